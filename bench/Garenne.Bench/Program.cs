@@ -1,1 +1,15 @@
-return 0;
+// One executable, one mode per measured subsystem; each mode lives in its own folder.
+var modes = new Dictionary<string, Func<string[], Task<int>>>
+{
+    ["frames"] = Garenne.Bench.Engine.FramesBench.RunAsync,
+    ["solo"] = Garenne.Bench.Solo.SoloBench.RunAsync,
+    ["web"] = Garenne.Bench.Web.WebBench.RunAsync,
+    ["rooms"] = Garenne.Bench.Rooms.RoomsBench.RunAsync,
+};
+
+if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine("usage: Garenne.Bench " + string.Join("|", modes.Keys) + " [options]");
+    return 2;
+}
+return await run(args[1..]);

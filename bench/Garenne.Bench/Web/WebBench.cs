@@ -1,0 +1,10 @@
+namespace Garenne.Bench.Web;
+
+public static class WebBench
+{
+    public static Task<int> RunAsync(string[] args)
+    {
+        Console.Error.WriteLine("this benchmark is not written yet");
+        return Task.FromResult(1);
+    }
+}
