@@ -1,0 +1,3 @@
+namespace Garenne.Engine.Ui;
+
+public enum SelectState { Normal, Hovered, Pressed, Disabled }

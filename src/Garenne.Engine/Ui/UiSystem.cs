@@ -1,0 +1,190 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Input;
+
+namespace Garenne.Engine.Ui;
+
+/// <summary>
+/// Lays out the canvases of the loaded scenes, keeps the draw list in order and routes the pointer,
+/// the keyboard and the gamepad to the selectable elements. Runs before the components' updates,
+/// so a click handler sees the same frame as the scripts.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<UiElement> _drawList = new();
+    private readonly List<UiSelectable> _selectables = new();
+    private UiSelectable? _pressed;
+    private UiSelectable? _focus;
+    private UiDropdown? _openDropdown;
+
+    internal UiSystem(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Elements to draw this frame, back to front.</summary>
+    public IReadOnlyList<UiElement> DrawList => _drawList;
+
+    public UiSelectable? Focus => _focus is { IsActiveAndEnabled: true } ? _focus : null;
+
+    /// <summary>True while the pointer is over an element that takes it (so 3D pointer picks skip it).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    public void SetFocus(UiSelectable? s)
+    {
+        if (_focus != null) _focus.Focused = false;
+        _focus = s;
+        if (s != null) s.Focused = true;
+    }
+
+    /// <summary>Recomputes rectangles and the draw list; also called by hosts after a resize.</summary>
+    public void Layout()
+    {
+        _drawList.Clear();
+        _selectables.Clear();
+        var screen = _runtime.Input.ScreenSize;
+        var scale = MathF.Min(screen.X / UiCanvas.ReferenceWidth, screen.Y / UiCanvas.ReferenceHeight);
+        if (scale <= 0) scale = 1;
+        var canvases = new List<UiCanvas>();
+        foreach (var scene in new[] { _runtime.Scenes.ActiveScene, _runtime.Scenes.PersistentScene })
+            foreach (var go in scene.AllObjects())
+                if (go.ActiveInHierarchy && go.GetComponent<UiCanvas>() is { Enabled: true } c) canvases.Add(c);
+        var order = 0;
+        foreach (var canvas in canvases.Select(c => (c, i: order++)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c))
+            Visit(canvas.GameObject, new RectF(0, 0, screen.X, screen.Y), scale, null);
+    }
+
+    private void Visit(GameObject go, RectF parent, float scale, RectF? clip)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var rect = parent;
+        var ui = go.GetComponent<UiRect>();
+        if (ui != null && go.GetComponent<UiCanvas>() == null)
+        {
+            rect = ui.Compute(parent, scale);
+            ui.Scale = scale;
+            ui.Clip = clip;
+            ui.ScreenRect = rect;
+        }
+        else if (ui != null)
+        {
+            ui.ScreenRect = rect;
+            ui.Scale = scale;
+        }
+        var scroll = default(UiScrollList);
+        foreach (var c in go.Components)
+        {
+            if (c is not UiElement e || !e.Enabled || e.IsDestroyed) continue;
+            _drawList.Add(e);
+            if (e is UiSelectable s) _selectables.Add(s);
+            if (e is UiScrollList sl) scroll = sl;
+        }
+        var childParent = rect;
+        var childClip = clip;
+        if (scroll != null)
+        {
+            childClip = clip is { } cl ? cl.Intersect(rect) : rect;
+            childParent = new RectF(rect.X, rect.Y - scroll.Offset * scale, rect.W, MathF.Max(rect.H, scroll.ContentHeight * scale));
+        }
+        foreach (var child in go.Transform.Children.ToArray())
+            Visit(child.GameObject, childParent, scale, childClip);
+    }
+
+    internal void ProcessInput()
+    {
+        Layout();
+        var input = _runtime.Input;
+        var p = input.PointerPosition;
+        var hit = HitTest(p, out var overUi);
+        PointerOverUi = overUi;
+
+        foreach (var s in _selectables)
+            if (s != _pressed) s.State = s.Interactable ? (s == hit ? SelectState.Hovered : SelectState.Normal) : SelectState.Disabled;
+
+        if (input.PointerPressed)
+        {
+            if (_openDropdown != null && !_openDropdown.HitsOptions(p) && hit != _openDropdown)
+            {
+                _openDropdown.Collapse();
+                _openDropdown = null;
+            }
+            if (hit is { Interactable: true })
+            {
+                _pressed = hit;
+                hit.State = SelectState.Pressed;
+                SetFocus(hit);
+                hit.PointerDown(p);
+            }
+            else if (_focus is UiTextInput) SetFocus(null);
+        }
+        else if (input.PointerHeld && _pressed != null)
+        {
+            _pressed.PointerDrag(p);
+        }
+        if (input.PointerReleased && _pressed != null)
+        {
+            var s = _pressed;
+            _pressed = null;
+            var inside = s.Rect.ScreenRect.Contains(p) || (s is UiDropdown d && d.HitsOptions(p));
+            s.State = inside ? SelectState.Hovered : SelectState.Normal;
+            if (s.IsActiveAndEnabled) s.PointerUp(p, inside);
+            _openDropdown = s is UiDropdown { Expanded: true } dd ? dd : null;
+        }
+
+        if (input.ScrollDelta != 0)
+            foreach (var e in _drawList.AsEnumerable().Reverse())
+                if (e is UiScrollList sl && sl.Rect.ScreenRect.Contains(p)) { sl.ScrollBy(-input.ScrollDelta * 40f); break; }
+
+        Keyboard(input);
+    }
+
+    private void Keyboard(InputState input)
+    {
+        var focus = Focus;
+        if (focus is { WantsTyping: true })
+        {
+            foreach (var c in input.TypedCharacters) focus.Type(c);
+            if (input.GetKeyDown(Key.Backspace)) focus.Backspace();
+            if (input.GetKeyDown(Key.Enter)) focus.SubmitPressed();
+        }
+        if (input.GetKeyDown(Key.Tab))
+        {
+            Move(input.GetKey(Key.Shift) ? -1 : 1);
+            return;
+        }
+        if (focus is { WantsTyping: true }) return;
+        if (input.GetKeyDown(Key.Down)) Move(1);
+        else if (input.GetKeyDown(Key.Up)) Move(-1);
+        else if (focus != null && input.GetKeyDown(Key.Left)) focus.Nudge(-1);
+        else if (focus != null && input.GetKeyDown(Key.Right)) focus.Nudge(1);
+        else if (focus is { Interactable: true } && input.GetButtonDown(InputState.Submit)) focus.SubmitPressed();
+    }
+
+    private void Move(int direction)
+    {
+        var usable = _selectables.Where(s => s.Interactable && s.IsActiveAndEnabled).ToList();
+        if (usable.Count == 0) return;
+        var i = _focus == null ? -1 : usable.IndexOf(_focus);
+        i = i < 0 ? (direction > 0 ? 0 : usable.Count - 1) : (i + direction + usable.Count) % usable.Count;
+        SetFocus(usable[i]);
+    }
+
+    private UiSelectable? HitTest(Vector2 p, out bool overUi)
+    {
+        overUi = false;
+        if (_openDropdown is { IsActiveAndEnabled: true } open && open.HitsOptions(p))
+        {
+            overUi = true;
+            return open;
+        }
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var e = _drawList[i];
+            if (!e.RaycastTarget) continue;
+            var r = e.Rect.ScreenRect;
+            if (e.Rect.Clip is { } clip) r = r.Intersect(clip);
+            if (!r.Contains(p)) continue;
+            overUi = true;
+            return e as UiSelectable;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using Garenne.Engine.Logging;
+using Garenne.Engine.Rendering;
+
+namespace Garenne.Engine.Web;
+
+/// <summary>
+/// Form POSTs and GETs whose completions run on the main loop. Failures never throw into game code:
+/// they complete the request with an error text.
+/// </summary>
+public sealed class WebClient : IDisposable
+{
+    public const string HostNotFound = "Cannot resolve destination host";
+    public const string ConnectionRefused = "Cannot connect to destination host";
+    public const string TimedOut = "Request timeout";
+
+    /// <summary>Largest reply kept, text or picture.</summary>
+    public const int DefaultMaxReplyBytes = 4 * 1024 * 1024;
+
+    private readonly MainThreadQueue _main;
+    private readonly GameLog _log;
+    private readonly HttpClient _http;
+    private readonly CancellationTokenSource _stop = new();
+
+    public WebClient(MainThreadQueue main, GameLog log, TimeSpan timeout)
+    {
+        _main = main;
+        _log = log;
+        Timeout = timeout;
+        _http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectTimeout = timeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = DecompressionMethods.All,
+        }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    public TimeSpan Timeout { get; }
+
+    /// <summary>Session token sent as "Authorization: Bearer" on every request while set.</summary>
+    public string? BearerToken { get; set; }
+
+    public int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
+
+    /// <summary>POSTs the fields URL-encoded, in the order given.</summary>
+    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        var body = new StringBuilder();
+        foreach (var (k, v) in fields)
+        {
+            if (body.Length > 0) body.Append('&');
+            body.Append(Uri.EscapeDataString(k)).Append('=').Append(Uri.EscapeDataString(v ?? ""));
+        }
+        var content = new StringContent(body.ToString(), Encoding.UTF8);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        return Send("POST", url, content, image: false);
+    }
+
+    public WebRequest PostForm(string url, params (string Key, string Value)[] fields) =>
+        PostForm(url, fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
+
+    public WebRequest Get(string url) => Send("GET", url, null, image: false);
+
+    /// <summary>GETs a picture and decodes it (PNG) into a texture.</summary>
+    public WebRequest GetTexture(string url) => Send("GET", url, null, image: true);
+
+    private WebRequest Send(string method, string url, HttpContent? content, bool image)
+    {
+        var request = new WebRequest(method, url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _main.Post(() => request.Complete(0, "", "Invalid URL", null));
+            return request;
+        }
+        var token = BearerToken;
+        var max = MaxReplyBytes;
+        _main.BeginExternal();
+        _ = Task.Run(async () =>
+        {
+            int status = 0;
+            string text = "";
+            string? error = null;
+            Texture? texture = null;
+            try
+            {
+                using var msg = new HttpRequestMessage(new HttpMethod(method), uri) { Content = content };
+                if (!string.IsNullOrEmpty(token)) msg.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var cts = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                cts.CancelAfter(Timeout);
+                using var reply = await _http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                status = (int)reply.StatusCode;
+                var bytes = await ReadLimited(reply.Content, max, cts.Token).ConfigureAwait(false);
+                if (bytes == null) error = "Reply too large";
+                else if (!reply.IsSuccessStatusCode)
+                {
+                    text = Encoding.UTF8.GetString(bytes);
+                    error = $"HTTP/{reply.Version.Major}.{reply.Version.Minor} {status} {reply.ReasonPhrase ?? ReasonOf(reply.StatusCode)}".TrimEnd();
+                }
+                else if (image)
+                {
+                    try { texture = PngDecoder.Decode(url, bytes); }
+                    catch (FormatException e) { error = "Invalid picture: " + e.Message; }
+                }
+                else text = Encoding.UTF8.GetString(bytes);
+            }
+            catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+            {
+                error = TimedOut;
+            }
+            catch (OperationCanceledException)
+            {
+                error = "Request aborted";
+            }
+            catch (HttpRequestException e)
+            {
+                error = Describe(e);
+            }
+            catch (Exception e)
+            {
+                error = e.Message;
+            }
+            if (error != null) _log.Warning($"{method} {SafeUrl(uri)} : {error}");
+            _main.Post(() => request.Complete(status, text, error, texture));
+            _main.EndExternal();
+        });
+        return request;
+    }
+
+    private static async Task<byte[]?> ReadLimited(HttpContent content, int max, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > max) return null;
+        await using var s = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buffer = new byte[16384];
+        int n;
+        while ((n = await s.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+        {
+            if (ms.Length + n > max) return null;
+            ms.Write(buffer, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    private static string Describe(HttpRequestException e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is SocketException se)
+            {
+                switch (se.SocketErrorCode)
+                {
+                    case SocketError.HostNotFound:
+                    case SocketError.NoData:
+                    case SocketError.TryAgain:
+                        return HostNotFound;
+                    case SocketError.ConnectionRefused:
+                        return ConnectionRefused;
+                    case SocketError.TimedOut:
+                        return TimedOut;
+                }
+            }
+        }
+        if (e.HttpRequestError == HttpRequestError.NameResolutionError) return HostNotFound;
+        if (e.HttpRequestError == HttpRequestError.ConnectionError) return ConnectionRefused;
+        return e.Message;
+    }
+
+    private static string ReasonOf(HttpStatusCode code) => code.ToString();
+
+    // Queries may carry ids; keep the log to the path.
+    private static string SafeUrl(Uri uri) => uri.GetLeftPart(UriPartial.Path);
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _http.Dispose();
+    }
+}
