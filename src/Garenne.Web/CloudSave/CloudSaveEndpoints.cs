@@ -1,0 +1,43 @@
+using System.Text;
+using Garenne.Web.Http;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Garenne.Web.CloudSave;
+
+/// <summary>"/cloudsave.php": one opaque record per account and game, readable and writable only with that account's token.</summary>
+public static class CloudSaveEndpoints
+{
+    public static void MapCloudSave(this IEndpointRouteBuilder app, WebServices services)
+    {
+        app.MapPost("/cloudsave.php", async (HttpContext context) =>
+        {
+            var (form, status) = await FormReader.ReadAsync(context.Request);
+            if (status != StatusCodes.Status200OK)
+                return Replies.Status(status);
+            var operation = form.Field("operation");
+            if (operation is not ("get" or "save" or "edit"))
+                return Replies.Error("Unknown operation");
+            var game = form.Field("game");
+            if (!IsGameName(game))
+                return Replies.Error("Bad game");
+            if (!Ids.TryParse(form.Field("id"), out var id))
+                return Replies.Error("Bad id");
+            if (await services.AuthenticateAsync(context.Request) != id)
+                return Replies.Unauthorized();
+            if (operation == "get")
+                return Replies.Text(await services.Store.GetSaveAsync(id, game!) ?? "");
+            var record = form.Field("save");
+            if (record == null)
+                return Replies.Error("Missing save");
+            if (Encoding.UTF8.GetByteCount(record) > services.Options.MaxSaveBytes)
+                return Replies.Error("Save too large");
+            await services.Store.PutSaveAsync(id, game!, record, services.Now);
+            return Replies.Ok();
+        });
+    }
+
+    static bool IsGameName(string? game) =>
+        game is { Length: > 0 and <= 32 } && game.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text;
+using Garenne.Web.Http;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Garenne.Web.Competitions;
+
+/// <summary>The competition: reachability, scores, the final ranking, the gift list and the published window.</summary>
+public static class CompetitionEndpoints
+{
+    public const int TopLimit = 100;
+    public const int RankingLimit = 100;
+    const string SaveGame = "kpw";
+
+    static readonly string[] Methods = ["GET", "POST"];
+
+    public static void MapCompetitions(this IEndpointRouteBuilder app, WebServices services)
+    {
+        app.MapMethods("/kpw/event-score.php", Methods, async (HttpContext context) =>
+        {
+            var query = context.Request.Query;
+            if (!query.ContainsKey("type"))
+                return Replies.Text("NO");
+            return query["type"].ToString() switch
+            {
+                "get-top-plus" => await TopAsync(services),
+                "insert-score" => await InsertAsync(services, context, query["membre"].ToString(), query["score"].ToString()),
+                _ => Replies.Error("Unknown type"),
+            };
+        });
+
+        app.MapMethods("/kpw/gscores.php", Methods, async () =>
+        {
+            var ranking = await FinalRankingAsync(services);
+            var text = new StringBuilder();
+            foreach (var row in ranking)
+                text.Append(row.Score.ToString(CultureInfo.InvariantCulture)).Append(';').Append(row.Name).Append('\n');
+            return Replies.Text(text.ToString());
+        });
+
+        app.MapMethods("/kpw/gift.txt", Methods, async () =>
+        {
+            var ranking = await FinalRankingAsync(services);
+            var text = new StringBuilder();
+            foreach (var row in ranking.Where(r => r.GiftLevel >= 0))
+                text.Append(row.Name).Append(';').Append(row.GiftLevel.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            return Replies.Text(text.ToString());
+        });
+
+        app.MapMethods("/kpw/event-window.php", Methods, async () =>
+        {
+            var competition = await services.Store.FindCurrentOrNextCompetitionAsync(services.Now);
+            if (competition == null)
+                return Replies.Text("");
+            return Replies.Text(string.Join(';',
+                competition.Start.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
+                competition.End.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
+                competition.PeriodMinutes.ToString(CultureInfo.InvariantCulture),
+                competition.MaxScore.ToString(CultureInfo.InvariantCulture)));
+        });
+    }
+
+    static async Task<IResult> TopAsync(WebServices s)
+    {
+        var competition = await s.Store.FindCurrentCompetitionAsync(s.Now);
+        if (competition == null)
+            return Replies.Text("");
+        var rows = await s.Store.GetTopAsync(competition.Id, SaveGame, TopLimit);
+        var text = new StringBuilder();
+        foreach (var row in rows)
+        {
+            text.Append(row.AccountId.ToString(CultureInfo.InvariantCulture)).Append(';')
+                .Append(row.Best.ToString(CultureInfo.InvariantCulture)).Append(';')
+                .Append(row.Name).Append('\n');
+            // The record is the player's own text: it must not break the two-lines-per-participant layout.
+            text.Append(TextRules.OneLine(row.Record)).Append('\n');
+        }
+        return Replies.Text(text.ToString());
+    }
+
+    static async Task<IResult> InsertAsync(WebServices s, HttpContext context, string member, string scoreText)
+    {
+        if (!Ids.TryParse(member, out var id) || !Ids.TryParseScore(scoreText, out var score))
+            return Replies.Error("Bad member or score");
+        if (await s.AuthenticateAsync(context.Request) != id)
+            return Replies.Unauthorized();
+        var now = s.Now;
+        var competition = await s.Store.FindCurrentCompetitionAsync(now);
+        if (competition == null)
+            return Replies.Error("No competition");
+        if (score < 0 || score > competition.MaxScore)
+            return Replies.Error("Score refused");
+        await s.Store.RecordScoreAsync(competition.Id, id, score, now);
+        return Replies.Ok();
+    }
+
+    static async Task<IReadOnlyList<Storage.RankingRow>> FinalRankingAsync(WebServices s)
+    {
+        await s.Store.CloseDueCompetitionsAsync(s.Now, RankingLimit);
+        var closed = await s.Store.FindLastClosedCompetitionAsync();
+        return closed == null ? [] : await s.Store.GetFinalRankingAsync(closed.Id);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+
+namespace Garenne.Web.Http;
+
+/// <summary>At most <c>limit</c> events per key in a sliding window, kept in memory.</summary>
+public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider clock)
+{
+    const int SweepEvery = 4096;
+    readonly ConcurrentDictionary<string, Queue<long>> events = new(StringComparer.Ordinal);
+    int sinceSweep;
+
+    public bool IsBlocked(string key)
+    {
+        if (!events.TryGetValue(key, out var queue))
+            return false;
+        lock (queue)
+        {
+            Trim(queue, Now());
+            return queue.Count >= limit;
+        }
+    }
+
+    /// <summary>Counts one event; false when the key was already at its limit (the event is then not counted).</summary>
+    public bool TryAdd(string key)
+    {
+        var now = Now();
+        var queue = events.GetOrAdd(key, _ => new Queue<long>());
+        bool added;
+        lock (queue)
+        {
+            Trim(queue, now);
+            added = queue.Count < limit;
+            if (added)
+                queue.Enqueue(now);
+        }
+        if (Interlocked.Increment(ref sinceSweep) >= SweepEvery)
+            Sweep(now);
+        return added;
+    }
+
+    public void Reset(string key) => events.TryRemove(key, out _);
+
+    long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    void Trim(Queue<long> queue, long now)
+    {
+        var oldest = now - (long)window.TotalMilliseconds;
+        while (queue.Count > 0 && queue.Peek() <= oldest)
+            queue.Dequeue();
+    }
+
+    // Keys whose window has emptied are dropped so that a flood of addresses does not grow memory for ever.
+    void Sweep(long now)
+    {
+        Interlocked.Exchange(ref sinceSweep, 0);
+        foreach (var (key, queue) in events)
+        {
+            lock (queue)
+            {
+                Trim(queue, now);
+                if (queue.Count == 0)
+                    events.TryRemove(key, out _);
+            }
+        }
+    }
+}

@@ -1,0 +1,57 @@
+namespace Garenne.Web.Storage;
+
+/// <summary>Everything the service keeps. Times are Unix milliseconds, UTC.</summary>
+public interface IWebStore : IAsyncDisposable
+{
+    Task InitializeAsync(CancellationToken ct);
+
+    /// <summary>Null when the name key is taken.</summary>
+    Task<int?> CreateAccountAsync(string name, string nameKey, string passwordHash, long now);
+    Task<AccountRecord?> FindAccountByNameAsync(string nameKey);
+    Task<AccountRecord?> FindAccountAsync(int id);
+    Task UpdatePasswordHashAsync(int id, string passwordHash);
+    Task<IReadOnlyList<AccountRecord>> ListAccountsAsync(string? nameKeyPrefix, int limit);
+    /// <summary>Banning also revokes every session of the account.</summary>
+    Task<bool> SetBannedAsync(int id, bool banned);
+    Task<bool> SetEmailAsync(int id, string email);
+    Task<bool> SetDescriptionAsync(int id, string description);
+
+    Task CreateSessionAsync(string tokenHash, int accountId, long now);
+    /// <summary>The session with its account, or null when unknown or the account is banned.</summary>
+    Task<SessionRecord?> FindSessionAsync(string tokenHash);
+    Task TouchSessionAsync(string tokenHash, long now);
+    Task RevokeSessionAsync(string tokenHash);
+    Task<int> DeleteIdleSessionsAsync(long usedBefore);
+
+    Task<string?> GetSaveAsync(int accountId, string game);
+    Task PutSaveAsync(int accountId, string game, string record, long now);
+
+    Task<int> CreateCompetitionAsync(long start, long end, int periodMinutes, int maxScore);
+    Task<IReadOnlyList<CompetitionRecord>> ListCompetitionsAsync();
+    /// <summary>The open competition whose window holds <paramref name="now"/>, latest start first.</summary>
+    Task<CompetitionRecord?> FindCurrentCompetitionAsync(long now);
+    /// <summary>The open competition that runs now or starts next.</summary>
+    Task<CompetitionRecord?> FindCurrentOrNextCompetitionAsync(long now);
+    Task<CompetitionRecord?> FindLastClosedCompetitionAsync();
+    /// <summary>Keeps the member's best; a better score also moves the time it was reached.</summary>
+    Task RecordScoreAsync(int competitionId, int accountId, int score, long now);
+    Task<IReadOnlyList<TopRow>> GetTopAsync(int competitionId, string game, int limit);
+    /// <summary>Closes the competition and writes its final ranking once; false when it was closed already or is unknown.</summary>
+    Task<bool> CloseCompetitionAsync(int competitionId, long now, int rankingLimit);
+    /// <summary>Closes every open competition whose end has passed.</summary>
+    Task<int> CloseDueCompetitionsAsync(long now, int rankingLimit);
+    Task<IReadOnlyList<RankingRow>> GetFinalRankingAsync(int competitionId);
+
+    Task<int> AddNewsAsync(string title, string text, StoredPicture? picture, long now);
+    Task<NewsItem?> GetLatestNewsAsync();
+    Task<IReadOnlyList<NewsItem>> ListNewsAsync(int limit);
+    Task<StoredPicture?> GetNewsPictureAsync(int id);
+
+    Task<string?> GetSettingAsync(string key);
+    Task SetSettingAsync(string key, string? value);
+
+    Task UnlockAchievementAsync(int accountId, string achievement, long now);
+    Task<IReadOnlyList<string>> ListAchievementsAsync(int accountId);
+    Task PostLeaderboardScoreAsync(string board, string player, int? accountId, int score, long now);
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string board, int limit);
+}

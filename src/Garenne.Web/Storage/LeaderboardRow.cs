@@ -1,0 +1,3 @@
+namespace Garenne.Web.Storage;
+
+public sealed record LeaderboardRow(string Player, int Score);

@@ -1,0 +1,3 @@
+namespace Garenne.Web.Storage;
+
+public readonly record struct SessionRecord(int AccountId, long LastUsedAt);

@@ -1,0 +1,3 @@
+namespace Garenne.Web.Storage;
+
+public sealed record StoredPicture(byte[] Bytes, string ContentType);

@@ -1,0 +1,211 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Garenne.Web.Accounts;
+using Garenne.Web.CloudSave;
+using Garenne.Web.Competitions;
+using Garenne.Web.Games;
+using Garenne.Web.Http;
+using Garenne.Web.Launch;
+using Garenne.Web.News;
+using Garenne.Web.Pictures;
+using Garenne.Web.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Garenne.Web;
+
+/// <summary>The web service running on Kestrel; start it, read <see cref="BaseAddress"/>, stop it.</summary>
+public sealed class WebServiceHost : IAsyncDisposable
+{
+    readonly WebApplication app;
+    readonly IWebStore store;
+    readonly CancellationTokenSource housekeeping = new();
+    readonly Task housekeepingLoop;
+    bool stopped;
+
+    WebServiceHost(WebApplication app, IWebStore store, WebServices services, Uri baseAddress)
+    {
+        this.app = app;
+        this.store = store;
+        Services = services;
+        BaseAddress = baseAddress;
+        housekeepingLoop = HousekeepAsync(services, housekeeping.Token);
+    }
+
+    /// <summary>The real bound address, with its free port filled in, ending with "/".</summary>
+    public Uri BaseAddress { get; }
+
+    public WebServices Services { get; }
+
+    public static async Task<WebServiceHost> StartAsync(WebServiceOptions options,
+        ILoggerProvider? logs = null, CancellationToken ct = default)
+    {
+        var error = options.Validate() ?? CheckPlainHttp(options);
+        if (error != null)
+            throw new ArgumentException(error, nameof(options));
+
+        var store = OpenStore(options);
+        try
+        {
+            await store.InitializeAsync(ct);
+            await EnsureConfiguredCompetitionAsync(store, options);
+
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Garenne.Web" });
+            builder.Logging.ClearProviders();
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            if (logs != null)
+                builder.Logging.AddProvider(logs);
+            builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration();
+            builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+                if (options.CertificatePath != null)
+                {
+                    var certificate = X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
+                    k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
+                }
+            });
+            builder.Services.AddRouting();
+            builder.Services.Configure<FormOptions>(f =>
+            {
+                f.ValueLengthLimit = options.MaxBodyBytes;
+                f.MultipartBodyLengthLimit = options.MaxBodyBytes;
+                f.KeyLengthLimit = 256;
+                f.ValueCountLimit = 64;
+            });
+
+            var app = builder.Build();
+            var services = new WebServices(options, store, app.Services.GetRequiredService<ILoggerFactory>());
+            app.Use(GuardAsync(services));
+            app.UseRouting();
+            app.MapVersionCheck(services);
+            app.MapAccounts(services);
+            app.MapCloudSave(services);
+            app.MapCompetitions(services);
+            app.MapNews(services);
+            app.MapGames(services);
+            app.MapGet(DefaultPictures.AvatarPath, () => Results.Bytes(DefaultPictures.Avatar, "image/png"));
+            app.MapGet(DefaultPictures.NewsPath, () => Results.Bytes(DefaultPictures.NewsPicture, "image/png"));
+            app.MapGet("/health", async () =>
+            {
+                await store.GetSettingAsync(VersionGate.MinimumVersionKey);
+                return Replies.Ok();
+            });
+
+            await app.StartAsync(ct);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new WebServiceHost(app, store, services, new Uri(address.TrimEnd('/') + "/"));
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    internal static IWebStore OpenStore(WebServiceOptions options) =>
+        string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? new SqliteWebStore(Path.Combine(options.DataDirectory, "garenne-web.db"))
+            : new PostgresWebStore(options.PostgresConnectionString);
+
+    internal static async Task EnsureConfiguredCompetitionAsync(IWebStore store, WebServiceOptions options)
+    {
+        if (options.CompetitionStart is not { } start || options.CompetitionEnd is not { } end)
+            return;
+        var s = start.ToUnixTimeMilliseconds();
+        var e = end.ToUnixTimeMilliseconds();
+        var existing = await store.ListCompetitionsAsync();
+        if (!existing.Any(c => c.Start.ToUnixTimeMilliseconds() == s && c.End.ToUnixTimeMilliseconds() == e))
+            await store.CreateCompetitionAsync(s, e, options.CompetitionPeriodMinutes, options.CompetitionMaxScore);
+    }
+
+    /// <summary>Plain HTTP leaves tokens and passwords readable on the wire, so it is for loopback unless allowed.</summary>
+    static string? CheckPlainHttp(WebServiceOptions options)
+    {
+        if (options.AllowPlainHttp)
+            return null;
+        foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
+                continue;
+            var hostPort = url["http://".Length..].Split('/')[0];
+            var host = hostPort.StartsWith('[') ? hostPort[1..hostPort.IndexOf(']')] :
+                hostPort.Contains(':') ? hostPort[..hostPort.LastIndexOf(':')] : hostPort;
+            var loopback = host.Equals("localhost", StringComparison.OrdinalIgnoreCase) ||
+                (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
+            if (!loopback)
+                return $"plain HTTP on {url} is only allowed on loopback (use https:// with a certificate, or --allow-plain-http)";
+        }
+        return null;
+    }
+
+    /// <summary>Turns malformed requests into their status and keeps failures out of the reply; never logs bodies or headers.</summary>
+    static Func<HttpContext, RequestDelegate, Task> GuardAsync(WebServices services) => async (context, next) =>
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            context.Response.StatusCode = e.StatusCode;
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+        }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            services.Log.LogError("Erreur sur {Path} : {Error}", context.Request.Path.Value, e.GetType().Name + ": " + e.Message);
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+        }
+    };
+
+    static async Task HousekeepAsync(WebServices services, CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(30));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                try
+                {
+                    await services.Store.CloseDueCompetitionsAsync(services.Now, CompetitionEndpoints.RankingLimit);
+                    await services.Store.DeleteIdleSessionsAsync(services.Now - (long)services.Options.SessionIdleLifetime.TotalMilliseconds);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    services.Log.LogWarning("Maintenance en échec : {Error}", e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Stops taking requests, lets those under way finish, then closes the database.</summary>
+    public async Task StopAsync()
+    {
+        if (stopped)
+            return;
+        stopped = true;
+        housekeeping.Cancel();
+        await housekeepingLoop;
+        await app.StopAsync();
+        await app.DisposeAsync();
+        await store.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,198 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace Garenne.Web;
+
+/// <summary>Every setting of the web service; built from appsettings.json, the environment and the command line.</summary>
+public sealed class WebServiceOptions
+{
+    /// <summary>Argon2id floor recommended for interactive sign-in: 19 MiB, 2 passes.</summary>
+    public const int MinimumHashMemoryKiB = 19 * 1024;
+    public const int MinimumHashIterations = 2;
+
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Address put in replies that name pictures; the request's own host when unset.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    public string? CertificatePath { get; set; }
+    public string? CertificatePassword { get; set; }
+    public bool AllowPlainHttp { get; set; }
+
+    public string MinimumVersion { get; set; } = "";
+    public string VersionMessage { get; set; } =
+        "Une nouvelle version de Garenne est disponible ! Mets le jeu à jour pour continuer à jouer.";
+
+    public DateTimeOffset? CompetitionStart { get; set; }
+    public DateTimeOffset? CompetitionEnd { get; set; }
+    public int CompetitionPeriodMinutes { get; set; } = 15;
+    public int CompetitionMaxScore { get; set; } = 300;
+
+    public int SignInFailuresPerPseudo { get; set; } = 10;
+    public TimeSpan SignInFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+    public int AttemptsPerAddress { get; set; } = 100;
+    public TimeSpan AttemptWindow { get; set; } = TimeSpan.FromMinutes(1);
+    public int ScorePostsPerAddress { get; set; } = 30;
+
+    public int MaxBodyBytes { get; set; } = 128 * 1024;
+    public int MaxSaveBytes { get; set; } = 64 * 1024;
+    public TimeSpan SessionIdleLifetime { get; set; } = TimeSpan.FromDays(90);
+
+    public int PasswordHashMemoryKiB { get; set; } = MinimumHashMemoryKiB;
+    public int PasswordHashIterations { get; set; } = MinimumHashIterations;
+
+    /// <summary>Lets tests hash below the production floor; never read from settings or the command line.</summary>
+    public bool AllowWeakPasswordHashing { get; set; }
+
+    /// <summary>The service's clock, replaced by tests.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    public static string Usage { get; } = """
+        Web service options:
+          --urls URLS                  addresses to listen on, ";"-separated (default http://127.0.0.1:0, 0 = free port)
+          --data DIR                   folder of the SQLite database and its files
+          --postgres "CONNECTION"      use PostgreSQL through this connection string instead of SQLite
+          --public-url URL             base address written into picture addresses (default: the request's host)
+          --certificate FILE           PKCS#12 certificate for https:// addresses
+          --certificate-password PW    its password (prefer the environment: GARENNE_WEB__CERTIFICATEPASSWORD)
+          --allow-plain-http           allow http:// on addresses other than loopback
+          --min-version VERSION        oldest game version allowed in (empty: every version)
+          --version-message TEXT       text shown to players whose version is refused
+          --competition-start ISO      opening of the configured competition, UTC (e.g. 2026-12-24T10:00:00Z)
+          --competition-end ISO        its closing
+          --competition-period MIN     minutes between two competition games (default 15)
+          --competition-max-score N    highest accepted competition score (default 300)
+          --signin-failures N          failed sign-ins per pseudo in the failure window (default 10)
+          --signin-window MIN          the failure window in minutes (default 15)
+          --address-attempts N         sign-in and sign-up attempts per address per attempt window (default 100)
+          --address-window SEC         the attempt window in seconds (default 60)
+          --score-posts N              anonymous leaderboard posts per address per attempt window (default 30)
+          --body-limit BYTES           largest request body (default 131072)
+        The same settings are read from appsettings.json (section "Web") and from environment
+        variables named GARENNE_WEB__SETTING (for instance GARENNE_WEB__POSTGRESCONNECTIONSTRING);
+        the command line wins over the environment, which wins over the file.
+        """;
+
+    /// <summary>Reads the settings file, the environment, then <paramref name="args"/>; unknown options are an error.</summary>
+    public static WebServiceOptions FromArgs(string[] args, out string? error)
+    {
+        var options = new WebServiceOptions();
+        error = null;
+        try
+        {
+            var configuration = new ConfigurationBuilder()
+                .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+                .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
+                .AddEnvironmentVariables("GARENNE_WEB__")
+                .Build();
+            configuration.GetSection("Web").Bind(options);
+            configuration.Bind(options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException)
+        {
+            error = "bad setting: " + e.Message;
+            return options;
+        }
+        options.AllowWeakPasswordHashing = false;
+        options.PasswordHashMemoryKiB = Math.Max(options.PasswordHashMemoryKiB, MinimumHashMemoryKiB);
+        options.PasswordHashIterations = Math.Max(options.PasswordHashIterations, MinimumHashIterations);
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name == "--allow-plain-http")
+            {
+                options.AllowPlainHttp = true;
+                continue;
+            }
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+            {
+                error = $"unexpected argument \"{name}\"";
+                return options;
+            }
+            if (i + 1 >= args.Length)
+            {
+                error = $"option {name} needs a value";
+                return options;
+            }
+            var value = args[++i];
+            error = Apply(options, name, value);
+            if (error != null)
+                return options;
+        }
+        error = options.Validate();
+        return options;
+    }
+
+    static string? Apply(WebServiceOptions o, string name, string value)
+    {
+        switch (name)
+        {
+            case "--urls": o.Urls = value; return null;
+            case "--data": o.DataDirectory = value; return null;
+            case "--postgres": o.PostgresConnectionString = value; return null;
+            case "--public-url": o.PublicBaseUrl = value; return null;
+            case "--certificate": o.CertificatePath = value; return null;
+            case "--certificate-password": o.CertificatePassword = value; return null;
+            case "--min-version": o.MinimumVersion = value; return null;
+            case "--version-message": o.VersionMessage = value; return null;
+            case "--competition-start": return ParseDate(value, name, d => o.CompetitionStart = d);
+            case "--competition-end": return ParseDate(value, name, d => o.CompetitionEnd = d);
+            case "--competition-period": return ParseInt(value, name, 1, 24 * 60, v => o.CompetitionPeriodMinutes = v);
+            case "--competition-max-score": return ParseInt(value, name, 1, 1_000_000, v => o.CompetitionMaxScore = v);
+            case "--signin-failures": return ParseInt(value, name, 1, 1_000_000, v => o.SignInFailuresPerPseudo = v);
+            case "--signin-window": return ParseInt(value, name, 1, 24 * 60, v => o.SignInFailureWindow = TimeSpan.FromMinutes(v));
+            case "--address-attempts": return ParseInt(value, name, 1, 1_000_000, v => o.AttemptsPerAddress = v);
+            case "--address-window": return ParseInt(value, name, 1, 24 * 3600, v => o.AttemptWindow = TimeSpan.FromSeconds(v));
+            case "--score-posts": return ParseInt(value, name, 1, 1_000_000, v => o.ScorePostsPerAddress = v);
+            case "--body-limit": return ParseInt(value, name, 1024, 64 * 1024 * 1024, v => o.MaxBodyBytes = v);
+            default: return $"unknown option {name}";
+        }
+    }
+
+    static string? ParseInt(string text, string name, int min, int max, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+            return $"option {name} needs a whole number from {min} to {max}";
+        set(v);
+        return null;
+    }
+
+    static string? ParseDate(string text, string name, Action<DateTimeOffset> set)
+    {
+        if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d))
+            return $"option {name} needs a date such as 2026-12-24T10:00:00Z";
+        set(d);
+        return null;
+    }
+
+    /// <summary>Checks the settings that the service relies on; null when they hold together.</summary>
+    public string? Validate()
+    {
+        if (string.IsNullOrWhiteSpace(Urls))
+            return "no address to listen on";
+        if (PostgresConnectionString == null && string.IsNullOrWhiteSpace(DataDirectory))
+            return "no data folder";
+        if (CompetitionStart.HasValue != CompetitionEnd.HasValue)
+            return "a competition needs both a start and an end";
+        if (CompetitionStart >= CompetitionEnd)
+            return "the competition must end after it starts";
+        if (!AllowWeakPasswordHashing &&
+            (PasswordHashMemoryKiB < MinimumHashMemoryKiB || PasswordHashIterations < MinimumHashIterations))
+            return "password hashing below 19 MiB / 2 passes is refused";
+        if (MaxSaveBytes > MaxBodyBytes)
+            return "the save limit cannot exceed the body limit";
+        return null;
+    }
+
+    static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root))
+            root = AppContext.BaseDirectory;
+        return Path.Combine(root, "Garenne", "web");
+    }
+}

@@ -1,0 +1,62 @@
+using Garenne.Web.Accounts;
+using Garenne.Web.Http;
+using Garenne.Web.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Garenne.Web;
+
+/// <summary>What the endpoints share: the store, the settings, the hasher and the limiters.</summary>
+public sealed class WebServices
+{
+    public WebServices(WebServiceOptions options, IWebStore store, ILoggerFactory logs)
+    {
+        Options = options;
+        Store = store;
+        Clock = options.Clock;
+        Hasher = new PasswordHasher(options.PasswordHashMemoryKiB, options.PasswordHashIterations);
+        PseudoFailures = new AttemptLimiter(options.SignInFailuresPerPseudo, options.SignInFailureWindow, Clock);
+        AddressAttempts = new AttemptLimiter(options.AttemptsPerAddress, options.AttemptWindow, Clock);
+        ScorePosts = new AttemptLimiter(options.ScorePostsPerAddress, options.AttemptWindow, Clock);
+        Log = logs.CreateLogger("Garenne.Web");
+    }
+
+    public WebServiceOptions Options { get; }
+    public IWebStore Store { get; }
+    public TimeProvider Clock { get; }
+    public PasswordHasher Hasher { get; }
+    public AttemptLimiter PseudoFailures { get; }
+    public AttemptLimiter AddressAttempts { get; }
+    public AttemptLimiter ScorePosts { get; }
+    public ILogger Log { get; }
+
+    public long Now => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>The account whose token the request carries, or null (unknown, revoked, expired or banned).</summary>
+    public async Task<int?> AuthenticateAsync(HttpRequest request)
+    {
+        var token = SessionTokens.FromRequest(request);
+        if (token == null)
+            return null;
+        var hash = SessionTokens.Hash(token);
+        var session = await Store.FindSessionAsync(hash);
+        if (session == null)
+            return null;
+        var now = Now;
+        var idle = (long)Options.SessionIdleLifetime.TotalMilliseconds;
+        if (now - session.Value.LastUsedAt >= idle)
+        {
+            await Store.RevokeSessionAsync(hash);
+            return null;
+        }
+        // Touching on every request would double the writes of a save; an hour's precision is plenty for 90 days.
+        if (now - session.Value.LastUsedAt > 3_600_000)
+            await Store.TouchSessionAsync(hash, now);
+        return session.Value.AccountId;
+    }
+
+    public static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    public string BaseUrl(HttpRequest request) =>
+        (Options.PublicBaseUrl ?? $"{request.Scheme}://{request.Host}{request.PathBase}").TrimEnd('/');
+}
