@@ -1,0 +1,17 @@
+namespace Garenne.Net;
+
+/// <summary>Why a connection ended.</summary>
+public enum DisconnectCause
+{
+    None,
+    /// <summary>The client asked for it.</summary>
+    ClientDisconnect,
+    /// <summary>The connection attempt never reached a server.</summary>
+    ServerUnreachable,
+    /// <summary>An established connection stopped answering.</summary>
+    Timeout,
+    /// <summary>The server refused the app key or the app version.</summary>
+    Refused,
+    /// <summary>The server closed the connection (stopping, or this client flooded it).</summary>
+    ServerDisconnect,
+}

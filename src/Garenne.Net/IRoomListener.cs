@@ -1,0 +1,42 @@
+namespace Garenne.Net;
+
+/// <summary>
+/// What the game hears from the room service. Every method is called from <see cref="RoomClient.Service"/>
+/// only, in the order the server sent the events; implement the ones you need.
+/// </summary>
+public interface IRoomListener
+{
+    void OnConnectedToMaster() { }
+
+    void OnJoinedRoom() { }
+
+    void OnLeftRoom() { }
+
+    void OnDisconnected(DisconnectCause cause) { }
+
+    void OnMasterClientSwitched(Player newMaster) { }
+
+    void OnPlayerEntered(Player player) { }
+
+    void OnPlayerLeft(Player player) { }
+
+    void OnPlayerNicknameChanged(Player player) { }
+
+    void OnPlayerPropertyChanged(Player player, string key) { }
+
+    void OnPlayerScoreChanged(Player player) { }
+
+    /// <summary>Another client created an object (live, or replayed on join). Own creations return from Instantiate.</summary>
+    void OnViewCreated(NetView view) { }
+
+    /// <summary>An object left the room: destroyed by its owner, by this client, or with its leaving owner.</summary>
+    void OnViewDestroyed(NetView view) { }
+
+    void OnRpc(NetView view, string method, object[] args, RpcInfo info) { }
+
+    /// <summary>The master asked every client to show a scene (only with automatic scene synchronisation on).</summary>
+    void OnMasterSceneChanged(string sceneName) { }
+
+    /// <summary>The server warned this client, for instance that it sends too much.</summary>
+    void OnServerWarning(string text) { }
+}

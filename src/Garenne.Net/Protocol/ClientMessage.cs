@@ -1,0 +1,19 @@
+namespace Garenne.Net.Protocol;
+
+/// <summary>Message types sent by a client.</summary>
+internal enum ClientMessage : byte
+{
+    JoinOrCreate = 1,
+    LeaveRoom = 2,
+    SetNickname = 3,
+    SetProperty = 4,
+    SetScore = 5,
+    Instantiate = 6,
+    Destroy = 7,
+    DestroyPlayerObjects = 8,
+    Rpc = 9,
+    Stream = 10,
+    TimeRequest = 11,
+    SetMaster = 12,
+    SetRoomScene = 13,
+}

@@ -1,0 +1,39 @@
+namespace Garenne.Net;
+
+/// <summary>How a <see cref="RoomClient"/> reaches its room service.</summary>
+public sealed record RoomClientSettings
+{
+    public string Host { get; init; } = "127.0.0.1";
+
+    public int Port { get; init; } = 5056;
+
+    public string AppKey { get; init; } = "garenne";
+
+    public string AppVersion { get; init; } = "1";
+
+    /// <summary>Stream updates per second; null takes the server's rate.</summary>
+    public double? StreamRate { get; init; }
+
+    /// <summary>Milliseconds of silence after which a connection counts as lost.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>
+    /// Bots only: run the transport inside <see cref="RoomClient.Service"/> instead of on its own threads,
+    /// so that hundreds of clients fit in one process.
+    /// </summary>
+    public bool ManualTransport { get; init; }
+
+    /// <summary>Parses "HOST:PORT" (the form of the --rooms option).</summary>
+    public static bool TryParseEndpoint(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), out port) || port is <= 0 or > 65535)
+        {
+            return false;
+        }
+        host = text[..colon].Trim('[', ']');
+        return true;
+    }
+}
