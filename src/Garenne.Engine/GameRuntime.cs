@@ -39,7 +39,7 @@ public sealed class GameRuntime : IDisposable
         Input = new InputState();
         Ui = new UiSystem(this);
         Profile = new ProfileStore(Path.Combine(options.ProfileDirectory, ProfileStore.FileName), Log);
-        Web = new WebClient(MainThread, Log, options.WebTimeout);
+        Web = new GameWebClient(MainThread, Log, options.WebTimeout);
     }
 
     public RuntimeOptions Options { get; }
@@ -55,7 +55,7 @@ public sealed class GameRuntime : IDisposable
     public InputState Input { get; }
     public UiSystem Ui { get; }
     public ProfileStore Profile { get; }
-    public WebClient Web { get; }
+    public GameWebClient Web { get; }
     public RenderSettings RenderSettings { get; } = new();
 
     /// <summary>Sound output; silent until a host sets a real one.</summary>

@@ -78,7 +78,7 @@ public sealed class Lifecycle
         _snapshot.AddRange(_live);
         foreach (var c in _snapshot)
         {
-            if (!c.Started || !c.IsActiveAndEnabled || c.GameObject.DestroyPending) continue;
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
             if (late) Safe(c, c.LateUpdate);
             else Safe(c, c.Update);
         }

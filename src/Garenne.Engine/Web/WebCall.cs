@@ -7,9 +7,9 @@ namespace Garenne.Engine.Web;
 /// One web request. Its result fields are filled on the main loop, so a task can yield it and read
 /// them as soon as it resumes.
 /// </summary>
-public sealed class WebRequest : IWait
+public sealed class WebCall : IWait
 {
-    internal WebRequest(string method, string url)
+    internal WebCall(string method, string url)
     {
         Method = method;
         Url = url;
@@ -34,7 +34,7 @@ public sealed class WebRequest : IWait
     public bool Succeeded => IsDone && Error == null;
 
     /// <summary>Called on the main loop when the request completes.</summary>
-    public event Action<WebRequest>? Completed;
+    public event Action<WebCall>? Completed;
 
     bool IWait.KeepWaiting(GameRuntime runtime) => !IsDone;
 

@@ -11,7 +11,7 @@ namespace Garenne.Engine.Web;
 /// Form POSTs and GETs whose completions run on the main loop. Failures never throw into game code:
 /// they complete the request with an error text.
 /// </summary>
-public sealed class WebClient : IDisposable
+public sealed class GameWebClient : IDisposable
 {
     public const string HostNotFound = "Cannot resolve destination host";
     public const string ConnectionRefused = "Cannot connect to destination host";
@@ -25,7 +25,13 @@ public sealed class WebClient : IDisposable
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _stop = new();
 
-    public WebClient(MainThreadQueue main, GameLog log, TimeSpan timeout)
+    public GameWebClient(MainThreadQueue main, GameLog log, TimeSpan timeout)
+        : this(main, log, timeout, static (host, ct) => Dns.GetHostAddressesAsync(host, ct))
+    {
+    }
+
+    /// <summary>With a resolver of host names of its own (tests make names fail without any network).</summary>
+    internal GameWebClient(MainThreadQueue main, GameLog log, TimeSpan timeout, Func<string, CancellationToken, Task<IPAddress[]>> resolve)
     {
         _main = main;
         _log = log;
@@ -35,6 +41,23 @@ public sealed class WebClient : IDisposable
             ConnectTimeout = timeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = DecompressionMethods.All,
+            ConnectCallback = async (ctx, ct) =>
+            {
+                var host = ctx.DnsEndPoint.Host;
+                var addresses = IPAddress.TryParse(host, out var ip) ? [ip] : await resolve(host, ct).ConfigureAwait(false);
+                if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    await socket.ConnectAsync(addresses, ctx.DnsEndPoint.Port, ct).ConfigureAwait(false);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
         }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
@@ -46,7 +69,7 @@ public sealed class WebClient : IDisposable
     public int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
 
     /// <summary>POSTs the fields URL-encoded, in the order given.</summary>
-    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    public WebCall PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
     {
         var body = new StringBuilder();
         foreach (var (k, v) in fields)
@@ -59,17 +82,17 @@ public sealed class WebClient : IDisposable
         return Send("POST", url, content, image: false);
     }
 
-    public WebRequest PostForm(string url, params (string Key, string Value)[] fields) =>
+    public WebCall PostForm(string url, params (string Key, string Value)[] fields) =>
         PostForm(url, fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
 
-    public WebRequest Get(string url) => Send("GET", url, null, image: false);
+    public WebCall Get(string url) => Send("GET", url, null, image: false);
 
     /// <summary>GETs a picture and decodes it (PNG) into a texture.</summary>
-    public WebRequest GetTexture(string url) => Send("GET", url, null, image: true);
+    public WebCall GetTexture(string url) => Send("GET", url, null, image: true);
 
-    private WebRequest Send(string method, string url, HttpContent? content, bool image)
+    private WebCall Send(string method, string url, HttpContent? content, bool image)
     {
-        var request = new WebRequest(method, url);
+        var request = new WebCall(method, url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             _main.Post(() => request.Complete(0, "", "Invalid URL", null));

@@ -1,0 +1,46 @@
+using Garenne.Engine.Timing;
+
+namespace Garenne.Engine.Tests;
+
+/// <summary>A runtime in its own temp folder with a fixed seed and a set clock; deletes the folder on dispose.</summary>
+internal sealed class TestRuntime : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    public TestRuntime(string? dir = null, int seed = 1)
+    {
+        Directory = dir ?? Path.Combine(Path.GetTempPath(), "garenne-test-" + Guid.NewGuid().ToString("N"));
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            ProfileDirectory = Directory, Seed = seed, LogToConsole = false, LogToFile = false,
+            Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
+            WebTimeout = TimeSpan.FromSeconds(3),
+        });
+    }
+
+    public string Directory { get; }
+    public GameRuntime Runtime { get; }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Runtime.Frame(Dt);
+    }
+
+    /// <summary>Runs frames until the condition holds, sleeping a little so other threads can post back.</summary>
+    public void RunUntil(Func<bool> condition, double timeoutSeconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException("condition not reached");
+            Runtime.Frame(Dt);
+            if (Runtime.MainThread.PendingExternal > 0) Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { System.IO.Directory.Delete(Directory, true); } catch (IOException) { }
+    }
+}
