@@ -21,6 +21,11 @@ static class FormReader
         {
             return (FormCollection.Empty, StatusCodes.Status413PayloadTooLarge);
         }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException)
+        {
+            // An unknown or refused charset in the content type.
+            return (FormCollection.Empty, StatusCodes.Status415UnsupportedMediaType);
+        }
         catch (Exception e) when (e is InvalidDataException or FormatException or IOException or InvalidOperationException)
         {
             return (FormCollection.Empty, StatusCodes.Status400BadRequest);

@@ -1,0 +1,317 @@
+using System.Globalization;
+using Garenne.Web.Competitions;
+using Garenne.Web.Http;
+using Garenne.Web.Launch;
+using Garenne.Web.Pictures;
+using Garenne.Web.Storage;
+
+namespace Garenne.Web;
+
+/// <summary>The operator's command line: <c>Garenne.Server admin COMMAND ...</c>, working on the service's database directly.</summary>
+public static class WebAdminCommands
+{
+    const int MaxPictureBytes = 2 * 1024 * 1024;
+
+    public static string Help { get; } = """
+        Commandes d'administration / admin commands:
+          news add --title TITLE --text TEXT [--picture FILE.png|FILE.jpg]   publier une actualité / add a news item
+          news list                                                           list the news, newest first
+          version show                                                        the version gate in force
+          version set MIN_VERSION [--message TEXT]                            refuse game versions below MIN_VERSION
+          version clear                                                       let every version in
+          competition create --start ISO --end ISO [--period MIN] [--max-score N]
+          competition list
+          competition close [ID]                                              close ID (default: the current one) now
+          ranking [ID]                                                        final ranking of a closed competition (default: the last)
+          gift list [ID]                                                      gift list of a closed competition (default: the last)
+          account list [PSEUDO_PREFIX]
+          account ban ID|PSEUDO      account unban ID|PSEUDO
+          account email ID|PSEUDO EMAIL
+          account description ID|PSEUDO TEXT
+        Dates are UTC, for instance 2026-12-24T10:00:00Z. Texts cannot hold ";" or line breaks.
+        """;
+
+    public static async Task<int> RunAsync(string[] args, WebServiceOptions options, TextWriter output)
+    {
+        if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
+        {
+            await output.WriteLineAsync(Help);
+            return args.Length == 0 ? 2 : 0;
+        }
+        await using var store = WebServiceHost.OpenStore(options);
+        try
+        {
+            await store.InitializeAsync(CancellationToken.None);
+            var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var command = new Command(args, output);
+            var code = (args[0], args.Length > 1 ? args[1] : "") switch
+            {
+                ("news", "add") => await NewsAddAsync(store, command, now),
+                ("news", "list") => await NewsListAsync(store, command),
+                ("version", "show") => await VersionShowAsync(store, options, command),
+                ("version", "set") => await VersionSetAsync(store, command),
+                ("version", "clear") => await VersionClearAsync(store, command),
+                ("competition", "create") => await CompetitionCreateAsync(store, options, command),
+                ("competition", "list") => await CompetitionListAsync(store, command),
+                ("competition", "close") => await CompetitionCloseAsync(store, command, now),
+                ("ranking", _) => await RankingAsync(store, command, gifts: false, now),
+                ("gift", "list") => await RankingAsync(store, command, gifts: true, now),
+                ("account", "list") => await AccountListAsync(store, command),
+                ("account", "ban") => await AccountBanAsync(store, command, true),
+                ("account", "unban") => await AccountBanAsync(store, command, false),
+                ("account", "email") => await AccountTextAsync(store, command, email: true),
+                ("account", "description") => await AccountTextAsync(store, command, email: false),
+                _ => -1,
+            };
+            if (code == -1)
+            {
+                await output.WriteLineAsync($"Commande inconnue / unknown command: {string.Join(' ', args.Take(2))}");
+                await output.WriteLineAsync(Help);
+                return 2;
+            }
+            return code;
+        }
+        catch (AdminInputException e)
+        {
+            await output.WriteLineAsync(e.Message);
+            return 2;
+        }
+    }
+
+    sealed class AdminInputException(string message) : Exception(message);
+
+    /// <summary>The words after the command, with "--name value" options picked out.</summary>
+    sealed class Command
+    {
+        readonly Dictionary<string, string> named = new(StringComparer.Ordinal);
+
+        public Command(string[] args, TextWriter output)
+        {
+            Output = output;
+            var start = args[0] == "ranking" ? 1 : 2;
+            for (var i = start; i < args.Length; i++)
+            {
+                if (args[i].StartsWith("--", StringComparison.Ordinal))
+                {
+                    if (i + 1 >= args.Length)
+                        throw new AdminInputException($"l'option {args[i]} attend une valeur / option {args[i]} needs a value");
+                    named[args[i]] = args[++i];
+                }
+                else
+                    Positional.Add(args[i]);
+            }
+        }
+
+        public TextWriter Output { get; }
+        public List<string> Positional { get; } = [];
+
+        public string? Option(string name) => named.GetValueOrDefault(name);
+
+        public string Required(string name) =>
+            Option(name) ?? throw new AdminInputException($"option {name} manquante / missing option {name}");
+
+        public void AllowOnly(params string[] names)
+        {
+            foreach (var key in named.Keys)
+                if (!names.Contains(key))
+                    throw new AdminInputException($"option inconnue / unknown option {key}");
+        }
+
+        public void Positionals(int min, int max)
+        {
+            if (Positional.Count < min || Positional.Count > max)
+                throw new AdminInputException("nombre d'arguments incorrect / wrong number of arguments (see help)");
+        }
+    }
+
+    static string PlainText(string text, string what, int max)
+    {
+        if (text.Length == 0 || text.Length > max || !TextRules.IsPlainField(text))
+            throw new AdminInputException($"{what}: 1 à {max} caractères, sans \";\" ni saut de ligne / 1 to {max} characters, no \";\" or line break");
+        return text;
+    }
+
+    static DateTimeOffset ParseDate(string text, string what) =>
+        DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d)
+            ? d
+            : throw new AdminInputException($"{what}: date invalide / bad date \"{text}\" (for instance 2026-12-24T10:00:00Z)");
+
+    static int ParseInt(string text, string what, int min, int max) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
+            ? v
+            : throw new AdminInputException($"{what}: nombre entier de {min} à {max} attendu / whole number from {min} to {max} expected");
+
+    static string Date(DateTimeOffset d) => d.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+
+    static async Task<int> NewsAddAsync(IWebStore store, Command c, long now)
+    {
+        c.AllowOnly("--title", "--text", "--picture");
+        c.Positionals(0, 0);
+        var title = PlainText(c.Required("--title"), "--title", 200);
+        var text = PlainText(c.Required("--text"), "--text", 2000);
+        StoredPicture? picture = null;
+        if (c.Option("--picture") is { } file)
+        {
+            if (!File.Exists(file))
+                throw new AdminInputException($"fichier introuvable / file not found: {file}");
+            if (new FileInfo(file).Length > MaxPictureBytes)
+                throw new AdminInputException("image trop grande / picture over 2 MiB");
+            var bytes = await File.ReadAllBytesAsync(file);
+            var type = DefaultPictures.Sniff(bytes) ?? throw new AdminInputException("l'image doit être PNG ou JPEG / the picture must be PNG or JPEG");
+            picture = new StoredPicture(bytes, type);
+        }
+        var id = await store.AddNewsAsync(title, text, picture, now);
+        await c.Output.WriteLineAsync($"news {id} added");
+        return 0;
+    }
+
+    static async Task<int> NewsListAsync(IWebStore store, Command c)
+    {
+        c.Positionals(0, 0);
+        foreach (var item in await store.ListNewsAsync(50))
+            await c.Output.WriteLineAsync($"{item.Id}\t{Date(item.CreatedAt)}\t{item.Title}\t{(item.HasPicture ? "picture" : "default picture")}");
+        return 0;
+    }
+
+    static async Task<int> VersionShowAsync(IWebStore store, WebServiceOptions options, Command c)
+    {
+        var min = await store.GetSettingAsync(VersionGate.MinimumVersionKey) ?? options.MinimumVersion;
+        var message = await store.GetSettingAsync(VersionGate.MessageKey) ?? options.VersionMessage;
+        await c.Output.WriteLineAsync(min.Length == 0 ? "every version allowed" : $"minimum version {min}");
+        await c.Output.WriteLineAsync($"message: {message}");
+        return 0;
+    }
+
+    static async Task<int> VersionSetAsync(IWebStore store, Command c)
+    {
+        c.AllowOnly("--message");
+        c.Positionals(1, 1);
+        var min = PlainText(c.Positional[0], "MIN_VERSION", 64);
+        if (c.Option("--message") is { } message)
+        {
+            // "OK" would let every refused version in.
+            if (message.Trim() == "OK" || message.Length == 0 || message.Length > 500 || message.Any(char.IsControl))
+                throw new AdminInputException("--message: 1 à 500 caractères, pas \"OK\" / 1 to 500 characters, not \"OK\"");
+            await store.SetSettingAsync(VersionGate.MessageKey, message);
+        }
+        await store.SetSettingAsync(VersionGate.MinimumVersionKey, min);
+        await c.Output.WriteLineAsync($"minimum version set to {min}");
+        return 0;
+    }
+
+    static async Task<int> VersionClearAsync(IWebStore store, Command c)
+    {
+        c.Positionals(0, 0);
+        await store.SetSettingAsync(VersionGate.MinimumVersionKey, "");
+        await c.Output.WriteLineAsync("every version allowed");
+        return 0;
+    }
+
+    static async Task<int> CompetitionCreateAsync(IWebStore store, WebServiceOptions options, Command c)
+    {
+        c.AllowOnly("--start", "--end", "--period", "--max-score");
+        c.Positionals(0, 0);
+        var start = ParseDate(c.Required("--start"), "--start");
+        var end = ParseDate(c.Required("--end"), "--end");
+        if (end <= start)
+            throw new AdminInputException("--end doit suivre --start / --end must come after --start");
+        var period = c.Option("--period") is { } p ? ParseInt(p, "--period", 1, 24 * 60) : options.CompetitionPeriodMinutes;
+        var max = c.Option("--max-score") is { } m ? ParseInt(m, "--max-score", 1, 1_000_000) : options.CompetitionMaxScore;
+        var id = await store.CreateCompetitionAsync(start.ToUnixTimeMilliseconds(), end.ToUnixTimeMilliseconds(), period, max);
+        await c.Output.WriteLineAsync($"competition {id}: {Date(start)} to {Date(end)}, every {period} min, scores 0 to {max}");
+        return 0;
+    }
+
+    static async Task<int> CompetitionListAsync(IWebStore store, Command c)
+    {
+        c.Positionals(0, 0);
+        foreach (var k in await store.ListCompetitionsAsync())
+            await c.Output.WriteLineAsync(
+                $"{k.Id}\t{Date(k.Start)}\t{Date(k.End)}\tevery {k.PeriodMinutes} min\tmax {k.MaxScore}\t{(k.ClosedAt is { } closed ? "closed " + Date(closed) : "open")}");
+        return 0;
+    }
+
+    static async Task<int> CompetitionCloseAsync(IWebStore store, Command c, long now)
+    {
+        c.Positionals(0, 1);
+        int id;
+        if (c.Positional.Count == 1)
+            id = ParseInt(c.Positional[0], "ID", 1, int.MaxValue);
+        else
+            id = (await store.FindCurrentCompetitionAsync(now))?.Id
+                ?? throw new AdminInputException("aucune compétition en cours / no current competition: give its ID");
+        if (!await store.CloseCompetitionAsync(id, now, CompetitionEndpoints.RankingLimit))
+        {
+            await c.Output.WriteLineAsync($"competition {id} is unknown or closed already");
+            return 1;
+        }
+        var ranking = await store.GetFinalRankingAsync(id);
+        await c.Output.WriteLineAsync($"competition {id} closed, {ranking.Count} ranked");
+        return 0;
+    }
+
+    static async Task<int> RankingAsync(IWebStore store, Command c, bool gifts, long now)
+    {
+        c.Positionals(0, 1);
+        await store.CloseDueCompetitionsAsync(now, CompetitionEndpoints.RankingLimit);
+        var id = c.Positional.Count == 1
+            ? ParseInt(c.Positional[0], "ID", 1, int.MaxValue)
+            : (await store.FindLastClosedCompetitionAsync())?.Id ?? 0;
+        if (id == 0)
+        {
+            await c.Output.WriteLineAsync("no closed competition yet");
+            return 1;
+        }
+        foreach (var row in await store.GetFinalRankingAsync(id))
+        {
+            if (gifts && row.GiftLevel >= 0)
+                await c.Output.WriteLineAsync($"{row.Name};{row.GiftLevel}");
+            else if (!gifts)
+                await c.Output.WriteLineAsync($"{row.Place}\t{row.Score}\t{row.Name}\t(account {row.AccountId})");
+        }
+        return 0;
+    }
+
+    static async Task<AccountRecord> FindAsync(IWebStore store, string idOrPseudo)
+    {
+        var account = Ids.TryParse(idOrPseudo, out var id)
+            ? await store.FindAccountAsync(id)
+            : await store.FindAccountByNameAsync(TextRules.NameKey(idOrPseudo));
+        return account ?? throw new AdminInputException($"compte introuvable / no account {idOrPseudo}");
+    }
+
+    static async Task<int> AccountListAsync(IWebStore store, Command c)
+    {
+        c.Positionals(0, 1);
+        var prefix = c.Positional.Count == 1 ? TextRules.NameKey(c.Positional[0]) : null;
+        foreach (var a in await store.ListAccountsAsync(prefix, 1000))
+            await c.Output.WriteLineAsync($"{a.Id}\t{a.Name}\t{Date(a.CreatedAt)}\t{(a.Banned ? "banned" : "")}\t{a.Email}");
+        return 0;
+    }
+
+    static async Task<int> AccountBanAsync(IWebStore store, Command c, bool banned)
+    {
+        c.Positionals(1, 1);
+        var account = await FindAsync(store, c.Positional[0]);
+        await store.SetBannedAsync(account.Id, banned);
+        await c.Output.WriteLineAsync($"account {account.Id} ({account.Name}) {(banned ? "banned, sessions revoked" : "unbanned")}");
+        return 0;
+    }
+
+    static async Task<int> AccountTextAsync(IWebStore store, Command c, bool email)
+    {
+        c.Positionals(2, 2);
+        var account = await FindAsync(store, c.Positional[0]);
+        var value = c.Positional[1];
+        if (value.Length > (email ? 254 : 500) || !TextRules.IsPlainField(value) || (email && value.Length > 0 && !value.Contains('@')))
+            throw new AdminInputException(email
+                ? "e-mail invalide / bad e-mail address"
+                : "description: 500 caractères au plus, sans \";\" ni saut de ligne / at most 500 characters, no \";\" or line break");
+        if (email)
+            await store.SetEmailAsync(account.Id, value);
+        else
+            await store.SetDescriptionAsync(account.Id, value);
+        await c.Output.WriteLineAsync($"account {account.Id} updated");
+        return 0;
+    }
+}

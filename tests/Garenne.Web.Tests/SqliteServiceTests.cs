@@ -1,0 +1,6 @@
+namespace Garenne.Web.Tests;
+
+public sealed class SqliteServiceTests : ServiceTests
+{
+    protected override bool Postgres => false;
+}
