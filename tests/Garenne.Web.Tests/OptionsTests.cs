@@ -1,0 +1,55 @@
+namespace Garenne.Web.Tests;
+
+public sealed class OptionsTests
+{
+    [Fact]
+    public void The_command_line_sets_what_it_names()
+    {
+        var o = WebServiceOptions.FromArgs(
+        [
+            "--urls", "http://127.0.0.1:5080", "--data", "/tmp/garenne-data", "--postgres", "Host=db;Username=u",
+            "--min-version", "1.4", "--competition-start", "2026-12-24T10:00:00Z", "--competition-end", "2026-12-26T10:00:00Z",
+            "--competition-period", "30", "--competition-max-score", "250", "--signin-failures", "7", "--address-attempts", "50",
+            "--allow-plain-http",
+        ], out var error);
+        Assert.Null(error);
+        Assert.Equal("http://127.0.0.1:5080", o.Urls);
+        Assert.Equal("/tmp/garenne-data", o.DataDirectory);
+        Assert.Equal("Host=db;Username=u", o.PostgresConnectionString);
+        Assert.Equal("1.4", o.MinimumVersion);
+        Assert.Equal(new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero), o.CompetitionStart);
+        Assert.Equal(30, o.CompetitionPeriodMinutes);
+        Assert.Equal(250, o.CompetitionMaxScore);
+        Assert.Equal(7, o.SignInFailuresPerPseudo);
+        Assert.Equal(50, o.AttemptsPerAddress);
+        Assert.True(o.AllowPlainHttp);
+        Assert.Equal(WebServiceOptions.MinimumHashMemoryKiB, o.PasswordHashMemoryKiB);
+        Assert.False(o.AllowWeakPasswordHashing);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "1")]
+    [InlineData("--urls")]
+    [InlineData("stray")]
+    [InlineData("--competition-period", "zero")]
+    [InlineData("--competition-max-score", "0")]
+    [InlineData("--competition-start", "hier")]
+    [InlineData("--competition-start", "2026-12-24T10:00:00Z")]
+    [InlineData("--competition-start", "2026-12-24T10:00:00Z", "--competition-end", "2026-12-23T10:00:00Z")]
+    public void Bad_or_unknown_options_are_reported(params string[] args)
+    {
+        WebServiceOptions.FromArgs(args, out var error);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData("1.0", "", true)]
+    [InlineData("", "1.0", false)]
+    [InlineData("1.9", "1.10", false)]
+    [InlineData("1.10", "1.9", true)]
+    [InlineData("1.2", "1.2.0", true)]
+    [InlineData("1.2.0-beta", "1.2.1", false)]
+    [InlineData("2", "1.99.99", true)]
+    public void Versions_compare_part_by_part(string version, string minimum, bool allowed) =>
+        Assert.Equal(allowed, Launch.VersionGate.IsAllowed(version, minimum));
+}
