@@ -668,6 +668,13 @@ public sealed class RoomClient : IDisposable
         SendReliable();
     }
 
+    /// <summary>Sends bytes as they are; tests use it to play a faulty or hostile client.</summary>
+    internal void SendRaw(ReadOnlySpan<byte> data, bool stream = false)
+    {
+        _peer?.Send(data, stream ? NetProtocol.StreamChannel : NetProtocol.ReliableChannel,
+            stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+    }
+
     private void SendReliable()
     {
         if (_peer != null && _peer.ConnectionState == ConnectionState.Connected)

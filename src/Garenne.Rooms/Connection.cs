@@ -1,0 +1,36 @@
+using LiteNetLib;
+
+namespace Garenne.Rooms;
+
+/// <summary>One connected client, as the server thread sees it.</summary>
+internal sealed class Connection
+{
+    public Connection(NetPeer peer, RateLimiter limiter)
+    {
+        Peer = peer;
+        Limiter = limiter;
+    }
+
+    public NetPeer Peer { get; }
+
+    public RateLimiter Limiter { get; }
+
+    public Room? Room { get; set; }
+
+    public int Actor { get; set; }
+
+    public string NickName { get; set; } = "";
+
+    public int Score { get; set; }
+
+    /// <summary>Encoded values (tag and value) by key, in the order first set.</summary>
+    public List<KeyValuePair<string, byte[]>> Properties { get; } = new();
+
+    public int DroppedThisWindow { get; set; }
+
+    public bool WarnedThisWindow { get; set; }
+
+    public int FloodWindows { get; set; }
+
+    public bool Closing { get; set; }
+}

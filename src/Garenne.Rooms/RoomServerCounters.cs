@@ -1,0 +1,35 @@
+namespace Garenne.Rooms;
+
+/// <summary>A snapshot of what a <see cref="RoomServer"/> did and dropped since it started.</summary>
+public sealed record RoomServerCounters
+{
+    public long ConnectionsAccepted { get; init; }
+
+    /// <summary>Connection requests refused: wrong key, wrong version, unreadable request, server full.</summary>
+    public long ConnectionsRefused { get; init; }
+
+    /// <summary>Messages that did not decode: garbage, truncated, unknown type, wrong protocol version, wrong value types.</summary>
+    public long Malformed { get; init; }
+
+    /// <summary>Calls, streams and destructions aimed at a view the room does not hold.</summary>
+    public long UnknownView { get; init; }
+
+    /// <summary>Stream writes, destructions and creations refused because the sender does not own the view.</summary>
+    public long NotOwner { get; init; }
+
+    public long RateLimited { get; init; }
+
+    public long Oversized { get; init; }
+
+    public long Kicked { get; init; }
+
+    public long MessagesReceived { get; init; }
+
+    public long MessagesSent { get; init; }
+
+    public int Connections { get; init; }
+
+    public int Rooms { get; init; }
+
+    public int Players { get; init; }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Net;
+
+namespace Garenne.Rooms;
+
+/// <summary>Settings of a <see cref="RoomServer"/>.</summary>
+public sealed record RoomServerOptions
+{
+    public const string Usage = """
+        Room service options:
+          --room-port N             UDP port (default 5056; 0 picks a free port)
+          --room-bind ADDRESS       address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
+          --room-key KEY            app key that clients must present (default garenne)
+          --room-versions A,B       app versions accepted (default 1; * accepts any)
+          --room-max-players N      players per room instance, at most 20 (default 20)
+          --room-empty-close S      seconds an empty room is kept before it closes (default 10)
+          --room-stream-rate R      stream updates per second told to clients (default 15)
+          --room-max-message N      largest message in bytes (default 8192)
+          --room-max-rate N         messages per second per connection (default 200, bursts of twice that)
+        """;
+
+    public int Port { get; init; } = 5056;
+
+    public string BindAddress { get; init; } = "127.0.0.1";
+
+    public string AppKey { get; init; } = "garenne";
+
+    /// <summary>App versions let in; empty lets any version in.</summary>
+    public IReadOnlyCollection<string> AcceptedVersions { get; init; } = ["1"];
+
+    public int MaxPlayersPerRoom { get; init; } = 20;
+
+    public int MaxConnections { get; init; } = 4000;
+
+    public TimeSpan EmptyRoomCloseDelay { get; init; } = TimeSpan.FromSeconds(10);
+
+    public double StreamRate { get; init; } = 15;
+
+    public int MaxMessageBytes { get; init; } = 8192;
+
+    public int MaxMessagesPerSecond { get; init; } = 200;
+
+    public int MaxBytesPerSecond { get; init; } = 256 * 1024;
+
+    /// <summary>Seconds in a row of excess traffic after which a connection is closed.</summary>
+    public int FloodSecondsBeforeKick { get; init; } = 3;
+
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Reads the --room-* options; other arguments are left to the host. Null with an error on a bad value.</summary>
+    public static RoomServerOptions FromArgs(string[] args, out string? error)
+    {
+        error = null;
+        var o = new RoomServerOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (!name.StartsWith("--room-", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            if (i + 1 >= args.Length)
+            {
+                error = $"{name} needs a value";
+                return o;
+            }
+            var value = args[++i];
+            switch (name)
+            {
+                case "--room-port" when TryInt(value, 0, 65535, out var port):
+                    o = o with { Port = port };
+                    break;
+                case "--room-bind" when IPAddress.TryParse(value, out _):
+                    o = o with { BindAddress = value };
+                    break;
+                case "--room-key" when value.Length > 0:
+                    o = o with { AppKey = value };
+                    break;
+                case "--room-versions":
+                    o = o with
+                    {
+                        AcceptedVersions = value == "*"
+                            ? []
+                            : value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+                    };
+                    break;
+                case "--room-max-players" when TryInt(value, 1, 20, out var max):
+                    o = o with { MaxPlayersPerRoom = max };
+                    break;
+                case "--room-empty-close" when TryDouble(value, 0, 86400, out var s):
+                    o = o with { EmptyRoomCloseDelay = TimeSpan.FromSeconds(s) };
+                    break;
+                case "--room-stream-rate" when TryDouble(value, 1, 60, out var rate):
+                    o = o with { StreamRate = rate };
+                    break;
+                case "--room-max-message" when TryInt(value, 256, 1 << 20, out var bytes):
+                    o = o with { MaxMessageBytes = bytes };
+                    break;
+                case "--room-max-rate" when TryInt(value, 10, 100_000, out var perSecond):
+                    o = o with { MaxMessagesPerSecond = perSecond };
+                    break;
+                case "--room-port" or "--room-bind" or "--room-key" or "--room-max-players" or "--room-empty-close"
+                    or "--room-stream-rate" or "--room-max-message" or "--room-max-rate":
+                    error = $"{name}: bad value '{value}'";
+                    return o;
+                default:
+                    error = $"unknown option {name}";
+                    return o;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryInt(string s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool TryDouble(string s, double min, double max, out double value) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}

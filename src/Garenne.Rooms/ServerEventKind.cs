@@ -1,0 +1,8 @@
+namespace Garenne.Rooms;
+
+internal enum ServerEventKind : byte
+{
+    Connected,
+    Disconnected,
+    Received,
+}

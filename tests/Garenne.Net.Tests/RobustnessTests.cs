@@ -1,0 +1,196 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Garenne.Net;
+using Garenne.Net.Protocol;
+using Garenne.Rooms;
+using static Garenne.Net.Tests.RoomFixture;
+
+namespace Garenne.Net.Tests;
+
+public class RobustnessTests
+{
+    private static byte[] Message(ClientMessage type, Action<PacketWriter> body, byte version = NetProtocol.Version)
+    {
+        var w = new PacketWriter();
+        w.WriteByte(version);
+        w.WriteByte((byte)type);
+        body(w);
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void Bad_messages_are_counted_and_dropped_and_the_room_goes_on()
+    {
+        using var f = new RoomFixture();
+        var a = f.Join("a");
+        var b = f.Join("b");
+        a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
+        f.PumpUntil(() => b.Views.Count == 1);
+        var before = f.Server.Counters.Malformed;
+
+        var bad = new List<byte[]>
+        {
+            new byte[] { 0xFF },                                                     // truncated header
+            Message(ClientMessage.Rpc, w => { }, version: 99),                        // wrong protocol
+            Message((ClientMessage)200, w => w.WriteInt(1)),                          // unknown type
+            Message(ClientMessage.Rpc, w => w.WriteInt(1001)),                        // truncated call
+            Message(ClientMessage.Rpc, w => { w.WriteInt(1001); w.WriteByte(0); w.WriteString("X"); w.WriteByte(1); w.WriteByte(77); }), // unknown value type
+            Message(ClientMessage.Rpc, w => { w.WriteInt(1001); w.WriteByte(9); w.WriteString("X"); w.WriteByte(0); }),                // unknown target
+            Message(ClientMessage.SetProperty, w => { w.WriteString("k"); ValueCodec.Write(w, new Vector3(1, 2, 3)); }),               // vector property
+            Message(ClientMessage.SetScore, w => { w.WriteInt(1); w.WriteInt(2); }),  // trailing bytes
+            Message(ClientMessage.JoinOrCreate, w => w.WriteString("again")),         // already in a room
+        };
+        foreach (var m in bad)
+        {
+            b.SendRaw(m);
+        }
+        b.SendRaw(Message(ClientMessage.Rpc, w => { w.WriteInt(4242); w.WriteByte(0); w.WriteString("X"); w.WriteByte(0); }));
+        f.PumpUntil(() => f.Server.Counters.Malformed - before == bad.Count && f.Server.Counters.UnknownView == 1);
+
+        b.GetView(1001)!.Rpc("StillHere", RpcTarget.Others, 1);
+        f.PumpUntil(() => Rec(a).Calls.Count == 1);
+        Assert.Empty(Rec(b).Calls);
+        Assert.Equal(ClientState.InRoom, b.State);
+    }
+
+    [Fact]
+    public void Garbage_datagrams_on_the_port_do_not_stop_the_server()
+    {
+        using var f = new RoomFixture();
+        var a = f.Join("a");
+        using (var udp = new UdpClient())
+        {
+            var rng = new Random(7);
+            for (var i = 0; i < 300; i++)
+            {
+                var junk = new byte[rng.Next(0, 1400)];
+                rng.NextBytes(junk);
+                udp.Send(junk, junk.Length, new IPEndPoint(IPAddress.Loopback, f.Server.Port));
+            }
+        }
+        var b = f.Join("b");
+        f.PumpUntil(() => a.Players.Count == 2);
+    }
+
+    [Fact]
+    public void The_client_decoder_survives_random_and_mutated_packets()
+    {
+        using var f = new RoomFixture();
+        var a = f.Join("a");
+        var b = f.Join("b");
+        a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity).Rpc("Getname", RpcTarget.AllBuffered, "a", new[] { 1, 2 }, 1.5);
+        f.PumpUntil(() => b.Views.Count == 1 && Rec(b).Calls.Count == 1);
+
+        var samples = new List<byte[]>();
+        var w = new PacketWriter();
+        w.Begin(ServerMessage.Rpc);
+        w.WriteInt(1); w.WriteDouble(1); w.WriteByte(0); w.WriteInt(1001); w.WriteByte(0); w.WriteString("Getname");
+        w.WriteByte(2); ValueCodec.Write(w, "x"); ValueCodec.Write(w, new[] { 5, 6 });
+        samples.Add(w.ToArray());
+        w.Begin(ServerMessage.Stream);
+        w.WriteInt(1); w.WriteUInt(5); w.WriteDouble(1); w.WriteInt(1001); w.WriteUShort(5); ValueCodec.Write(w, 3);
+        samples.Add(w.ToArray());
+        w.Begin(ServerMessage.PlayerEntered);
+        w.WriteInt(9); w.WriteString("n"); w.WriteInt(0); w.WriteByte(1); w.WriteString("ColorR"); ValueCodec.Write(w, 0.5f);
+        samples.Add(w.ToArray());
+        w.Begin(ServerMessage.PropertyChanged);
+        w.WriteInt(1); w.WriteString("k"); ValueCodec.Write(w, true);
+        samples.Add(w.ToArray());
+
+        var rng = new Random(1234);
+        for (var i = 0; i < 20_000; i++)
+        {
+            byte[] packet;
+            if (i % 4 == 0)
+            {
+                packet = new byte[rng.Next(0, 64)];
+                rng.NextBytes(packet);
+            }
+            else
+            {
+                packet = (byte[])samples[rng.Next(samples.Count)].Clone();
+                var flips = rng.Next(1, 4);
+                for (var k = 0; k < flips && packet.Length > 0; k++)
+                {
+                    packet[rng.Next(packet.Length)] = (byte)rng.Next(256);
+                }
+                if (rng.Next(3) == 0)
+                {
+                    packet = packet[..rng.Next(packet.Length + 1)];
+                }
+            }
+            b.HandleMessage(packet);
+        }
+        Assert.True(b.InRoom);
+        a.GetView(1001)!.Rpc("After", RpcTarget.Others);
+        f.PumpUntil(() => Rec(b).Calls.Any(c => c.Method == "After"));
+    }
+
+    public static TheoryData<string, string, DisconnectCause> Refusals => new()
+    {
+        { "wrong-key", "1", DisconnectCause.Refused },
+        { "garenne", "0.9", DisconnectCause.Refused },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Connections_with_the_wrong_key_or_version_are_refused(string key, string version, DisconnectCause cause)
+    {
+        using var f = new RoomFixture();
+        var c = f.NewClient("x", key, version);
+        c.Connect();
+        f.PumpUntil(() => c.State == ClientState.Disconnected);
+        Assert.Equal(new[] { cause }, Rec(c).Disconnects);
+        Assert.DoesNotContain("connected", Rec(c).Events);
+        Assert.Equal(1, f.Server.Counters.ConnectionsRefused);
+        Assert.Contains("Wrong", c.LastDisconnectReason);
+    }
+
+    [Fact]
+    public void A_server_that_cannot_be_reached_is_told_apart()
+    {
+        int port;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+        var rec = new RecordingListener();
+        using var c = new RoomClient(new RoomClientSettings { Port = port, DisconnectTimeoutMs = 1000 }) { Listener = rec };
+        c.Connect();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (c.State != ClientState.Disconnected && DateTime.UtcNow < until)
+        {
+            c.Service();
+            Thread.Sleep(2);
+        }
+        c.Service();
+        Assert.Equal(new[] { DisconnectCause.ServerUnreachable }, rec.Disconnects);
+    }
+
+    [Fact]
+    public void A_flooding_client_is_warned_then_disconnected()
+    {
+        using var f = new RoomFixture(new RoomServerOptions { MaxMessagesPerSecond = 20, FloodSecondsBeforeKick = 2 });
+        var a = f.Join("a");
+        var b = f.Join("b");
+        var view = b.RegisterSceneView(1);
+        a.RegisterSceneView(1);
+        f.PumpUntil(() =>
+        {
+            if (b.InRoom)
+            {
+                for (var i = 0; i < 10; i++)
+                {
+                    view.Rpc("Spam", RpcTarget.Others, i);
+                }
+            }
+            return b.State == ClientState.Disconnected;
+        }, seconds: 15);
+        Assert.NotEmpty(Rec(b).Warnings);
+        Assert.Equal(DisconnectCause.ServerDisconnect, Rec(b).Disconnects.Single());
+        Assert.True(f.Server.Counters.RateLimited > 0);
+        Assert.Equal(1, f.Server.Counters.Kicked);
+        f.PumpUntil(() => a.Players.Count == 1);
+    }
+}

@@ -1,0 +1,146 @@
+using Garenne.Net;
+using Garenne.Rooms;
+using static Garenne.Net.Tests.RoomFixture;
+
+namespace Garenne.Net.Tests;
+
+public class RoomJoinTests
+{
+    [Fact]
+    public void Players_meet_in_join_order_with_nicknames_properties_and_scores()
+    {
+        using var f = new RoomFixture();
+        var a = f.Join("Alice");
+        a.SetLocalProperty("ColorR", 0.3f);
+        a.SetLocalProperty("ColorG", 0.2f);
+        a.SetScore(4);
+        var b = f.Join("Bob");
+        f.PumpUntil(() => a.Players.Count == 2);
+
+        Assert.Equal(new[] { "Alice", "Bob" }, b.Players.Select(p => p.NickName));
+        Assert.Equal(new[] { 1, 2 }, a.Players.Select(p => p.ActorNumber));
+        Assert.True(b.Players[0].TryGetProperty("ColorR", out float r) && r == 0.3f);
+        Assert.Equal(4, b.GetPlayer(1)!.Score);
+        Assert.Equal(2, b.LocalActorNumber);
+        Assert.True(a.IsMasterClient);
+        Assert.False(b.IsMasterClient);
+        Assert.Equal(1, b.MasterClient!.ActorNumber);
+        Assert.Equal(new[] { "connected", "joined", "entered 2" }, Rec(a).Events);
+
+        b.SetLocalProperty("ColorB", 0.9f);
+        b.SetScore(7);
+        b.NickName = "Bobby";
+        f.PumpUntil(() => a.GetPlayer(2)!.NickName == "Bobby");
+        Assert.Equal(7, a.GetPlayer(2)!.Score);
+        Assert.True(a.GetPlayer(2)!.TryGetProperty("ColorB", out float blue) && blue == 0.9f);
+        Assert.Contains("prop 2 ColorB", Rec(a).Events);
+    }
+
+    [Fact]
+    public void Twenty_first_player_opens_a_second_instance_of_the_same_name()
+    {
+        using var f = new RoomFixture();
+        var clients = Enumerable.Range(1, 21).Select(i => f.NewClient("p" + i)).ToList();
+        foreach (var c in clients)
+        {
+            c.Connect();
+        }
+        f.PumpUntil(() => clients.All(c => c.State == ClientState.ConnectedToMaster));
+        foreach (var c in clients)
+        {
+            c.JoinOrCreateRoom("worldlapin");
+            f.PumpUntil(() => c.InRoom);
+        }
+        f.PumpUntil(() => clients[0].Players.Count == 20);
+
+        Assert.All(clients.Take(20), c => Assert.Equal(1, c.CurrentRoom!.Instance));
+        var last = clients[20];
+        Assert.Equal("worldlapin", last.CurrentRoom!.Name);
+        Assert.Equal(2, last.CurrentRoom.Instance);
+        Assert.Single(last.Players);
+        Assert.True(last.IsMasterClient);
+        Assert.Equal(new[] { "connected", "joined" }, Rec(last).Events);
+        Assert.Equal(2, f.Server.Counters.Rooms);
+    }
+
+    [Fact]
+    public void Master_passes_to_the_lowest_remaining_player_and_can_be_handed_over()
+    {
+        using var f = new RoomFixture();
+        var a = f.Join("a");
+        var b = f.Join("b");
+        var c = f.Join("c");
+        f.PumpUntil(() => a.Players.Count == 3);
+
+        Assert.True(a.SetMasterClient(a.GetPlayer(3)!));
+        f.PumpUntil(() => c.IsMasterClient && b.MasterActorNumber == 3);
+        Assert.Contains("master 3", Rec(b).Events);
+        Assert.False(b.SetMasterClient(b.LocalPlayer!));
+
+        c.Disconnect();
+        f.PumpUntil(() => a.Players.Count == 2 && b.Players.Count == 2);
+        f.PumpUntil(() => a.MasterActorNumber == 1);
+        Assert.True(a.IsMasterClient);
+        Assert.Equal(new[] { "left 3", "master 1" }, Rec(b).Events.TakeLast(2));
+        Assert.Equal(DisconnectCause.ClientDisconnect, Rec(c).Disconnects.Single());
+        Assert.Equal(ClientState.Disconnected, c.State);
+    }
+
+    [Fact]
+    public void A_client_reconnects_and_rejoins_as_a_new_player()
+    {
+        using var f = new RoomFixture();
+        var a = f.Join("a");
+        var b = f.Join("b");
+        b.Disconnect();
+        f.PumpUntil(() => b.State == ClientState.Disconnected && a.Players.Count == 1);
+
+        Assert.True(b.Connect());
+        f.PumpUntil(() => b.State == ClientState.ConnectedToMaster);
+        b.JoinOrCreateRoom("worldlapin");
+        f.PumpUntil(() => b.InRoom && a.Players.Count == 2);
+        Assert.Equal(3, b.LocalActorNumber);
+        Assert.Equal(new[] { "connected", "joined", "disconnected ClientDisconnect", "connected", "joined" }, Rec(b).Events);
+    }
+
+    [Fact]
+    public void Leaving_returns_to_the_master_server_and_an_empty_room_closes_after_its_delay()
+    {
+        using var f = new RoomFixture(new RoomServerOptions { EmptyRoomCloseDelay = TimeSpan.FromSeconds(1.5) });
+        var a = f.Join("a");
+        var scene = a.RegisterSceneView(1);
+        scene.Rpc("SetMap", RpcTarget.AllBuffered, 2);
+        f.PumpUntil(() => Rec(a).CallsNamed("SetMap").Count == 1);
+
+        Assert.True(a.LeaveRoom());
+        f.PumpUntil(() => a.State == ClientState.ConnectedToMaster);
+        Assert.Equal("left", Rec(a).Events.Last());
+
+        // Back before the delay: the room and its buffer are still there.
+        a.JoinOrCreateRoom("worldlapin");
+        f.PumpUntil(() => Rec(a).CallsNamed("SetMap").Count == 2);
+        Assert.True(a.IsMasterClient);
+        Assert.Equal(2, a.LocalActorNumber);
+
+        a.LeaveRoom();
+        f.PumpUntil(() => a.State == ClientState.ConnectedToMaster);
+        f.PumpUntil(() => f.Server.Counters.Rooms == 0, what: "room closing");
+        a.JoinOrCreateRoom("worldlapin");
+        f.PumpUntil(() => a.InRoom);
+        f.PumpFor(0.2);
+        Assert.Equal(1, a.LocalActorNumber);
+        Assert.Equal(2, Rec(a).CallsNamed("SetMap").Count);
+    }
+
+    [Fact]
+    public void Callbacks_come_only_from_the_pump_on_the_calling_thread()
+    {
+        using var f = new RoomFixture();
+        var a = f.NewClient("a");
+        a.Connect();
+        Thread.Sleep(300);
+        Assert.Empty(Rec(a).Events);
+        f.PumpUntil(() => a.State == ClientState.ConnectedToMaster);
+        Assert.Equal(Environment.CurrentManagedThreadId, Rec(a).ThreadId);
+    }
+}

@@ -1,0 +1,31 @@
+using Garenne.Rooms;
+
+namespace Garenne.Net.Tests;
+
+public class RoomServerOptionsTests
+{
+    [Fact]
+    public void Room_options_are_read_from_the_command_line_beside_other_options()
+    {
+        var o = RoomServerOptions.FromArgs(
+            ["--web-port", "8080", "--room-port", "0", "--room-bind", "0.0.0.0", "--room-versions", "1,2", "--room-empty-close", "2.5"],
+            out var error);
+        Assert.Null(error);
+        Assert.Equal((0, "0.0.0.0", 2.5), (o.Port, o.BindAddress, o.EmptyRoomCloseDelay.TotalSeconds));
+        Assert.Equal(new[] { "1", "2" }, o.AcceptedVersions);
+        Assert.Empty(RoomServerOptions.FromArgs(["--room-versions", "*"], out _).AcceptedVersions);
+    }
+
+    [Theory]
+    [InlineData("--room-port", "70000")]
+    [InlineData("--room-max-players", "21")]
+    [InlineData("--room-bind", "localhost:1")]
+    [InlineData("--room-colour", "blue")]
+    public void Bad_room_options_give_an_error(string name, string value)
+    {
+        RoomServerOptions.FromArgs([name, value], out var error);
+        Assert.NotNull(error);
+        RoomServerOptions.FromArgs([name], out error);
+        Assert.NotNull(error);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Garenne.Net;
+using Garenne.Net.Protocol;
+
+namespace Garenne.Net.Tests;
+
+public class StreamTests
+{
+    /// <summary>The match status of the egg hunt: two ints in a fixed order.</summary>
+    private sealed class StatusStream : IStreamObserver
+    {
+        public int Status;
+        public int Clock;
+        public int Reads;
+        public int Writes;
+
+        public void OnStreamWrite(StateStreamWriter writer, NetView view)
+        {
+            Writes++;
+            writer.Write(Status);
+            writer.Write(Clock);
+        }
+
+        public void OnStreamRead(StateStreamReader reader, NetView view, StreamInfo info)
+        {
+            Status = reader.ReadInt();
+            Clock = reader.ReadInt();
+            Reads++;
+        }
+    }
+
+    [Fact]
+    public void The_owner_streams_values_in_order_to_every_other_client_at_the_stream_rate()
+    {
+        using var f = new RoomFixture();
+        var a = f.Join("a");
+        var b = f.Join("b");
+        var mine = a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
+        var written = new TransformStream { Position = new Vector3(4, 5, 6) };
+        var status = new StatusStream { Status = 1, Clock = 17 };
+        mine.Observers.Add(written);
+        mine.Observers.Add(status);
+        f.PumpUntil(() => b.GetView(1001) != null);
+        var copy = b.GetView(1001)!;
+        var read = new TransformStream();
+        var readStatus = new StatusStream();
+        copy.Observers.Add(read);
+        copy.Observers.Add(readStatus);
+
+        f.PumpUntil(() => readStatus.Reads >= 3);
+        Assert.Equal((1, 17), (readStatus.Status, readStatus.Clock));
+        Assert.Equal(new Vector3(4, 5, 6), read.Sample(b.Time + 1).Position);
+        Assert.Equal(0, status.Reads);
+        Assert.Equal(0, readStatus.Writes);
+
+        var start = status.Writes;
+        f.PumpFor(1.0);
+        Assert.InRange(status.Writes - start, 12, 17);
+    }
+
+    [Fact]
+    public void The_master_streams_scene_views_and_the_server_drops_writes_from_non_owners()
+    {
+        using var f = new RoomFixture();
+        var a = f.Join("a");
+        var b = f.Join("b");
+        var sa = new StatusStream { Status = 2, Clock = 9 };
+        a.RegisterSceneView(1).Observers.Add(sa);
+        var sb = new StatusStream();
+        b.RegisterSceneView(1).Observers.Add(sb);
+        b.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
+        f.PumpUntil(() => sb.Reads >= 1 && a.GetView(2001) != null);
+        Assert.Equal((2, 9), (sb.Status, sb.Clock));
+        Assert.Equal(0, sa.Reads);
+
+        // b forges updates for the scene view and for a's view alongside its own.
+        var ownRead = new StatusStream();
+        a.GetView(2001)!.Observers.Add(ownRead);
+        var w = new PacketWriter();
+        w.Begin(ClientMessage.Stream);
+        w.WriteUInt(1_000_000);
+        w.WriteDouble(0);
+        foreach (var id in new[] { 1, 2001 })
+        {
+            w.WriteInt(id);
+            w.WriteUShort(10);
+            ValueCodec.Write(w, 0);
+            ValueCodec.Write(w, 99);
+        }
+        b.SendRaw(w.Span, stream: true);
+        f.PumpUntil(() => ownRead.Reads == 1);
+        Assert.Equal(99, ownRead.Clock);
+        Assert.True(f.Server.Counters.NotOwner >= 1);
+        f.PumpFor(0.2);
+        Assert.Equal(0, sa.Reads);
+    }
+
+    [Fact]
+    public void Remote_transforms_are_interpolated_between_updates_and_jump_on_teleport()
+    {
+        var t = new TransformStream { InterpolationDelay = 0.1 };
+        var reader = new StateStreamReader();
+        void Feed(double time, Vector3 p)
+        {
+            var w = new PacketWriter();
+            var sw = new StateStreamWriter(w);
+            sw.Write(p);
+            sw.Write(Quaternion.Identity);
+            reader.Reset(w.Span);
+            t.OnStreamRead(reader, null!, new StreamInfo(1, time));
+        }
+
+        Feed(1.0, new Vector3(0, 0, 0));
+        Feed(1.1, new Vector3(1, 0, 0));
+        Assert.Equal(0.5f, t.Sample(1.15).Position.X, 3);
+        Assert.Equal(1f, t.Sample(5).Position.X, 3);
+        Assert.Equal(0f, t.Sample(0.5).Position.X, 3);
+        Feed(1.2, new Vector3(50, 0, 0));
+        Assert.Equal(50f, t.Sample(1.25).Position.X, 3);
+    }
+}
