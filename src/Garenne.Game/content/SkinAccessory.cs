@@ -1,0 +1,11 @@
+namespace Garenne.Game.Content;
+
+public enum SkinAccessory
+{
+    None,
+    Scarf,
+    PirateHat,
+    NinjaHeadband,
+    Crown,
+    PumpkinStem,
+}

@@ -1,0 +1,13 @@
+namespace Garenne.Game.Content;
+
+public enum SkinPattern
+{
+    Fur,
+    Stripes,
+    Dots,
+    Rainbow,
+    Metal,
+    Galaxy,
+    Lava,
+    Pumpkin,
+}
