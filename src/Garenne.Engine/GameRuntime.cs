@@ -39,7 +39,9 @@ public sealed class GameRuntime : IDisposable
         Input = new InputState();
         Ui = new UiSystem(this);
         Profile = new ProfileStore(Path.Combine(options.ProfileDirectory, ProfileStore.FileName), Log);
-        Web = new GameWebClient(MainThread, Log, options.WebTimeout);
+        Web = options.HostResolver is { } resolve
+            ? new GameWebClient(MainThread, Log, options.WebTimeout, resolve)
+            : new GameWebClient(MainThread, Log, options.WebTimeout);
     }
 
     public RuntimeOptions Options { get; }

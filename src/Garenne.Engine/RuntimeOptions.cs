@@ -1,3 +1,4 @@
+using System.Net;
 using Garenne.Engine.Timing;
 using Microsoft.Extensions.Logging;
 
@@ -14,4 +15,6 @@ public sealed class RuntimeOptions
     public bool LogToFile { get; init; } = true;
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
     public TimeSpan WebTimeout { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>Resolves host names for the web client; null uses the system's resolver.</summary>
+    public Func<string, CancellationToken, Task<IPAddress[]>>? HostResolver { get; init; }
 }

@@ -1,1 +1,40 @@
+using Garenne.Rooms;
+using Garenne.Web;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+
+// Garenne.Server [web options] [--room-* options]   hosts the web service and the room service.
+// Garenne.Server admin COMMAND ...                   the operator's commands on the same data.
+var admin = args.Length > 0 && args[0] == "admin";
+var rest = admin ? args[1..] : args;
+if (rest.Contains("--help"))
+{
+    Console.WriteLine("Garenne.Server [options]\nGarenne.Server admin COMMAND [options]\n\n" + WebServiceOptions.Usage + "\n" + RoomServerOptions.Usage + "\n" + WebAdminCommands.Help);
+    return 0;
+}
+
+var (roomArgs, webArgs, commandArgs) = ServerArgs.Split(rest, admin);
+var web = WebServiceOptions.FromArgs(webArgs, out var webError);
+var rooms = RoomServerOptions.FromArgs(roomArgs, out var roomError);
+if (webError != null || roomError != null)
+{
+    Console.Error.WriteLine("Garenne.Server: " + (webError ?? roomError));
+    Console.Error.WriteLine(WebServiceOptions.Usage);
+    Console.Error.WriteLine(RoomServerOptions.Usage);
+    return 2;
+}
+if (admin) return await WebAdminCommands.RunAsync(commandArgs, web, Console.Out);
+
+using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; o.ColorBehavior = LoggerColorBehavior.Disabled; }));
+var log = logs.CreateLogger("Garenne.Server");
+await using var host = await WebServiceHost.StartAsync(web, new ForwardingLoggerProvider(logs));
+using var roomServer = new RoomServer(rooms, logs.CreateLogger("Garenne.Rooms"));
+roomServer.Start();
+log.LogInformation("Web service on {Address}, room service on UDP {Bind}:{Port}", host.BaseAddress, rooms.BindAddress, roomServer.Port);
+
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+await stop.Task;
+log.LogInformation("Stopping");
 return 0;

@@ -11,6 +11,8 @@ public abstract class UiSelectable : UiElement
     public bool Interactable { get; set; } = true;
     public SelectState State { get; internal set; }
     public bool Focused { get; internal set; }
+    /// <summary>Corner radius of the drawn fill, in reference units.</summary>
+    public float CornerRadius { get; set; } = 18f;
 
     public Color4 NormalColor { get; set; } = new(1f, 0.83f, 0.36f);
     public Color4 HoverColor { get; set; } = new(1f, 0.9f, 0.55f);

@@ -31,7 +31,7 @@ public sealed class GameWebClient : IDisposable
     }
 
     /// <summary>With a resolver of host names of its own (tests make names fail without any network).</summary>
-    internal GameWebClient(MainThreadQueue main, GameLog log, TimeSpan timeout, Func<string, CancellationToken, Task<IPAddress[]>> resolve)
+    public GameWebClient(MainThreadQueue main, GameLog log, TimeSpan timeout, Func<string, CancellationToken, Task<IPAddress[]>> resolve)
     {
         _main = main;
         _log = log;

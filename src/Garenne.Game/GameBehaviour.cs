@@ -1,0 +1,16 @@
+using Garenne.Engine.Core;
+using Garenne.Engine.Profile;
+using Garenne.Game.Online;
+using Garenne.Game.Profile;
+using Garenne.Game.Services;
+
+namespace Garenne.Game;
+
+/// <summary>Base of the game's components: the run's globals under the names the game uses.</summary>
+public abstract class GameBehaviour : Component
+{
+    public VARSGAMES VARSGAMES => Runtime.Service<VARSGAMES>();
+    public ProfileStore Prefs => Runtime.Profile;
+    public OnlineSave OnlineSave => Runtime.Service<OnlineSave>();
+    public GameConfig Config => Runtime.Service<GameConfig>();
+}

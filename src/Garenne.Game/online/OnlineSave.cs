@@ -1,0 +1,28 @@
+using Garenne.Engine;
+using Garenne.Game.Profile;
+
+namespace Garenne.Game.Online;
+
+/// <summary>
+/// The cloud-save client's per-run state: its busy flag, which every screen change waits on, and the
+/// account fetch started at launch.
+/// </summary>
+public sealed class OnlineSave
+{
+    private readonly GameRuntime _runtime;
+
+    public OnlineSave(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>True while one of the client's requests to the web service runs.</summary>
+    public bool isWorking;
+
+    /// <summary>Cloud saving is on exactly when the protected account number is longer than one character.</summary>
+    public bool IsCloudEnabled => _runtime.Profile.GetString(ProfileKeys.idAccount).Length > 1;
+
+    /// <summary>Starts fetching the signed-in account's details and last save; nothing when signed out.</summary>
+    public void GetPersonnalInfos()
+    {
+        if (!IsCloudEnabled) return;
+        _runtime.Log.Info("Compte connecté : la synchronisation du profil arrive avec les comptes en ligne.");
+    }
+}

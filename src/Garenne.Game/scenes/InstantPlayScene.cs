@@ -1,0 +1,34 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Rendering;
+using Garenne.Game.Launch;
+using Garenne.Game.Navigation;
+using Garenne.Game.Ui;
+
+namespace Garenne.Game.Scenes;
+
+/// <summary>The lite edition's entry: one big play button to the egg hunt.</summary>
+public static class InstantPlayScene
+{
+    public const string Name = "instantPlay";
+
+    public static void Build(Scene scene)
+    {
+        var rt = scene.Runtime;
+        var canvas = Stage.Screen(scene, new Color4(0.65f, 0.85f, 1f), new Color4(0.9f, 0.97f, 0.8f));
+        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
+        UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 70), new Vector2(800, 120), 100);
+        var rabbit = scene.CreateObject("Lapin", canvas);
+        rabbit.AddComponent(new Garenne.Engine.Ui.UiRect { Position = new Vector2(-20, -30), Size = new Vector2(160, 160) });
+        rabbit.AddComponent(new HoppingRabbitUi());
+        var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go("multi"), Palette.Butter, 44);
+        if (!rt.Scenes.IsRegistered("multi"))
+        {
+            play.Interactable = false;
+            play.Label!.Text = "Bientôt !";
+        }
+        var version = UiKit.Text(canvas, "Version", "", UiKit.BottomRight, new Vector2(-20, -16), new Vector2(420, 30), 18, Palette.InkSoft, Garenne.Engine.Ui.TextAlign.Right);
+        version.GameObject.AddComponent(new GetVersion());
+        Stage.EggBorder(canvas, 11);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Rendering;
+using Garenne.Engine.Ui;
+using Garenne.Game.Navigation;
+using Garenne.Game.Profile;
+using Garenne.Game.Ui;
+
+namespace Garenne.Game.Scenes;
+
+/// <summary>The rabbit editor: nickname and fur colour with a live preview.</summary>
+public static class LapinshopScene
+{
+    public const string Name = "lapinshop";
+
+    public static void Build(Scene scene)
+    {
+        var rt = scene.Runtime;
+        var prefs = rt.Profile;
+        var canvas = Stage.Screen(scene, new Color4(1f, 0.85f, 0.9f), new Color4(0.98f, 0.95f, 0.82f));
+        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
+
+        UiKit.Text(canvas, "Titre", "Mon lapin", UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 90), 72);
+
+        var previewCard = UiKit.Panel(canvas, "Apercu", UiKit.Center, new Vector2(-300, 40), new Vector2(420, 440)).Transform;
+        var preview = scene.CreateObject("Lapin", previewCard);
+        preview.AddComponent(new UiRect { Position = new Vector2(-20, 20), Size = new Vector2(160, 160) });
+        Color4 Fur() => new(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
+        var rabbit = preview.AddComponent(new HoppingRabbitUi { Fur = Fur(), HopsPerSecond = 1.1f });
+        var pseudoText = UiKit.Text(previewCard, "Pseudo", prefs.GetString(ProfileKeys.pseudo), UiKit.BottomCenter,
+            new Vector2(0, -30), new Vector2(380, 50), 34);
+
+        var form = UiKit.Panel(canvas, "Reglages", UiKit.Center, new Vector2(240, 40), new Vector2(560, 440)).Transform;
+        UiKit.Text(form, "LabelPseudo", "Pseudo", UiKit.TopLeft, new Vector2(40, 28), new Vector2(200, 40), 28, Palette.InkSoft, TextAlign.Left);
+        var pseudo = UiKit.Input(form, "SaisiePseudo", "Ton pseudo", UiKit.TopLeft, new Vector2(40, 72), new Vector2(480, 60));
+        pseudo.Text = prefs.GetString(ProfileKeys.pseudo);
+        pseudo.ValueChanged += s => pseudoText.Text = s;
+
+        (string Label, string Key, Color4 Tint)[] channels =
+        [
+            ("Rouge", ProfileKeys.rougeType, new Color4(1f, 0.5f, 0.55f)),
+            ("Vert", ProfileKeys.vertType, new Color4(0.5f, 0.85f, 0.55f)),
+            ("Bleu", ProfileKeys.bleuType, new Color4(0.5f, 0.65f, 1f)),
+        ];
+        for (var i = 0; i < channels.Length; i++)
+        {
+            var (label, key, tint) = channels[i];
+            UiKit.Text(form, "Label" + label, label, UiKit.TopLeft, new Vector2(40, 168 + i * 70), new Vector2(120, 40), 26, Palette.InkSoft, TextAlign.Left);
+            var slider = UiKit.Slider(form, "Curseur" + label, UiKit.TopLeft, new Vector2(170, 176 + i * 70), new Vector2(350, 28), 0, 1, prefs.GetFloat(key));
+            slider.NormalColor = tint;
+            slider.ValueChanged += v =>
+            {
+                prefs.SetFloat(key, v);
+                rabbit.Fur = Fur();
+            };
+        }
+
+        var message = UiKit.Text(form, "Message", "", UiKit.BottomCenter, new Vector2(0, -100), new Vector2(480, 36), 22, new Color4(0.8f, 0.3f, 0.35f));
+        UiKit.Button(form, "Valider", "C'est parti !", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(320, 70), () =>
+        {
+            var name = pseudo.Text.Trim();
+            if (name.Length < 2)
+            {
+                message.Text = "Ton pseudo doit avoir au moins 2 lettres.";
+                return;
+            }
+            prefs.SetString(ProfileKeys.pseudo, name);
+            nav.Go("menu");
+        }, Palette.Mint, 30);
+    }
+}

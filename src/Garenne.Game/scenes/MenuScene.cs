@@ -1,0 +1,55 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Rendering;
+using Garenne.Engine.Ui;
+using Garenne.Game.Launch;
+using Garenne.Game.Navigation;
+using Garenne.Game.Profile;
+using Garenne.Game.Ui;
+
+namespace Garenne.Game.Scenes;
+
+/// <summary>The main menu: play modes, the rabbit editor, quit. Modes not built yet show as unavailable.</summary>
+public static class MenuScene
+{
+    public const string Name = "menu";
+
+    public static void Build(Scene scene)
+    {
+        var rt = scene.Runtime;
+        var canvas = Stage.Screen(scene, new Color4(0.6f, 0.82f, 1f), new Color4(0.86f, 0.96f, 0.8f));
+        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
+
+        UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 110), 96).Shadow = new Color4(1, 1, 1, 0.8f);
+        UiKit.Text(canvas, "Bonjour", "Bonjour " + rt.Profile.GetString(ProfileKeys.pseudo) + " !", UiKit.TopCenter,
+            new Vector2(0, 150), new Vector2(800, 44), 30, Palette.InkSoft);
+
+        var card = UiKit.Panel(canvas, "Jeux", UiKit.Center, new Vector2(0, 50), new Vector2(560, 420)).Transform;
+        (string Caption, string Scene, Color4 Colour)[] modes =
+        [
+            ("Chasse aux oeufs", "multi", Palette.Butter),
+            ("Chasse en solo", "lapin", Palette.Mint),
+            ("Monde des événements", "event-bombes", Palette.Lilac),
+            ("Concours", "concours", Palette.Rose),
+        ];
+        for (var i = 0; i < modes.Length; i++)
+        {
+            var (caption, target, colour) = modes[i];
+            var b = UiKit.Button(card, "Bouton " + target, caption, UiKit.TopCenter, new Vector2(0, 30 + i * 92), new Vector2(460, 74),
+                () => nav.Go(target), colour, 30);
+            if (!rt.Scenes.IsRegistered(target))
+            {
+                b.Interactable = false;
+                b.Label!.Text = caption + " (bientôt)";
+            }
+        }
+
+        UiKit.Button(canvas, "Bouton lapinshop", "Mon lapin", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64),
+            () => nav.Go("lapinshop"), Palette.Sky, 28);
+        UiKit.Button(canvas, "Bouton quitter", "Quitter", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), rt.Quit, Palette.Card, 28);
+
+        var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, Palette.InkSoft, TextAlign.Right);
+        version.GameObject.AddComponent(new GetVersion());
+        Stage.EggBorder(canvas, 3);
+    }
+}

@@ -1,0 +1,28 @@
+using Garenne.Game.Profile;
+
+namespace Garenne.Game.Services;
+
+/// <summary>Build and command-line settings of one app run.</summary>
+public sealed class GameConfig
+{
+    /// <summary>The app's version string, sent to the version check and shown by the version label.</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>Base address of the web service, without a trailing slash.</summary>
+    public string WebBaseAddress { get; set; } = "http://127.0.0.1:8080";
+
+    /// <summary>Room service address.</summary>
+    public string RoomHost { get; set; } = "127.0.0.1";
+    public int RoomPort { get; set; } = 5056;
+
+    /// <summary>The edition the launch scene is configured as.</summary>
+    public LaunchType Edition { get; init; } = LaunchType.WithSuccesVersion;
+
+    /// <summary>False on platforms where the launch skips the version check.</summary>
+    public bool VersionCheckPlatform { get; init; } = OperatingSystem.IsWindows() || OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+
+    /// <summary>The bot steers the local rabbit (tests, benchmarks, load).</summary>
+    public bool Bot { get; init; }
+
+    public string Url(string path) => WebBaseAddress.TrimEnd('/') + path;
+}

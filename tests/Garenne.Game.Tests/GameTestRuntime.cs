@@ -1,0 +1,72 @@
+using System.Net;
+using System.Net.Sockets;
+using Garenne.Engine;
+using Garenne.Engine.Timing;
+using Garenne.Game.Profile;
+using Garenne.Game.Services;
+
+namespace Garenne.Game.Tests;
+
+/// <summary>A headless game run in its own profile folder, with a fixed frame time and a set clock.</summary>
+internal sealed class GameTestRuntime : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    public GameTestRuntime(string webBase, LaunchType edition = LaunchType.StandarVersion, string? profileDir = null,
+        bool versionCheckPlatform = true, int seed = 1, string appVersion = "1.0.0")
+    {
+        ProfileDirectory = profileDir ?? Path.Combine(Path.GetTempPath(), "garenne-game-" + Guid.NewGuid().ToString("N"));
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            ProfileDirectory = ProfileDirectory, Seed = seed, LogToConsole = false, LogToFile = false,
+            Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
+            WebTimeout = TimeSpan.FromSeconds(5),
+            // Only "localhost" resolves: other names fail as they would with no network at all.
+            HostResolver = (host, _) => host == "localhost"
+                ? Task.FromResult(new[] { IPAddress.Loopback })
+                : Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound)),
+        });
+        Config = new GameConfig { AppVersion = appVersion, WebBaseAddress = webBase, Edition = edition, VersionCheckPlatform = versionCheckPlatform };
+        GameSetup.Install(Runtime, Config);
+    }
+
+    public string ProfileDirectory { get; }
+    public GameRuntime Runtime { get; }
+    public GameConfig Config { get; }
+    public VARSGAMES Vars => Runtime.Service<VARSGAMES>();
+
+    public void Load(string scene)
+    {
+        Runtime.Scenes.LoadScene(scene);
+        Runtime.Frame(Dt);
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Runtime.Frame(Dt);
+    }
+
+    /// <summary>Runs frames until the condition holds; web replies come from other threads, so it yields while one is due.</summary>
+    public void RunUntil(Func<bool> condition, double gameSeconds = 30, string? what = null)
+    {
+        var frames = (int)(gameSeconds / Dt);
+        var wallEnd = DateTime.UtcNow.AddSeconds(30);
+        for (var i = 0; !condition(); i++)
+        {
+            if (i > frames || DateTime.UtcNow > wallEnd) throw new TimeoutException("not reached: " + (what ?? "condition") +
+                $" (scene \"{Runtime.Scenes.ActiveScene.Name}\")\n" + string.Join("\n", Runtime.LogProvider.RecentLines()));
+            Runtime.Frame(Dt);
+            if (Runtime.MainThread.PendingExternal > 0) Thread.Sleep(1);
+        }
+    }
+
+    public void RunUntilScene(string name) => RunUntil(() => Runtime.Scenes.ActiveScene.Name == name, what: "scene " + name);
+
+    public bool Logged(string text) => Runtime.LogProvider.RecentLines().Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(ProfileDirectory, true); } catch (IOException) { }
+    }
+}

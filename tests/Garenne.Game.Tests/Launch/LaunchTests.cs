@@ -1,0 +1,225 @@
+using Garenne.Engine.Audio;
+using Garenne.Game.Achievements;
+using Garenne.Game.Launch;
+using Garenne.Game.Online;
+using Garenne.Game.Profile;
+using Garenne.Web;
+
+namespace Garenne.Game.Tests.Launch;
+
+public sealed class LaunchTests : IDisposable
+{
+    private readonly StubWebService _stub = new();
+
+    private ChargerOpenGame Controller(GameTestRuntime g) => g.Runtime.Scenes.FindObjectOfType<ChargerOpenGame>()!;
+
+    [Fact]
+    public void A_fresh_profile_is_prepared_and_opens_the_rabbit_editor_then_the_menu_on_the_next_run()
+    {
+        using var first = new GameTestRuntime(_stub.BaseAddress);
+        first.Load("chargement");
+        first.RunUntilScene("lapinshop");
+        var p = first.Runtime.Profile;
+        Assert.Matches("^Lapin([0-9]|[1-9][0-9]|[1-9][0-9][0-9])$", p.GetString("pseudo"));
+        Assert.Equal([1f, 1f, 1f, 1f], new[] { "rougeType", "vertType", "bleuType", "volume" }.Select(p.GetFloat));
+        Assert.True(first.Vars.isNewUser);
+        Assert.Equal("version=1.0.0", _stub.LastBody);
+        Assert.Equal(1, first.Runtime.Display.VSyncCount);
+        Assert.True(first.Logged("V-Sync activé"));
+        var pseudo = p.GetString("pseudo");
+
+        using var second = new GameTestRuntime(_stub.BaseAddress, profileDir: first.ProfileDirectory);
+        second.Load("chargement");
+        second.RunUntilScene("menu");
+        Assert.Equal(pseudo, second.Runtime.Profile.GetString("pseudo"));
+        Assert.False(second.Vars.isNewUser);
+    }
+
+    [Fact]
+    public void A_returning_player_keeps_every_key_and_gets_the_stored_sound_and_vertical_sync()
+    {
+        using var g = new GameTestRuntime(_stub.BaseAddress);
+        var p = g.Runtime.Profile;
+        p.SetString("pseudo", "Zo");
+        p.SetFloat("volume", 0.25f);
+        p.SetFloat("musicVolume", -12f);
+        p.SetInt("vsync", 1);
+        var writes = p.WriteCount;
+        g.Load("chargement");
+        g.RunUntilScene("menu");
+        Assert.Equal(writes, p.WriteCount);
+        Assert.Equal(0f, p.GetFloat("rougeType"));
+        Assert.Equal((0.25f, -12f), (g.Runtime.Audio.MasterVolume, g.Runtime.Audio.MusicVolumeDb));
+        Assert.Equal(0, g.Runtime.Display.VSyncCount);
+        Assert.True(g.Logged("V-Sync désactivé"));
+    }
+
+    [Fact]
+    public void The_lite_edition_goes_to_instant_play_without_any_request_and_still_applies_vertical_sync()
+    {
+        using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.LiteVersion);
+        g.Runtime.Profile.SetInt("vsync", 5);
+        g.Load("chargement");
+        g.RunUntilScene("instantPlay");
+        Assert.Equal(0, _stub.Hits);
+        Assert.Equal(0, g.Runtime.Display.VSyncCount);
+        Assert.Equal(LaunchType.LiteVersion, g.Vars.launchType);
+    }
+
+    [Fact]
+    public void On_a_platform_without_the_check_the_launch_skips_it()
+    {
+        using var g = new GameTestRuntime(_stub.BaseAddress, versionCheckPlatform: false);
+        g.Load("chargement");
+        g.RunUntilScene("lapinshop");
+        Assert.Equal(0, _stub.Hits);
+    }
+
+    [Theory]
+    [InlineData(200, "OK", null, null)]
+    [InlineData(200, "OK\n", "Alerte !", "OK\n")]
+    [InlineData(200, "OK  ", "Alerte !", "OK  ")]
+    [InlineData(200, "", "Oh non !", "Tu ne sembles pas être connecté à internet")]
+    [InlineData(200, "Une nouvelle version du jeu est disponible !", "Alerte !", "Une nouvelle version du jeu est disponible !")]
+    [InlineData(500, "OK", "Oh non !", "Une erreur est survenue lors du lancement de l'application : HTTP/1.1 500 Internal Server Error")]
+    [InlineData(404, "", "Oh non !", "Une erreur est survenue lors du lancement de l'application : HTTP/1.1 404 Not Found")]
+    public void Version_check_replies(int status, string reply, string? title, string? body)
+    {
+        _stub.Status = status;
+        _stub.Reply = reply;
+        using var g = new GameTestRuntime(_stub.BaseAddress);
+        g.Runtime.Profile.SetString("pseudo", "Lapin42");
+        g.Load("chargement");
+        var c = Controller(g);
+        if (title == null)
+        {
+            g.RunUntilScene("menu");
+            return;
+        }
+        g.RunUntil(() => c.pan.ActiveSelf, what: "alert");
+        g.Frames(120);
+        Assert.Equal("chargement", g.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal((title, body), (c.titre.Text, c.desc.Text));
+        Assert.False(c.vid.ActiveSelf || c.pivot.ActiveSelf || c.img.ActiveSelf);
+        Assert.Equal("", c.txt.Text);
+
+        // The reload control runs the whole launch again.
+        _stub.Status = 200;
+        _stub.Reply = "OK";
+        c.Reload();
+        g.RunUntilScene("menu");
+    }
+
+    [Fact]
+    public void Unreachable_and_unresolvable_services()
+    {
+        using (var refused = new GameTestRuntime("http://127.0.0.1:9"))
+        {
+            refused.Runtime.Profile.SetString("pseudo", "Lapin42");
+            refused.Load("chargement");
+            var c = Controller(refused);
+            refused.RunUntil(() => c.pan.ActiveSelf, what: "alert");
+            Assert.Equal("Oh non !", c.titre.Text);
+            Assert.StartsWith("Une erreur est survenue lors du lancement de l'application : Cannot connect", c.desc.Text);
+        }
+        using var nowhere = new GameTestRuntime("http://garenne.invalid");
+        nowhere.Load("chargement");
+        nowhere.RunUntilScene("lapinshop");        // no network at all still lets the player in
+    }
+
+    [Fact]
+    public void Against_the_real_web_service_the_version_gate_is_the_alert_body()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "garenne-web-" + Guid.NewGuid().ToString("N"));
+        var host = WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = data, MinimumVersion = "2.0.0", VersionMessage = "Mets le jeu à jour pour jouer !" }).GetAwaiter().GetResult();
+        try
+        {
+            using var g = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'));
+            g.Load("chargement");
+            var c = Controller(g);
+            g.RunUntil(() => c.pan.ActiveSelf, what: "alert");
+            Assert.Equal(("Alerte !", "Mets le jeu à jour pour jouer !"), (c.titre.Text, c.desc.Text));
+
+            using var current = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'), appVersion: "2.0.0");
+            current.Load("chargement");
+            current.RunUntilScene("lapinshop");
+        }
+        finally
+        {
+            host.StopAsync().GetAwaiter().GetResult();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_launch_waits_while_the_cloud_save_client_is_busy()
+    {
+        using var g = new GameTestRuntime(_stub.BaseAddress);
+        var save = g.Runtime.Service<OnlineSave>();
+        save.isWorking = true;
+        g.Load("chargement");
+        var c = Controller(g);
+        g.Frames(60 * 10);
+        Assert.Equal(("chargement", "Connexion au serveur..."), (g.Runtime.Scenes.ActiveScene.Name, c.txt.Text));
+        Assert.Equal(0, _stub.Hits);
+        save.isWorking = false;
+        g.RunUntilScene("lapinshop");
+    }
+
+    [Fact]
+    public void The_loading_texts_come_in_order_with_their_waits()
+    {
+        using var g = new GameTestRuntime(_stub.BaseAddress);
+        g.Load("chargement");
+        var c = Controller(g);
+        var seen = new List<(string Text, long Frame)>();
+        g.RunUntil(() =>
+        {
+            if (seen.Count == 0 || seen[^1].Text != c.txt.Text) seen.Add((c.txt.Text, g.Runtime.Time.FrameCount));
+            return c.txt.Text == "Connexion au serveur...";
+        });
+        var texts = seen.Where(s => s.Text.Length > 0).ToList();
+        Assert.Equal(["Chargement des lapins", "Chargement des oeufs", "Chargement de l'oeuf d'or", "Chargement des pains",
+            "Chargement des fleurs rouges", "Chargement des fleurs blanches", "Chargement des récompenses", "Connexion au serveur..."],
+            texts.Select(t => t.Text));
+        var gaps = texts.Zip(texts.Skip(1), (a, b) => (b.Frame - a.Frame) / 60.0).ToArray();
+        Assert.Equal([0.5, 0.5, 0.5, 0.2, 0.2, 0.3, 0.3], gaps.Select(x => Math.Round(x, 1)));
+        Assert.InRange(texts[0].Frame / 60.0, 1.0, 1.1);       // after the first second
+    }
+
+    [Theory]
+    [InlineData(" 18 ", 18, true)]
+    [InlineData("+30", 30, true)]
+    [InlineData("17", 17, false)]
+    [InlineData("-3", -3, false)]
+    public void An_age_is_stored_and_decides_the_games_service(string typed, int stored, bool phone)
+    {
+        using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.WithSuccesVersion);
+        g.Load("chargement");
+        Assert.True(g.Logged("Android Succes Launcher"));
+        var c = Controller(g);
+        c.inp.Text = typed;
+        c.SetAge();
+        Assert.Equal(stored, g.Runtime.Profile.GetInt("age"));
+        Assert.Equal(phone, g.Vars.isPhone);
+        Assert.True(g.Runtime.Service<GPLauncher>().IsInitialised);
+    }
+
+    [Theory]
+    [InlineData("dix-huit")]
+    [InlineData("18.5")]
+    [InlineData("")]
+    public void An_age_that_is_not_a_whole_number_changes_nothing(string typed)
+    {
+        using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.WithSuccesVersion);
+        g.Load("chargement");
+        var c = Controller(g);
+        var tasks = g.Runtime.Tasks.Count;
+        var writes = g.Runtime.Profile.WriteCount;
+        c.inp.Text = typed;
+        c.SetAge();
+        Assert.Equal((tasks, writes, true), (g.Runtime.Tasks.Count, g.Runtime.Profile.WriteCount, g.Vars.isPhone));
+    }
+
+    public void Dispose() => _stub.Dispose();
+}
