@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using Garenne.Net.Protocol;
@@ -10,15 +8,16 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Garenne.Rooms;
 
 /// <summary>
-/// The room service. Transport threads only check connection requests and queue datagrams; one room
-/// thread owns every room, so rooms need no locks and each room sees its messages in arrival order.
+/// The room service. Messages are handled on the transport's receive thread as they arrive, under one
+/// server lock (uncontended in practice: a hand-off to a room thread cost more than the work itself);
+/// a ticker thread closes empty rooms and counts flooding.
 /// </summary>
 public sealed class RoomServer : IDisposable
 {
     private readonly RoomServerOptions _options;
     private readonly ILogger _log;
-    private readonly ConcurrentQueue<ServerEvent> _queue = new();
-    private readonly AutoResetEvent _signal = new(false);
+    private readonly object _gate = new();
+    private readonly ManualResetEventSlim _stopping = new(false);
     private readonly Dictionary<int, Connection> _connections = new();
     private readonly Dictionary<string, List<Room>> _rooms = new(StringComparer.Ordinal);
     private readonly PacketWriter _out = new(1024);
@@ -29,8 +28,6 @@ public sealed class RoomServer : IDisposable
     private NetManager? _net;
     private Thread? _thread;
     private volatile bool _running;
-    private int _waiting;
-    private double _nextTick;
 
     private long _accepted;
     private long _refused;
@@ -85,8 +82,8 @@ public sealed class RoomServer : IDisposable
         }
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += p => Enqueue(new ServerEvent(ServerEventKind.Connected, p, null, 0, 0));
-        listener.PeerDisconnectedEvent += (p, _) => Enqueue(new ServerEvent(ServerEventKind.Disconnected, p, null, 0, 0));
+        listener.PeerConnectedEvent += p => Locked(() => OnConnected(p));
+        listener.PeerDisconnectedEvent += (p, _) => Locked(() => OnDisconnected(p));
         listener.NetworkReceiveEvent += OnReceive;
         var address = IPAddress.Parse(_options.BindAddress);
         _net = new NetManager(listener)
@@ -107,7 +104,8 @@ public sealed class RoomServer : IDisposable
         Port = _net.LocalPort;
         _clock.Restart();
         _running = true;
-        _thread = new Thread(Run) { IsBackground = true, Name = "rooms" };
+        _stopping.Reset();
+        _thread = new Thread(RunTicker) { IsBackground = true, Name = "rooms-ticker" };
         _thread.Start();
         _log.LogInformation("room service listening on {Address}:{Port}", _options.BindAddress, Port);
     }
@@ -119,22 +117,25 @@ public sealed class RoomServer : IDisposable
             return;
         }
         _running = false;
-        _signal.Set();
+        _stopping.Set();
         _thread?.Join();
         _thread = null;
-        _aux.Reset();
-        _aux.WriteByte((byte)RejectReason.ServerStopping);
-        _aux.WriteString("server stopping");
-        _net?.DisconnectAll(_aux.Span);
+        var w = new PacketWriter(64);
+        w.WriteByte((byte)RejectReason.ServerStopping);
+        w.WriteString("server stopping");
+        _net?.DisconnectAll(w.Span);
         _net?.Stop();
-        _net = null;
+        lock (_gate)
+        {
+            _net = null;
+        }
         _log.LogInformation("room service stopped");
     }
 
     public void Dispose()
     {
         Stop();
-        _signal.Dispose();
+        _stopping.Dispose();
     }
 
     // ---- transport threads ----
@@ -180,83 +181,48 @@ public sealed class RoomServer : IDisposable
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        var length = reader.AvailableBytes;
-        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
-        Buffer.BlockCopy(reader.RawData, reader.Position, copy, 0, length);
-        Enqueue(new ServerEvent(ServerEventKind.Received, peer, copy, length, channel));
-    }
-
-    private void Enqueue(ServerEvent e)
-    {
-        _queue.Enqueue(e);
-        if (Interlocked.Exchange(ref _waiting, 0) == 1)
+        var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        var net = _net;
+        lock (_gate)
         {
-            _signal.Set();
-        }
-    }
-
-    // ---- room thread ----
-
-    private void Run()
-    {
-        while (_running)
-        {
-            var any = false;
-            while (_queue.TryDequeue(out var e))
+            if (_connections.TryGetValue(peer.Id, out var c) && !c.Closing)
             {
-                any = true;
                 try
                 {
-                    Handle(e);
+                    OnMessage(c, data);
                 }
                 catch (Exception ex)
                 {
                     // A fault in one message must not take the rooms down.
                     _log.LogError(ex, "room service: message handling failed");
                 }
-                finally
-                {
-                    if (e.Data != null)
-                    {
-                        ArrayPool<byte>.Shared.Return(e.Data);
-                    }
-                }
             }
-            if (any)
-            {
-                _net?.TriggerUpdate();
-            }
-            var now = Now;
-            if (now >= _nextTick)
-            {
-                _nextTick = now + 1;
-                Tick(now);
-            }
-            Volatile.Write(ref _waiting, 1);
-            if (_queue.IsEmpty)
-            {
-                _signal.WaitOne(50);
-            }
-            Volatile.Write(ref _waiting, 0);
         }
+        net?.TriggerUpdate();
     }
 
-    private void Handle(ServerEvent e)
+    private void Locked(Action action)
     {
-        switch (e.Kind)
+        var net = _net;
+        lock (_gate)
         {
-            case ServerEventKind.Connected:
-                OnConnected(e.Peer);
-                break;
-            case ServerEventKind.Disconnected:
-                OnDisconnected(e.Peer);
-                break;
-            case ServerEventKind.Received:
-                if (_connections.TryGetValue(e.Peer.Id, out var c) && !c.Closing)
-                {
-                    OnMessage(c, e.Data.AsSpan(0, e.Length));
-                }
-                break;
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "room service: connection event failed");
+            }
+        }
+        net?.TriggerUpdate();
+    }
+
+    private void RunTicker()
+    {
+        while (!_stopping.Wait(1000))
+        {
+            Locked(() => Tick(Now));
         }
     }
 

@@ -1,8 +1,0 @@
-namespace Garenne.Rooms;
-
-internal enum ServerEventKind : byte
-{
-    Connected,
-    Disconnected,
-    Received,
-}
