@@ -1,0 +1,93 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Physics;
+
+namespace Garenne.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    [Fact]
+    public void A_rabbit_walking_through_a_volume_enters_once_and_exits_once_on_both_objects()
+    {
+        using var s = new Sandbox();
+        var zone = s.Box("Zone", new Vector3(0, 0.5f, 5), new Vector3(2, 1, 2), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<Recorder>();
+        var rabbit = s.Rabbit("Lapin", new Vector3(0, 0.8f, 0));
+        var rabbitLog = rabbit.GameObject.AddComponent<Recorder>();
+
+        s.Run(200, () => rabbit.SimpleMove(new Vector3(0, 0, 4)));
+
+        Assert.True(rabbit.Transform.Position.Z > 8);
+        Assert.Equal(new[] { "enter:Lapin", "exit:Lapin" }, zoneLog.Events);
+        Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, rabbitLog.Events);
+    }
+
+    [Theory]
+    [InlineData("collider disabled")]
+    [InlineData("object deactivated")]
+    [InlineData("object destroyed")]
+    public void A_body_that_leaves_the_world_inside_a_volume_sends_one_exit_to_the_volume(string how)
+    {
+        using var s = new Sandbox();
+        var zone = s.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<Recorder>();
+        var rabbit = s.Rabbit("Lapin", new Vector3(0, 0.8f, 0));
+        s.Run(3);
+        Assert.Equal(new[] { "enter:Lapin" }, zoneLog.Events);
+
+        switch (how)
+        {
+            case "collider disabled": rabbit.Enabled = false; break;
+            case "object deactivated": rabbit.GameObject.SetActive(false); break;
+            default: Component.Destroy(rabbit.GameObject); break;
+        }
+        s.Run(5);
+
+        Assert.Equal(new[] { "enter:Lapin", "exit:Lapin" }, zoneLog.Events);
+        Assert.Equal(0, s.World.TriggerPairCount);
+    }
+
+    [Fact]
+    public void A_still_trigger_moved_into_scenery_meets_it_and_leaves_it()
+    {
+        // An egg is put down by code, not by a body: the move alone must be noticed.
+        using var s = new Sandbox();
+        s.Box("Arbre", new Vector3(10, 1, 10), new Vector3(2, 2, 2));
+        var egg = s.Sphere("oeuf", new Vector3(0, 0.8f, 0), 0.3f, trigger: true);
+        var eggLog = egg.GameObject.AddComponent<Recorder>();
+        s.Run(2);
+        Assert.Empty(eggLog.Events);
+
+        egg.Transform.Position = new Vector3(10.5f, 0.8f, 9.5f);
+        s.Run(2);
+        egg.Transform.Position = new Vector3(-20, 0.8f, 3);
+        s.Run(2);
+
+        Assert.Equal(new[] { "enter:Arbre", "exit:Arbre" }, eggLog.Events);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_the_others_still_hear_and_a_taken_pickup_is_not_taken_twice()
+    {
+        using var s = new Sandbox();
+        var egg = s.Sphere("oeuf", new Vector3(0, 0.8f, 0), 0.5f, trigger: true);
+        egg.GameObject.AddComponent<Thrower>();
+        var eggLog = egg.GameObject.AddComponent<Recorder>();
+        // The first rabbit to touch it takes it; the egg goes at the end of the frame.
+        eggLog.OnEnter = _ => Component.Destroy(egg.GameObject);
+        var a = s.Rabbit("A", new Vector3(0.2f, 0.8f, 0)).GameObject.AddComponent<Recorder>();
+        var b = s.Rabbit("B", new Vector3(-0.2f, 0.8f, 0)).GameObject.AddComponent<Recorder>();
+
+        s.Run(2);
+
+        Assert.Single(eggLog.Events);
+        Assert.Equal(new[] { "enter:oeuf", "exit:oeuf" }, a.Events.Concat(b.Events));
+        Assert.Contains(s.Errors(), l => l.Contains("Thrower") && l.Contains("boom"));
+        Assert.True(egg.GameObject.IsDestroyed);
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+}
