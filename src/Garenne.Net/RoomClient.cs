@@ -36,7 +36,7 @@ public sealed class RoomClient : IDisposable
     private NetManager? _net;
     private NetPeer? _peer;
     private bool _welcomed;
-    private bool _stopTransport;
+    private NetManager? _retiring;
     private long _lastManualUpdate;
     private double _serverStreamRate = 15;
     private double _nextStreamAt;
@@ -218,7 +218,7 @@ public sealed class RoomClient : IDisposable
         if (!started)
         {
             _log.LogWarning("room client: cannot open a UDP socket");
-            _net = null;
+            Retire();
             FailConnect();
             return true;
         }
@@ -237,7 +237,7 @@ public sealed class RoomClient : IDisposable
         }
         if (_peer == null)
         {
-            _stopTransport = true;
+            Retire();
             FailConnect();
         }
         return true;
@@ -275,14 +275,31 @@ public sealed class RoomClient : IDisposable
         }
         else
         {
-            _stopTransport = true;
+            Retire();
         }
+    }
+
+    /// <summary>
+    /// Puts the transport aside to be stopped at the end of the pump: it may be inside its own event
+    /// dispatch now, and the game may already be connecting again from a callback.
+    /// </summary>
+    private void Retire()
+    {
+        if (_net != null)
+        {
+            _retiring?.Stop();
+            _retiring = _net;
+        }
+        _net = null;
+        _peer = null;
     }
 
     public void Dispose()
     {
         _net?.Stop();
         _net = null;
+        _retiring?.Stop();
+        _retiring = null;
     }
 
     private void StartOffline()
@@ -324,14 +341,12 @@ public sealed class RoomClient : IDisposable
             RequestTimeIfDue();
         }
 
-        if (_stopTransport)
+        if (_retiring != null)
         {
-            _stopTransport = false;
-            _net?.Stop();
-            _net = null;
-            _peer = null;
+            _retiring.Stop();
+            _retiring = null;
         }
-        else if (_net != null)
+        if (_net != null)
         {
             if (Settings.ManualTransport)
             {
@@ -787,8 +802,7 @@ public sealed class RoomClient : IDisposable
             _log.LogWarning("room client: server closed the connection: {Reason}", LastDisconnectReason);
         }
         _welcomed = false;
-        _peer = null;
-        _stopTransport = true;
+        Retire();
         ClearRoom(notify: true);
         State = ClientState.Disconnected;
         LastDisconnectCause = cause;

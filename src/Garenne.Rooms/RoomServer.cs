@@ -248,6 +248,7 @@ public sealed class RoomServer : IDisposable
 
     private void Tick(double now)
     {
+        List<Connection>? flooding = null;
         foreach (var c in _connections.Values)
         {
             if (c.DroppedThisWindow > 0)
@@ -255,7 +256,7 @@ public sealed class RoomServer : IDisposable
                 c.FloodWindows++;
                 if (c.FloodWindows >= _options.FloodSecondsBeforeKick && !c.Closing)
                 {
-                    Kick(c, RejectReason.Flooding, "too many messages");
+                    (flooding ??= new()).Add(c);
                 }
             }
             else
@@ -265,6 +266,8 @@ public sealed class RoomServer : IDisposable
             c.DroppedThisWindow = 0;
             c.WarnedThisWindow = false;
         }
+        // Kicked after the loop: closing a peer may report its disconnection at once.
+        flooding?.ForEach(c => Kick(c, RejectReason.Flooding, "too many messages"));
         List<(string, Room)>? closing = null;
         foreach (var (name, list) in _rooms)
         {

@@ -143,4 +143,48 @@ public class RoomJoinTests
         f.PumpUntil(() => a.State == ClientState.ConnectedToMaster);
         Assert.Equal(Environment.CurrentManagedThreadId, Rec(a).ThreadId);
     }
+
+    [Fact]
+    public void Clients_that_synchronise_scenes_follow_the_masters_scene_also_when_joining_later()
+    {
+        using var f = new RoomFixture();
+        var a = f.Join("a");
+        var b = f.Join("b");
+        var seen = new List<string>();
+        b.AutomaticallySyncScene = true;
+        b.Listener = new SceneListener(seen);
+        Assert.False(b.SyncScene("event"));
+        Assert.True(a.SyncScene("multi"));
+        f.PumpUntil(() => seen.Count == 1);
+        Assert.Equal("multi", b.CurrentRoom!.MasterScene);
+
+        var c = f.NewClient("c");
+        var late = new List<string>();
+        c.AutomaticallySyncScene = true;
+        c.Listener = new SceneListener(late);
+        c.Connect();
+        f.PumpUntil(() => c.State == ClientState.ConnectedToMaster);
+        c.JoinOrCreateRoom("worldlapin");
+        f.PumpUntil(() => late.Count == 1);
+        Assert.Equal("multi", late[0]);
+    }
+
+    private sealed class SceneListener(List<string> scenes) : IRoomListener
+    {
+        public void OnMasterSceneChanged(string sceneName) => scenes.Add(sceneName);
+    }
+
+    [Theory]
+    [InlineData("rooms.example.org:5056", true, "rooms.example.org", 5056)]
+    [InlineData("[::1]:7000", true, "::1", 7000)]
+    [InlineData("127.0.0.1", false, "", 0)]
+    [InlineData("host:99999", false, "host", 0)]
+    public void The_rooms_endpoint_option_reads_host_and_port(string text, bool ok, string host, int port)
+    {
+        Assert.Equal(ok, RoomClientSettings.TryParseEndpoint(text, out var h, out var p));
+        if (ok)
+        {
+            Assert.Equal((host, port), (h, p));
+        }
+    }
 }
