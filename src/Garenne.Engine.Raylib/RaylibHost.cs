@@ -1,0 +1,271 @@
+using System.Diagnostics;
+using System.Numerics;
+using Garenne.Engine.Audio;
+using Garenne.Engine.Raylib.Audio;
+using Garenne.Engine.Raylib.Input;
+using Garenne.Engine.Raylib.Rendering;
+using Garenne.Engine.Raylib.Text;
+using Garenne.Engine.Raylib.Ui;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Garenne.Engine.Raylib;
+
+/// <summary>
+/// The window over a <see cref="GameRuntime"/>: reads input into it, runs its frame, draws its
+/// cameras and UI, plays its sound, and applies its display switches.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>Longest game step of one frame, so a stall (a dragged window, a breakpoint) does not teleport things.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private readonly GameRuntime _runtime;
+    private readonly RaylibHostOptions _options;
+    private readonly RaylibInput _input = new();
+    private readonly Stopwatch _drawWatch = new();
+    private readonly char[] _overlayText = new char[48];
+    private FontSet? _fonts;
+    private GpuCache? _cache;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private RaylibAudioOutput? _audio;
+    private bool _open;
+    private bool _audioDeviceOpened;
+    private int _vsync = -1;
+    private int _width, _height;
+    private object? _laidOutScene;
+    private float _smoothedFrameMs;
+    private double _drawMs;
+
+    public RaylibHost(GameRuntime runtime, RaylibHostOptions options)
+    {
+        _runtime = runtime;
+        _options = options;
+    }
+
+    public bool IsOpen => _open;
+
+    /// <summary>Bytes allocated on this thread while drawing the last frame; zero in steady state.</summary>
+    public long LastDrawAllocatedBytes { get; private set; }
+
+    /// <summary>Milliseconds spent drawing the last frame (scene, UI and overlay, before the buffer swap).</summary>
+    public double LastDrawMilliseconds => _drawMs;
+
+    /// <summary>Objects drawn in the last frame, summed over cameras.</summary>
+    public int LastDrawnObjects => _scene?.DrawnObjects ?? 0;
+
+    /// <summary>False when no window can open here (Linux without a display), so callers can run headless instead.</summary>
+    public static bool CanOpenWindow()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    }
+
+    public void Open()
+    {
+        if (_open) return;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_runtime.Display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(160, _options.Width), Math.Max(120, _options.Height), _options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
+        _open = true;
+        // Escape is the game's back key, never a way out.
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 180);
+
+        _fonts = new FontSet(_options.FontPath, _runtime);
+        _fonts.EnsureFor(GetRenderHeight());
+        _cache = new GpuCache();
+        _scene = new SceneRenderer(_runtime, _cache, _fonts);
+        _ui = new UiRenderer(_fonts, _cache);
+        ApplyVSync(force: true);
+        if (_options.Audio) OpenAudio();
+        _width = GetRenderWidth();
+        _height = GetRenderHeight();
+        _runtime.Log.Info($"Window {_width}x{_height} open");
+    }
+
+    private void OpenAudio()
+    {
+        InitAudioDevice();
+        _audioDeviceOpened = true;
+        if (!IsAudioDeviceReady())
+        {
+            _runtime.Log.Info("No audio device: the game runs silent");
+            return;
+        }
+        var old = _runtime.Audio;
+        _audio = new RaylibAudioOutput
+        {
+            MasterVolume = old.MasterVolume,
+            MusicVolumeDb = old.MusicVolumeDb,
+            MusicLowPassHz = old.MusicLowPassHz,
+        };
+        _runtime.Audio = _audio;
+        old.Dispose();
+    }
+
+    /// <summary>Runs one frame; false once the window should close.</summary>
+    public bool RunFrame()
+    {
+        if (!_open) throw new InvalidOperationException("Open the host first");
+        var w = GetRenderWidth();
+        var h = GetRenderHeight();
+        var resized = w != _width || h != _height || IsWindowResized();
+        _width = w;
+        _height = h;
+
+        _input.Read(_runtime.Input, w, h);
+        var display = _runtime.Display;
+        if (IsKeyPressed(KeyboardKey.F11)) display.Fullscreen = !display.Fullscreen;
+        if (IsKeyPressed(KeyboardKey.F3)) display.ShowFrameTime = !display.ShowFrameTime;
+
+        var real = GetFrameTime();
+        _runtime.Frame(Math.Clamp(real, 0f, MaxFrameTime), real);
+        _runtime.Audio.Update();
+
+        _drawWatch.Restart();
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        BeginDrawing();
+        ClearBackground(Color.Black);
+        _cache!.BeginFrame();
+        if (resized)
+        {
+            _fonts!.EnsureFor(h);
+            _runtime.Ui.Layout();
+        }
+        else if (!ReferenceEquals(_laidOutScene, _runtime.Scenes.ActiveScene))
+        {
+            // A scene swapped at the end of the frame: lay out the new one before drawing it.
+            _runtime.Ui.Layout();
+        }
+        _laidOutScene = _runtime.Scenes.ActiveScene;
+        _scene!.Draw(_runtime, w, h);
+        _ui!.ShowFocus = _input.Navigating;
+        _ui.Draw(_runtime, GetTime());
+        if (display.ShowFrameTime) DrawFrameTime(real);
+        TakeRequestedScreenshot();
+        _drawMs = _drawWatch.Elapsed.TotalMilliseconds;
+        LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        EndDrawing();
+
+        ApplyDisplay();
+        return !(WindowShouldClose() || _runtime.QuitRequested);
+    }
+
+    /// <summary>Shakes gamepad 0; nothing happens without one or where the platform has no rumble.</summary>
+    public void Rumble(float left, float right, float seconds)
+    {
+        if (!_open || !IsGamepadAvailable(0)) return;
+        SetGamepadVibration(0, Math.Clamp(left, 0f, 1f), Math.Clamp(right, 0f, 1f), Math.Max(0f, seconds));
+    }
+
+    private void DrawFrameTime(float real)
+    {
+        var ms = real * 1000f;
+        _smoothedFrameMs = _smoothedFrameMs <= 0 ? ms : _smoothedFrameMs + (ms - _smoothedFrameMs) * 0.1f;
+        var span = _overlayText.AsSpan();
+        var n = 0;
+        _smoothedFrameMs.TryFormat(span, out var k, "0.0", System.Globalization.CultureInfo.InvariantCulture); n += k;
+        " ms  ".AsSpan().CopyTo(span[n..]); n += 5;
+        GetFPS().TryFormat(span[n..], out k, default, System.Globalization.CultureInfo.InvariantCulture); n += k;
+        " FPS".AsSpan().CopyTo(span[n..]); n += 4;
+        var text = span[..n];
+        var size = MathF.Max(14f, _height / 40f);
+        var face = _fonts!.Bold;
+        var tw = face.Measure(text, size);
+        DrawRectangleRounded(new Rectangle(8, 8, tw + size, size * 1.6f), 0.4f, 6, new Color(0, 0, 0, 150));
+        face.Draw(text, new Vector2(8 + size / 2, MathF.Round(8 + size * 0.3f)), size, Color.White);
+    }
+
+    private void TakeRequestedScreenshot()
+    {
+        var path = _runtime.Display.ScreenshotRequest;
+        if (path == null) return;
+        _runtime.Display.ScreenshotRequest = null;
+        // Read the back buffer before the swap, once everything is drawn.
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = LoadImageFromScreen();
+            var ok = ExportImage(image, full);
+            UnloadImage(image);
+            if (ok) _runtime.Log.Info($"Screenshot \"{full}\"");
+            else _runtime.Log.Warning($"Screenshot \"{full}\" could not be written");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _runtime.Log.Warning($"Screenshot \"{path}\" could not be written: {e.Message}");
+        }
+    }
+
+    private void ApplyDisplay()
+    {
+        var display = _runtime.Display;
+        ApplyVSync(force: false);
+        var fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+        // Borderless fullscreen: no video mode switch, so alt-tab and screenshots behave.
+        if (display.Fullscreen != fullscreen) ToggleBorderlessWindowed();
+        if (display.OpenUrlRequest is { } url)
+        {
+            display.OpenUrlRequest = null;
+            if (IsWebAddress(url)) OpenURL(url);
+            else _runtime.Log.Warning($"Not opening \"{url}\": only http and https addresses open in the browser");
+        }
+    }
+
+    /// <summary>The system opener runs through a shell, so only plain web addresses reach it.</summary>
+    internal static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && url.IndexOfAny(['\'', '"', '`', '$', '\\', ' ', '\n', '\r', ';', '|', '&', '<', '>']) < 0;
+
+    private void ApplyVSync(bool force)
+    {
+        var want = _runtime.Display.VSyncCount > 0 ? 1 : 0;
+        if (!force && want == _vsync) return;
+        _vsync = want;
+        if (want == 1)
+        {
+            SetWindowState(ConfigFlags.VSyncHint);
+            // Where the driver ignores the swap interval (virtual displays), a timer holds the pace.
+            var hz = GetMonitorRefreshRate(GetCurrentMonitor());
+            SetTargetFPS(hz is > 0 and <= 480 ? hz : 60);
+        }
+        else
+        {
+            ClearWindowState(ConfigFlags.VSyncHint);
+            SetTargetFPS(0);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _scene?.Dispose();
+        _cache?.Dispose();
+        _fonts?.Dispose();
+        if (_audio != null)
+        {
+            var silent = new SilentAudioOutput
+            {
+                MasterVolume = _audio.MasterVolume,
+                MusicVolumeDb = _audio.MusicVolumeDb,
+                MusicLowPassHz = _audio.MusicLowPassHz,
+            };
+            if (ReferenceEquals(_runtime.Audio, _audio)) _runtime.Audio = silent;
+            _audio.Dispose();
+            _audio = null;
+        }
+        if (_audioDeviceOpened && IsAudioDeviceReady()) CloseAudioDevice();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,12 @@
+namespace Garenne.Engine.Raylib;
+
+public sealed class RaylibHostOptions
+{
+    public string Title { get; init; } = "Garenne";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Resizable { get; init; } = true;
+    /// <summary>A .ttf/.otf file for all text; null looks for a system font.</summary>
+    public string? FontPath { get; init; }
+    public bool Audio { get; init; } = true;
+}

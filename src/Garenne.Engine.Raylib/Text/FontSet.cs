@@ -1,0 +1,121 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Garenne.Engine.Raylib.Text;
+
+/// <summary>
+/// The regular and bold faces, found on the system and loaded at a size that suits the window
+/// height, so text stays crisp from a small window to a 4K screen.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private readonly string? _regularPath;
+    private readonly string? _boldPath;
+    private FontFace? _regular;
+    private FontFace? _bold;
+    private FontFace? _builtin;
+
+    public FontSet(string? fontPath, GameRuntime runtime)
+    {
+        (_regularPath, _boldPath) = fontPath != null ? (fontPath, fontPath) : FindSystemFonts();
+        if (_regularPath == null)
+            runtime.Log.Warning("No Unicode font found on this system; using the built-in pixel font");
+        else
+            runtime.Log.Info($"Font \"{_regularPath}\"" + (_boldPath != _regularPath ? $" and \"{_boldPath}\"" : ""));
+    }
+
+    public FontFace Regular => _regular ?? _builtin!;
+    public FontFace Bold => _bold ?? _regular ?? _builtin!;
+    public int LoadedSize { get; private set; }
+
+    /// <summary>Bumped on every reload so cached layouts measure again.</summary>
+    public int Generation { get; private set; }
+
+    public FontFace Face(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Loads (or reloads) the faces when the window height has changed enough to matter.</summary>
+    public void EnsureFor(int windowHeight)
+    {
+        var wanted = Math.Clamp((int)MathF.Round(windowHeight / 720f * 64f / 8f) * 8, 32, 192);
+        if (LoadedSize > 0 && MathF.Abs(wanted - LoadedSize) / LoadedSize < 0.2f) return;
+        Unload();
+        _builtin = new FontFace(GetFontDefault(), owned: false);
+        if (_regularPath != null) _regular = Load(_regularPath, wanted);
+        if (_boldPath != null) _bold = _boldPath == _regularPath ? null : Load(_boldPath, wanted);
+        LoadedSize = wanted;
+        Generation++;
+    }
+
+    private static FontFace? Load(string path, int size)
+    {
+        var font = LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id) return null;
+        // Mipmaps with trilinear filtering keep small text smooth when drawn from the large atlas.
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return new FontFace(font, owned: true);
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 255; c++) list.Add(c);
+        // Œ œ Ÿ, typographic quotes and dashes, thin spaces, …, •, €.
+        list.AddRange([0x152, 0x153, 0x178, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2009, 0x202F, 0x2026, 0x2022, 0x20AC]);
+        return list.ToArray();
+    }
+
+    private static (string?, string?) FindSystemFonts()
+    {
+        var pairs = new List<(string Regular, string Bold)>();
+        if (OperatingSystem.IsWindows())
+        {
+            var dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
+            pairs.Add((Path.Combine(dir, "segoeui.ttf"), Path.Combine(dir, "segoeuib.ttf")));
+            pairs.Add((Path.Combine(dir, "arial.ttf"), Path.Combine(dir, "arialbd.ttf")));
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            // Helvetica ships as a .ttc collection, which the loader does not read.
+            pairs.Add(("/System/Library/Fonts/Supplemental/Arial.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf"));
+            pairs.Add(("/Library/Fonts/Arial.ttf", "/Library/Fonts/Arial Bold.ttf"));
+        }
+        else
+        {
+            pairs.Add(("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"));
+            pairs.Add(("/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf"));
+            pairs.Add(("/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf"));
+            pairs.Add(("/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf"));
+        }
+        foreach (var (r, b) in pairs)
+            if (File.Exists(r)) return (r, File.Exists(b) ? b : r);
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            // Other distributions keep DejaVu elsewhere under the fonts folder.
+            foreach (var root in new[] { "/usr/share/fonts", "/usr/local/share/fonts" })
+            {
+                if (!Directory.Exists(root)) continue;
+                try
+                {
+                    var r = Directory.EnumerateFiles(root, "DejaVuSans.ttf", SearchOption.AllDirectories).FirstOrDefault();
+                    if (r == null) continue;
+                    var b = Path.Combine(Path.GetDirectoryName(r)!, "DejaVuSans-Bold.ttf");
+                    return (r, File.Exists(b) ? b : r);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        return (null, null);
+    }
+
+    private void Unload()
+    {
+        _regular?.Dispose();
+        _bold?.Dispose();
+        _regular = _bold = _builtin = null;
+    }
+
+    public void Dispose() => Unload();
+}
