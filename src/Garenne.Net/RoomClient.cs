@@ -386,7 +386,7 @@ public sealed class RoomClient : IDisposable
             return;
         }
         // A quick burst at first, then a slow refresh.
-        _nextTimeRequestAt = now + (_timeRequestsSent < 6 ? 0.05 : 2);
+        _nextTimeRequestAt = now + (_timeRequestsSent < 10 ? 0.03 : 2);
         _timeRequestsSent++;
         _out.Begin(ClientMessage.TimeRequest);
         _out.WriteDouble(now);

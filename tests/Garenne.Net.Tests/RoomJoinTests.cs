@@ -187,4 +187,39 @@ public class RoomJoinTests
             Assert.Equal((host, port), (h, p));
         }
     }
+
+    private sealed class ReconnectingListener(Func<RoomClient> client) : IRoomListener
+    {
+        public int Connected;
+
+        public void OnConnectedToMaster() => Connected++;
+
+        public void OnDisconnected(DisconnectCause cause) => client().Connect();
+    }
+
+    [Fact]
+    public void A_client_may_connect_again_from_its_disconnect_callback()
+    {
+        using var f = new RoomFixture();
+        var c = f.NewClient("c");
+        var listener = new ReconnectingListener(() => c);
+        c.Listener = listener;
+        c.Connect();
+        f.PumpUntil(() => listener.Connected == 1);
+        c.Disconnect();
+        f.PumpUntil(() => listener.Connected == 2, what: "second connection");
+        Assert.Equal(ClientState.ConnectedToMaster, c.State);
+    }
+
+    [Fact]
+    public void A_stopping_server_disconnects_its_clients_with_the_server_as_cause()
+    {
+        var f = new RoomFixture();
+        var a = f.Join("a");
+        f.Server.Stop();
+        f.PumpUntil(() => a.State == ClientState.Disconnected);
+        Assert.Equal(DisconnectCause.ServerDisconnect, Rec(a).Disconnects.Single());
+        Assert.Empty(a.Players);
+        f.Dispose();
+    }
 }

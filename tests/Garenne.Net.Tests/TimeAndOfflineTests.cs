@@ -20,6 +20,21 @@ public class TimeAndOfflineTests
         Assert.InRange(clients[0].Time - t0, 0.09, 0.2);
     }
 
+    [Fact]
+    public void Network_time_agrees_when_clients_pump_at_sixty_frames_a_second()
+    {
+        using var f = new RoomFixture();
+        var clients = new[] { f.Join("a"), f.Join("b") };
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 1.5)
+        {
+            f.Pump();
+            Thread.Sleep(16);
+        }
+        var times = clients.Select(c => c.Time).ToArray();
+        Assert.True(Math.Abs(times[0] - times[1]) < 0.005, string.Join(" ", times));
+    }
+
     private sealed class Counter : IStreamObserver
     {
         public int Writes;
