@@ -1,1 +1,3 @@
-return 0;
+using Garenne.Desktop.App;
+
+return await DesktopApp.RunAsync(args);

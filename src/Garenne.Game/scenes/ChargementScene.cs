@@ -20,21 +20,21 @@ public static class ChargementScene
 
         var intro = scene.CreateObject("Intro", canvas);
         intro.AddComponent(new UiRect()).Stretch();
-        UiKit.Text(intro.Transform, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 90), new Vector2(900, 130), 110, Palette.Ink).Shadow = new Color4(1, 1, 1, 0.8f);
-        UiKit.Text(intro.Transform, "SousTitre", "La grande chasse aux oeufs", UiKit.TopCenter, new Vector2(0, 215), new Vector2(900, 50), 34, Palette.InkSoft);
+        UiKit.Text(intro.Transform, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 60), new Vector2(900, 130), 110, Palette.Ink).Shadow = new Color4(1, 1, 1, 0.8f);
+        UiKit.Text(intro.Transform, "SousTitre", "La grande chasse aux oeufs", UiKit.TopCenter, new Vector2(0, 185), new Vector2(900, 50), 34, Palette.InkSoft);
         Stage.EggBorder(intro.Transform, 7);
 
         var img = UiKit.Panel(canvas, "Image", UiKit.Center, new Vector2(0, 70), new Vector2(560, 250), new Color4(1, 1, 1, 0.55f), 125).GameObject;
         img.GetComponent<UiImage>()!.RaycastTarget = false;
 
         var pivot = scene.CreateObject("Pivot", canvas);
-        pivot.AddComponent(new UiRect { Position = new Vector2(-20, 40), Size = new Vector2(160, 160) });
+        pivot.AddComponent(new UiRect { Position = new Vector2(-20, 60), Size = new Vector2(160, 160) });
         pivot.AddComponent(new HoppingRabbitUi());
 
         // The loading text floats in the scene in front of the camera.
         var txtGo = scene.CreateObject("Texte");
-        txtGo.Transform.Position = new Vector3(0, 0.15f, -1.2f);
-        var txt = txtGo.AddComponent(new TextLabel3D { Size = 0.32f, Color = Palette.Ink, Outline = new Color4(1, 1, 1, 0.85f) });
+        txtGo.Transform.Position = new Vector3(0, -0.72f, 0);
+        var txt = txtGo.AddComponent(new TextLabel3D { Size = 0.3f, Color = Palette.Ink, Outline = new Color4(1, 1, 1, 0.85f) });
 
         // Alert panel.
         var pan = scene.CreateObject("Alerte", canvas);
@@ -81,7 +81,7 @@ public static class ChargementScene
             scene.Runtime.Ui.SetFocus(inp);
         }, Palette.Card, 24);
 
-        var version = UiKit.Text(canvas, "Version", "", UiKit.BottomRight, new Vector2(-24, -24), new Vector2(420, 36), 20, Palette.InkSoft, TextAlign.Right);
+        var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, Palette.InkSoft, TextAlign.Right);
         version.GameObject.AddComponent(new GetVersion());
     }
 }

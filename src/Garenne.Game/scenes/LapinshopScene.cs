@@ -22,7 +22,7 @@ public static class LapinshopScene
 
         UiKit.Text(canvas, "Titre", "Mon lapin", UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 90), 72);
 
-        var previewCard = UiKit.Panel(canvas, "Apercu", UiKit.Center, new Vector2(-300, 40), new Vector2(420, 440)).Transform;
+        var previewCard = UiKit.Panel(canvas, "Apercu", UiKit.Center, new Vector2(-300, 50), new Vector2(420, 480), new Color4(0.8f, 0.9f, 1f, 0.95f)).Transform;
         var preview = scene.CreateObject("Lapin", previewCard);
         preview.AddComponent(new UiRect { Position = new Vector2(-20, 20), Size = new Vector2(160, 160) });
         Color4 Fur() => new(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
@@ -30,7 +30,7 @@ public static class LapinshopScene
         var pseudoText = UiKit.Text(previewCard, "Pseudo", prefs.GetString(ProfileKeys.pseudo), UiKit.BottomCenter,
             new Vector2(0, -30), new Vector2(380, 50), 34);
 
-        var form = UiKit.Panel(canvas, "Reglages", UiKit.Center, new Vector2(240, 40), new Vector2(560, 440)).Transform;
+        var form = UiKit.Panel(canvas, "Reglages", UiKit.Center, new Vector2(240, 50), new Vector2(560, 480)).Transform;
         UiKit.Text(form, "LabelPseudo", "Pseudo", UiKit.TopLeft, new Vector2(40, 28), new Vector2(200, 40), 28, Palette.InkSoft, TextAlign.Left);
         var pseudo = UiKit.Input(form, "SaisiePseudo", "Ton pseudo", UiKit.TopLeft, new Vector2(40, 72), new Vector2(480, 60));
         pseudo.Text = prefs.GetString(ProfileKeys.pseudo);
@@ -45,8 +45,8 @@ public static class LapinshopScene
         for (var i = 0; i < channels.Length; i++)
         {
             var (label, key, tint) = channels[i];
-            UiKit.Text(form, "Label" + label, label, UiKit.TopLeft, new Vector2(40, 168 + i * 70), new Vector2(120, 40), 26, Palette.InkSoft, TextAlign.Left);
-            var slider = UiKit.Slider(form, "Curseur" + label, UiKit.TopLeft, new Vector2(170, 176 + i * 70), new Vector2(350, 28), 0, 1, prefs.GetFloat(key));
+            UiKit.Text(form, "Label" + label, label, UiKit.TopLeft, new Vector2(40, 160 + i * 64), new Vector2(120, 40), 26, Palette.InkSoft, TextAlign.Left);
+            var slider = UiKit.Slider(form, "Curseur" + label, UiKit.TopLeft, new Vector2(170, 168 + i * 64), new Vector2(350, 28), 0, 1, prefs.GetFloat(key));
             slider.NormalColor = tint;
             slider.ValueChanged += v =>
             {
@@ -55,7 +55,7 @@ public static class LapinshopScene
             };
         }
 
-        var message = UiKit.Text(form, "Message", "", UiKit.BottomCenter, new Vector2(0, -100), new Vector2(480, 36), 22, new Color4(0.8f, 0.3f, 0.35f));
+        var message = UiKit.Text(form, "Message", "", UiKit.BottomCenter, new Vector2(0, -104), new Vector2(480, 32), 22, new Color4(0.8f, 0.3f, 0.35f));
         UiKit.Button(form, "Valider", "C'est parti !", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(320, 70), () =>
         {
             var name = pseudo.Text.Trim();

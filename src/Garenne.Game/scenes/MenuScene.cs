@@ -44,12 +44,12 @@ public static class MenuScene
             }
         }
 
+        Stage.EggBorder(canvas, 3);
         UiKit.Button(canvas, "Bouton lapinshop", "Mon lapin", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64),
             () => nav.Go("lapinshop"), Palette.Sky, 28);
         UiKit.Button(canvas, "Bouton quitter", "Quitter", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), rt.Quit, Palette.Card, 28);
 
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, Palette.InkSoft, TextAlign.Right);
         version.GameObject.AddComponent(new GetVersion());
-        Stage.EggBorder(canvas, 3);
     }
 }

@@ -18,14 +18,13 @@ public static class Stage
         return go.AddComponent(new Camera { ClearColor = clear });
     }
 
+    /// <summary>A level camera over a gradient sky, and the screen's canvas. 3D text shows through the UI.</summary>
     public static Transform Screen(Scene scene, Color4 top, Color4 bottom)
     {
-        Camera(scene, new Vector3(0, 1.5f, -6), new Vector3(0, 1, 0), top);
-        var canvas = UiKit.Canvas(scene);
-        var bg = UiKit.Backdrop(canvas, "Fond", Color4.White);
-        bg.Texture = Gradients.Vertical(scene.Name + "-fond", top, bottom);
-        bg.RaycastTarget = false;
-        return canvas;
+        Camera(scene, new Vector3(0, 1.5f, -6), new Vector3(0, 1.5f, 0), top);
+        scene.Runtime.RenderSettings.SkyTop = top;
+        scene.Runtime.RenderSettings.SkyHorizon = bottom;
+        return UiKit.Canvas(scene);
     }
 
     /// <summary>Pastel eggs scattered along the bottom of a screen.</summary>

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Text.Json;
+using Garenne.Game.Profile;
+
+namespace Garenne.Desktop.App;
+
+/// <summary>Reads the command line, then fills what it left open from the settings file.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Utilisation : Garenne [options]
+
+          --profile DIR          dossier du profil du joueur (défaut : DATA/profile)
+          --data DIR             dossier des données (défaut : dossier utilisateur/Garenne)
+          --edition NOM          achievements (défaut), standard ou lite
+          --server URL           service web partagé (défaut : hébergé dans le jeu)
+          --rooms HOTE:PORT      service de salons partagé (défaut : hébergé dans le jeu)
+          --headless             sans fenêtre ni son
+          --fast                 sans fenêtre, aussi vite que possible
+          --exit-after SEC       quitte après SEC secondes de jeu
+          --exit-on-scene NOM    quitte peu après l'ouverture de la scène NOM
+          --screenshot FICHIER   capture d'écran (PNG) juste avant de quitter
+          --scene NOM            première scène (défaut : chargement)
+          --bot                  un robot joue le lapin local
+          --seed N               graine du hasard
+          --version              affiche la version
+          --help                 affiche cette aide
+
+        Fichier de réglages : DATA/settings.json, par exemple { "server": "https://…", "rooms": "hote:5056" }.
+        """;
+
+    public static DesktopOptions Parse(string[] args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"l'option {a} attend une valeur");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--profile": o.ProfileDirectory = Path.GetFullPath(Next()); break;
+                    case "--data": o.DataDirectory = Path.GetFullPath(Next()); break;
+                    case "--edition": o.Edition = ParseEdition(Next()); break;
+                    case "--server": o.Server = ParseServer(Next()); break;
+                    case "--rooms": o.Rooms = ParseRooms(Next()); break;
+                    case "--headless": o.Headless = true; break;
+                    case "--fast": o.Fast = true; o.Headless = true; break;
+                    case "--exit-after": o.ExitAfterSeconds = ParseSeconds(Next()); break;
+                    case "--exit-on-scene": o.ExitOnScene = Next(); break;
+                    case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
+                    case "--scene": o.FirstScene = Next(); break;
+                    case "--bot": o.Bot = true; break;
+                    case "--seed": o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--version": o.ShowVersion = true; break;
+                    case "--help" or "-h": o.ShowHelp = true; break;
+                    default: throw new FormatException($"option inconnue : {a}");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return o;
+            }
+            catch (OverflowException)
+            {
+                error = $"valeur hors limites pour {a}";
+                return o;
+            }
+        }
+        error = ReadSettings(o);
+        return o;
+    }
+
+    private static LaunchType ParseEdition(string s) => s.ToLowerInvariant() switch
+    {
+        "achievements" or "succes" => LaunchType.WithSuccesVersion,
+        "standard" => LaunchType.StandarVersion,
+        "lite" => LaunchType.LiteVersion,
+        _ => throw new FormatException($"édition inconnue : {s} (achievements, standard ou lite)"),
+    };
+
+    private static string ParseServer(string s)
+    {
+        if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+            throw new FormatException($"adresse de service web invalide : {s}");
+        return s.TrimEnd('/');
+    }
+
+    private static string ParseRooms(string s)
+    {
+        var colon = s.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(s[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            throw new FormatException($"adresse de salons invalide : {s} (HOTE:PORT)");
+        return s;
+    }
+
+    private static double ParseSeconds(string s)
+    {
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0 || double.IsNaN(v))
+            throw new FormatException($"durée invalide : {s}");
+        return v;
+    }
+
+    private static string? ReadSettings(DesktopOptions o)
+    {
+        var path = Path.Combine(o.DataDirectory, "settings.json");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (o.Server == null && doc.RootElement.TryGetProperty("server", out var s) && s.GetString() is { Length: > 0 } server)
+                o.Server = ParseServer(server);
+            if (o.Rooms == null && doc.RootElement.TryGetProperty("rooms", out var r) && r.GetString() is { Length: > 0 } rooms)
+                o.Rooms = ParseRooms(rooms);
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        {
+            return $"réglages illisibles ({path}) : {e.Message}";
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Garenne.Engine;
+using Garenne.Engine.Raylib;
+using Garenne.Game;
+using Garenne.Game.Services;
+
+namespace Garenne.Desktop.App;
+
+/// <summary>One run of the game: options, embedded services, the runtime and its loop (window or headless).</summary>
+public static class DesktopApp
+{
+    public static string Version
+    {
+        get
+        {
+            var v = typeof(DesktopApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+            var plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var started = Stopwatch.StartNew();
+        var options = CommandLine.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine("Garenne : " + error);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Garenne " + Version);
+            return 0;
+        }
+
+        if (!options.Headless && !RaylibHost.CanOpenWindow())
+        {
+            Console.Error.WriteLine("Garenne : aucun écran disponible (DISPLAY vide) : le jeu tourne sans fenêtre.");
+            options.Headless = true;
+        }
+
+        using var runtime = new GameRuntime(new RuntimeOptions
+        {
+            ProfileDirectory = options.EffectiveProfileDirectory,
+            Seed = options.Seed,
+        });
+        var log = runtime.Log;
+        EmbeddedServices services;
+        try
+        {
+            services = await EmbeddedServices.StartAsync(options, runtime.LogProvider);
+        }
+        catch (Exception e)
+        {
+            log.Error("Impossible de démarrer les services intégrés : " + e.Message);
+            Console.Error.WriteLine("Garenne : impossible de démarrer les services intégrés : " + e.Message);
+            return 1;
+        }
+        await using var _ = services;
+
+        var config = new GameConfig
+        {
+            AppVersion = Version,
+            WebBaseAddress = options.Server ?? services.WebAddress!.ToString().TrimEnd('/'),
+            RoomHost = options.Rooms is { } r ? r[..r.LastIndexOf(':')] : "127.0.0.1",
+            RoomPort = options.Rooms is { } r2 ? int.Parse(r2[(r2.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture) : services.RoomPort ?? 5056,
+            Edition = options.Edition,
+            Bot = options.Bot,
+        };
+        log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
+        GameSetup.Start(runtime, config, options.FirstScene ?? Game.Scenes.ChargementScene.Name);
+
+        var exit = new ExitWatch(runtime, options);
+        if (options.Headless) return HeadlessLoop.Run(runtime, options, exit, started);
+        return WindowLoop.Run(runtime, options, exit, started);
+    }
+}

@@ -1,0 +1,34 @@
+using Garenne.Game.Profile;
+
+namespace Garenne.Desktop.App;
+
+/// <summary>What the command line and the settings file asked for.</summary>
+public sealed class DesktopOptions
+{
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+    public string? ProfileDirectory { get; set; }
+    public LaunchType Edition { get; set; } = LaunchType.WithSuccesVersion;
+    /// <summary>A shared web service; null hosts one in this process.</summary>
+    public string? Server { get; set; }
+    /// <summary>A shared room service as HOST:PORT; null hosts one in this process.</summary>
+    public string? Rooms { get; set; }
+    public bool Headless { get; set; }
+    public bool Fast { get; set; }
+    public double? ExitAfterSeconds { get; set; }
+    public string? ExitOnScene { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public string? FirstScene { get; set; }
+    public bool Bot { get; set; }
+    public int? Seed { get; set; }
+    public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
+
+    public string EffectiveProfileDirectory => ProfileDirectory ?? Path.Combine(DataDirectory, "profile");
+
+    public static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "garenne-user");
+        return Path.Combine(root, "Garenne");
+    }
+}

@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Garenne.Engine;
+using Garenne.Engine.Raylib;
+
+namespace Garenne.Desktop.App;
+
+/// <summary>The game in its window.</summary>
+public static class WindowLoop
+{
+    public static int Run(GameRuntime runtime, DesktopOptions options, ExitWatch exit, Stopwatch started)
+    {
+        using var host = new RaylibHost(runtime, new RaylibHostOptions());
+        host.Open();
+        var first = true;
+        while (host.RunFrame())
+        {
+            if (first)
+            {
+                first = false;
+                runtime.Log.Info($"Première image après {started.Elapsed.TotalMilliseconds:F0} ms");
+            }
+            if (!exit.ShouldExit) continue;
+            if (options.ScreenshotPath != null)
+            {
+                runtime.Display.ScreenshotRequest = options.ScreenshotPath;
+                // The host writes it at the end of the next drawn frame.
+                while (runtime.Display.ScreenshotRequest != null && host.RunFrame()) { }
+                runtime.Log.Info("Capture d'écran : " + options.ScreenshotPath);
+            }
+            break;
+        }
+        runtime.Log.Info($"Fin : scène \"{runtime.Scenes.ActiveScene.Name}\"");
+        return 0;
+    }
+}
