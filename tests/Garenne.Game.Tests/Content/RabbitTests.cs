@@ -1,0 +1,130 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Rendering;
+using Garenne.Game.Content;
+
+namespace Garenne.Game.Tests.Content;
+
+public class RabbitTests
+{
+    public static TheoryData<int> AllSkins => new(Enumerable.Range(0, SkinCatalog.Count));
+
+    private static readonly Color4 Blue = new(0.5f, 0.7f, 1f);
+
+    [Theory]
+    [MemberData(nameof(AllSkins))]
+    public void Every_skin_builds_a_whole_rabbit(int skin)
+    {
+        using var rt = new ContentRuntime();
+        var rabbit = RabbitFactory.Build(rt.Scene, Blue, skin);
+        rt.Frames(2);
+
+        var names = rabbit.Transform.SelfAndDescendants().Select(g => g.Name).ToHashSet();
+        foreach (var part in new[] { RabbitParts.Body, RabbitParts.Head, RabbitParts.EarLeft, RabbitParts.EarRight, RabbitParts.Tail,
+                     RabbitParts.EyeLeft, RabbitParts.EyeRight, RabbitParts.Nose, RabbitParts.FootLeft, RabbitParts.FootRight })
+            Assert.Contains(part, names);
+        foreach (var r in rabbit.GetComponentsInChildren<MeshRenderer>())
+        {
+            Assert.NotNull(r.Mesh);
+            Assert.NotNull(r.Material);
+            MeshAssert.WellFormed(r.Mesh!);
+        }
+
+        var look = rabbit.GetComponent<RabbitLook>()!;
+        var expected = SkinCatalog.Skins[skin];
+        Assert.Equal(expected.Accessory == SkinAccessory.None ? 0 : 1,
+            Enum.GetValues<SkinAccessory>().Count(a => look.Accessory(a)?.ActiveSelf == true));
+        if (expected.Accessory != SkinAccessory.None) Assert.True(look.Accessory(expected.Accessory)!.ActiveSelf);
+        Assert.Equal(expected.Transparent, look.FurMaterial.Transparent);
+        Assert.Equal(expected.Tinted ? Blue.R * expected.Color.R : expected.Color.R, look.FurMaterial.Color.R, 4);
+    }
+
+    [Fact]
+    public void Rabbit_is_about_one_unit_tall_on_the_ground_and_faces_forward()
+    {
+        using var rt = new ContentRuntime();
+        var rabbit = RabbitFactory.Build(rt.Scene, Blue, 0);
+        var (min, max) = WorldBounds(rabbit);
+        Assert.InRange(max.Y - min.Y, 0.9f, 1.15f);
+        Assert.InRange(min.Y, -0.01f, 0.02f);
+        var eye = rabbit.Transform.SelfAndDescendants().First(g => g.Name == RabbitParts.EyeLeft).Transform.Position;
+        var tail = rabbit.Transform.SelfAndDescendants().First(g => g.Name == RabbitParts.Tail).Transform.Position;
+        Assert.True(eye.Z > tail.Z + 0.3f, "eyes look along +Z");
+        Assert.True(eye.X < 0, "the left eye is on the rabbit's left (−X when facing +Z)");
+    }
+
+    [Fact]
+    public void Skin_changes_at_run_time_and_unknown_numbers_draw_plain_fur()
+    {
+        using var rt = new ContentRuntime();
+        var rabbit = RabbitFactory.Build(rt.Scene, Blue, 10);
+        var look = rabbit.GetComponent<RabbitLook>()!;
+        Assert.True(look.FurMaterial.Transparent);
+
+        look.Apply(Blue, 8);
+        Assert.False(look.FurMaterial.Transparent);
+        Assert.True(look.Accessory(SkinAccessory.PirateHat)!.ActiveSelf);
+
+        foreach (var bad in new[] { -1, SkinCatalog.Count })
+        {
+            look.Apply(new Color4(1, 0, 0), bad);
+            Assert.Equal(new Color4(1, 0, 0), look.FurMaterial.Color);
+            Assert.Equal(Vector2.Zero, look.ScrollVector);
+            Assert.True(look.Accessory(SkinAccessory.PirateHat)!.ActiveSelf, "accessories stay as they were");
+        }
+    }
+
+    [Fact]
+    public void Moving_skins_scroll_their_texture_with_time()
+    {
+        using var rt = new ContentRuntime();
+        var look = RabbitFactory.Build(rt.Scene, Blue, 3).GetComponent<RabbitLook>()!;
+        rt.Frames(60);
+        var t = (float)rt.Runtime.Time.Time;
+        var expected = -t * look.ScrollSpeed * SkinCatalog.Skins[3].Scroll;
+        Assert.Equal(expected.Y, look.FurMaterial.TextureOffset.Y, 3);
+        Assert.NotEqual(0f, look.FurMaterial.TextureOffset.Y);
+    }
+
+    [Fact]
+    public void Animator_hops_when_running_and_stays_grounded_when_idle()
+    {
+        using var rt = new ContentRuntime();
+        var rabbit = RabbitFactory.Build(rt.Scene, Blue, 0);
+        var anim = rabbit.GetComponent<RabbitAnimator>()!;
+        var model = rabbit.Transform.Find(RabbitParts.Model)!;
+
+        var idleMax = 0f;
+        for (var i = 0; i < 120; i++) { rt.Frames(1); idleMax = MathF.Max(idleMax, model.LocalPosition.Y); }
+        Assert.True(idleMax < 0.01f);
+
+        anim.Play("nope");
+        Assert.Equal(RabbitAnimator.Idle, anim.State);
+        anim.Play(RabbitAnimator.Run);
+        var runMax = 0f;
+        for (var i = 0; i < 120; i++) { rt.Frames(1); runMax = MathF.Max(runMax, model.LocalPosition.Y); }
+        Assert.InRange(runMax, 0.1f, 0.3f);
+
+        anim.Play(RabbitAnimator.Idle);
+        rt.Frames(90);
+        Assert.True(model.LocalPosition.Y < 0.01f);
+    }
+
+    internal static (Vector3 Min, Vector3 Max) WorldBounds(GameObject root)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.GameObject.ActiveInHierarchy) continue;
+            var m = r.Transform.WorldMatrix;
+            foreach (var v in r.Mesh!.Vertices)
+            {
+                var w = Vector3.Transform(v, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        return (min, max);
+    }
+}
