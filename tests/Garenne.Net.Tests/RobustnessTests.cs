@@ -143,7 +143,9 @@ public class RobustnessTests
         f.PumpUntil(() => c.State == ClientState.Disconnected);
         Assert.Equal(new[] { cause }, Rec(c).Disconnects);
         Assert.DoesNotContain("connected", Rec(c).Events);
-        Assert.Equal(1, f.Server.Counters.ConnectionsRefused);
+        // The transport resends its request until answered, so one connect may be refused more than once.
+        Assert.True(f.Server.Counters.ConnectionsRefused >= 1);
+        Assert.Equal(0, f.Server.Counters.ConnectionsAccepted);
         Assert.Contains("Wrong", c.LastDisconnectReason);
     }
 
