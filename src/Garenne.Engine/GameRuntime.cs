@@ -22,10 +22,12 @@ public sealed class GameRuntime : IDisposable
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly Dictionary<Type, object> _services = new();
+    private readonly Action<Exception> _onMainThreadError;
 
     public GameRuntime(RuntimeOptions options)
     {
         Options = options;
+        _onMainThreadError = e => Log.Error("Main-loop callback failed: " + e);
         Directory.CreateDirectory(options.ProfileDirectory);
         LogProvider = new PlainLineLoggerProvider(
             options.LogToFile ? Path.Combine(options.ProfileDirectory, "logs", "garenne.log") : null,
@@ -82,7 +84,7 @@ public sealed class GameRuntime : IDisposable
     public void Frame(float deltaTime, double realDeltaTime = -1)
     {
         Time.Advance(deltaTime, realDeltaTime < 0 ? deltaTime : realDeltaTime);
-        MainThread.Drain(e => Log.Error("Main-loop callback failed: " + e));
+        MainThread.Drain(_onMainThreadError);
         Input.Latch();
         Ui.ProcessInput();
         foreach (var s in _systems) s.Step(this, Time.DeltaTime);

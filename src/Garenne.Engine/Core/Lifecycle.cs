@@ -79,8 +79,16 @@ public sealed class Lifecycle
         foreach (var c in _snapshot)
         {
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            if (late) Safe(c, c.LateUpdate);
-            else Safe(c, c.Update);
+            // Called directly rather than through Safe: a delegate per component per frame adds up.
+            try
+            {
+                if (late) c.LateUpdate();
+                else c.Update();
+            }
+            catch (Exception e)
+            {
+                _runtime.Log.Error($"{c.GetType().Name} on \"{c.GameObject.Name}\": {e}");
+            }
         }
     }
 

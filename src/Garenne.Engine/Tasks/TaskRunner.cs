@@ -10,7 +10,13 @@ public sealed class TaskRunner
     private readonly List<TaskHandle> _tasks = new();
     private readonly List<TaskHandle> _snapshot = new();
 
-    internal TaskRunner(GameRuntime runtime) => _runtime = runtime;
+    private readonly Predicate<TaskHandle> _dead;
+
+    internal TaskRunner(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        _dead = t => !Alive(t);
+    }
 
     public int Count => _tasks.Count;
 
@@ -47,7 +53,7 @@ public sealed class TaskRunner
             t.Current = null;
             Step(t);
         }
-        _tasks.RemoveAll(t => !Alive(t));
+        _tasks.RemoveAll(_dead);
     }
 
     private bool Alive(TaskHandle t)

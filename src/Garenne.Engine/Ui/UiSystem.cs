@@ -14,6 +14,8 @@ public sealed class UiSystem
     private readonly GameRuntime _runtime;
     private readonly List<UiElement> _drawList = new();
     private readonly List<UiSelectable> _selectables = new();
+    private readonly List<UiCanvas> _canvases = new();
+    private readonly List<UiCanvas> _ordered = new();
     private UiSelectable? _pressed;
     private UiSelectable? _focus;
     private UiDropdown? _openDropdown;
@@ -43,14 +45,26 @@ public sealed class UiSystem
         var screen = _runtime.Input.ScreenSize;
         var scale = MathF.Min(screen.X / UiCanvas.ReferenceWidth, screen.Y / UiCanvas.ReferenceHeight);
         if (scale <= 0) scale = 1;
-        var canvases = new List<UiCanvas>();
-        foreach (var scene in new[] { _runtime.Scenes.ActiveScene, _runtime.Scenes.PersistentScene })
-            foreach (var go in scene.AllObjects())
-                if (go.ActiveInHierarchy && go.GetComponent<UiCanvas>() is { Enabled: true } c) canvases.Add(c);
-        var order = 0;
-        foreach (var canvas in canvases.Select(c => (c, i: order++)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c))
+        // Stable by sort order, then by when the canvas was enabled.
+        _ordered.Clear();
+        _ordered.AddRange(_canvases);
+        for (var i = 1; i < _ordered.Count; i++)
+        {
+            var c = _ordered[i];
+            var j = i - 1;
+            while (j >= 0 && _ordered[j].SortOrder > c.SortOrder) { _ordered[j + 1] = _ordered[j]; j--; }
+            _ordered[j + 1] = c;
+        }
+        foreach (var canvas in _ordered)
             Visit(canvas.GameObject, new RectF(0, 0, screen.X, screen.Y), scale, null);
     }
+
+    internal void Register(UiCanvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void Unregister(UiCanvas c) => _canvases.Remove(c);
 
     private void Visit(GameObject go, RectF parent, float scale, RectF? clip)
     {
@@ -70,8 +84,10 @@ public sealed class UiSystem
             ui.Scale = scale;
         }
         var scroll = default(UiScrollList);
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not UiElement e || !e.Enabled || e.IsDestroyed) continue;
             _drawList.Add(e);
             if (e is UiSelectable s) _selectables.Add(s);
@@ -84,8 +100,9 @@ public sealed class UiSystem
             childClip = clip is { } cl ? cl.Intersect(rect) : rect;
             childParent = new RectF(rect.X, rect.Y - scroll.Offset * scale, rect.W, MathF.Max(rect.H, scroll.ContentHeight * scale));
         }
-        foreach (var child in go.Transform.Children.ToArray())
-            Visit(child.GameObject, childParent, scale, childClip);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i].GameObject, childParent, scale, childClip);
     }
 
     internal void ProcessInput()
@@ -130,8 +147,8 @@ public sealed class UiSystem
         }
 
         if (input.ScrollDelta != 0)
-            foreach (var e in _drawList.AsEnumerable().Reverse())
-                if (e is UiScrollList sl && sl.Rect.ScreenRect.Contains(p)) { sl.ScrollBy(-input.ScrollDelta * 40f); break; }
+            for (var i = _drawList.Count - 1; i >= 0; i--)
+                if (_drawList[i] is UiScrollList sl && sl.Rect.ScreenRect.Contains(p)) { sl.ScrollBy(-input.ScrollDelta * 40f); break; }
 
         Keyboard(input);
     }
