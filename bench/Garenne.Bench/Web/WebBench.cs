@@ -1,10 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using Garenne.Web;
+
 namespace Garenne.Bench.Web;
 
+/// <summary>
+/// Requests per second and p50 / p99 latency of the web service's hot requests at 1, 16 and 64 clients,
+/// beside the floor (a bare endpoint doing the same single-row SQLite upsert), all in one run on loopback.
+/// </summary>
 public static class WebBench
 {
-    public static Task<int> RunAsync(string[] args)
+    const string Password = "bench-password";
+
+    public static async Task<int> RunAsync(string[] args)
     {
-        Console.Error.WriteLine("this benchmark is not written yet");
-        return Task.FromResult(1);
+        var seconds = 3.0;
+        int[] clientCounts = [1, 16, 64];
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0)
+                seconds = s;
+            else if (args[i] == "--clients" && i + 1 < args.Length)
+                clientCounts = args[++i].Split(',').Select(int.Parse).ToArray();
+            else
+            {
+                Console.Error.WriteLine("usage: Garenne.Bench web [--seconds S] [--clients 1,16,64]");
+                return 2;
+            }
+        }
+        var duration = TimeSpan.FromSeconds(seconds);
+        var warmup = TimeSpan.FromSeconds(Math.Min(1, seconds / 3));
+        var folder = Path.Combine(Path.GetTempPath(), "garenne-web-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            return await RunInAsync(folder, clientCounts, warmup, duration);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static async Task<int> RunInAsync(string folder, int[] clientCounts, TimeSpan warmup, TimeSpan duration)
+    {
+        var maxClients = clientCounts.Max();
+        var options = new WebServiceOptions
+        {
+            DataDirectory = Path.Combine(folder, "service"),
+            CompetitionStart = DateTimeOffset.UtcNow.AddDays(-1),
+            CompetitionEnd = DateTimeOffset.UtcNow.AddDays(1),
+            // The bench measures the requests, not the limits: every client shares one address.
+            AttemptsPerAddress = int.MaxValue,
+            SignInFailuresPerPseudo = int.MaxValue,
+        };
+        await using var service = await WebServiceHost.StartAsync(options);
+        await using var floor = await FloorEndpoint.StartAsync(Path.Combine(folder, "floor.db"));
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = maxClients * 2, UseCookies = false });
+
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInfo()}; {duration.TotalSeconds:0.#} s per case after {warmup.TotalSeconds:0.#} s warm-up");
+        var record = string.Join(';', Enumerable.Range(0, 120).Select(i => (i * 37 % 1000).ToString(CultureInfo.InvariantCulture)));
+        var accounts = new (int Id, string Token)[Math.Max(maxClients, 100)];
+        var setup = Stopwatch.StartNew();
+        await Parallel.ForEachAsync(Enumerable.Range(0, accounts.Length), async (i, _) =>
+        {
+            var reply = await Post(http, service.BaseAddress, "connect.php", null,
+                ("operation", "createWithInt"), ("name", $"Bench{i:000}"), ("pwd", Password));
+            var pieces = reply.Split(';');
+            accounts[i] = (int.Parse(pieces[1], CultureInfo.InvariantCulture), pieces[2]);
+            var (id, token) = accounts[i];
+            await Post(http, service.BaseAddress, "cloudsave.php", token, ("operation", "save"), ("game", "kpw"), ("id", Id(id)), ("save", record));
+            await Post(http, service.BaseAddress, $"kpw/event-score.php?type=insert-score&membre={Id(id)}&score={i % 300}", token);
+        });
+        Console.WriteLine($"setup: {accounts.Length} accounts with saves and scores in {setup.Elapsed.TotalSeconds:0.0} s");
+
+        var hashMs = MeasureHashMilliseconds(options);
+        Console.WriteLine($"one Argon2id hash (m={options.PasswordHashMemoryKiB} KiB, t={options.PasswordHashIterations}) on one core: {hashMs:0.0} ms");
+        Console.WriteLine();
+        Console.WriteLine($"{"case",-22}{"clients",8}{"req/s",10}{"p50 ms",10}{"p99 ms",10}{"errors",8}  vs floor / vs cores");
+
+        var results = new List<LoadResult>();
+        foreach (var clients in clientCounts)
+        {
+            var floorResult = await LoadRunner.RunAsync("floor upsert", clients, warmup, duration, c =>
+                Ok(http, floor.Address, "floor", null, ("id", Id(c + 1)), ("save", record)));
+            Print(floorResult, "");
+
+            var edit = await LoadRunner.RunAsync("cloud-save edit", clients, warmup, duration, c =>
+                Ok(http, service.BaseAddress, "cloudsave.php", accounts[c].Token,
+                    ("operation", "edit"), ("game", "kpw"), ("id", Id(accounts[c].Id)), ("save", record)));
+            Print(edit, $"{edit.PerSecond / floorResult.PerSecond:0.00}x rate, {edit.P99Ms / floorResult.P99Ms:0.00}x p99");
+
+            var get = await LoadRunner.RunAsync("cloud-save get", clients, warmup, duration, c =>
+                Ok(http, service.BaseAddress, "cloudsave.php", accounts[c].Token,
+                    ("operation", "get"), ("game", "kpw"), ("id", Id(accounts[c].Id))));
+            Print(get, "");
+
+            var top = await LoadRunner.RunAsync("get-top-plus", clients, warmup, duration, _ =>
+                Ok(http, service.BaseAddress, "kpw/event-score.php?type=get-top-plus", null));
+            Print(top, "");
+
+            var signIn = await LoadRunner.RunAsync("sign-in", clients, warmup, duration, c =>
+                Ok(http, service.BaseAddress, "connect.php", null,
+                    ("operation", "connectWithInt"), ("name", $"Bench{c:000}"), ("pwd", Password)));
+            var allowed = Math.Min(clients, Environment.ProcessorCount) * 1000.0 / hashMs;
+            Print(signIn, $"{signIn.PerSecond / allowed:0.00}x of {allowed:0} hashes/s");
+            results.AddRange([floorResult, edit, get, top, signIn]);
+            Console.WriteLine();
+        }
+        return results.Any(r => r.Requests == 0) ? 1 : 0;
+    }
+
+    static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
+
+    static void Print(LoadResult r, string note) =>
+        Console.WriteLine($"{r.Name,-22}{r.Clients,8}{r.PerSecond,10:0}{r.P50Ms,10:0.00}{r.P99Ms,10:0.00}{r.Errors,8}  {note}");
+
+    static string RuntimeInfo() =>
+        $".NET {Environment.Version}, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC";
+
+    static double MeasureHashMilliseconds(WebServiceOptions options)
+    {
+        var hasher = new Garenne.Web.Accounts.PasswordHasher(options.PasswordHashMemoryKiB, options.PasswordHashIterations);
+        var times = new List<double>();
+        for (var i = 0; i < 7; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            hasher.HashAsync(Password).GetAwaiter().GetResult();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        return times.Order().ElementAt(times.Count / 2);
+    }
+
+    static async Task<bool> Ok(HttpClient http, Uri baseAddress, string path, string? token, params (string, string)[] fields)
+    {
+        using var request = Request(baseAddress, path, token, fields);
+        using var response = await http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return response.IsSuccessStatusCode && !text.StartsWith("ERROR", StringComparison.Ordinal);
+    }
+
+    static async Task<string> Post(HttpClient http, Uri baseAddress, string path, string? token, params (string, string)[] fields)
+    {
+        using var request = Request(baseAddress, path, token, fields);
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    static HttpRequestMessage Request(Uri baseAddress, string path, string? token, (string Name, string Value)[] fields)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, new Uri(baseAddress, path))
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        if (token != null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return request;
     }
 }

@@ -11,9 +11,6 @@ public abstract class SqlWebStore : IWebStore
 
     protected abstract ValueTask<DbConnection> OpenAsync();
 
-    /// <summary>Serialises writers where the database itself would make them wait on a lock.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
-
     /// <summary>Runs inside the migration transaction before the version is read (a lock between nodes).</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx) => Task.CompletedTask;
 
@@ -58,9 +55,9 @@ public abstract class SqlWebStore : IWebStore
         return await work(c);
     }
 
-    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    /// <param name="singleStatement">The work runs one statement, which the database makes atomic by itself.</param>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false)
     {
-        using var gate = await EnterWriteAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
         var result = await work(c, tx);
@@ -69,7 +66,7 @@ public abstract class SqlWebStore : IWebStore
     }
 
     Task<int> ExecuteAsync(string sql, params (string, object?)[] parameters) =>
-        WriteAsync((c, tx) => Command(c, tx, sql, parameters).ExecuteNonQueryAsync());
+        WriteAsync((c, tx) => Command(c, tx, sql, parameters).ExecuteNonQueryAsync(), singleStatement: true);
 
     static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
     static int I(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i));
@@ -94,7 +91,7 @@ public abstract class SqlWebStore : IWebStore
                 "INSERT INTO accounts (name, name_key, password_hash, created_at) VALUES (@n, @k, @h, @t) ON CONFLICT (name_key) DO NOTHING RETURNING id",
                 ("n", name), ("k", nameKey), ("h", passwordHash), ("t", now)).ExecuteScalarAsync();
             return id is null or DBNull ? (int?)null : Convert.ToInt32(id);
-        });
+        }, singleStatement: true);
 
     public Task<AccountRecord?> FindAccountByNameAsync(string nameKey) => FindAccountWhereAsync("name_key = @k", ("k", nameKey));
 
@@ -177,7 +174,7 @@ public abstract class SqlWebStore : IWebStore
     public Task<int> CreateCompetitionAsync(long start, long end, int periodMinutes, int maxScore) =>
         WriteAsync(async (c, tx) => Convert.ToInt32(await Command(c, tx,
             "INSERT INTO competitions (starts_at, ends_at, period_minutes, max_score) VALUES (@s, @e, @p, @m) RETURNING id",
-            ("s", start), ("e", end), ("p", periodMinutes), ("m", maxScore)).ExecuteScalarAsync()));
+            ("s", start), ("e", end), ("p", periodMinutes), ("m", maxScore)).ExecuteScalarAsync()), singleStatement: true);
 
     public Task<IReadOnlyList<CompetitionRecord>> ListCompetitionsAsync() =>
         ReadAsync<IReadOnlyList<CompetitionRecord>>(async c =>
@@ -286,7 +283,7 @@ public abstract class SqlWebStore : IWebStore
     public Task<int> AddNewsAsync(string title, string text, StoredPicture? picture, long now) =>
         WriteAsync(async (c, tx) => Convert.ToInt32(await Command(c, tx,
             "INSERT INTO news (title, body, picture, picture_type, created_at) VALUES (@ti, @b, @p, @pt, @t) RETURNING id",
-            ("ti", title), ("b", text), ("p", picture?.Bytes), ("pt", picture?.ContentType), ("t", now)).ExecuteScalarAsync()));
+            ("ti", title), ("b", text), ("p", picture?.Bytes), ("pt", picture?.ContentType), ("t", now)).ExecuteScalarAsync()), singleStatement: true);
 
     const string NewsColumns = "id, title, body, picture_type, created_at";
 

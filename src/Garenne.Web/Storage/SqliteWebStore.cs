@@ -3,12 +3,21 @@ using Microsoft.Data.Sqlite;
 
 namespace Garenne.Web.Storage;
 
-/// <summary>One SQLite file in WAL mode with full synchronous commits: an acknowledged write survives a crash.</summary>
+/// <summary>
+/// One SQLite file in WAL mode with full synchronous commits: an acknowledged write survives a crash.
+/// Writes share one connection and commit in groups: the request that finds the writer idle runs
+/// its own write at once, and writes that arrive meanwhile go out together in one transaction, so
+/// that they share one flush to disk. Each write of a group still fails alone.
+/// </summary>
 public sealed class SqliteWebStore : SqlWebStore
 {
+    const int MaxBatch = 256;
     readonly string connectionString;
-    // One writer at a time in this process: SQLite would make the others spin on its lock.
-    readonly SemaphoreSlim writer = new(1, 1);
+    readonly object gate = new();
+    readonly Queue<PendingWrite> queue = new();
+    SqliteConnection? writer;
+    bool leading;
+    bool disposed;
 
     public SqliteWebStore(string databasePath)
     {
@@ -30,42 +39,169 @@ public sealed class SqliteWebStore : SqlWebStore
     public override async Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(DatabasePath))!);
-        await using (var c = new SqliteConnection(connectionString))
+        if (writer == null)
         {
+            var c = new SqliteConnection(connectionString);
             await c.OpenAsync(ct);
-            await using var wal = c.CreateCommand();
-            wal.CommandText = "PRAGMA journal_mode=WAL;";
-            await wal.ExecuteNonQueryAsync(ct);
+            await using var setup = c.CreateCommand();
+            setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
+            await setup.ExecuteNonQueryAsync(ct);
+            writer = c;
         }
         await base.InitializeAsync(ct);
     }
 
+    // Readers only; every write goes through the writer's connection.
     protected override async ValueTask<DbConnection> OpenAsync()
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync();
-        // Pooled connections keep their pragmas, but a fresh one starts with the library default.
-        await using var pragma = c.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=FULL;";
-        await pragma.ExecuteNonQueryAsync();
         return c;
     }
 
-    protected override async ValueTask<IDisposable?> EnterWriteAsync()
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false)
     {
-        await writer.WaitAsync();
-        return new Release(writer);
+        var write = new PendingWrite(async (c, tx) => await work(c, tx!), singleStatement);
+        bool lead;
+        lock (gate)
+        {
+            if (disposed || writer == null)
+                throw new ObjectDisposedException(nameof(SqliteWebStore), "the store is closed or not initialised");
+            queue.Enqueue(write);
+            lead = !leading;
+            leading = true;
+        }
+        if (lead)
+            await LeadAsync(write);
+        return (T)(await write.Done.Task)!;
     }
 
-    public override ValueTask DisposeAsync()
+    /// <summary>Commits groups until <paramref name="own"/> is done, then hands the writer on if others wait.</summary>
+    async Task LeadAsync(PendingWrite? own)
     {
+        while (true)
+        {
+            var batch = new List<PendingWrite>();
+            lock (gate)
+            {
+                while (batch.Count < MaxBatch && queue.Count > 0)
+                    batch.Add(queue.Dequeue());
+                if (batch.Count == 0)
+                {
+                    leading = false;
+                    return;
+                }
+            }
+            await CommitAsync(writer!, batch);
+            if (own != null && own.Done.Task.IsCompleted)
+            {
+                lock (gate)
+                {
+                    if (queue.Count == 0)
+                    {
+                        leading = false;
+                        return;
+                    }
+                }
+                // The request that led has its answer; the next group is led from the thread pool.
+                _ = Task.Run(() => LeadAsync(null));
+                return;
+            }
+        }
+    }
+
+    static async Task CommitAsync(SqliteConnection c, List<PendingWrite> batch)
+    {
+        if (batch.Count == 1 && batch[0].SingleStatement)
+        {
+            // Alone and atomic by itself: autocommit spares the two statements of a transaction.
+            var lone = batch[0];
+            try
+            {
+                lone.Done.TrySetResult(await lone.Work(c, null));
+            }
+            catch (Exception e)
+            {
+                lone.Done.TrySetException(e);
+            }
+            return;
+        }
+        try
+        {
+            await using var tx = await c.BeginTransactionAsync();
+            foreach (var write in batch)
+                await RunOneAsync(c, tx, write, alone: batch.Count == 1);
+            await tx.CommitAsync();
+        }
+        catch (Exception e)
+        {
+            foreach (var write in batch)
+                write.Done.TrySetException(write.Error ?? e);
+            return;
+        }
+        // Acknowledged only now that the commit is on disk.
+        foreach (var write in batch)
+        {
+            if (write.Error != null)
+                write.Done.TrySetException(write.Error);
+            else
+                write.Done.TrySetResult(write.Result);
+        }
+    }
+
+    static async Task RunOneAsync(DbConnection c, DbTransaction tx, PendingWrite write, bool alone)
+    {
+        // A lone write fails its whole transaction; one statement is atomic by itself in SQLite.
+        if (alone || write.SingleStatement)
+        {
+            try
+            {
+                write.Result = await write.Work(c, tx);
+            }
+            catch (SqliteException e) when (!alone)
+            {
+                write.Error = e;
+            }
+            return;
+        }
+        await tx.SaveAsync("w");
+        try
+        {
+            write.Result = await write.Work(c, tx);
+            await tx.ReleaseAsync("w");
+        }
+        catch (Exception e)
+        {
+            await tx.RollbackAsync("w");
+            await tx.ReleaseAsync("w");
+            write.Error = e;
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        lock (gate)
+            disposed = true;
+        // Let the group under way finish before the connection closes.
+        while (true)
+        {
+            lock (gate)
+                if (!leading)
+                    break;
+            await Task.Delay(5);
+        }
+        if (writer != null)
+            await writer.DisposeAsync();
         using (var c = new SqliteConnection(connectionString))
             SqliteConnection.ClearPool(c);
-        return ValueTask.CompletedTask;
     }
 
-    sealed class Release(SemaphoreSlim semaphore) : IDisposable
+    sealed class PendingWrite(Func<DbConnection, DbTransaction?, Task<object?>> work, bool singleStatement)
     {
-        public void Dispose() => semaphore.Release();
+        public Func<DbConnection, DbTransaction?, Task<object?>> Work { get; } = work;
+        public bool SingleStatement { get; } = singleStatement;
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public object? Result { get; set; }
+        public Exception? Error { get; set; }
     }
 }
