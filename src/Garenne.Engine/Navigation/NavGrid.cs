@@ -104,34 +104,41 @@ public sealed class NavGrid
     /// <summary>True when the point is inside the rectangle on a free cell.</summary>
     public bool IsWalkable(Vector3 p) => !IsBlocked(CellX(p.X), CellZ(p.Z));
 
-    /// <summary>The centre of the free cell nearest to the point (the point itself when it is walkable), or null when every cell is blocked.</summary>
-    public Vector3? NearestWalkable(Vector3 p)
+    /// <summary>
+    /// The centre of the free cell nearest to the point (the point itself when it is walkable), or null
+    /// when every cell is blocked; among equally near cells, the one nearest <paramref name="preferNear"/>.
+    /// </summary>
+    public Vector3? NearestWalkable(Vector3 p, Vector3? preferNear = null)
     {
         if (IsWalkable(p)) return p;
-        var cell = NearestFreeCell(Math.Clamp(CellX(p.X), 0, Width - 1), Math.Clamp(CellZ(p.Z), 0, Depth - 1), p);
+        var cell = NearestFreeCell(Math.Clamp(CellX(p.X), 0, Width - 1), Math.Clamp(CellZ(p.Z), 0, Depth - 1), p, preferNear);
         if (cell < 0) return null;
         return CellCenter(cell % Width, cell / Width, p.Y);
     }
 
-    private int NearestFreeCell(int sx, int sz, Vector3 p)
+    private int NearestFreeCell(int sx, int sz, Vector3 p, Vector3? prefer)
     {
-        // Rings of growing radius; within the first ring that has a free cell, take the closest to the point.
+        // Rings of growing size; a nearer cell can still sit one ring out (diagonals), so look a
+        // little further than the first ring that has one. Ties go to the cell nearer the walker.
         var maxRing = Math.Max(Width, Depth);
-        for (var ring = 0; ring <= maxRing; ring++)
+        var best = -1;
+        var bestD = float.PositiveInfinity;
+        var bestTie = float.PositiveInfinity;
+        var lastRing = maxRing;
+        for (var ring = 0; ring <= Math.Min(lastRing, maxRing); ring++)
         {
-            var best = -1;
-            var bestD = float.PositiveInfinity;
             for (var x = sx - ring; x <= sx + ring; x++)
                 for (var z = sz - ring; z <= sz + ring; z++)
                 {
                     if (Math.Max(Math.Abs(x - sx), Math.Abs(z - sz)) != ring || IsBlocked(x, z)) continue;
                     var c = CellCenter(x, z, p.Y);
-                    var d = (c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z);
-                    if (d < bestD) { bestD = d; best = x + z * Width; }
+                    var d = MathF.Round((c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z), 4);
+                    var tie = prefer is { } f ? (c.X - f.X) * (c.X - f.X) + (c.Z - f.Z) * (c.Z - f.Z) : 0f;
+                    if (d < bestD || (d == bestD && tie < bestTie)) { bestD = d; bestTie = tie; best = x + z * Width; }
                 }
-            if (best >= 0) return best;
+            if (best >= 0 && lastRing == maxRing) lastRing = (int)MathF.Ceiling(ring * 1.4143f) + 1;
         }
-        return -1;
+        return best;
     }
 
     /// <summary>
@@ -143,10 +150,10 @@ public sealed class NavGrid
     {
         corners.Clear();
         var start = NearestWalkable(from);
-        var goal = NearestWalkable(to);
+        var goal = NearestWalkable(to, from);
         if (start is not { } s || goal is not { } g) return false;
         int sc = CellX(s.X) + CellZ(s.Z) * Width, gc = CellX(g.X) + CellZ(g.Z) * Width;
-        var reached = Search(sc, gc);
+        var reached = Search(sc, gc, g);
         var end = reached == gc ? g : CellCenter(reached % Width, reached / Width, to.Y);
         end.Y = to.Y;
 
@@ -170,7 +177,7 @@ public sealed class NavGrid
         return true;
     }
 
-    private int Search(int start, int goal)
+    private int Search(int start, int goal, Vector3 goalPoint)
     {
         _search++;
         var open = new PriorityQueue<int, float>();
@@ -179,8 +186,9 @@ public sealed class NavGrid
         _cost[start] = 0;
         _parent[start] = start;
         open.Enqueue(start, Heuristic(start % Width, start / Width, gx, gz));
+        // When the goal cannot be reached, end at the reached cell nearest to it (the nearer to the start on a tie).
         var closest = start;
-        var closestH = Heuristic(start % Width, start / Width, gx, gz);
+        var closestD = FlatDistance(start, goalPoint);
         // A closed cell is marked by a negative stamp for this search.
         while (open.TryDequeue(out var cur, out _))
         {
@@ -188,8 +196,8 @@ public sealed class NavGrid
             _seen[cur] = -_search;
             if (cur == goal) return goal;
             int cx = cur % Width, cz = cur / Width;
-            var h = Heuristic(cx, cz, gx, gz);
-            if (h < closestH) { closestH = h; closest = cur; }
+            var dGoal = FlatDistance(cur, goalPoint);
+            if (dGoal < closestD || (dGoal == closestD && _cost[cur] < _cost[closest])) { closestD = dGoal; closest = cur; }
             for (var dz = -1; dz <= 1; dz++)
                 for (var dx = -1; dx <= 1; dx++)
                 {
@@ -208,6 +216,12 @@ public sealed class NavGrid
                 }
         }
         return closest;
+    }
+
+    private float FlatDistance(int cell, Vector3 p)
+    {
+        var c = CellCenter(cell % Width, cell / Width);
+        return MathF.Round(MathF.Sqrt((c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z)), 4);
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)
