@@ -76,8 +76,16 @@ public sealed class CharacterBody : Collider
         var sweep = new Aabb(Vector3.Min(c0, c1) - reach - new Vector3(0, halfSeg, 0), Vector3.Max(c0, c1) + reach + new Vector3(0, halfSeg, 0));
         var solids = world.RentList();
         world.QueryGrid(sweep, solids);
-        solids.RemoveAll(o => o == this || o.IsTrigger || (o.LayerBit & CollisionMask) == 0
-            || o.AttachedRigidBody is { IsKinematic: false } || PhysicsWorld.SameHierarchy(o.GameObject, GameObject));
+        // Moving balls are not walls: the physics step pushes them out of the way.
+        var kept = 0;
+        for (var i = 0; i < solids.Count; i++)
+        {
+            var o = solids[i];
+            if (o == this || o.IsTrigger || (o.LayerBit & CollisionMask) == 0) continue;
+            if (o.AttachedRigidBody is { IsKinematic: false } || PhysicsWorld.SameHierarchy(o.GameObject, GameObject)) continue;
+            solids[kept++] = o;
+        }
+        solids.RemoveRange(kept, solids.Count - kept);
 
         var steps = Math.Clamp((int)MathF.Ceiling(motion.Length() / (_radius * 0.5f)), 1, 256);
         var part = motion / steps;

@@ -340,7 +340,8 @@ public sealed class PhysicsWorld : IFrameSystem
         }
         ReturnList(candidates);
 
-        // A pair ends when one side moved away, changed, or left the world (disabled or destroyed).
+        // A pair ends when one side moved away or changed; a side disabled or destroyed while inside
+        // ends it at the next step, and the exit goes to whichever side is still in the world.
         var keep = 0;
         for (var i = 0; i < _pairList.Count; i++)
         {
