@@ -15,6 +15,7 @@ public sealed class NavGrid
     private float[] _cost = Array.Empty<float>();
     private int[] _parent = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();
+    private int[] _region = Array.Empty<int>();
     private int _search;
 
     public NavGrid(PhysicsWorld world, Vector2 min, Vector2 max, float cellSize = 0.5f, float agentRadius = 0.4f)
@@ -90,6 +91,48 @@ public sealed class NavGrid
                 }
         }
         BlockedCount = _blocked.Count(b => b);
+        LabelRegions();
+    }
+
+    /// <summary>Numbers the connected free areas, so a goal out of reach is swapped for the nearest reachable cell without a search of the whole map.</summary>
+    private void LabelRegions()
+    {
+        _region = new int[_blocked.Length];
+        Array.Fill(_region, -1);
+        var queue = new Queue<int>();
+        var next = 0;
+        for (var i = 0; i < _blocked.Length; i++)
+        {
+            if (_blocked[i] || _region[i] >= 0) continue;
+            _region[i] = next;
+            queue.Enqueue(i);
+            while (queue.TryDequeue(out var cur))
+            {
+                int cx = cur % Width, cz = cur / Width;
+                for (var dz = -1; dz <= 1; dz++)
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        if (!CanStep(cx, cz, dx, dz)) continue;
+                        var ni = cx + dx + (cz + dz) * Width;
+                        if (_region[ni] >= 0) continue;
+                        _region[ni] = next;
+                        queue.Enqueue(ni);
+                    }
+            }
+            next++;
+        }
+        RegionCount = next;
+    }
+
+    /// <summary>Number of separate free areas.</summary>
+    public int RegionCount { get; private set; }
+
+    /// <summary>A move to a neighbour: onto a free cell, and diagonally only past two free sides.</summary>
+    private bool CanStep(int x, int z, int dx, int dz)
+    {
+        if (dx == 0 && dz == 0) return false;
+        if (IsBlocked(x + dx, z + dz)) return false;
+        return dx == 0 || dz == 0 || (!IsBlocked(x + dx, z) && !IsBlocked(x, z + dz));
     }
 
     public int CellX(float x) => (int)MathF.Floor((x - Min.X) / CellSize);
@@ -108,15 +151,17 @@ public sealed class NavGrid
     /// The centre of the free cell nearest to the point (the point itself when it is walkable), or null
     /// when every cell is blocked; among equally near cells, the one nearest <paramref name="preferNear"/>.
     /// </summary>
-    public Vector3? NearestWalkable(Vector3 p, Vector3? preferNear = null)
+    public Vector3? NearestWalkable(Vector3 p, Vector3? preferNear = null) => NearestIn(p, preferNear, -1);
+
+    private Vector3? NearestIn(Vector3 p, Vector3? preferNear, int region)
     {
-        if (IsWalkable(p)) return p;
-        var cell = NearestFreeCell(Math.Clamp(CellX(p.X), 0, Width - 1), Math.Clamp(CellZ(p.Z), 0, Depth - 1), p, preferNear);
+        if (IsWalkable(p) && (region < 0 || _region[CellX(p.X) + CellZ(p.Z) * Width] == region)) return p;
+        var cell = NearestFreeCell(Math.Clamp(CellX(p.X), 0, Width - 1), Math.Clamp(CellZ(p.Z), 0, Depth - 1), p, preferNear, region);
         if (cell < 0) return null;
         return CellCenter(cell % Width, cell / Width, p.Y);
     }
 
-    private int NearestFreeCell(int sx, int sz, Vector3 p, Vector3? prefer)
+    private int NearestFreeCell(int sx, int sz, Vector3 p, Vector3? prefer, int region)
     {
         // Rings of growing size; a nearer cell can still sit one ring out (diagonals), so look a
         // little further than the first ring that has one. Ties go to the cell nearer the walker.
@@ -125,17 +170,28 @@ public sealed class NavGrid
         var bestD = float.PositiveInfinity;
         var bestTie = float.PositiveInfinity;
         var lastRing = maxRing;
+        void Consider(int x, int z)
+        {
+            if (IsBlocked(x, z) || (region >= 0 && _region[x + z * Width] != region)) return;
+            var c = CellCenter(x, z, p.Y);
+            var d = MathF.Round((c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z), 4);
+            var tie = prefer is { } f ? (c.X - f.X) * (c.X - f.X) + (c.Z - f.Z) * (c.Z - f.Z) : 0f;
+            if (d < bestD || (d == bestD && tie < bestTie)) { bestD = d; bestTie = tie; best = x + z * Width; }
+        }
+
         for (var ring = 0; ring <= Math.Min(lastRing, maxRing); ring++)
         {
-            for (var x = sx - ring; x <= sx + ring; x++)
-                for (var z = sz - ring; z <= sz + ring; z++)
-                {
-                    if (Math.Max(Math.Abs(x - sx), Math.Abs(z - sz)) != ring || IsBlocked(x, z)) continue;
-                    var c = CellCenter(x, z, p.Y);
-                    var d = MathF.Round((c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z), 4);
-                    var tie = prefer is { } f ? (c.X - f.X) * (c.X - f.X) + (c.Z - f.Z) * (c.Z - f.Z) : 0f;
-                    if (d < bestD || (d == bestD && tie < bestTie)) { bestD = d; bestTie = tie; best = x + z * Width; }
-                }
+            if (ring == 0) Consider(sx, sz);
+            for (var x = sx - ring; x <= sx + ring && ring > 0; x++)
+            {
+                Consider(x, sz - ring);
+                Consider(x, sz + ring);
+            }
+            for (var z = sz - ring + 1; z <= sz + ring - 1; z++)
+            {
+                Consider(sx - ring, z);
+                Consider(sx + ring, z);
+            }
             if (best >= 0 && lastRing == maxRing) lastRing = (int)MathF.Ceiling(ring * 1.4143f) + 1;
         }
         return best;
@@ -150,11 +206,14 @@ public sealed class NavGrid
     {
         corners.Clear();
         var start = NearestWalkable(from);
-        var goal = NearestWalkable(to, from);
-        if (start is not { } s || goal is not { } g) return false;
-        int sc = CellX(s.X) + CellZ(s.Z) * Width, gc = CellX(g.X) + CellZ(g.Z) * Width;
-        var reached = Search(sc, gc, g);
-        var end = reached == gc ? g : CellCenter(reached % Width, reached / Width, to.Y);
+        if (start is not { } s) return false;
+        int sc = CellX(s.X) + CellZ(s.Z) * Width;
+        // A goal in another area than the walker's becomes the nearest point of the walker's area.
+        var goal = NearestIn(to, from, _region[sc]);
+        if (goal is not { } g) return false;
+        int gc = CellX(g.X) + CellZ(g.Z) * Width;
+        var reached = Search(sc, gc);
+        var end = g;
         end.Y = to.Y;
 
         var cells = new List<int>();
@@ -177,7 +236,7 @@ public sealed class NavGrid
         return true;
     }
 
-    private int Search(int start, int goal, Vector3 goalPoint)
+    private int Search(int start, int goal)
     {
         _search++;
         var open = new PriorityQueue<int, float>();
@@ -186,9 +245,6 @@ public sealed class NavGrid
         _cost[start] = 0;
         _parent[start] = start;
         open.Enqueue(start, Heuristic(start % Width, start / Width, gx, gz));
-        // When the goal cannot be reached, end at the reached cell nearest to it (the nearer to the start on a tie).
-        var closest = start;
-        var closestD = FlatDistance(start, goalPoint);
         // A closed cell is marked by a negative stamp for this search.
         while (open.TryDequeue(out var cur, out _))
         {
@@ -196,15 +252,11 @@ public sealed class NavGrid
             _seen[cur] = -_search;
             if (cur == goal) return goal;
             int cx = cur % Width, cz = cur / Width;
-            var dGoal = FlatDistance(cur, goalPoint);
-            if (dGoal < closestD || (dGoal == closestD && _cost[cur] < _cost[closest])) { closestD = dGoal; closest = cur; }
             for (var dz = -1; dz <= 1; dz++)
                 for (var dx = -1; dx <= 1; dx++)
                 {
-                    if (dx == 0 && dz == 0) continue;
+                    if (!CanStep(cx, cz, dx, dz)) continue;
                     int nx = cx + dx, nz = cz + dz;
-                    if (IsBlocked(nx, nz)) continue;
-                    if (dx != 0 && dz != 0 && (IsBlocked(cx + dx, cz) || IsBlocked(cx, cz + dz))) continue;
                     var ni = nx + nz * Width;
                     if (_seen[ni] == -_search) continue;
                     var cost = _cost[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
@@ -215,13 +267,7 @@ public sealed class NavGrid
                     open.Enqueue(ni, cost + Heuristic(nx, nz, gx, gz));
                 }
         }
-        return closest;
-    }
-
-    private float FlatDistance(int cell, Vector3 p)
-    {
-        var c = CellCenter(cell % Width, cell / Width);
-        return MathF.Round(MathF.Sqrt((c.X - p.X) * (c.X - p.X) + (c.Z - p.Z) * (c.Z - p.Z)), 4);
+        return start;
     }
 
     private static float Heuristic(int x, int z, int gx, int gz)

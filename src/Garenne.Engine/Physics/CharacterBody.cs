@@ -144,7 +144,8 @@ public sealed class CharacterBody : Collider
                     pushed = true;
                     continue;
                 }
-                var push = n * depth;
+                // Ground-like contacts lift straight up, so a body standing on a ramp does not creep down it.
+                var push = n.Y > 0.7f ? new Vector3(0, depth / n.Y, 0) : n * depth;
                 pos += push;
                 a += push;
                 b += push;
