@@ -37,6 +37,7 @@ public sealed class RoomClient : IDisposable
     private NetPeer? _peer;
     private bool _welcomed;
     private NetManager? _retiring;
+    private bool _unflushed;
     private long _lastManualUpdate;
     private double _serverStreamRate = 15;
     private double _nextStreamAt;
@@ -352,10 +353,12 @@ public sealed class RoomClient : IDisposable
             {
                 _net.ManualUpdate(0);
             }
-            else
+            else if (_unflushed)
             {
+                // Wake the transport only when this frame queued something.
                 _net.TriggerUpdate();
             }
+            _unflushed = false;
         }
     }
 
@@ -391,6 +394,7 @@ public sealed class RoomClient : IDisposable
         _out.Begin(ClientMessage.TimeRequest);
         _out.WriteDouble(now);
         _peer?.Send(_out.Span, NetProtocol.ReliableChannel, DeliveryMethod.Unreliable);
+        _unflushed = true;
     }
 
     // ---- rooms ----
@@ -688,6 +692,7 @@ public sealed class RoomClient : IDisposable
     {
         _peer?.Send(data, stream ? NetProtocol.StreamChannel : NetProtocol.ReliableChannel,
             stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        _unflushed = true;
     }
 
     private void SendReliable()
@@ -695,6 +700,7 @@ public sealed class RoomClient : IDisposable
         if (_peer != null && _peer.ConnectionState == ConnectionState.Connected)
         {
             _peer.Send(_out.Span, NetProtocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+            _unflushed = true;
         }
     }
 
@@ -771,6 +777,7 @@ public sealed class RoomClient : IDisposable
             return;
         }
         _peer?.Send(_stream.Span, NetProtocol.StreamChannel, DeliveryMethod.Sequenced);
+        _unflushed = true;
     }
 
     // ---- transport events (inside PollEvents, on the game's thread) ----

@@ -30,7 +30,7 @@ public static class RoomsBench
         var clients = Option("--clients", 20);
         var seconds = Option("--seconds", 60);
         var threads = Option("--threads", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
-        var count = Option("--count", 5000);
+        var count = Option("--count", 20000);
         var code = 0;
         if (mode is "all" or "relay")
         {
@@ -79,82 +79,126 @@ public static class RoomsBench
 
     private static void Relay(int count)
     {
-        Console.WriteLine($"relay: {count} calls one at a time, client -> server -> client, loopback");
-        var (echoLatency, echoCpu) = RawEcho(count);
-        var (relayLatency, relayCpu) = RoomRelay(count);
-        Console.WriteLine($"  raw LiteNetLib echo : {echoLatency.Describe()}  server CPU {echoCpu * 1e6:F1} µs/message");
-        Console.WriteLine($"  room service relay  : {relayLatency.Describe()}  server CPU {relayCpu * 1e6:F1} µs/message");
-        Console.WriteLine($"  ratio relay/echo    : p99 {relayLatency.Percentile(99) / echoLatency.Percentile(99):F2}x  CPU {relayCpu / echoCpu:F2}x");
+        const int rounds = 10;
+        Console.WriteLine($"relay: {count} calls one at a time, client -> server -> client, loopback;"
+            + $" raw echo and room relay alternate in {rounds} rounds so machine noise hits both alike");
+        using var echoServer = ServerProcess.Start("echo");
+        using var roomServer = ServerProcess.Start("rooms");
+        var echo = new EchoPinger(echoServer.Port);
+        var relay = new RelayPinger(roomServer.Port);
+        echo.Ping(200, null);
+        relay.Ping(200, null);
+        var echoLatency = new Latencies();
+        var relayLatency = new Latencies();
+        TimeSpan echoCpu = default, relayCpu = default;
+        for (var round = 0; round < rounds; round++)
+        {
+            var c0 = echoServer.Cpu;
+            echo.Ping(count / rounds, echoLatency);
+            echoCpu += echoServer.Cpu - c0;
+            c0 = roomServer.Cpu;
+            relay.Ping(count / rounds, relayLatency);
+            relayCpu += roomServer.Cpu - c0;
+        }
+        echo.Stop();
+        relay.Stop();
+        var echoPer = echoCpu.TotalSeconds / echoLatency.Count;
+        var relayPer = relayCpu.TotalSeconds / relayLatency.Count;
+        Console.WriteLine($"  raw LiteNetLib echo : {echoLatency.Describe()}  server CPU {echoPer * 1e6:F1} µs/message");
+        Console.WriteLine($"  room service relay  : {relayLatency.Describe()}  server CPU {relayPer * 1e6:F1} µs/message");
+        Console.WriteLine($"  ratio relay/echo    : p50 {relayLatency.Percentile(50) / echoLatency.Percentile(50):F2}x"
+            + $"  p99 {relayLatency.Percentile(99) / echoLatency.Percentile(99):F2}x  CPU {relayPer / echoPer:F2}x");
     }
 
-    private static (Latencies, double) RawEcho(int count)
+    /// <summary>
+    /// One raw client sending a timestamp and waiting for the echo server to send it back. Both harnesses
+    /// run their clients' transport in the pumping thread, so that only the servers differ.
+    /// </summary>
+    private sealed class EchoPinger
     {
-        using var server = ServerProcess.Start("echo");
-        var listener = new EventBasedNetListener();
-        var client = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, UpdateTime = 5 };
-        client.Start();
-        double? got = null;
-        listener.NetworkReceiveEvent += (p, r, c, m) => got = r.GetDouble();
-        var peer = client.Connect("127.0.0.1", server.Port, "");
-        Spin(() => { client.PollEvents(); return peer.ConnectionState == ConnectionState.Connected; });
-        var latencies = new Latencies();
-        var payload = new byte[40];
-        TimeSpan cpu0 = default;
-        for (var i = -200; i < count; i++)
+        private readonly NetManager _client;
+        private readonly NetPeer _peer;
+        private readonly byte[] _payload = new byte[40];
+        private double? _got;
+
+        public EchoPinger(int port)
         {
-            if (i == 0)
+            var listener = new EventBasedNetListener();
+            _client = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, UpdateTime = 5 };
+            _client.StartInManualMode(0);
+            listener.NetworkReceiveEvent += (p, r, c, m) => _got = r.GetDouble();
+            _peer = _client.Connect("127.0.0.1", port, "");
+            Spin(() => { Pump(); return _peer.ConnectionState == ConnectionState.Connected; });
+        }
+
+        public void Ping(int count, Latencies? into)
+        {
+            for (var i = 0; i < count; i++)
             {
-                cpu0 = server.Cpu;
-            }
-            got = null;
-            BitConverter.TryWriteBytes(payload, Bot.Now);
-            peer.Send(payload, 0, DeliveryMethod.ReliableOrdered);
-            client.TriggerUpdate();
-            Spin(() => { client.PollEvents(); return got != null; });
-            if (i >= 0)
-            {
-                latencies.Add(Bot.Now - got!.Value);
+                _got = null;
+                BitConverter.TryWriteBytes(_payload, Bot.Now);
+                _peer.Send(_payload, 0, DeliveryMethod.ReliableOrdered);
+                _client.ManualUpdate(0);
+                Spin(() => { Pump(); return _got != null; });
+                into?.Add(Bot.Now - _got!.Value);
             }
         }
-        var cpu = (server.Cpu - cpu0).TotalSeconds / count;
-        client.Stop();
-        return (latencies, cpu);
+
+        private long _last = Environment.TickCount64;
+
+        /// <summary>The same work a manual-transport room client does in its pump.</summary>
+        private void Pump()
+        {
+            var now = Environment.TickCount64;
+            _client.ManualUpdate(now - _last);
+            _last = now;
+            _client.PollEvents();
+        }
+
+        public void Stop() => _client.Stop();
     }
 
-    private static (Latencies, double) RoomRelay(int count)
+    /// <summary>Two room clients: one calls, the other receives.</summary>
+    private sealed class RelayPinger
     {
-        using var server = ServerProcess.Start("rooms");
-        var settings = new RoomClientSettings { Port = server.Port };
-        var receiver = new RelayListener();
-        using var a = new RoomClient(settings);
-        using var b = new RoomClient(settings) { Listener = receiver };
-        foreach (var c in new[] { a, b })
+        private readonly RoomClient _a;
+        private readonly RoomClient _b;
+        private readonly RelayListener _receiver = new();
+        private readonly NetView _view;
+
+        public RelayPinger(int port)
         {
-            c.Connect();
-            Spin(() => { c.Service(); return c.State == ClientState.ConnectedToMaster; });
-            c.JoinOrCreateRoom("relay");
-            Spin(() => { c.Service(); return c.InRoom; });
+            var settings = new RoomClientSettings { Port = port, ManualTransport = true };
+            _a = new RoomClient(settings);
+            _b = new RoomClient(settings) { Listener = _receiver };
+            foreach (var c in new[] { _a, _b })
+            {
+                c.Connect();
+                Spin(() => { c.Service(); return c.State == ClientState.ConnectedToMaster; });
+                c.JoinOrCreateRoom("relay");
+                Spin(() => { c.Service(); return c.InRoom; });
+            }
+            _view = _a.RegisterSceneView(1);
+            _b.RegisterSceneView(1);
         }
-        var view = a.RegisterSceneView(1);
-        b.RegisterSceneView(1);
-        var latencies = new Latencies();
-        TimeSpan cpu0 = default;
-        for (var i = -200; i < count; i++)
+
+        public void Ping(int count, Latencies? into)
         {
-            if (i == 0)
+            for (var i = 0; i < count; i++)
             {
-                cpu0 = server.Cpu;
-            }
-            receiver.Got = null;
-            view.Rpc("Ping", RpcTarget.Others, Bot.Now);
-            a.Service();
-            Spin(() => { b.Service(); return receiver.Got != null; });
-            if (i >= 0)
-            {
-                latencies.Add(Bot.Now - receiver.Got!.Value);
+                _receiver.Got = null;
+                _view.Rpc("Ping", RpcTarget.Others, Bot.Now);
+                _a.Service();
+                Spin(() => { _b.Service(); return _receiver.Got != null; });
+                into?.Add(Bot.Now - _receiver.Got!.Value);
             }
         }
-        return (latencies, (server.Cpu - cpu0).TotalSeconds / count);
+
+        public void Stop()
+        {
+            _a.Dispose();
+            _b.Dispose();
+        }
     }
 
     private sealed class RelayListener : IRoomListener
