@@ -88,21 +88,21 @@ public static class MapBuilder
             }
         // Round topiaries on the junctions hide where hedges meet.
         var topiary = ctx.Lib.Mesh("prop.topiary", () =>
-            new MeshBuilder().Append(Shapes.Icosphere(0.85f, 2, false), new Vector3(0, 1.05f, 0), Quaternion.Identity, new Vector3(1, 1.25f, 1), Palette.Leaf).ToMesh("topiary"));
+            new MeshBuilder().Append(Shapes.Icosphere(0.85f, 2, false), new Vector3(0, 1.05f, 0), Quaternion.Identity, new Vector3(1, 1.25f, 1)).ToMesh("topiary"));
         foreach (var (i, j) in used.OrderBy(p => p.Item1).ThenBy(p => p.Item2))
             ctx.Wall("topiaire", topiary, walls, origin + new Vector2(i * cell, j * cell), 0f, new Vector3(1.6f, 2.1f, 1.6f));
 
-        ctx.Scatter("fleurs rouges", 12, 1.3f, v => ctx.Lib.Mesh($"prop.flowers.red.{v}", () => PropMeshes.FlowerPatch(Palette.FlowerRed, v)), 3, new Vector3(2.4f, 0.5f, 2.4f), SolidKind.Decoration);
-        ctx.Scatter("fleurs blanches", 12, 1.3f, v => ctx.Lib.Mesh($"prop.flowers.white.{v}", () => PropMeshes.FlowerPatch(Palette.FlowerWhite, v + 10)), 3, new Vector3(2.4f, 0.5f, 2.4f), SolidKind.Decoration);
-        ctx.Scatter("buisson", 16, 1.1f, v => ctx.Lib.Mesh($"prop.bush.{v}", () => PropMeshes.Bush(v)), 3, new Vector3(1.9f, 1.3f, 1.9f), SolidKind.Scenery);
-        ctx.Scatter("arbre", 10, 2.2f, v => ctx.Lib.Mesh($"prop.roundTree.{v}", () => PropMeshes.RoundTree(v)), 4, new Vector3(0.7f, 3f, 0.7f), SolidKind.Scenery, edgeBias: true);
-        ctx.Scatter("rocher", 8, 1.4f, v => ctx.Lib.Mesh($"prop.rock.{v}", () => PropMeshes.Rock(v)), 4, new Vector3(2.2f, 1.1f, 1.9f), SolidKind.Scenery);
+        ctx.Scatter("fleurs rouges", 18, 1.3f, v => ctx.Lib.Mesh($"prop.flowers.red.{v}", () => PropMeshes.FlowerPatch(Palette.FlowerRed, v)), 3, new Vector3(2.4f, 0.5f, 2.4f), SolidKind.Decoration);
+        ctx.Scatter("fleurs blanches", 18, 1.3f, v => ctx.Lib.Mesh($"prop.flowers.white.{v}", () => PropMeshes.FlowerPatch(Palette.FlowerWhite, v + 10)), 3, new Vector3(2.4f, 0.5f, 2.4f), SolidKind.Decoration);
+        ctx.Scatter("buisson", 24, 1.1f, v => ctx.Lib.Mesh($"prop.bush.{v}", () => PropMeshes.Bush(v)), 3, new Vector3(1.9f, 1.3f, 1.9f), SolidKind.Scenery);
+        ctx.Scatter("arbre", 16, 2.2f, v => ctx.Lib.Mesh($"prop.roundTree.{v}", () => PropMeshes.RoundTree(v)), 4, new Vector3(0.7f, 3f, 0.7f), SolidKind.Scenery, edgeBias: true);
+        ctx.Scatter("rocher", 10, 1.4f, v => ctx.Lib.Mesh($"prop.rock.{v}", () => PropMeshes.Rock(v)), 4, new Vector3(2.2f, 1.1f, 1.9f), SolidKind.Scenery);
     }
 
     private static void BuildForest(MapContext ctx)
     {
         var rng = ctx.Rng;
-        var walls = ctx.WallMaterial(new Material("rochers", Color4.White) { Texture = ctx.Lib.Texture("tex.stone", () => TextureFactory.Stone()) });
+        var walls = ctx.WallMaterial(new Material("rochers", Color4.White) { Texture = ctx.Lib.Texture("tex.stoneNeutral", () => TextureFactory.Stone(tint: new Color4(1f, 1f, 1f))) });
         for (int placed = 0, tries = 0; placed < 14 && tries < 400; tries++)
         {
             var length = 8f + rng.Next(4) * 2f;
@@ -115,8 +115,8 @@ public static class MapBuilder
             ctx.Wall("mur de rochers", mesh, walls, p, yaw, size);
             placed++;
         }
-        ctx.Scatter("sapin", 30, 1.9f, v => ctx.Lib.Mesh($"prop.pine.{v}", () => PropMeshes.PineTree(v)), 4, new Vector3(0.6f, 3f, 0.6f), SolidKind.Scenery);
-        ctx.Scatter("arbre", 16, 2.2f, v => ctx.Lib.Mesh($"prop.roundTree.{v}", () => PropMeshes.RoundTree(v)), 4, new Vector3(0.7f, 3f, 0.7f), SolidKind.Scenery);
+        ctx.Scatter("sapin", 55, 1.9f, v => ctx.Lib.Mesh($"prop.pine.{v}", () => PropMeshes.PineTree(v)), 4, new Vector3(0.6f, 3f, 0.6f), SolidKind.Scenery);
+        ctx.Scatter("arbre", 22, 2.2f, v => ctx.Lib.Mesh($"prop.roundTree.{v}", () => PropMeshes.RoundTree(v)), 4, new Vector3(0.7f, 3f, 0.7f), SolidKind.Scenery);
         ctx.Scatter("champignons", 14, 0.8f, v => ctx.Lib.Mesh($"prop.mushrooms.{v}", () => PropMeshes.Mushrooms(v)), 3, new Vector3(1.3f, 0.7f, 1.3f), SolidKind.Decoration);
         ctx.Scatter("buisson", 12, 1.1f, v => ctx.Lib.Mesh($"prop.bush.{v}", () => PropMeshes.Bush(v)), 3, new Vector3(1.9f, 1.3f, 1.9f), SolidKind.Scenery);
         ctx.Scatter("fleurs blanches", 8, 1.3f, v => ctx.Lib.Mesh($"prop.flowers.white.{v}", () => PropMeshes.FlowerPatch(Palette.FlowerWhite, v + 10)), 3, new Vector3(2.4f, 0.5f, 2.4f), SolidKind.Decoration);
@@ -131,8 +131,8 @@ public static class MapBuilder
         var well = ctx.Lib.Mesh("prop.well", PropMeshes.Well);
         ctx.Prop("puits", well, ctx.PropMaterial, c, 0f, new Vector3(2.2f, 2.8f, 2.2f), SolidKind.Scenery, 2.5f);
 
-        var walls = ctx.WallMaterial(new Material("barrieres", Color4.White) { Texture = ctx.Lib.Texture("tex.wood", () => TextureFactory.WoodPlanks(64, 2)) });
-        var roof = new Material("toit", Color4.White) { Texture = ctx.Lib.Texture("tex.roof", () => TextureFactory.RoofTiles()) };
+        var walls = ctx.WallMaterial(new Material("barrieres", Color4.White) { Texture = ctx.Lib.Texture("tex.woodNeutral", () => TextureFactory.WoodPlanks(64, 2, tint: new Color4(1f, 0.97f, 0.94f))) });
+        var roof = new Material("toit", Color4.White) { Texture = ctx.Lib.Texture("tex.roof", () => TextureFactory.RoofTiles(color: new Color4(1f, 0.97f, 0.95f))) };
         const int houses = 8;
         for (var h = 0; h < houses; h++)
         {

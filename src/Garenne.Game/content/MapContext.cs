@@ -174,7 +174,7 @@ internal sealed class MapContext
         var sizeZ = MapArea.Depth + 2 * extra;
         var tint = Kind switch
         {
-            MapKind.Foret => new Color4(0.86f, 0.95f, 0.88f),
+            MapKind.Foret => new Color4(0.8f, 0.9f, 0.8f),
             MapKind.Village => new Color4(1.02f, 1f, 0.93f),
             _ => Color4.White,
         };
@@ -201,7 +201,7 @@ internal sealed class MapContext
 
     private void BuildFence()
     {
-        var material = Lib.SharedMaterial("fence", () => new Material("cloture", Color4.White) { Texture = Lib.Texture("tex.wood", () => TextureFactory.WoodPlanks(64, 2)) });
+        var material = Lib.SharedMaterial("fence", () => new Material("cloture", Color4.White) { Texture = Lib.Texture("tex.woodNeutral", () => TextureFactory.WoodPlanks(64, 2, tint: new Color4(1f, 0.97f, 0.94f))) });
         var m = MapBuilder.FenceMargin;
         float x0 = MapArea.MinX - m, x1 = MapArea.MaxX + m, z0 = MapArea.MinZ - m, z1 = MapArea.MaxZ + m;
         var lengthX = x1 - x0;

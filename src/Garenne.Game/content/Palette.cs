@@ -14,11 +14,11 @@ public static class Palette
     public static readonly Color4 Lemon = new(1f, 0.94f, 0.55f);
     public static readonly Color4 Peach = new(1f, 0.78f, 0.6f);
     public static readonly Color4 Coral = new(1f, 0.55f, 0.5f);
-    public static readonly Color4 Grass = new(0.56f, 0.84f, 0.45f);
-    public static readonly Color4 GrassLight = new(0.7f, 0.91f, 0.52f);
-    public static readonly Color4 GrassDark = new(0.42f, 0.72f, 0.38f);
-    public static readonly Color4 Leaf = new(0.45f, 0.76f, 0.42f);
-    public static readonly Color4 LeafDark = new(0.32f, 0.6f, 0.36f);
+    public static readonly Color4 Grass = new(0.56f, 0.83f, 0.52f);
+    public static readonly Color4 GrassLight = new(0.7f, 0.9f, 0.6f);
+    public static readonly Color4 GrassDark = new(0.44f, 0.7f, 0.44f);
+    public static readonly Color4 Leaf = new(0.46f, 0.76f, 0.46f);
+    public static readonly Color4 LeafDark = new(0.38f, 0.66f, 0.42f);
     public static readonly Color4 Bark = new(0.62f, 0.45f, 0.33f);
     public static readonly Color4 Wood = new(0.86f, 0.68f, 0.48f);
     public static readonly Color4 Stone = new(0.74f, 0.74f, 0.78f);

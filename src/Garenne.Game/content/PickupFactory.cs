@@ -48,10 +48,10 @@ public static class PickupFactory
     public static GameObject BuildGoldenEgg(Scene scene)
     {
         var lib = ContentLibrary.For(scene.Runtime);
-        var material = lib.SharedMaterial("egg.gold", () => new Material("goldenEgg", Palette.Gold)
+        var material = lib.SharedMaterial("egg.gold", () => new Material("goldenEgg", Color4.White)
         {
-            Texture = lib.Texture("egg.tex.gold", () => TextureFactory.Sparkle(64, new Color4(1f, 0.9f, 0.6f), 13)),
-            Emission = 0.55f,
+            Texture = lib.Texture("egg.tex.gold", () => TextureFactory.GoldSheen()),
+            Emission = 0.4f,
         });
         var go = Build(scene, "oeufSpetial", EggMesh(lib), material);
         Halo(scene, lib, go, new Color4(1f, 0.88f, 0.4f), 0.3f);
@@ -116,7 +116,7 @@ public static class PickupFactory
         {
             0 => TextureFactory.Stripes(64, 4, a, b, 0.03f),
             1 => TextureFactory.Zigzag(64, 6, 3, a, b),
-            _ => TextureFactory.Dots(64, 5, 0.18f, a, b),
+            _ => TextureFactory.Dots(64, 8, 0.2f, a, b, 5),
         };
     }
 

@@ -74,8 +74,8 @@ public static class PropMeshes
         var rng = new Random(4000 + variant);
         var b = new MeshBuilder();
         var stem = Shapes.Cylinder(0.022f, 0.018f, 0.36f, 5, false);
-        var heart = Shapes.Icosphere(0.055f, 0);
-        var petalMesh = Shapes.Ellipsoid(new Vector3(0.075f, 0.018f, 0.04f), 6, 4);
+        var heart = Shapes.Icosphere(0.06f, 0);
+        var petalMesh = Shapes.Ellipsoid(new Vector3(0.1f, 0.02f, 0.055f), 6, 4);
         var tuft = Shapes.Cone(0.06f, 0.22f, 4);
         for (var f = 0; f < 12; f++)
         {
@@ -90,7 +90,7 @@ public static class PropMeshes
             for (var p = 0; p < 5; p++)
             {
                 var pa = MathF.Tau * p / 5 + spin;
-                b.Append(petalMesh, top + new Vector3(MathF.Cos(pa) * 0.07f, 0, MathF.Sin(pa) * 0.07f), Yaw(-pa), Vector3.One, petal);
+                b.Append(petalMesh, top + new Vector3(MathF.Cos(pa) * 0.1f, 0, MathF.Sin(pa) * 0.1f), Yaw(-pa), Vector3.One, petal);
             }
             b.Append(tuft, basePos + new Vector3(0.12f, 0.11f, 0.05f), Palette.GrassDark);
         }
@@ -132,7 +132,7 @@ public static class PropMeshes
 
     /// <summary>A hedge along X, <paramref name="length"/> long, 1.8 tall and 1 thick.</summary>
     public static Mesh Hedge(float length) =>
-        Shapes.Box(new Vector3(length, HedgeHeight, HedgeThickness), 0.3f, 2, 0.5f, Palette.Leaf);
+        Shapes.Box(new Vector3(length, HedgeHeight, HedgeThickness), 0.3f, 2, 0.5f);
 
     public const float HedgeHeight = 1.8f;
     public const float HedgeThickness = 1f;

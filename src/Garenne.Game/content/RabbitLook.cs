@@ -84,7 +84,7 @@ public sealed class RabbitLook : Component
     public static Texture PatternTexture(ContentLibrary lib, SkinPattern pattern) => pattern switch
     {
         SkinPattern.Stripes => lib.Texture("skin.stripes", () => TextureFactory.Stripes(64, 5, Color4.White, new Color4(0.68f, 0.68f, 0.72f))),
-        SkinPattern.Dots => lib.Texture("skin.dots", () => TextureFactory.Dots(64, 4, 0.2f, Color4.White, new Color4(0.62f, 0.62f, 0.68f))),
+        SkinPattern.Dots => lib.Texture("skin.dots", () => TextureFactory.Dots(64, 7, 0.2f, Color4.White, new Color4(0.62f, 0.62f, 0.68f), 4)),
         SkinPattern.Rainbow => lib.Texture("skin.rainbow", () => TextureFactory.Rainbow(64, 1)),
         SkinPattern.Metal => lib.Texture("skin.metal", () => TextureFactory.Metal()),
         SkinPattern.Galaxy => lib.Texture("skin.galaxy", () => TextureFactory.Galaxy()),

@@ -47,10 +47,13 @@ public static class TextureFactory
         });
 
     /// <summary>Round dots on a staggered grid.</summary>
-    public static Texture Dots(int size, int perRow, float radius, Color4 background, Color4 dot) =>
+    /// <summary>Round dots on a staggered grid; <paramref name="rows"/> defaults to <paramref name="perRow"/>.
+    /// More dots across than down suits a sphere, whose U runs round a longer way than its V.</summary>
+    public static Texture Dots(int size, int perRow, float radius, Color4 background, Color4 dot, int rows = 0) =>
         Make("dots", size, size, (u, v) =>
         {
-            var gy = v * perRow;
+            if (rows <= 0) rows = perRow;
+            var gy = v * rows;
             var row = (int)MathF.Floor(gy);
             var gx = u * perRow + (row % 2 == 0 ? 0f : 0.5f);
             var dx = Frac(gx) - 0.5f;
@@ -127,8 +130,17 @@ public static class TextureFactory
         Make("metal", size, size, (u, v) =>
         {
             var band = 0.5f + 0.5f * MathF.Sin(v * MathF.Tau * 2 + Noise.TiledFbm(u, v, 2, 2, seed) * 2f);
-            var g = 0.8f + 0.2f * band;
+            var g = 0.6f + 0.4f * band * band;
             return new Color4(g, g, g);
+        });
+
+    /// <summary>Polished gold: bright and deep bands with sparkles, for a shine the flat light cannot give.</summary>
+    public static Texture GoldSheen(int size = 64, int seed = 13) =>
+        Make("goldSheen", size, size, (u, v) =>
+        {
+            var band = 0.5f + 0.5f * MathF.Sin(v * MathF.Tau * 1.5f + 0.8f + Noise.TiledFbm(u, v, 2, 2, seed) * 1.5f);
+            var c = Color4.Lerp(new Color4(0.72f, 0.5f, 0.2f), new Color4(1f, 0.93f, 0.62f), band * band);
+            return Color4.Lerp(c, Color4.White, StarField(u, v, 8, seed));
         });
 
     /// <summary>Pumpkin ribs running along U (from pole to pole on a sphere).</summary>
@@ -144,7 +156,7 @@ public static class TextureFactory
         {
             var n = Noise.TiledFbm(u, v, 4, 4, seed);
             var blades = Noise.TiledFbm(u, v, 32, 2, seed + 9);
-            var g = 0.88f + 0.12f * n + 0.06f * (blades - 0.5f);
+            var g = 0.84f + 0.16f * n + 0.1f * (blades - 0.5f);
             return new Color4(g, g, g);
         });
 
@@ -154,11 +166,11 @@ public static class TextureFactory
         {
             var n = Noise.TiledFbm(u, v, 6, 3, seed);
             var clump = Smooth(0.35f, 0.65f, Noise.TiledFbm(u, v, 12, 2, seed + 5));
-            return Color4.Lerp(Palette.LeafDark, Palette.Leaf, 0.3f + 0.5f * clump + 0.2f * n);
+            return Color4.Lerp(Palette.Shade(Palette.Leaf, 0.72f), Palette.Shade(Palette.Leaf, 1.08f), 0.2f + 0.6f * clump + 0.2f * n);
         });
 
-    /// <summary>Planks along U with grain.</summary>
-    public static Texture WoodPlanks(int size = 128, int planks = 4, int seed = 51) =>
+    /// <summary>Planks along U with grain, in <paramref name="tint"/> (white keeps it neutral for vertex colours).</summary>
+    public static Texture WoodPlanks(int size = 128, int planks = 4, int seed = 51, Color4? tint = null) =>
         Make("wood", size, size, (u, v) =>
         {
             var plank = (int)MathF.Floor(v * planks);
@@ -166,21 +178,22 @@ public static class TextureFactory
             var grain = Noise.Tiled(u * 4 + plank * 1.7f, local * 2 + plank * 3.1f, 4, seed);
             var ring = 0.5f + 0.5f * MathF.Sin((local * 6 + grain * 4 + u * 2) * MathF.PI);
             var tone = 0.85f + 0.1f * Noise.Lattice(plank, 0, seed);
-            var c = Palette.Shade(Palette.Wood, tone * (0.9f + 0.1f * ring));
+            var c = Palette.Shade(tint ?? Palette.Wood, tone * (0.9f + 0.1f * ring));
             var gap = Smooth(0f, 0.06f, local) * Smooth(1f, 0.94f, local);
             return Palette.Shade(c, 0.7f + 0.3f * gap);
         });
 
     /// <summary>Irregular stones with mortar.</summary>
-    public static Texture Stone(int size = 128, int cells = 5, int seed = 61) =>
+    public static Texture Stone(int size = 128, int cells = 5, int seed = 61, Color4? tint = null) =>
         Make("stone", size, size, (u, v) =>
         {
             var (d1, d2, id) = Cells(u, v, cells, seed);
             var edge = Smooth(0.02f, 0.09f, d2 - d1);
             var tone = 0.85f + 0.15f * ((id & 255) / 255f);
             var n = Noise.TiledFbm(u, v, 8, 3, seed + 1);
-            var c = Palette.Shade(Palette.Stone, tone * (0.92f + 0.08f * n));
-            return Color4.Lerp(Palette.Shade(Palette.Stone, 0.62f), c, edge);
+            var stone = tint ?? Palette.Stone;
+            var c = Palette.Shade(stone, tone * (0.92f + 0.08f * n));
+            return Color4.Lerp(Palette.Shade(stone, 0.7f), c, edge);
         });
 
     // Tiled Worley cells: distance to the nearest and second nearest point, and the nearest cell's id.
