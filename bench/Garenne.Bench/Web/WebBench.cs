@@ -78,6 +78,11 @@ public static class WebBench
 
         var hashMs = MeasureHashMilliseconds(options);
         Console.WriteLine($"one Argon2id hash (m={options.PasswordHashMemoryKiB} KiB, t={options.PasswordHashIterations}) on one core: {hashMs:0.0} ms");
+        // What the cores allow: the same hash run directly on that many threads at once, no HTTP.
+        var hashRates = clientCounts.Select(c => Math.Min(c, Environment.ProcessorCount)).Distinct()
+            .ToDictionary(t => t, t => MeasureParallelHashesPerSecond(options, t, duration));
+        foreach (var (threads, rate) in hashRates)
+            Console.WriteLine($"hashes per second on {threads} thread(s) at once: {rate:0}");
         Console.WriteLine();
         Console.WriteLine($"{"case",-22}{"clients",8}{"req/s",10}{"p50 ms",10}{"p99 ms",10}{"errors",8}  vs floor / vs cores");
 
@@ -105,7 +110,7 @@ public static class WebBench
             var signIn = await LoadRunner.RunAsync("sign-in", clients, warmup, duration, c =>
                 Ok(http, service.BaseAddress, "connect.php", null,
                     ("operation", "connectWithInt"), ("name", $"Bench{c:000}"), ("pwd", Password)));
-            var allowed = Math.Min(clients, Environment.ProcessorCount) * 1000.0 / hashMs;
+            var allowed = hashRates[Math.Min(clients, Environment.ProcessorCount)];
             Print(signIn, $"{signIn.PerSecond / allowed:0.00}x of {allowed:0} hashes/s");
             results.AddRange([floorResult, edit, get, top, signIn]);
             Console.WriteLine();
@@ -132,6 +137,24 @@ public static class WebBench
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         return times.Order().ElementAt(times.Count / 2);
+    }
+
+    static double MeasureParallelHashesPerSecond(WebServiceOptions options, int threads, TimeSpan duration)
+    {
+        var hasher = new Garenne.Web.Accounts.PasswordHasher(options.PasswordHashMemoryKiB, options.PasswordHashIterations);
+        var done = 0;
+        var clock = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
+        {
+            while (clock.Elapsed < duration)
+            {
+                hasher.HashAsync(Password).GetAwaiter().GetResult();
+                Interlocked.Increment(ref done);
+            }
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        return done / clock.Elapsed.TotalSeconds;
     }
 
     static async Task<bool> Ok(HttpClient http, Uri baseAddress, string path, string? token, params (string, string)[] fields)

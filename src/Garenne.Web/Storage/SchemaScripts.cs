@@ -1,6 +1,6 @@
 namespace Garenne.Web.Storage;
 
-/// <summary>The schema, one step per version; {ID} and {BLOB} are filled in by each database.</summary>
+/// <summary>The schema, one step per version; {ID}, {BLOB} and {KEYED} (a table stored in its key's order) are filled in by each database.</summary>
 static class SchemaScripts
 {
     public static readonly string[][] Steps =
@@ -22,7 +22,7 @@ static class SchemaScripts
                 token_hash TEXT PRIMARY KEY,
                 account_id INTEGER NOT NULL,
                 created_at BIGINT NOT NULL,
-                last_used_at BIGINT NOT NULL)
+                last_used_at BIGINT NOT NULL){KEYED}
             """,
             "CREATE INDEX sessions_account ON sessions (account_id)",
             """
@@ -31,7 +31,7 @@ static class SchemaScripts
                 game TEXT NOT NULL,
                 record TEXT NOT NULL,
                 updated_at BIGINT NOT NULL,
-                PRIMARY KEY (account_id, game))
+                PRIMARY KEY (account_id, game)){KEYED}
             """,
             """
             CREATE TABLE competitions (
@@ -48,7 +48,7 @@ static class SchemaScripts
                 account_id INTEGER NOT NULL,
                 best INTEGER NOT NULL,
                 reached_at BIGINT NOT NULL,
-                PRIMARY KEY (competition_id, account_id))
+                PRIMARY KEY (competition_id, account_id)){KEYED}
             """,
             "CREATE INDEX competition_scores_rank ON competition_scores (competition_id, best DESC, reached_at)",
             """
@@ -59,7 +59,7 @@ static class SchemaScripts
                 name TEXT NOT NULL,
                 score INTEGER NOT NULL,
                 gift_level INTEGER NOT NULL,
-                PRIMARY KEY (competition_id, place))
+                PRIMARY KEY (competition_id, place)){KEYED}
             """,
             """
             CREATE TABLE news (
@@ -70,13 +70,13 @@ static class SchemaScripts
                 picture_type TEXT NULL,
                 created_at BIGINT NOT NULL)
             """,
-            "CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL)",
+            "CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL){KEYED}",
             """
             CREATE TABLE achievements (
                 account_id INTEGER NOT NULL,
                 achievement TEXT NOT NULL,
                 unlocked_at BIGINT NOT NULL,
-                PRIMARY KEY (account_id, achievement))
+                PRIMARY KEY (account_id, achievement)){KEYED}
             """,
             """
             CREATE TABLE leaderboard_scores (
@@ -85,7 +85,7 @@ static class SchemaScripts
                 account_id INTEGER NULL,
                 best INTEGER NOT NULL,
                 reached_at BIGINT NOT NULL,
-                PRIMARY KEY (board, player))
+                PRIMARY KEY (board, player)){KEYED}
             """,
         ],
     ];

@@ -8,6 +8,8 @@ public abstract class SqlWebStore : IWebStore
 {
     protected abstract string IdColumn { get; }
     protected abstract string BlobType { get; }
+    /// <summary>Appended to tables looked up only by their primary key.</summary>
+    protected virtual string KeyedTable => "";
 
     protected abstract ValueTask<DbConnection> OpenAsync();
 
@@ -27,16 +29,29 @@ public abstract class SqlWebStore : IWebStore
             for (var step = version; step < SchemaScripts.Steps.Length; step++)
             {
                 foreach (var sql in SchemaScripts.Steps[step])
-                    await Command(c, tx, sql.Replace("{ID}", IdColumn).Replace("{BLOB}", BlobType)).ExecuteNonQueryAsync(ct);
+                    await Command(c, tx, sql.Replace("{ID}", IdColumn).Replace("{BLOB}", BlobType).Replace("{KEYED}", KeyedTable)).ExecuteNonQueryAsync(ct);
                 await Command(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("v", step + 1)).ExecuteNonQueryAsync(ct);
             }
             return 0;
         });
     }
 
+    /// <summary>Connections that live long enough to keep their prepared commands, one per SQL text.</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> PreparedCommands = new();
+
+    protected static void KeepPreparedCommands(DbConnection c) => PreparedCommands.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
-        var command = c.CreateCommand();
+        DbCommand? command;
+        if (PreparedCommands.TryGetValue(c, out var kept))
+        {
+            if (!kept.TryGetValue(sql, out command))
+                kept[sql] = command = c.CreateCommand();
+            command.Parameters.Clear();
+        }
+        else
+            command = c.CreateCommand();
         command.CommandText = sql;
         command.Transaction = tx;
         foreach (var (name, value) in parameters)

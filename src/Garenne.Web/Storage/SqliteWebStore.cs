@@ -35,6 +35,8 @@ public sealed class SqliteWebStore : SqlWebStore
 
     protected override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
     protected override string BlobType => "BLOB";
+    // One B-tree keyed by the primary key instead of a rowid table beside a key index: half the lookups.
+    protected override string KeyedTable => " WITHOUT ROWID";
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
@@ -46,6 +48,8 @@ public sealed class SqliteWebStore : SqlWebStore
             await using var setup = c.CreateCommand();
             setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
             await setup.ExecuteNonQueryAsync(ct);
+            // Only the leader uses this connection, one command at a time, so its commands can be kept prepared.
+            KeepPreparedCommands(c);
             writer = c;
         }
         await base.InitializeAsync(ct);
