@@ -6,20 +6,63 @@ namespace Garenne.Engine.Tests.Physics;
 
 public class TriggerTests
 {
-    [Fact]
-    public void A_rabbit_walking_through_a_volume_enters_once_and_exits_once_on_both_objects()
+    [Theory]
+    [InlineData("rabbit")]
+    [InlineData("ball")]
+    [InlineData("moved by code")]
+    public void Anything_crossing_a_volume_enters_once_and_exits_once_on_both_objects(string mover)
     {
         using var s = new Sandbox();
         var zone = s.Box("Zone", new Vector3(0, 0.5f, 5), new Vector3(2, 1, 2), trigger: true);
         var zoneLog = zone.GameObject.AddComponent<Recorder>();
-        var rabbit = s.Rabbit("Lapin", new Vector3(0, 0.8f, 0));
-        var rabbitLog = rabbit.GameObject.AddComponent<Recorder>();
+        Collider body;
+        Action move;
+        switch (mover)
+        {
+            case "rabbit":
+                var rabbit = s.Rabbit("Passant", new Vector3(0, 0.8f, 0));
+                move = () => rabbit.SimpleMove(new Vector3(0, 0, 4));
+                body = rabbit;
+                break;
+            case "ball":
+                var ball = s.Ball("Passant", new Vector3(0, 0.5f, 0));
+                ball.Velocity = new Vector3(0, 0, 4);
+                ball.Friction = 0;
+                move = () => { };
+                body = ball.Shape!;
+                break;
+            default:
+                var box = s.Box("Passant", new Vector3(0, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+                move = () => box.Transform.Position += new Vector3(0, 0, 4 * Sandbox.Dt);
+                body = box;
+                break;
+        }
+        var moverLog = body.GameObject.AddComponent<Recorder>();
 
-        s.Run(200, () => rabbit.SimpleMove(new Vector3(0, 0, 4)));
+        s.Run(200, move);
 
-        Assert.True(rabbit.Transform.Position.Z > 8);
-        Assert.Equal(new[] { "enter:Lapin", "exit:Lapin" }, zoneLog.Events);
-        Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, rabbitLog.Events);
+        Assert.True(body.Transform.Position.Z > 8);
+        Assert.Equal(new[] { "enter:Passant", "exit:Passant" }, zoneLog.Events);
+        Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, moverLog.Events);
+    }
+
+    [Fact]
+    public void A_volume_carried_by_a_rabbit_meets_other_rabbits_but_never_its_carrier()
+    {
+        using var s = new Sandbox();
+        var hunted = s.Rabbit("Chasse", new Vector3(0, 0.8f, 5));
+        var tagger = s.Runtime.Scenes.ActiveScene.CreateObject("TeamTagger", hunted.Transform);
+        tagger.AddComponent<SphereCollider>().IsTrigger = true;
+        tagger.GetComponent<SphereCollider>()!.Radius = 1f;
+        var taggerLog = tagger.AddComponent<Recorder>();
+        var hunter = s.Rabbit("Chasseur", new Vector3(0, 0.8f, 0));
+
+        s.Run(60, () => hunter.SimpleMove(new Vector3(0, 0, 6)));
+        Assert.Equal(new[] { "enter:Chasseur" }, taggerLog.Events);
+
+        // The hunted one runs off, carrying its volume away from the hunter.
+        s.Run(60, () => hunted.SimpleMove(new Vector3(6, 0, 0)));
+        Assert.Equal(new[] { "enter:Chasseur", "exit:Chasseur" }, taggerLog.Events);
     }
 
     [Theory]
