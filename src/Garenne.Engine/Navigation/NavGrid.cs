@@ -274,7 +274,8 @@ public sealed class NavGrid
     {
         var dx = Math.Abs(x - gx);
         var dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        // A hair over the true distance breaks the ties between equal paths, so open ground is not flooded.
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * 1.001f;
     }
 
     /// <summary>True when every cell the straight line from a to b crosses (on x, z) is free.</summary>
