@@ -21,6 +21,7 @@ public static class GameSetup
         scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register(LapinshopScene.Name, LapinshopScene.Build);
         scenes.Register(InstantPlayScene.Name, InstantPlayScene.Build);
+        scenes.Register(LapinScene.Name, LapinScene.Build);
     }
 
     /// <summary>Installs the game and opens the launch scene (at the end of the first frame).</summary>

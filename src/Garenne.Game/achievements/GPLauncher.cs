@@ -1,26 +1,44 @@
 using Garenne.Engine;
 using Garenne.Game.Profile;
+using Garenne.Game.Scenes;
 
 namespace Garenne.Game.Achievements;
 
-/// <summary>Starts the games-service client once per run when it is in use; the launch never waits for it.</summary>
+/// <summary>Activates the games-service client once per run and asks it to sign the player in; the launch never waits for it.</summary>
 public sealed class GPLauncher
 {
     private readonly GameRuntime _runtime;
-    private bool _initialised;
 
-    public GPLauncher(GameRuntime runtime) => _runtime = runtime;
+    public GPLauncher(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        ClientFactory = () => new GamesServiceClient(runtime);
+        // The service's own two screens live inside the game.
+        runtime.Scenes.Register(AchievementsScene.Name, AchievementsScene.Build);
+        runtime.Scenes.Register(LeaderboardScene.Name, LeaderboardScene.Build);
+    }
 
-    public bool IsInitialised => _initialised;
+    /// <summary>Builds the client on first activation (tests give their own).</summary>
+    public Func<IGamesService> ClientFactory { get; set; }
+
+    /// <summary>The activated client; none until the first activation.</summary>
+    public IGamesService? platform { get; private set; }
+
+    public bool IsInitialised => platform != null;
 
     public void Launch()
     {
-        if (!_runtime.Service<VARSGAMES>().isPhone) return;
-        if (!_initialised)
+        if (_runtime.Service<VARSGAMES>().isPhone && platform == null)
         {
-            _initialised = true;
+            platform = ClientFactory();
+            platform.DebugLog = true;
             _runtime.Log.Info("Services de jeux initialisés");
         }
-        _runtime.Log.Info("Connexion aux services de jeux demandée");
+        if (platform == null)
+        {
+            _runtime.Log.Warning("Connexion aux services de jeux : False");
+            return;
+        }
+        platform.Authenticate(ok => _runtime.Log.Warning("Connexion aux services de jeux : " + (ok ? "True" : "False")));
     }
 }

@@ -19,6 +19,13 @@ public sealed class OnlineSave
     /// <summary>Cloud saving is on exactly when the protected account number is longer than one character.</summary>
     public bool IsCloudEnabled => _runtime.Profile.GetString(ProfileKeys.idAccount).Length > 1;
 
+    /// <summary>Uploads the cloud-save record when cloud saving is on; nothing otherwise. The upload comes with the cloud-save client.</summary>
+    public void Save(bool forced)
+    {
+        if (!IsCloudEnabled) return;
+        _runtime.Log.Info("Sauvegarde du profil demandée");
+    }
+
     /// <summary>Starts fetching the signed-in account's details and last save; nothing when signed out.</summary>
     public void GetPersonnalInfos()
     {

@@ -1,0 +1,42 @@
+using System.Collections;
+using System.Globalization;
+using Garenne.Engine.Ui;
+using Garenne.Game.Profile;
+
+namespace Garenne.Game.Achievements;
+
+/// <summary>Fetches the top list once; a failure shows the local best instead.</summary>
+public sealed class LeaderboardLoader : GameBehaviour
+{
+    public UiText? rows;
+
+    protected override void Start() => StartCoroutine(Load());
+
+    private IEnumerator Load()
+    {
+        var call = Runtime.Web.Get(Config.Url("/games/leaderboard/top?board=" + GPGSIds.leaderboard_meilleurs_scores));
+        yield return call;
+        if (rows == null) yield break;
+        var lines = call.Succeeded ? Parse(call.Text) : [];
+        if (lines.Count == 0)
+        {
+            var best = Runtime.TryService<GPLauncher>()?.platform is GamesServiceClient c ? c.BestScore : 0;
+            var me = Prefs.GetString(ProfileKeys.pseudo);
+            rows.Text = call.Succeeded ? "Personne n'a encore de score." : "Classement en ligne indisponible.\n\nTon meilleur score : " + best + (me.Length > 0 ? " (" + me + ")" : "");
+            yield break;
+        }
+        rows.Text = string.Join("\n", lines.Take(12).Select((l, i) => (i + 1).ToString(CultureInfo.InvariantCulture) + ".  " + l.Player + " : " + l.Score));
+    }
+
+    private static List<(long Score, string Player)> Parse(string text)
+    {
+        var list = new List<(long, string)>();
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var cut = line.IndexOf(';');
+            if (cut <= 0 || !long.TryParse(line.AsSpan(0, cut), NumberStyles.None, CultureInfo.InvariantCulture, out var score)) continue;
+            list.Add((score, line[(cut + 1)..]));
+        }
+        return list;
+    }
+}

@@ -1,0 +1,16 @@
+using Garenne.Engine.Input;
+using Garenne.Game.Navigation;
+
+namespace Garenne.Game.EggHunt;
+
+/// <summary>The back key (Escape, gamepad east) leaves the hunt for the menu.</summary>
+public sealed class BackToMenu : GameBehaviour
+{
+    public SceneSwitcher? nav;
+    public string scene = "menu";
+
+    protected override void Update()
+    {
+        if (Runtime.Input.GetButtonDown(InputState.Cancel)) nav?.Go(scene);
+    }
+}

@@ -1,0 +1,25 @@
+namespace Garenne.Game.EggHunt;
+
+/// <summary>
+/// What the egg-hunt rules need from the room controller on the manager object; its presence marks
+/// a room game (the solo scene has none).
+/// </summary>
+public interface IEggHuntRoom
+{
+    /// <summary>Network view id of the local player's rabbit, or null before it exists.</summary>
+    int? LocalRabbitViewId { get; }
+    string LocalNickname { get; }
+    /// <summary>The local player is playing in the current match.</summary>
+    bool IsInGame { get; }
+    /// <summary>The local player joined during a match and waits for the next one.</summary>
+    bool IsWaitingForNextGame { get; }
+    bool IsMasterClient { get; }
+
+    /// <summary>"JoueurGagner" to every player, the sender included (run on the sender at once).</summary>
+    void SendJoueurGagner(int id, string joueur);
+    void SetRoomScore(int score);
+    void Endgame(int id);
+    /// <summary>"SetMap" to every player, buffered for later joiners.</summary>
+    void SendSetMap(int rand);
+    void GameLaunched();
+}

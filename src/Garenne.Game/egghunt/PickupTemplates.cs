@@ -1,0 +1,41 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Physics;
+using Garenne.Game.Content;
+
+namespace Garenne.Game.EggHunt;
+
+/// <summary>The pickup templates of the egg hunt: the content's models with a trigger volume and their rules.</summary>
+public static class PickupTemplates
+{
+    public const float TriggerRadius = 0.45f;
+
+    public static GameObject Egg(Scene scene, bool multijoueur)
+    {
+        var go = PickupFactory.BuildEgg(scene, scene.Runtime.Random.Range(0, PickupFactory.EggPatternCount));
+        return Finish(go, new oeuf { multijoueur = multijoueur, typeOeuf = 0 }, 50f);
+    }
+
+    public static GameObject SkinEgg(Scene scene, bool multijoueur) =>
+        Finish(PickupFactory.BuildSkinEgg(scene), new oeuf { multijoueur = multijoueur, typeOeuf = 1 }, 70f);
+
+    public static GameObject GoldenEgg(Scene scene) => Finish(PickupFactory.BuildGoldenEgg(scene), new oeufSpetial(), 90f);
+
+    public static GameObject Bread(Scene scene, bool autoriseOthers = false) =>
+        Finish(PickupFactory.BuildBread(scene), new PainScr { autoriseOthers = autoriseOthers }, 30f);
+
+    private static GameObject Finish(GameObject go, GameBehaviour rule, float spin)
+    {
+        go.AddComponent(new SphereCollider { IsTrigger = true, Radius = TriggerRadius });
+        go.AddComponent(rule);
+        var model = go.Transform.Find(PickupFactory.ModelChild);
+        if (model != null)
+        {
+            // Each pickup starts at its own angle, so a field of eggs does not turn in step.
+            model.LocalRotation = MathUtil.Yaw(go.Runtime.Random.Range(0f, 360f));
+            model.GameObject.AddComponent(new RotateOeuf { speed = spin });
+            model.GameObject.AddComponent(new PickupBob());
+        }
+        return go;
+    }
+}

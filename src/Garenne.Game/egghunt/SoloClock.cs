@@ -1,0 +1,17 @@
+using System.Globalization;
+
+namespace Garenne.Game.EggHunt;
+
+/// <summary>The solo game's two time texts.</summary>
+public static class SoloClock
+{
+    /// <summary>Tenths, halves to even, "#.0": no leading zero (".4"), one decimal.</summary>
+    public static string Chrono(float secs) =>
+        Math.Round((double)secs, 1, MidpointRounding.ToEven).ToString("#.0", CultureInfo.InvariantCulture);
+
+    /// <summary>Whole seconds, halves to even.</summary>
+    public static int EndSeconds(float secs) => (int)Math.Round((double)secs, MidpointRounding.ToEven);
+
+    public static string EndMessage(float secs) =>
+        "Bravo ! Vous avez terminé en " + EndSeconds(secs).ToString(CultureInfo.InvariantCulture) + " secondes !";
+}

@@ -1,0 +1,20 @@
+using Garenne.Engine.Physics;
+using Garenne.Game.Content;
+using Garenne.Game.Settings;
+
+namespace Garenne.Game.EggHunt;
+
+/// <summary>The golden egg: gives the local rabbit its wall-passing power.</summary>
+public sealed class oeufSpetial : GameBehaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var body = other.GameObject;
+        if (body.Tag != "Player" || body.GetComponent<controllerLapinPlayer>() is not { moi: true }) return;
+        var manager = Runtime.Scenes.Find(oeuf.ManagerName);
+        manager?.GetComponent<manag>()?.spetialF();
+        BurstFactory.Spawn(GameObject.Scene, Transform.Position, [Palette.Gold, Palette.Cream, Palette.Gold]);
+        manager?.GetComponent<Sounder>()?.PlaySound(2);
+        Destroy(GameObject);
+    }
+}

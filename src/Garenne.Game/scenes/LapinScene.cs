@@ -1,0 +1,180 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Navigation;
+using Garenne.Engine.Physics;
+using Garenne.Engine.Rendering;
+using Garenne.Engine.Ui;
+using Garenne.Game.Achievements;
+using Garenne.Game.Content;
+using Garenne.Game.EggHunt;
+using Garenne.Game.Navigation;
+using Garenne.Game.Profile;
+using Garenne.Game.Services;
+using Garenne.Game.Settings;
+using Garenne.Game.Ui;
+using UiPalette = Garenne.Game.Ui.Palette;
+
+namespace Garenne.Game.Scenes;
+
+/// <summary>The solo egg hunt against the clock: the three maps, the rabbit, the pickups and the hunt's screen.</summary>
+public static class LapinScene
+{
+    public const string Name = "lapin";
+
+    /// <summary>Decorative rabbits roaming the garden; the benchmark raises it.</summary>
+    public static int DefaultCompanions { get; set; } = 4;
+
+    private static readonly (string Name, Color4 Fur)[] Companions =
+    [
+        ("Noisette", new(0.78f, 0.6f, 0.45f)), ("Caramel", new(1f, 0.8f, 0.55f)), ("Flocon", new(0.97f, 0.97f, 1f)),
+        ("Myrtille", new(0.65f, 0.7f, 1f)), ("Praline", new(1f, 0.72f, 0.8f)), ("Réglisse", new(0.4f, 0.38f, 0.45f)),
+    ];
+
+    public static void Build(Scene scene) => Build(scene, DefaultCompanions);
+
+    public static void Build(Scene scene, int companions)
+    {
+        var rt = scene.Runtime;
+        var prefs = rt.Profile;
+        var lib = ContentLibrary.For(rt);
+        var physics = PhysicsWorld.Of(rt);
+        physics.GroundPlane = true;
+
+        var maps = MapBuilder.BuildAll(scene, s => MapPhysics.AddCollider(s));
+        NavGrid.Create(rt, new Vector2(MapArea.MinX - 2, MapArea.MinZ - 2), new Vector2(MapArea.MaxX + 2, MapArea.MaxZ + 2), 0.5f, 0.45f);
+
+        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
+        scene.CreateObject("Vibrations").AddComponent(new ShakeSystem());
+        var facade = scene.CreateObject("Succes").AddComponent(new UIScript());
+
+        // The rabbit starts a little south of the middle, where every map keeps room.
+        var fur = new Color4(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
+        if (fur.R + fur.G + fur.B <= 0.01f) fur = new Color4(0.95f, 0.92f, 0.88f);
+        var rabbit = RabbitFactory.Build(scene, fur, prefs.GetInt(ProfileKeys.SkinNow));
+        rabbit.Transform.Position = MapArea.Center + new Vector3(0, 0, -3.5f);
+        rabbit.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0) });
+        var controller = rabbit.AddComponent(new controllerLapinPlayer { moi = true, coefAvancer = 6f, coefTourner = 180f });
+        rabbit.AddComponent(new anim { animation = rabbit.GetComponent<RabbitAnimator>(), clp = controller });
+        if (rt.TryService<GameConfig>() is { Bot: true }) rabbit.AddComponent(new LapinBot());
+
+        for (var i = 0; i < companions; i++) Companion(scene, i);
+
+        var camera = Stage.Camera(scene, rabbit.Transform.Position + new Vector3(0, 3.4f, -6.5f), rabbit.Transform.Position, new Color4(0.62f, 0.82f, 0.98f));
+        camera.Far = 260f;
+        camera.FieldOfView = 58f;
+        camera.GameObject.AddComponent(new FollowCamera { target = rabbit.Transform });
+
+        var hud = Hud(scene, nav);
+
+        var manager = scene.CreateObject(oeuf.ManagerName);
+        var sounds = lib.Sounds;
+        manager.AddComponent(new Sounder { clips = [.. sounds.Effects], muss = [.. sounds.Music], activemusicWhenPlay = false });
+        var rules = manager.AddComponent(new manag
+        {
+            scrpt = facade, maxoeufs = 10, maxpains = 3, maxoeufor = 1, maxoeuskin = 2, skinEggs = hud.SkinEggs,
+        });
+        manager.AddComponent(new InstancesPrefs
+        {
+            oeuf = s => PickupTemplates.Egg(s, multijoueur: true),
+            pain = s => PickupTemplates.Bread(s),
+            oeufEnOr = PickupTemplates.GoldenEgg,
+            oeufSkin = s => PickupTemplates.SkinEgg(s, multijoueur: true),
+        });
+        manager.AddComponent(new LoadMapper { terrains = [.. maps] });
+        manager.AddComponent(new ServerSolo
+        {
+            monJoueur = rabbit, decompte = hud.Countdown, txt = hud.CountdownText, fin = hud.End, end = hud.EndText,
+            controls = hud.Controls, oeufs = hud.Progress, chrono = hud.Chrono,
+        });
+        hud.Power.manager = rules;
+        hud.Replay.Clicked += () =>
+        {
+            manager.GetComponent<ServerSolo>()?.Launch();
+            camera.GameObject.GetComponent<FollowCamera>()?.Snap();
+        };
+        scene.CreateObject("Retour").AddComponent(new BackToMenu { nav = nav });
+    }
+
+    private static void Companion(Scene scene, int i)
+    {
+        var rt = scene.Runtime;
+        var (name, fur) = Companions[i % Companions.Length];
+        var go = RabbitFactory.Build(scene, fur, 0);
+        go.Name = "lapinIA";
+        go.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0) });
+        go.AddComponent(new NavAgent { Speed = rt.Random.Range(2.6f, 4.2f), AngularSpeed = 300f });
+        if (go.GetComponent<RabbitAnimator>() is { } animator)
+        {
+            animator.Phase = i * 0.37f;
+            go.AddComponent(new anim { animation = animator });
+        }
+        var label = scene.CreateObject("nom", go.Transform);
+        label.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
+        var txt = label.AddComponent(new TextLabel3D { Size = 0.32f });
+        var ai = go.AddComponent(new AIPlayer { txt = txt, skin = go.GetComponent<RabbitLook>() });
+        ai.Spawn(i < Companions.Length ? name : name + " " + (i / Companions.Length + 1), fur, 0);
+    }
+
+    /// <summary>The parts of the hunt's screen the controllers drive.</summary>
+    private sealed record HudParts(GameObject Countdown, UiText CountdownText, GameObject End, UiText EndText, UiImage Controls,
+        UiText Progress, UiText Chrono, PowerIndicator Power, UiButton Replay, GameObject SkinEggs);
+
+    private static HudParts Hud(Scene scene, SceneSwitcher nav)
+    {
+        var ui = UiKit.Canvas(scene, controllerLapinPlayer.UiName);
+
+        // First child: the bread's boost indicator, hidden until a bread is eaten.
+        var boost = UiKit.Panel(ui, "Boost", UiKit.TopLeft, new Vector2(24, 96), new Vector2(250, 56), new Color4(1f, 0.86f, 0.55f, 0.95f), 28);
+        UiKit.Text(boost.Transform, "Texte", "Turbo pain !", UiKit.Center, Vector2.Zero, new Vector2(230, 44), 28);
+        boost.RaycastTarget = false;
+        boost.GameObject.SetActive(false);
+
+        var progressCard = UiKit.Panel(ui, "Progression", UiKit.TopLeft, new Vector2(24, 24), new Vector2(250, 60), new Color4(1, 1, 1, 0.88f), 30);
+        progressCard.RaycastTarget = false;
+        var progress = UiKit.Text(progressCard.Transform, "Oeufs", "", UiKit.Center, Vector2.Zero, new Vector2(236, 48), 28);
+
+        var chronoCard = UiKit.Panel(ui, "Chrono", UiKit.TopCenter, new Vector2(0, 20), new Vector2(190, 72), new Color4(0.3f, 0.25f, 0.4f, 0.72f), 36);
+        chronoCard.RaycastTarget = false;
+        var chrono = UiKit.Text(chronoCard.Transform, "Temps", "", UiKit.Center, Vector2.Zero, new Vector2(180, 62), 46, Color4.White);
+
+        var powerPanel = UiKit.Panel(ui, "Pouvoir", UiKit.TopCenter, new Vector2(0, 104), new Vector2(440, 54), new Color4(1f, 0.84f, 0.3f, 0.92f), 27);
+        powerPanel.RaycastTarget = false;
+        powerPanel.Gloss = true;
+        var powerText = UiKit.Text(powerPanel.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(420, 44), 28, new Color4(0.45f, 0.25f, 0.05f));
+        var power = powerPanel.GameObject.AddComponent(new PowerIndicator { label = powerText, panel = powerPanel });
+
+        var skinEggs = UiKit.Panel(ui, "OeufSkin", UiKit.TopRight, new Vector2(-24, 96), new Vector2(300, 56), new Color4(0.85f, 0.72f, 1f, 0.95f), 28);
+        UiKit.Text(skinEggs.Transform, "Texte", "Un oeuf de skin !", UiKit.Center, Vector2.Zero, new Vector2(280, 44), 26);
+        skinEggs.RaycastTarget = false;
+        skinEggs.GameObject.SetActive(false);
+
+        UiKit.Button(ui, "Bouton menu", "Menu", UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), () => nav.Go("menu"), UiPalette.Card, 26);
+
+        // The on-screen stick: a soft ring with a knob, for the mouse or a finger.
+        var stickBase = UiKit.Panel(ui, "Commandes", UiKit.BottomLeft, new Vector2(40, -40), new Vector2(180, 180), new Color4(1, 1, 1, 0.28f), 90);
+        stickBase.Shape = ImageShape.Circle;
+        stickBase.Border = new Color4(1, 1, 1, 0.7f);
+        var knob = UiKit.Panel(stickBase.Transform, "Manette", UiKit.Center, Vector2.Zero, new Vector2(78, 78), new Color4(1, 1, 1, 0.85f), 39);
+        knob.Shape = ImageShape.Circle;
+        knob.Gloss = true;
+        knob.RaycastTarget = false;
+        stickBase.GameObject.AddComponent(new OnScreenStick { knob = knob });
+
+        var countdown = UiKit.Panel(ui, "Decompte", UiKit.Center, new Vector2(0, -40), new Vector2(360, 220), new Color4(1, 1, 1, 0f), 40);
+        countdown.RaycastTarget = false;
+        var countText = UiKit.Text(countdown.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(360, 200), 150, new Color4(1f, 0.95f, 0.6f));
+        countText.Shadow = new Color4(0.35f, 0.2f, 0.1f, 0.6f);
+        countText.AutoShrink = true;
+        countdown.GameObject.SetActive(false);
+
+        var end = UiKit.Panel(ui, "Fin", UiKit.Center, new Vector2(0, 0), new Vector2(620, 330), new Color4(1f, 0.98f, 0.94f, 0.96f), 36);
+        end.Gloss = true;
+        UiKit.Text(end.Transform, "Titre", "Tous les oeufs sont trouvés !", UiKit.TopCenter, new Vector2(0, 30), new Vector2(580, 60), 40);
+        var endText = UiKit.Text(end.Transform, "Message", "", UiKit.TopCenter, new Vector2(0, 110), new Vector2(560, 90), 32, UiPalette.InkSoft);
+        var replay = UiKit.Button(end.Transform, "Bouton rejouer", "Rejouer", UiKit.BottomCenter, new Vector2(-140, -36), new Vector2(240, 70), () => { }, UiPalette.Mint, 30);
+        UiKit.Button(end.Transform, "Bouton retour", "Menu", UiKit.BottomCenter, new Vector2(140, -36), new Vector2(240, 70), () => nav.Go("menu"), UiPalette.Butter, 30);
+        end.GameObject.SetActive(false);
+
+        return new HudParts(countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject);
+    }
+}

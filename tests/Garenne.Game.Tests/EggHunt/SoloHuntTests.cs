@@ -1,0 +1,125 @@
+using System.Numerics;
+using Garenne.Engine.Audio;
+using Garenne.Engine.Core;
+using Garenne.Game.EggHunt;
+using Garenne.Game.Profile;
+using Garenne.Game.Scenes;
+using Garenne.Game.Services;
+
+namespace Garenne.Game.Tests.EggHunt;
+
+public sealed class SoloHuntTests : IDisposable
+{
+    private readonly GameTestRuntime _g = new("http://localhost:9");
+
+    public void Dispose() => _g.Dispose();
+
+    private ServerSolo Solo => _g.Runtime.Scenes.Find("Manager")!.GetComponent<ServerSolo>()!;
+    private manag Rules => _g.Runtime.Scenes.Find("Manager")!.GetComponent<manag>()!;
+
+    private void RunFor(double seconds)
+    {
+        for (var i = 0; i < (int)Math.Round(seconds / GameTestRuntime.Dt); i++) _g.Runtime.Frame(GameTestRuntime.Dt);
+    }
+
+    [Fact]
+    public void The_bot_plays_the_hunt_to_its_end()
+    {
+        _g.Runtime.SetService(new GameConfig { WebBaseAddress = "http://localhost:9", Bot = true });
+        _g.Load(LapinScene.Name);
+        var frames = 0;
+        while (Solo.fin!.ActiveSelf == false && frames++ < 60 * 900) _g.Runtime.Frame(GameTestRuntime.Dt);
+
+        Assert.True(Solo.fin.ActiveSelf, "the hunt did not end: " + Rules.phrase);
+        Assert.False(Solo.inGame);
+        var expected = SoloClock.EndMessage(Solo.secs);
+        Assert.Equal(expected, Solo.end!.Text);
+        Assert.StartsWith("Bravo ! Vous avez terminé en ", expected);
+        _g.Frames(1);
+        Assert.True(_g.Logged(expected));
+        var prefs = _g.Runtime.Profile;
+        Assert.Equal(10, prefs.GetInt(ProfileKeys.oeufLapin));
+        Assert.Equal(0, prefs.GetInt(ProfileKeys.reusite));
+        Assert.Equal(0, prefs.GetInt(ProfileKeys.perdre));
+        Assert.Equal("Vous avez terminé !", Rules.phrase);
+        Assert.False(Solo.monJoueur!.GetComponent<controllerLapinPlayer>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_countdown_freezes_the_rabbit_then_starts_the_clock()
+    {
+        _g.Load(LapinScene.Name);
+        var audio = (SilentAudioOutput)_g.Runtime.Audio;
+        var rabbit = Solo.monJoueur!.GetComponent<controllerLapinPlayer>()!;
+        var seen = new List<string>();
+        for (var t = 0.0; t < 3.7; t += GameTestRuntime.Dt)
+        {
+            _g.Runtime.Frame(GameTestRuntime.Dt);
+            if (Solo.txt!.Text is { Length: > 0 } s && (seen.Count == 0 || seen[^1] != s)) seen.Add(s);
+            if (!Solo.inGame)
+            {
+                Assert.Equal("", Solo.chrono!.Text);
+                Assert.Equal("", Solo.oeufs!.Text);
+                Assert.False(rabbit.Enabled);
+            }
+        }
+        Assert.Equal(["3", "2", "1", "GO !!!"], seen);
+        Assert.Equal(["decompte", "decompte", "decompte", "go"], audio.PlayedEffects);
+        Assert.True(Solo.inGame);
+        Assert.True(rabbit.Enabled);
+        Assert.False(Solo.decompte!.ActiveSelf);
+        Assert.Equal("musiqueVive", audio.CurrentMusic?.Name);
+        Assert.Equal("0 oeufs sur 10", Solo.oeufs!.Text);
+        Assert.StartsWith(".", Solo.chrono!.Text);
+    }
+
+    [Fact]
+    public void Replay_puts_the_rabbit_back_and_lays_out_every_pickup_again()
+    {
+        _g.Load(LapinScene.Name);
+        RunFor(4);
+        var rabbit = Solo.monJoueur!;
+        var start = Solo.pos;
+        _g.Runtime.Input.SetVirtualAxis("Vertical", 1);
+        RunFor(1);
+        _g.Runtime.Input.ClearVirtualAxis("Vertical");
+        Assert.True(Vector3.Distance(start, rabbit.Transform.Position) > 2f);
+        var spawner = _g.Runtime.Scenes.Find("Manager")!.GetComponent<InstancesPrefs>()!;
+        var firstEgg = spawner.oeufs[0]!;
+        Destroy(firstEgg);
+        Solo.EndGame();
+        Assert.True(Solo.fin!.ActiveSelf);
+
+        Solo.Launch();
+        _g.Frames(1);
+        Assert.Equal(start, rabbit.Transform.Position);
+        Assert.False(Solo.fin.ActiveSelf);
+        Assert.True(Solo.decompte!.ActiveSelf);
+        Assert.All(spawner.oeufs, e => Assert.False(e!.IsDestroyed));
+        Assert.Equal(10, _g.Runtime.Scenes.FindObjectsOfType<oeuf>().Count(e => e.typeOeuf == 0));
+        Assert.Equal(2, _g.Runtime.Scenes.FindObjectsOfType<oeuf>().Count(e => e.typeOeuf == 1));
+        Assert.Equal(3, _g.Runtime.Scenes.FindObjectsOfType<PainScr>().Count());
+        Assert.Single(_g.Runtime.Scenes.FindObjectsOfType<oeufSpetial>());
+        Assert.Equal(1, _g.Runtime.Scenes.FindObjectsOfType<LoadMapper>().Single().terrains.Count(t => t.ActiveSelf));
+    }
+
+    private static void Destroy(GameObject go) => Component.Destroy(go);
+
+    [Theory]
+    [InlineData(0f, ".0")]
+    [InlineData(0.4f, ".4")]
+    [InlineData(0.96f, "1.0")]
+    [InlineData(12.25f, "12.2")]
+    [InlineData(12.75f, "12.8")]
+    [InlineData(61.04f, "61.0")]
+    public void The_chronometer_shows_tenths_without_a_leading_zero(float secs, string shown) =>
+        Assert.Equal(shown, SoloClock.Chrono(secs));
+
+    [Theory]
+    [InlineData(12.5f, 12)]
+    [InlineData(13.5f, 14)]
+    [InlineData(12.49f, 12)]
+    [InlineData(0.4f, 0)]
+    public void The_end_time_rounds_halves_to_even(float secs, int seconds) =>
+        Assert.Equal("Bravo ! Vous avez terminé en " + seconds + " secondes !", SoloClock.EndMessage(secs));
+}
