@@ -74,15 +74,15 @@ public static class PropMeshes
         var rng = new Random(4000 + variant);
         var b = new MeshBuilder();
         var stem = Shapes.Cylinder(0.022f, 0.018f, 0.36f, 5, false);
-        var heart = Shapes.Icosphere(0.06f, 0);
-        var petalMesh = Shapes.Ellipsoid(new Vector3(0.1f, 0.02f, 0.055f), 6, 4);
+        var heart = Shapes.Icosphere(0.07f, 0, flat: false);
+        var petalMesh = Shapes.Ellipsoid(new Vector3(0.12f, 0.022f, 0.065f), 5, 3);
         var tuft = Shapes.Cone(0.06f, 0.22f, 4);
         for (var f = 0; f < 12; f++)
         {
             var a = (float)rng.NextDouble() * MathF.Tau;
             var d = MathF.Sqrt((float)rng.NextDouble()) * 1.1f;
             var basePos = new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
-            var h = 0.28f + (float)rng.NextDouble() * 0.16f;
+            var h = 0.22f + (float)rng.NextDouble() * 0.14f;
             b.Append(stem, basePos + new Vector3(0, h / 2, 0), Quaternion.Identity, new Vector3(1, h / 0.36f, 1), Palette.Leaf);
             var top = basePos + new Vector3(0, h, 0);
             b.Append(heart, top + new Vector3(0, 0.012f, 0), Palette.Lemon);
@@ -90,7 +90,7 @@ public static class PropMeshes
             for (var p = 0; p < 5; p++)
             {
                 var pa = MathF.Tau * p / 5 + spin;
-                b.Append(petalMesh, top + new Vector3(MathF.Cos(pa) * 0.1f, 0, MathF.Sin(pa) * 0.1f), Yaw(-pa), Vector3.One, petal);
+                b.Append(petalMesh, top + new Vector3(MathF.Cos(pa) * 0.12f, 0, MathF.Sin(pa) * 0.12f), Yaw(-pa), Vector3.One, petal);
             }
             b.Append(tuft, basePos + new Vector3(0.12f, 0.11f, 0.05f), Palette.GrassDark);
         }
@@ -165,7 +165,7 @@ public static class PropMeshes
         var rail = Shapes.Box(new Vector3(length - 0.1f, 0.09f, 0.05f), 0.02f, 1);
         b.Append(rail, new Vector3(0, 0.35f, -0.1f), Palette.Shade(color, 0.95f));
         b.Append(rail, new Vector3(0, 0.78f, -0.1f), Palette.Shade(color, 0.95f));
-        var picket = Shapes.Box(new Vector3(0.11f, 0.85f, 0.04f), 0.02f, 1);
+        var picket = Shapes.Box(new Vector3(0.11f, 0.85f, 0.04f));
         var tip = Shapes.Cylinder(0.078f, 0f, 0.12f, 4);
         var count = (int)(length / 0.3f);
         for (var i = 0; i < count; i++)

@@ -161,10 +161,10 @@ public static class RabbitFactory
     private static Mesh StemMesh()
     {
         var b = new MeshBuilder();
-        b.Append(Shapes.Cylinder(0.03f, 0.022f, 0.1f, 10), new Vector3(0, 0.24f, 0), Quaternion.CreateFromYawPitchRoll(0, 0, 0.2f), Vector3.One,
+        b.Append(Shapes.Cylinder(0.05f, 0.035f, 0.16f, 10), new Vector3(0, 0.27f, 0.03f), Quaternion.CreateFromYawPitchRoll(0, 0.15f, 0.25f), Vector3.One,
             new Color4(0.45f, 0.55f, 0.25f));
-        b.Append(Shapes.Ellipsoid(new Vector3(0.07f, 0.012f, 0.04f), 10, 6), new Vector3(0.07f, 0.23f, 0.02f),
-            Quaternion.CreateFromYawPitchRoll(0.4f, 0, -0.3f), Vector3.One, new Color4(0.45f, 0.78f, 0.4f));
+        b.Append(Shapes.Ellipsoid(new Vector3(0.11f, 0.015f, 0.06f), 10, 6), new Vector3(0.08f, 0.22f, 0.06f),
+            Quaternion.CreateFromYawPitchRoll(0.5f, 0, -0.35f), Vector3.One, new Color4(0.45f, 0.78f, 0.4f));
         return b.ToMesh("stem");
     }
 }

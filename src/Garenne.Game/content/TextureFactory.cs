@@ -111,9 +111,9 @@ public static class TextureFactory
         {
             var n = Noise.TiledFbm(u, v, 4, 4, seed);
             var vein = 1f - MathF.Abs(n - 0.5f) * 2f;
-            var hot = Smooth(0.75f, 0.95f, vein);
-            var rock = Color4.Lerp(new Color4(0.25f, 0.12f, 0.12f), new Color4(0.45f, 0.2f, 0.15f), Noise.TiledFbm(u, v, 8, 2, seed + 3));
-            return Color4.Lerp(rock, Color4.Lerp(new Color4(1f, 0.45f, 0.1f), new Color4(1f, 0.9f, 0.4f), hot), Smooth(0.55f, 0.85f, vein));
+            var rock = Color4.Lerp(new Color4(0.2f, 0.09f, 0.1f), new Color4(0.36f, 0.15f, 0.13f), Noise.TiledFbm(u, v, 8, 2, seed + 3));
+            var glow = Color4.Lerp(new Color4(1f, 0.35f, 0.08f), new Color4(1f, 0.85f, 0.35f), Smooth(0.9f, 0.98f, vein));
+            return Color4.Lerp(rock, glow, Smooth(0.78f, 0.9f, vein));
         });
 
     /// <summary>Light sparkles on a base colour.</summary>
@@ -148,7 +148,7 @@ public static class TextureFactory
         Make("pumpkin", size, size, (u, v) =>
         {
             var rib = MathF.Abs(MathF.Sin(u * MathF.PI * 8));
-            return Color4.Lerp(new Color4(0.9f, 0.45f, 0.12f), new Color4(1f, 0.65f, 0.25f), MathF.Pow(rib, 0.6f));
+            return Color4.Lerp(new Color4(0.72f, 0.3f, 0.08f), new Color4(1f, 0.66f, 0.28f), MathF.Pow(rib, 0.45f));
         });
 
     public static Texture Grass(int size = 128, int seed = 31) =>
