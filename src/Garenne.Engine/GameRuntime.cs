@@ -87,7 +87,8 @@ public sealed class GameRuntime : IDisposable
         MainThread.Drain(_onMainThreadError);
         Input.Latch();
         Ui.ProcessInput();
-        foreach (var s in _systems) s.Step(this, Time.DeltaTime);
+        // By index: a system may add another (the physics world adds its picker) during a step.
+        for (var i = 0; i < _systems.Count; i++) _systems[i].Step(this, Time.DeltaTime);
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates(late: false);
         Tasks.RunFrame();
