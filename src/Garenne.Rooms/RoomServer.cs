@@ -128,6 +128,9 @@ public sealed class RoomServer : IDisposable
         lock (_gate)
         {
             _net = null;
+            _connections.Clear();
+            _rooms.Clear();
+            _connectionCount = _roomCount = _playerCount = 0;
         }
         _log.LogInformation("room service stopped");
     }

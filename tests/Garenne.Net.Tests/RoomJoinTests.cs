@@ -212,7 +212,7 @@ public class RoomJoinTests
     }
 
     [Fact]
-    public void A_stopping_server_disconnects_its_clients_with_the_server_as_cause()
+    public void A_stopping_server_disconnects_its_clients_and_a_restarted_one_takes_them_back()
     {
         var f = new RoomFixture();
         var a = f.Join("a");
@@ -220,6 +220,16 @@ public class RoomJoinTests
         f.PumpUntil(() => a.State == ClientState.Disconnected);
         Assert.Equal(DisconnectCause.ServerDisconnect, Rec(a).Disconnects.Single());
         Assert.Empty(a.Players);
+
+        // A restarted server starts with no rooms; the client comes back with the usual callbacks.
+        f.Server.Start();
+        a.Settings = a.Settings with { Port = f.Server.Port };
+        a.Connect();
+        f.PumpUntil(() => a.State == ClientState.ConnectedToMaster);
+        a.JoinOrCreateRoom("worldlapin");
+        f.PumpUntil(() => a.InRoom);
+        Assert.Equal(1, a.LocalActorNumber);
+        Assert.Equal(1, f.Server.Counters.Players);
         f.Dispose();
     }
 }
