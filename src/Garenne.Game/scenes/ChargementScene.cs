@@ -24,7 +24,7 @@ public static class ChargementScene
         UiKit.Text(intro.Transform, "SousTitre", "La grande chasse aux oeufs", UiKit.TopCenter, new Vector2(0, 185), new Vector2(900, 50), 34, Palette.InkSoft);
         Stage.EggBorder(intro.Transform, 7);
 
-        var img = UiKit.Panel(canvas, "Image", UiKit.Center, new Vector2(0, 70), new Vector2(560, 250), new Color4(1, 1, 1, 0.55f), 125).GameObject;
+        var img = UiKit.Panel(canvas, "Image", UiKit.Center, new Vector2(0, 70), new Vector2(560, 250), new Color4(0.72f, 0.9f, 0.76f, 0.75f), 125).GameObject;
         img.GetComponent<UiImage>()!.RaycastTarget = false;
 
         var pivot = scene.CreateObject("Pivot", canvas);
