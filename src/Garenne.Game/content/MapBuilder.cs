@@ -6,9 +6,9 @@ namespace Garenne.Game.Content;
 
 /// <summary>
 /// Builds the three egg-hunt maps. Layouts are fixed per map (a constant seed), so every device
-/// builds the same map. Each solid thing gets a box collider on its own object (the ground excepted:
-/// the physics world's ground plane carries it), is listed on the root's <see cref="MapLayout"/> and
-/// is reported once through <c>solidAdded</c> for code that wants more (layers, navigation).
+/// builds the same map. Each solid thing is one box on its own object, listed on the root's
+/// <see cref="MapLayout"/> and reported once through <c>solidAdded</c>, where the game adds its
+/// collider (the physics layer stays out of the content).
 /// </summary>
 public static class MapBuilder
 {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Garenne.Engine.Core;
-using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 
 namespace Garenne.Game.Content;
@@ -136,9 +135,6 @@ internal sealed class MapContext
         var world = Vector3.Transform(localCenter, owner.Transform.WorldMatrix);
         var s = new SolidBox(owner, localCenter, size, kind, world, yaw);
         _solids.Add(s);
-        // The physics world's own ground plane carries the rabbits; a map-sized box would only crowd its grid.
-        if (kind != SolidKind.Ground)
-            owner.AddComponent(new BoxCollider { Center = localCenter, Size = size, IsTrigger = s.IsTrigger });
         _solidAdded?.Invoke(s);
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Garenne.Engine.Core;
-using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 
 namespace Garenne.Game.Content;
@@ -8,15 +7,13 @@ namespace Garenne.Game.Content;
 /// <summary>
 /// Pickup models, centred on their object (the game floats them at 0.8 and 0.509) and 0.5 to 0.7
 /// units in size. Each root has a "model" child carrying the renderer, so a spin or bob moves the
-/// model and leaves the trigger volume still. The root carries a trigger sphere of
-/// <see cref="TriggerRadius"/>; the pickup behaviours are the game's to add.
+/// model and leaves the trigger volume still. The game adds the trigger volume and the pickup's rules.
 /// </summary>
 public static class PickupFactory
 {
     public const string ModelChild = "model";
     public const int EggPatternCount = 6;
 
-    public const float TriggerRadius = 0.4f;
     public const float EggHeight = 0.6f;
     public const float EggRadius = 0.22f;
 
@@ -88,7 +85,6 @@ public static class PickupFactory
     private static GameObject Build(Scene scene, string name, Mesh mesh, Material material)
     {
         var root = scene.CreateObject(name);
-        root.AddComponent(new SphereCollider { Radius = TriggerRadius, IsTrigger = true });
         var model = scene.CreateObject(ModelChild, root.Transform);
         var r = model.AddComponent<MeshRenderer>();
         r.Mesh = mesh;

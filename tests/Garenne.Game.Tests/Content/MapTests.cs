@@ -1,4 +1,3 @@
-using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 using Garenne.Game.Content;
 
@@ -18,7 +17,7 @@ public class MapTests
         var layout = root.GetComponent<MapLayout>()!;
         Assert.Equal(MapBuilder.Names[(int)kind], root.Name);
 
-        // The first child groups the walls; each wall has one renderer and one box.
+        // The first child groups the walls; each wall has one renderer and one solid box.
         var walls = root.Transform.GetChild(0).GameObject;
         Assert.Same(layout.Walls, walls);
         Assert.True(walls.Transform.ChildCount >= 8, $"{kind}: {walls.Transform.ChildCount} walls");
@@ -26,8 +25,8 @@ public class MapTests
         {
             Assert.NotNull(w.GameObject.GetComponent<MeshRenderer>()?.Mesh);
             Assert.Same(layout.WallMaterial, w.GameObject.GetComponent<MeshRenderer>()!.Material);
-            var box = Assert.Single(w.GameObject.GetComponents<BoxCollider>());
-            Assert.False(box.IsTrigger);
+            var solid = Assert.Single(layout.Solids, s => s.Owner == w.GameObject);
+            Assert.True(solid.IsInnerWall && !solid.IsTrigger);
         }
         Assert.Equal(walls.Transform.ChildCount, layout.InnerWalls.Count());
         Assert.True(layout.SeeThroughWallMaterial.Transparent && layout.SeeThroughWallMaterial.Color.A < 1f);
@@ -41,7 +40,7 @@ public class MapTests
             var (min, max) = s.Bounds();
             Assert.True(MapArea.Contains(min.X, min.Z) && MapArea.Contains(max.X, max.Z), $"{kind}: {s.Owner.Name} at {s.WorldCenter} leaves the map");
             if (s.Kind != SolidKind.InnerWall) Assert.Equal(MapLayout.SceneryTag, s.Owner.Tag);
-            Assert.Equal(s.IsTrigger, s.Owner.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.Equal(s.Kind == SolidKind.Decoration, s.IsTrigger);
         }
 
         // The fence encloses the whole rectangle.

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Garenne.Engine.Core;
-using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 using Garenne.Game.Content;
 
@@ -30,7 +29,6 @@ public class PickupTests
         Assert.InRange(MathF.Max(size.X, MathF.Max(size.Y, size.Z)), 0.5f, 0.7f);
         Assert.True(Vector3.Distance((min + max) / 2, Vector3.Zero) < 0.08f, "centred on the object");
         MeshAssert.WellFormed(model.GetComponent<MeshRenderer>()!.Mesh!);
-        Assert.True(go.GetComponent<SphereCollider>()!.IsTrigger, "the pickup's volume is a trigger");
     }
 
     [Fact]
