@@ -41,12 +41,15 @@ public class RobustnessTests
             Message(ClientMessage.SetScore, w => { w.WriteInt(1); w.WriteInt(2); }),  // trailing bytes
             Message(ClientMessage.JoinOrCreate, w => w.WriteString("again")),         // already in a room
         };
+        var oversized = Message(ClientMessage.SetNickname, w => w.WriteString(new string('x', 4000)));
+        b.SendRaw(oversized.Concat(new byte[6000]).ToArray());
         foreach (var m in bad)
         {
             b.SendRaw(m);
         }
         b.SendRaw(Message(ClientMessage.Rpc, w => { w.WriteInt(4242); w.WriteByte(0); w.WriteString("X"); w.WriteByte(0); }));
-        f.PumpUntil(() => f.Server.Counters.Malformed - before == bad.Count && f.Server.Counters.UnknownView == 1);
+        f.PumpUntil(() => f.Server.Counters.Malformed - before == bad.Count && f.Server.Counters.UnknownView == 1
+            && f.Server.Counters.Oversized == 1);
 
         b.GetView(1001)!.Rpc("StillHere", RpcTarget.Others, 1);
         f.PumpUntil(() => Rec(a).Calls.Count == 1);
@@ -125,6 +128,48 @@ public class RobustnessTests
         Assert.True(b.InRoom);
         a.GetView(1001)!.Rpc("After", RpcTarget.Others);
         f.PumpUntil(() => Rec(b).Calls.Any(c => c.Method == "After"));
+    }
+
+    [Fact]
+    public void The_server_survives_mutated_client_messages()
+    {
+        using var f = new RoomFixture(new RoomServerOptions { MaxMessagesPerSecond = 100_000, MaxBytesPerSecond = 1 << 30 });
+        var a = f.Join("a");
+        a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
+        var valid = new[]
+        {
+            Message(ClientMessage.Rpc, w => { w.WriteInt(1001); w.WriteByte(3); w.WriteString("Getname"); w.WriteByte(2); ValueCodec.Write(w, "n"); ValueCodec.Write(w, new[] { 1, 2 }); }),
+            Message(ClientMessage.Stream, w => { w.WriteUInt(1); w.WriteDouble(0); w.WriteInt(2001); w.WriteUShort(5); ValueCodec.Write(w, 1); }),
+            Message(ClientMessage.SetProperty, w => { w.WriteString("ColorR"); ValueCodec.Write(w, 0.5f); }),
+            Message(ClientMessage.Instantiate, w => { w.WriteInt(2001); w.WriteString("lapin"); w.WriteVector3(Vector3.One); w.WriteQuaternion(Quaternion.Identity); }),
+            Message(ClientMessage.JoinOrCreate, w => { w.WriteString("worldlapin"); w.WriteByte(20); w.WriteBool(false); w.WriteString("b"); }),
+            Message(ClientMessage.SetMaster, w => w.WriteInt(1)),
+        };
+        var fuzzers = Enumerable.Range(0, 3).Select(i => f.Join("fuzz" + i)).ToList();
+        var rng = new Random(99);
+        for (var i = 0; i < 6000; i++)
+        {
+            var m = (byte[])valid[rng.Next(valid.Length)].Clone();
+            for (var k = rng.Next(1, 4); k > 0; k--)
+            {
+                m[rng.Next(m.Length)] = (byte)rng.Next(256);
+            }
+            if (rng.Next(4) == 0)
+            {
+                m = m[..rng.Next(m.Length + 1)];
+            }
+            fuzzers[i % fuzzers.Count].SendRaw(m, stream: rng.Next(5) == 0);
+            if (i % 200 == 0)
+            {
+                f.Pump();
+            }
+        }
+        f.PumpUntil(() => f.Server.Counters.MessagesReceived > 5000, seconds: 20);
+        Assert.DoesNotContain(f.ServerLog.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+        Assert.True(f.Server.Counters.Malformed > 0);
+
+        var late = f.Join("late");
+        f.PumpUntil(() => late.GetView(1001) != null);
     }
 
     public static TheoryData<string, string, DisconnectCause> Refusals => new()

@@ -11,9 +11,11 @@ internal sealed class RoomFixture : IDisposable
 
     public RoomFixture(RoomServerOptions? options = null)
     {
-        Server = new RoomServer((options ?? new RoomServerOptions()) with { Port = 0 });
+        Server = new RoomServer((options ?? new RoomServerOptions()) with { Port = 0 }, ServerLog);
         Server.Start();
     }
+
+    public ListLogger ServerLog { get; } = new();
 
     public RoomServer Server { get; }
 
