@@ -121,8 +121,8 @@ public sealed class RaylibHost : IDisposable
 
         _input.Read(_runtime.Input, w, h);
         var display = _runtime.Display;
-        if (IsKeyPressed(KeyboardKey.F11)) display.Fullscreen = !display.Fullscreen;
-        if (IsKeyPressed(KeyboardKey.F3)) display.ShowFrameTime = !display.ShowFrameTime;
+        if (_input.WasPressed(KeyboardKey.F11)) display.Fullscreen = !display.Fullscreen;
+        if (_input.WasPressed(KeyboardKey.F3)) display.ShowFrameTime = !display.ShowFrameTime;
 
         var real = GetFrameTime();
         _runtime.Frame(Math.Clamp(real, 0f, MaxFrameTime), real);

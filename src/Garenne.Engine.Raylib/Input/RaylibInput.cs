@@ -30,16 +30,25 @@ internal sealed class RaylibInput
         (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
     ];
 
+    private readonly bool[] _tapped = new bool[512];
     private Vector2 _lastMouse;
 
     /// <summary>True since the last key or gamepad navigation, false again once the mouse moves or clicks.</summary>
     public bool Navigating { get; private set; }
 
+    /// <summary>Pressed since the last frame, even when already released again.</summary>
+    public bool WasPressed(KeyboardKey key) => (uint)key < (uint)_tapped.Length && _tapped[(int)key];
+
     public void Read(InputState input, int width, int height)
     {
         input.ScreenSize = new Vector2(width, height);
+        // A key pressed and released between two frames is only in the press queue; it counts as
+        // held for this one frame so the game still sees it go down.
+        Array.Clear(_tapped);
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if ((uint)k < (uint)_tapped.Length) _tapped[k] = true;
         foreach (var (key, a, b) in Map)
-            input.SetKey(key, IsKeyDown(a) || (b != KeyboardKey.Null && IsKeyDown(b)));
+            input.SetKey(key, IsKeyDown(a) || WasPressed(a) || (b != KeyboardKey.Null && (IsKeyDown(b) || WasPressed(b))));
 
         var mouse = GetMousePosition();
         input.PointerPosition = mouse;
@@ -56,7 +65,7 @@ internal sealed class RaylibInput
         }
 
         ReadGamepad(input);
-        if (IsKeyPressed(KeyboardKey.Tab) || IsKeyPressed(KeyboardKey.Up) || IsKeyPressed(KeyboardKey.Down)) Navigating = true;
+        if (WasPressed(KeyboardKey.Tab) || WasPressed(KeyboardKey.Up) || WasPressed(KeyboardKey.Down)) Navigating = true;
     }
 
     private void ReadGamepad(InputState input)

@@ -3,7 +3,7 @@ using Garenne.Engine.Rendering;
 
 namespace Garenne.Engine.Raylib.Rendering;
 
-internal struct DrawItem
+internal struct DrawItem : IComparable<DrawItem>
 {
     public Material? Material;
     public GpuMesh Mesh;
@@ -13,7 +13,16 @@ internal struct DrawItem
     /// <summary>Bounding sphere in world space.</summary>
     public Vector3 Center;
     public float Radius;
-    /// <summary>Groups draws that share a material, so its uniforms and texture are set once.</summary>
-    public int MaterialKey;
-    public float Distance;
+    /// <summary>
+    /// Draw order: material then mesh for opaque objects, farthest first for blended ones. One
+    /// integer key keeps the sort free of comparer delegates.
+    /// </summary>
+    public long SortKey;
+
+    public readonly int CompareTo(DrawItem other) => SortKey.CompareTo(other.SortKey);
+
+    public static long MaterialOrder(int materialKey, int meshId) => ((long)materialKey << 32) | (uint)meshId;
+
+    /// <summary>Positive floats order like their bit patterns, so the negated bits sort far to near.</summary>
+    public static long FarthestFirst(float distanceSquared) => -(long)BitConverter.SingleToInt32Bits(MathF.Max(0, distanceSquared));
 }

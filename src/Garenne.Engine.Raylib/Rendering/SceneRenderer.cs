@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Garenne.Engine.Core;
 using Garenne.Engine.Raylib.Text;
 using Garenne.Engine.Rendering;
@@ -118,7 +119,7 @@ internal sealed class SceneRenderer : IDisposable
             var item = new DrawItem
             {
                 Material = m,
-                MaterialKey = m == null ? 0 : RuntimeHelpers.GetHashCode(m),
+                SortKey = DrawItem.MaterialOrder(m == null ? 0 : RuntimeHelpers.GetHashCode(m), gpu.Id),
                 Mesh = gpu,
                 TextureId = m?.Texture is { } tex ? _cache.Texture(tex).Texture.Id : white,
                 World = world,
@@ -128,7 +129,8 @@ internal sealed class SceneRenderer : IDisposable
             };
             if (m is { Transparent: true }) _blended.Add(item); else _opaque.Add(item);
         }
-        _opaque.Sort(ByMaterial.Instance);
+        // Grouped by material, so its uniforms and texture are set once per group.
+        CollectionsMarshal.AsSpan(_opaque).Sort();
     }
 
     private static void Clear(Camera cam, in CameraView view, RenderSettings settings, bool first, int windowH)
@@ -170,22 +172,22 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = new Frustum(view.ViewProjection);
         var state = new DrawState { Texture = uint.MaxValue };
         foreach (var item in _opaque)
-            if (frustum.Intersects(item.Center, item.Radius)) DrawItem(item, view, ref state);
+            if (frustum.Intersects(item.Center, item.Radius)) Submit(item, view, ref state);
 
         if (_blended.Count > 0)
         {
             for (var i = 0; i < _blended.Count; i++)
             {
                 var it = _blended[i];
-                it.Distance = Vector3.DistanceSquared(it.Center, view.Position);
+                it.SortKey = DrawItem.FarthestFirst(Vector3.DistanceSquared(it.Center, view.Position));
                 _blended[i] = it;
             }
-            _blended.Sort(FarthestFirst.Instance);
+            CollectionsMarshal.AsSpan(_blended).Sort();
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             foreach (var item in _blended)
-                if (frustum.Intersects(item.Center, item.Radius)) DrawItem(item, view, ref state);
+                if (frustum.Intersects(item.Center, item.Radius)) Submit(item, view, ref state);
             Rlgl.EnableDepthMask();
         }
         DrawnObjects += state.Count;
@@ -200,7 +202,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }
 
-    private void DrawItem(in DrawItem item, in CameraView view, ref DrawState state)
+    private void Submit(in DrawItem item, in CameraView view, ref DrawState state)
     {
         if (item.TextureId != state.Texture)
         {
@@ -237,7 +239,7 @@ internal sealed class SceneRenderer : IDisposable
             _labelItems.Add(new LabelItem { Label = l, Screen = screen, Pixels = MathF.Min(px, 400f), Depth = depth });
         }
         if (_labelItems.Count == 0) return;
-        _labelItems.Sort();
+        CollectionsMarshal.AsSpan(_labelItems).Sort();
         BeginScissorMode(view.X, view.TopY(windowH), view.W, view.H);
         var face = _fonts.Bold;
         foreach (var it in _labelItems) DrawLabel(face, it);

@@ -291,7 +291,7 @@ internal sealed class UiRenderer
         var grow = MathF.Max(2, 4 * k);
         var outer = r.Inset(-grow);
         var radius = MathF.Min(20 * k, outer.H / 2);
-        Shapes.RoundedOutline(outer.Inset(-1), radius + 1, MathF.Max(1, 1.5f * k), new Color(40, 30, 20, 160));
+        Shapes.RoundedOutline(outer.Inset(-1.5f * k), radius + 1.5f * k, MathF.Max(1.5f, 2f * k), new Color(40, 30, 20, 200));
         Shapes.RoundedOutline(outer, radius, MathF.Max(2, 3 * k), Color.White);
     }
 
