@@ -243,6 +243,38 @@ internal sealed class MapContext
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = PropMaterial;
+        BuildTufts();
+    }
+
+    // Grass tufts over the whole field: one merged mesh per quarter (so the camera culls what it does not see), no solids.
+    private void BuildTufts()
+    {
+        var rng = new Random(77 + (int)Kind);
+        var tufts = Enumerable.Range(0, 3).Select(PropMeshes.GrassTuft).ToArray();
+        var c = MapArea.Center;
+        for (var q = 0; q < 4; q++)
+        {
+            var quarter = q;
+            var mesh = Lib.Mesh($"tufts.{Kind}.{q}", () =>
+            {
+                var b = new MeshBuilder();
+                float x0 = quarter % 2 == 0 ? MapArea.MinX : c.X, z0 = quarter / 2 == 0 ? MapArea.MinZ : c.Z;
+                for (var i = 0; i < 260; i++)
+                {
+                    var p = new Vector2(x0 + (float)rng.NextDouble() * MapArea.Width / 2, z0 + (float)rng.NextDouble() * MapArea.Depth / 2);
+                    if (!IsFree(p, 0.3f, 0.3f)) continue;
+                    var s = 0.8f + (float)rng.NextDouble() * 0.6f;
+                    b.Append(tufts[i % tufts.Length], new Vector3(p.X, Height(p.X, p.Y), p.Y),
+                        Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * 6f), new Vector3(s), Color4.White);
+                }
+                return b.ToMesh("tufts");
+            });
+            var go = Scene.CreateObject("touffes", Horizon.Transform);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = PropMaterial;
+            r.CastShadow = false;
+        }
     }
 
     public GameObject Finish()

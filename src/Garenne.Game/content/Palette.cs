@@ -14,9 +14,9 @@ public static class Palette
     public static readonly Color4 Lemon = new(1f, 0.94f, 0.55f);
     public static readonly Color4 Peach = new(1f, 0.78f, 0.6f);
     public static readonly Color4 Coral = new(1f, 0.55f, 0.5f);
-    public static readonly Color4 Grass = new(0.56f, 0.83f, 0.52f);
-    public static readonly Color4 GrassLight = new(0.7f, 0.9f, 0.6f);
-    public static readonly Color4 GrassDark = new(0.44f, 0.7f, 0.44f);
+    public static readonly Color4 Grass = new(0.52f, 0.8f, 0.47f);
+    public static readonly Color4 GrassLight = new(0.66f, 0.88f, 0.54f);
+    public static readonly Color4 GrassDark = new(0.4f, 0.67f, 0.4f);
     public static readonly Color4 Leaf = new(0.46f, 0.76f, 0.46f);
     public static readonly Color4 LeafDark = new(0.38f, 0.66f, 0.42f);
     public static readonly Color4 Bark = new(0.62f, 0.45f, 0.33f);

@@ -97,6 +97,23 @@ public static class PropMeshes
         return b.ToMesh("flowers");
     }
 
+    /// <summary>A small tuft of grass blades.</summary>
+    public static Mesh GrassTuft(int variant)
+    {
+        var rng = new Random(8000 + variant);
+        var b = new MeshBuilder();
+        var blade = Shapes.Cone(0.035f, 0.3f, 3);
+        for (var i = 0; i < 5; i++)
+        {
+            var a = MathF.Tau * i / 5 + (float)rng.NextDouble();
+            var h = 0.6f + (float)rng.NextDouble() * 0.7f;
+            var tilt = Quaternion.CreateFromYawPitchRoll(a, 0.25f * (float)rng.NextDouble(), 0.3f * ((float)rng.NextDouble() - 0.5f));
+            var tone = Color4.Lerp(Palette.GrassDark, Palette.GrassLight, (float)rng.NextDouble());
+            b.Append(blade, new Vector3(MathF.Cos(a) * 0.06f, 0.15f * h, MathF.Sin(a) * 0.06f), tilt, new Vector3(1, h, 1), tone);
+        }
+        return b.ToMesh("tuft");
+    }
+
     public static Mesh Rock(int variant)
     {
         var rng = new Random(5000 + variant);
@@ -132,7 +149,7 @@ public static class PropMeshes
 
     /// <summary>A hedge along X, <paramref name="length"/> long, 1.8 tall and 1 thick.</summary>
     public static Mesh Hedge(float length) =>
-        Shapes.Box(new Vector3(length, HedgeHeight, HedgeThickness), 0.3f, 2, 0.5f);
+        Shapes.Box(new Vector3(length, HedgeHeight, HedgeThickness), 0.3f, 2, 0.8f);
 
     public const float HedgeHeight = 1.8f;
     public const float HedgeThickness = 1f;

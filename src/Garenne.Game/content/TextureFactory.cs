@@ -164,9 +164,10 @@ public static class TextureFactory
     public static Texture Leaves(int size = 128, int seed = 41) =>
         Make("leaves", size, size, (u, v) =>
         {
-            var n = Noise.TiledFbm(u, v, 6, 3, seed);
-            var clump = Smooth(0.35f, 0.65f, Noise.TiledFbm(u, v, 12, 2, seed + 5));
-            return Color4.Lerp(Palette.Shade(Palette.Leaf, 0.72f), Palette.Shade(Palette.Leaf, 1.08f), 0.2f + 0.6f * clump + 0.2f * n);
+            var n = Noise.TiledFbm(u, v, 4, 3, seed);
+            var clump = Smooth(0.3f, 0.7f, Noise.TiledFbm(u, v, 16, 2, seed + 5));
+            var leaf = Noise.TiledFbm(u, v, 32, 1, seed + 11);
+            return Color4.Lerp(Palette.Shade(Palette.Leaf, 0.8f), Palette.Shade(Palette.Leaf, 1.08f), 0.15f + 0.45f * clump + 0.2f * n + 0.2f * leaf);
         });
 
     /// <summary>Planks along U with grain, in <paramref name="tint"/> (white keeps it neutral for vertex colours).</summary>
