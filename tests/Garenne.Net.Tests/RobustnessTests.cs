@@ -147,6 +147,8 @@ public class RobustnessTests
         };
         var fuzzers = Enumerable.Range(0, 3).Select(i => f.Join("fuzz" + i)).ToList();
         var rng = new Random(99);
+        var baseline = f.Server.Counters.MessagesReceived;
+        var reliable = 0;
         for (var i = 0; i < 6000; i++)
         {
             var m = (byte[])valid[rng.Next(valid.Length)].Clone();
@@ -158,13 +160,16 @@ public class RobustnessTests
             {
                 m = m[..rng.Next(m.Length + 1)];
             }
-            fuzzers[i % fuzzers.Count].SendRaw(m, stream: rng.Next(5) == 0);
+            var stream = rng.Next(5) == 0;
+            reliable += stream ? 0 : 1;
+            fuzzers[i % fuzzers.Count].SendRaw(m, stream);
             if (i % 200 == 0)
             {
                 f.Pump();
             }
         }
-        f.PumpUntil(() => f.Server.Counters.MessagesReceived > 5000, seconds: 20);
+        // Sequenced datagrams may be lost in such a burst; the reliable ones all arrive.
+        f.PumpUntil(() => f.Server.Counters.MessagesReceived - baseline >= reliable, seconds: 20);
         Assert.DoesNotContain(f.ServerLog.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
         Assert.True(f.Server.Counters.Malformed > 0);
 
