@@ -131,7 +131,7 @@ internal sealed class UiRenderer
         var s = b.Rect.Scale;
         if (r.W <= 0 || r.H <= 0) return;
         var c = b.CurrentColor * b.Color;
-        var radius = MathF.Min(18 * s, r.H / 2);
+        var radius = MathF.Min(b.CornerRadius * s, r.H / 2);
         var edge = MathF.Max(2, 5 * s);
         var pressed = b.State == SelectState.Pressed;
         Shapes.Rounded(new RectF(r.X, r.Y + edge * 0.4f, r.W, r.H - edge * 0.4f), radius, c.Scaled(0.68f).ToRaylib());
@@ -201,7 +201,7 @@ internal sealed class UiRenderer
         var s = d.Rect.Scale;
         if (r.W <= 0 || r.H <= 0) return;
         var c = d.CurrentColor * d.Color;
-        var radius = MathF.Min(12 * s, r.H / 2);
+        var radius = MathF.Min(d.CornerRadius * s, r.H / 2);
         Shapes.Rounded(new RectF(r.X, r.Y + 2 * s, r.W, r.H), radius, c.Scaled(0.7f).ToRaylib());
         Shapes.Rounded(r, radius, c.ToRaylib());
         var pad = 12 * s;
@@ -246,7 +246,7 @@ internal sealed class UiRenderer
         var r = input.Rect.ScreenRect;
         var s = input.Rect.Scale;
         if (r.W <= 0 || r.H <= 0) return;
-        var radius = MathF.Min(10 * s, r.H / 2);
+        var radius = MathF.Min(input.CornerRadius * s, r.H / 2);
         Shapes.Rounded(r, radius, (input.Interactable ? Color4.White : new Color4(0.9f, 0.9f, 0.9f)).ToRaylib());
         var borderColor = input.Focused ? input.NormalColor.Scaled(0.85f) : new Color4(0.7f, 0.68f, 0.66f);
         Shapes.RoundedOutline(r, radius, MathF.Max(1, (input.Focused ? 3f : 2f) * s), borderColor.ToRaylib());
@@ -290,7 +290,7 @@ internal sealed class UiRenderer
         var k = s.Rect.Scale;
         var grow = MathF.Max(2, 4 * k);
         var outer = r.Inset(-grow);
-        var radius = MathF.Min(20 * k, outer.H / 2);
+        var radius = MathF.Min(s.CornerRadius * k + grow, outer.H / 2);
         Shapes.RoundedOutline(outer.Inset(-1.5f * k), radius + 1.5f * k, MathF.Max(1.5f, 2f * k), new Color(40, 30, 20, 200));
         Shapes.RoundedOutline(outer, radius, MathF.Max(2, 3 * k), Color.White);
     }
