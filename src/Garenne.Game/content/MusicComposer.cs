@@ -69,6 +69,7 @@ public static class MusicComposer
                 Synth.NoiseBurst(buffer, t + eighth, 0.05f, 0.07f * s.DrumLevel, 0.015f, 0.97f, (uint)(bar * 16 + b + 100), wrap: true);
             }
         }
-        return Synth.Master(buffer, 0.8f);
+        // A little under the effects, which must read over it.
+        return Synth.Master(buffer, 0.7f);
     }
 }

@@ -52,13 +52,13 @@ public sealed class SoundBank
             Clip("decompte", Beep(81, 0.22f)),
             Clip("go", GoChord()),
         };
-        var music = new[]
-        {
-            Clip("musiqueCalme", MusicComposer.Compose(MusicComposer.Calm)),
-            Clip("musiqueVive", MusicComposer.Compose(MusicComposer.Lively)),
-        };
-        var menu = Clip("musiqueMenu", MusicComposer.Compose(MusicComposer.Menu));
-        var ev = Clip("musiqueEvent", MusicComposer.Compose(MusicComposer.EventWorld));
+        // The loops are independent pure functions, so they are written side by side.
+        var styles = new[] { MusicComposer.Calm, MusicComposer.Lively, MusicComposer.Menu, MusicComposer.EventWorld };
+        var loops = new float[styles.Length][];
+        Parallel.For(0, styles.Length, i => loops[i] = MusicComposer.Compose(styles[i]));
+        var music = new[] { Clip("musiqueCalme", loops[0]), Clip("musiqueVive", loops[1]) };
+        var menu = Clip("musiqueMenu", loops[2]);
+        var ev = Clip("musiqueEvent", loops[3]);
         var tick = Clip("tick", Beep(76, 0.16f));
         var go = Clip("goGrand", GoChord(2));
         var kick = Clip("frappe", BallKick());
