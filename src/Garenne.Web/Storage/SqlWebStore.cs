@@ -64,7 +64,7 @@ public abstract class SqlWebStore : IWebStore
         return command;
     }
 
-    protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    protected virtual async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
         await using var c = await OpenAsync();
         return await work(c);

@@ -12,6 +12,8 @@ namespace Garenne.Web.Storage;
 public sealed class SqliteWebStore : SqlWebStore
 {
     const int MaxBatch = 256;
+    static readonly int MaxKeptReaders = Math.Max(4, Environment.ProcessorCount * 2);
+    readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> readers = [];
     readonly string connectionString;
     readonly object gate = new();
     readonly Queue<PendingWrite> queue = new();
@@ -55,12 +57,35 @@ public sealed class SqliteWebStore : SqlWebStore
         await base.InitializeAsync(ct);
     }
 
-    // Readers only; every write goes through the writer's connection.
     protected override async ValueTask<DbConnection> OpenAsync()
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync();
         return c;
+    }
+
+    /// <summary>Reads run on kept connections whose commands stay prepared; every write goes through the writer's connection.</summary>
+    protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        if (!readers.TryTake(out var c))
+        {
+            c = (SqliteConnection)await OpenAsync();
+            KeepPreparedCommands(c);
+        }
+        var healthy = false;
+        try
+        {
+            var result = await work(c);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (healthy && !disposed && readers.Count < MaxKeptReaders)
+                readers.Add(c);
+            else
+                await c.DisposeAsync();
+        }
     }
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false)
@@ -196,6 +221,8 @@ public sealed class SqliteWebStore : SqlWebStore
         }
         if (writer != null)
             await writer.DisposeAsync();
+        while (readers.TryTake(out var reader))
+            await reader.DisposeAsync();
         using (var c = new SqliteConnection(connectionString))
             SqliteConnection.ClearPool(c);
     }
