@@ -47,7 +47,7 @@ public sealed record RoomServerOptions
 
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
-    /// <summary>Reads the --room-* options; other arguments are left to the host. Null with an error on a bad value.</summary>
+    /// <summary>Reads the --room-* options; other arguments are left to the host. A bad value sets <paramref name="error"/>.</summary>
     public static RoomServerOptions FromArgs(string[] args, out string? error)
     {
         error = null;
