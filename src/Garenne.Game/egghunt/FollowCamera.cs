@@ -1,5 +1,6 @@
 using System.Numerics;
 using Garenne.Engine.Core;
+using Garenne.Engine.Physics;
 
 namespace Garenne.Game.EggHunt;
 
@@ -31,9 +32,25 @@ public sealed class FollowCamera : GameBehaviour
         var back = new Vector3(-MathF.Sin(_yaw), 0, -MathF.Cos(_yaw));
         var focus = target.Position + new Vector3(0, lookHeight, 0);
         var want = focus + back * distance + new Vector3(0, height - lookHeight, 0);
+        want = Unblocked(focus, want);
         Transform.Position = _placed ? Vector3.Lerp(Transform.Position, want, MathUtil.Damp(followSharpness, dt)) : want;
         _placed = true;
         Transform.LookAt(focus);
+    }
+
+    /// <summary>Layers the camera looks through (the rabbits themselves).</summary>
+    public uint seeThrough = 1u << MapPhysics.RabbitLayer;
+
+    // Scenery between the rabbit and the camera would hide the rabbit: come in front of it.
+    private Vector3 Unblocked(Vector3 focus, Vector3 want)
+    {
+        var world = Runtime.TryService<PhysicsWorld>();
+        var offset = want - focus;
+        var length = offset.Length();
+        if (world == null || length < 1e-3f) return want;
+        var dir = offset / length;
+        if (!world.Raycast(new Ray(focus, dir), length, out var hit, ~seeThrough, hitTriggers: false)) return want;
+        return focus + dir * MathF.Max(1.2f, hit.Distance - 0.35f);
     }
 
     /// <summary>Jumps behind the target at once (after the rabbit is put back at its start).</summary>

@@ -8,6 +8,8 @@ public static class MapPhysics
 {
     /// <summary>Layer of the inner walls, so a query can tell them from the rest.</summary>
     public const int WallLayer = 1;
+    /// <summary>Layer of the rabbits' bodies.</summary>
+    public const int RabbitLayer = 2;
 
     public static BoxCollider AddCollider(SolidBox solid) =>
         solid.Owner.AddComponent(new BoxCollider

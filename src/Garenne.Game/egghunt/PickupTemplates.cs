@@ -32,6 +32,8 @@ public static class PickupTemplates
         if (model != null)
         {
             // Each pickup starts at its own angle, so a field of eggs does not turn in step.
+            // A touch larger than the model, so eggs read well from the chase camera.
+            model.LocalScale = new Vector3(1.3f);
             model.LocalRotation = MathUtil.Yaw(go.Runtime.Random.Range(0f, 360f));
             model.GameObject.AddComponent(new RotateOeuf { speed = spin });
             model.GameObject.AddComponent(new PickupBob());

@@ -22,7 +22,7 @@ public static class LapinScene
     public const string Name = "lapin";
 
     /// <summary>Decorative rabbits roaming the garden; the benchmark raises it.</summary>
-    public static int DefaultCompanions { get; set; } = 4;
+    public static int DefaultCompanions { get; set; } = 6;
 
     private static readonly (string Name, Color4 Fur)[] Companions =
     [
@@ -52,7 +52,7 @@ public static class LapinScene
         if (fur.R + fur.G + fur.B <= 0.01f) fur = new Color4(0.95f, 0.92f, 0.88f);
         var rabbit = RabbitFactory.Build(scene, fur, prefs.GetInt(ProfileKeys.SkinNow));
         rabbit.Transform.Position = MapArea.Center + new Vector3(0, 0, -3.5f);
-        rabbit.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0) });
+        rabbit.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0), Layer = MapPhysics.RabbitLayer });
         var controller = rabbit.AddComponent(new controllerLapinPlayer { moi = true, coefAvancer = 6f, coefTourner = 180f });
         rabbit.AddComponent(new anim { animation = rabbit.GetComponent<RabbitAnimator>(), clp = controller });
         if (rt.TryService<GameConfig>() is { Bot: true }) rabbit.AddComponent(new LapinBot());
@@ -87,6 +87,7 @@ public static class LapinScene
             controls = hud.Controls, oeufs = hud.Progress, chrono = hud.Chrono,
         });
         hud.Power.manager = rules;
+        Aura(scene, rabbit, rules);
         hud.Replay.Clicked += () =>
         {
             manager.GetComponent<ServerSolo>()?.Launch();
@@ -95,13 +96,28 @@ public static class LapinScene
         scene.CreateObject("Retour").AddComponent(new BackToMenu { nav = nav });
     }
 
+    private static void Aura(Scene scene, GameObject rabbit, manag rules)
+    {
+        var lib = ContentLibrary.For(scene.Runtime);
+        var glow = scene.CreateObject("aura", rabbit.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var r = glow.AddComponent(new MeshRenderer
+        {
+            Mesh = lib.Mesh("aura", () => Shapes.UvSphere(1f, 20, 14)),
+            Material = new Material("aura", new Color4(1f, 0.85f, 0.3f, 0.3f)) { Unlit = true, Transparent = true, Emission = 0.6f },
+            CastShadow = false,
+            Enabled = false,
+        });
+        rabbit.AddComponent(new PowerAura { manager = rules, glow = r });
+    }
+
     private static void Companion(Scene scene, int i)
     {
         var rt = scene.Runtime;
         var (name, fur) = Companions[i % Companions.Length];
         var go = RabbitFactory.Build(scene, fur, 0);
         go.Name = "lapinIA";
-        go.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0) });
+        go.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0), Layer = MapPhysics.RabbitLayer });
         go.AddComponent(new NavAgent { Speed = rt.Random.Range(2.6f, 4.2f), AngularSpeed = 300f });
         if (go.GetComponent<RabbitAnimator>() is { } animator)
         {
@@ -132,10 +148,12 @@ public static class LapinScene
         var progressCard = UiKit.Panel(ui, "Progression", UiKit.TopLeft, new Vector2(24, 24), new Vector2(250, 60), new Color4(1, 1, 1, 0.88f), 30);
         progressCard.RaycastTarget = false;
         var progress = UiKit.Text(progressCard.Transform, "Oeufs", "", UiKit.Center, Vector2.Zero, new Vector2(236, 48), 28);
+        progressCard.GameObject.AddComponent(new HudCard { text = progress, card = progressCard });
 
         var chronoCard = UiKit.Panel(ui, "Chrono", UiKit.TopCenter, new Vector2(0, 20), new Vector2(190, 72), new Color4(0.3f, 0.25f, 0.4f, 0.72f), 36);
         chronoCard.RaycastTarget = false;
         var chrono = UiKit.Text(chronoCard.Transform, "Temps", "", UiKit.Center, Vector2.Zero, new Vector2(180, 62), 46, Color4.White);
+        chronoCard.GameObject.AddComponent(new HudCard { text = chrono, card = chronoCard });
 
         var powerPanel = UiKit.Panel(ui, "Pouvoir", UiKit.TopCenter, new Vector2(0, 104), new Vector2(440, 54), new Color4(1f, 0.84f, 0.3f, 0.92f), 27);
         powerPanel.RaycastTarget = false;
@@ -160,11 +178,14 @@ public static class LapinScene
         knob.RaycastTarget = false;
         stickBase.GameObject.AddComponent(new OnScreenStick { knob = knob });
 
-        var countdown = UiKit.Panel(ui, "Decompte", UiKit.Center, new Vector2(0, -40), new Vector2(360, 220), new Color4(1, 1, 1, 0f), 40);
+        var countdown = UiKit.Panel(ui, "Decompte", UiKit.Center, new Vector2(0, -150), new Vector2(320, 190), new Color4(1f, 0.99f, 0.95f, 0.9f), 95);
         countdown.RaycastTarget = false;
-        var countText = UiKit.Text(countdown.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(360, 200), 150, new Color4(1f, 0.95f, 0.6f));
-        countText.Shadow = new Color4(0.35f, 0.2f, 0.1f, 0.6f);
-        countText.AutoShrink = true;
+        countdown.Gloss = true;
+        countdown.Border = new Color4(1f, 0.8f, 0.55f, 0.9f);
+        countdown.BorderWidth = 5;
+        var countText = UiKit.Text(countdown.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(300, 170), 130, new Color4(0.95f, 0.45f, 0.42f));
+        countText.Shadow = new Color4(0.6f, 0.3f, 0.2f, 0.35f);
+        countdown.GameObject.AddComponent(new HudCard { text = countText, card = countdown });
         countdown.GameObject.SetActive(false);
 
         var end = UiKit.Panel(ui, "Fin", UiKit.Center, new Vector2(0, 0), new Vector2(620, 330), new Color4(1f, 0.98f, 0.94f, 0.96f), 36);

@@ -2,9 +2,11 @@ using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
+using Garenne.Game.Achievements;
 using Garenne.Game.Launch;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
+using Garenne.Game.Settings;
 using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
@@ -48,6 +50,17 @@ public static class MenuScene
         UiKit.Button(canvas, "Bouton lapinshop", "Mon lapin", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64),
             () => nav.Go("lapinshop"), Palette.Sky, 28);
         UiKit.Button(canvas, "Bouton quitter", "Quitter", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), rt.Quit, Palette.Card, 28);
+
+        var facade = scene.CreateObject("Succes").AddComponent(new UIScript());
+        facade.GameObject.AddComponent(new minUnlockBonjour { scrpt = facade });
+        var achievements = UiKit.Button(canvas, "Bouton succes", "Succès", UiKit.BottomLeft, new Vector2(270, -30), new Vector2(180, 64), () => { }, Palette.Butter, 28);
+        achievements.GameObject.AddComponent(new GPButton { ui = facade, rend = achievements, action = GPButton.Achievements });
+        var leaderboard = UiKit.Button(canvas, "Bouton classement", "Classement", UiKit.BottomLeft, new Vector2(470, -30), new Vector2(200, 64), () => { }, Palette.Rose, 28);
+        leaderboard.GameObject.AddComponent(new GPButton { ui = facade, rend = leaderboard, action = GPButton.Leaderboard });
+        var settings = SettingsPanel.Build(canvas);
+        UiKit.Button(canvas, "Bouton reglages", "Réglages", UiKit.BottomRight, new Vector2(-230, -30), new Vector2(190, 64), () => settings.SetActive(true), Palette.Lilac, 28);
+        settings.Transform.SetParent(null);
+        settings.Transform.SetParent(canvas);
 
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, Palette.InkSoft, TextAlign.Right);
         version.GameObject.AddComponent(new GetVersion());

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Navigation;
+using Garenne.Engine.Ui;
+using Garenne.Game.EggHunt;
+
+namespace Garenne.Game.Tests.EggHunt;
+
+public sealed class SpawnAndMoveTests
+{
+    [Theory]
+    [InlineData(10, 3, 1, 2)]
+    [InlineData(0, 3, 0, 2)]
+    [InlineData(0, 0, 0, 0)]
+    public void Regen_lays_out_exactly_the_counts_even_twice(int eggs, int breads, int golds, int skins)
+    {
+        using var f = new HuntFixture(maxoeufs: eggs, pains: breads, or: golds, skins: skins);
+        f.Spawner.Regen();
+        f.Spawner.Regen();
+        f.G.Frames(1);
+        var scenes = f.G.Runtime.Scenes;
+        Assert.Equal(eggs, scenes.FindObjectsOfType<oeuf>().Count(e => e.typeOeuf == 0));
+        Assert.Equal(skins, scenes.FindObjectsOfType<oeuf>().Count(e => e.typeOeuf == 1));
+        Assert.Equal(breads, scenes.FindObjectsOfType<PainScr>().Count());
+        Assert.Equal(golds, scenes.FindObjectsOfType<oeufSpetial>().Count());
+        foreach (var e in scenes.FindObjectsOfType<oeuf>())
+        {
+            var p = e.Transform.Position;
+            Assert.InRange(p.X, -67.03f, 27.252f);
+            Assert.InRange(p.Z, -40.608f, 54.82f);
+            Assert.Equal(0.8f, p.Y);
+        }
+    }
+
+    [Fact]
+    public void RegenEgg_refills_only_the_eggs_that_are_gone()
+    {
+        using var f = new HuntFixture(maxoeufs: 4);
+        f.Spawner.Regen();
+        f.G.Frames(1);
+        var before = f.Spawner.oeufs.ToArray();
+        f.Spawner.RegenEgg();
+        Assert.Equal(before, f.Spawner.oeufs);
+        Component.Destroy(before[2]);
+        f.Spawner.RegenEgg();
+        Assert.Same(before[2], f.Spawner.oeufs[2]);
+        f.G.Frames(1);
+        f.Spawner.RegenEgg();
+        Assert.NotSame(before[2], f.Spawner.oeufs[2]);
+        Assert.Same(before[1], f.Spawner.oeufs[1]);
+    }
+
+    [Theory]
+    [InlineData(0.2f, false)]
+    [InlineData(-0.2f, false)]
+    [InlineData(0.21f, true)]
+    [InlineData(-0.21f, true)]
+    [InlineData(0f, false)]
+    public void The_run_animation_starts_above_the_threshold(float input, bool running)
+    {
+        using var f = new HuntFixture();
+        var rabbit = f.Rabbit(new Vector3(-40, 0, -30));
+        f.G.Runtime.Input.SetVirtualAxis("Vertical", input);
+        f.G.Frames(2);
+        Assert.Equal(running, rabbit.animation);
+        var other = f.Rabbit(new Vector3(-30, 0, -30), moi: false);
+        f.G.Frames(2);
+        Assert.True(other.animation);
+    }
+
+    [Fact]
+    public void A_second_bread_restarts_the_boost_and_its_end_restores_the_speed_without_a_UI()
+    {
+        using var f = new HuntFixture();
+        var rabbit = f.Rabbit(new Vector3(-40, 0, -30));
+        f.G.Frames(1);
+        rabbit.boost();
+        f.RunFor(6);
+        rabbit.boost();
+        f.RunFor(6);
+        Assert.True(rabbit.booster);
+        Assert.Equal(10f, rabbit.coefAvancer);
+        f.RunFor(4.2);
+        Assert.False(rabbit.booster);
+        Assert.Equal(6f, rabbit.coefAvancer);
+    }
+
+    [Fact]
+    public void The_boost_indicator_is_the_first_child_of_UI()
+    {
+        using var f = new HuntFixture();
+        var ui = f.Scene.CreateObject("UI");
+        var indicator = f.Scene.CreateObject("Boost", ui.Transform);
+        indicator.SetActive(false);
+        var rabbit = f.Rabbit(new Vector3(-40, 0, -30));
+        f.G.Frames(1);
+        rabbit.boost();
+        Assert.True(indicator.ActiveSelf);
+        f.RunFor(10.2);
+        Assert.False(indicator.ActiveSelf);
+    }
+
+    [Fact]
+    public void Full_forward_input_walks_six_units_a_second_and_turns_180_degrees()
+    {
+        using var f = new HuntFixture();
+        var rabbit = f.Rabbit(new Vector3(-40, 0, -30));
+        f.G.Frames(1);
+        f.G.Runtime.Input.SetVirtualAxis("Vertical", 1);
+        f.RunFor(1);
+        Assert.InRange(rabbit.Transform.Position.Z, -24.2f, -23.8f);
+        f.G.Runtime.Input.SetVirtualAxis("Vertical", 0);
+        f.G.Runtime.Input.SetVirtualAxis("Horizontal", 1);
+        f.RunFor(0.5);
+        Assert.InRange(rabbit.Transform.Forward.X, 0.97f, 1.01f);
+    }
+
+    [Fact]
+    public void A_destination_drawn_close_to_the_AI_rabbit_is_replaced_on_the_next_frame()
+    {
+        using var f = new HuntFixture();
+        var go = f.Scene.CreateObject("lapinIA");
+        go.Tag = "Player";
+        go.AddComponent(new NavAgent());
+        var label = go.AddComponent(new TextLabel3D());
+        var ai = go.AddComponent(new AIPlayer { txt = label });
+        ai.Spawn("Noisette", Engine.Rendering.Color4.White, 0);
+        f.G.Frames(1);
+        var close = go.Transform.Position + new Vector3(3, 0, 0);
+        ai.goTo = close;
+        f.G.Frames(1);
+        Assert.NotEqual(close, ai.goTo);
+        var far = go.Transform.Position + new Vector3(0, 0, 40);
+        ai.goTo = far;
+        f.G.Frames(1);
+        Assert.Equal(far, ai.goTo);
+        Assert.Equal("Noisette", label.Text);
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(3, 0)]
+    [InlineData(-1, 0)]
+    public void SetMap_shows_the_map_named_or_the_first(int rand, int shown)
+    {
+        using var f = new HuntFixture(room: true);
+        f.Maps.SetMap(rand);
+        Assert.Equal(shown, f.Maps.randomMap);
+        Assert.Equal([shown], f.Maps.terrains.Select((t, i) => (t, i)).Where(x => x.t.ActiveSelf).Select(x => x.i));
+        Assert.True(f.G.Logged("RPC de la MAP! " + rand));
+    }
+
+    [Fact]
+    public void A_room_client_launches_within_a_tenth_of_a_second_once_its_own_match_starts()
+    {
+        using var f = new HuntFixture(room: true);
+        f.Maps.SetMap(1);
+        f.RunFor(1);
+        Assert.Equal(0, f.Room!.Launched);
+        f.Maps.LoadTerrain();
+        Assert.Single(f.Room.MapsSent);
+        f.RunFor(0.12);
+        Assert.Equal(1, f.Room.Launched);
+        Assert.False(f.Maps.terrainLoaded);
+    }
+}
