@@ -132,6 +132,10 @@ public static class MapBuilder
         ctx.Prop("puits", well, ctx.PropMaterial, c, 0f, new Vector3(2.2f, 2.8f, 2.2f), SolidKind.Scenery, 2.5f);
 
         var walls = ctx.WallMaterial(new Material("barrieres", Color4.White) { Texture = ctx.Lib.Texture("tex.woodNeutral", () => TextureFactory.WoodPlanks(64, 2, tint: new Color4(1f, 0.97f, 0.94f))) });
+        var plaster = ctx.Lib.SharedMaterial("house.plaster", () => new Material("crepi", Color4.White)
+        {
+            Texture = ctx.Lib.Texture("tex.plaster", () => TextureFactory.NoiseTexture(64, new Color4(0.9f, 0.9f, 0.9f), Color4.White, 8, 23)),
+        });
         var roof = new Material("toit", Color4.White) { Texture = ctx.Lib.Texture("tex.roof", () => TextureFactory.RoofTiles(color: new Color4(1f, 0.97f, 0.95f))) };
         const int houses = 8;
         for (var h = 0; h < houses; h++)
@@ -143,7 +147,7 @@ public static class MapBuilder
             var size = new Vector3(5f + h % 3, 3f + (h % 2) * 0.5f, 4.5f);
             var variant = h;
             var body = ctx.Lib.Mesh($"prop.house.{variant}", () => PropMeshes.HouseBody(size, variant));
-            var house = ctx.Prop("maison", body, ctx.PropMaterial, p, yaw, new Vector3(size.X + 0.4f, size.Y + 2f, size.Z + 0.4f), SolidKind.Scenery, 6f);
+            var house = ctx.Prop("maison", body, plaster, p, yaw, new Vector3(size.X + 0.4f, size.Y + 2f, size.Z + 0.4f), SolidKind.Scenery, 6f);
             var roofTint = new[] { new Color4(0.95f, 0.55f, 0.5f), new Color4(0.6f, 0.7f, 0.95f), new Color4(0.75f, 0.6f, 0.9f) }[h % 3];
             var roofMesh = ctx.Lib.Mesh($"prop.roof.{variant}", () => Shapes.Roof(size.X + 0.7f, size.Z + 0.8f, 1.9f, roofTint, 0.5f));
             var roofGo = ctx.Scene.CreateObject("toit", house.Transform);

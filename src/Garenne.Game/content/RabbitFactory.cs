@@ -100,6 +100,9 @@ public static class RabbitFactory
             [SkinAccessory.NinjaHeadband] = Part(scene, head, "headband", Vector3.Zero, lib.Mesh("acc.ninja", HeadbandMesh), vertexColored),
             [SkinAccessory.Crown] = Part(scene, head, "crown", Vector3.Zero, lib.Mesh("acc.crown", CrownMesh), gold),
             [SkinAccessory.PumpkinStem] = Part(scene, head, "stem", Vector3.Zero, lib.Mesh("acc.stem", StemMesh), vertexColored),
+            [SkinAccessory.Halo] = Part(scene, head, "aureole", Vector3.Zero, lib.Mesh("acc.halo", () => new MeshBuilder()
+                .Append(Shapes.Torus(0.14f, 0.026f, 24, 8), new Vector3(0, 0.58f, -0.04f), Quaternion.CreateFromYawPitchRoll(0, 0.35f, 0), Vector3.One).ToMesh("halo")),
+                lib.SharedMaterial("rabbit.halo", () => new Material("aureole", new Color4(1f, 0.92f, 0.55f)) { Emission = 0.8f })),
         };
         foreach (var go in result.Values) go.SetActive(false);
         return result;

@@ -48,14 +48,30 @@ public sealed class RabbitLook : Component
             ScrollVector = Vector2.Zero;
             return;
         }
-        var look = SkinCatalog.Skins[skin];
+        Wear(lib, SkinCatalog.Skins[skin], furColor, hideOthers: true);
+    }
+
+    /// <summary>
+    /// Wears hidden skin <paramref name="entry"/> (untinted) and shows its accessory; the catalogue's
+    /// accessories stay as they were and <see cref="Skin"/> keeps the catalogue number.
+    /// </summary>
+    public void ApplyHidden(int entry)
+    {
+        if (entry < 0 || entry >= SkinCatalog.Hidden.Count) return;
+        Wear(ContentLibrary.For(Runtime), SkinCatalog.Hidden[entry], FurColor, hideOthers: false);
+    }
+
+    private void Wear(ContentLibrary lib, SkinLook look, Color4 furColor, bool hideOthers)
+    {
         var texture = PatternTexture(lib, look.Pattern);
         var color = (look.Tinted ? furColor * look.Color : look.Color).WithAlpha(look.Alpha);
         Dress(FurMaterial, texture, color, look.Emission, look.Transparent);
         if (look.WholeBody) Dress(DetailMaterial, texture, color, look.Emission, look.Transparent);
         else Dress(DetailMaterial, lib.Texture("skin.fur", () => TextureFactory.Fur()), Palette.Cream, look.Emission * 0.5f, false);
         ScrollVector = look.Scroll;
-        foreach (var (kind, go) in _accessories) go.SetActive(kind == look.Accessory);
+        foreach (var (kind, go) in _accessories)
+            if (kind == look.Accessory) go.SetActive(true);
+            else if (hideOthers) go.SetActive(false);
         ApplyScroll(Runtime.Time.Time);
     }
 

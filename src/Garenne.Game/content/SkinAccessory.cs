@@ -8,4 +8,5 @@ public enum SkinAccessory
     NinjaHeadband,
     Crown,
     PumpkinStem,
+    Halo,
 }

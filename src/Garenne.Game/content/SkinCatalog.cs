@@ -27,5 +27,12 @@ public static class SkinCatalog
         new(14, "Lapin citrouille", SkinPattern.Pumpkin, false, Color4.White, Emission: 0.05f, Accessory: SkinAccessory.PumpkinStem),
     ];
 
+    /// <summary>Hidden skins; entry 0 is worn under the reserved pseudo.</summary>
+    public static readonly IReadOnlyList<SkinLook> Hidden =
+    [
+        new(0, "Lapin secret", SkinPattern.Rainbow, false, new Color4(1f, 0.97f, 1f), Emission: 0.3f, Scroll: new Vector2(0.5f, 1f),
+            Accessory: SkinAccessory.Halo, WholeBody: true),
+    ];
+
     public static bool IsValid(int skin) => skin >= 0 && skin < Count;
 }

@@ -75,6 +75,20 @@ public class RabbitTests
     }
 
     [Fact]
+    public void Hidden_skin_shows_its_own_accessory_and_leaves_the_catalogue_ones()
+    {
+        using var rt = new ContentRuntime();
+        var look = RabbitFactory.Build(rt.Scene, Blue, 12).GetComponent<RabbitLook>()!;
+        look.ApplyHidden(0);
+        Assert.True(look.Accessory(SkinCatalog.Hidden[0].Accessory)!.ActiveSelf);
+        Assert.True(look.Accessory(SkinAccessory.Crown)!.ActiveSelf);
+        Assert.Equal(12, look.Skin);
+        Assert.Equal(SkinCatalog.Hidden[0].Scroll, look.ScrollVector);
+        look.Apply(Blue, 12);
+        Assert.False(look.Accessory(SkinCatalog.Hidden[0].Accessory)!.ActiveSelf);
+    }
+
+    [Fact]
     public void Moving_skins_scroll_their_texture_with_time()
     {
         using var rt = new ContentRuntime();
