@@ -247,6 +247,10 @@ public static class TextureFactory
             return arc < 0.05f ? Palette.Shade(baseColor, 0.65f) : c;
         });
 
+    /// <summary>A checkerboard of <paramref name="cells"/> × <paramref name="cells"/> squares.</summary>
+    public static Texture Checker(int size, int cells, Color4 a, Color4 b) =>
+        Make("checker", size, size, (u, v) => (((int)(u * cells) + (int)(v * cells)) & 1) == 0 ? a : b, smooth: false);
+
     /// <summary>A plain white square (untextured look with vertex colours).</summary>
     public static Texture White(int size = 4) => Make("white", size, size, (_, _) => Color4.White);
 }
