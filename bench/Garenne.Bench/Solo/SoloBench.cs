@@ -1,10 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using Garenne.Engine;
+using Garenne.Engine.Timing;
+using Garenne.Game;
+using Garenne.Game.EggHunt;
+using Garenne.Game.Scenes;
+using Garenne.Game.Services;
+
 namespace Garenne.Bench.Solo;
 
+/// <summary>
+/// Headless frames per second of the solo scene with 20 AI rabbits and every pickup, the bot
+/// playing. Options: --rabbits N, --seconds S (wall time measured), --seed N.
+/// </summary>
 public static class SoloBench
 {
     public static Task<int> RunAsync(string[] args)
     {
-        Console.Error.WriteLine("this benchmark is not written yet");
-        return Task.FromResult(1);
+        var rabbits = Option(args, "--rabbits", 20);
+        var seconds = Option(args, "--seconds", 10);
+        var seed = Option(args, "--seed", 7);
+        const float dt = 1f / 60f;
+
+        var dir = Path.Combine(Path.GetTempPath(), "garenne-solo-bench-" + Guid.NewGuid().ToString("N"));
+        using var runtime = new GameRuntime(new RuntimeOptions
+        {
+            ProfileDirectory = dir, Seed = seed, LogToConsole = false, LogToFile = false,
+            Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
+        });
+        GameSetup.Install(runtime, new GameConfig { Bot = true });
+        var companions = LapinScene.DefaultCompanions;
+        LapinScene.DefaultCompanions = rabbits;
+        var build = Stopwatch.StartNew();
+        try
+        {
+            runtime.Scenes.LoadScene(LapinScene.Name);
+            runtime.Frame(dt);
+        }
+        finally { LapinScene.DefaultCompanions = companions; }
+        build.Stop();
+        var manager = runtime.Scenes.Find("Manager");
+        var solo = manager?.GetComponent<ServerSolo>();
+        if (solo == null)
+        {
+            Console.Error.WriteLine("the solo scene did not build");
+            return Task.FromResult(1);
+        }
+
+        // Warm up past the countdown so the hunt itself is measured.
+        for (var i = 0; i < 300; i++) runtime.Frame(dt);
+        var frames = 0;
+        var hunts = 0;
+        var gcBefore = GC.CollectionCount(0);
+        var alloc = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            runtime.Frame(dt);
+            frames++;
+            // Keep every pickup on the field: a finished hunt starts over.
+            if (solo.fin is { ActiveSelf: true })
+            {
+                hunts++;
+                solo.Launch();
+            }
+        }
+        clock.Stop();
+        var fps = frames / clock.Elapsed.TotalSeconds;
+        var ai = runtime.Scenes.FindObjectsOfType<AIPlayer>().Count();
+        var pickups = runtime.Scenes.FindObjectsOfType<oeuf>().Count() + runtime.Scenes.FindObjectsOfType<PainScr>().Count()
+            + runtime.Scenes.FindObjectsOfType<oeufSpetial>().Count();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "solo: {0} AI rabbits, {1} pickups on the field, bot playing", ai, pickups));
+        Console.WriteLine(string.Format(inv, "scene build {0:F0} ms; {1} frames in {2:F1} s: {3:F0} frames/s ({4:F3} ms a frame)",
+            build.Elapsed.TotalMilliseconds, frames, clock.Elapsed.TotalSeconds, fps, 1000.0 / fps));
+        Console.WriteLine(string.Format(inv, "hunts finished {0}; gen-0 collections {1}; {2:F1} KB allocated a frame",
+            hunts, GC.CollectionCount(0) - gcBefore, (GC.GetAllocatedBytesForCurrentThread() - alloc) / 1024.0 / Math.Max(1, frames)));
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return Task.FromResult(0);
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 }

@@ -23,6 +23,17 @@ public sealed class LapinBot : GameBehaviour
     private Vector3 _stuckFrom;
     private float _reverse;
     private string _lastEnd = "";
+    private ServerSolo? _solo;
+    private InstancesPrefs? _spawner;
+    private bool _searched;
+
+    private void FindManager()
+    {
+        _searched = true;
+        var manager = Runtime.Scenes.Find(oeuf.ManagerName);
+        _solo = manager?.GetComponent<ServerSolo>();
+        _spawner = manager?.GetComponent<InstancesPrefs>();
+    }
 
     /// <summary>The pickup the bot is heading for.</summary>
     public GameObject? Target => _target;
@@ -100,6 +111,14 @@ public sealed class LapinBot : GameBehaviour
 
     private IEnumerable<GameObject> Pickups()
     {
+        if (_spawner is { IsDestroyed: false } sp)
+        {
+            // The spawner's slots are the field: no need to walk the scene.
+            foreach (var slots in new[] { sp.oeufs, sp.oeufsOr, sp.pains, sp.oeufsSkin })
+                foreach (var go in slots)
+                    if (go is { IsDestroyed: false }) yield return go;
+            yield break;
+        }
         var scenes = Runtime.Scenes;
         foreach (var e in scenes.FindObjectsOfType<oeuf>()) yield return e.GameObject;
         foreach (var e in scenes.FindObjectsOfType<oeufSpetial>()) yield return e.GameObject;
@@ -123,7 +142,9 @@ public sealed class LapinBot : GameBehaviour
 
     private void LogEnd()
     {
-        var solo = Runtime.Scenes.Find(oeuf.ManagerName)?.GetComponent<ServerSolo>();
+        // Found once: a search by name walks the whole scene.
+        if (!_searched || _solo is { IsDestroyed: true }) FindManager();
+        var solo = _solo;
         if (solo?.fin == null || solo.end == null) return;
         if (!solo.fin.ActiveSelf)
         {
