@@ -2,9 +2,11 @@ using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
+using Garenne.Game.Content;
 using Garenne.Game.Launch;
 using Garenne.Game.Services;
 using Garenne.Game.Ui;
+using Palette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -24,12 +26,8 @@ public static class ChargementScene
         UiKit.Text(intro.Transform, "SousTitre", "La grande chasse aux oeufs", UiKit.TopCenter, new Vector2(0, 185), new Vector2(900, 50), 34, Palette.InkSoft);
         Stage.EggBorder(intro.Transform, 7);
 
-        var img = UiKit.Panel(canvas, "Image", UiKit.Center, new Vector2(0, 70), new Vector2(560, 250), new Color4(0.72f, 0.9f, 0.76f, 0.75f), 125).GameObject;
-        img.GetComponent<UiImage>()!.RaycastTarget = false;
-
-        var pivot = scene.CreateObject("Pivot", canvas);
-        pivot.AddComponent(new UiRect { Position = new Vector2(-20, 60), Size = new Vector2(160, 160) });
-        pivot.AddComponent(new HoppingRabbitUi());
+        // The loading picture is a tuft of grass, the loading animation the rabbit hopping on it.
+        var (pivot, img) = Stage.Rabbit(scene, new Vector3(0, 0.35f, 0), 90, 1.7f, Color4.White, 0, RabbitAnimator.Run);
 
         // The loading text floats in the scene in front of the camera.
         var txtGo = scene.CreateObject("Texte");

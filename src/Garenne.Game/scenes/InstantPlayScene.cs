@@ -1,9 +1,12 @@
 using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
+using Garenne.Game.Content;
 using Garenne.Game.Launch;
+using Garenne.Game.Profile;
 using Garenne.Game.Navigation;
 using Garenne.Game.Ui;
+using Palette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -18,16 +21,16 @@ public static class InstantPlayScene
         var canvas = Stage.Screen(scene, new Color4(0.65f, 0.85f, 1f), new Color4(0.9f, 0.97f, 0.8f));
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 70), new Vector2(800, 120), 100);
-        var rabbit = scene.CreateObject("Lapin", canvas);
-        rabbit.AddComponent(new Garenne.Engine.Ui.UiRect { Position = new Vector2(-20, -30), Size = new Vector2(160, 160) });
-        rabbit.AddComponent(new HoppingRabbitUi());
+        var prefs = rt.Profile;
+        var fur = new Color4(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
+        Stage.Rabbit(scene, new Vector3(0, 0.75f, 0), 150, 1.6f, fur, prefs.GetInt(ProfileKeys.SkinNow), RabbitAnimator.Run);
         var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go("multi"), Palette.Butter, 44);
         if (!rt.Scenes.IsRegistered("multi"))
         {
             play.Interactable = false;
             play.Label!.Text = "Bientôt !";
         }
-        var version = UiKit.Text(canvas, "Version", "", UiKit.BottomRight, new Vector2(-20, -16), new Vector2(420, 30), 18, Palette.InkSoft, Garenne.Engine.Ui.TextAlign.Right);
+        var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, Palette.InkSoft, Garenne.Engine.Ui.TextAlign.Right);
         version.GameObject.AddComponent(new GetVersion());
         Stage.EggBorder(canvas, 11);
     }

@@ -87,6 +87,7 @@ public static class LapinScene
             controls = hud.Controls, oeufs = hud.Progress, chrono = hud.Chrono,
         });
         hud.Power.manager = rules;
+        hud.MapName.GameObject.AddComponent(new MapTitle { mapper = manager.GetComponent<LoadMapper>(), label = hud.MapName });
         Aura(scene, rabbit, rules);
         hud.Replay.Clicked += () =>
         {
@@ -133,7 +134,7 @@ public static class LapinScene
 
     /// <summary>The parts of the hunt's screen the controllers drive.</summary>
     private sealed record HudParts(GameObject Countdown, UiText CountdownText, GameObject End, UiText EndText, UiImage Controls,
-        UiText Progress, UiText Chrono, PowerIndicator Power, UiButton Replay, GameObject SkinEggs);
+        UiText Progress, UiText Chrono, PowerIndicator Power, UiButton Replay, GameObject SkinEggs, UiText MapName);
 
     private static HudParts Hud(Scene scene, SceneSwitcher nav)
     {
@@ -186,6 +187,8 @@ public static class LapinScene
         var countText = UiKit.Text(countdown.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(300, 170), 130, new Color4(0.95f, 0.45f, 0.42f));
         countText.Shadow = new Color4(0.6f, 0.3f, 0.2f, 0.35f);
         countdown.GameObject.AddComponent(new HudCard { text = countText, card = countdown });
+        var mapName = UiKit.Text(countdown.Transform, "Carte", "", UiKit.BottomCenter, new Vector2(0, 56), new Vector2(420, 44), 30, Color4.White);
+        mapName.Shadow = new Color4(0.1f, 0.2f, 0.1f, 0.55f);
         countdown.GameObject.SetActive(false);
 
         var end = UiKit.Panel(ui, "Fin", UiKit.Center, new Vector2(0, 0), new Vector2(620, 330), new Color4(1f, 0.98f, 0.94f, 0.96f), 36);
@@ -196,6 +199,6 @@ public static class LapinScene
         UiKit.Button(end.Transform, "Bouton retour", "Menu", UiKit.BottomCenter, new Vector2(140, -36), new Vector2(240, 70), () => nav.Go("menu"), UiPalette.Butter, 30);
         end.GameObject.SetActive(false);
 
-        return new HudParts(countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject);
+        return new HudParts(countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject, mapName);
     }
 }

@@ -2,9 +2,11 @@ using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
+using Garenne.Game.Content;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Ui;
+using Palette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -22,13 +24,13 @@ public static class LapinshopScene
 
         UiKit.Text(canvas, "Titre", "Mon lapin", UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 90), 72);
 
-        var previewCard = UiKit.Panel(canvas, "Apercu", UiKit.Center, new Vector2(-300, 50), new Vector2(420, 480), new Color4(0.8f, 0.9f, 1f, 0.95f)).Transform;
-        var preview = scene.CreateObject("Lapin", previewCard);
-        preview.AddComponent(new UiRect { Position = new Vector2(-20, 20), Size = new Vector2(160, 160) });
         Color4 Fur() => new(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
-        var rabbit = preview.AddComponent(new HoppingRabbitUi { Fur = Fur(), HopsPerSecond = 1.1f });
-        var pseudoText = UiKit.Text(previewCard, "Pseudo", prefs.GetString(ProfileKeys.pseudo), UiKit.BottomCenter,
-            new Vector2(0, -30), new Vector2(380, 50), 34);
+        var skin = prefs.GetInt(ProfileKeys.SkinNow);
+        var (rabbit, _) = Stage.Rabbit(scene, new Vector3(-2.6f, 0.25f, 0), 160, 2.2f, Fur(), skin, RabbitAnimator.Idle);
+        var look = rabbit.GetComponent<RabbitLook>();
+        var pseudoText = UiKit.Text(canvas, "Pseudo", prefs.GetString(ProfileKeys.pseudo), UiKit.Center,
+            new Vector2(-300, 250), new Vector2(380, 50), 36);
+        pseudoText.Shadow = new Color4(1, 1, 1, 0.8f);
 
         var form = UiKit.Panel(canvas, "Reglages", UiKit.Center, new Vector2(240, 50), new Vector2(560, 480)).Transform;
         UiKit.Text(form, "LabelPseudo", "Pseudo", UiKit.TopLeft, new Vector2(40, 28), new Vector2(200, 40), 28, Palette.InkSoft, TextAlign.Left);
@@ -51,7 +53,7 @@ public static class LapinshopScene
             slider.ValueChanged += v =>
             {
                 prefs.SetFloat(key, v);
-                rabbit.Fur = Fur();
+                look?.Apply(Fur(), skin);
             };
         }
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
+using Garenne.Game.Content;
 using Garenne.Game.Ui;
+using Palette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -22,9 +24,36 @@ public static class Stage
     public static Transform Screen(Scene scene, Color4 top, Color4 bottom)
     {
         Camera(scene, new Vector3(0, 1.5f, -6), new Vector3(0, 1.5f, 0), top);
-        scene.Runtime.RenderSettings.SkyTop = top;
-        scene.Runtime.RenderSettings.SkyHorizon = bottom;
+        var settings = scene.Runtime.RenderSettings;
+        SkyPreset.Menu.Apply(settings);
+        settings.SkyTop = top;
+        settings.SkyHorizon = bottom;
+        settings.FogDensity = 0;
         return UiKit.Canvas(scene);
+    }
+
+    /// <summary>A real rabbit standing on a round tuft of grass, seen from the screen camera.</summary>
+    public static (GameObject Rabbit, GameObject Tuft) Rabbit(Scene scene, Vector3 position, float yaw, float scale, Color4 fur, int skin, string state)
+    {
+        var lib = ContentLibrary.For(scene.Runtime);
+        var tuft = scene.CreateObject("Herbe");
+        tuft.Transform.Position = position - new Vector3(0, 0.06f * scale, 0);
+        tuft.AddComponent(new MeshRenderer
+        {
+            Mesh = lib.Mesh("stage.tuft", () => Shapes.Cylinder(0.75f, 0.8f, 0.12f, 28)),
+            Material = lib.SharedMaterial("stage.grass", () => new Material("grass", new Color4(0.55f, 0.83f, 0.45f))
+            {
+                Texture = lib.Texture("stage.grass", () => TextureFactory.Grass()),
+            }),
+        });
+        tuft.Transform.LocalScale = new Vector3(scale);
+        var rabbit = RabbitFactory.Build(scene, fur, skin);
+        rabbit.Tag = "Untagged";
+        rabbit.Transform.Position = position;
+        rabbit.Transform.Rotation = MathUtil.Yaw(yaw);
+        rabbit.Transform.LocalScale = new Vector3(scale);
+        rabbit.GetComponent<RabbitAnimator>()?.Play(state);
+        return (rabbit, tuft);
     }
 
     /// <summary>Pastel eggs scattered along the bottom of a screen.</summary>
