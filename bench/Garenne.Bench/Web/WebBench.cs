@@ -110,8 +110,10 @@ public static class WebBench
             var signIn = await LoadRunner.RunAsync("sign-in", clients, warmup, duration, c =>
                 Ok(http, service.BaseAddress, "connect.php", null,
                     ("operation", "connectWithInt"), ("name", $"Bench{c:000}"), ("pwd", Password)));
-            var allowed = hashRates[Math.Min(clients, Environment.ProcessorCount)];
-            Print(signIn, $"{signIn.PerSecond / allowed:0.00}x of {allowed:0} hashes/s");
+            var threads = Math.Min(clients, Environment.ProcessorCount);
+            var measured = hashRates[threads];
+            var ideal = threads * 1000.0 / hashMs;
+            Print(signIn, $"{signIn.PerSecond / measured:0.00}x of {measured:0} hashes/s measured on {threads} thread(s), {signIn.PerSecond / ideal:0.00}x of {ideal:0} ideal");
             results.AddRange([floorResult, edit, get, top, signIn]);
             Console.WriteLine();
         }
