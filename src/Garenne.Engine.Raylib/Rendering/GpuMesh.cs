@@ -37,12 +37,22 @@ internal sealed unsafe class GpuMesh : IDisposable
         Upload(mesh);
     }
 
-    public void Draw()
+    /// <summary>Draws <paramref name="count"/> instances whose data starts at instance <paramref name="first"/> of the buffer.</summary>
+    public void DrawInstanced(uint instanceBuffer, int first, int count)
     {
         foreach (var c in _chunks)
         {
             if (!Rlgl.EnableVertexArray(c.Vao)) continue;
-            Rlgl.DrawVertexArrayElements(0, c.IndexCount, null);
+            // No base-instance draw in GL 3.3: the instance attributes point at this run instead.
+            Rlgl.EnableVertexBuffer(instanceBuffer);
+            for (var k = 0; k < InstanceData.Slots; k++)
+            {
+                var slot = (uint)(InstanceData.FirstSlot + k);
+                Rlgl.SetVertexAttribute(slot, 4, GlFloat, false, InstanceData.Stride, first * InstanceData.Stride + k * 16);
+                Rlgl.EnableVertexAttribute(slot);
+                Rlgl.SetVertexAttributeDivisor(slot, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, c.IndexCount, null, count);
         }
     }
 

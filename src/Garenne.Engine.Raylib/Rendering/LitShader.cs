@@ -16,9 +16,14 @@ internal sealed unsafe class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 uMvp;
-        uniform mat4 uModel;
-        uniform mat4 uNormalMatrix;
+        layout(location = 8) in vec4 worldRow0;
+        layout(location = 9) in vec4 worldRow1;
+        layout(location = 10) in vec4 worldRow2;
+        layout(location = 11) in vec4 worldRow3;
+        layout(location = 12) in vec4 normalRow0;
+        layout(location = 13) in vec4 normalRow1;
+        layout(location = 14) in vec4 normalRow2;
+        uniform mat4 uViewProj;
         uniform vec4 uUvTransform;
         out vec3 vWorldPos;
         out vec3 vNormal;
@@ -26,13 +31,16 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 vColor;
         void main()
         {
-            vWorldPos = (vec4(vertexPosition, 1.0) * uModel).xyz;
-            vNormal = (vec4(vertexNormal, 0.0) * uNormalMatrix).xyz;
+            // The rows of a row-vector matrix are the columns of its transpose.
+            mat4 model = mat4(worldRow0, worldRow1, worldRow2, worldRow3);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vWorldPos = world.xyz;
+            vNormal = mat3(normalRow0.xyz, normalRow1.xyz, normalRow2.xyz) * vertexNormal;
             vec2 uv = vertexTexCoord * uUvTransform.zw + uUvTransform.xy;
             // UV (0, 0) is the bottom-left of a picture; its rows are stored from the top.
             vUv = vec2(uv.x, 1.0 - uv.y);
             vColor = vertexColor;
-            gl_Position = vec4(vertexPosition, 1.0) * uMvp;
+            gl_Position = world * uViewProj;
         }
         """;
 
@@ -71,14 +79,14 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly Shader _shader;
-    private readonly int _mvp, _model, _normal, _uv, _color, _emission, _unlit, _lightDir, _lightColor, _ambient, _fogColor, _fogDensity, _cameraPos, _sampler;
+    private readonly int _viewProj, _uv, _color, _emission, _unlit, _lightDir, _lightColor, _ambient, _fogColor, _fogDensity, _cameraPos, _sampler;
 
     public LitShader(GameRuntime runtime)
     {
         _shader = LoadShaderFromMemory(VertexCode, FragmentCode);
         IsValid = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsValid) runtime.Log.Error("The lit shader did not compile; 3D objects will not be drawn");
-        _mvp = Loc("uMvp"); _model = Loc("uModel"); _normal = Loc("uNormalMatrix"); _uv = Loc("uUvTransform");
+        _viewProj = Loc("uViewProj"); _uv = Loc("uUvTransform");
         _color = Loc("uColor"); _emission = Loc("uEmission"); _unlit = Loc("uUnlit");
         _lightDir = Loc("uLightDir"); _lightColor = Loc("uLightColor"); _ambient = Loc("uAmbient");
         _fogColor = Loc("uFogColor"); _fogDensity = Loc("uFogDensity"); _cameraPos = Loc("uCameraPos");
@@ -89,9 +97,10 @@ internal sealed unsafe class LitShader : IDisposable
 
     private int Loc(string name) => GetShaderLocation(_shader, name);
 
-    public void Begin(RenderSettings settings, Vector3 cameraPos)
+    public void Begin(RenderSettings settings, Vector3 cameraPos, in Matrix4x4 viewProjection)
     {
         Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_viewProj, viewProjection);
         var sampler = 0;
         Rlgl.SetUniform(_sampler, &sampler, (int)ShaderUniformDataType.Int, 1);
         var dir = settings.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(settings.LightDirection) : -Vector3.UnitY;
@@ -102,13 +111,6 @@ internal sealed unsafe class LitShader : IDisposable
         var density = settings.FogDensity;
         Rlgl.SetUniform(_fogDensity, &density, (int)ShaderUniformDataType.Float, 1);
         Vec3(_cameraPos, cameraPos);
-    }
-
-    public void SetObject(in Matrix4x4 model, in Matrix4x4 normalMatrix, in Matrix4x4 viewProjection)
-    {
-        Rlgl.SetUniformMatrix(_model, model);
-        Rlgl.SetUniformMatrix(_mvp, model * viewProjection);
-        Rlgl.SetUniformMatrix(_normal, normalMatrix);
     }
 
     /// <summary>Normals follow the inverse transpose, so non-uniform scale keeps them perpendicular.</summary>

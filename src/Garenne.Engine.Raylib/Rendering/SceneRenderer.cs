@@ -30,6 +30,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _blended = new();
     private readonly List<LabelItem> _labelItems = new();
+    private readonly InstanceBatch _batch = new();
 
     public SceneRenderer(GameRuntime runtime, GpuCache cache, FontSet fonts)
     {
@@ -167,12 +168,17 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
-        _shader.Begin(settings, view.Position);
+        _shader.Begin(settings, view.Position, view.ViewProjection);
         Rlgl.ActiveTextureSlot(0);
         var frustum = new Frustum(view.ViewProjection);
-        var state = new DrawState { Texture = uint.MaxValue };
+        var bound = uint.MaxValue;
         foreach (var item in _opaque)
-            if (frustum.Intersects(item.Center, item.Radius)) Submit(item, view, ref state);
+        {
+            if (!frustum.Intersects(item.Center, item.Radius)) continue;
+            if (_batch.IsFull) DrawnObjects += _batch.Flush(_shader, ref bound);
+            _batch.Add(item);
+        }
+        DrawnObjects += _batch.Flush(_shader, ref bound);
 
         if (_blended.Count > 0)
         {
@@ -187,12 +193,17 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             foreach (var item in _blended)
-                if (frustum.Intersects(item.Center, item.Radius)) Submit(item, view, ref state);
+            {
+                if (!frustum.Intersects(item.Center, item.Radius)) continue;
+                if (_batch.IsFull) DrawnObjects += _batch.Flush(_shader, ref bound);
+                _batch.Add(item);
+            }
+            DrawnObjects += _batch.Flush(_shader, ref bound);
             Rlgl.EnableDepthMask();
         }
-        DrawnObjects += state.Count;
 
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
@@ -200,30 +211,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(CullBack);
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
-    }
-
-    private void Submit(in DrawItem item, in CameraView view, ref DrawState state)
-    {
-        if (item.TextureId != state.Texture)
-        {
-            Rlgl.EnableTexture(item.TextureId);
-            state.Texture = item.TextureId;
-        }
-        if (state.Count == 0 || !ReferenceEquals(item.Material, state.Material))
-        {
-            _shader.SetMaterial(item.Material);
-            state.Material = item.Material;
-        }
-        _shader.SetObject(item.World, item.NormalMatrix, view.ViewProjection);
-        item.Mesh.Draw();
-        state.Count++;
-    }
-
-    private struct DrawState
-    {
-        public uint Texture;
-        public Material? Material;
-        public int Count;
     }
 
     private void DrawLabels(in CameraView view, int windowH)
@@ -278,5 +265,9 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    public void Dispose() => _shader.Dispose();
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _shader.Dispose();
+    }
 }

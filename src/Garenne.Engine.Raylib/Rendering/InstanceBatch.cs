@@ -1,0 +1,82 @@
+using Raylib_cs;
+
+namespace Garenne.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Collects visible objects into per-instance data and draws each run of objects sharing a mesh
+/// and a material with one instanced call. Buffers rotate so an upload never waits for the GPU
+/// to finish reading the previous one.
+/// </summary>
+internal sealed unsafe class InstanceBatch : IDisposable
+{
+    private const int Capacity = 4096;
+    private const int RingSize = 8;
+
+    private readonly InstanceData[] _staging = new InstanceData[Capacity];
+    private readonly List<InstanceGroup> _groups = new();
+    private readonly uint[] _buffers = new uint[RingSize];
+    private int _next;
+    private int _count;
+
+    public InstanceBatch()
+    {
+        for (var i = 0; i < RingSize; i++) _buffers[i] = Rlgl.LoadVertexBuffer(null, Capacity * InstanceData.Stride, true);
+    }
+
+    public bool IsFull => _count == Capacity;
+
+    public void Add(in DrawItem item)
+    {
+        _staging[_count] = new InstanceData(item.World, item.NormalMatrix);
+        var last = _groups.Count - 1;
+        if (last >= 0)
+        {
+            var g = _groups[last];
+            if (g.Mesh == item.Mesh && ReferenceEquals(g.Material, item.Material) && g.Texture == item.TextureId && g.Start + g.Count == _count)
+            {
+                g.Count++;
+                _groups[last] = g;
+                _count++;
+                return;
+            }
+        }
+        _groups.Add(new InstanceGroup { Mesh = item.Mesh, Material = item.Material, Texture = item.TextureId, Start = _count, Count = 1 });
+        _count++;
+    }
+
+    /// <summary>Uploads what was added and draws it; returns the number of objects drawn.</summary>
+    public int Flush(LitShader shader, ref uint boundTexture)
+    {
+        if (_count == 0) return 0;
+        var vbo = _buffers[_next];
+        _next = (_next + 1) % RingSize;
+        fixed (InstanceData* p = _staging) Rlgl.UpdateVertexBuffer(vbo, p, _count * InstanceData.Stride, 0);
+        var first = true;
+        Garenne.Engine.Rendering.Material? material = null;
+        foreach (var g in _groups)
+        {
+            if (g.Texture != boundTexture)
+            {
+                Rlgl.EnableTexture(g.Texture);
+                boundTexture = g.Texture;
+            }
+            if (first || !ReferenceEquals(g.Material, material))
+            {
+                shader.SetMaterial(g.Material);
+                material = g.Material;
+                first = false;
+            }
+            g.Mesh.DrawInstanced(vbo, g.Start, g.Count);
+        }
+        var drawn = _count;
+        _groups.Clear();
+        _count = 0;
+        return drawn;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _buffers) if (b != 0) Rlgl.UnloadVertexBuffer(b);
+        Array.Clear(_buffers);
+    }
+}
