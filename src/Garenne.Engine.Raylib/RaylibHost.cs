@@ -221,11 +221,17 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>The system opener runs through a shell, so only plain web addresses reach it.</summary>
-    internal static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-        && url.IndexOfAny(['\'', '"', '`', '$', '\\', ' ', '\n', '\r', ';', '|', '&', '<', '>']) < 0;
+    /// <summary>
+    /// The system opener runs through a shell with the address in quotes, so only absolute http(s)
+    /// addresses without quotes, backslashes, spaces or control characters reach it.
+    /// </summary>
+    internal static bool IsWebAddress(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return false;
+        foreach (var c in url)
+            if (c is '\'' or '"' or '`' or '\\' || char.IsWhiteSpace(c) || char.IsControl(c)) return false;
+        return true;
+    }
 
     private void ApplyVSync(bool force)
     {
