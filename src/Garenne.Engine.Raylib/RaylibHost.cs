@@ -157,6 +157,10 @@ public sealed class RaylibHost : IDisposable
         return !(WindowShouldClose() || _runtime.QuitRequested);
     }
 
+    /// <summary>Width in pixels of one line of text at a letter size in pixels, as the UI draws it.</summary>
+    public float MeasureText(ReadOnlySpan<char> text, float pixelSize, bool bold = true) =>
+        _fonts == null ? 0f : _fonts.Face(bold).Measure(text, pixelSize);
+
     /// <summary>Shakes gamepad 0; nothing happens without one or where the platform has no rumble.</summary>
     public void Rumble(float left, float right, float seconds)
     {
