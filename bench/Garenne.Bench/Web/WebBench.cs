@@ -17,15 +17,18 @@ public static class WebBench
     {
         var seconds = 3.0;
         int[] clientCounts = [1, 16, 64];
+        string? postgres = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0)
                 seconds = s;
             else if (args[i] == "--clients" && i + 1 < args.Length)
                 clientCounts = args[++i].Split(',').Select(int.Parse).ToArray();
+            else if (args[i] == "--postgres" && i + 1 < args.Length)
+                postgres = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: Garenne.Bench web [--seconds S] [--clients 1,16,64]");
+                Console.Error.WriteLine("usage: Garenne.Bench web [--seconds S] [--clients 1,16,64] [--postgres CONNECTION (an empty database)]");
                 return 2;
             }
         }
@@ -33,23 +36,37 @@ public static class WebBench
         var warmup = TimeSpan.FromSeconds(Math.Min(1, seconds / 3));
         var folder = Path.Combine(Path.GetTempPath(), "garenne-web-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        string? schema = null;
         try
         {
-            return await RunInAsync(folder, clientCounts, warmup, duration);
+            if (postgres != null)
+            {
+                // A schema of its own, so that the bench starts empty and leaves nothing behind.
+                schema = "bench_" + Guid.NewGuid().ToString("N");
+                await ExecutePostgresAsync(postgres, $"CREATE SCHEMA {schema}");
+                postgres = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
+            }
+            return await RunInAsync(folder, postgres, clientCounts, warmup, duration);
         }
         finally
         {
+            if (schema != null)
+            {
+                Npgsql.NpgsqlConnection.ClearAllPools();
+                await ExecutePostgresAsync(postgres!, $"DROP SCHEMA {schema} CASCADE");
+            }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
 
-    static async Task<int> RunInAsync(string folder, int[] clientCounts, TimeSpan warmup, TimeSpan duration)
+    static async Task<int> RunInAsync(string folder, string? postgres, int[] clientCounts, TimeSpan warmup, TimeSpan duration)
     {
         var maxClients = clientCounts.Max();
         var options = new WebServiceOptions
         {
             DataDirectory = Path.Combine(folder, "service"),
+            PostgresConnectionString = postgres,
             CompetitionStart = DateTimeOffset.UtcNow.AddDays(-1),
             CompetitionEnd = DateTimeOffset.UtcNow.AddDays(1),
             // The bench measures the requests, not the limits: every client shares one address.
@@ -61,6 +78,7 @@ public static class WebBench
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = maxClients * 2, UseCookies = false });
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInfo()}; {duration.TotalSeconds:0.#} s per case after {warmup.TotalSeconds:0.#} s warm-up");
+        Console.WriteLine($"service store: {(postgres == null ? "SQLite (WAL, synchronous FULL)" : "PostgreSQL")}; floor: SQLite (WAL, synchronous FULL)");
         var record = string.Join(';', Enumerable.Range(0, 120).Select(i => (i * 37 % 1000).ToString(CultureInfo.InvariantCulture)));
         var accounts = new (int Id, string Token)[Math.Max(maxClients, 100)];
         var setup = Stopwatch.StartNew();
@@ -118,6 +136,14 @@ public static class WebBench
             Console.WriteLine();
         }
         return results.Any(r => r.Requests == 0) ? 1 : 0;
+    }
+
+    static async Task ExecutePostgresAsync(string connectionString, string sql)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(connectionString);
+        await c.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand(sql, c);
+        await command.ExecuteNonQueryAsync();
     }
 
     static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
