@@ -55,16 +55,21 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Objects drawn in the last frame, summed over cameras.</summary>
     public int LastDrawnObjects => _scene?.DrawnObjects ?? 0;
 
-    /// <summary>False when no window can open here (Linux without a display), so callers can run headless instead.</summary>
+    /// <summary>
+    /// False when no window can open here (Linux without a display, or one that refuses the
+    /// connection), so callers can run headless instead.
+    /// </summary>
     public static bool CanOpenWindow()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        return X11Probe.CanConnect();
     }
 
     public void Open()
     {
         if (_open) return;
+        // Raylib takes the process down when the window system fails, so fail here instead.
+        if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
