@@ -25,6 +25,7 @@ public sealed class LapinBot : GameBehaviour
     private string _lastEnd = "";
     private ServerSolo? _solo;
     private InstancesPrefs? _spawner;
+    private manag? _rules;
     private bool _searched;
 
     private void FindManager()
@@ -33,6 +34,7 @@ public sealed class LapinBot : GameBehaviour
         var manager = Runtime.Scenes.Find(oeuf.ManagerName);
         _solo = manager?.GetComponent<ServerSolo>();
         _spawner = manager?.GetComponent<InstancesPrefs>();
+        _rules = manager?.GetComponent<manag>();
     }
 
     /// <summary>The pickup the bot is heading for.</summary>
@@ -130,7 +132,8 @@ public sealed class LapinBot : GameBehaviour
         _corners.Clear();
         if (_target == null) return;
         var grid = NavGrid.Of(Runtime);
-        if (grid == null || !grid.FindPath(Transform.Position, _target.Transform.Position, _corners))
+        // Under the golden egg's power the walls let it through: it goes straight, as a player would.
+        if (_rules is { superPouvroi: true } || grid == null || !grid.FindPath(Transform.Position, _target.Transform.Position, _corners))
             _corners.Add(_target.Transform.Position);
     }
 

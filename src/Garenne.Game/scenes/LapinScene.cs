@@ -81,12 +81,13 @@ public static class LapinScene
             oeufSkin = s => PickupTemplates.SkinEgg(s, multijoueur: true),
         });
         manager.AddComponent(new LoadMapper { terrains = [.. maps] });
-        manager.AddComponent(new ServerSolo
+        var solo = manager.AddComponent(new ServerSolo
         {
             monJoueur = rabbit, decompte = hud.Countdown, txt = hud.CountdownText, fin = hud.End, end = hud.EndText,
             controls = hud.Controls, oeufs = hud.Progress, chrono = hud.Chrono,
         });
         hud.Power.manager = rules;
+        hud.Boost.AddComponent(new HuntOnly { solo = solo });
         hud.MapName.GameObject.AddComponent(new MapTitle { mapper = manager.GetComponent<LoadMapper>(), label = hud.MapName });
         Aura(scene, rabbit, rules);
         hud.Replay.Clicked += () =>
@@ -134,7 +135,7 @@ public static class LapinScene
 
     /// <summary>The parts of the hunt's screen the controllers drive.</summary>
     private sealed record HudParts(GameObject Countdown, UiText CountdownText, GameObject End, UiText EndText, UiImage Controls,
-        UiText Progress, UiText Chrono, PowerIndicator Power, UiButton Replay, GameObject SkinEggs, UiText MapName);
+        UiText Progress, UiText Chrono, PowerIndicator Power, UiButton Replay, GameObject SkinEggs, UiText MapName, GameObject Boost);
 
     private static HudParts Hud(Scene scene, SceneSwitcher nav)
     {
@@ -187,18 +188,20 @@ public static class LapinScene
         var countText = UiKit.Text(countdown.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(300, 170), 130, new Color4(0.95f, 0.45f, 0.42f));
         countText.Shadow = new Color4(0.6f, 0.3f, 0.2f, 0.35f);
         countdown.GameObject.AddComponent(new HudCard { text = countText, card = countdown });
-        var mapName = UiKit.Text(countdown.Transform, "Carte", "", UiKit.BottomCenter, new Vector2(0, 56), new Vector2(420, 44), 30, Color4.White);
-        mapName.Shadow = new Color4(0.1f, 0.2f, 0.1f, 0.55f);
+        var mapPill = UiKit.Panel(countdown.Transform, "Carte", UiKit.BottomCenter, new Vector2(0, 58), new Vector2(220, 46), new Color4(0.25f, 0.42f, 0.3f, 0.7f), 23);
+        mapPill.RaycastTarget = false;
+        mapPill.Border = Color4.Clear;
+        var mapName = UiKit.Text(mapPill.Transform, "Nom", "", UiKit.Center, Vector2.Zero, new Vector2(210, 40), 28, Color4.White);
         countdown.GameObject.SetActive(false);
 
-        var end = UiKit.Panel(ui, "Fin", UiKit.Center, new Vector2(0, 0), new Vector2(620, 330), new Color4(1f, 0.98f, 0.94f, 0.96f), 36);
+        var end = UiKit.Panel(ui, "Fin", UiKit.Center, new Vector2(0, -150), new Vector2(620, 320), new Color4(1f, 0.98f, 0.94f, 0.96f), 36);
         end.Gloss = true;
-        UiKit.Text(end.Transform, "Titre", "Tous les oeufs sont trouvés !", UiKit.TopCenter, new Vector2(0, 30), new Vector2(580, 60), 40);
-        var endText = UiKit.Text(end.Transform, "Message", "", UiKit.TopCenter, new Vector2(0, 110), new Vector2(560, 90), 32, UiPalette.InkSoft);
-        var replay = UiKit.Button(end.Transform, "Bouton rejouer", "Rejouer", UiKit.BottomCenter, new Vector2(-140, -36), new Vector2(240, 70), () => { }, UiPalette.Mint, 30);
-        UiKit.Button(end.Transform, "Bouton retour", "Menu", UiKit.BottomCenter, new Vector2(140, -36), new Vector2(240, 70), () => nav.Go("menu"), UiPalette.Butter, 30);
+        UiKit.Text(end.Transform, "Titre", "Tous les oeufs sont trouvés !", UiKit.TopCenter, new Vector2(0, 24), new Vector2(580, 60), 40);
+        var endText = UiKit.Text(end.Transform, "Message", "", UiKit.TopCenter, new Vector2(0, 92), new Vector2(560, 84), 32, UiPalette.InkSoft);
+        var replay = UiKit.Button(end.Transform, "Bouton rejouer", "Rejouer", UiKit.BottomCenter, new Vector2(-140, -30), new Vector2(240, 70), () => { }, UiPalette.Mint, 30);
+        UiKit.Button(end.Transform, "Bouton retour", "Menu", UiKit.BottomCenter, new Vector2(140, -30), new Vector2(240, 70), () => nav.Go("menu"), UiPalette.Butter, 30);
         end.GameObject.SetActive(false);
 
-        return new HudParts(countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject, mapName);
+        return new HudParts(countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject, mapName, boost.GameObject);
     }
 }

@@ -1,0 +1,20 @@
+using Garenne.Engine.Ui;
+
+namespace Garenne.Game.EggHunt;
+
+/// <summary>
+/// Draws a HUD element only while the timed hunt runs. The boost indicator keeps its own shown state
+/// (a frozen rabbit keeps its boost across the end panel); this only keeps it off the end screen.
+/// </summary>
+public sealed class HuntOnly : GameBehaviour
+{
+    public ServerSolo? solo;
+
+    protected override void LateUpdate()
+    {
+        if (solo == null) return;
+        var on = solo.inGame;
+        foreach (var e in GameObject.GetComponentsInChildren<UiElement>())
+            if (e.Enabled != on) e.Enabled = on;
+    }
+}
