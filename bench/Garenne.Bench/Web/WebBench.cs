@@ -108,12 +108,12 @@ public static class WebBench
         foreach (var clients in clientCounts)
         {
             var floorResult = await LoadRunner.RunAsync("floor upsert", clients, warmup, duration, c =>
-                Ok(http, floor.Address, "floor", null, ("id", Id(c + 1)), ("save", record)));
+                Ok(http, floor.Address, "floor", null, ("id", Id(c + 1)), ("save", Fresh(record))));
             Print(floorResult, "");
 
             var edit = await LoadRunner.RunAsync("cloud-save edit", clients, warmup, duration, c =>
                 Ok(http, service.BaseAddress, "cloudsave.php", accounts[c].Token,
-                    ("operation", "edit"), ("game", "kpw"), ("id", Id(accounts[c].Id)), ("save", record)));
+                    ("operation", "edit"), ("game", "kpw"), ("id", Id(accounts[c].Id)), ("save", Fresh(record))));
             Print(edit, $"{edit.PerSecond / floorResult.PerSecond:0.00}x rate, {edit.P99Ms / floorResult.P99Ms:0.00}x p99");
 
             var get = await LoadRunner.RunAsync("cloud-save get", clients, warmup, duration, c =>
@@ -145,6 +145,11 @@ public static class WebBench
         await using var command = new Npgsql.NpgsqlCommand(sql, c);
         await command.ExecuteNonQueryAsync();
     }
+
+    static long saves;
+
+    // SQLite skips an update that changes nothing, so every save must differ to reach the disk.
+    static string Fresh(string record) => record + ";" + Interlocked.Increment(ref saves).ToString(CultureInfo.InvariantCulture);
 
     static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 
