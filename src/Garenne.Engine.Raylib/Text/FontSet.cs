@@ -37,6 +37,8 @@ internal sealed class FontSet : IDisposable
     /// <summary>Loads (or reloads) the faces when the window height has changed enough to matter.</summary>
     public void EnsureFor(int windowHeight)
     {
+        // A minimised window reports a tiny height; keep the fonts for when it comes back.
+        if (windowHeight < 100 && LoadedSize > 0) return;
         var wanted = Math.Clamp((int)MathF.Round(windowHeight / 720f * 64f / 8f) * 8, 32, 192);
         if (LoadedSize > 0 && MathF.Abs(wanted - LoadedSize) / LoadedSize < 0.2f) return;
         Unload();
