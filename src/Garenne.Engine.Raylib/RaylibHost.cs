@@ -111,6 +111,8 @@ public sealed class RaylibHost : IDisposable
             MusicLowPassHz = old.MusicLowPassHz,
         };
         _runtime.Audio = _audio;
+        // Music the game started before the window opened keeps playing, now for real.
+        if (old.CurrentMusic is { } music) _audio.PlayMusic(music);
         old.Dispose();
     }
 
