@@ -30,6 +30,12 @@ public sealed class WebServices
     public AttemptLimiter ScorePosts { get; }
     public ILogger Log { get; }
 
+    /// <summary>The last get-top-plus reply, shared for a moment: every player asks for it when a game ends.</summary>
+    internal CachedTop? TopReply { get; set; }
+
+    /// <summary>Moves on every score posted here; a cached ranking read before a post is never served after it.</summary>
+    internal long ScoreVersion;
+
     public long Now => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The account whose token the request carries, or null (unknown, revoked, expired or banned).</summary>
@@ -54,6 +60,8 @@ public sealed class WebServices
             await Store.TouchSessionAsync(hash, now);
         return session.Value.AccountId;
     }
+
+    internal sealed record CachedTop(int CompetitionId, long Version, long ExpiresAt, string Text);
 
     public static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 

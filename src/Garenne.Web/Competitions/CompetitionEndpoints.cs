@@ -13,6 +13,8 @@ public static class CompetitionEndpoints
     public const int TopLimit = 100;
     public const int RankingLimit = 100;
     const string SaveGame = "kpw";
+    // Other nodes and new saves may show up to this late in the ranking.
+    const long TopCacheMilliseconds = 1000;
 
     static readonly string[] Methods = ["GET", "POST"];
 
@@ -64,9 +66,13 @@ public static class CompetitionEndpoints
 
     static async Task<IResult> TopAsync(WebServices s)
     {
-        var competition = await s.Store.FindCurrentCompetitionAsync(s.Now);
+        var now = s.Now;
+        var version = Interlocked.Read(ref s.ScoreVersion);
+        var competition = await s.Store.FindCurrentCompetitionAsync(now);
         if (competition == null)
             return Replies.Text("");
+        if (s.TopReply is { } cached && cached.CompetitionId == competition.Id && cached.Version == version && now < cached.ExpiresAt)
+            return Replies.Text(cached.Text);
         var rows = await s.Store.GetTopAsync(competition.Id, SaveGame, TopLimit);
         var text = new StringBuilder();
         foreach (var row in rows)
@@ -77,7 +83,9 @@ public static class CompetitionEndpoints
             // The record is the player's own text: it must not break the two-lines-per-participant layout.
             text.Append(TextRules.OneLine(row.Record)).Append('\n');
         }
-        return Replies.Text(text.ToString());
+        var reply = text.ToString();
+        s.TopReply = new WebServices.CachedTop(competition.Id, version, now + TopCacheMilliseconds, reply);
+        return Replies.Text(reply);
     }
 
     static async Task<IResult> InsertAsync(WebServices s, HttpContext context, string member, string scoreText)
@@ -87,12 +95,15 @@ public static class CompetitionEndpoints
         if (await s.AuthenticateAsync(context.Request) != id)
             return Replies.Unauthorized();
         var now = s.Now;
+        var version = Interlocked.Read(ref s.ScoreVersion);
         var competition = await s.Store.FindCurrentCompetitionAsync(now);
         if (competition == null)
             return Replies.Error("No competition");
         if (score < 0 || score > competition.MaxScore)
             return Replies.Error("Score refused");
         await s.Store.RecordScoreAsync(competition.Id, id, score, now);
+        // The player reads the ranking right after posting: this node must not answer from before the post.
+        Interlocked.Increment(ref s.ScoreVersion);
         return Replies.Ok();
     }
 
