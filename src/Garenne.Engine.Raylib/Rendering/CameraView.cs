@@ -22,9 +22,10 @@ internal readonly struct CameraView
     {
         var vp = cam.Viewport;
         X = (int)MathF.Round(Math.Clamp(vp.X, 0, 1) * windowW);
-        Y = (int)MathF.Round(Math.Clamp(vp.Y, 0, 1) * windowH);
         W = Math.Max(1, (int)MathF.Round(Math.Clamp(vp.W, 0, 1) * windowW));
         H = Math.Max(1, (int)MathF.Round(Math.Clamp(vp.H, 0, 1) * windowH));
+        // The engine's viewport counts from the top-left like pointer pixels; OpenGL from the bottom.
+        Y = windowH - (int)MathF.Round(Math.Clamp(vp.Y, 0, 1) * windowH) - H;
         var t = cam.Transform;
         Position = t.Position;
         var view = Matrix4x4.CreateTranslation(-Position)

@@ -77,6 +77,12 @@ internal sealed class UiRenderer
             _ => img.CornerRadius * s,
         };
         var color = img.Color.ToRaylib();
+        if (img.Shape == ImageShape.Circle && img.Texture == null && MathF.Abs(r.W - r.H) > 1)
+        {
+            DrawEllipseImage(img, r, s, color);
+            if (partial) PopClip();
+            return;
+        }
         if (img.Texture is { } tex)
         {
             var gpu = _cache.Texture(tex);
@@ -91,6 +97,20 @@ internal sealed class UiRenderer
         }
         if (img.Border.A > 0) Shapes.RoundedOutline(r, radius, MathF.Max(1, img.BorderWidth * s), img.Border.ToRaylib());
         if (partial) PopClip();
+    }
+
+    // Eggs and shadows: a circle shape in a rectangle that is not square is an ellipse.
+    private static void DrawEllipseImage(UiImage img, RectF r, float s, Color color)
+    {
+        var c = r.Center;
+        if (img.Border.A > 0)
+        {
+            var b = MathF.Max(1, img.BorderWidth * s);
+            DrawEllipse((int)c.X, (int)c.Y, r.W / 2 + b, r.H / 2 + b, img.Border.ToRaylib());
+        }
+        DrawEllipse((int)c.X, (int)c.Y, r.W / 2, r.H / 2, color);
+        if (img.Gloss)
+            DrawEllipse((int)c.X, (int)(c.Y - r.H * 0.22f), r.W * 0.3f, r.H * 0.18f, new Color(255, 255, 255, (int)(70 * img.Color.A)));
     }
 
     private void DrawText(UiText t)

@@ -12,6 +12,6 @@ public sealed class Camera : Component
     public Color4 ClearColor { get; set; } = new(0.55f, 0.78f, 0.95f);
     /// <summary>False for an overlay camera that draws over the previous one without clearing.</summary>
     public bool ClearsColor { get; set; } = true;
-    /// <summary>Normalised viewport rectangle (x, y, w, h) of the window.</summary>
+    /// <summary>Normalised viewport rectangle (x, y, w, h) of the window, from its top-left corner like pointer pixels.</summary>
     public (float X, float Y, float W, float H) Viewport { get; set; } = (0, 0, 1, 1);
 }
