@@ -1,0 +1,54 @@
+using Garenne.Engine.Web;
+using Garenne.Game.Achievements;
+using Garenne.Game.Profile;
+using Garenne.Web;
+
+namespace Garenne.Game.Tests.Achievements;
+
+public sealed class GamesServiceWebTests
+{
+    [Fact]
+    public void Unlocks_reach_the_web_games_service_once_a_session_is_open_and_scores_reach_the_board()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "garenne-web-" + Guid.NewGuid().ToString("N"));
+        var host = WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = data }).GetAwaiter().GetResult();
+        try
+        {
+            using var g = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'));
+            var web = g.Runtime.Web;
+            WebCall Wait(WebCall call)
+            {
+                g.RunUntil(() => call.IsDone, what: call.Url);
+                return call;
+            }
+            var signUp = Wait(web.PostForm(g.Config.Url("/connect.php"), ("operation", "createWithInt"), ("name", "Lapinou"), ("pwd", "carottes")));
+            var parts = signUp.Text.Split(';');
+            Assert.Equal("SUCCES", parts[0]);
+            var id = int.Parse(parts[1]);
+
+            g.Runtime.Profile.SetString(ProfileKeys.pseudo, "Lapinou");
+            g.Vars.isPhone = true;
+            var launcher = g.Runtime.Service<GPLauncher>();
+            var client = new GamesServiceClient(g.Runtime) { AccountId = () => id };
+            launcher.ClientFactory = () => client;
+            launcher.Launch();
+            var games = PlayGamesScript.Of(g.Runtime);
+
+            games.UnlockAchievement(GPGSIds.achievement_oh_an_egg);   // no session yet: kept locally only
+            web.BearerToken = parts[2];
+            games.UnlockAchievement(GPGSIds.achievement_gold);
+            games.ReportScore(3);
+            g.RunUntil(() => g.Runtime.MainThread.PendingExternal == 0, what: "posts");
+
+            var unlocked = Wait(web.Get(g.Config.Url("/games/achievements?id=" + id))).Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal([GPGSIds.achievement_gold], unlocked);
+            Assert.Contains("3;Lapinou", Wait(web.Get(g.Config.Url("/games/leaderboard/top"))).Text);
+            Assert.Contains(GPGSIds.achievement_oh_an_egg, client.Unlocked);
+        }
+        finally
+        {
+            host.StopAsync().GetAwaiter().GetResult();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
