@@ -76,6 +76,11 @@ public static class WebAdminCommands
             await output.WriteLineAsync(e.Message);
             return 2;
         }
+        catch (System.Data.Common.DbException e)
+        {
+            await output.WriteLineAsync("base de données injoignable / database error: " + e.Message);
+            return 1;
+        }
     }
 
     sealed class AdminInputException(string message) : Exception(message);

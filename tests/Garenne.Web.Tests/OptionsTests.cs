@@ -42,6 +42,15 @@ public sealed class OptionsTests
         Assert.False(string.IsNullOrEmpty(error));
     }
 
+    [Fact]
+    public async Task Admin_commands_report_an_unreachable_database_instead_of_crashing()
+    {
+        var output = new StringWriter();
+        var options = new WebServiceOptions { PostgresConnectionString = "Host=127.0.0.1;Port=1;Username=x;Password=y;Timeout=2" };
+        Assert.Equal(1, await WebAdminCommands.RunAsync(["news", "list"], options, output));
+        Assert.Contains("database", output.ToString());
+    }
+
     [Theory]
     [InlineData("1.0", "", true)]
     [InlineData("", "1.0", false)]
