@@ -29,15 +29,10 @@ public static class SoloBench
             Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
         });
         GameSetup.Install(runtime, new GameConfig { Bot = true });
-        var companions = LapinScene.DefaultCompanions;
-        LapinScene.DefaultCompanions = rabbits;
+        runtime.SetService(new SoloSceneSettings { Companions = rabbits });
         var build = Stopwatch.StartNew();
-        try
-        {
-            runtime.Scenes.LoadScene(LapinScene.Name);
-            runtime.Frame(dt);
-        }
-        finally { LapinScene.DefaultCompanions = companions; }
+        runtime.Scenes.LoadScene(LapinScene.Name);
+        runtime.Frame(dt);
         build.Stop();
         var manager = runtime.Scenes.Find("Manager");
         var solo = manager?.GetComponent<ServerSolo>();

@@ -21,16 +21,14 @@ public static class LapinScene
 {
     public const string Name = "lapin";
 
-    /// <summary>Decorative rabbits roaming the garden; the benchmark raises it.</summary>
-    public static int DefaultCompanions { get; set; } = 6;
-
     private static readonly (string Name, Color4 Fur)[] Companions =
     [
         ("Noisette", new(0.78f, 0.6f, 0.45f)), ("Caramel", new(1f, 0.8f, 0.55f)), ("Flocon", new(0.97f, 0.97f, 1f)),
         ("Myrtille", new(0.65f, 0.7f, 1f)), ("Praline", new(1f, 0.72f, 0.8f)), ("Réglisse", new(0.4f, 0.38f, 0.45f)),
     ];
 
-    public static void Build(Scene scene) => Build(scene, DefaultCompanions);
+    public static void Build(Scene scene) =>
+        Build(scene, (scene.Runtime.TryService<SoloSceneSettings>() ?? new SoloSceneSettings()).Companions);
 
     public static void Build(Scene scene, int companions)
     {
