@@ -64,7 +64,11 @@ public sealed class LoadMapper : GameBehaviour
         map.SetActive(true);
         map.GetComponent<MapLayout>()?.Sky.Apply(Runtime.RenderSettings);
         // The map's colliders changed with it: walkers plan on the map now shown.
-        NavGrid.Of(Runtime)?.Rebuild();
+        if (NavGrid.Of(Runtime) is { } grid)
+        {
+            grid.Rebuild();
+            foreach (var ai in Runtime.Scenes.FindObjectsOfType<AIPlayer>().ToList()) ai.Regen();
+        }
     }
 
     /// <summary>The walls of the map shown: the children of its first child.</summary>
