@@ -30,8 +30,6 @@ public sealed class manag : GameBehaviour
     public float clock;
     public float clock2;
 
-    private TaskHandle? _skinEggsHide;
-
     private IEggHuntRoom? Room => GetComponent<IEggHuntRoom>();
     private PlayGamesScript PlayGames => PlayGamesScript.Of(Runtime);
 
@@ -88,8 +86,7 @@ public sealed class manag : GameBehaviour
     {
         if (skinEggs == null) return;
         skinEggs.SetActive(true);
-        StopCoroutine(_skinEggsHide);
-        _skinEggsHide = StartCoroutine(HideSkinEggs());
+        StartCoroutine(HideSkinEggs());
     }
 
     private IEnumerator HideSkinEggs()

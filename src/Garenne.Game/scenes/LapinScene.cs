@@ -86,6 +86,7 @@ public static class LapinScene
         });
         hud.Power.manager = rules;
         hud.Boost.AddComponent(new HuntOnly { solo = solo });
+        manager.AddComponent(new HuntFocusGuard { solo = solo, replay = hud.Replay });
         hud.MapName.GameObject.AddComponent(new MapTitle { mapper = manager.GetComponent<LoadMapper>(), label = hud.MapName });
         Aura(scene, rabbit, rules);
         hud.Replay.Clicked += () =>

@@ -103,6 +103,27 @@ public sealed class SoloHuntTests : IDisposable
         Assert.Equal(1, _g.Runtime.Scenes.FindObjectsOfType<LoadMapper>().Single().terrains.Count(t => t.ActiveSelf));
     }
 
+    [Fact]
+    public void The_arrows_steer_the_rabbit_and_never_press_a_button_until_the_end_panel()
+    {
+        _g.Load(LapinScene.Name);
+        RunFor(4);
+        var input = _g.Runtime.Input;
+        input.SetKey(Engine.Input.Key.Down, true);
+        _g.Frames(1);
+        input.SetKey(Engine.Input.Key.Down, false);
+        input.SetKey(Engine.Input.Key.Space, true);
+        _g.Frames(2);
+        input.SetKey(Engine.Input.Key.Space, false);
+        Assert.Null(_g.Runtime.Ui.Focus);
+        Assert.Equal(LapinScene.Name, _g.Runtime.Scenes.ActiveScene.Name);
+        Assert.False(Solo.fin!.ActiveSelf);
+
+        Solo.EndGame();
+        _g.Frames(1);
+        Assert.Equal("Bouton rejouer", _g.Runtime.Ui.Focus?.GameObject.Name);
+    }
+
     private static void Destroy(GameObject go) => Component.Destroy(go);
 
     [Theory]

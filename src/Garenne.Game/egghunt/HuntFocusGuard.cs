@@ -1,0 +1,25 @@
+using Garenne.Engine.Ui;
+
+namespace Garenne.Game.EggHunt;
+
+/// <summary>
+/// Keeps keyboard and pad focus off the hunt's buttons while the rabbit runs: the arrows steer the
+/// rabbit, and the pad's south button must not press "Menu". The end panel gets focus back.
+/// </summary>
+public sealed class HuntFocusGuard : GameBehaviour
+{
+    public ServerSolo? solo;
+    /// <summary>Focused when the end panel opens, so a pad or Enter replays at once.</summary>
+    public UiButton? replay;
+
+    private bool _ended;
+
+    protected override void Update()
+    {
+        if (solo?.fin == null) return;
+        var ended = solo.fin.ActiveSelf;
+        if (ended && !_ended && replay != null) Runtime.Ui.SetFocus(replay);
+        _ended = ended;
+        if (!ended && Runtime.Ui.Focus != null) Runtime.Ui.SetFocus(null);
+    }
+}
