@@ -74,6 +74,9 @@ public abstract class SqlWebStore : IWebStore
     protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false)
     {
         await using var c = await OpenAsync();
+        // One statement is atomic by itself: a transaction around it would only add two round trips.
+        if (singleStatement)
+            return await work(c, null!);
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
         var result = await work(c, tx);
         await tx.CommitAsync();
