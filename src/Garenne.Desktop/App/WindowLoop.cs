@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Garenne.Engine;
 using Garenne.Engine.Raylib;
+using Garenne.Game.Settings;
 
 namespace Garenne.Desktop.App;
 
@@ -11,6 +12,8 @@ public static class WindowLoop
     {
         using var host = new RaylibHost(runtime, new RaylibHostOptions());
         host.Open();
+        // Vibration feedback drives the gamepad's rumble where there is one.
+        runtime.SetService<IVibrator>(new RumbleVibrator(host.Rumble));
         var first = true;
         while (host.RunFrame())
         {

@@ -223,7 +223,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!view.Project(l.Transform.Position, windowH, out var screen, out var depth)) continue;
             var px = l.Size * view.FocalY * view.H * 0.5f / depth;
             if (px < 3f) continue;
-            _labelItems.Add(new LabelItem { Label = l, Screen = screen, Pixels = MathF.Min(px, 400f), Depth = depth });
+            _labelItems.Add(new LabelItem { Label = l, Screen = screen, Pixels = MathF.Min(px, l.MaxPixelHeight * windowH / 720f), Depth = depth });
         }
         if (_labelItems.Count == 0) return;
         CollectionsMarshal.AsSpan(_labelItems).Sort();

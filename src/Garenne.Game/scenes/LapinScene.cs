@@ -38,7 +38,11 @@ public static class LapinScene
         var physics = PhysicsWorld.Of(rt);
         physics.GroundPlane = true;
 
-        var maps = MapBuilder.BuildAll(scene, s => MapPhysics.AddCollider(s));
+        // The physics world's ground plane already holds everything up; a map-sized ground box would only cost queries.
+        var maps = MapBuilder.BuildAll(scene, s =>
+        {
+            if (s.Kind != SolidKind.Ground) MapPhysics.AddCollider(s);
+        });
         NavGrid.Create(rt, new Vector2(MapArea.MinX - 2, MapArea.MinZ - 2), new Vector2(MapArea.MaxX + 2, MapArea.MaxZ + 2), 0.5f, 0.45f);
 
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());

@@ -2,6 +2,7 @@ using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
+using Garenne.Game.Achievements;
 using Garenne.Game.Content;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
@@ -44,18 +45,25 @@ public static class LapinshopScene
             ("Vert", ProfileKeys.vertType, new Color4(0.5f, 0.85f, 0.55f)),
             ("Bleu", ProfileKeys.bleuType, new Color4(0.5f, 0.65f, 1f)),
         ];
+        var sliders = new UiSlider[channels.Length];
         for (var i = 0; i < channels.Length; i++)
         {
             var (label, key, tint) = channels[i];
             UiKit.Text(form, "Label" + label, label, UiKit.TopLeft, new Vector2(40, 160 + i * 64), new Vector2(120, 40), 26, Palette.InkSoft, TextAlign.Left);
             var slider = UiKit.Slider(form, "Curseur" + label, UiKit.TopLeft, new Vector2(170, 168 + i * 64), new Vector2(350, 28), 0, 1, prefs.GetFloat(key));
             slider.NormalColor = tint;
+            sliders[i] = slider;
             slider.ValueChanged += v =>
             {
                 prefs.SetFloat(key, v);
                 look?.Apply(Fur(), skin);
             };
         }
+
+        // The editor's achievements: the returning player, the all-blue rabbit, the nickname "Pseudo".
+        var achievements = scene.CreateObject("Succes");
+        var ui = achievements.AddComponent(new UIScript());
+        achievements.AddComponent(new minUnlockLapinColor { scrpt = ui, slid1 = sliders[0], slid2 = sliders[1], slid3 = sliders[2], inpt = pseudo });
 
         var message = UiKit.Text(form, "Message", "", UiKit.BottomCenter, new Vector2(0, -104), new Vector2(480, 32), 22, new Color4(0.8f, 0.3f, 0.35f));
         UiKit.Button(form, "Valider", "C'est parti !", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(320, 70), () =>
