@@ -3,11 +3,13 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
+using Garenne.Game.Content;
 using Garenne.Game.Launch;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Settings;
 using Garenne.Game.Ui;
+using Palette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -21,6 +23,26 @@ public static class MenuScene
         var rt = scene.Runtime;
         var canvas = Stage.Screen(scene, new Color4(0.6f, 0.82f, 1f), new Color4(0.86f, 0.96f, 0.8f));
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
+
+        // The player's rabbit on the left, a basket of eggs on the right.
+        var prefs = rt.Profile;
+        var fur = new Color4(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
+        Stage.Rabbit(scene, new Vector3(-4.3f, 0.2f, 0), 150, 1.7f, fur, prefs.GetInt(ProfileKeys.SkinNow), RabbitAnimator.Idle);
+        Stage.Tuft(scene, new Vector3(4.3f, 0.2f, 0), 1.7f);
+        (Func<Scene, GameObject> Build, Vector3 At)[] eggs =
+        [
+            (s => PickupFactory.BuildEgg(s, 1), new Vector3(3.75f, 0.55f, -0.2f)),
+            (s => PickupFactory.BuildEgg(s, 3), new Vector3(4.8f, 0.55f, 0.1f)),
+            (PickupFactory.BuildGoldenEgg, new Vector3(4.3f, 0.62f, -0.4f)),
+            (s => PickupFactory.BuildEgg(s, 5), new Vector3(4.25f, 0.55f, 0.5f)),
+        ];
+        foreach (var (build, at) in eggs)
+        {
+            var egg = build(scene);
+            egg.Transform.Position = at;
+            egg.Transform.LocalScale = new Vector3(1.5f);
+            egg.Transform.Rotation = MathUtil.Yaw(at.X * 40);
+        }
 
         UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 110), 96).Shadow = new Color4(1, 1, 1, 0.8f);
         UiKit.Text(canvas, "Bonjour", "Bonjour " + rt.Profile.GetString(ProfileKeys.pseudo) + " !", UiKit.TopCenter,

@@ -32,12 +32,12 @@ public static class Stage
         return UiKit.Canvas(scene);
     }
 
-    /// <summary>A real rabbit standing on a round tuft of grass, seen from the screen camera.</summary>
-    public static (GameObject Rabbit, GameObject Tuft) Rabbit(Scene scene, Vector3 position, float yaw, float scale, Color4 fur, int skin, string state)
+    /// <summary>A round tuft of grass whose top is at <paramref name="top"/>.</summary>
+    public static GameObject Tuft(Scene scene, Vector3 top, float scale)
     {
         var lib = ContentLibrary.For(scene.Runtime);
         var tuft = scene.CreateObject("Herbe");
-        tuft.Transform.Position = position - new Vector3(0, 0.06f * scale, 0);
+        tuft.Transform.Position = top - new Vector3(0, 0.06f * scale, 0);
         tuft.AddComponent(new MeshRenderer
         {
             Mesh = lib.Mesh("stage.tuft", () => Shapes.Cylinder(0.75f, 0.8f, 0.12f, 28)),
@@ -47,6 +47,13 @@ public static class Stage
             }),
         });
         tuft.Transform.LocalScale = new Vector3(scale);
+        return tuft;
+    }
+
+    /// <summary>A real rabbit standing on a round tuft of grass, seen from the screen camera.</summary>
+    public static (GameObject Rabbit, GameObject Tuft) Rabbit(Scene scene, Vector3 position, float yaw, float scale, Color4 fur, int skin, string state)
+    {
+        var tuft = Tuft(scene, position, scale);
         var rabbit = RabbitFactory.Build(scene, fur, skin);
         rabbit.Tag = "Untagged";
         rabbit.Transform.Position = position;
