@@ -23,7 +23,7 @@ public static class AchievementsScene
         var count = GPGSIds.Achievements.Count(a => unlocked.Contains(a.Id));
         UiKit.Text(canvas, "Titre", "Succès", UiKit.TopCenter, new Vector2(0, 24), new Vector2(800, 80), 64);
         UiKit.Text(canvas, "Compte", count + " sur " + GPGSIds.Achievements.Count + " débloqués", UiKit.TopCenter,
-            new Vector2(0, 100), new Vector2(800, 36), 26, Palette.InkSoft);
+            new Vector2(0, 100), new Vector2(800, 36), 26, UiColors.InkSoft);
 
         var list = GPGSIds.Achievements;
         for (var i = 0; i < list.Count; i++)
@@ -38,10 +38,10 @@ public static class AchievementsScene
                 done ? new Color4(1f, 0.78f, 0.25f) : new Color4(0.8f, 0.8f, 0.85f), 26);
             badge.Shape = ImageShape.Circle;
             badge.Gloss = done;
-            UiKit.Text(card, "Titre", title, UiKit.TopLeft, new Vector2(74, 8), new Vector2(296, 32), 22, done ? Palette.Ink : Palette.InkSoft, TextAlign.Left);
-            UiKit.Text(card, "Indice", hint, UiKit.TopLeft, new Vector2(74, 38), new Vector2(296, 26), 17, Palette.InkSoft, TextAlign.Left);
+            UiKit.Text(card, "Titre", title, UiKit.TopLeft, new Vector2(74, 8), new Vector2(296, 32), 22, done ? UiColors.Ink : UiColors.InkSoft, TextAlign.Left);
+            UiKit.Text(card, "Indice", hint, UiKit.TopLeft, new Vector2(74, 38), new Vector2(296, 26), 17, UiColors.InkSoft, TextAlign.Left);
         }
-        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go("menu"), Palette.Mint, 28);
+        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go("menu"), UiColors.Mint, 28);
         scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { nav = nav });
     }
 }

@@ -6,7 +6,6 @@ using Garenne.Game.Content;
 using Garenne.Game.Launch;
 using Garenne.Game.Services;
 using Garenne.Game.Ui;
-using Palette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -22,8 +21,8 @@ public static class ChargementScene
 
         var intro = scene.CreateObject("Intro", canvas);
         intro.AddComponent(new UiRect()).Stretch();
-        UiKit.Text(intro.Transform, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 60), new Vector2(900, 130), 110, Palette.Ink).Shadow = new Color4(1, 1, 1, 0.8f);
-        UiKit.Text(intro.Transform, "SousTitre", "La grande chasse aux oeufs", UiKit.TopCenter, new Vector2(0, 185), new Vector2(900, 50), 34, Palette.InkSoft);
+        UiKit.Text(intro.Transform, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 60), new Vector2(900, 130), 110, UiColors.Ink).Shadow = new Color4(1, 1, 1, 0.8f);
+        UiKit.Text(intro.Transform, "SousTitre", "La grande chasse aux oeufs", UiKit.TopCenter, new Vector2(0, 185), new Vector2(900, 50), 34, UiColors.InkSoft);
         Stage.EggBorder(intro.Transform, 7);
 
         // The loading picture is a tuft of grass, the loading animation the rabbit hopping on it.
@@ -32,20 +31,20 @@ public static class ChargementScene
         // The loading text floats in the scene in front of the camera.
         var txtGo = scene.CreateObject("Texte");
         txtGo.Transform.Position = new Vector3(0, -0.72f, 0);
-        var txt = txtGo.AddComponent(new TextLabel3D { Size = 0.3f, Color = Palette.Ink, Outline = new Color4(1, 1, 1, 0.85f) });
+        var txt = txtGo.AddComponent(new TextLabel3D { Size = 0.3f, Color = UiColors.Ink, Outline = new Color4(1, 1, 1, 0.85f) });
 
         // Alert panel.
         var pan = scene.CreateObject("Alerte", canvas);
         pan.AddComponent(new UiRect()).Stretch();
-        UiKit.Backdrop(pan.Transform, "Voile", Palette.Shade);
+        UiKit.Backdrop(pan.Transform, "Voile", UiColors.Shade);
         var card = UiKit.Panel(pan.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(720, 380)).Transform;
-        var titre = UiKit.Text(card, "Titre", "", UiKit.TopCenter, new Vector2(0, 30), new Vector2(640, 60), 46, Palette.Ink);
-        var desc = UiKit.Text(card, "Texte", "", UiKit.TopCenter, new Vector2(0, 105), new Vector2(640, 150), 28, Palette.InkSoft);
+        var titre = UiKit.Text(card, "Titre", "", UiKit.TopCenter, new Vector2(0, 30), new Vector2(640, 60), 46, UiColors.Ink);
+        var desc = UiKit.Text(card, "Texte", "", UiKit.TopCenter, new Vector2(0, 105), new Vector2(640, 150), 28, UiColors.InkSoft);
 
         // Age prompt, behind a small control.
         var agePanel = scene.CreateObject("Age", canvas);
         agePanel.AddComponent(new UiRect()).Stretch();
-        UiKit.Backdrop(agePanel.Transform, "Voile", Palette.Shade);
+        UiKit.Backdrop(agePanel.Transform, "Voile", UiColors.Shade);
         var ageCard = UiKit.Panel(agePanel.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(560, 320)).Transform;
         UiKit.Text(ageCard, "Question", "Quel âge as-tu ?", UiKit.TopCenter, new Vector2(0, 30), new Vector2(500, 50), 38);
         var inp = UiKit.Input(ageCard, "Saisie", "Ton âge", UiKit.TopCenter, new Vector2(0, 110), new Vector2(240, 64), InputContent.Integer, 3);
@@ -59,13 +58,13 @@ public static class ChargementScene
         var manager = scene.CreateObject("ChargerOpenGame");
         manager.AddComponent(controller);
 
-        UiKit.Button(card, "Recharger", "Réessayer", UiKit.BottomCenter, new Vector2(0, -30), new Vector2(300, 72), controller.Reload, Palette.Butter, 32);
+        UiKit.Button(card, "Recharger", "Réessayer", UiKit.BottomCenter, new Vector2(0, -30), new Vector2(300, 72), controller.Reload, UiColors.Butter, 32);
         UiKit.Button(ageCard, "Valider", "Valider", UiKit.BottomCenter, new Vector2(-110, -30), new Vector2(200, 64), () =>
         {
             controller.SetAge();
             agePanel.SetActive(false);
-        }, Palette.Mint);
-        UiKit.Button(ageCard, "Fermer", "Plus tard", UiKit.BottomCenter, new Vector2(110, -30), new Vector2(200, 64), () => agePanel.SetActive(false), Palette.Card);
+        }, UiColors.Mint);
+        UiKit.Button(ageCard, "Fermer", "Plus tard", UiKit.BottomCenter, new Vector2(110, -30), new Vector2(200, 64), () => agePanel.SetActive(false), UiColors.Card);
         agePanel.SetActive(false);
         inp.Submitted += _ =>
         {
@@ -77,9 +76,9 @@ public static class ChargementScene
         {
             agePanel.SetActive(true);
             scene.Runtime.Ui.SetFocus(inp);
-        }, Palette.Card, 24);
+        }, UiColors.Card, 24);
 
-        var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, Palette.InkSoft, TextAlign.Right);
+        var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, TextAlign.Right);
         version.GameObject.AddComponent(new GetVersion());
     }
 }

@@ -6,7 +6,6 @@ using Garenne.Game.Launch;
 using Garenne.Game.Profile;
 using Garenne.Game.Navigation;
 using Garenne.Game.Ui;
-using Palette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -24,13 +23,13 @@ public static class InstantPlayScene
         var prefs = rt.Profile;
         var fur = new Color4(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
         Stage.Rabbit(scene, new Vector3(0, 0.75f, 0), 150, 1.6f, fur, prefs.GetInt(ProfileKeys.SkinNow), RabbitAnimator.Run);
-        var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go("multi"), Palette.Butter, 44);
+        var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go("multi"), UiColors.Butter, 44);
         if (!rt.Scenes.IsRegistered("multi"))
         {
             play.Interactable = false;
             play.Label!.Text = "Bientôt !";
         }
-        var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, Palette.InkSoft, Garenne.Engine.Ui.TextAlign.Right);
+        var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, Garenne.Engine.Ui.TextAlign.Right);
         version.GameObject.AddComponent(new GetVersion());
         Stage.EggBorder(canvas, 11);
     }

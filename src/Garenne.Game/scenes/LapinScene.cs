@@ -12,7 +12,6 @@ using Garenne.Game.Profile;
 using Garenne.Game.Services;
 using Garenne.Game.Settings;
 using Garenne.Game.Ui;
-using UiPalette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -171,7 +170,7 @@ public static class LapinScene
         skinEggs.RaycastTarget = false;
         skinEggs.GameObject.SetActive(false);
 
-        UiKit.Button(ui, "Bouton menu", "Menu", UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), () => nav.Go("menu"), UiPalette.Card, 26);
+        UiKit.Button(ui, "Bouton menu", "Menu", UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), () => nav.Go("menu"), UiColors.Card, 26);
 
         // The on-screen stick: a soft ring with a knob, for the mouse or a finger.
         var stickBase = UiKit.Panel(ui, "Commandes", UiKit.BottomLeft, new Vector2(40, -40), new Vector2(180, 180), new Color4(1, 1, 1, 0.28f), 90);
@@ -200,9 +199,9 @@ public static class LapinScene
         var end = UiKit.Panel(ui, "Fin", UiKit.Center, new Vector2(0, -150), new Vector2(620, 320), new Color4(1f, 0.98f, 0.94f, 0.96f), 36);
         end.Gloss = true;
         UiKit.Text(end.Transform, "Titre", "Tous les oeufs sont trouvés !", UiKit.TopCenter, new Vector2(0, 24), new Vector2(580, 60), 40);
-        var endText = UiKit.Text(end.Transform, "Message", "", UiKit.TopCenter, new Vector2(0, 92), new Vector2(560, 84), 32, UiPalette.InkSoft);
-        var replay = UiKit.Button(end.Transform, "Bouton rejouer", "Rejouer", UiKit.BottomCenter, new Vector2(-140, -30), new Vector2(240, 70), () => { }, UiPalette.Mint, 30);
-        UiKit.Button(end.Transform, "Bouton retour", "Menu", UiKit.BottomCenter, new Vector2(140, -30), new Vector2(240, 70), () => nav.Go("menu"), UiPalette.Butter, 30);
+        var endText = UiKit.Text(end.Transform, "Message", "", UiKit.TopCenter, new Vector2(0, 92), new Vector2(560, 84), 32, UiColors.InkSoft);
+        var replay = UiKit.Button(end.Transform, "Bouton rejouer", "Rejouer", UiKit.BottomCenter, new Vector2(-140, -30), new Vector2(240, 70), () => { }, UiColors.Mint, 30);
+        UiKit.Button(end.Transform, "Bouton retour", "Menu", UiKit.BottomCenter, new Vector2(140, -30), new Vector2(240, 70), () => nav.Go("menu"), UiColors.Butter, 30);
         end.GameObject.SetActive(false);
 
         return new HudParts(countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject, mapName, boost.GameObject);

@@ -7,7 +7,6 @@ using Garenne.Game.Content;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Ui;
-using Palette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -34,7 +33,7 @@ public static class LapinshopScene
         pseudoText.Shadow = new Color4(1, 1, 1, 0.8f);
 
         var form = UiKit.Panel(canvas, "Reglages", UiKit.Center, new Vector2(240, 50), new Vector2(560, 480)).Transform;
-        UiKit.Text(form, "LabelPseudo", "Pseudo", UiKit.TopLeft, new Vector2(40, 28), new Vector2(200, 40), 28, Palette.InkSoft, TextAlign.Left);
+        UiKit.Text(form, "LabelPseudo", "Pseudo", UiKit.TopLeft, new Vector2(40, 28), new Vector2(200, 40), 28, UiColors.InkSoft, TextAlign.Left);
         var pseudo = UiKit.Input(form, "SaisiePseudo", "Ton pseudo", UiKit.TopLeft, new Vector2(40, 72), new Vector2(480, 60));
         pseudo.Text = prefs.GetString(ProfileKeys.pseudo);
         pseudo.ValueChanged += s => pseudoText.Text = s;
@@ -49,7 +48,7 @@ public static class LapinshopScene
         for (var i = 0; i < channels.Length; i++)
         {
             var (label, key, tint) = channels[i];
-            UiKit.Text(form, "Label" + label, label, UiKit.TopLeft, new Vector2(40, 160 + i * 64), new Vector2(120, 40), 26, Palette.InkSoft, TextAlign.Left);
+            UiKit.Text(form, "Label" + label, label, UiKit.TopLeft, new Vector2(40, 160 + i * 64), new Vector2(120, 40), 26, UiColors.InkSoft, TextAlign.Left);
             var slider = UiKit.Slider(form, "Curseur" + label, UiKit.TopLeft, new Vector2(170, 168 + i * 64), new Vector2(350, 28), 0, 1, prefs.GetFloat(key));
             slider.NormalColor = tint;
             sliders[i] = slider;
@@ -76,6 +75,6 @@ public static class LapinshopScene
             }
             prefs.SetString(ProfileKeys.pseudo, name);
             nav.Go("menu");
-        }, Palette.Mint, 30);
+        }, UiColors.Mint, 30);
     }
 }

@@ -22,10 +22,10 @@ public static class LeaderboardScene
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         UiKit.Text(canvas, "Titre", "Meilleurs scores", UiKit.TopCenter, new Vector2(0, 24), new Vector2(800, 80), 60);
         var card = UiKit.Panel(canvas, "Liste", UiKit.Center, new Vector2(0, 20), new Vector2(620, 470)).Transform;
-        var rows = UiKit.Text(card, "Lignes", "Chargement...", UiKit.TopCenter, new Vector2(0, 24), new Vector2(560, 420), 26, Palette.Ink, TextAlign.Left);
+        var rows = UiKit.Text(card, "Lignes", "Chargement...", UiKit.TopCenter, new Vector2(0, 24), new Vector2(560, 420), 26, UiColors.Ink, TextAlign.Left);
         rows.AutoShrink = false;
         scene.CreateObject("Classement").AddComponent(new LeaderboardLoader { rows = rows });
-        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go("menu"), Palette.Mint, 28);
+        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go("menu"), UiColors.Mint, 28);
         scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { nav = nav });
     }
 }

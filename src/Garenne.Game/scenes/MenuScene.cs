@@ -9,7 +9,6 @@ using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Settings;
 using Garenne.Game.Ui;
-using Palette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -46,15 +45,15 @@ public static class MenuScene
 
         UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 110), 96).Shadow = new Color4(1, 1, 1, 0.8f);
         UiKit.Text(canvas, "Bonjour", "Bonjour " + rt.Profile.GetString(ProfileKeys.pseudo) + " !", UiKit.TopCenter,
-            new Vector2(0, 150), new Vector2(800, 44), 30, Palette.InkSoft);
+            new Vector2(0, 150), new Vector2(800, 44), 30, UiColors.InkSoft);
 
         var card = UiKit.Panel(canvas, "Jeux", UiKit.Center, new Vector2(0, 50), new Vector2(560, 420)).Transform;
         (string Caption, string Scene, Color4 Colour)[] modes =
         [
-            ("Chasse aux oeufs", "multi", Palette.Butter),
-            ("Chasse en solo", "lapin", Palette.Mint),
-            ("Monde des événements", "event-bombes", Palette.Lilac),
-            ("Concours", "concours", Palette.Rose),
+            ("Chasse aux oeufs", "multi", UiColors.Butter),
+            ("Chasse en solo", "lapin", UiColors.Mint),
+            ("Monde des événements", "event-bombes", UiColors.Lilac),
+            ("Concours", "concours", UiColors.Rose),
         ];
         for (var i = 0; i < modes.Length; i++)
         {
@@ -70,21 +69,21 @@ public static class MenuScene
 
         Stage.EggBorder(canvas, 3);
         UiKit.Button(canvas, "Bouton lapinshop", "Mon lapin", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64),
-            () => nav.Go("lapinshop"), Palette.Sky, 28);
-        UiKit.Button(canvas, "Bouton quitter", "Quitter", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), rt.Quit, Palette.Card, 28);
+            () => nav.Go("lapinshop"), UiColors.Sky, 28);
+        UiKit.Button(canvas, "Bouton quitter", "Quitter", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), rt.Quit, UiColors.Card, 28);
 
         var facade = scene.CreateObject("Succes").AddComponent(new UIScript());
         facade.GameObject.AddComponent(new minUnlockBonjour { scrpt = facade });
-        var achievements = UiKit.Button(canvas, "Bouton succes", "Succès", UiKit.BottomLeft, new Vector2(270, -30), new Vector2(180, 64), () => { }, Palette.Butter, 28);
+        var achievements = UiKit.Button(canvas, "Bouton succes", "Succès", UiKit.BottomLeft, new Vector2(270, -30), new Vector2(180, 64), () => { }, UiColors.Butter, 28);
         achievements.GameObject.AddComponent(new GPButton { ui = facade, rend = achievements, action = GPButton.Achievements });
-        var leaderboard = UiKit.Button(canvas, "Bouton classement", "Classement", UiKit.BottomLeft, new Vector2(470, -30), new Vector2(200, 64), () => { }, Palette.Rose, 28);
+        var leaderboard = UiKit.Button(canvas, "Bouton classement", "Classement", UiKit.BottomLeft, new Vector2(470, -30), new Vector2(200, 64), () => { }, UiColors.Rose, 28);
         leaderboard.GameObject.AddComponent(new GPButton { ui = facade, rend = leaderboard, action = GPButton.Leaderboard });
         var settings = SettingsPanel.Build(canvas);
-        UiKit.Button(canvas, "Bouton reglages", "Réglages", UiKit.BottomRight, new Vector2(-230, -30), new Vector2(190, 64), () => settings.SetActive(true), Palette.Lilac, 28);
+        UiKit.Button(canvas, "Bouton reglages", "Réglages", UiKit.BottomRight, new Vector2(-230, -30), new Vector2(190, 64), () => settings.SetActive(true), UiColors.Lilac, 28);
         settings.Transform.SetParent(null);
         settings.Transform.SetParent(canvas);
 
-        var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, Palette.InkSoft, TextAlign.Right);
+        var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, TextAlign.Right);
         version.GameObject.AddComponent(new GetVersion());
     }
 }

@@ -4,7 +4,6 @@ using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Content;
 using Garenne.Game.Ui;
-using Palette = Garenne.Game.Ui.Palette;
 
 namespace Garenne.Game.Scenes;
 
@@ -67,7 +66,7 @@ public static class Stage
     public static void EggBorder(Transform canvas, int seed)
     {
         var rng = new Random(seed);
-        Color4[] colours = [Palette.Rose, Palette.Mint, Palette.Sky, Palette.Lilac, Palette.Butter];
+        Color4[] colours = [UiColors.Rose, UiColors.Mint, UiColors.Sky, UiColors.Lilac, UiColors.Butter];
         for (var i = 0; i < 14; i++)
         {
             var x = -620 + i * 95 + rng.Next(-20, 20);

@@ -19,19 +19,19 @@ public static class SettingsPanel
         var card = UiKit.Panel(root.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(560, 420)).Transform;
         UiKit.Text(card, "Titre", "Réglages", UiKit.TopCenter, new Vector2(0, 20), new Vector2(500, 60), 46);
 
-        UiKit.Text(card, "LabelVolume", "Volume", UiKit.TopLeft, new Vector2(40, 104), new Vector2(170, 36), 26, Palette.InkSoft, TextAlign.Left);
+        UiKit.Text(card, "LabelVolume", "Volume", UiKit.TopLeft, new Vector2(40, 104), new Vector2(170, 36), 26, UiColors.InkSoft, TextAlign.Left);
         var volume = UiKit.Slider(card, "CurseurVolume", UiKit.TopLeft, new Vector2(210, 110), new Vector2(310, 28), 0, 1, 1);
         var master = volume.GameObject.AddComponent(new ChangerVolume());
 
-        UiKit.Text(card, "LabelMusique", "Musique", UiKit.TopLeft, new Vector2(40, 168), new Vector2(170, 36), 26, Palette.InkSoft, TextAlign.Left);
+        UiKit.Text(card, "LabelMusique", "Musique", UiKit.TopLeft, new Vector2(40, 168), new Vector2(170, 36), 26, UiColors.InkSoft, TextAlign.Left);
         var musicSlider = UiKit.Slider(card, "CurseurMusique", UiKit.TopLeft, new Vector2(210, 174), new Vector2(310, 28), MusicMin, MusicMax, 0);
-        musicSlider.NormalColor = Palette.Lilac;
+        musicSlider.NormalColor = UiColors.Lilac;
         var music = musicSlider.GameObject.AddComponent(new MusicVolume());
 
         var vibration = UiKit.Toggle(card, "Vibrations", "Vibrations", UiKit.TopLeft, new Vector2(40, 230), new Vector2(300, 40), true);
         vibration.GameObject.AddComponent(new ShakeController { tgl = vibration });
 
-        var apply = UiKit.Button(card, "Bouton appliquer", "Appliquer", UiKit.BottomCenter, new Vector2(-130, -30), new Vector2(230, 64), () => { }, Palette.Mint, 28);
+        var apply = UiKit.Button(card, "Bouton appliquer", "Appliquer", UiKit.BottomCenter, new Vector2(-130, -30), new Vector2(230, 64), () => { }, UiColors.Mint, 28);
         var applier = apply.GameObject.AddComponent(new ApplySettings { chg = master });
         apply.Clicked += () =>
         {
@@ -39,7 +39,7 @@ public static class SettingsPanel
             music.Apply();
             root.SetActive(false);
         };
-        UiKit.Button(card, "Bouton fermer", "Fermer", UiKit.BottomCenter, new Vector2(130, -30), new Vector2(230, 64), () => root.SetActive(false), Palette.Card, 28);
+        UiKit.Button(card, "Bouton fermer", "Fermer", UiKit.BottomCenter, new Vector2(130, -30), new Vector2(230, 64), () => root.SetActive(false), UiColors.Card, 28);
         root.SetActive(false);
         return root;
     }

@@ -48,7 +48,7 @@ public static class UiKit
         var go = Node(parent, name, anchor, pos, size);
         return go.AddComponent(new UiImage
         {
-            Color = color ?? Palette.Card, CornerRadius = radius, RaycastTarget = true,
+            Color = color ?? UiColors.Card, CornerRadius = radius, RaycastTarget = true,
             Border = new Color4(1, 1, 1, 0.6f), BorderWidth = 3,
         });
     }
@@ -57,7 +57,7 @@ public static class UiKit
         float fontSize = 28f, Color4? color = null, TextAlign align = TextAlign.Center)
     {
         var go = Node(parent, name, anchor, pos, size);
-        return go.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color ?? Palette.Ink, Align = align });
+        return go.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color ?? UiColors.Ink, Align = align });
     }
 
     public static UiButton Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size,
@@ -74,7 +74,7 @@ public static class UiKit
         b.Clicked += onClick;
         var label = go.Scene.CreateObject("Text", go.Transform);
         label.AddComponent(new UiRect()).Stretch(6);
-        b.Label = label.AddComponent(new UiText { Text = caption, FontSize = fontSize, Color = Palette.Ink });
+        b.Label = label.AddComponent(new UiText { Text = caption, FontSize = fontSize, Color = UiColors.Ink });
         return b;
     }
 
@@ -95,7 +95,7 @@ public static class UiKit
         var r = label.AddComponent(new UiRect());
         r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; r.Pivot = Vector2.Zero;
         r.Position = new Vector2(size.Y + 12, 0); r.Size = new Vector2(-(size.Y + 12), 0);
-        t.Label = label.AddComponent(new UiText { Text = caption, FontSize = 24, Color = Palette.Ink, Align = TextAlign.Left });
+        t.Label = label.AddComponent(new UiText { Text = caption, FontSize = 24, Color = UiColors.Ink, Align = TextAlign.Left });
         return t;
     }
 

@@ -2,8 +2,8 @@ using Garenne.Engine.Rendering;
 
 namespace Garenne.Game.Ui;
 
-/// <summary>The game's soft spring colours.</summary>
-public static class Palette
+/// <summary>The interface's soft spring colours (materials use the content palette).</summary>
+public static class UiColors
 {
     public static readonly Color4 Cream = new(1f, 0.97f, 0.9f);
     public static readonly Color4 Ink = new(0.25f, 0.2f, 0.3f);
