@@ -83,6 +83,8 @@ public sealed class ChargerOpenGame : GameBehaviour
 
         if (Prefs.GetString(ProfileKeys.pseudo).Length < 2)
         {
+            // One file write for the five keys: a crash leaves the profile either new or untouched.
+            using var batch = Prefs.Batch();
             Prefs.SetString(ProfileKeys.pseudo, "Lapin" + Runtime.Random.Range(0, 1000).ToString(CultureInfo.InvariantCulture));
             Prefs.SetFloat(ProfileKeys.rougeType, 1f);
             Prefs.SetFloat(ProfileKeys.vertType, 1f);
