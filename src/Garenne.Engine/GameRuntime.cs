@@ -27,12 +27,12 @@ public sealed class GameRuntime : IDisposable
     public GameRuntime(RuntimeOptions options)
     {
         Options = options;
-        _onMainThreadError = e => Log.Error("Main-loop callback failed: " + e);
         Directory.CreateDirectory(options.ProfileDirectory);
         LogProvider = new PlainLineLoggerProvider(
             options.LogToFile ? Path.Combine(options.ProfileDirectory, "logs", "garenne.log") : null,
             options.LogToConsole) { MinimumLevel = options.MinimumLogLevel };
         Log = new GameLog(LogProvider.CreateLogger("Garenne"));
+        _onMainThreadError = e => Log.Error("Main-loop callback failed: " + e);
         Clock = options.Clock ?? new SystemClock();
         Random = new GameRandom(options.Seed);
         Lifecycle = new Lifecycle(this);

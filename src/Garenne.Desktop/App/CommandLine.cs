@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Garenne.Game.Profile;
+using Garenne.Net;
 
 namespace Garenne.Desktop.App;
 
@@ -94,13 +95,10 @@ public static class CommandLine
         return s.TrimEnd('/');
     }
 
-    private static string ParseRooms(string s)
-    {
-        var colon = s.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(s[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
-            throw new FormatException($"adresse de salons invalide : {s} (HOTE:PORT)");
-        return s;
-    }
+    private static (string Host, int Port) ParseRooms(string s) =>
+        RoomClientSettings.TryParseEndpoint(s, out var host, out var port)
+            ? (host, port)
+            : throw new FormatException($"adresse de salons invalide : {s} (HOTE:PORT)");
 
     private static double ParseSeconds(string s)
     {

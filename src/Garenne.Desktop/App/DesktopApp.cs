@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Reflection;
 using Garenne.Engine;
 using Garenne.Engine.Raylib;
@@ -72,8 +71,8 @@ public static class DesktopApp
         {
             AppVersion = Version,
             WebBaseAddress = options.Server ?? services.WebAddress!.ToString().TrimEnd('/'),
-            RoomHost = options.Rooms is { } r ? r[..r.LastIndexOf(':')] : "127.0.0.1",
-            RoomPort = options.Rooms is { } r2 ? int.Parse(r2[(r2.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture) : services.RoomPort ?? 5056,
+            RoomHost = options.Rooms?.Host ?? "127.0.0.1",
+            RoomPort = options.Rooms?.Port ?? services.RoomPort ?? 5056,
             Edition = options.Edition,
             Bot = options.Bot,
         };

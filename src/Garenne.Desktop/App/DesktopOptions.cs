@@ -10,8 +10,8 @@ public sealed class DesktopOptions
     public LaunchType Edition { get; set; } = LaunchType.WithSuccesVersion;
     /// <summary>A shared web service; null hosts one in this process.</summary>
     public string? Server { get; set; }
-    /// <summary>A shared room service as HOST:PORT; null hosts one in this process.</summary>
-    public string? Rooms { get; set; }
+    /// <summary>A shared room service; null hosts one in this process.</summary>
+    public (string Host, int Port)? Rooms { get; set; }
     public bool Headless { get; set; }
     public bool Fast { get; set; }
     public double? ExitAfterSeconds { get; set; }

@@ -128,10 +128,10 @@ public sealed class LaunchTests : IDisposable
     }
 
     [Fact]
-    public void Against_the_real_web_service_the_version_gate_is_the_alert_body()
+    public async Task Against_the_real_web_service_the_version_gate_is_the_alert_body()
     {
         var data = Path.Combine(Path.GetTempPath(), "garenne-web-" + Guid.NewGuid().ToString("N"));
-        var host = WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = data, MinimumVersion = "2.0.0", VersionMessage = "Mets le jeu à jour pour jouer !" }).GetAwaiter().GetResult();
+        var host = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = data, MinimumVersion = "2.0.0", VersionMessage = "Mets le jeu à jour pour jouer !" });
         try
         {
             using var g = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'));
@@ -146,7 +146,7 @@ public sealed class LaunchTests : IDisposable
         }
         finally
         {
-            host.StopAsync().GetAwaiter().GetResult();
+            await host.StopAsync();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
