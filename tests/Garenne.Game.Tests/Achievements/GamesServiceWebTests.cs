@@ -8,10 +8,10 @@ namespace Garenne.Game.Tests.Achievements;
 public sealed class GamesServiceWebTests
 {
     [Fact]
-    public void Unlocks_reach_the_web_games_service_once_a_session_is_open_and_scores_reach_the_board()
+    public async Task Unlocks_reach_the_web_games_service_once_a_session_is_open_and_scores_reach_the_board()
     {
         var data = Path.Combine(Path.GetTempPath(), "garenne-web-" + Guid.NewGuid().ToString("N"));
-        var host = WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = data }).GetAwaiter().GetResult();
+        var host = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = data });
         try
         {
             using var g = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'));
@@ -47,7 +47,7 @@ public sealed class GamesServiceWebTests
         }
         finally
         {
-            host.StopAsync().GetAwaiter().GetResult();
+            await host.StopAsync();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
