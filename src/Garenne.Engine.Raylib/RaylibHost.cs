@@ -189,8 +189,11 @@ public sealed class RaylibHost : IDisposable
         var size = MathF.Max(14f, _height / 40f);
         var face = _fonts!.Bold;
         var tw = face.Measure(text, size);
-        DrawRectangleRounded(new Rectangle(8, 8, tw + size, size * 1.6f), 0.4f, 6, new Color(0, 0, 0, 150));
-        face.Draw(text, new Vector2(8 + size / 2, MathF.Round(8 + size * 0.3f)), size, Color.White);
+        // Bottom centre: the corners hold the game's own counters and buttons.
+        var x = MathF.Round((_width - tw - size) / 2);
+        var y = _height - size * 1.6f - 8;
+        DrawRectangleRounded(new Rectangle(x, y, tw + size, size * 1.6f), 0.4f, 6, new Color(0, 0, 0, 150));
+        face.Draw(text, new Vector2(x + size / 2, MathF.Round(y + size * 0.3f)), size, Color.White);
     }
 
     private void TakeRequestedScreenshot()
