@@ -31,6 +31,41 @@ public static class ProfileKeys
     public const string Victoire = "Victoire";
     public const string Winner = "Winner";
 
+    /// <summary>
+    /// Every fixed key with its type and cloud flag, in the order of the key table. The per-skin keys
+    /// ("skin" + N, int, cloud for N below the skin count) and shop counters named by items are not listed.
+    /// </summary>
+    public static readonly IReadOnlyList<ProfileKeyInfo> Table =
+    [
+        new(pseudo, ProfileValueType.String, true),
+        new(rougeType, ProfileValueType.Float, true),
+        new(vertType, ProfileValueType.Float, true),
+        new(bleuType, ProfileValueType.Float, true),
+        new(volume, ProfileValueType.Float, true),
+        new(musicVolume, ProfileValueType.Float, false),
+        new(vsync, ProfileValueType.Int, true),
+        new(age, ProfileValueType.Int, true),
+        new(oeufLapin, ProfileValueType.Int, true),
+        new(oeufLapinGold, ProfileValueType.Int, true),
+        new(pain, ProfileValueType.Int, true),
+        new(skinnedEggs, ProfileValueType.Int, true),
+        new(reusite, ProfileValueType.Int, true),
+        new(perdre, ProfileValueType.Int, true),
+        new(tempdejeu, ProfileValueType.Int, true),
+        new(SkinNow, ProfileValueType.Int, true),
+        new(idAccount, ProfileValueType.String, true),
+        new(NewsID, ProfileValueType.Int, true),
+        new(LastNews, ProfileValueType.Int, false),
+        new(disableShaker, ProfileValueType.Int, true),
+        new(theme, ProfileValueType.Int, false),
+        new(Language, ProfileValueType.Int, false),
+        new(tickets0, ProfileValueType.Int, false),
+        new(EventChristmas, ProfileValueType.String, false),
+        new(competition1, ProfileValueType.String, false),
+        new(Victoire, ProfileValueType.Int, false),
+        new(Winner, ProfileValueType.String, false),
+    ];
+
     /// <summary>The state key of skin number <paramref name="n"/>: "skin" then the number in decimal.</summary>
     public static string Skin(int n) => "skin" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
