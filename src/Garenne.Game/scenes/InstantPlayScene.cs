@@ -21,7 +21,7 @@ public static class InstantPlayScene
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 70), new Vector2(800, 120), 100);
         var prefs = rt.Profile;
-        var fur = new Color4(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
+        var fur = PlayerLook.Fur(prefs);
         Stage.Rabbit(scene, new Vector3(0, 0.75f, 0), 150, 1.6f, fur, prefs.GetInt(ProfileKeys.SkinNow), RabbitAnimator.Run);
         var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go("multi"), UiColors.Butter, 44);
         if (!rt.Scenes.IsRegistered("multi"))

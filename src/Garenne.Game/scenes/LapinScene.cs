@@ -49,7 +49,7 @@ public static class LapinScene
         var facade = scene.CreateObject("Succes").AddComponent(new UIScript());
 
         // The rabbit starts a little south of the middle, where every map keeps room.
-        var fur = new Color4(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
+        var fur = PlayerLook.Fur(prefs);
         if (fur.R + fur.G + fur.B <= 0.01f) fur = new Color4(0.95f, 0.92f, 0.88f);
         var rabbit = RabbitFactory.Build(scene, fur, prefs.GetInt(ProfileKeys.SkinNow));
         rabbit.Transform.Position = MapArea.Center + new Vector3(0, 0, -3.5f);

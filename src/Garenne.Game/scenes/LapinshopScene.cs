@@ -24,7 +24,7 @@ public static class LapinshopScene
 
         UiKit.Text(canvas, "Titre", "Mon lapin", UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 90), 72);
 
-        Color4 Fur() => new(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
+        Color4 Fur() => PlayerLook.Fur(prefs);
         var skin = prefs.GetInt(ProfileKeys.SkinNow);
         var (rabbit, _) = Stage.Rabbit(scene, new Vector3(-2.6f, 0.25f, 0), 160, 2.2f, Fur(), skin, RabbitAnimator.Idle);
         var look = rabbit.GetComponent<RabbitLook>();

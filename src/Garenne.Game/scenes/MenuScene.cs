@@ -25,7 +25,7 @@ public static class MenuScene
 
         // The player's rabbit on the left, a basket of eggs on the right.
         var prefs = rt.Profile;
-        var fur = new Color4(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
+        var fur = PlayerLook.Fur(prefs);
         Stage.Rabbit(scene, new Vector3(-4.3f, 0.2f, 0), 150, 1.7f, fur, prefs.GetInt(ProfileKeys.SkinNow), RabbitAnimator.Idle);
         Stage.Tuft(scene, new Vector3(4.3f, 0.2f, 0), 1.7f);
         (Func<Scene, GameObject> Build, Vector3 At)[] eggs =
