@@ -37,21 +37,26 @@ public sealed class ProfileStore
     public float GetFloat(string key) => _floats.TryGetValue(key, out var v) ? v : 0f;
     public string GetString(string key) => _strings.TryGetValue(key, out var v) ? v : "";
 
+    // An unchanged value is not written again: sliders set the same value frame after frame.
     public void SetInt(string key, int value)
     {
+        if (_ints.TryGetValue(key, out var old) && old == value) return;
         _ints[key] = value;
         Changed();
     }
 
     public void SetFloat(string key, float value)
     {
+        if (_floats.TryGetValue(key, out var old) && old.Equals(value)) return;
         _floats[key] = value;
         Changed();
     }
 
     public void SetString(string key, string value)
     {
-        _strings[key] = value ?? "";
+        value ??= "";
+        if (_strings.TryGetValue(key, out var old) && old == value) return;
+        _strings[key] = value;
         Changed();
     }
 
