@@ -34,7 +34,6 @@ public sealed class RaylibHost : IDisposable
     private bool _audioDeviceOpened;
     private int _vsync = -1;
     private int _width, _height;
-    private object? _laidOutScene;
     private float _smoothedFrameMs;
     private double _drawMs;
 
@@ -87,6 +86,7 @@ public sealed class RaylibHost : IDisposable
         _cache = new GpuCache();
         _scene = new SceneRenderer(_runtime, _cache, _fonts);
         _ui = new UiRenderer(_fonts, _cache);
+        _runtime.Ui.TextMeasure = new FontMeasure(_fonts);
         ApplyVSync(force: true);
         if (_options.Audio) OpenAudio();
         _width = GetRenderWidth();
@@ -131,6 +131,9 @@ public sealed class RaylibHost : IDisposable
         if (_input.WasPressed(KeyboardKey.F11)) display.Fullscreen = !display.Fullscreen;
         if (_input.WasPressed(KeyboardKey.F3)) display.ShowFrameTime = !display.ShowFrameTime;
 
+        // Fonts follow the window height before the frame lays the texts out with them.
+        if (resized) _fonts!.EnsureFor(h);
+
         var real = GetFrameTime();
         _runtime.Frame(Math.Clamp(real, 0f, MaxFrameTime), real);
         _runtime.Audio.Update();
@@ -140,17 +143,6 @@ public sealed class RaylibHost : IDisposable
         BeginDrawing();
         ClearBackground(Color.Black);
         _cache!.BeginFrame();
-        if (resized)
-        {
-            _fonts!.EnsureFor(h);
-            _runtime.Ui.Layout();
-        }
-        else if (!ReferenceEquals(_laidOutScene, _runtime.Scenes.ActiveScene))
-        {
-            // A scene swapped at the end of the frame: lay out the new one before drawing it.
-            _runtime.Ui.Layout();
-        }
-        _laidOutScene = _runtime.Scenes.ActiveScene;
         _scene!.Draw(_runtime, w, h);
         _ui!.ShowFocus = _input.Navigating;
         _ui.Draw(_runtime, GetTime());

@@ -95,6 +95,8 @@ public sealed class GameRuntime : IDisposable
         Lifecycle.RunUpdates(late: true);
         FlushDestroyed();
         Scenes.EndOfFrame();
+        // What the frame changed (and a scene that just swapped in) is laid out before anything draws.
+        Ui.Layout();
     }
 
     /// <summary>Marks an object for destruction at the end of the frame.</summary>

@@ -17,4 +17,6 @@ public sealed class RuntimeOptions
     public TimeSpan WebTimeout { get; init; } = TimeSpan.FromSeconds(15);
     /// <summary>Resolves host names for the web client; null uses the system's resolver.</summary>
     public Func<string, CancellationToken, Task<IPAddress[]>>? HostResolver { get; init; }
+    /// <summary>The device's language as a system-language code; null reads the system culture.</summary>
+    public int? DeviceLanguage { get; init; }
 }

@@ -237,7 +237,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var text = it.Label.Text.AsSpan();
         var size = it.Pixels;
-        var step = size * TextLayout.LineStep;
+        var step = size * UiTextLayout.LineStep;
         var lines = 1;
         foreach (var ch in text) if (ch == '\n') lines++;
         var y = it.Screen.Y - (size + (lines - 1) * step) / 2;

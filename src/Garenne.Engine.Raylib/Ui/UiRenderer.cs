@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Garenne.Engine.Raylib.Rendering;
 using Garenne.Engine.Raylib.Text;
 using Garenne.Engine.Rendering;
@@ -14,11 +13,9 @@ internal sealed class UiRenderer
 {
     private static readonly Color4 Ink = new(0.16f, 0.13f, 0.12f);
     private static readonly Color4 Hint = new(0.5f, 0.48f, 0.46f);
-    private static readonly ConditionalWeakTable<UiText, TextLayout>.CreateValueCallback NewLayout = _ => new TextLayout();
 
     private readonly FontSet _fonts;
     private readonly GpuCache _cache;
-    private readonly ConditionalWeakTable<UiText, TextLayout> _layouts = new();
     private RectF? _elementClip;
     private RectF? _scissor;
 
@@ -117,25 +114,22 @@ internal sealed class UiRenderer
     {
         if (t.Text.Length == 0 || t.Color.A <= 0) return;
         var r = t.Rect.ScreenRect;
-        var face = _fonts.Face(t.Bold);
-        var layout = _layouts.GetValue(t, NewLayout);
-        layout.Update(face, _fonts.Generation, t.Text, t.FontSize * t.Rect.Scale, r.W, r.H, t.Wrap, t.AutoShrink, t.Bold);
-        DrawLayout(face, layout, t.Text, r, t.Align, t.Color.ToRaylib(), t.Shadow);
+        DrawLayout(_fonts.Face(t.Bold), t.Layout, t.Text, r, t.Align, t.Color.ToRaylib(), t.Shadow);
     }
 
-    private static void DrawLayout(FontFace face, TextLayout layout, string text, RectF r, TextAlign align, Color color, Color4 shadow)
+    private static void DrawLayout(FontFace face, UiTextLayout layout, string text, RectF r, TextAlign align, Color color, Color4 shadow)
     {
         var size = layout.Size;
-        var y = TextLayout.AlignY(align, r.Y, r.H, layout.BlockHeight);
+        var y = UiTextLayout.AlignY(align, r.Y, r.H, layout.BlockHeight);
         var shadowColor = shadow.ToRaylib();
         var off = new Vector2(MathF.Max(1, size * 0.05f), MathF.Max(1, size * 0.07f));
         foreach (var line in layout.Lines)
         {
             var span = text.AsSpan(line.Start, line.Length);
-            var pos = new Vector2(MathF.Round(TextLayout.AlignX(align, r.X, r.W, line.Width)), MathF.Round(y));
+            var pos = new Vector2(MathF.Round(UiTextLayout.AlignX(align, r.X, r.W, line.Width)), MathF.Round(y));
             if (shadowColor.A > 0) face.Draw(span, pos + off, size, shadowColor);
             face.Draw(span, pos, size, color);
-            y += size * TextLayout.LineStep;
+            y += size * UiTextLayout.LineStep;
         }
     }
 
@@ -271,13 +265,13 @@ internal sealed class UiRenderer
         var borderColor = input.Focused ? input.NormalColor.Scaled(0.85f) : new Color4(0.7f, 0.68f, 0.66f);
         Shapes.RoundedOutline(r, radius, MathF.Max(1, (input.Focused ? 3f : 2f) * s), borderColor.ToRaylib());
         var pad = 10 * s;
-        var size = MathF.Min(input.FontSize * s, r.H * 0.75f);
+        var size = input.ShownSize;
         var inner = new RectF(r.X + pad, r.Y, MathF.Max(0, r.W - 2 * pad), r.H);
         var face = _fonts.Regular;
         var text = input.DisplayText;
         var showPlaceholder = text.Length == 0;
         var shown = showPlaceholder ? input.Placeholder : text;
-        var width = face.Measure(shown, size);
+        var width = input.ShownWidth;
         // A long entry scrolls so its end, where the caret is, stays visible.
         var x = !showPlaceholder && width > inner.W ? inner.Right - width : inner.X;
         PushClip(inner.Inset(-1));

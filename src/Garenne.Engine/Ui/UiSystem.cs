@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Input;
@@ -6,8 +7,9 @@ namespace Garenne.Engine.Ui;
 
 /// <summary>
 /// Lays out the canvases of the loaded scenes, keeps the draw list in order and routes the pointer,
-/// the keyboard and the gamepad to the selectable elements. Runs before the components' updates,
-/// so a click handler sees the same frame as the scripts.
+/// the keyboard and the gamepad to the selectable elements. Input runs before the components'
+/// updates, so a click handler sees the same frame as the scripts; layout runs again at the end of
+/// the frame, so drawing only reads rectangles and text lines computed here.
 /// </summary>
 public sealed class UiSystem
 {
@@ -16,11 +18,18 @@ public sealed class UiSystem
     private readonly List<UiSelectable> _selectables = new();
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<UiCanvas> _ordered = new();
+    private readonly List<Entry> _canvasEntries = new();
+    private readonly Dictionary<UiElement, UiLayer?> _scopeOf = new();
     private UiSelectable? _pressed;
     private UiSelectable? _focus;
     private UiDropdown? _openDropdown;
+    private UiLayer? _modal;
+    private Func<string, string?>? _textProvider;
+    private int _sequence;
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
+
+    private readonly record struct Entry(UiElement Element, int Order, int Sequence);
 
     /// <summary>Elements to draw this frame, back to front.</summary>
     public IReadOnlyList<UiElement> DrawList => _drawList;
@@ -30,6 +39,32 @@ public sealed class UiSystem
     /// <summary>True while the pointer is over an element that takes it (so 3D pointer picks skip it).</summary>
     public bool PointerOverUi { get; private set; }
 
+    /// <summary>The topmost shown modal layer, which alone gets the input; null when none is shown.</summary>
+    public UiLayer? ActiveModal => _modal;
+
+    /// <summary>Letter widths for laying out texts; set by a host that draws. Without one, texts get no lines.</summary>
+    public IUiTextMeasure? TextMeasure { get; set; }
+
+    /// <summary>Gives the text of a key for texts set by key; null (or a null answer) shows the key itself.</summary>
+    public Func<string, string?>? TextProvider
+    {
+        get => _textProvider;
+        set
+        {
+            _textProvider = value;
+            RefreshTexts();
+        }
+    }
+
+    /// <summary>Bumped by <see cref="RefreshTexts"/>; a keyed text resolves again when it differs from what it last saw.</summary>
+    public int TextVersion { get; private set; }
+
+    /// <summary>The device's language as a system-language code: the run's options, else the system culture.</summary>
+    public int DeviceLanguage => _runtime.Options.DeviceLanguage ?? SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
+
+    /// <summary>Makes every keyed text ask the provider again (after a language change); takes effect at the next layout.</summary>
+    public void RefreshTexts() => TextVersion++;
+
     public void SetFocus(UiSelectable? s)
     {
         if (_focus != null) _focus.Focused = false;
@@ -37,11 +72,13 @@ public sealed class UiSystem
         if (s != null) s.Focused = true;
     }
 
-    /// <summary>Recomputes rectangles and the draw list; also called by hosts after a resize.</summary>
+    /// <summary>Recomputes rectangles, texts and the draw list; runs at the start and at the end of every frame.</summary>
     public void Layout()
     {
         _drawList.Clear();
         _selectables.Clear();
+        _scopeOf.Clear();
+        _modal = null;
         var screen = _runtime.Input.ScreenSize;
         var scale = MathF.Min(screen.X / UiCanvas.ReferenceWidth, screen.Y / UiCanvas.ReferenceHeight);
         if (scale <= 0) scale = 1;
@@ -56,7 +93,24 @@ public sealed class UiSystem
             _ordered[j + 1] = c;
         }
         foreach (var canvas in _ordered)
-            Visit(canvas.GameObject, new RectF(0, 0, screen.X, screen.Y), scale, null);
+        {
+            _canvasEntries.Clear();
+            _sequence = 0;
+            UiLayer? canvasModal = null;
+            var canvasModalOrder = int.MinValue;
+            Visit(canvas.GameObject, new RectF(0, 0, screen.X, screen.Y), scale, null, 0, null, ref canvasModal, ref canvasModalOrder);
+            // Layers draw in order; inside a layer, scene order (later on top).
+            _canvasEntries.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+            foreach (var e in _canvasEntries)
+            {
+                _drawList.Add(e.Element);
+                if (e.Element is UiSelectable s) _selectables.Add(s);
+            }
+            // A later canvas is on top of an earlier one whatever the layer orders.
+            if (canvasModal != null) _modal = canvasModal;
+        }
+        if (_focus != null && !TakesInput(_focus)) SetFocus(null);
+        LayOutTexts();
     }
 
     internal void Register(UiCanvas c)
@@ -66,7 +120,12 @@ public sealed class UiSystem
 
     internal void Unregister(UiCanvas c) => _canvases.Remove(c);
 
-    private void Visit(GameObject go, RectF parent, float scale, RectF? clip)
+    /// <summary>True when the element may get the pointer and the focus: no modal is shown, or it belongs to the top one.</summary>
+    public bool TakesInput(UiElement e) =>
+        _modal == null || (_scopeOf.TryGetValue(e, out var scope) && scope == _modal);
+
+    private void Visit(GameObject go, RectF parent, float scale, RectF? clip, int order, UiLayer? scope,
+        ref UiLayer? topModal, ref int topModalOrder)
     {
         if (!go.ActiveInHierarchy) return;
         var rect = parent;
@@ -83,14 +142,24 @@ public sealed class UiSystem
             ui.ScreenRect = rect;
             ui.Scale = scale;
         }
+        if (go.GetComponent<UiLayer>() is { Enabled: true } layer)
+        {
+            order = layer.Order;
+            if (layer.Modal)
+            {
+                scope = layer;
+                // Highest order wins; between equal orders the later one in the scene.
+                if (order >= topModalOrder) { topModal = layer; topModalOrder = order; }
+            }
+        }
         var scroll = default(UiScrollList);
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c is not UiElement e || !e.Enabled || e.IsDestroyed) continue;
-            _drawList.Add(e);
-            if (e is UiSelectable s) _selectables.Add(s);
+            _canvasEntries.Add(new Entry(e, order, _sequence++));
+            if (scope != null) _scopeOf[e] = scope;
             if (e is UiScrollList sl) scroll = sl;
         }
         var childParent = rect;
@@ -102,7 +171,30 @@ public sealed class UiSystem
         }
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
-            Visit(children[i].GameObject, childParent, scale, childClip);
+            Visit(children[i].GameObject, childParent, scale, childClip, order, scope, ref topModal, ref topModalOrder);
+    }
+
+    private void LayOutTexts()
+    {
+        var measure = TextMeasure;
+        foreach (var e in _drawList)
+        {
+            if (e is UiText t)
+            {
+                t.Resolve(this);
+                if (measure == null) continue;
+                var r = t.Rect.ScreenRect;
+                t.Layout.Update(measure, t.Text, t.FontSize * t.Rect.Scale, r.W, r.H, t.Wrap, t.AutoShrink, t.Bold);
+            }
+            else if (e is UiTextInput input && measure != null)
+            {
+                var r = input.Rect.ScreenRect;
+                var size = MathF.Min(input.FontSize * input.Rect.Scale, r.H * 0.75f);
+                var shown = input.DisplayText.Length == 0 ? input.Placeholder : input.DisplayText;
+                input.ShownSize = size;
+                input.ShownWidth = UiTextLayout.Measure(measure, false, shown, size);
+            }
+        }
     }
 
     internal void ProcessInput()
@@ -142,13 +234,13 @@ public sealed class UiSystem
             _pressed = null;
             var inside = s.Rect.ScreenRect.Contains(p) || (s is UiDropdown d && d.HitsOptions(p));
             s.State = inside ? SelectState.Hovered : SelectState.Normal;
-            if (s.IsActiveAndEnabled) s.PointerUp(p, inside);
+            if (s.IsActiveAndEnabled && TakesInput(s)) s.PointerUp(p, inside);
             _openDropdown = s is UiDropdown { Expanded: true } dd ? dd : null;
         }
 
         if (input.ScrollDelta != 0)
             for (var i = _drawList.Count - 1; i >= 0; i--)
-                if (_drawList[i] is UiScrollList sl && sl.Rect.ScreenRect.Contains(p)) { sl.ScrollBy(-input.ScrollDelta * 40f); break; }
+                if (_drawList[i] is UiScrollList sl && TakesInput(sl) && sl.Rect.ScreenRect.Contains(p)) { sl.ScrollBy(-input.ScrollDelta * 40f); break; }
 
         Keyboard(input);
     }
@@ -175,9 +267,10 @@ public sealed class UiSystem
         else if (focus is { Interactable: true } && input.GetButtonDown(InputState.Submit)) focus.SubmitPressed();
     }
 
-    private void Move(int direction)
+    /// <summary>Moves the focus through the usable elements in draw order (Tab, arrows, the pad's stick or cross).</summary>
+    public void Move(int direction)
     {
-        var usable = _selectables.Where(s => s.Interactable && s.IsActiveAndEnabled).ToList();
+        var usable = _selectables.Where(s => s.Interactable && s.IsActiveAndEnabled && TakesInput(s)).ToList();
         if (usable.Count == 0) return;
         var i = _focus == null ? -1 : usable.IndexOf(_focus);
         i = i < 0 ? (direction > 0 ? 0 : usable.Count - 1) : (i + direction + usable.Count) % usable.Count;
@@ -187,7 +280,7 @@ public sealed class UiSystem
     private UiSelectable? HitTest(Vector2 p, out bool overUi)
     {
         overUi = false;
-        if (_openDropdown is { IsActiveAndEnabled: true } open && open.HitsOptions(p))
+        if (_openDropdown is { IsActiveAndEnabled: true } open && TakesInput(open) && open.HitsOptions(p))
         {
             overUi = true;
             return open;
@@ -195,13 +288,15 @@ public sealed class UiSystem
         for (var i = _drawList.Count - 1; i >= 0; i--)
         {
             var e = _drawList[i];
-            if (!e.RaycastTarget) continue;
+            if (!e.RaycastTarget || !TakesInput(e)) continue;
             var r = e.Rect.ScreenRect;
             if (e.Rect.Clip is { } clip) r = r.Intersect(clip);
             if (!r.Contains(p)) continue;
             overUi = true;
             return e as UiSelectable;
         }
+        // A shown modal takes the whole screen's pointer, even where it draws nothing.
+        if (_modal != null) overUi = true;
         return null;
     }
 }

@@ -1,11 +1,32 @@
+using System.Globalization;
 using Garenne.Engine.Rendering;
 
 namespace Garenne.Engine.Ui;
 
-/// <summary>A text in its rectangle; long lines wrap, and with <see cref="AutoShrink"/> the size drops to fit.</summary>
+/// <summary>
+/// A text in its rectangle; long lines wrap, and with <see cref="AutoShrink"/> the size drops to fit.
+/// A text given a key shows what the UI's text provider returns for it, formatted with its arguments,
+/// and follows the provider when it changes (a language switch).
+/// </summary>
 public sealed class UiText : UiElement
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private object?[] _args = [];
+    private int _resolvedVersion = -1;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? "";
+            Key = null;
+        }
+    }
+
+    /// <summary>The text table key this text shows, or null for a text set directly.</summary>
+    public string? Key { get; private set; }
+
     /// <summary>Height of a line in reference units.</summary>
     public float FontSize { get; set; } = 28f;
     public TextAlign Align { get; set; } = TextAlign.Center;
@@ -14,4 +35,24 @@ public sealed class UiText : UiElement
     public bool AutoShrink { get; set; } = true;
     /// <summary>Soft shadow under the letters, for text over the 3D scene.</summary>
     public Color4 Shadow { get; set; } = Color4.Clear;
+
+    /// <summary>Lines and letter size, computed by the UI system when it lays out; the renderer only reads them.</summary>
+    public UiTextLayout Layout { get; } = new();
+
+    /// <summary>Shows the text of <paramref name="key"/>; arguments fill its {0}, {1}… places.</summary>
+    public void SetKey(string key, params object?[] args)
+    {
+        Key = key;
+        _args = args;
+        _resolvedVersion = -1;
+        if (GameObject is not null) Resolve(Runtime.Ui);
+    }
+
+    internal void Resolve(UiSystem ui)
+    {
+        if (Key == null || _resolvedVersion == ui.TextVersion) return;
+        _resolvedVersion = ui.TextVersion;
+        var template = ui.TextProvider?.Invoke(Key) ?? Key;
+        _text = _args.Length == 0 ? template : string.Format(CultureInfo.InvariantCulture, template, _args);
+    }
 }

@@ -31,6 +31,12 @@ public sealed class UiTextInput : UiSelectable
     /// <summary>What is drawn: dots for a password.</summary>
     public string DisplayText => Content == InputContent.Password ? new string('•', _text.Length) : _text;
 
+    /// <summary>Width in pixels of what the field shows (entry or placeholder), measured when the UI lays out.</summary>
+    public float ShownWidth { get; internal set; }
+
+    /// <summary>Letter size in pixels the field draws with, set with <see cref="ShownWidth"/>.</summary>
+    public float ShownSize { get; internal set; }
+
     internal override bool WantsTyping => true;
 
     internal override void Type(char c)

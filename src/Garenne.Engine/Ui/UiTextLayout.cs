@@ -1,49 +1,51 @@
-using Garenne.Engine.Ui;
+namespace Garenne.Engine.Ui;
 
-namespace Garenne.Engine.Raylib.Text;
+/// <summary>One wrapped line of a text: where it starts in the text, its length and its width in pixels.</summary>
+public readonly record struct UiTextLine(int Start, int Length, float Width);
 
 /// <summary>
-/// The wrapped lines and the fitted size of a text in a box. Kept per text element and rebuilt only
-/// when the text, the box or the font changes, so steady screens measure nothing.
+/// The wrapped lines and the fitted size of a text in its box, computed by the UI system in the
+/// update. Rebuilt only when the text, the box or the fonts change, so steady screens measure nothing.
 /// </summary>
-internal sealed class TextLayout
+public sealed class UiTextLayout
 {
     public const float LineStep = 1.12f;
     private const float MinSize = 6f;
 
+    private readonly List<UiTextLine> _lines = new();
     private string? _text;
     private float _requested, _boxW, _boxH;
     private bool _wrap, _shrink, _bold;
-    private int _fontGeneration = -1;
+    private int _generation = -1;
 
-    public List<TextLine> Lines { get; } = new();
+    public IReadOnlyList<UiTextLine> Lines => _lines;
     /// <summary>Letter size in pixels after shrinking.</summary>
     public float Size { get; private set; }
 
-    public float BlockHeight => Lines.Count == 0 ? 0 : Size * (1 + (Lines.Count - 1) * LineStep);
+    public float BlockHeight => _lines.Count == 0 ? 0 : Size * (1 + (_lines.Count - 1) * LineStep);
 
-    public void Update(FontFace face, int fontGeneration, string text, float size, float boxW, float boxH, bool wrap, bool shrink, bool bold)
+    internal void Update(IUiTextMeasure measure, string text, float size, float boxW, float boxH, bool wrap, bool shrink, bool bold)
     {
         if (ReferenceEquals(text, _text) && size == _requested && boxW == _boxW && boxH == _boxH && wrap == _wrap
-            && shrink == _shrink && bold == _bold && fontGeneration == _fontGeneration) return;
+            && shrink == _shrink && bold == _bold && measure.Generation == _generation) return;
         _text = text; _requested = size; _boxW = boxW; _boxH = boxH; _wrap = wrap; _shrink = shrink; _bold = bold;
-        _fontGeneration = fontGeneration;
+        _generation = measure.Generation;
 
         var s = size;
         for (var attempt = 0; ; attempt++)
         {
-            Break(face, text, s, boxW, wrap, Lines);
+            Break(measure, bold, text, s, boxW, wrap, _lines);
             Size = s;
             if (!shrink || s <= MinSize || attempt > 30) break;
             var widest = 0f;
-            foreach (var l in Lines) widest = MathF.Max(widest, l.Width);
+            foreach (var l in _lines) widest = MathF.Max(widest, l.Width);
             if (BlockHeight <= boxH + 0.5f && widest <= boxW + 0.5f) break;
             s = MathF.Max(MinSize, s * 0.92f);
         }
     }
 
     /// <summary>Greedy word wrap; a word longer than the box breaks between letters.</summary>
-    public static void Break(FontFace face, string t, float size, float maxW, bool wrap, List<TextLine> lines)
+    public static void Break(IUiTextMeasure m, bool bold, string t, float size, float maxW, bool wrap, List<UiTextLine> lines)
     {
         lines.Clear();
         var lineStart = 0;
@@ -55,42 +57,49 @@ internal sealed class TextLayout
             var c = t[i];
             if (c == '\n')
             {
-                lines.Add(new TextLine(lineStart, i - lineStart, TrimmedWidth(face, t, lineStart, i, size)));
+                lines.Add(new UiTextLine(lineStart, i - lineStart, TrimmedWidth(m, bold, t, lineStart, i, size)));
                 lineStart = i + 1; lineW = 0; lastSpace = -1;
                 continue;
             }
-            var a = face.Advance(c, size);
+            var a = m.Advance(c, size, bold);
             if (wrap && i > lineStart && lineW + a > maxW)
             {
                 if (c == ' ')
                 {
-                    lines.Add(new TextLine(lineStart, i - lineStart, lineW));
+                    lines.Add(new UiTextLine(lineStart, i - lineStart, lineW));
                     lineStart = i + 1; lineW = 0; lastSpace = -1;
                     continue;
                 }
                 if (lastSpace >= lineStart)
                 {
-                    lines.Add(new TextLine(lineStart, lastSpace - lineStart, widthAtSpace));
+                    lines.Add(new UiTextLine(lineStart, lastSpace - lineStart, widthAtSpace));
                     lineStart = lastSpace + 1;
-                    lineW = face.Measure(t.AsSpan(lineStart, i - lineStart), size);
+                    lineW = Measure(m, bold, t.AsSpan(lineStart, i - lineStart), size);
                     lastSpace = -1;
                 }
                 else
                 {
-                    lines.Add(new TextLine(lineStart, i - lineStart, lineW));
+                    lines.Add(new UiTextLine(lineStart, i - lineStart, lineW));
                     lineStart = i; lineW = 0;
                 }
             }
             if (c == ' ') { lastSpace = i; widthAtSpace = lineW; }
             lineW += a;
         }
-        lines.Add(new TextLine(lineStart, t.Length - lineStart, TrimmedWidth(face, t, lineStart, t.Length, size)));
+        lines.Add(new UiTextLine(lineStart, t.Length - lineStart, TrimmedWidth(m, bold, t, lineStart, t.Length, size)));
     }
 
-    private static float TrimmedWidth(FontFace face, string t, int start, int end, float size)
+    public static float Measure(IUiTextMeasure m, bool bold, ReadOnlySpan<char> text, float size)
+    {
+        var w = 0f;
+        foreach (var c in text) w += m.Advance(c, size, bold);
+        return w;
+    }
+
+    private static float TrimmedWidth(IUiTextMeasure m, bool bold, string t, int start, int end, float size)
     {
         while (end > start && t[end - 1] == ' ') end--;
-        return face.Measure(t.AsSpan(start, end - start), size);
+        return Measure(m, bold, t.AsSpan(start, end - start), size);
     }
 
     public static float AlignX(TextAlign a, float boxX, float boxW, float lineW) => a switch
