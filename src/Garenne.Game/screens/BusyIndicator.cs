@@ -1,0 +1,92 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Rendering;
+using Garenne.Engine.Ui;
+using Garenne.Game.Texts;
+using Garenne.Game.Ui;
+
+namespace Garenne.Game.Screens;
+
+/// <summary>
+/// A spinner and a short French line over the whole screen while the game waits (a cloud request, a
+/// scene load). It is a modal above every other one, so nothing below can be pressed meanwhile.
+/// </summary>
+public sealed class BusyIndicator : Component
+{
+    private const int Dots = 8;
+    private readonly List<UiImage> _dots = new();
+    private GameObject _overlay = null!;
+    private UiText _label = null!;
+    private Func<bool>? _while;
+    private Action? _then;
+
+    public bool IsShown => _overlay.ActiveSelf;
+    public UiText Label => _label;
+
+    internal void Build(Transform canvas, int order)
+    {
+        _overlay = canvas.GameObject.Scene.CreateObject("Attente", canvas);
+        _overlay.AddComponent(new UiLayer { Order = order, Modal = true });
+        _overlay.AddComponent(new UiRect()).Stretch();
+        _overlay.AddComponent(new UiImage { Color = new Color4(0.1f, 0.08f, 0.15f, 0.6f), Shape = ImageShape.Rectangle, RaycastTarget = true });
+        for (var i = 0; i < Dots; i++)
+        {
+            var a = i * MathF.Tau / Dots;
+            var dot = UiKit.Panel(_overlay.Transform, "Point" + i, UiKit.Center, new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 36 - new Vector2(0, 30),
+                new Vector2(16, 16), UiColors.Cream, 8);
+            dot.Shape = ImageShape.Circle;
+            dot.Border = Color4.Clear;
+            dot.RaycastTarget = false;
+            _dots.Add(dot);
+        }
+        _label = UiKit.Text(_overlay.Transform, "Texte", "", UiKit.Center, new Vector2(0, 50), new Vector2(700, 50), 30, UiColors.Cream);
+        _overlay.SetActive(false);
+    }
+
+    public void Show(TextKey text, params object?[] args)
+    {
+        _label.Show(text, args);
+        _while = null;
+        _then = null;
+        _overlay.SetActive(true);
+    }
+
+    /// <summary>Shows the indicator until <paramref name="waiting"/> turns false (checked once a frame), then runs <paramref name="then"/>.</summary>
+    public void ShowWhile(Func<bool> waiting, TextKey text, Action? then = null)
+    {
+        if (!waiting())
+        {
+            then?.Invoke();
+            return;
+        }
+        Show(text);
+        _while = waiting;
+        _then = then;
+    }
+
+    public void Hide()
+    {
+        _while = null;
+        _then = null;
+        _overlay.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!IsShown) return;
+        if (_while != null && !_while())
+        {
+            var then = _then;
+            Hide();
+            then?.Invoke();
+            return;
+        }
+        // One bright dot goes round, the others trail behind it.
+        var head = (float)(Runtime.Time.RealtimeSinceStartup * 10 % Dots);
+        for (var i = 0; i < _dots.Count; i++)
+        {
+            var behind = (head - i + Dots) % Dots;
+            _dots[i].Color = UiColors.Cream with { A = MathF.Max(0.2f, 1 - behind / Dots) };
+        }
+    }
+}

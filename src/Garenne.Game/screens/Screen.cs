@@ -1,0 +1,131 @@
+using System.Numerics;
+using Garenne.Engine;
+using Garenne.Engine.Core;
+using Garenne.Engine.Rendering;
+using Garenne.Engine.Ui;
+using Garenne.Game.Scenes;
+using Garenne.Game.Texts;
+using Garenne.Game.Ui;
+
+namespace Garenne.Game.Screens;
+
+/// <summary>
+/// The frame every screen shares: its canvas (and sky), its title, the back key and back button, its
+/// modals, the busy indicator, and focus moving with the keyboard and the pad. A screen builder adds
+/// its content and nothing else.
+/// </summary>
+public sealed class Screen
+{
+    /// <summary>The first modal opened sits on this layer; each later one a step above, so the last opened is on top.</summary>
+    public const int ModalOrder = 100;
+    public const int BusyOrder = 10_000;
+
+    private readonly List<ScreenModal> _open = new();
+    private readonly Dictionary<ScreenModal, UiSelectable?> _focusBefore = new();
+
+    private Screen(Scene scene, ScreenOptions options, Transform canvas)
+    {
+        Scene = scene;
+        Options = options;
+        Canvas = canvas;
+    }
+
+    public Scene Scene { get; }
+    public GameRuntime Runtime => Scene.Runtime;
+    public ScreenOptions Options { get; }
+    public Transform Canvas { get; }
+    public UiText? Title { get; private set; }
+    public UiButton? BackButton { get; private set; }
+    public BusyIndicator Busy { get; private set; } = null!;
+
+    /// <summary>Open modals, the top one last.</summary>
+    public IReadOnlyList<ScreenModal> OpenModals => _open;
+
+    public static Screen Build(Scene scene, ScreenOptions options)
+    {
+        var canvas = options.Sky is { } sky ? Stage.Screen(scene, sky.Top, sky.Bottom) : UiKit.Canvas(scene);
+        var screen = new Screen(scene, options, canvas);
+        if (options.Title is { } title)
+            screen.Title = screen.Text(canvas, "Titre", title, UiKit.TopCenter, new Vector2(0, 24), new Vector2(800, 80), 60);
+        if (options.Back is { } back)
+            screen.BackButton = screen.Button(canvas, "Bouton retour", GameTexts.Back, UiKit.BottomCenter, new Vector2(0, -24),
+                new Vector2(240, 60), back, UiColors.Mint);
+        var frame = scene.CreateObject("Ecran");
+        frame.AddComponent(new ScreenInput { Screen = screen });
+        screen.Busy = frame.AddComponent(new BusyIndicator());
+        screen.Busy.Build(canvas, BusyOrder);
+        return screen;
+    }
+
+    public UiText Text(Transform parent, string name, TextKey key, Vector2 anchor, Vector2 pos, Vector2 size,
+        float fontSize = 28f, Color4? color = null, TextAlign align = TextAlign.Center, object?[]? args = null) =>
+        UiKit.Text(parent, name, "", anchor, pos, size, fontSize, color, align).Show(key, args ?? []);
+
+    public UiButton Button(Transform parent, string name, TextKey caption, Vector2 anchor, Vector2 pos, Vector2 size,
+        Action onClick, Color4? color = null, float fontSize = 28f)
+    {
+        var b = UiKit.Button(parent, name, "", anchor, pos, size, onClick, color, fontSize);
+        b.Label!.Show(caption);
+        return b;
+    }
+
+    /// <summary>A button that cycles the languages of the text table; its caption names the current one.</summary>
+    public UiButton LanguageButton(Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        if (Runtime.TryService<LanguageSetting>() == null)
+            throw new InvalidOperationException("install the language setting before building a language button");
+        var button = Button(parent, "Bouton langue", GameTexts.LanguageName, anchor, pos, size, () => { }, UiColors.Sky, 26);
+        var cycle = button.GameObject.AddComponent(new Texts.LanguageButton { Languages = [.. TextTable.Languages] });
+        button.Clicked += cycle.ChangeLanguage;
+        return button;
+    }
+
+    /// <summary>A hidden modal: an opaque card of <paramref name="size"/> centred on a backdrop, with an optional title.</summary>
+    public ScreenModal AddModal(string name, Vector2 size, TextKey? title = null)
+    {
+        var root = Scene.CreateObject(name, Canvas);
+        var layer = root.AddComponent(new UiLayer { Order = ModalOrder, Modal = true });
+        root.AddComponent(new UiRect()).Stretch();
+        root.AddComponent(new UiImage { Color = UiColors.Shade, Shape = ImageShape.Rectangle, RaycastTarget = true });
+        var card = UiKit.Panel(root.Transform, "Carte", UiKit.Center, Vector2.Zero, size, UiColors.Card with { A = 1f }).Transform;
+        if (title is { } t) Text(card, "Titre", t, UiKit.TopCenter, new Vector2(0, 20), new Vector2(size.X - 60, 60), 46);
+        root.SetActive(false);
+        return new ScreenModal(this, root, layer, card);
+    }
+
+    internal void OpenModal(ScreenModal modal)
+    {
+        if (modal.IsOpen) return;
+        _open.Add(modal);
+        modal.Layer.Order = ModalOrder + _open.Count;
+        _focusBefore[modal] = Runtime.Ui.Focus;
+        modal.Root.SetActive(true);
+        // A player on keys or a pad keeps a focus: put it on the modal's first control.
+        if (_focusBefore[modal] != null)
+        {
+            Runtime.Ui.Layout();
+            Runtime.Ui.SetFocus(null);
+            Runtime.Ui.Move(1);
+        }
+    }
+
+    internal void CloseModal(ScreenModal modal)
+    {
+        if (!_open.Remove(modal)) return;
+        modal.Root.SetActive(false);
+        if (_focusBefore.Remove(modal, out var before) && before is { IsActiveAndEnabled: true }) Runtime.Ui.SetFocus(before);
+        modal.RaiseClosed();
+    }
+
+    /// <summary>What the back key does: close the top modal; else, unless the screen is busy, the screen's back.</summary>
+    public void GoBack()
+    {
+        if (Busy.IsShown) return;
+        if (_open.Count > 0)
+        {
+            _open[^1].Close();
+            return;
+        }
+        Options.Back?.Invoke();
+    }
+}

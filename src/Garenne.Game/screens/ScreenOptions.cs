@@ -1,0 +1,18 @@
+using Garenne.Engine.Rendering;
+using Garenne.Game.Texts;
+
+namespace Garenne.Game.Screens;
+
+/// <summary>What differs between screens in their frame: the title, the back behaviour, the sky.</summary>
+public sealed class ScreenOptions
+{
+    public TextKey? Title { get; init; }
+    /// <summary>What the back key and the back button do; no back button when null.</summary>
+    public Action? Back { get; init; }
+    /// <summary>False where the back key must do nothing (the reduced edition); the button still works.</summary>
+    public bool BackKey { get; init; } = true;
+    /// <summary>Sky gradient of a menu-like screen with its camera; null builds the canvas alone (over a level).</summary>
+    public (Color4 Top, Color4 Bottom)? Sky { get; init; }
+    /// <summary>The pad's stick moves the focus like the arrows (menus; not a hunt, where it steers the rabbit).</summary>
+    public bool StickMovesFocus { get; init; } = true;
+}
