@@ -1,0 +1,62 @@
+using System.Text.RegularExpressions;
+using Garenne.Engine.Ui;
+using Garenne.Engine.Web;
+using Garenne.Game.Texts;
+using Garenne.Game.Tests.Screens;
+
+namespace Garenne.Game.Tests.Texts;
+
+public sealed partial class TextTableTests
+{
+    // Texts that read the same in both languages may stay untranslated; none today.
+    private static readonly HashSet<string> MayLackEnglish = [];
+
+    [GeneratedRegex(@"\{\d+\}")]
+    private static partial Regex Placeholder();
+
+    [Fact]
+    public void Every_text_has_its_English_and_the_same_places_to_fill()
+    {
+        var missing = GameTexts.All.Where(k => string.IsNullOrWhiteSpace(k.English) && !MayLackEnglish.Contains(k.French)).Select(k => k.French).ToList();
+        Assert.True(missing.Count == 0, "texts without English:\n" + string.Join("\n", missing));
+
+        static string Places(string s) => string.Join(",", Placeholder().Matches(s).Select(m => m.Value).Order());
+        var mismatched = GameTexts.All.Where(k => k.English != null && Places(k.French) != Places(k.English)).Select(k => k.French).ToList();
+        Assert.True(mismatched.Count == 0, "English with other places than the French:\n" + string.Join("\n", mismatched));
+    }
+
+    [Fact]
+    public void The_game_table_builds_and_a_French_text_twice_is_refused()
+    {
+        var table = new TextTable(GameTexts.All);
+        Assert.True(table.Contains("Retour"));
+        Assert.Throws<ArgumentException>(() => new TextTable([new TextKey("Retour", "Back"), new TextKey("Retour", "Return")]));
+    }
+
+    [Theory]
+    [InlineData(SystemLanguages.English, "Back")]
+    [InlineData(SystemLanguages.French, "Retour")]
+    [InlineData(SystemLanguages.German, "Retour")]
+    public void A_language_without_a_translation_falls_back_to_French(int language, string expected)
+    {
+        var table = new TextTable([GameTexts.Back, new TextKey("Pas encore traduit", null)]);
+        Assert.Equal(expected, table.Get("Retour", language));
+        Assert.Equal("Pas encore traduit", table.Get("Pas encore traduit", SystemLanguages.English));
+        Assert.Equal("Inconnu de la table", table.Get("Inconnu de la table", SystemLanguages.English));
+    }
+
+    [Theory]
+    [InlineData(GameWebClient.ConnectionRefused, "Impossible de joindre le serveur", "Cannot reach the server")]
+    [InlineData(GameWebClient.HostNotFound, "Serveur introuvable : vérifie ta connexion à internet", "Server not found: check your internet connection")]
+    [InlineData(GameWebClient.TimedOut, "Le serveur met trop de temps à répondre", "The server takes too long to answer")]
+    [InlineData("HTTP/1.1 503 Service Unavailable", "Le serveur a répondu par une erreur (503)", "The server answered with an error (503)")]
+    [InlineData("Reply too large", "La réponse du serveur est trop grande", "The server's answer is too large")]
+    [InlineData("Request aborted", "La requête a échoué : Request aborted", "The request failed: Request aborted")]
+    public void Transport_errors_read_in_the_players_language(string error, string french, string english)
+    {
+        using var t = new UiTestRuntime(SystemLanguages.French);
+        Assert.Equal(french, TransportErrors.Display(t.Language, error));
+        t.Language.UpdateAllLanguages(SystemLanguages.English);
+        Assert.Equal(english, TransportErrors.Display(t.Language, error));
+    }
+}
