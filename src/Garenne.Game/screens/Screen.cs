@@ -16,12 +16,13 @@ namespace Garenne.Game.Screens;
 /// </summary>
 public sealed class Screen
 {
-    /// <summary>The first modal opened sits on this layer; each later one a step above, so the last opened is on top.</summary>
+    /// <summary>Modals sit above this layer, each one opened a step above the last, so the last opened is on top.</summary>
     public const int ModalOrder = 100;
-    public const int BusyOrder = 10_000;
+    public const int BusyOrder = int.MaxValue;
 
     private readonly List<ScreenModal> _open = new();
     private readonly Dictionary<ScreenModal, UiSelectable?> _focusBefore = new();
+    private int _opened;
 
     private Screen(Scene scene, ScreenOptions options, Transform canvas)
     {
@@ -97,7 +98,8 @@ public sealed class Screen
     {
         if (modal.IsOpen) return;
         _open.Add(modal);
-        modal.Layer.Order = ModalOrder + _open.Count;
+        // Above every modal opened before it, however they were built or closed since.
+        modal.Layer.Order = ModalOrder + ++_opened;
         _focusBefore[modal] = Runtime.Ui.Focus;
         modal.Root.SetActive(true);
         // A player on keys or a pad keeps a focus: put it on the modal's first control.

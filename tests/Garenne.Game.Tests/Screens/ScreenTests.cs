@@ -1,0 +1,232 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Input;
+using Garenne.Engine.Rendering;
+using Garenne.Engine.Ui;
+using Garenne.Game.Screens;
+using Garenne.Game.Texts;
+using Garenne.Game.Ui;
+
+namespace Garenne.Game.Tests.Screens;
+
+public sealed class ScreenTests : IDisposable
+{
+    private readonly UiTestRuntime _t = new();
+    private readonly List<string> _events = new();
+
+    private InputState Input => _t.Runtime.Input;
+
+    private Screen Build(bool backKey = true) => Screen.Build(_t.Scene, new ScreenOptions
+    {
+        Title = GameTexts.Settings, Back = () => _events.Add("back"), BackKey = backKey,
+    });
+
+    private void Click(UiElement e)
+    {
+        Input.PointerPosition = e.Rect.ScreenRect.Center;
+        Input.SetPointer(true);
+        _t.Frames(1);
+        Input.SetPointer(false);
+        _t.Frames(1);
+    }
+
+    private void PressCancel(bool pad)
+    {
+        if (pad) Input.SetGamepadButtons(false, true); else Input.SetKey(Key.Escape, true);
+        _t.Frames(1);
+        if (pad) Input.SetGamepadButtons(false, false); else Input.SetKey(Key.Escape, false);
+        _t.Frames(1);
+    }
+
+    private void Press(Key k)
+    {
+        Input.SetKey(k, true);
+        _t.Frames(1);
+        Input.SetKey(k, false);
+        _t.Frames(1);
+    }
+
+    private ScreenModal Modal(Screen screen, string name)
+    {
+        var modal = screen.AddModal(name, new Vector2(500, 300));
+        screen.Button(modal.Card, "Ok " + name, GameTexts.Apply, UiKit.Center, new Vector2(0, -40), new Vector2(200, 60), () => _events.Add("ok " + name));
+        screen.Button(modal.Card, "Fermer " + name, GameTexts.Close, UiKit.Center, new Vector2(0, 60), new Vector2(200, 60), modal.Close);
+        modal.Closed += () => _events.Add("closed " + name);
+        return modal;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_closes_the_top_modal_first_then_the_next_then_leaves(bool pad)
+    {
+        var screen = Build();
+        var first = Modal(screen, "a");
+        var second = Modal(screen, "b");
+        _t.Frames(1);
+        first.Open();
+        second.Open();
+        _t.Frames(1);
+        Assert.Same(second.Layer, _t.Runtime.Ui.ActiveModal);
+
+        for (var i = 0; i < 3; i++) PressCancel(pad);
+        Assert.Equal(["closed b", "closed a", "back"], _events);
+    }
+
+    [Fact]
+    public void The_title_and_the_back_button_come_from_the_table_and_follow_the_language()
+    {
+        var screen = Build();
+        _t.Frames(1);
+        Assert.Equal(("Réglages", "Retour"), (screen.Title!.Text, screen.BackButton!.Label!.Text));
+        _t.Language.SetLanguage(SystemLanguages.English);
+        _t.Frames(1);
+        Assert.Equal(("Settings", "Back"), (screen.Title.Text, screen.BackButton.Label.Text));
+        Click(screen.BackButton);
+        Assert.Equal(["back"], _events);
+    }
+
+    [Fact]
+    public void An_open_modal_reopened_later_is_on_top_of_one_opened_in_between()
+    {
+        var screen = Build();
+        var a = Modal(screen, "a");
+        var b = Modal(screen, "b");
+        a.Open();
+        b.Open();
+        a.Close();
+        a.Open();                           // now above b, although b was built after it
+        _t.Frames(1);
+        Assert.Same(a.Layer, _t.Runtime.Ui.ActiveModal);
+        PressCancel(pad: false);
+        Assert.Equal(["closed a", "closed a"], _events);
+        Assert.True(b.IsOpen);
+    }
+
+    [Fact]
+    public void The_backdrop_takes_the_pointer_below_it_until_the_modal_closes()
+    {
+        var screen = Build();
+        var below = screen.Button(screen.Canvas, "Dessous", GameTexts.Play, UiKit.Center, new Vector2(-400, 0), new Vector2(200, 60), () => _events.Add("below"));
+        var modal = Modal(screen, "a");
+        modal.Open();
+        _t.Frames(1);
+
+        Click(below);
+        Click(screen.BackButton!);
+        Click(_t.Runtime.Scenes.Find("Ok a")!.GetComponent<UiButton>()!);
+        modal.Close();
+        _t.Frames(1);
+        Click(below);
+        Assert.Equal(["ok a", "closed a", "below"], _events);
+    }
+
+    [Fact]
+    public void Focus_goes_through_the_screen_in_order_moves_into_an_opened_modal_and_comes_back()
+    {
+        var screen = Build();
+        var play = screen.Button(screen.Canvas, "Jouer", GameTexts.Play, UiKit.Center, new Vector2(0, -80), new Vector2(200, 60), () => _events.Add("play"));
+        screen.Button(screen.Canvas, "Quitter", GameTexts.Quit, UiKit.Center, new Vector2(0, 0), new Vector2(200, 60), () => { });
+        var modal = Modal(screen, "a");
+        _t.Frames(1);
+        string Focused() => _t.Runtime.Ui.Focus?.Name ?? "none";
+
+        var order = new List<string>();
+        for (var i = 0; i < 3; i++) { Press(Key.Tab); order.Add(Focused()); }
+        Assert.Equal(["Bouton retour", "Jouer", "Quitter"], order);
+
+        modal.Open();
+        _t.Frames(1);
+        Assert.Equal("Ok a", Focused());
+        Press(Key.Down);
+        Press(Key.Down);                    // wraps inside the modal
+        Assert.Equal("Ok a", Focused());
+        PressCancel(pad: true);
+        Assert.Equal("Quitter", Focused());
+
+        Input.GamepadStick = new Vector2(0, 1);             // up
+        _t.Frames(3);                                       // held: one step only
+        Input.GamepadStick = Vector2.Zero;
+        _t.Frames(1);
+        Assert.Equal("Jouer", Focused());
+        Input.SetGamepadButtons(true, false);               // A presses the focused button
+        _t.Frames(1);
+        Input.SetGamepadButtons(false, false);
+        _t.Frames(1);
+        Assert.Equal(["closed a", "play"], _events);
+    }
+
+    [Fact]
+    public void The_busy_indicator_blocks_input_and_the_back_key_until_the_wait_ends()
+    {
+        var screen = Build();
+        var below = screen.Button(screen.Canvas, "Dessous", GameTexts.Play, UiKit.Center, new Vector2(-400, 0), new Vector2(200, 60), () => _events.Add("below"));
+        _t.Frames(1);
+        var requestRunning = true;
+        screen.Busy.ShowWhile(() => requestRunning, GameTexts.Saving, () => _events.Add("done"));
+        _t.Frames(1);
+        Assert.True(screen.Busy.IsShown);
+        Assert.Equal("Sauvegarde en cours...", screen.Busy.Label.Text);
+
+        Click(below);
+        PressCancel(pad: false);
+        Assert.Empty(_events);
+
+        requestRunning = false;
+        _t.Frames(1);
+        Assert.False(screen.Busy.IsShown);
+        Click(below);
+        PressCancel(pad: false);
+        Assert.Equal(["done", "below", "back"], _events);
+    }
+
+    [Fact]
+    public void A_wait_already_over_runs_its_continuation_at_once_without_showing()
+    {
+        var screen = Build();
+        screen.Busy.ShowWhile(() => false, GameTexts.Saving, () => _events.Add("done"));
+        Assert.Equal((false, 1), (screen.Busy.IsShown, _events.Count));
+    }
+
+    [Fact]
+    public void Without_the_back_key_Escape_does_nothing_but_the_button_still_leaves()
+    {
+        var screen = Build(backKey: false);
+        var modal = Modal(screen, "a");
+        modal.Open();
+        _t.Frames(1);
+        PressCancel(pad: false);
+        Assert.True(modal.IsOpen);
+        modal.Close();
+        PressCancel(pad: true);
+        Click(screen.BackButton!);
+        Assert.Equal(["closed a", "back"], _events);
+    }
+
+    [Fact]
+    public void A_screen_with_a_sky_gets_its_camera_and_a_language_button_cycles_the_table()
+    {
+        var screen = Screen.Build(_t.Scene, new ScreenOptions { Sky = (new Color4(0.6f, 0.8f, 1f), Color4.White) });
+        var language = screen.LanguageButton(screen.Canvas, UiKit.TopLeft, new Vector2(20, 20), new Vector2(200, 56));
+        _t.Frames(1);
+        Assert.NotNull(_t.Runtime.Scenes.Find("Main Camera"));
+        Assert.Null(screen.BackButton);
+        Assert.Equal("Français", language.Label!.Text);
+        Click(language);
+        Assert.Equal(("English", SystemLanguages.English), (language.Label.Text, _t.Language.GetCurrentLanguage()));
+    }
+
+    [Fact]
+    public void The_fixture_fails_a_test_on_an_error_line_it_did_not_expect()
+    {
+        var t = new UiTestRuntime();
+        t.Runtime.Log.Error("something broke");
+        Assert.ThrowsAny<Exception>(t.Dispose);
+
+        using var expecting = new UiTestRuntime();
+        expecting.ExpectError("something broke");
+        expecting.Runtime.Log.Error("something broke on purpose");
+    }
+
+    public void Dispose() => _t.Dispose();
+}
