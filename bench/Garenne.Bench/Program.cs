@@ -5,6 +5,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["solo"] = Garenne.Bench.Solo.SoloBench.RunAsync,
     ["web"] = Garenne.Bench.Web.WebBench.RunAsync,
     ["rooms"] = Garenne.Bench.Rooms.RoomsBench.RunAsync,
+    ["ui"] = Garenne.Bench.Ui.UiBench.RunAsync,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
