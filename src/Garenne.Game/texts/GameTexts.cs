@@ -57,6 +57,7 @@ public static class GameTexts
     public static readonly TextKey LeaderboardRow = new("{0}.  {1} : {2}", "{0}.  {1}: {2}");
 
     // Launch.
+    public static readonly TextKey Tagline = new("La grande chasse aux oeufs", "The great egg hunt");
     public static readonly TextKey ConnectingToServer = new("Connexion au serveur...", "Connecting to the server...");
     public static readonly TextKey Alert = new("Alerte !", "Warning!");
     public static readonly TextKey OhNo = new("Oh non !", "Oh no!");
@@ -87,12 +88,10 @@ public static class GameTexts
     public static readonly TextKey Replay = new("Rejouer", "Play again");
     public static readonly TextKey Menu = new("Menu", "Menu");
     public static readonly TextKey LetsGo = new("C'est parti !", "Let's go!");
+    public static readonly TextKey EggsOf = new("{0} oeufs sur {1}", "{0} eggs of {1}");
     public static readonly TextKey AllEggsFound = new("Tous les oeufs sont trouvés !", "All the eggs are found!");
     public static readonly TextKey YouFinished = new("Vous avez terminé !", "You finished!");
-    public static readonly TextKey FinishedIn = new("Bravo ! Vous avez terminé en {0}", "Well done! You finished in {0}");
-    public static readonly TextKey YouWon = new("Bravo {0} ! Vous avez trouvé tous les oeufs !", "Well done {0}! You found all the eggs!");
-    public static readonly TextKey FoundTheEggs = new("{0} a trouvé les oeufs !", "{0} found the eggs!");
-    public static readonly TextKey FoundTheEggsFirst = new("{0} a trouvé les oeufs avant vous !", "{0} found the eggs before you!");
+    public static readonly TextKey FinishedIn = new("Bravo ! Vous avez terminé en {0} secondes !", "Well done! You finished in {0} seconds!");
     public static readonly TextKey WinCount = new("Vous avez gagné : {0} victoire(s).", "You have won: {0} time(s).");
     public static readonly TextKey ThroughWalls = new("Tu traverses les murs ! {0} s", "You go through walls! {0} s");
     public static readonly TextKey OhAnEgg = new("Oh, un oeuf !", "Oh, an egg!");
@@ -104,6 +103,56 @@ public static class GameTexts
     public static readonly TextKey OhDrat = new("Oh zut !", "Oh drat!");
     public static readonly TextKey Controls = new("Commandes", "Controls");
     public static readonly TextKey Gamepad = new("Manette", "Gamepad");
+
+    // Achievements: title, then how to get it.
+    public static readonly TextKey HelloAchievement = new("Bonjour !", "Hello!");
+    public static readonly TextKey ColourfulRabbit = new("Le lapin coloré", "The colourful rabbit");
+    public static readonly TextKey DressAgain = new("Revenir habiller son lapin", "Come back to dress your rabbit");
+    public static readonly TextKey ImBlue = new("Je suis bleu", "I'm blue");
+    public static readonly TextKey AllBlueRabbit = new("Un lapin tout bleu", "An all-blue rabbit");
+    public static readonly TextKey PiratePseudo = new("Pseudo de pirate", "Pirate nickname");
+    public static readonly TextKey CalledPseudo = new("S'appeler « Pseudo »", "Be called « Pseudo »");
+    public static readonly TextKey FindAnEgg = new("Trouver un oeuf", "Find an egg");
+    public static readonly TextKey ILikeEggs = new("J'aime les oeufs", "I like eggs");
+    public static readonly TextKey FiftyEggs = new("50 oeufs trouvés", "50 eggs found");
+    public static readonly TextKey EggsEveryMeal = new("Des oeufs à chaque repas", "Eggs at every meal");
+    public static readonly TextKey HundredEggs = new("100 oeufs trouvés", "100 eggs found");
+    public static readonly TextKey WeirdEggs = new("Ces oeufs sont bizarres", "These eggs are weird");
+    public static readonly TextKey FindASkinEgg = new("Trouver un oeuf de skin", "Find a skin egg");
+    public static readonly TextKey FindAGoldenEgg = new("Trouver un oeuf en or", "Find a golden egg");
+    public static readonly TextKey EatBread = new("Manger du pain", "Eat some bread");
+    public static readonly TextKey WinAHunt = new("Gagner une chasse", "Win a hunt");
+    public static readonly TextKey TheMagnificent = new("Le magnifique", "The magnificent");
+    public static readonly TextKey ThreeWins = new("3 victoires", "3 wins");
+    public static readonly TextKey SupremeMaster = new("Le maître suprême", "The supreme master");
+    public static readonly TextKey FiveWins = new("5 victoires", "5 wins");
+    public static readonly TextKey LoseAHunt = new("Perdre une chasse", "Lose a hunt");
+    public static readonly TextKey ILikeThisGame = new("J'aime ce jeu", "I like this game");
+    public static readonly TextKey TenMinutes = new("10 minutes de jeu", "10 minutes of play");
+    public static readonly TextKey BestRabbitGame = new("Le meilleur jeu de lapins", "The best rabbit game");
+    public static readonly TextKey TwentyMinutes = new("20 minutes de jeu", "20 minutes of play");
+    public static readonly TextKey OnThePodium = new("Sur le podium", "On the podium");
+    public static readonly TextKey TopThree = new("Finir dans les 3 premiers d'un concours", "Finish in the top 3 of a competition");
+    public static readonly TextKey IKnewIt = new("Je le savais", "I knew it");
+    public static readonly TextKey BuyASkin = new("Acheter un skin", "Buy a skin");
+
+    // Skins.
+    public static readonly TextKey ClassicRabbit = new("Lapin classique", "Classic rabbit");
+    public static readonly TextKey StripedRabbit = new("Lapin rayé", "Striped rabbit");
+    public static readonly TextKey DottedRabbit = new("Lapin à pois", "Polka-dot rabbit");
+    public static readonly TextKey RainbowRabbit = new("Lapin arc-en-ciel", "Rainbow rabbit");
+    public static readonly TextKey GoldRabbit = new("Lapin d'or", "Gold rabbit");
+    public static readonly TextKey SilverRabbit = new("Lapin d'argent", "Silver rabbit");
+    public static readonly TextKey BronzeRabbit = new("Lapin de bronze", "Bronze rabbit");
+    public static readonly TextKey SnowRabbit = new("Lapin des neiges", "Snow rabbit");
+    public static readonly TextKey PirateRabbit = new("Lapin pirate", "Pirate rabbit");
+    public static readonly TextKey NinjaRabbit = new("Lapin ninja", "Ninja rabbit");
+    public static readonly TextKey GhostRabbit = new("Lapin fantôme", "Ghost rabbit");
+    public static readonly TextKey GalaxyRabbit = new("Lapin galaxie", "Galaxy rabbit");
+    public static readonly TextKey KingRabbit = new("Lapin roi", "King rabbit");
+    public static readonly TextKey LavaRabbit = new("Lapin de lave", "Lava rabbit");
+    public static readonly TextKey PumpkinRabbit = new("Lapin citrouille", "Pumpkin rabbit");
+    public static readonly TextKey SecretRabbit = new("Lapin secret", "Secret rabbit");
 
     // Maps.
     public static readonly TextKey Meadow = new("Prairie", "Meadow");
