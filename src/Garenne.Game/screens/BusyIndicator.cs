@@ -29,17 +29,21 @@ public sealed class BusyIndicator : Component
         _overlay.AddComponent(new UiLayer { Order = order, Modal = true });
         _overlay.AddComponent(new UiRect()).Stretch();
         _overlay.AddComponent(new UiImage { Color = new Color4(0.1f, 0.08f, 0.15f, 0.6f), Shape = ImageShape.Rectangle, RaycastTarget = true });
+        // The wait reads on a card of its own, whatever the screen shows below.
+        var card = UiKit.Panel(_overlay.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(520, 200),
+            new Color4(0.25f, 0.2f, 0.3f), 30).Transform;
+        card.GameObject.GetComponent<UiImage>()!.Border = Color4.Clear;
         for (var i = 0; i < Dots; i++)
         {
             var a = i * MathF.Tau / Dots;
-            var dot = UiKit.Panel(_overlay.Transform, "Point" + i, UiKit.Center, new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 36 - new Vector2(0, 30),
+            var dot = UiKit.Panel(card, "Point" + i, UiKit.Center, new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 36 - new Vector2(0, 30),
                 new Vector2(16, 16), UiColors.Cream, 8);
             dot.Shape = ImageShape.Circle;
             dot.Border = Color4.Clear;
             dot.RaycastTarget = false;
             _dots.Add(dot);
         }
-        _label = UiKit.Text(_overlay.Transform, "Texte", "", UiKit.Center, new Vector2(0, 50), new Vector2(700, 50), 30, UiColors.Cream);
+        _label = UiKit.Text(card, "Texte", "", UiKit.Center, new Vector2(0, 55), new Vector2(480, 50), 30, UiColors.Cream);
         _overlay.SetActive(false);
     }
 

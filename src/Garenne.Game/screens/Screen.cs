@@ -71,7 +71,7 @@ public sealed class Screen
     }
 
     /// <summary>A button that cycles the languages of the text table; its caption names the current one.</summary>
-    public UiButton LanguageButton(Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    public UiButton AddLanguageButton(Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         if (Runtime.TryService<LanguageSetting>() == null)
             throw new InvalidOperationException("install the language setting before building a language button");

@@ -207,7 +207,7 @@ public sealed class ScreenTests : IDisposable
     public void A_screen_with_a_sky_gets_its_camera_and_a_language_button_cycles_the_table()
     {
         var screen = Screen.Build(_t.Scene, new ScreenOptions { Sky = (new Color4(0.6f, 0.8f, 1f), Color4.White) });
-        var language = screen.LanguageButton(screen.Canvas, UiKit.TopLeft, new Vector2(20, 20), new Vector2(200, 56));
+        var language = screen.AddLanguageButton(screen.Canvas, UiKit.TopLeft, new Vector2(20, 20), new Vector2(200, 56));
         _t.Frames(1);
         Assert.NotNull(_t.Runtime.Scenes.Find("Main Camera"));
         Assert.Null(screen.BackButton);
