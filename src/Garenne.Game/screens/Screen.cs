@@ -48,9 +48,9 @@ public sealed class Screen
         var screen = new Screen(scene, options, canvas);
         if (options.Title is { } title)
             screen.Title = screen.Text(canvas, "Titre", title, UiKit.TopCenter, new Vector2(0, 24), new Vector2(800, 80), 60);
-        if (options.Back is { } back)
+        if (options.Back != null)
             screen.BackButton = screen.Button(canvas, "Bouton retour", GameTexts.Back, UiKit.BottomCenter, new Vector2(0, -24),
-                new Vector2(240, 60), back, UiColors.Mint);
+                new Vector2(240, 60), screen.Leave, UiColors.Mint);
         var frame = scene.CreateObject("Ecran");
         frame.AddComponent(new ScreenInput { Screen = screen });
         screen.Busy = frame.AddComponent(new BusyIndicator());
@@ -128,6 +128,14 @@ public sealed class Screen
             _open[^1].Close();
             return;
         }
-        Options.Back?.Invoke();
+        Leave();
+    }
+
+    /// <summary>Runs the screen's back, after the busy indicator while <see cref="ScreenOptions.HoldBackWhile"/> holds.</summary>
+    public void Leave()
+    {
+        if (Options.Back is not { } back || Busy.IsShown) return;
+        if (Options.HoldBackWhile is { } hold) Busy.ShowWhile(hold, GameTexts.Saving, back);
+        else back();
     }
 }

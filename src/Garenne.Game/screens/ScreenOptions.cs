@@ -9,6 +9,8 @@ public sealed class ScreenOptions
     public TextKey? Title { get; init; }
     /// <summary>What the back key and the back button do; no back button when null.</summary>
     public Action? Back { get; init; }
+    /// <summary>While this holds (a cloud save running), leaving shows the busy indicator and waits; then it goes back.</summary>
+    public Func<bool>? HoldBackWhile { get; init; }
     /// <summary>False where the back key must do nothing (the reduced edition); the button still works.</summary>
     public bool BackKey { get; init; } = true;
     /// <summary>Sky gradient of a menu-like screen with its camera; null builds the canvas alone (over a level).</summary>

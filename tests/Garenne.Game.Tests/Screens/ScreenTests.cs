@@ -180,6 +180,25 @@ public sealed class ScreenTests : IDisposable
         Assert.Equal(["done", "below", "back"], _events);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_while_a_save_runs_shows_the_wait_then_goes_back_once(bool byButton)
+    {
+        var saving = true;
+        var screen = Screen.Build(_t.Scene, new ScreenOptions { Back = () => _events.Add("back"), HoldBackWhile = () => saving });
+        _t.Frames(1);
+        if (byButton) Click(screen.BackButton!); else PressCancel(pad: false);
+        Assert.True(screen.Busy.IsShown);
+        PressCancel(pad: false);            // pressing again while waiting does not leave twice
+        _t.Frames(10);
+        Assert.Empty(_events);
+
+        saving = false;
+        _t.Frames(1);
+        Assert.Equal((false, 1), (screen.Busy.IsShown, _events.Count));
+    }
+
     [Fact]
     public void A_wait_already_over_runs_its_continuation_at_once_without_showing()
     {
