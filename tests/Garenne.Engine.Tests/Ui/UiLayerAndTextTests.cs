@@ -122,9 +122,11 @@ public sealed class UiLayerAndTextTests : IDisposable
         Add<UiButton>(low.Transform, "in low", new Vector2(0, 100), new Vector2(200, 60));
         _t.Frames(1);
         Assert.Equal(high.GetComponent<UiLayer>(), Ui.ActiveModal);
-        Press(Key.Tab);
-        Press(Key.Tab);
-        Assert.Same(inHigh, Ui.Focus);
+        for (var i = 0; i < 3; i++)
+        {
+            Press(Key.Tab);
+            Assert.Same(inHigh, Ui.Focus);  // the lower modal's button is never reached
+        }
     }
 
     [Fact]
