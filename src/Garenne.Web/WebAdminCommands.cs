@@ -192,6 +192,8 @@ public static class WebAdminCommands
         c.AllowOnly("--message");
         c.Positionals(1, 1);
         var min = PlainText(c.Positional[0], "MIN_VERSION", 64);
+        if (!VersionGate.IsDottedNumbers(min))
+            throw new AdminInputException("MIN_VERSION: des nombres séparés par des points, par exemple 1.2 / dotted numbers such as 1.2");
         if (c.Option("--message") is { } message)
         {
             // "OK" would let every refused version in.

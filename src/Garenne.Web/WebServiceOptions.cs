@@ -183,6 +183,8 @@ public sealed class WebServiceOptions
         if (!AllowWeakPasswordHashing &&
             (PasswordHashMemoryKiB < MinimumHashMemoryKiB || PasswordHashIterations < MinimumHashIterations))
             return "password hashing below 19 MiB / 2 passes is refused";
+        if (MinimumVersion.Trim().Length > 0 && !Launch.VersionGate.IsDottedNumbers(MinimumVersion.Trim()))
+            return "the minimum version must be dotted numbers such as 1.2";
         if (MaxSaveBytes > MaxBodyBytes)
             return "the save limit cannot exceed the body limit";
         return null;

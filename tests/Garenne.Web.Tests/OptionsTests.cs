@@ -36,6 +36,7 @@ public sealed class OptionsTests
     [InlineData("--competition-start", "hier")]
     [InlineData("--competition-start", "2026-12-24T10:00:00Z")]
     [InlineData("--competition-start", "2026-12-24T10:00:00Z", "--competition-end", "2026-12-23T10:00:00Z")]
+    [InlineData("--min-version", "1.2-beta")]
     public void Bad_or_unknown_options_are_reported(params string[] args)
     {
         WebServiceOptions.FromArgs(args, out var error);
@@ -59,6 +60,24 @@ public sealed class OptionsTests
     [InlineData("1.2", "1.2.0", true)]
     [InlineData("1.2.0-beta", "1.2.1", false)]
     [InlineData("2", "1.99.99", true)]
+    [InlineData("99999999999999999999.0", "1.2", true)]
+    [InlineData("1.2", "99999999999999999999", false)]
+    [InlineData("01.2", "1.2", true)]
+    [InlineData(" 1.2\n", "1.2", true)]
+    [InlineData("abc", "1.2", false)]
+    [InlineData("1.2-beta", "1.2", false)]
+    [InlineData("1.2.0-beta", "1.2", false)]
+    [InlineData("1.2+build5", "1.2", false)]
+    [InlineData("v1.2", "1.2", false)]
+    [InlineData("-1.2", "1.2", false)]
+    [InlineData("1..2", "1.1", false)]
+    [InlineData("1.2.", "1.2", false)]
+    [InlineData(".1.2", "0.1", false)]
+    [InlineData("1,2", "1.2", false)]
+    [InlineData("1.2 beta", "1.2", false)]
+    [InlineData("\uFF11.\uFF12", "1.2", false)]
+    [InlineData("\u0661.\u0662", "1.1", false)]
+    [InlineData("2.0", "1.2-beta", false)]
     public void Versions_compare_part_by_part(string version, string minimum, bool allowed) =>
         Assert.Equal(allowed, Launch.VersionGate.IsAllowed(version, minimum));
 }
