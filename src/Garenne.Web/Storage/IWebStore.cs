@@ -32,6 +32,7 @@ public interface IWebStore : IAsyncDisposable
     Task<CompetitionRecord?> FindCurrentCompetitionAsync(long now);
     /// <summary>The open competition that runs now or starts next.</summary>
     Task<CompetitionRecord?> FindCurrentOrNextCompetitionAsync(long now);
+    /// <summary>The competition that closed last: by an operator's early close, or at its scheduled end.</summary>
     Task<CompetitionRecord?> FindLastClosedCompetitionAsync();
     /// <summary>Keeps the member's best; a better score also moves the time it was reached.</summary>
     Task RecordScoreAsync(int competitionId, int accountId, int score, long now);

@@ -1,0 +1,122 @@
+using System.Data.Common;
+using Garenne.Web.Tests.Support;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Garenne.Web.Tests;
+
+/// <summary>What the service keeps and which of it it serves: competitions, cloud saves, news. Each subclass picks the database.</summary>
+public abstract class DataRulesTests : IAsyncLifetime
+{
+    static readonly DateTimeOffset Noon = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
+    readonly Stack<IAsyncDisposable> cleanup = new();
+    readonly CollectingLogs logs = new();
+
+    protected abstract bool Postgres { get; }
+
+    async Task<(TestDatabase Db, TestService Service)> StartAsync(Action<WebServiceOptions>? configure = null, TestDatabase? db = null)
+    {
+        if (db == null)
+        {
+            db = await TestDatabase.CreateAsync(Postgres);
+            cleanup.Push(db);
+        }
+        var service = await TestService.StartAsync(db.Options(configure), logs);
+        cleanup.Push(service);
+        return (db, service);
+    }
+
+    static async Task<string> AdminAsync(WebServiceOptions options, params string[] args)
+    {
+        var output = new StringWriter();
+        var code = await WebAdminCommands.RunAsync(args, options, output);
+        Assert.True(code == 0, $"admin {string.Join(' ', args)} exited with {code}: {output}");
+        return output.ToString();
+    }
+
+    static string Iso(DateTimeOffset d) => d.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ");
+
+    static async Task ScoreAsync(TestService s, (int Id, string Token) player, int score) =>
+        Assert.Equal("OK", await s.PostOkAsync($"/kpw/event-score.php?type=insert-score&membre={player.Id}&score={score}", player.Token));
+
+    async Task ExecuteRawAsync(TestDatabase db, string sql)
+    {
+        await using DbConnection c = db.Postgres != null
+            ? new NpgsqlConnection(db.Postgres)
+            : new SqliteConnection($"Data Source={Path.Combine(db.Directory, "garenne-web.db")}");
+        await c.OpenAsync();
+        await using var command = c.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
+    [StoreFact]
+    public async Task The_final_ranking_and_gifts_are_those_of_the_competition_that_closed_last()
+    {
+        var clock = new ManualClock(Noon);
+        var (_, s) = await StartAsync(o => o.Clock = clock);
+        var players = new List<(int Id, string Token)>();
+        foreach (var name in new[] { "Premier", "Second", "Troisieme", "Quatrieme" })
+            players.Add(await s.AccountAsync(name, "secret1"));
+        async Task Create(TimeSpan start, TimeSpan end) =>
+            await AdminAsync(s.Options, "competition", "create", "--start", Iso(Noon + start), "--end", Iso(Noon + end));
+
+        // The first is scheduled to end late but its operator closes it early; the second then runs and ends.
+        await Create(TimeSpan.FromHours(-1), TimeSpan.FromHours(10));
+        await Create(TimeSpan.FromHours(1), TimeSpan.FromHours(3));
+        await ScoreAsync(s, players[0], 10);
+        await AdminAsync(s.Options, "competition", "close");
+        Assert.Equal("10;Premier\n", await s.PostOkAsync("/kpw/gscores.php"));
+        clock.Advance(TimeSpan.FromHours(2));
+        await ScoreAsync(s, players[1], 20);
+        clock.Advance(TimeSpan.FromHours(2));
+        Assert.Equal("20;Second\n", await s.PostOkAsync("/kpw/gscores.php"));
+        Assert.Equal("Second;2\n", await s.PostOkAsync("/kpw/gift.txt"));
+        Assert.StartsWith("Second;2", await AdminAsync(s.Options, "gift", "list"));
+
+        // Two that end while nobody asks close in the same check: the one that ended later is the last, whatever their numbers.
+        await Create(TimeSpan.FromHours(4.5), TimeSpan.FromHours(7));
+        await Create(TimeSpan.FromHours(5), TimeSpan.FromHours(6));
+        clock.Advance(TimeSpan.FromHours(1.5));
+        await ScoreAsync(s, players[2], 30);
+        clock.Advance(TimeSpan.FromHours(1));
+        await ScoreAsync(s, players[3], 40);
+        clock.Advance(TimeSpan.FromHours(1.5));
+        Assert.Equal("40;Quatrieme\n", await s.PostOkAsync("/kpw/gscores.php"));
+        Assert.Equal("Quatrieme;2\n", await s.PostOkAsync("/kpw/gift.txt"));
+    }
+
+    [StoreFact]
+    public async Task A_database_of_the_first_schema_gets_the_real_closing_moments_of_its_competitions()
+    {
+        var clock = new ManualClock(Noon);
+        var (db, s) = await StartAsync(o => o.Clock = clock);
+        var player = await s.AccountAsync("Ancien", "secret1");
+        await AdminAsync(s.Options, "competition", "create", "--start", Iso(Noon.AddHours(-2)), "--end", Iso(Noon.AddHours(1)));
+        await AdminAsync(s.Options, "competition", "create", "--start", Iso(Noon.AddHours(-1)), "--end", Iso(Noon.AddHours(2)));
+        await ScoreAsync(s, player, 7);
+        clock.Advance(TimeSpan.FromHours(3));
+        Assert.Equal("7;Ancien\n", await s.PostOkAsync("/kpw/gscores.php"));
+        await s.Host.StopAsync();
+
+        // As the first schema left it: both closed by one late check, at the moment of the check.
+        var late = (Noon + TimeSpan.FromHours(30)).ToUnixTimeMilliseconds();
+        await ExecuteRawAsync(db, $"UPDATE competitions SET closed_at = {late}");
+        await ExecuteRawAsync(db, "DROP INDEX competitions_closed");
+        await ExecuteRawAsync(db, "DELETE FROM schema_version WHERE version > 1");
+
+        await StartAsync(o => o.Clock = clock, db);
+        var list = await AdminAsync(s.Options, "competition", "list");
+        Assert.Contains($"closed {Iso(Noon.AddHours(1))}", list);
+        Assert.Contains($"closed {Iso(Noon.AddHours(2))}", list);
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        while (cleanup.TryPop(out var item))
+            await item.DisposeAsync();
+        Assert.DoesNotContain(logs.Lines, l => l.StartsWith("Error") || l.StartsWith("Critical"));
+    }
+}
