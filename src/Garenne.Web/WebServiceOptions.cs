@@ -38,6 +38,15 @@ public sealed class WebServiceOptions
 
     public int MaxBodyBytes { get; set; } = 128 * 1024;
     public int MaxSaveBytes { get; set; } = 64 * 1024;
+
+    /// <summary>The game names whose cloud saves are kept, ","-separated: one record per account and game.</summary>
+    public string SaveGames { get; set; } = "kpw";
+    /// <summary>Saves an account may make at once; then one more per <see cref="SaveInterval"/>.</summary>
+    public int SaveBurst { get; set; } = 60;
+    public TimeSpan SaveInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    public IReadOnlyList<string> SaveGameNames =>
+        SaveGames.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     public TimeSpan SessionIdleLifetime { get; set; } = TimeSpan.FromDays(90);
 
     public int PasswordHashMemoryKiB { get; set; } = MinimumHashMemoryKiB;
@@ -70,6 +79,9 @@ public sealed class WebServiceOptions
           --address-window SEC         the attempt window in seconds (default 60)
           --score-posts N              anonymous leaderboard posts per address per attempt window (default 30)
           --body-limit BYTES           largest request body (default 131072)
+          --save-games NAMES           games whose cloud saves are kept, ","-separated (default kpw)
+          --save-burst N               cloud saves an account may make at once (default 60)
+          --save-interval SEC          then one more save every SEC seconds (default 5)
         The same settings are read from appsettings.json (section "Web") and from environment
         variables named GARENNE_WEB__SETTING (for instance GARENNE_WEB__POSTGRESCONNECTIONSTRING);
         the command line wins over the environment, which wins over the file.
@@ -148,6 +160,9 @@ public sealed class WebServiceOptions
             case "--address-window": return ParseInt(value, name, 1, 24 * 3600, v => o.AttemptWindow = TimeSpan.FromSeconds(v));
             case "--score-posts": return ParseInt(value, name, 1, 1_000_000, v => o.ScorePostsPerAddress = v);
             case "--body-limit": return ParseInt(value, name, 1024, 64 * 1024 * 1024, v => o.MaxBodyBytes = v);
+            case "--save-games": o.SaveGames = value; return null;
+            case "--save-burst": return ParseInt(value, name, 1, 1_000_000, v => o.SaveBurst = v);
+            case "--save-interval": return ParseInt(value, name, 0, 24 * 3600, v => o.SaveInterval = TimeSpan.FromSeconds(v));
             default: return $"unknown option {name}";
         }
     }
@@ -185,6 +200,10 @@ public sealed class WebServiceOptions
             return "password hashing below 19 MiB / 2 passes is refused";
         if (MinimumVersion.Trim().Length > 0 && !Launch.VersionGate.IsDottedNumbers(MinimumVersion.Trim()))
             return "the minimum version must be dotted numbers such as 1.2";
+        if (SaveGameNames.Count == 0 || !SaveGameNames.All(CloudSave.CloudSaveEndpoints.IsGameName))
+            return "save games: one or more names of letters, digits, \"_\" or \"-\", \",\"-separated";
+        if (SaveBurst < 1)
+            return "the save burst must be at least 1";
         if (MaxSaveBytes > MaxBodyBytes)
             return "the save limit cannot exceed the body limit";
         return null;

@@ -39,7 +39,7 @@ public abstract class DataRulesTests : IAsyncLifetime
     static async Task ScoreAsync(TestService s, (int Id, string Token) player, int score) =>
         Assert.Equal("OK", await s.PostOkAsync($"/kpw/event-score.php?type=insert-score&membre={player.Id}&score={score}", player.Token));
 
-    async Task ExecuteRawAsync(TestDatabase db, string sql)
+    static async Task<object?> ExecuteRawAsync(TestDatabase db, string sql)
     {
         await using DbConnection c = db.Postgres != null
             ? new NpgsqlConnection(db.Postgres)
@@ -47,7 +47,103 @@ public abstract class DataRulesTests : IAsyncLifetime
         await c.OpenAsync();
         await using var command = c.CreateCommand();
         command.CommandText = sql;
-        await command.ExecuteNonQueryAsync();
+        return await command.ExecuteScalarAsync();
+    }
+
+    static (string, string)[] Save(string operation, int id, string record, string game = "kpw") =>
+        [("operation", operation), ("game", game), ("id", id.ToString()), ("save", record)];
+
+    static (string, string)[] Get(int id, string game = "kpw") => [("operation", "get"), ("game", game), ("id", id.ToString())];
+
+    [StoreFact]
+    public async Task A_record_the_game_could_not_restore_is_refused_and_the_stored_one_kept()
+    {
+        var (_, s) = await StartAsync();
+        var (id, token) = await s.AccountAsync("Prudente", "secret1");
+        var kept = SaveRecords.Of("Prudente", eggs: 1234);
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("save", id, kept)));
+
+        var refused = new[]
+        {
+            "",
+            ";",
+            "END",
+            string.Join(';', Enumerable.Repeat("0", 40)),
+            kept.Replace("END", "end"),
+            kept[..kept.LastIndexOf(';')],
+            "0;3;END;1;2;3",
+            "1;2;trois",
+        };
+        foreach (var record in refused)
+            foreach (var operation in new[] { "save", "edit" })
+            {
+                Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.InvalidRecord,
+                    await s.PostOkAsync("/cloudsave.php", token, Save(operation, id, record)));
+                Assert.True(kept == await s.PostOkAsync("/cloudsave.php", token, Get(id)), $"after {operation} of \"{record}\"");
+            }
+
+        // What newer games may write beyond today's record is kept as sent.
+        var accepted = new[]
+        {
+            SaveRecords.Of("Sans skin", skins: 0),
+            SaveRecords.Of("Collectionneuse", skins: 40),
+            SaveRecords.Of(new string('é', 300)),
+            SaveRecords.Of(""),
+            SaveRecords.Of("Lapin;avec;points-virgules"),
+            SaveRecords.Of("Nouvelle") + ";valeur future;END;7",
+        };
+        foreach (var record in accepted)
+        {
+            Assert.True("OK" == await s.PostOkAsync("/cloudsave.php", token, Save("edit", id, record)), record);
+            Assert.Equal(record, await s.PostOkAsync("/cloudsave.php", token, Get(id)));
+        }
+    }
+
+    [StoreFact]
+    public async Task Only_the_configured_games_are_kept_one_record_each_at_a_bounded_rate()
+    {
+        var clock = new ManualClock(Noon);
+        var (db, s) = await StartAsync(o =>
+        {
+            o.Clock = clock;
+            o.SaveBurst = 3;
+            o.SaveInterval = TimeSpan.FromSeconds(10);
+        });
+        var (id, token) = await s.AccountAsync("Econome", "secret1");
+        var other = await s.AccountAsync("Voisine", "secret1");
+
+        foreach (var game in new[] { "autre", "KPW", "kpw2", "", "../kpw" })
+        {
+            Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.UnknownGame,
+                await s.PostOkAsync("/cloudsave.php", token, Save("save", id, SaveRecords.Of("Econome"), game)));
+            Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.UnknownGame, await s.PostOkAsync("/cloudsave.php", token, Get(id, game)));
+        }
+
+        for (var i = 1; i <= 3; i++)
+            Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: i))));
+        var (status, text) = await s.PostAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: 4)));
+        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, status);
+        Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.TooManySaves, text);
+        Assert.Equal(SaveRecords.Of("Econome", eggs: 3), await s.PostOkAsync("/cloudsave.php", token, Get(id)));
+        // Another account keeps its own allowance.
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", other.Token, Save("save", other.Id, SaveRecords.Of("Voisine"))));
+
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: 5))));
+        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests,
+            (await s.PostAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: 6)))).Status);
+        clock.Advance(TimeSpan.FromMinutes(10));
+        for (var i = 0; i < 3; i++)
+            Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: 7 + i))));
+        Assert.Equal(1L, Convert.ToInt64(await ExecuteRawAsync(db, $"SELECT COUNT(*) FROM saves WHERE account_id = {id}")));
+        await s.Host.StopAsync();
+
+        // A second game, once configured, keeps a record of its own beside the first.
+        var (_, again) = await StartAsync(o => o.SaveGames = "kpw, evenement", db);
+        Assert.Equal("OK", await again.PostOkAsync("/cloudsave.php", token, Save("save", id, SaveRecords.Of("Evenement"), "evenement")));
+        Assert.Equal(SaveRecords.Of("Econome", eggs: 9), await again.PostOkAsync("/cloudsave.php", token, Get(id)));
+        Assert.Equal(SaveRecords.Of("Evenement"), await again.PostOkAsync("/cloudsave.php", token, Get(id, "evenement")));
+        Assert.Equal(2L, Convert.ToInt64(await ExecuteRawAsync(db, $"SELECT COUNT(*) FROM saves WHERE account_id = {id}")));
     }
 
     [StoreFact]
