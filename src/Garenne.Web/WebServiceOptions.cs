@@ -14,7 +14,7 @@ public sealed class WebServiceOptions
     public string DataDirectory { get; set; } = DefaultDataDirectory();
     public string? PostgresConnectionString { get; set; }
 
-    /// <summary>Address put in replies that name pictures; the request's own host when unset.</summary>
+    /// <summary>Address put in replies that name pictures; the address the service listens on when unset.</summary>
     public string? PublicBaseUrl { get; set; }
 
     public string? CertificatePath { get; set; }
@@ -63,7 +63,7 @@ public sealed class WebServiceOptions
           --urls URLS                  addresses to listen on, ";"-separated (default http://127.0.0.1:0, 0 = free port)
           --data DIR                   folder of the SQLite database and its files
           --postgres "CONNECTION"      use PostgreSQL through this connection string instead of SQLite
-          --public-url URL             base address written into picture addresses (default: the request's host)
+          --public-url URL             base address written into picture addresses (default: the listening address)
           --certificate FILE           PKCS#12 certificate for https:// addresses
           --certificate-password PW    its password (prefer the environment: GARENNE_WEB__CERTIFICATEPASSWORD)
           --allow-plain-http           allow http:// on addresses other than loopback
@@ -200,6 +200,10 @@ public sealed class WebServiceOptions
             return "password hashing below 19 MiB / 2 passes is refused";
         if (MinimumVersion.Trim().Length > 0 && !Launch.VersionGate.IsDottedNumbers(MinimumVersion.Trim()))
             return "the minimum version must be dotted numbers such as 1.2";
+        if (!string.IsNullOrWhiteSpace(PublicBaseUrl) &&
+            !(Uri.TryCreate(PublicBaseUrl.Trim(), UriKind.Absolute, out var publicUri) && publicUri.Scheme is "http" or "https" &&
+              Http.TextRules.IsPlainField(PublicBaseUrl)))
+            return "the public address must be an http:// or https:// address without \";\"";
         if (SaveGameNames.Count == 0 || !SaveGameNames.All(CloudSave.CloudSaveEndpoints.IsGameName))
             return "save games: one or more names of letters, digits, \"_\" or \"-\", \",\"-separated";
         if (SaveBurst < 1)

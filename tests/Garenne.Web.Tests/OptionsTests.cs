@@ -37,6 +37,11 @@ public sealed class OptionsTests
     [InlineData("--competition-start", "2026-12-24T10:00:00Z")]
     [InlineData("--competition-start", "2026-12-24T10:00:00Z", "--competition-end", "2026-12-23T10:00:00Z")]
     [InlineData("--min-version", "1.2-beta")]
+    [InlineData("--public-url", "jeu.example")]
+    [InlineData("--public-url", "ftp://jeu.example")]
+    [InlineData("--public-url", "https://jeu.example/a;b")]
+    [InlineData("--save-games", " , ")]
+    [InlineData("--save-games", "kpw,../autre")]
     public void Bad_or_unknown_options_are_reported(params string[] args)
     {
         WebServiceOptions.FromArgs(args, out var error);
