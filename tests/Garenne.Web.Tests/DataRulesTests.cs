@@ -207,6 +207,67 @@ public abstract class DataRulesTests : IAsyncLifetime
         Assert.Contains($"closed {Iso(Noon.AddHours(2))}", list);
     }
 
+    [StoreFact]
+    public async Task A_news_picture_is_published_only_if_the_game_can_show_it_and_news_can_be_removed()
+    {
+        var (db, s) = await StartAsync();
+        async Task<(int Code, string Output)> Admin(params string[] args)
+        {
+            var output = new StringWriter();
+            return (await WebAdminCommands.RunAsync(args, s.Options, output), output.ToString());
+        }
+        async Task<string[]> News() => (await s.PostOkAsync("/kpw/news.php")).Split(';');
+
+        var published = 0;
+        foreach (var picture in Engine.Tests.Web.TestPictures.All())
+        {
+            var file = Path.Combine(db.Directory, "image");
+            await File.WriteAllBytesAsync(file, picture.Bytes);
+            var (code, output) = await Admin("news", "add", "--title", picture.Name, "--text", "Regarde !", "--picture", file);
+            Assert.True(code == 0, $"{picture.Name}: {output}");
+            published++;
+            var news = await News();
+            Assert.Equal([published.ToString(), picture.Name], news[..2]);
+            // What the game downloads from the address in the reply, through its own decoder.
+            var shown = Engine.Web.PictureDecoder.Decode(news[3], await s.Http.GetByteArrayAsync(news[3]));
+            Assert.Equal((picture.Width, picture.Height), (shown.Width, shown.Height));
+        }
+
+        var good = Engine.Tests.Web.PngWriter.Write(8, 8, (x, y) => 0x336699FFu, new Engine.Tests.Web.PngFormat(2, 8));
+        var refused = new (string What, byte[] Bytes)[]
+        {
+            ("empty", []),
+            ("text", "Joyeuses Pâques"u8.ToArray()),
+            ("cut PNG", good[..(good.Length - 20)]),
+            ("PNG signature and garbage", [.. good[..8], .. "IHDR garbage"u8.ToArray()]),
+            ("too wide", Engine.Tests.Web.PngWriter.Write(Engine.Web.PictureDecoder.MaxSide + 1, 1, (x, y) => 0xFFu, new Engine.Tests.Web.PngFormat(0, 1))),
+        };
+        foreach (var (what, bytes) in refused)
+        {
+            var file = Path.Combine(db.Directory, "refused.png");
+            await File.WriteAllBytesAsync(file, bytes);
+            var (code, output) = await Admin("news", "add", "--title", what, "--text", "Non", "--picture", file);
+            Assert.True(code == 2, $"{what} was accepted");
+            Assert.Contains("le jeu ne sait pas afficher cette image", output);
+        }
+        Assert.Equal(published.ToString(), (await News())[0]);
+
+        // Removing the newest puts the one before it back; a later item still gets a number the game has never seen.
+        var removedPicture = (await News())[3];
+        Assert.Equal((0, $"news {published} removed\n"), await Admin("news", "remove", published.ToString()));
+        Assert.Equal((published - 1).ToString(), (await News())[0]);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await s.Http.GetAsync(removedPicture)).StatusCode);
+        Assert.Equal(1, (await Admin("news", "remove", published.ToString())).Code);
+        Assert.Equal(2, (await Admin("news", "remove", "premier")).Code);
+        Assert.Equal(2, (await Admin("news", "remove")).Code);
+        Assert.Equal(0, (await Admin("news", "add", "--title", "Après", "--text", "Nouvelle")).Code);
+        Assert.Equal((published + 1).ToString(), (await News())[0]);
+        for (var id = 1; id <= published + 1; id++)
+            if (id != published)
+                Assert.Equal(0, (await Admin("news", "remove", id.ToString())).Code);
+        Assert.Equal([""], await News());
+    }
+
     public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()

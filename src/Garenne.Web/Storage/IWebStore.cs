@@ -47,6 +47,8 @@ public interface IWebStore : IAsyncDisposable
     Task<NewsItem?> GetLatestNewsAsync();
     Task<IReadOnlyList<NewsItem>> ListNewsAsync(int limit);
     Task<StoredPicture?> GetNewsPictureAsync(int id);
+    /// <summary>False when there is no such item. Numbers are never given again, so a later item is always newer for the game.</summary>
+    Task<bool> DeleteNewsAsync(int id);
 
     Task<string?> GetSettingAsync(string key);
     Task SetSettingAsync(string key, string? value);

@@ -329,6 +329,9 @@ public abstract class SqlWebStore : IWebStore
             return await r.ReadAsync() ? new StoredPicture((byte[])r.GetValue(0), r.GetString(1)) : null;
         });
 
+    public async Task<bool> DeleteNewsAsync(int id) =>
+        await ExecuteAsync("DELETE FROM news WHERE id = @id", ("id", id)) > 0;
+
     public Task<string?> GetSettingAsync(string key) =>
         ReadAsync(async c => await Command(c, null, "SELECT value FROM settings WHERE key = @k", ("k", key)).ExecuteScalarAsync() as string);
 
