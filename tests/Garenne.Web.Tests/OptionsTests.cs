@@ -10,7 +10,8 @@ public sealed class OptionsTests
             "--urls", "http://127.0.0.1:5080", "--data", "/tmp/garenne-data", "--postgres", "Host=db;Username=u",
             "--min-version", "1.4", "--competition-start", "2026-12-24T10:00:00Z", "--competition-end", "2026-12-26T10:00:00Z",
             "--competition-period", "30", "--competition-max-score", "250", "--signin-failures", "7", "--address-attempts", "50",
-            "--allow-plain-http",
+            "--allow-plain-http", "--public-url", "https://jeu.example", "--save-games", "kpw,evenement", "--save-burst", "20",
+            "--save-interval", "3",
         ], out var error);
         Assert.Null(error);
         Assert.Equal("http://127.0.0.1:5080", o.Urls);
@@ -23,6 +24,10 @@ public sealed class OptionsTests
         Assert.Equal(7, o.SignInFailuresPerPseudo);
         Assert.Equal(50, o.AttemptsPerAddress);
         Assert.True(o.AllowPlainHttp);
+        Assert.Equal("https://jeu.example", o.PublicBaseUrl);
+        Assert.Equal(["kpw", "evenement"], o.SaveGameNames);
+        Assert.Equal(20, o.SaveBurst);
+        Assert.Equal(TimeSpan.FromSeconds(3), o.SaveInterval);
         Assert.Equal(WebServiceOptions.MinimumHashMemoryKiB, o.PasswordHashMemoryKiB);
         Assert.False(o.AllowWeakPasswordHashing);
     }
