@@ -87,7 +87,9 @@ public sealed class OptionsTests
     [InlineData("1.2 beta", "1.2", false)]
     [InlineData("\uFF11.\uFF12", "1.2", false)]
     [InlineData("\u0661.\u0662", "1.1", false)]
-    [InlineData("2.0", "1.2-beta", false)]
+    [InlineData("1.2", "1.2-beta", true)]
+    [InlineData("1.1.9", "1.2-beta", false)]
+    [InlineData("9.9", "beta", false)]
     public void Versions_compare_part_by_part(string version, string minimum, bool allowed) =>
         Assert.Equal(allowed, Launch.VersionGate.IsAllowed(version, minimum));
 }

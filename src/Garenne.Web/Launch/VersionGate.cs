@@ -14,9 +14,17 @@ public static class VersionGate
         if (string.IsNullOrWhiteSpace(minimum))
             return true;
         var v = version.Trim();
-        var m = minimum.Trim();
-        // A minimum that is not dotted numbers is refused when set; if one is stored anyway, nothing is let in.
-        return IsDottedNumbers(v) && IsDottedNumbers(m) && Compare(v, m) >= 0;
+        // Minimums are checked when set; one stored before that ("1.2-beta") counts by its leading numbers.
+        var m = LeadingNumbers(minimum.Trim());
+        return IsDottedNumbers(v) && m.Length > 0 && Compare(v, m) >= 0;
+    }
+
+    static string LeadingNumbers(string text)
+    {
+        var end = 0;
+        while (end < text.Length && (char.IsAsciiDigit(text[end]) || (text[end] == '.' && end + 1 < text.Length && char.IsAsciiDigit(text[end + 1]) && end > 0)))
+            end++;
+        return text[..end];
     }
 
     /// <summary>ASCII digits in one or more parts separated by single dots.</summary>
