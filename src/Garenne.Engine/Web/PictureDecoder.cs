@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Garenne.Engine.Rendering;
 using StbImageSharp;
 
@@ -17,11 +19,12 @@ public static class PictureDecoder
     {
         var (width, height, rgba) = DecodeRgba(data);
         var pixels = new uint[width * height];
-        for (var i = 0; i < pixels.Length; i++)
-        {
-            var p = i * 4;
-            pixels[i] = ((uint)rgba[p] << 24) | ((uint)rgba[p + 1] << 16) | ((uint)rgba[p + 2] << 8) | rgba[p + 3];
-        }
+        // Bytes R, G, B, A read as one big-endian number are the texture's 0xRRGGBBAA.
+        var source = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan(0, pixels.Length * 4));
+        if (BitConverter.IsLittleEndian)
+            BinaryPrimitives.ReverseEndianness(source, pixels);
+        else
+            source.CopyTo(pixels);
         return new Texture(name, width, height, pixels) { Repeat = false };
     }
 
