@@ -47,6 +47,7 @@ public sealed class WebServiceOptions
 
     public IReadOnlyList<string> SaveGameNames =>
         SaveGames.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     public TimeSpan SessionIdleLifetime { get; set; } = TimeSpan.FromDays(90);
 
     public int PasswordHashMemoryKiB { get; set; } = MinimumHashMemoryKiB;
