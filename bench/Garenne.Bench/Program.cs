@@ -2,6 +2,7 @@
 var modes = new Dictionary<string, Func<string[], Task<int>>>
 {
     ["frames"] = Garenne.Bench.Engine.FramesBench.RunAsync,
+    ["pictures"] = Garenne.Bench.Engine.PicturesBench.RunAsync,
     ["solo"] = Garenne.Bench.Solo.SoloBench.RunAsync,
     ["web"] = Garenne.Bench.Web.WebBench.RunAsync,
     ["rooms"] = Garenne.Bench.Rooms.RoomsBench.RunAsync,

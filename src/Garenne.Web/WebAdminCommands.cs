@@ -14,8 +14,10 @@ public static class WebAdminCommands
 
     public static string Help { get; } = """
         Commandes d'administration / admin commands:
-          news add --title TITLE --text TEXT [--picture FILE.png|FILE.jpg]   publier une actualité / add a news item
+          news add --title TITLE --text TEXT [--picture FILE]                 publier une actualité / add a news item
+                                   (picture: PNG, JPEG, GIF, BMP, TGA..., 2 MiB and 4096 pixels a side at most)
           news list                                                           list the news, newest first
+          news remove ID                                                      retirer une actualité / remove a news item
           version show                                                        the version gate in force
           version set MIN_VERSION [--message TEXT]                            refuse game versions below MIN_VERSION
           version clear                                                       let every version in
@@ -48,6 +50,7 @@ public static class WebAdminCommands
             {
                 ("news", "add") => await NewsAddAsync(store, command, now),
                 ("news", "list") => await NewsListAsync(store, command),
+                ("news", "remove") => await NewsRemoveAsync(store, command),
                 ("version", "show") => await VersionShowAsync(store, options, command),
                 ("version", "set") => await VersionSetAsync(store, command),
                 ("version", "clear") => await VersionClearAsync(store, command),
@@ -162,8 +165,16 @@ public static class WebAdminCommands
             if (new FileInfo(file).Length > MaxPictureBytes)
                 throw new AdminInputException("image trop grande / picture over 2 MiB");
             var bytes = await File.ReadAllBytesAsync(file);
-            var type = DefaultPictures.Sniff(bytes) ?? throw new AdminInputException("l'image doit être PNG ou JPEG / the picture must be PNG or JPEG");
-            picture = new StoredPicture(bytes, type);
+            // Decoded by the game's own decoder: what is published is exactly what the game can show.
+            try
+            {
+                Garenne.Engine.Web.PictureDecoder.DecodeRgba(bytes);
+            }
+            catch (FormatException e)
+            {
+                throw new AdminInputException($"le jeu ne sait pas afficher cette image / the game cannot show this picture ({e.Message})");
+            }
+            picture = new StoredPicture(bytes, DefaultPictures.ContentTypeOf(bytes));
         }
         var id = await store.AddNewsAsync(title, text, picture, now);
         await c.Output.WriteLineAsync($"news {id} added");
@@ -175,6 +186,19 @@ public static class WebAdminCommands
         c.Positionals(0, 0);
         foreach (var item in await store.ListNewsAsync(50))
             await c.Output.WriteLineAsync($"{item.Id}\t{Date(item.CreatedAt)}\t{item.Title}\t{(item.HasPicture ? "picture" : "default picture")}");
+        return 0;
+    }
+
+    static async Task<int> NewsRemoveAsync(IWebStore store, Command c)
+    {
+        c.Positionals(1, 1);
+        var id = ParseInt(c.Positional[0], "ID", 1, int.MaxValue);
+        if (!await store.DeleteNewsAsync(id))
+        {
+            await c.Output.WriteLineAsync($"news {id} is unknown or removed already");
+            return 1;
+        }
+        await c.Output.WriteLineAsync($"news {id} removed");
         return 0;
     }
 
@@ -192,6 +216,8 @@ public static class WebAdminCommands
         c.AllowOnly("--message");
         c.Positionals(1, 1);
         var min = PlainText(c.Positional[0], "MIN_VERSION", 64);
+        if (!VersionGate.IsDottedNumbers(min))
+            throw new AdminInputException("MIN_VERSION: des nombres séparés par des points, par exemple 1.2 / dotted numbers such as 1.2");
         if (c.Option("--message") is { } message)
         {
             // "OK" would let every refused version in.

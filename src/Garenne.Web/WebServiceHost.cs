@@ -86,6 +86,7 @@ public sealed class WebServiceHost : IAsyncDisposable
 
             var app = builder.Build();
             var services = new WebServices(options, store, app.Services.GetRequiredService<ILoggerFactory>());
+            services.ListeningAddresses = () => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
             app.Use(GuardAsync(services));
             app.UseRouting();
             app.MapVersionCheck(services);
@@ -104,6 +105,8 @@ public sealed class WebServiceHost : IAsyncDisposable
 
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            if (PublicAddress.FallsBackToMachineName(options.PublicBaseUrl, services.ListeningAddresses()))
+                services.Log.LogWarning("Adresses des images construites sur le nom de la machine ({Address}) : précisez --public-url", services.PublicBaseUrl);
             return new WebServiceHost(app, store, services, new Uri(address.TrimEnd('/') + "/"));
         }
         catch

@@ -14,7 +14,7 @@ public sealed class WebServiceOptions
     public string DataDirectory { get; set; } = DefaultDataDirectory();
     public string? PostgresConnectionString { get; set; }
 
-    /// <summary>Address put in replies that name pictures; the request's own host when unset.</summary>
+    /// <summary>Address put in replies that name pictures; the address the service listens on when unset.</summary>
     public string? PublicBaseUrl { get; set; }
 
     public string? CertificatePath { get; set; }
@@ -38,6 +38,16 @@ public sealed class WebServiceOptions
 
     public int MaxBodyBytes { get; set; } = 128 * 1024;
     public int MaxSaveBytes { get; set; } = 64 * 1024;
+
+    /// <summary>The game names whose cloud saves are kept, ","-separated: one record per account and game.</summary>
+    public string SaveGames { get; set; } = "kpw";
+    /// <summary>Saves an account may make at once; then one more per <see cref="SaveInterval"/>.</summary>
+    public int SaveBurst { get; set; } = 60;
+    public TimeSpan SaveInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    public IReadOnlyList<string> SaveGameNames =>
+        SaveGames.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     public TimeSpan SessionIdleLifetime { get; set; } = TimeSpan.FromDays(90);
 
     public int PasswordHashMemoryKiB { get; set; } = MinimumHashMemoryKiB;
@@ -54,7 +64,7 @@ public sealed class WebServiceOptions
           --urls URLS                  addresses to listen on, ";"-separated (default http://127.0.0.1:0, 0 = free port)
           --data DIR                   folder of the SQLite database and its files
           --postgres "CONNECTION"      use PostgreSQL through this connection string instead of SQLite
-          --public-url URL             base address written into picture addresses (default: the request's host)
+          --public-url URL             base address written into picture addresses (default: the listening address)
           --certificate FILE           PKCS#12 certificate for https:// addresses
           --certificate-password PW    its password (prefer the environment: GARENNE_WEB__CERTIFICATEPASSWORD)
           --allow-plain-http           allow http:// on addresses other than loopback
@@ -70,6 +80,9 @@ public sealed class WebServiceOptions
           --address-window SEC         the attempt window in seconds (default 60)
           --score-posts N              anonymous leaderboard posts per address per attempt window (default 30)
           --body-limit BYTES           largest request body (default 131072)
+          --save-games NAMES           games whose cloud saves are kept, ","-separated (default kpw)
+          --save-burst N               cloud saves an account may make at once (default 60)
+          --save-interval SEC          then one more save every SEC seconds (default 5)
         The same settings are read from appsettings.json (section "Web") and from environment
         variables named GARENNE_WEB__SETTING (for instance GARENNE_WEB__POSTGRESCONNECTIONSTRING);
         the command line wins over the environment, which wins over the file.
@@ -148,6 +161,9 @@ public sealed class WebServiceOptions
             case "--address-window": return ParseInt(value, name, 1, 24 * 3600, v => o.AttemptWindow = TimeSpan.FromSeconds(v));
             case "--score-posts": return ParseInt(value, name, 1, 1_000_000, v => o.ScorePostsPerAddress = v);
             case "--body-limit": return ParseInt(value, name, 1024, 64 * 1024 * 1024, v => o.MaxBodyBytes = v);
+            case "--save-games": o.SaveGames = value; return null;
+            case "--save-burst": return ParseInt(value, name, 1, 1_000_000, v => o.SaveBurst = v);
+            case "--save-interval": return ParseInt(value, name, 0, 24 * 3600, v => o.SaveInterval = TimeSpan.FromSeconds(v));
             default: return $"unknown option {name}";
         }
     }
@@ -183,6 +199,16 @@ public sealed class WebServiceOptions
         if (!AllowWeakPasswordHashing &&
             (PasswordHashMemoryKiB < MinimumHashMemoryKiB || PasswordHashIterations < MinimumHashIterations))
             return "password hashing below 19 MiB / 2 passes is refused";
+        if (MinimumVersion.Trim().Length > 0 && !Launch.VersionGate.IsDottedNumbers(MinimumVersion.Trim()))
+            return "the minimum version must be dotted numbers such as 1.2";
+        if (!string.IsNullOrWhiteSpace(PublicBaseUrl) &&
+            !(Uri.TryCreate(PublicBaseUrl.Trim(), UriKind.Absolute, out var publicUri) && publicUri.Scheme is "http" or "https" &&
+              Http.TextRules.IsPlainField(PublicBaseUrl)))
+            return "the public address must be an http:// or https:// address without \";\"";
+        if (SaveGameNames.Count == 0 || !SaveGameNames.All(CloudSave.CloudSaveEndpoints.IsGameName))
+            return "save games: one or more names of letters, digits, \"_\" or \"-\", \",\"-separated";
+        if (SaveBurst < 1)
+            return "the save burst must be at least 1";
         if (MaxSaveBytes > MaxBodyBytes)
             return "the save limit cannot exceed the body limit";
         return null;

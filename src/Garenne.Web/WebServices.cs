@@ -65,6 +65,23 @@ public sealed class WebServices
 
     public static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
-    public string BaseUrl(HttpRequest request) =>
-        (Options.PublicBaseUrl ?? $"{request.Scheme}://{request.Host}{request.PathBase}").TrimEnd('/');
+    /// <summary>The bound addresses, set by the host before it starts listening.</summary>
+    internal Func<IEnumerable<string>> ListeningAddresses { get; set; } = () => [];
+
+    string? publicBaseUrl;
+
+    /// <summary>The base of the picture addresses in replies, without a final "/"; never taken from the request.</summary>
+    public string PublicBaseUrl
+    {
+        get
+        {
+            if (publicBaseUrl != null)
+                return publicBaseUrl;
+            var url = Pictures.PublicAddress.From(Options.PublicBaseUrl, ListeningAddresses(), System.Net.Dns.GetHostName());
+            // Kept once the listener has bound; the addresses do not change after.
+            if (url.Length > 0)
+                publicBaseUrl = url;
+            return url;
+        }
+    }
 }

@@ -59,7 +59,7 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{output.Result}\n{errors.Result}");
         Assert.Contains("Loading scene \"lapinshop\"", output.Result);
 
-        var picture = PngDecoder.Decode(shot, File.ReadAllBytes(shot));
+        var picture = PictureDecoder.Decode(shot, File.ReadAllBytes(shot));
         Assert.True(picture.Width >= 640 && picture.Height >= 360, $"{picture.Width}x{picture.Height}");
         // Not blank: a drawn screen has gradients, text and shapes, so many distinct colours.
         var colours = picture.Pixels.Distinct().Count();

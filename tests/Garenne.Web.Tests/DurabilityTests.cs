@@ -20,7 +20,7 @@ public sealed class DurabilityTests
             var (id, token) = accounts[i];
             for (var round = 0; round < 20; round++)
                 Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token,
-                    ("operation", "edit"), ("game", "kpw"), ("id", id.ToString()), ("save", $"save-{i}-{round}")));
+                    ("operation", "edit"), ("game", "kpw"), ("id", id.ToString()), ("save", SaveRecords.Of($"save-{i}-{round}"))));
         });
 
         // Copying the files while the service still runs is what a crash leaves behind.
@@ -31,6 +31,6 @@ public sealed class DurabilityTests
         await using var recovered = new SqliteWebStore(Path.Combine(copy, "garenne-web.db"));
         await recovered.InitializeAsync(CancellationToken.None);
         for (var i = 0; i < 24; i++)
-            Assert.Equal($"save-{i}-19", await recovered.GetSaveAsync(accounts[i].Id, "kpw"));
+            Assert.Equal(SaveRecords.Of($"save-{i}-19"), await recovered.GetSaveAsync(accounts[i].Id, "kpw"));
     }
 }

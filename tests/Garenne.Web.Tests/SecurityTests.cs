@@ -83,7 +83,7 @@ public sealed class SecurityTests : IAsyncLifetime
             o.PasswordHashIterations = WebServiceOptions.MinimumHashIterations;
         }, logs);
         const string password = "tr3s-secret-mot";
-        const string record = "sauvegarde-tres-privee;42";
+        var record = SaveRecords.Of("sauvegarde-tres-privee");
         var (id, token) = await s.AccountAsync("Prudent", password);
         var (_, second) = await s.AccountAsync("Prudent", password, create: false);
         await s.PostOkAsync("/cloudsave.php", second, ("operation", "save"), ("game", "kpw"), ("id", id.ToString()), ("save", record));

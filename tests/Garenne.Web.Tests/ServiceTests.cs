@@ -96,24 +96,24 @@ public abstract class ServiceTests : IAsyncLifetime
     [StoreFact]
     public async Task Cloud_save_keeps_one_record_per_account_and_game_and_refuses_oversized_ones()
     {
-        var (_, s) = await StartAsync();
+        var (_, s) = await StartAsync(o => o.SaveGames = "kpw,autre");
         var (id, token) = await s.AccountAsync("Sauveur", "secret1");
         (string, string)[] Fields(string op, string game = "kpw", string? save = null) =>
             save == null ? [("operation", op), ("game", game), ("id", id.ToString())]
                          : [("operation", op), ("game", game), ("id", id.ToString()), ("save", save)];
 
         Assert.Equal("", await s.PostOkAsync("/cloudsave.php", token, Fields("get")));
-        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Fields("edit", save: "1;2;trois")));
-        Assert.Equal("1;2;trois", await s.PostOkAsync("/cloudsave.php", token, Fields("get")));
-        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Fields("save", save: "4;5;six")));
-        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Fields("edit", "autre", "ailleurs")));
-        Assert.Equal("4;5;six", await s.PostOkAsync("/cloudsave.php", token, Fields("get")));
-        Assert.Equal("ailleurs", await s.PostOkAsync("/cloudsave.php", token, Fields("get", "autre")));
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Fields("edit", save: SaveRecords.Of("trois"))));
+        Assert.Equal(SaveRecords.Of("trois"), await s.PostOkAsync("/cloudsave.php", token, Fields("get")));
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Fields("save", save: SaveRecords.Of("six"))));
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Fields("edit", "autre", SaveRecords.Of("ailleurs"))));
+        Assert.Equal(SaveRecords.Of("six"), await s.PostOkAsync("/cloudsave.php", token, Fields("get")));
+        Assert.Equal(SaveRecords.Of("ailleurs"), await s.PostOkAsync("/cloudsave.php", token, Fields("get", "autre")));
 
         var limit = s.Options.MaxSaveBytes;
-        Assert.StartsWith("ERROR;", await s.PostOkAsync("/cloudsave.php", token, Fields("edit", save: new string('x', limit + 1))));
-        Assert.Equal("4;5;six", await s.PostOkAsync("/cloudsave.php", token, Fields("get")));
-        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Fields("edit", save: new string('x', limit))));
+        Assert.StartsWith("ERROR;", await s.PostOkAsync("/cloudsave.php", token, Fields("edit", save: SaveRecords.Of(new string('x', limit + 1 - SaveRecords.Of("").Length)))));
+        Assert.Equal(SaveRecords.Of("six"), await s.PostOkAsync("/cloudsave.php", token, Fields("get")));
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Fields("edit", save: SaveRecords.Of(new string('x', limit - SaveRecords.Of("").Length)))));
 
         foreach (var bad in new[] { Fields("edit"), Fields("erase"), Fields("get", ""), Fields("get", "../etc") })
             Assert.StartsWith("ERROR;", await s.PostOkAsync("/cloudsave.php", token, bad));
@@ -128,13 +128,13 @@ public abstract class ServiceTests : IAsyncLifetime
         var b = await s.AccountAsync("Bobby", "secret2");
         Assert.Equal(0, (await AdminAsync(s.Options, "account", "email", "Bobby", "bob@example.org")).Code);
         Assert.Equal(0, (await AdminAsync(s.Options, "competition", "create", "--start", "2000-01-01T00:00:00Z", "--end", "2100-01-01T00:00:00Z")).Code);
-        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", b.Token, ("operation", "save"), ("game", "kpw"), ("id", b.Id.ToString()), ("save", "bob")));
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", b.Token, ("operation", "save"), ("game", "kpw"), ("id", b.Id.ToString()), ("save", SaveRecords.Of("bob"))));
 
         async Task AllRefused(string? token)
         {
             var bid = b.Id.ToString();
             Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostAsync("/cloudsave.php", token, ("operation", "get"), ("game", "kpw"), ("id", bid))).Status);
-            Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostAsync("/cloudsave.php", token, ("operation", "edit"), ("game", "kpw"), ("id", bid), ("save", "pwned"))).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostAsync("/cloudsave.php", token, ("operation", "edit"), ("game", "kpw"), ("id", bid), ("save", SaveRecords.Of("pwned")))).Status);
             Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostAsync($"/kpw/event-score.php?type=insert-score&membre={bid}&score=5", token)).Status);
             Assert.Equal(HttpStatusCode.Unauthorized, (await s.PostAsync("/games/achievements/unlock", token, ("id", bid), ("achievement", "achievement_wow"))).Status);
             Assert.Equal("", (await s.PostOkAsync("/connect.php", token, ("operation", "infos"), ("id", bid))).Split(';')[3]);
@@ -144,7 +144,7 @@ public abstract class ServiceTests : IAsyncLifetime
         await AllRefused(null);
         await AllRefused("not-a-token");
         Assert.Equal("bob@example.org", (await s.PostOkAsync("/connect.php", b.Token, ("operation", "infos"), ("id", b.Id.ToString()))).Split(';')[3]);
-        Assert.Equal("bob", await s.PostOkAsync("/cloudsave.php", b.Token, ("operation", "get"), ("game", "kpw"), ("id", b.Id.ToString())));
+        Assert.Equal(SaveRecords.Of("bob"), await s.PostOkAsync("/cloudsave.php", b.Token, ("operation", "get"), ("game", "kpw"), ("id", b.Id.ToString())));
 
         Assert.Equal("OK", await s.PostOkAsync("/connect.php", b.Token, ("operation", "disconnect")));
         await AllRefused(b.Token);
@@ -184,7 +184,7 @@ public abstract class ServiceTests : IAsyncLifetime
             var (id, token) = await s.AccountAsync(name, "secret1");
             players.Add((id, token, name));
             if (i != 12)
-                await s.PostOkAsync("/cloudsave.php", token, ("operation", "save"), ("game", "kpw"), ("id", id.ToString()), ("save", $"rec{i};a\nb"));
+                await s.PostOkAsync("/cloudsave.php", token, ("operation", "save"), ("game", "kpw"), ("id", id.ToString()), ("save", SaveRecords.Of($"rec{i}\nb")));
         }
         async Task<string> Insert(int player, string score) =>
             await s.PostOkAsync($"/kpw/event-score.php?type=insert-score&membre={players[player].Id}&score={score}", players[player].Token);
@@ -208,7 +208,7 @@ public abstract class ServiceTests : IAsyncLifetime
         Assert.Equal(12 * 2 + 1, lines.Length);
         Assert.Equal("", lines[^1]);
         Assert.Equal($"{players[0].Id};300;Lapin01", lines[0]);
-        Assert.Equal("rec1;a b", lines[1]);
+        Assert.Equal(SaveRecords.Of("rec1 b"), lines[1]);
         Assert.Equal($"{players[2].Id};50;Lapin03", lines[2]);
         Assert.Equal($"{players[1].Id};50;Lapin02", lines[4]);
         Assert.Equal($"{players[11].Id};29;Lapin12", lines[22]);
@@ -325,16 +325,16 @@ public abstract class ServiceTests : IAsyncLifetime
             o.CompetitionEnd = DateTimeOffset.UtcNow.AddHours(1);
         });
         var (id, token) = await s.AccountAsync("Fidele", "secret1");
-        await s.PostOkAsync("/cloudsave.php", token, ("operation", "save"), ("game", "kpw"), ("id", id.ToString()), ("save", "garde;moi"));
+        await s.PostOkAsync("/cloudsave.php", token, ("operation", "save"), ("game", "kpw"), ("id", id.ToString()), ("save", SaveRecords.Of("garde;moi")));
         Assert.Equal("OK", await s.PostOkAsync($"/kpw/event-score.php?type=insert-score&membre={id}&score=42", token));
         Assert.Equal(0, (await AdminAsync(s.Options, "news", "add", "--title", "Toujours", "--text", "là")).Code);
         await s.Host.StopAsync();
 
         await using var again = await TestService.StartAsync(s.Options);
-        Assert.Equal("garde;moi", await again.PostOkAsync("/cloudsave.php", token, ("operation", "get"), ("game", "kpw"), ("id", id.ToString())));
+        Assert.Equal(SaveRecords.Of("garde;moi"), await again.PostOkAsync("/cloudsave.php", token, ("operation", "get"), ("game", "kpw"), ("id", id.ToString())));
         var (sameId, fresh) = await again.AccountAsync("Fidele", "secret1", create: false);
         Assert.Equal(id, sameId);
-        Assert.Equal($"{id};42;Fidele\ngarde;moi\n", await again.PostOkAsync("/kpw/event-score.php?type=get-top-plus"));
+        Assert.Equal($"{id};42;Fidele\n{SaveRecords.Of("garde;moi")}\n", await again.PostOkAsync("/kpw/event-score.php?type=get-top-plus"));
         Assert.StartsWith("1;Toujours;là;", await again.PostOkAsync("/kpw/news.php"));
         Assert.Equal("OK", await again.PostOkAsync("/connect.php", fresh, ("operation", "disconnect")));
     }

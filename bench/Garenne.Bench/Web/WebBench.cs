@@ -72,6 +72,7 @@ public static class WebBench
             // The bench measures the requests, not the limits: every client shares one address.
             AttemptsPerAddress = int.MaxValue,
             SignInFailuresPerPseudo = int.MaxValue,
+            SaveBurst = int.MaxValue,
         };
         await using var service = await WebServiceHost.StartAsync(options);
         await using var floor = await FloorEndpoint.StartAsync(Path.Combine(folder, "floor.db"));
@@ -79,7 +80,8 @@ public static class WebBench
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInfo()}; {duration.TotalSeconds:0.#} s per case after {warmup.TotalSeconds:0.#} s warm-up");
         Console.WriteLine($"service store: {(postgres == null ? "SQLite (WAL, synchronous FULL)" : "PostgreSQL")}; floor: SQLite (WAL, synchronous FULL)");
-        var record = string.Join(';', Enumerable.Range(0, 120).Select(i => (i * 37 % 1000).ToString(CultureInfo.InvariantCulture)));
+        // Laid out as the game writes it: skin states, "END", then the values that follow.
+        var record = string.Join(';', Enumerable.Range(0, 120).Select(i => i == 101 ? "END" : (i * 37 % 1000).ToString(CultureInfo.InvariantCulture)));
         var accounts = new (int Id, string Token)[Math.Max(maxClients, 100)];
         var setup = Stopwatch.StartNew();
         await Parallel.ForEachAsync(Enumerable.Range(0, accounts.Length), async (i, _) =>

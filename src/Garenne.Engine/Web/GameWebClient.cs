@@ -87,7 +87,7 @@ public sealed class GameWebClient : IDisposable
 
     public WebCall Get(string url) => Send("GET", url, null, image: false);
 
-    /// <summary>GETs a picture and decodes it (PNG) into a texture.</summary>
+    /// <summary>GETs a picture and decodes it (PNG, JPEG and others, see <see cref="PictureDecoder"/>) into a texture.</summary>
     public WebCall GetTexture(string url) => Send("GET", url, null, image: true);
 
     private WebCall Send(string method, string url, HttpContent? content, bool image)
@@ -124,7 +124,7 @@ public sealed class GameWebClient : IDisposable
                 }
                 else if (image)
                 {
-                    try { texture = PngDecoder.Decode(url, bytes); }
+                    try { texture = PictureDecoder.Decode(url, bytes); }
                     catch (FormatException e) { error = "Invalid picture: " + e.Message; }
                 }
                 else text = Encoding.UTF8.GetString(bytes);

@@ -110,6 +110,6 @@ public static class AccountEndpoints
         var holder = await s.AuthenticateAsync(context.Request) == id;
         return Replies.Text(string.Join(';',
             "SUCCES", id.ToString(CultureInfo.InvariantCulture), account.Name,
-            holder ? account.Email : "", account.Description, s.BaseUrl(context.Request) + Pictures.DefaultPictures.AvatarPath));
+            holder ? account.Email : "", account.Description, s.PublicBaseUrl + Pictures.DefaultPictures.AvatarPath));
     }
 }

@@ -6,11 +6,20 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Garenne.Web.CloudSave;
 
-/// <summary>"/cloudsave.php": one opaque record per account and game, readable and writable only with that account's token.</summary>
+/// <summary>
+/// "/cloudsave.php": one record per account and configured game, readable and writable only with that
+/// account's token. A record the game could not restore is refused and the stored one kept.
+/// </summary>
 public static class CloudSaveEndpoints
 {
+    public const string UnknownGame = "Jeu inconnu";
+    public const string InvalidRecord = "Sauvegarde invalide : elle est vide ou incomplète";
+    public const string TooManySaves = "Trop de sauvegardes en peu de temps, réessaie dans quelques secondes";
+
     public static void MapCloudSave(this IEndpointRouteBuilder app, WebServices services)
     {
+        var games = services.Options.SaveGameNames.ToHashSet(StringComparer.Ordinal);
+        var rate = new SaveRateLimiter(services.Options.SaveBurst, services.Options.SaveInterval, services.Clock);
         app.MapPost("/cloudsave.php", async (HttpContext context) =>
         {
             var (form, status) = await FormReader.ReadAsync(context.Request);
@@ -20,24 +29,29 @@ public static class CloudSaveEndpoints
             if (operation is not ("get" or "save" or "edit"))
                 return Replies.Error("Unknown operation");
             var game = form.Field("game");
-            if (!IsGameName(game))
-                return Replies.Error("Bad game");
+            if (game == null || !games.Contains(game))
+                return Replies.Error(UnknownGame);
             if (!Ids.TryParse(form.Field("id"), out var id))
                 return Replies.Error("Bad id");
             if (await services.AuthenticateAsync(context.Request) != id)
                 return Replies.Unauthorized();
             if (operation == "get")
-                return Replies.Text(await services.Store.GetSaveAsync(id, game!) ?? "");
+                return Replies.Text(await services.Store.GetSaveAsync(id, game) ?? "");
             var record = form.Field("save");
             if (record == null)
                 return Replies.Error("Missing save");
             if (Encoding.UTF8.GetByteCount(record) > services.Options.MaxSaveBytes)
                 return Replies.Error("Save too large");
-            await services.Store.PutSaveAsync(id, game!, record, services.Now);
+            // An empty or cut record would wipe the progress: the next "get" is what the game restores.
+            if (!SaveRecordRules.IsRestorable(record))
+                return Replies.Error(InvalidRecord);
+            if (!rate.TryTake(id))
+                return Results.Text("ERROR;" + TooManySaves, "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
+            await services.Store.PutSaveAsync(id, game, record, services.Now);
             return Replies.Ok();
         });
     }
 
-    static bool IsGameName(string? game) =>
+    public static bool IsGameName(string? game) =>
         game is { Length: > 0 and <= 32 } && game.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 }

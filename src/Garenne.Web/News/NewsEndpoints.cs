@@ -21,7 +21,7 @@ public static class NewsEndpoints
             var item = await services.Store.GetLatestNewsAsync();
             if (item == null)
                 return Replies.Text("");
-            var baseUrl = services.BaseUrl(context.Request);
+            var baseUrl = services.PublicBaseUrl;
             var picture = item.HasPicture
                 ? baseUrl + PicturePath + item.Id.ToString(CultureInfo.InvariantCulture)
                 : baseUrl + DefaultPictures.NewsPath;

@@ -94,13 +94,17 @@ public static class DefaultPictures
         return crc;
     }
 
-    /// <summary>The content type of an uploaded picture, from its first bytes; null when it is neither PNG nor JPEG.</summary>
-    public static string? Sniff(ReadOnlySpan<byte> bytes)
+    /// <summary>The content type an uploaded picture is served with, from its first bytes (the game reads the bytes, not the type).</summary>
+    public static string ContentTypeOf(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length > 8 && bytes[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
             return "image/png";
-        if (bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF)
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]))
             return "image/jpeg";
-        return null;
+        if (bytes.StartsWith("GIF8"u8))
+            return "image/gif";
+        if (bytes.StartsWith("BM"u8))
+            return "image/bmp";
+        return "application/octet-stream";
     }
 }

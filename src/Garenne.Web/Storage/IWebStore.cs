@@ -32,6 +32,7 @@ public interface IWebStore : IAsyncDisposable
     Task<CompetitionRecord?> FindCurrentCompetitionAsync(long now);
     /// <summary>The open competition that runs now or starts next.</summary>
     Task<CompetitionRecord?> FindCurrentOrNextCompetitionAsync(long now);
+    /// <summary>The competition that closed last: by an operator's early close, or at its scheduled end.</summary>
     Task<CompetitionRecord?> FindLastClosedCompetitionAsync();
     /// <summary>Keeps the member's best; a better score also moves the time it was reached.</summary>
     Task RecordScoreAsync(int competitionId, int accountId, int score, long now);
@@ -46,6 +47,8 @@ public interface IWebStore : IAsyncDisposable
     Task<NewsItem?> GetLatestNewsAsync();
     Task<IReadOnlyList<NewsItem>> ListNewsAsync(int limit);
     Task<StoredPicture?> GetNewsPictureAsync(int id);
+    /// <summary>False when there is no such item. Numbers are never given again, so a later item is always newer for the game.</summary>
+    Task<bool> DeleteNewsAsync(int id);
 
     Task<string?> GetSettingAsync(string key);
     Task SetSettingAsync(string key, string? value);

@@ -88,5 +88,10 @@ static class SchemaScripts
                 PRIMARY KEY (board, player)){KEYED}
             """,
         ],
+        [
+            // Competitions closed by the periodic check kept the moment it ran, up to days after their end.
+            "UPDATE competitions SET closed_at = ends_at WHERE closed_at > ends_at",
+            "CREATE INDEX competitions_closed ON competitions (closed_at)",
+        ],
     ];
 }

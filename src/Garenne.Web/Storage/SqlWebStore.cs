@@ -211,7 +211,7 @@ public abstract class SqlWebStore : IWebStore
         FindCompetitionAsync("WHERE closed_at IS NULL AND ends_at > @n ORDER BY starts_at DESC, id DESC LIMIT 1", ("n", now));
 
     public Task<CompetitionRecord?> FindLastClosedCompetitionAsync() =>
-        FindCompetitionAsync("WHERE closed_at IS NOT NULL ORDER BY ends_at DESC, id DESC LIMIT 1");
+        FindCompetitionAsync("WHERE closed_at IS NOT NULL ORDER BY closed_at DESC, id DESC LIMIT 1");
 
     public Task RecordScoreAsync(int competitionId, int accountId, int score, long now) =>
         ExecuteAsync(
@@ -242,7 +242,9 @@ public abstract class SqlWebStore : IWebStore
     static async Task<bool> CloseInAsync(DbConnection c, DbTransaction tx, int competitionId, long now, int rankingLimit)
     {
         // The guarded update makes the ranking be written once even when several nodes close together.
-        var closed = await Command(c, tx, "UPDATE competitions SET closed_at = @t WHERE id = @c AND closed_at IS NULL",
+        // Scores stop at the scheduled end, so one closed after it (noticed late) closed at its end.
+        var closed = await Command(c, tx,
+            "UPDATE competitions SET closed_at = CASE WHEN ends_at < @t THEN ends_at ELSE @t END WHERE id = @c AND closed_at IS NULL",
             ("t", now), ("c", competitionId)).ExecuteNonQueryAsync();
         if (closed == 0)
             return false;
@@ -326,6 +328,9 @@ public abstract class SqlWebStore : IWebStore
                 ("id", id)).ExecuteReaderAsync();
             return await r.ReadAsync() ? new StoredPicture((byte[])r.GetValue(0), r.GetString(1)) : null;
         });
+
+    public async Task<bool> DeleteNewsAsync(int id) =>
+        await ExecuteAsync("DELETE FROM news WHERE id = @id", ("id", id)) > 0;
 
     public Task<string?> GetSettingAsync(string key) =>
         ReadAsync(async c => await Command(c, null, "SELECT value FROM settings WHERE key = @k", ("k", key)).ExecuteScalarAsync() as string);

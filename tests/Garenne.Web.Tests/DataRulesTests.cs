@@ -1,0 +1,279 @@
+using System.Data.Common;
+using Garenne.Web.Tests.Support;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Garenne.Web.Tests;
+
+/// <summary>What the service keeps and which of it it serves: competitions, cloud saves, news. Each subclass picks the database.</summary>
+public abstract class DataRulesTests : IAsyncLifetime
+{
+    static readonly DateTimeOffset Noon = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
+    readonly Stack<IAsyncDisposable> cleanup = new();
+    readonly CollectingLogs logs = new();
+
+    protected abstract bool Postgres { get; }
+
+    async Task<(TestDatabase Db, TestService Service)> StartAsync(Action<WebServiceOptions>? configure = null, TestDatabase? db = null)
+    {
+        if (db == null)
+        {
+            db = await TestDatabase.CreateAsync(Postgres);
+            cleanup.Push(db);
+        }
+        var service = await TestService.StartAsync(db.Options(configure), logs);
+        cleanup.Push(service);
+        return (db, service);
+    }
+
+    static async Task<string> AdminAsync(WebServiceOptions options, params string[] args)
+    {
+        var output = new StringWriter();
+        var code = await WebAdminCommands.RunAsync(args, options, output);
+        Assert.True(code == 0, $"admin {string.Join(' ', args)} exited with {code}: {output}");
+        return output.ToString();
+    }
+
+    static string Iso(DateTimeOffset d) => d.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ");
+
+    static async Task ScoreAsync(TestService s, (int Id, string Token) player, int score) =>
+        Assert.Equal("OK", await s.PostOkAsync($"/kpw/event-score.php?type=insert-score&membre={player.Id}&score={score}", player.Token));
+
+    static async Task<object?> ExecuteRawAsync(TestDatabase db, string sql)
+    {
+        await using DbConnection c = db.Postgres != null
+            ? new NpgsqlConnection(db.Postgres)
+            : new SqliteConnection($"Data Source={Path.Combine(db.Directory, "garenne-web.db")}");
+        await c.OpenAsync();
+        await using var command = c.CreateCommand();
+        command.CommandText = sql;
+        return await command.ExecuteScalarAsync();
+    }
+
+    static (string, string)[] Save(string operation, int id, string record, string game = "kpw") =>
+        [("operation", operation), ("game", game), ("id", id.ToString()), ("save", record)];
+
+    static (string, string)[] Get(int id, string game = "kpw") => [("operation", "get"), ("game", game), ("id", id.ToString())];
+
+    [StoreFact]
+    public async Task A_record_the_game_could_not_restore_is_refused_and_the_stored_one_kept()
+    {
+        var (_, s) = await StartAsync();
+        var (id, token) = await s.AccountAsync("Prudente", "secret1");
+        var kept = SaveRecords.Of("Prudente", eggs: 1234);
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("save", id, kept)));
+
+        var refused = new[]
+        {
+            "",
+            ";",
+            "END",
+            string.Join(';', Enumerable.Repeat("0", 40)),
+            kept.Replace("END", "end"),
+            kept[..kept.LastIndexOf(';')],
+            "0;3;END;1;2;3",
+            "1;2;trois",
+        };
+        foreach (var record in refused)
+            foreach (var operation in new[] { "save", "edit" })
+            {
+                Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.InvalidRecord,
+                    await s.PostOkAsync("/cloudsave.php", token, Save(operation, id, record)));
+                Assert.True(kept == await s.PostOkAsync("/cloudsave.php", token, Get(id)), $"after {operation} of \"{record}\"");
+            }
+
+        // What newer games may write beyond today's record is kept as sent.
+        var accepted = new[]
+        {
+            SaveRecords.Of("Sans skin", skins: 0),
+            SaveRecords.Of("Collectionneuse", skins: 40),
+            SaveRecords.Of(new string('é', 300)),
+            SaveRecords.Of(""),
+            SaveRecords.Of("Lapin;avec;points-virgules"),
+            SaveRecords.Of("Nouvelle") + ";valeur future;END;7",
+        };
+        foreach (var record in accepted)
+        {
+            Assert.True("OK" == await s.PostOkAsync("/cloudsave.php", token, Save("edit", id, record)), record);
+            Assert.Equal(record, await s.PostOkAsync("/cloudsave.php", token, Get(id)));
+        }
+    }
+
+    [StoreFact]
+    public async Task Only_the_configured_games_are_kept_one_record_each_at_a_bounded_rate()
+    {
+        var clock = new ManualClock(Noon);
+        var (db, s) = await StartAsync(o =>
+        {
+            o.Clock = clock;
+            o.SaveBurst = 3;
+            o.SaveInterval = TimeSpan.FromSeconds(10);
+        });
+        var (id, token) = await s.AccountAsync("Econome", "secret1");
+        var other = await s.AccountAsync("Voisine", "secret1");
+
+        foreach (var game in new[] { "autre", "KPW", "kpw2", "", "../kpw" })
+        {
+            Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.UnknownGame,
+                await s.PostOkAsync("/cloudsave.php", token, Save("save", id, SaveRecords.Of("Econome"), game)));
+            Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.UnknownGame, await s.PostOkAsync("/cloudsave.php", token, Get(id, game)));
+        }
+
+        for (var i = 1; i <= 3; i++)
+            Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: i))));
+        var (status, text) = await s.PostAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: 4)));
+        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, status);
+        Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.TooManySaves, text);
+        Assert.Equal(SaveRecords.Of("Econome", eggs: 3), await s.PostOkAsync("/cloudsave.php", token, Get(id)));
+        // Another account keeps its own allowance.
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", other.Token, Save("save", other.Id, SaveRecords.Of("Voisine"))));
+
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: 5))));
+        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests,
+            (await s.PostAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: 6)))).Status);
+        clock.Advance(TimeSpan.FromMinutes(10));
+        for (var i = 0; i < 3; i++)
+            Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: 7 + i))));
+        Assert.Equal(1L, Convert.ToInt64(await ExecuteRawAsync(db, $"SELECT COUNT(*) FROM saves WHERE account_id = {id}")));
+        await s.Host.StopAsync();
+
+        // A second game, once configured, keeps a record of its own beside the first.
+        var (_, again) = await StartAsync(o => o.SaveGames = "kpw, evenement", db);
+        Assert.Equal("OK", await again.PostOkAsync("/cloudsave.php", token, Save("save", id, SaveRecords.Of("Evenement"), "evenement")));
+        Assert.Equal(SaveRecords.Of("Econome", eggs: 9), await again.PostOkAsync("/cloudsave.php", token, Get(id)));
+        Assert.Equal(SaveRecords.Of("Evenement"), await again.PostOkAsync("/cloudsave.php", token, Get(id, "evenement")));
+        Assert.Equal(2L, Convert.ToInt64(await ExecuteRawAsync(db, $"SELECT COUNT(*) FROM saves WHERE account_id = {id}")));
+    }
+
+    [StoreFact]
+    public async Task The_final_ranking_and_gifts_are_those_of_the_competition_that_closed_last()
+    {
+        var clock = new ManualClock(Noon);
+        var (_, s) = await StartAsync(o => o.Clock = clock);
+        var players = new List<(int Id, string Token)>();
+        foreach (var name in new[] { "Premier", "Second", "Troisieme", "Quatrieme" })
+            players.Add(await s.AccountAsync(name, "secret1"));
+        async Task Create(TimeSpan start, TimeSpan end) =>
+            await AdminAsync(s.Options, "competition", "create", "--start", Iso(Noon + start), "--end", Iso(Noon + end));
+
+        // The first is scheduled to end late but its operator closes it early; the second then runs and ends.
+        await Create(TimeSpan.FromHours(-1), TimeSpan.FromHours(10));
+        await Create(TimeSpan.FromHours(1), TimeSpan.FromHours(3));
+        await ScoreAsync(s, players[0], 10);
+        await AdminAsync(s.Options, "competition", "close");
+        Assert.Equal("10;Premier\n", await s.PostOkAsync("/kpw/gscores.php"));
+        clock.Advance(TimeSpan.FromHours(2));
+        await ScoreAsync(s, players[1], 20);
+        clock.Advance(TimeSpan.FromHours(2));
+        Assert.Equal("20;Second\n", await s.PostOkAsync("/kpw/gscores.php"));
+        Assert.Equal("Second;2\n", await s.PostOkAsync("/kpw/gift.txt"));
+        Assert.StartsWith("Second;2", await AdminAsync(s.Options, "gift", "list"));
+
+        // Two that end while nobody asks close in the same check: the one that ended later is the last, whatever their numbers.
+        await Create(TimeSpan.FromHours(4.5), TimeSpan.FromHours(7));
+        await Create(TimeSpan.FromHours(5), TimeSpan.FromHours(6));
+        clock.Advance(TimeSpan.FromHours(1.5));
+        await ScoreAsync(s, players[2], 30);
+        clock.Advance(TimeSpan.FromHours(1));
+        await ScoreAsync(s, players[3], 40);
+        clock.Advance(TimeSpan.FromHours(1.5));
+        Assert.Equal("40;Quatrieme\n", await s.PostOkAsync("/kpw/gscores.php"));
+        Assert.Equal("Quatrieme;2\n", await s.PostOkAsync("/kpw/gift.txt"));
+    }
+
+    [StoreFact]
+    public async Task A_database_of_the_first_schema_gets_the_real_closing_moments_of_its_competitions()
+    {
+        var clock = new ManualClock(Noon);
+        var (db, s) = await StartAsync(o => o.Clock = clock);
+        var player = await s.AccountAsync("Ancien", "secret1");
+        await AdminAsync(s.Options, "competition", "create", "--start", Iso(Noon.AddHours(-2)), "--end", Iso(Noon.AddHours(1)));
+        await AdminAsync(s.Options, "competition", "create", "--start", Iso(Noon.AddHours(-1)), "--end", Iso(Noon.AddHours(2)));
+        await ScoreAsync(s, player, 7);
+        clock.Advance(TimeSpan.FromHours(3));
+        Assert.Equal("7;Ancien\n", await s.PostOkAsync("/kpw/gscores.php"));
+        await s.Host.StopAsync();
+
+        // As the first schema left it: both closed by one late check, at the moment of the check.
+        var late = (Noon + TimeSpan.FromHours(30)).ToUnixTimeMilliseconds();
+        await ExecuteRawAsync(db, $"UPDATE competitions SET closed_at = {late}");
+        await ExecuteRawAsync(db, "DROP INDEX competitions_closed");
+        await ExecuteRawAsync(db, "DELETE FROM schema_version WHERE version > 1");
+
+        await StartAsync(o => o.Clock = clock, db);
+        var list = await AdminAsync(s.Options, "competition", "list");
+        Assert.Contains($"closed {Iso(Noon.AddHours(1))}", list);
+        Assert.Contains($"closed {Iso(Noon.AddHours(2))}", list);
+    }
+
+    [StoreFact]
+    public async Task A_news_picture_is_published_only_if_the_game_can_show_it_and_news_can_be_removed()
+    {
+        var (db, s) = await StartAsync();
+        async Task<(int Code, string Output)> Admin(params string[] args)
+        {
+            var output = new StringWriter();
+            return (await WebAdminCommands.RunAsync(args, s.Options, output), output.ToString());
+        }
+        async Task<string[]> News() => (await s.PostOkAsync("/kpw/news.php")).Split(';');
+
+        var published = 0;
+        foreach (var picture in Engine.Tests.Web.TestPictures.All())
+        {
+            var file = Path.Combine(db.Directory, "image");
+            await File.WriteAllBytesAsync(file, picture.Bytes);
+            var (code, output) = await Admin("news", "add", "--title", picture.Name, "--text", "Regarde !", "--picture", file);
+            Assert.True(code == 0, $"{picture.Name}: {output}");
+            published++;
+            var news = await News();
+            Assert.Equal([published.ToString(), picture.Name], news[..2]);
+            // What the game downloads from the address in the reply, through its own decoder.
+            var shown = Engine.Web.PictureDecoder.Decode(news[3], await s.Http.GetByteArrayAsync(news[3]));
+            Assert.Equal((picture.Width, picture.Height), (shown.Width, shown.Height));
+        }
+
+        var good = Engine.Tests.Web.PngWriter.Write(8, 8, (x, y) => 0x336699FFu, new Engine.Tests.Web.PngFormat(2, 8));
+        var refused = new (string What, byte[] Bytes)[]
+        {
+            ("empty", []),
+            ("text", "Joyeuses Pâques"u8.ToArray()),
+            ("cut PNG", good[..(good.Length - 20)]),
+            ("PNG signature and garbage", [.. good[..8], .. "IHDR garbage"u8.ToArray()]),
+            ("too wide", Engine.Tests.Web.PngWriter.Write(Engine.Web.PictureDecoder.MaxSide + 1, 1, (x, y) => 0xFFu, new Engine.Tests.Web.PngFormat(0, 1))),
+        };
+        foreach (var (what, bytes) in refused)
+        {
+            var file = Path.Combine(db.Directory, "refused.png");
+            await File.WriteAllBytesAsync(file, bytes);
+            var (code, output) = await Admin("news", "add", "--title", what, "--text", "Non", "--picture", file);
+            Assert.True(code == 2, $"{what} was accepted");
+            Assert.Contains("le jeu ne sait pas afficher cette image", output);
+        }
+        Assert.Equal(published.ToString(), (await News())[0]);
+
+        // Removing the newest puts the one before it back; a later item still gets a number the game has never seen.
+        var removedPicture = (await News())[3];
+        Assert.Equal((0, $"news {published} removed\n"), await Admin("news", "remove", published.ToString()));
+        Assert.Equal((published - 1).ToString(), (await News())[0]);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await s.Http.GetAsync(removedPicture)).StatusCode);
+        Assert.Equal(1, (await Admin("news", "remove", published.ToString())).Code);
+        Assert.Equal(2, (await Admin("news", "remove", "premier")).Code);
+        Assert.Equal(2, (await Admin("news", "remove")).Code);
+        Assert.Equal(0, (await Admin("news", "add", "--title", "Après", "--text", "Nouvelle")).Code);
+        Assert.Equal((published + 1).ToString(), (await News())[0]);
+        for (var id = 1; id <= published + 1; id++)
+            if (id != published)
+                Assert.Equal(0, (await Admin("news", "remove", id.ToString())).Code);
+        Assert.Equal([""], await News());
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        while (cleanup.TryPop(out var item))
+            await item.DisposeAsync();
+        Assert.DoesNotContain(logs.Lines, l => l.StartsWith("Error") || l.StartsWith("Critical"));
+    }
+}
