@@ -4,6 +4,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["frames"] = Garenne.Bench.Engine.FramesBench.RunAsync,
     ["solo"] = Garenne.Bench.Solo.SoloBench.RunAsync,
     ["web"] = Garenne.Bench.Web.WebBench.RunAsync,
+    ["web-signin"] = Garenne.Bench.Web.SignInBench.RunAsync,
     ["rooms"] = Garenne.Bench.Rooms.RoomsBench.RunAsync,
 };
 

@@ -158,7 +158,7 @@ public sealed class WebServiceHost : IAsyncDisposable
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
-            context.Response.StatusCode = e.StatusCode;
+            await Replies.WriteStatusAsync(context.Response, e.StatusCode);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -167,7 +167,7 @@ public sealed class WebServiceHost : IAsyncDisposable
         {
             services.Log.LogError("Erreur sur {Path} : {Error}", context.Request.Path.Value, e.GetType().Name + ": " + e.Message);
             context.Response.Clear();
-            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            await Replies.WriteStatusAsync(context.Response, StatusCodes.Status500InternalServerError);
         }
     };
 

@@ -32,6 +32,11 @@ public sealed class WebServiceOptions
 
     public int SignInFailuresPerPseudo { get; set; } = 10;
     public TimeSpan SignInFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+    /// <summary>Once a pseudo has failed that often from anywhere, its sign-ins are spaced by this delay, doubling up to the ceiling.</summary>
+    public TimeSpan SignInSlowdown { get; set; } = TimeSpan.FromMilliseconds(200);
+    public TimeSpan SignInSlowdownMax { get; set; } = TimeSpan.FromSeconds(3);
+    /// <summary>Sign-ins that may wait on one pseudo from addresses that already failed on it.</summary>
+    public int SignInQueuePerPseudo { get; set; } = 16;
     public int AttemptsPerAddress { get; set; } = 100;
     public TimeSpan AttemptWindow { get; set; } = TimeSpan.FromMinutes(1);
     public int ScorePostsPerAddress { get; set; } = 30;
@@ -42,6 +47,10 @@ public sealed class WebServiceOptions
 
     public int PasswordHashMemoryKiB { get; set; } = MinimumHashMemoryKiB;
     public int PasswordHashIterations { get; set; } = MinimumHashIterations;
+
+    /// <summary>Hashes run at once (each holds its memory while it runs) and how many more may wait; beyond that sign-ins are refused.</summary>
+    public int PasswordHashesAtOnce { get; set; } = Environment.ProcessorCount;
+    public int PasswordHashQueue { get; set; } = Accounts.PasswordHasher.DefaultQueueLength;
 
     /// <summary>Lets tests hash below the production floor; never read from settings or the command line.</summary>
     public bool AllowWeakPasswordHashing { get; set; }
@@ -64,12 +73,15 @@ public sealed class WebServiceOptions
           --competition-end ISO        its closing
           --competition-period MIN     minutes between two competition games (default 15)
           --competition-max-score N    highest accepted competition score (default 300)
-          --signin-failures N          failed sign-ins per pseudo in the failure window (default 10)
+          --signin-failures N          failed sign-ins on a pseudo from one address before that address is refused,
+                                       and from everywhere before the pseudo's sign-ins are slowed (default 10)
           --signin-window MIN          the failure window in minutes (default 15)
           --address-attempts N         sign-in and sign-up attempts per address per attempt window (default 100)
           --address-window SEC         the attempt window in seconds (default 60)
           --score-posts N              anonymous leaderboard posts per address per attempt window (default 30)
           --body-limit BYTES           largest request body (default 131072)
+          --hashes-at-once N           password hashes run at once (default: one per core)
+          --hash-queue N               sign-ins that may wait for a hash before the others are refused (default 256)
         The same settings are read from appsettings.json (section "Web") and from environment
         variables named GARENNE_WEB__SETTING (for instance GARENNE_WEB__POSTGRESCONNECTIONSTRING);
         the command line wins over the environment, which wins over the file.
@@ -148,6 +160,8 @@ public sealed class WebServiceOptions
             case "--address-window": return ParseInt(value, name, 1, 24 * 3600, v => o.AttemptWindow = TimeSpan.FromSeconds(v));
             case "--score-posts": return ParseInt(value, name, 1, 1_000_000, v => o.ScorePostsPerAddress = v);
             case "--body-limit": return ParseInt(value, name, 1024, 64 * 1024 * 1024, v => o.MaxBodyBytes = v);
+            case "--hashes-at-once": return ParseInt(value, name, 1, 4096, v => o.PasswordHashesAtOnce = v);
+            case "--hash-queue": return ParseInt(value, name, 0, 1_000_000, v => o.PasswordHashQueue = v);
             default: return $"unknown option {name}";
         }
     }
@@ -183,6 +197,8 @@ public sealed class WebServiceOptions
         if (!AllowWeakPasswordHashing &&
             (PasswordHashMemoryKiB < MinimumHashMemoryKiB || PasswordHashIterations < MinimumHashIterations))
             return "password hashing below 19 MiB / 2 passes is refused";
+        if (PasswordHashesAtOnce < 1 || PasswordHashQueue < 0)
+            return "at least one password hash must be allowed to run";
         if (MaxSaveBytes > MaxBodyBytes)
             return "the save limit cannot exceed the body limit";
         return null;

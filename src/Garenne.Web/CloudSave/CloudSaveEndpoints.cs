@@ -18,21 +18,21 @@ public static class CloudSaveEndpoints
                 return Replies.Status(status);
             var operation = form.Field("operation");
             if (operation is not ("get" or "save" or "edit"))
-                return Replies.Error("Unknown operation");
+                return Replies.Error(RefusalTexts.UnknownOperation);
             var game = form.Field("game");
             if (!IsGameName(game))
-                return Replies.Error("Bad game");
+                return Replies.Error(RefusalTexts.UnknownGame);
             if (!Ids.TryParse(form.Field("id"), out var id))
-                return Replies.Error("Bad id");
+                return Replies.Error(RefusalTexts.BadId);
             if (await services.AuthenticateAsync(context.Request) != id)
                 return Replies.Unauthorized();
             if (operation == "get")
                 return Replies.Text(await services.Store.GetSaveAsync(id, game!) ?? "");
             var record = form.Field("save");
             if (record == null)
-                return Replies.Error("Missing save");
+                return Replies.Error(RefusalTexts.MissingSave);
             if (Encoding.UTF8.GetByteCount(record) > services.Options.MaxSaveBytes)
-                return Replies.Error("Save too large");
+                return Replies.Error(RefusalTexts.SaveTooLarge);
             await services.Store.PutSaveAsync(id, game!, record, services.Now);
             return Replies.Ok();
         });

@@ -88,5 +88,10 @@ static class SchemaScripts
                 PRIMARY KEY (board, player)){KEYED}
             """,
         ],
+        [
+            // The normalised, case-folded pseudo; filled for older accounts at start (SqlWebStore.FillNameFoldsAsync).
+            "ALTER TABLE accounts ADD COLUMN name_fold TEXT NULL",
+            "CREATE UNIQUE INDEX accounts_name_fold ON accounts (name_fold)",
+        ],
     ];
 }
