@@ -86,6 +86,8 @@ public sealed class WebServiceHost : IAsyncDisposable
 
             var app = builder.Build();
             var services = new WebServices(options, store, app.Services.GetRequiredService<ILoggerFactory>());
+            if (!PseudoRules.NormalisationAvailable)
+                services.Log.LogWarning("Normalisation Unicode indisponible (InvariantGlobalization) : les pseudos pleine largeur ou décomposés ne sont pas rapprochés de leur forme simple");
             app.Use(GuardAsync(services));
             app.UseRouting();
             app.MapVersionCheck(services);

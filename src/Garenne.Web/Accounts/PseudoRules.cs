@@ -14,6 +14,9 @@ public static class PseudoRules
     public const int MinLength = 4;
     public const int MaxLength = 24;
 
+    /// <summary>False in .NET's invariant globalization mode, where normalising leaves every string as it is.</summary>
+    public static bool NormalisationAvailable { get; } = "\uFF21".Normalize(NormalizationForm.FormKC) == "A";
+
     /// <summary>The stored form of a typed pseudo, or null when it cannot be normalised (broken UTF-16).</summary>
     public static string? Normalise(string typed)
     {
