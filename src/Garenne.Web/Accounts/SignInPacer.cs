@@ -19,7 +19,9 @@ public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firs
     /// <summary>Waits for the attempt's turn; false when the line of suspect addresses is full (the attempt is refused).</summary>
     public async Task<bool> WaitTurnAsync(string pseudoKey, bool cleanAddress, CancellationToken ct)
     {
-        var state = pseudos.GetOrAdd(pseudoKey, _ => new PseudoState());
+        // Only failures make a pseudo's state: sign-ins that never fail leave nothing behind.
+        if (!pseudos.TryGetValue(pseudoKey, out var state))
+            return true;
         TimeSpan wait;
         lock (state)
         {
