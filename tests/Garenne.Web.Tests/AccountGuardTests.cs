@@ -75,6 +75,37 @@ public sealed class AccountGuardTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task When_the_line_of_failing_addresses_is_full_they_are_refused_and_a_clean_address_still_gets_in()
+    {
+        var s = await StartAsync(o =>
+        {
+            o.SignInFailuresPerPseudo = 3;
+            o.SignInSlowdown = TimeSpan.FromMilliseconds(300);
+            o.SignInSlowdownMax = TimeSpan.FromMilliseconds(300);
+            o.SignInQueuePerPseudo = 2;
+        });
+        await s.AccountAsync("Assiege", "secret1");
+        var attackers = Enumerable.Range(2, 3).Select(n => LoopbackClients.From(s.Host.BaseAddress, n)).ToList();
+        using var owner = LoopbackClients.From(s.Host.BaseAddress, 1);
+        try
+        {
+            // One failure from each: the pseudo is now slowed, and these three addresses are suspects on it.
+            foreach (var http in attackers)
+                Assert.Equal("ERROR;User not founded", (await http.PostAsync("/connect.php", SignIn("Assiege", "mauvais"))).Text);
+            var flood = attackers.SelectMany(http => Enumerable.Range(0, 3).Select(i => http.PostAsync("/connect.php", SignIn("Assiege", "encore" + i)))).ToList();
+            var ownerReply = await owner.PostAsync("/connect.php", SignIn("Assiege", "secret1"));
+            var replies = await Task.WhenAll(flood);
+            Assert.StartsWith("SUCCES;", ownerReply.Text);
+            Assert.Contains((HttpStatusCode.TooManyRequests, "ERROR;" + RefusalTexts.TooManyAttempts), replies);
+            Assert.DoesNotContain(replies, r => r.Text.StartsWith("SUCCES", StringComparison.Ordinal));
+        }
+        finally
+        {
+            attackers.ForEach(a => a.Dispose());
+        }
+    }
+
+    [Fact]
     public async Task Ten_thousand_guesses_from_twenty_addresses_all_fail_and_the_owner_still_signs_in()
     {
         var clock = new ManualClock(Start);
