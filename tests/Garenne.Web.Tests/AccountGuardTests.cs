@@ -171,11 +171,12 @@ public sealed class AccountGuardTests : IAsyncLifetime
     {
         var hasher = new PasswordHasher(32 * 1024, 4, hashesAtOnce: 1, queueLength: 2);
         using var go = new Barrier(12);
-        var results = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(async () =>
+        // Threads of their own, so that all twelve reach the hasher together whatever the pool's size.
+        var results = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Factory.StartNew(() =>
         {
             go.SignalAndWait();
-            return await hasher.TryHashAsync("secret" + i);
-        })));
+            return hasher.TryHashAsync("secret" + i);
+        }, TaskCreationOptions.LongRunning).Unwrap()));
         Assert.Contains(results, r => r == null);
         Assert.InRange(results.Count(r => r != null), 3, 11);
         foreach (var (hash, i) in results.Select((r, i) => (r, i)).Where(p => p.r != null))
@@ -188,7 +189,7 @@ public sealed class AccountGuardTests : IAsyncLifetime
     {
         var s = await StartAsync(o =>
         {
-            o.PasswordHashMemoryKiB = 32 * 1024;
+            o.PasswordHashMemoryKiB = 64 * 1024;
             o.PasswordHashIterations = 4;
             o.PasswordHashesAtOnce = 1;
             o.PasswordHashQueue = 1;
