@@ -87,6 +87,8 @@ public sealed class WebServiceHost : IAsyncDisposable
             var app = builder.Build();
             var services = new WebServices(options, store, app.Services.GetRequiredService<ILoggerFactory>());
             services.ListeningAddresses = () => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            if (!PseudoRules.NormalisationAvailable)
+                services.Log.LogWarning("Normalisation Unicode indisponible (InvariantGlobalization) : les pseudos pleine largeur ou décomposés ne sont pas rapprochés de leur forme simple");
             app.Use(GuardAsync(services));
             app.UseRouting();
             app.MapVersionCheck(services);
@@ -161,7 +163,7 @@ public sealed class WebServiceHost : IAsyncDisposable
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
-            context.Response.StatusCode = e.StatusCode;
+            await Replies.WriteStatusAsync(context.Response, e.StatusCode);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -170,7 +172,7 @@ public sealed class WebServiceHost : IAsyncDisposable
         {
             services.Log.LogError("Erreur sur {Path} : {Error}", context.Request.Path.Value, e.GetType().Name + ": " + e.Message);
             context.Response.Clear();
-            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            await Replies.WriteStatusAsync(context.Response, StatusCodes.Status500InternalServerError);
         }
     };
 

@@ -32,6 +32,11 @@ public sealed class WebServiceOptions
 
     public int SignInFailuresPerPseudo { get; set; } = 10;
     public TimeSpan SignInFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+    /// <summary>Once a pseudo has failed that often from anywhere, its sign-ins are spaced by this delay, doubling up to the ceiling.</summary>
+    public TimeSpan SignInSlowdown { get; set; } = TimeSpan.FromMilliseconds(200);
+    public TimeSpan SignInSlowdownMax { get; set; } = TimeSpan.FromSeconds(3);
+    /// <summary>Sign-ins that may wait on one pseudo from addresses that already failed on it.</summary>
+    public int SignInQueuePerPseudo { get; set; } = 16;
     public int AttemptsPerAddress { get; set; } = 100;
     public TimeSpan AttemptWindow { get; set; } = TimeSpan.FromMinutes(1);
     public int ScorePostsPerAddress { get; set; } = 30;
@@ -52,6 +57,10 @@ public sealed class WebServiceOptions
 
     public int PasswordHashMemoryKiB { get; set; } = MinimumHashMemoryKiB;
     public int PasswordHashIterations { get; set; } = MinimumHashIterations;
+
+    /// <summary>Hashes run at once (each holds its memory while it runs) and how many more may wait; beyond that sign-ins are refused.</summary>
+    public int PasswordHashesAtOnce { get; set; } = Environment.ProcessorCount;
+    public int PasswordHashQueue { get; set; } = Accounts.PasswordHasher.DefaultQueueLength;
 
     /// <summary>Lets tests hash below the production floor; never read from settings or the command line.</summary>
     public bool AllowWeakPasswordHashing { get; set; }
@@ -74,7 +83,8 @@ public sealed class WebServiceOptions
           --competition-end ISO        its closing
           --competition-period MIN     minutes between two competition games (default 15)
           --competition-max-score N    highest accepted competition score (default 300)
-          --signin-failures N          failed sign-ins per pseudo in the failure window (default 10)
+          --signin-failures N          failed sign-ins on a pseudo from one address before that address is refused,
+                                       and from everywhere before the pseudo's sign-ins are slowed (default 10)
           --signin-window MIN          the failure window in minutes (default 15)
           --address-attempts N         sign-in and sign-up attempts per address per attempt window (default 100)
           --address-window SEC         the attempt window in seconds (default 60)
@@ -83,6 +93,8 @@ public sealed class WebServiceOptions
           --save-games NAMES           games whose cloud saves are kept, ","-separated (default kpw)
           --save-burst N               cloud saves an account may make at once (default 60)
           --save-interval SEC          then one more save every SEC seconds (default 5)
+          --hashes-at-once N           password hashes run at once (default: one per core)
+          --hash-queue N               sign-ins that may wait for a hash before the others are refused (default 256)
         The same settings are read from appsettings.json (section "Web") and from environment
         variables named GARENNE_WEB__SETTING (for instance GARENNE_WEB__POSTGRESCONNECTIONSTRING);
         the command line wins over the environment, which wins over the file.
@@ -164,6 +176,8 @@ public sealed class WebServiceOptions
             case "--save-games": o.SaveGames = value; return null;
             case "--save-burst": return ParseInt(value, name, 1, 1_000_000, v => o.SaveBurst = v);
             case "--save-interval": return ParseInt(value, name, 0, 24 * 3600, v => o.SaveInterval = TimeSpan.FromSeconds(v));
+            case "--hashes-at-once": return ParseInt(value, name, 1, 4096, v => o.PasswordHashesAtOnce = v);
+            case "--hash-queue": return ParseInt(value, name, 0, 1_000_000, v => o.PasswordHashQueue = v);
             default: return $"unknown option {name}";
         }
     }
@@ -209,6 +223,8 @@ public sealed class WebServiceOptions
             return "save games: one or more names of letters, digits, \"_\" or \"-\", \",\"-separated";
         if (SaveBurst < 1)
             return "the save burst must be at least 1";
+        if (PasswordHashesAtOnce < 1 || PasswordHashQueue < 0)
+            return "at least one password hash must be allowed to run";
         if (MaxSaveBytes > MaxBodyBytes)
             return "the save limit cannot exceed the body limit";
         return null;

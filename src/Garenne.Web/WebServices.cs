@@ -14,8 +14,10 @@ public sealed class WebServices
         Options = options;
         Store = store;
         Clock = options.Clock;
-        Hasher = new PasswordHasher(options.PasswordHashMemoryKiB, options.PasswordHashIterations);
-        PseudoFailures = new AttemptLimiter(options.SignInFailuresPerPseudo, options.SignInFailureWindow, Clock);
+        Hasher = new PasswordHasher(options.PasswordHashMemoryKiB, options.PasswordHashIterations, options.PasswordHashesAtOnce, options.PasswordHashQueue);
+        PseudoAddressFailures = new AttemptLimiter(options.SignInFailuresPerPseudo, options.SignInFailureWindow, Clock);
+        PseudoPacer = new SignInPacer(options.SignInFailuresPerPseudo, options.SignInFailureWindow,
+            options.SignInSlowdown, options.SignInSlowdownMax, options.SignInQueuePerPseudo, Clock);
         AddressAttempts = new AttemptLimiter(options.AttemptsPerAddress, options.AttemptWindow, Clock);
         ScorePosts = new AttemptLimiter(options.ScorePostsPerAddress, options.AttemptWindow, Clock);
         Log = logs.CreateLogger("Garenne.Web");
@@ -25,7 +27,10 @@ public sealed class WebServices
     public IWebStore Store { get; }
     public TimeProvider Clock { get; }
     public PasswordHasher Hasher { get; }
-    public AttemptLimiter PseudoFailures { get; }
+    /// <summary>Failed sign-ins per pseudo and address: an address that keeps failing on a pseudo is refused.</summary>
+    public AttemptLimiter PseudoAddressFailures { get; }
+    /// <summary>Failed sign-ins per pseudo from everywhere: they only slow its sign-ins down.</summary>
+    public SignInPacer PseudoPacer { get; }
     public AttemptLimiter AddressAttempts { get; }
     public AttemptLimiter ScorePosts { get; }
     public ILogger Log { get; }

@@ -77,7 +77,7 @@ public abstract class DataRulesTests : IAsyncLifetime
         foreach (var record in refused)
             foreach (var operation in new[] { "save", "edit" })
             {
-                Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.InvalidRecord,
+                Assert.Equal("ERROR;" + Http.RefusalTexts.InvalidRecord,
                     await s.PostOkAsync("/cloudsave.php", token, Save(operation, id, record)));
                 Assert.True(kept == await s.PostOkAsync("/cloudsave.php", token, Get(id)), $"after {operation} of \"{record}\"");
             }
@@ -114,16 +114,16 @@ public abstract class DataRulesTests : IAsyncLifetime
 
         foreach (var game in new[] { "autre", "KPW", "kpw2", "", "../kpw" })
         {
-            Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.UnknownGame,
+            Assert.Equal("ERROR;" + Http.RefusalTexts.UnknownGame,
                 await s.PostOkAsync("/cloudsave.php", token, Save("save", id, SaveRecords.Of("Econome"), game)));
-            Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.UnknownGame, await s.PostOkAsync("/cloudsave.php", token, Get(id, game)));
+            Assert.Equal("ERROR;" + Http.RefusalTexts.UnknownGame, await s.PostOkAsync("/cloudsave.php", token, Get(id, game)));
         }
 
         for (var i = 1; i <= 3; i++)
             Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: i))));
         var (status, text) = await s.PostAsync("/cloudsave.php", token, Save("edit", id, SaveRecords.Of("Econome", eggs: 4)));
         Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, status);
-        Assert.Equal("ERROR;" + CloudSave.CloudSaveEndpoints.TooManySaves, text);
+        Assert.Equal("ERROR;" + Http.RefusalTexts.TooManySaves, text);
         Assert.Equal(SaveRecords.Of("Econome", eggs: 3), await s.PostOkAsync("/cloudsave.php", token, Get(id)));
         // Another account keeps its own allowance.
         Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", other.Token, Save("save", other.Id, SaveRecords.Of("Voisine"))));
@@ -199,6 +199,8 @@ public abstract class DataRulesTests : IAsyncLifetime
         var late = (Noon + TimeSpan.FromHours(30)).ToUnixTimeMilliseconds();
         await ExecuteRawAsync(db, $"UPDATE competitions SET closed_at = {late}");
         await ExecuteRawAsync(db, "DROP INDEX competitions_closed");
+        await ExecuteRawAsync(db, "DROP INDEX accounts_name_fold");
+        await ExecuteRawAsync(db, "ALTER TABLE accounts DROP COLUMN name_fold");
         await ExecuteRawAsync(db, "DELETE FROM schema_version WHERE version > 1");
 
         await StartAsync(o => o.Clock = clock, db);

@@ -12,6 +12,7 @@ public sealed class OptionsTests
             "--competition-period", "30", "--competition-max-score", "250", "--signin-failures", "7", "--address-attempts", "50",
             "--allow-plain-http", "--public-url", "https://jeu.example", "--save-games", "kpw,evenement", "--save-burst", "20",
             "--save-interval", "3",
+            "--allow-plain-http", "--hashes-at-once", "4", "--hash-queue", "32",
         ], out var error);
         Assert.Null(error);
         Assert.Equal("http://127.0.0.1:5080", o.Urls);
@@ -30,6 +31,7 @@ public sealed class OptionsTests
         Assert.Equal(TimeSpan.FromSeconds(3), o.SaveInterval);
         Assert.Equal(WebServiceOptions.MinimumHashMemoryKiB, o.PasswordHashMemoryKiB);
         Assert.False(o.AllowWeakPasswordHashing);
+        Assert.Equal((4, 32), (o.PasswordHashesAtOnce, o.PasswordHashQueue));
     }
 
     [Theory]
@@ -38,6 +40,7 @@ public sealed class OptionsTests
     [InlineData("stray")]
     [InlineData("--competition-period", "zero")]
     [InlineData("--competition-max-score", "0")]
+    [InlineData("--hashes-at-once", "0")]
     [InlineData("--competition-start", "hier")]
     [InlineData("--competition-start", "2026-12-24T10:00:00Z")]
     [InlineData("--competition-start", "2026-12-24T10:00:00Z", "--competition-end", "2026-12-23T10:00:00Z")]

@@ -21,7 +21,7 @@ public sealed class SecurityTests : IAsyncLifetime
     static (string, string)[] SignIn(string name, string pwd) => [("operation", "connectWithInt"), ("name", name), ("pwd", pwd)];
 
     [Fact]
-    public async Task Failed_sign_ins_lock_the_pseudo_until_the_window_has_passed()
+    public async Task Failed_sign_ins_from_one_address_lock_that_address_out_of_the_pseudo_until_the_window_has_passed()
     {
         var clock = new ManualClock(Start);
         var s = await StartAsync(o =>

@@ -94,6 +94,94 @@ public abstract class ServiceTests : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task A_pseudo_that_only_looks_different_is_taken_and_one_mixing_scripts_or_hiding_characters_is_refused()
+    {
+        var (_, s) = await StartAsync();
+        var (id, _) = await s.AccountAsync("Lapin42", "secret1");
+        var cases = new (string Typed, string Reply)[]
+        {
+            (" Lapin42", "ERROR;User exist"),
+            ("Lapin42 ", "ERROR;User exist"),
+            ("\u3000LAPIN42\t", "ERROR;User exist"),
+            ("\uFF2C\uFF41\uFF50\uFF49\uFF4E\uFF14\uFF12", "ERROR;User exist"),          // full-width
+            ("L\u0430pin42", "ERROR;" + Http.RefusalTexts.PseudoMixedScripts),           // Cyrillic a
+            ("Lapin4\u0392", "ERROR;" + Http.RefusalTexts.PseudoMixedScripts),           // Greek capital beta
+            ("Lap\u200Bin42", "ERROR;" + Http.RefusalTexts.PseudoCharacters),            // zero-width space
+            ("Lapin\u202E24", "ERROR;" + Http.RefusalTexts.PseudoCharacters),            // right-to-left override
+            ("\u3164\u3164\u3164\u3164", "ERROR;" + Http.RefusalTexts.PseudoCharacters), // Hangul fillers
+            ("Lap\tin42", "ERROR;" + Http.RefusalTexts.PseudoCharacters),
+            ("   abc   ", "ERROR;" + Http.RefusalTexts.PseudoLength),
+        };
+        foreach (var (typed, reply) in cases)
+        { var got = await s.PostOkAsync("/connect.php", null, ("operation", "createWithInt"), ("name", typed), ("pwd", "secret1")); Assert.True(reply == got, typed + " => " + got); }
+
+        // Whole pseudos in one script are fine, and a decomposed accent is stored composed.
+        foreach (var (typed, stored) in new[] { ("\u0417\u0430\u0439\u0447\u0438\u043A", "\u0417\u0430\u0439\u0447\u0438\u043A"),
+                     ("\u3046\u3055\u304E\u5154", "\u3046\u3055\u304E\u5154"), ("Lie\u0300vre  E\u0301te\u0301 ", "Li\u00E8vre \u00C9t\u00E9"), ("Lapin 42", "Lapin 42") })
+        {
+            var (other, _) = await s.AccountAsync(typed, "secret1");
+            Assert.Equal(stored, (await s.PostOkAsync("/connect.php", null, ("operation", "infos"), ("id", other.ToString()))).Split(';')[2]);
+        }
+        // Signing in forgives what sign-up folds away.
+        foreach (var typed in new[] { "lapin42", " LAPIN42 ", "\uFF2C\uFF41\uFF50\uFF49\uFF4E\uFF14\uFF12" })
+            Assert.Equal(id, (await s.AccountAsync(typed, "secret1", create: false)).Id);
+        Assert.Equal("ERROR;User not founded", await s.PostOkAsync("/connect.php", null, ("operation", "connectWithInt"), ("name", "L\u0430pin42"), ("pwd", "secret1")));
+    }
+
+    [StoreFact]
+    public async Task Accounts_made_under_the_old_pseudo_rules_keep_signing_in_after_the_upgrade()
+    {
+        var db = await TestDatabase.CreateAsync(Postgres);
+        cleanup.Push(db);
+        var hash = await new Accounts.PasswordHasher(256, 1).HashAsync("secret1");
+        // Pseudos the old rules let in beside "Lapin42": each must still reach its own account by its exact stored form.
+        string[] legacy = ["Lapin42", " Lapin42", "L\u0430pin42", "\uFF2C\uFF41\uFF50\uFF49\uFF4E\uFF14\uFF12", "Carotte"];
+        await CreateOldSchemaAsync(db, legacy, hash);
+
+        await using var s = await TestService.StartAsync(db.Options());
+        for (var i = 0; i < legacy.Length; i++)
+            Assert.Equal(i + 1, (await s.AccountAsync(legacy[i], "secret1", create: false)).Id);
+        Assert.Equal(5, (await s.AccountAsync("CAROTTE ", "secret1", create: false)).Id);
+        foreach (var taken in new[] { "lapin42", "Carotte", " carotte" })
+            Assert.Equal("ERROR;User exist", await s.PostOkAsync("/connect.php", null, ("operation", "createWithInt"), ("name", taken), ("pwd", "secret1")));
+        await s.AccountAsync("Navet", "secret1");
+    }
+
+    /// <summary>The first schema, as a database made before the fold key existed, with accounts in it.</summary>
+    static async Task CreateOldSchemaAsync(TestDatabase db, string[] names, string hash)
+    {
+        System.Data.Common.DbConnection c = db.Postgres == null
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(db.Directory, "garenne-web.db")}")
+            : new Npgsql.NpgsqlConnection(db.Postgres);
+        await using (c)
+        {
+            await c.OpenAsync();
+            async Task Run(string sql, params (string, object)[] parameters)
+            {
+                await using var command = c.CreateCommand();
+                command.CommandText = sql;
+                foreach (var (name, value) in parameters)
+                {
+                    var p = command.CreateParameter();
+                    p.ParameterName = name;
+                    p.Value = value;
+                    command.Parameters.Add(p);
+                }
+                await command.ExecuteNonQueryAsync();
+            }
+            var sqlite = db.Postgres == null;
+            foreach (var sql in Storage.SchemaScripts.Steps[0])
+                await Run(sql.Replace("{ID}", sqlite ? "INTEGER PRIMARY KEY AUTOINCREMENT" : "INTEGER GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY")
+                    .Replace("{BLOB}", sqlite ? "BLOB" : "BYTEA").Replace("{KEYED}", sqlite ? " WITHOUT ROWID" : ""));
+            await Run("CREATE TABLE schema_version (version INTEGER NOT NULL)");
+            await Run("INSERT INTO schema_version (version) VALUES (1)");
+            foreach (var name in names)
+                await Run("INSERT INTO accounts (name, name_key, password_hash, created_at) VALUES (@n, @k, @h, 0)",
+                    ("n", name), ("k", name.ToLowerInvariant()), ("h", hash));
+        }
+    }
+
+    [StoreFact]
     public async Task Cloud_save_keeps_one_record_per_account_and_game_and_refuses_oversized_ones()
     {
         var (_, s) = await StartAsync(o => o.SaveGames = "kpw,autre");

@@ -19,11 +19,18 @@ public sealed class WebCall : IWait
     public string Url { get; }
     public bool IsDone { get; private set; }
 
-    /// <summary>The reply body as text ("" on a transport failure).</summary>
+    /// <summary>
+    /// The reply body as text, also beside an HTTP error status: the web service then sends "ERROR;" and a reason
+    /// (for instance "ERROR;Session expirée"), so a screen can tell "sign in again" from "no network".
+    /// "" when no reply came.
+    /// </summary>
     public string Text { get; private set; } = "";
 
     /// <summary>The HTTP status, or 0 when no reply came.</summary>
     public int StatusCode { get; private set; }
+
+    /// <summary>The server answered, with any status: a failure then is the server's refusal, not the network's.</summary>
+    public bool HasReply => IsDone && StatusCode != 0;
 
     /// <summary>Null on success; otherwise what went wrong, for instance "Cannot resolve destination host".</summary>
     public string? Error { get; private set; }

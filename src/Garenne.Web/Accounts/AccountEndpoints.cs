@@ -9,7 +9,7 @@ namespace Garenne.Web.Accounts;
 /// <summary>"/connect.php": sign-up, sign-in, sign-out and an account's details.</summary>
 public static class AccountEndpoints
 {
-    public const string NotFound = "User not founded";
+    public const string NotFound = RefusalTexts.UserNotFound;
 
     public static void MapAccounts(this IEndpointRouteBuilder app, WebServices services)
     {
@@ -24,7 +24,7 @@ public static class AccountEndpoints
                 "connectWithInt" => await ConnectAsync(services, context, form.Field("name"), form.Field("pwd")),
                 "disconnect" => await DisconnectAsync(services, context),
                 "infos" => await InfosAsync(services, context, form.Field("id")),
-                _ => Replies.Error("Unknown operation"),
+                _ => Replies.Error(RefusalTexts.UnknownOperation),
             };
         });
     }
@@ -34,54 +34,65 @@ public static class AccountEndpoints
         if (!s.AddressAttempts.TryAdd(WebServices.AddressOf(context)))
             return Replies.TooMany();
         if (name == null || password == null)
-            return Replies.Error("Missing name or password");
-        if (name.Length is < 4 or > 24)
-            return Replies.Error("The pseudo needs 4 to 24 characters");
-        if (!TextRules.IsPlainField(name) || string.IsNullOrWhiteSpace(name))
-            return Replies.Error("The pseudo cannot hold ';' or control characters");
+            return Replies.Error(RefusalTexts.MissingNameOrPassword);
+        var normalised = PseudoRules.Normalise(name);
+        if (normalised == null)
+            return Replies.Error(RefusalTexts.PseudoCharacters);
+        if (PseudoRules.Refusal(normalised) is { } refusal)
+            return Replies.Error(refusal);
         if (password.Length is < 6 or > 128)
-            return Replies.Error("The password needs 6 to 128 characters");
-        var key = TextRules.NameKey(name);
-        if (s.PseudoFailures.IsBlocked(key))
-            return Replies.TooMany();
-        if (await s.Store.FindAccountByNameAsync(key) != null)
-        {
-            s.PseudoFailures.TryAdd(key);
-            return Replies.Error("User exist");
-        }
-        var hash = await s.Hasher.HashAsync(password);
-        var id = await s.Store.CreateAccountAsync(name, key, hash, s.Now);
+            return Replies.Error(RefusalTexts.PasswordLength);
+        var key = TextRules.NameKey(normalised);
+        var fold = PseudoRules.FoldKey(normalised);
+        // A taken pseudo is not a guess at its password: it is not counted against the pseudo.
+        if (await s.Store.FindAccountByFoldAsync(fold) != null || await s.Store.FindAccountByNameAsync(key) != null)
+            return Replies.Error(RefusalTexts.UserExists);
+        var hash = await s.Hasher.TryHashAsync(password, context.RequestAborted);
+        if (hash == null)
+            return Replies.Busy();
+        var id = await s.Store.CreateAccountAsync(normalised, key, fold, hash, s.Now);
         if (id == null)
-        {
-            s.PseudoFailures.TryAdd(key);
-            return Replies.Error("User exist");
-        }
+            return Replies.Error(RefusalTexts.UserExists);
         s.Log.LogAccountCreated(id.Value);
         return await StartSessionAsync(s, id.Value);
     }
 
     static async Task<IResult> ConnectAsync(WebServices s, HttpContext context, string? name, string? password)
     {
-        if (!s.AddressAttempts.TryAdd(WebServices.AddressOf(context)))
+        var address = WebServices.AddressOf(context);
+        if (!s.AddressAttempts.TryAdd(address))
             return Replies.TooMany();
-        if (name == null || password == null || name.Length > 64 || password.Length > 128)
+        // No account was ever made with such a password, so there is nothing to check it against.
+        if (name == null || password == null || name.Length > 64 || password.Length is < 6 or > 128)
             return Replies.Error(NotFound);
-        var key = TextRules.NameKey(name);
-        if (s.PseudoFailures.IsBlocked(key))
+        // The exact stored form first, as accounts have always been found; then the normalised, folded pseudo.
+        var account = await s.Store.FindAccountByNameAsync(TextRules.NameKey(name));
+        var normalised = PseudoRules.Normalise(name);
+        if (account == null && normalised != null)
+            account = await s.Store.FindAccountByFoldAsync(PseudoRules.FoldKey(normalised));
+        var pseudoKey = account != null
+            ? "#" + account.Id.ToString(CultureInfo.InvariantCulture)
+            : "?" + (normalised != null ? PseudoRules.FoldKey(normalised) : TextRules.NameKey(name));
+        var pairKey = pseudoKey + "|" + address;
+        if (s.PseudoAddressFailures.IsBlocked(pairKey))
             return Replies.TooMany();
-        var account = await s.Store.FindAccountByNameAsync(key);
+        if (!await s.PseudoPacer.WaitTurnAsync(pseudoKey, cleanAddress: s.PseudoAddressFailures.Count(pairKey) == 0, context.RequestAborted))
+            return Replies.TooMany();
         // An unknown pseudo still pays for a hash, so that both refusals take the same time.
-        var valid = await s.Hasher.VerifyAsync(password, account?.PasswordHash);
-        if (!valid || account == null)
+        var valid = await s.Hasher.TryVerifyAsync(password, account?.PasswordHash, context.RequestAborted);
+        if (valid == null)
+            return Replies.Busy();
+        if (!valid.Value || account == null)
         {
-            s.PseudoFailures.TryAdd(key);
+            s.PseudoAddressFailures.TryAdd(pairKey);
+            s.PseudoPacer.RecordFailure(pseudoKey);
             return Replies.Error(NotFound);
         }
         if (account.Banned)
-            return Replies.Error("Compte suspendu");
-        s.PseudoFailures.Reset(key);
-        if (s.Hasher.NeedsRehash(account.PasswordHash))
-            await s.Store.UpdatePasswordHashAsync(account.Id, await s.Hasher.HashAsync(password));
+            return Replies.Error(RefusalTexts.AccountSuspended);
+        s.PseudoAddressFailures.Reset(pairKey);
+        if (s.Hasher.NeedsRehash(account.PasswordHash) && await s.Hasher.TryHashAsync(password, context.RequestAborted) is { } upgraded)
+            await s.Store.UpdatePasswordHashAsync(account.Id, upgraded);
         return await StartSessionAsync(s, account.Id);
     }
 

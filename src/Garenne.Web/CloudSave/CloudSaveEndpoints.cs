@@ -12,9 +12,6 @@ namespace Garenne.Web.CloudSave;
 /// </summary>
 public static class CloudSaveEndpoints
 {
-    public const string UnknownGame = "Jeu inconnu";
-    public const string InvalidRecord = "Sauvegarde invalide : elle est vide ou incomplète";
-    public const string TooManySaves = "Trop de sauvegardes en peu de temps, réessaie dans quelques secondes";
 
     public static void MapCloudSave(this IEndpointRouteBuilder app, WebServices services)
     {
@@ -27,26 +24,26 @@ public static class CloudSaveEndpoints
                 return Replies.Status(status);
             var operation = form.Field("operation");
             if (operation is not ("get" or "save" or "edit"))
-                return Replies.Error("Unknown operation");
+                return Replies.Error(RefusalTexts.UnknownOperation);
             var game = form.Field("game");
             if (game == null || !games.Contains(game))
-                return Replies.Error(UnknownGame);
+                return Replies.Error(RefusalTexts.UnknownGame);
             if (!Ids.TryParse(form.Field("id"), out var id))
-                return Replies.Error("Bad id");
+                return Replies.Error(RefusalTexts.BadId);
             if (await services.AuthenticateAsync(context.Request) != id)
                 return Replies.Unauthorized();
             if (operation == "get")
                 return Replies.Text(await services.Store.GetSaveAsync(id, game) ?? "");
             var record = form.Field("save");
             if (record == null)
-                return Replies.Error("Missing save");
+                return Replies.Error(RefusalTexts.MissingSave);
             if (Encoding.UTF8.GetByteCount(record) > services.Options.MaxSaveBytes)
-                return Replies.Error("Save too large");
+                return Replies.Error(RefusalTexts.SaveTooLarge);
             // An empty or cut record would wipe the progress: the next "get" is what the game restores.
             if (!SaveRecordRules.IsRestorable(record))
-                return Replies.Error(InvalidRecord);
+                return Replies.Error(RefusalTexts.InvalidRecord);
             if (!rate.TryTake(id))
-                return Results.Text("ERROR;" + TooManySaves, "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
+                return Results.Text("ERROR;" + RefusalTexts.TooManySaves, "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
             await services.Store.PutSaveAsync(id, game, record, services.Now);
             return Replies.Ok();
         });

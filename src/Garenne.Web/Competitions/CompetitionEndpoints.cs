@@ -29,7 +29,7 @@ public static class CompetitionEndpoints
             {
                 "get-top-plus" => await TopAsync(services),
                 "insert-score" => await InsertAsync(services, context, query["membre"].ToString(), query["score"].ToString()),
-                _ => Replies.Error("Unknown type"),
+                _ => Replies.Error(RefusalTexts.UnknownType),
             };
         });
 
@@ -91,16 +91,16 @@ public static class CompetitionEndpoints
     static async Task<IResult> InsertAsync(WebServices s, HttpContext context, string member, string scoreText)
     {
         if (!Ids.TryParse(member, out var id) || !Ids.TryParseScore(scoreText, out var score))
-            return Replies.Error("Bad member or score");
+            return Replies.Error(RefusalTexts.BadMemberOrScore);
         if (await s.AuthenticateAsync(context.Request) != id)
             return Replies.Unauthorized();
         var now = s.Now;
         var version = Interlocked.Read(ref s.ScoreVersion);
         var competition = await s.Store.FindCurrentCompetitionAsync(now);
         if (competition == null)
-            return Replies.Error("No competition");
+            return Replies.Error(RefusalTexts.NoCompetition);
         if (score < 0 || score > competition.MaxScore)
-            return Replies.Error("Score refused");
+            return Replies.Error(RefusalTexts.ScoreRefused);
         await s.Store.RecordScoreAsync(competition.Id, id, score, now);
         // The player reads the ranking right after posting: this node must not answer from before the post.
         Interlocked.Increment(ref s.ScoreVersion);

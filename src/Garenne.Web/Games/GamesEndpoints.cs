@@ -27,7 +27,7 @@ public static class GamesEndpoints
                 return Replies.Status(status);
             var achievement = form.Field("achievement");
             if (!Ids.TryParse(form.Field("id"), out var id) || !IsIdentifier(achievement))
-                return Replies.Error("Bad id or achievement");
+                return Replies.Error(RefusalTexts.BadAchievement);
             if (await services.AuthenticateAsync(context.Request) != id)
                 return Replies.Unauthorized();
             await services.Store.UnlockAchievementAsync(id, achievement!, services.Now);
@@ -40,7 +40,7 @@ public static class GamesEndpoints
             if (status != StatusCodes.Status200OK)
                 return Replies.Status(status);
             if (!Ids.TryParse(form.Field("id") ?? context.Request.Query["id"].ToString(), out var id))
-                return Replies.Error("Bad id");
+                return Replies.Error(RefusalTexts.BadId);
             var text = new StringBuilder();
             foreach (var name in await services.Store.ListAchievementsAsync(id))
                 text.Append(name).Append('\n');
@@ -58,11 +58,11 @@ public static class GamesEndpoints
             var board = form.Field("board") ?? Leaderboard;
             var player = form.Field("player");
             if (board != Leaderboard)
-                return Replies.Error("Unknown leaderboard");
+                return Replies.Error(RefusalTexts.UnknownLeaderboard);
             if (player is not { Length: > 0 and <= 24 } || !TextRules.IsPlainField(player))
-                return Replies.Error("Bad player");
+                return Replies.Error(RefusalTexts.BadPlayer);
             if (!Ids.TryParseScore(form.Field("score"), out var score) || score < 0 || score > MaxScore)
-                return Replies.Error("Bad score");
+                return Replies.Error(RefusalTexts.BadScore);
             await services.Store.PostLeaderboardScoreAsync(board, player, await services.AuthenticateAsync(context.Request), score, services.Now);
             return Replies.Ok();
         });
@@ -73,7 +73,7 @@ public static class GamesEndpoints
             if (board.Length == 0)
                 board = Leaderboard;
             if (board != Leaderboard)
-                return Replies.Error("Unknown leaderboard");
+                return Replies.Error(RefusalTexts.UnknownLeaderboard);
             var text = new StringBuilder();
             foreach (var row in await services.Store.GetLeaderboardAsync(board, TopLimit))
                 text.Append(row.Score.ToString(CultureInfo.InvariantCulture)).Append(';').Append(row.Player).Append('\n');

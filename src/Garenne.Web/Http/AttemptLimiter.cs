@@ -9,6 +9,18 @@ public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider cloc
     readonly ConcurrentDictionary<string, Queue<long>> events = new(StringComparer.Ordinal);
     int sinceSweep;
 
+    /// <summary>Events of the key still in the window.</summary>
+    public int Count(string key)
+    {
+        if (!events.TryGetValue(key, out var queue))
+            return 0;
+        lock (queue)
+        {
+            Trim(queue, Now());
+            return queue.Count;
+        }
+    }
+
     public bool IsBlocked(string key)
     {
         if (!events.TryGetValue(key, out var queue))

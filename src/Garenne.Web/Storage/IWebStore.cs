@@ -5,9 +5,11 @@ public interface IWebStore : IAsyncDisposable
 {
     Task InitializeAsync(CancellationToken ct);
 
-    /// <summary>Null when the name key is taken.</summary>
-    Task<int?> CreateAccountAsync(string name, string nameKey, string passwordHash, long now);
+    /// <summary>Null when the name key or the fold key is taken.</summary>
+    Task<int?> CreateAccountAsync(string name, string nameKey, string nameFold, string passwordHash, long now);
     Task<AccountRecord?> FindAccountByNameAsync(string nameKey);
+    /// <summary>The account whose normalised, case-folded pseudo is <paramref name="nameFold"/>.</summary>
+    Task<AccountRecord?> FindAccountByFoldAsync(string nameFold);
     Task<AccountRecord?> FindAccountAsync(int id);
     Task UpdatePasswordHashAsync(int id, string passwordHash);
     Task<IReadOnlyList<AccountRecord>> ListAccountsAsync(string? nameKeyPrefix, int limit);

@@ -93,5 +93,10 @@ static class SchemaScripts
             "UPDATE competitions SET closed_at = ends_at WHERE closed_at > ends_at",
             "CREATE INDEX competitions_closed ON competitions (closed_at)",
         ],
+        [
+            // The normalised, case-folded pseudo; filled for older accounts at start (SqlWebStore.FillNameFoldsAsync).
+            "ALTER TABLE accounts ADD COLUMN name_fold TEXT NULL",
+            "CREATE UNIQUE INDEX accounts_name_fold ON accounts (name_fold)",
+        ],
     ];
 }

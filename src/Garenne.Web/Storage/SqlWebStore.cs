@@ -32,8 +32,31 @@ public abstract class SqlWebStore : IWebStore
                     await Command(c, tx, sql.Replace("{ID}", IdColumn).Replace("{BLOB}", BlobType).Replace("{KEYED}", KeyedTable)).ExecuteNonQueryAsync(ct);
                 await Command(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("v", step + 1)).ExecuteNonQueryAsync(ct);
             }
+            await FillNameFoldsAsync(c, tx, ct);
             return 0;
         });
+    }
+
+    /// <summary>
+    /// Gives a fold key to accounts made before it existed (or by an older node). When two old pseudos fold
+    /// alike, the older account keeps the key and the other gets one that no pseudo can have (";" and its
+    /// number): both still sign in by their exact stored pseudo, and nobody new can take either.
+    /// </summary>
+    static async Task FillNameFoldsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        var pending = new List<(int Id, string Name)>();
+        await using (var r = await Command(c, tx, "SELECT id, name FROM accounts WHERE name_fold IS NULL ORDER BY id").ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                pending.Add((I(r, 0), r.GetString(1)));
+        foreach (var (id, name) in pending)
+        {
+            var normalised = Accounts.PseudoRules.Normalise(name);
+            var fold = normalised == null ? null : Accounts.PseudoRules.FoldKey(normalised);
+            if (fold != null && await Command(c, tx, "SELECT 1 FROM accounts WHERE name_fold = @f", ("f", fold)).ExecuteScalarAsync(ct) != null)
+                fold = null;
+            await Command(c, tx, "UPDATE accounts SET name_fold = @f WHERE id = @id",
+                ("f", fold ?? ";" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("id", id)).ExecuteNonQueryAsync(ct);
+        }
     }
 
     /// <summary>Connections that live long enough to keep their prepared commands, one per SQL text.</summary>
@@ -102,16 +125,18 @@ public abstract class SqlWebStore : IWebStore
             return await r.ReadAsync() ? ReadAccount(r) : null;
         });
 
-    public Task<int?> CreateAccountAsync(string name, string nameKey, string passwordHash, long now) =>
+    public Task<int?> CreateAccountAsync(string name, string nameKey, string nameFold, string passwordHash, long now) =>
         WriteAsync(async (c, tx) =>
         {
             var id = await Command(c, tx,
-                "INSERT INTO accounts (name, name_key, password_hash, created_at) VALUES (@n, @k, @h, @t) ON CONFLICT (name_key) DO NOTHING RETURNING id",
-                ("n", name), ("k", nameKey), ("h", passwordHash), ("t", now)).ExecuteScalarAsync();
+                "INSERT INTO accounts (name, name_key, name_fold, password_hash, created_at) VALUES (@n, @k, @f, @h, @t) ON CONFLICT DO NOTHING RETURNING id",
+                ("n", name), ("k", nameKey), ("f", nameFold), ("h", passwordHash), ("t", now)).ExecuteScalarAsync();
             return id is null or DBNull ? (int?)null : Convert.ToInt32(id);
         }, singleStatement: true);
 
     public Task<AccountRecord?> FindAccountByNameAsync(string nameKey) => FindAccountWhereAsync("name_key = @k", ("k", nameKey));
+
+    public Task<AccountRecord?> FindAccountByFoldAsync(string nameFold) => FindAccountWhereAsync("name_fold = @f", ("f", nameFold));
 
     public Task<AccountRecord?> FindAccountAsync(int id) => FindAccountWhereAsync("id = @id", ("id", id));
 

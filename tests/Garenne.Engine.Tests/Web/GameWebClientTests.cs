@@ -54,6 +54,8 @@ public sealed class GameWebClientTests : IDisposable
                 {
                     case "/echo": reply = Encoding.UTF8.GetBytes("OK\n" + body); break;
                     case "/fail": r.StatusCode = 500; reply = "oops"u8.ToArray(); break;
+                    case "/expired": r.StatusCode = 401; r.ContentType = "text/plain; charset=utf-8"; reply = Encoding.UTF8.GetBytes("ERROR;Session expirée"); break;
+                    case "/busy": r.StatusCode = 429; reply = Encoding.UTF8.GetBytes("ERROR;Trop de tentatives"); break;
                     case "/slow": await Task.Delay(5000); reply = []; break;
                     case "/big": reply = new byte[3000]; break;
                     case "/pic.png": reply = PngWriter.Rgba(5, 4, (x, y) => (uint)(x * 50) << 24 | (uint)(y * 60) << 16 | 0x80FFu); break;
@@ -111,6 +113,21 @@ public sealed class GameWebClientTests : IDisposable
         _client.MaxReplyBytes = 1000;
         Assert.Equal("Reply too large", Await(_client.Get(_base + "/big")).Error);
         Assert.Equal("Invalid URL", Await(_client.Get("ftp://x/")).Error);
+    }
+
+    [Theory]
+    [InlineData("/expired", 401, "HTTP/1.1 401 Unauthorized", "ERROR;Session expirée")]
+    [InlineData("/busy", 429, "HTTP/1.1 429 Too Many Requests", "ERROR;Trop de tentatives")]
+    [InlineData("/fail", 500, "HTTP/1.1 500 Internal Server Error", "oops")]
+    public void An_error_status_hands_its_body_to_the_game_beside_the_status_and_the_error_text(string path, int status, string error, string body)
+    {
+        var call = Await(_client.PostForm(_base + path, ("operation", "get")));
+        Assert.Equal((status, error, body), (call.StatusCode, call.Error, call.Text));
+        Assert.True(call.HasReply);
+        Assert.False(call.Succeeded);
+
+        var offline = Await(_client.Get("http://no-such-host.example/connect.php"));
+        Assert.Equal((0, GameWebClient.HostNotFound, "", false), (offline.StatusCode, offline.Error, offline.Text, offline.HasReply));
     }
 
     [Fact]

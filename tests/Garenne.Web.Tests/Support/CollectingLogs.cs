@@ -8,9 +8,16 @@ public sealed class CollectingLogs : ILoggerProvider
 {
     public ConcurrentQueue<string> Lines { get; } = new();
 
+    public ConcurrentQueue<LogEntry> Entries { get; } = new();
+
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
     public void Dispose() { }
+
+    public sealed record LogEntry(LogLevel Level, string Category, string Message, Exception? Exception)
+    {
+        public override string ToString() => $"{Level} {Category}: {Message} {Exception}";
+    }
 
     sealed class Logger(CollectingLogs owner, string category) : ILogger
     {
@@ -18,7 +25,11 @@ public sealed class CollectingLogs : ILoggerProvider
 
         public bool IsEnabled(LogLevel logLevel) => true;
 
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            owner.Lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var entry = new LogEntry(logLevel, category, formatter(state, exception), exception);
+            owner.Entries.Enqueue(entry);
+            owner.Lines.Enqueue(entry.ToString());
+        }
     }
 }
