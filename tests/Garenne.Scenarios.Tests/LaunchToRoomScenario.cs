@@ -7,6 +7,7 @@ using Garenne.Game.Services;
 using Garenne.Net;
 using Garenne.Rooms;
 using Garenne.Web;
+using Garenne.Game.Names;
 
 namespace Garenne.Scenarios.Tests;
 
@@ -64,7 +65,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
     public void Three_players_launch_on_fresh_profiles_then_meet_in_one_room_by_their_nicknames()
     {
         var games = new[] { NewGame(1), NewGame(2), NewGame(3) };
-        RunAll(() => games.All(g => g.Scenes.ActiveScene.Name == "lapinshop"), "every launch reaches the rabbit editor");
+        RunAll(() => games.All(g => g.Scenes.ActiveScene.Name == SceneNames.RabbitEditor), "every launch reaches the rabbit editor");
         var pseudos = games.Select(g => g.Profile.GetString(ProfileKeys.pseudo)).ToArray();
         Assert.All(pseudos, p => Assert.Matches("^Lapin[0-9]{1,3}$", p));
 
@@ -82,7 +83,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
         try
         {
             RunAll(() => clients.All(c => c.IsConnected), "connected");
-            foreach (var c in clients) c.JoinOrCreateRoom("worldlapin", new RoomOptions { MaxPlayers = 20, IsVisible = false });
+            foreach (var c in clients) c.JoinOrCreateRoom(RoomNames.World, new RoomOptions { MaxPlayers = 20, IsVisible = false });
             RunAll(() => clients.All(c => c.InRoom && c.Players.Count == 3 && c.Players.All(p => p.NickName.Length > 0)), "all three in the room");
 
             // Everyone sees the same three nicknames and the same master: the lowest player number.

@@ -6,6 +6,7 @@ using Garenne.Game;
 using Garenne.Game.EggHunt;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
+using Garenne.Game.Names;
 
 namespace Garenne.Bench.Solo;
 
@@ -34,7 +35,7 @@ public static class SoloBench
         runtime.Scenes.LoadScene(LapinScene.Name);
         runtime.Frame(dt);
         build.Stop();
-        var manager = runtime.Scenes.Find("Manager");
+        var manager = runtime.Scenes.Find(ObjectNames.Manager);
         var solo = manager?.GetComponent<ServerSolo>();
         if (solo == null)
         {

@@ -3,6 +3,7 @@ using Garenne.Engine;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Achievements;
 
@@ -53,7 +54,7 @@ public sealed class GamesServiceClient : IGamesService
         if (progress < 100 || !_unlocked.Add(achievementId)) return;
         Save();
         if (AccountId() is int id && _runtime.Web.BearerToken != null)
-            _runtime.Web.PostForm(Url("/games/achievements/unlock"), ("id", id.ToString(CultureInfo.InvariantCulture)), ("achievement", achievementId));
+            _runtime.Web.PostForm(Url(WebPaths.AchievementUnlock), ("id", id.ToString(CultureInfo.InvariantCulture)), ("achievement", achievementId));
     }
 
     public void ReportScore(long score, string leaderboardId)
@@ -66,7 +67,7 @@ public sealed class GamesServiceClient : IGamesService
         }
         var player = _runtime.Profile.GetString(ProfileKeys.pseudo);
         if (player.Length == 0 || _runtime.TryService<GameConfig>() == null) return;
-        _runtime.Web.PostForm(Url("/games/leaderboard"), ("board", leaderboardId), ("player", player),
+        _runtime.Web.PostForm(Url(WebPaths.Leaderboard), ("board", leaderboardId), ("player", player),
             ("score", score.ToString(CultureInfo.InvariantCulture)));
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Garenne.Engine.Ui;
 using Garenne.Game.Profile;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Achievements;
 
@@ -14,7 +15,7 @@ public sealed class LeaderboardLoader : GameBehaviour
 
     private IEnumerator Load()
     {
-        var call = Runtime.Web.Get(Config.Url("/games/leaderboard/top?board=" + GPGSIds.leaderboard_meilleurs_scores));
+        var call = Runtime.Web.Get(Config.Url(WebPaths.LeaderboardTop + "?board=" + GPGSIds.leaderboard_meilleurs_scores));
         yield return call;
         if (rows == null) yield break;
         var lines = call.Succeeded ? Parse(call.Text) : [];

@@ -1,5 +1,6 @@
 using Garenne.Engine.Input;
 using Garenne.Game.Navigation;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.EggHunt;
 
@@ -7,7 +8,7 @@ namespace Garenne.Game.EggHunt;
 public sealed class BackToMenu : GameBehaviour
 {
     public SceneSwitcher? nav;
-    public string scene = "menu";
+    public string scene = SceneNames.Menu;
 
     protected override void Update()
     {

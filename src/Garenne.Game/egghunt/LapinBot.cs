@@ -2,6 +2,7 @@ using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Input;
 using Garenne.Engine.Navigation;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.EggHunt;
 
@@ -31,7 +32,7 @@ public sealed class LapinBot : GameBehaviour
     private void FindManager()
     {
         _searched = true;
-        var manager = Runtime.Scenes.Find(oeuf.ManagerName);
+        var manager = Runtime.Scenes.Find(ObjectNames.Manager);
         _solo = manager?.GetComponent<ServerSolo>();
         _spawner = manager?.GetComponent<InstancesPrefs>();
         _rules = manager?.GetComponent<manag>();

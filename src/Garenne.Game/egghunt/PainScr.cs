@@ -2,6 +2,7 @@ using Garenne.Engine.Physics;
 using Garenne.Game.Content;
 using Garenne.Game.Profile;
 using Garenne.Game.Settings;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.EggHunt;
 
@@ -13,7 +14,7 @@ public sealed class PainScr : GameBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var body = other.GameObject;
-        if (body.Tag != "Player") return;
+        if (body.Tag != ObjectNames.PlayerTag) return;
         var rabbit = body.GetComponent<controllerLapinPlayer>();
         var moi = rabbit is { moi: true };
         if (!moi)
@@ -26,7 +27,7 @@ public sealed class PainScr : GameBehaviour
         Burst();
         rabbit!.boost();
         Prefs.SetInt(ProfileKeys.pain, Prefs.GetInt(ProfileKeys.pain) + 1);
-        Runtime.Scenes.Find(oeuf.ManagerName)?.GetComponent<Sounder>()?.PlaySound(3);
+        Runtime.Scenes.Find(ObjectNames.Manager)?.GetComponent<Sounder>()?.PlaySound(3);
         Destroy(GameObject);
     }
 

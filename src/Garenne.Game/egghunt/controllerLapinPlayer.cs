@@ -2,6 +2,7 @@ using System.Numerics;
 using Garenne.Engine.Input;
 using Garenne.Engine.Physics;
 using Garenne.Game.Settings;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.EggHunt;
 
@@ -15,7 +16,6 @@ public sealed class controllerLapinPlayer : GameBehaviour
     public const float BoostSpeed = 10f;
     public const float BoostSeconds = 10f;
     public const float RunThreshold = 0.2f;
-    public const string UiName = "UI";
 
     public bool animation;
     public float avancer;
@@ -80,7 +80,7 @@ public sealed class controllerLapinPlayer : GameBehaviour
 
     private void ShowIndicator(bool show)
     {
-        var ui = Runtime.Scenes.Find(UiName);
+        var ui = Runtime.Scenes.Find(ObjectNames.Ui);
         if (ui == null || ui.Transform.ChildCount == 0) return;
         ui.Transform.GetChild(0).GameObject.SetActive(show);
     }

@@ -1,22 +1,20 @@
 using Garenne.Engine.Physics;
 using Garenne.Game.Content;
 using Garenne.Game.Settings;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.EggHunt;
 
 /// <summary>An egg on the map: ordinary (type 0) or skin egg (type 1). Moves away from scenery it lands in.</summary>
 public sealed class oeuf : GameBehaviour
 {
-    public const string ManagerName = "Manager";
-    public const string EventManagerName = "ManagerEvent";
-
     public bool multijoueur;
     public int typeOeuf;
 
     protected override void Start()
     {
         var scene = Runtime.Scenes.ActiveScene.Name;
-        if (scene == "multi" || scene == "lapin") Reload();
+        if (scene == SceneNames.RoomHunt || scene == SceneNames.SoloHunt) Reload();
     }
 
     public void Reload() => Transform.Position = MapRect.RandomPoint(Runtime.Random, MapRect.EggHeight);
@@ -24,20 +22,20 @@ public sealed class oeuf : GameBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var body = other.GameObject;
-        if (body.Tag != "Player")
+        if (body.Tag != ObjectNames.PlayerTag)
         {
-            if (body.Name == "ESPACE") return;
-            if (Runtime.Scenes.ActiveScene.Name == "multi" || multijoueur) Reload();
+            if (body.Name == ObjectNames.Space) return;
+            if (Runtime.Scenes.ActiveScene.Name == SceneNames.RoomHunt || multijoueur) Reload();
             return;
         }
         if (multijoueur && body.GetComponent<controllerLapinPlayer>() is not { moi: true }) return;
 
-        if (Runtime.Scenes.Find(ManagerName) is { } manager)
+        if (Runtime.Scenes.Find(ObjectNames.Manager) is { } manager)
         {
             manager.GetComponent<manag>()?.GetOeuf(typeOeuf);
             Take(manager.GetComponent<Sounder>());
         }
-        else if (Runtime.Scenes.Find(EventManagerName) is { } eventManager)
+        else if (Runtime.Scenes.Find(ObjectNames.EventManager) is { } eventManager)
         {
             eventManager.GetComponent<IEventEggManager>()?.GetOeuf();
             Take(eventManager.GetComponent<Sounder>());

@@ -1,6 +1,7 @@
 using Garenne.Engine.Physics;
 using Garenne.Game.Content;
 using Garenne.Game.Settings;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.EggHunt;
 
@@ -10,8 +11,8 @@ public sealed class oeufSpetial : GameBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var body = other.GameObject;
-        if (body.Tag != "Player" || body.GetComponent<controllerLapinPlayer>() is not { moi: true }) return;
-        var manager = Runtime.Scenes.Find(oeuf.ManagerName);
+        if (body.Tag != ObjectNames.PlayerTag || body.GetComponent<controllerLapinPlayer>() is not { moi: true }) return;
+        var manager = Runtime.Scenes.Find(ObjectNames.Manager);
         manager?.GetComponent<manag>()?.spetialF();
         BurstFactory.Spawn(GameObject.Scene, Transform.Position, [Palette.Gold, Palette.Cream, Palette.Gold]);
         manager?.GetComponent<Sounder>()?.PlaySound(2);

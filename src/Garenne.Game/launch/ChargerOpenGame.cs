@@ -7,6 +7,7 @@ using Garenne.Engine.Ui;
 using Garenne.Engine.Web;
 using Garenne.Game.Achievements;
 using Garenne.Game.Profile;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Launch;
 
@@ -73,7 +74,7 @@ public sealed class ChargerOpenGame : GameBehaviour
     }
 
     /// <summary>Runs the whole launch again.</summary>
-    public void Reload() => Runtime.Scenes.LoadScene("chargement");
+    public void Reload() => Runtime.Scenes.LoadScene(SceneNames.Loading);
 
     public IEnumerator LaunchGame()
     {
@@ -126,13 +127,13 @@ public sealed class ChargerOpenGame : GameBehaviour
 
         if (type == LaunchType.LiteVersion)
         {
-            Runtime.Scenes.LoadScene("instantPlay");
+            Runtime.Scenes.LoadScene(SceneNames.InstantPlay);
             yield break;
         }
 
         if (Config.VersionCheckPlatform)
         {
-            _request = Runtime.Web.PostForm(Config.Url("/kpw/update.php"), ("version", Config.AppVersion));
+            _request = Runtime.Web.PostForm(Config.Url(WebPaths.VersionCheck), ("version", Config.AppVersion));
             yield return _request;
             var r = _request;
             _request = null;
@@ -160,7 +161,7 @@ public sealed class ChargerOpenGame : GameBehaviour
             yield return Wait.Seconds(0.15);
         }
 
-        Runtime.Scenes.LoadScene(newUser ? "lapinshop" : "menu");
+        Runtime.Scenes.LoadScene(newUser ? SceneNames.RabbitEditor : SceneNames.Menu);
     }
 
     private void Alert(string title, string body)

@@ -5,13 +5,14 @@ using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
 using Garenne.Game.Navigation;
 using Garenne.Game.Ui;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 
 /// <summary>The games service's achievements screen, inside the game.</summary>
 public static class AchievementsScene
 {
-    public const string Name = "succes";
+    public const string Name = SceneNames.Achievements;
 
     public static void Build(Scene scene)
     {
@@ -41,7 +42,7 @@ public static class AchievementsScene
             UiKit.Text(card, "Titre", title, UiKit.TopLeft, new Vector2(74, 8), new Vector2(296, 32), 22, done ? UiColors.Ink : UiColors.InkSoft, TextAlign.Left);
             UiKit.Text(card, "Indice", hint, UiKit.TopLeft, new Vector2(74, 38), new Vector2(296, 26), 17, UiColors.InkSoft, TextAlign.Left);
         }
-        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go("menu"), UiColors.Mint, 28);
+        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go(SceneNames.Menu), UiColors.Mint, 28);
         scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { nav = nav });
     }
 }

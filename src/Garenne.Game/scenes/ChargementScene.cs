@@ -6,13 +6,14 @@ using Garenne.Game.Content;
 using Garenne.Game.Launch;
 using Garenne.Game.Services;
 using Garenne.Game.Ui;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 
 /// <summary>The launch screen: loading texts over a hopping rabbit, the alert panel and the age prompt.</summary>
 public static class ChargementScene
 {
-    public const string Name = "chargement";
+    public const string Name = SceneNames.Loading;
 
     public static void Build(Scene scene)
     {

@@ -6,13 +6,14 @@ using Garenne.Game.Launch;
 using Garenne.Game.Profile;
 using Garenne.Game.Navigation;
 using Garenne.Game.Ui;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 
 /// <summary>The lite edition's entry: one big play button to the egg hunt.</summary>
 public static class InstantPlayScene
 {
-    public const string Name = "instantPlay";
+    public const string Name = SceneNames.InstantPlay;
 
     public static void Build(Scene scene)
     {
@@ -23,8 +24,8 @@ public static class InstantPlayScene
         var prefs = rt.Profile;
         var fur = PlayerLook.Fur(prefs);
         Stage.Rabbit(scene, new Vector3(0, 0.75f, 0), 150, 1.6f, fur, prefs.GetInt(ProfileKeys.SkinNow), RabbitAnimator.Run);
-        var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go("multi"), UiColors.Butter, 44);
-        if (!rt.Scenes.IsRegistered("multi"))
+        var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go(SceneNames.RoomHunt), UiColors.Butter, 44);
+        if (!rt.Scenes.IsRegistered(SceneNames.RoomHunt))
         {
             play.Interactable = false;
             play.Label!.Text = "Bientôt !";

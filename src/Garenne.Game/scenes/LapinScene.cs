@@ -12,13 +12,14 @@ using Garenne.Game.Profile;
 using Garenne.Game.Services;
 using Garenne.Game.Settings;
 using Garenne.Game.Ui;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 
 /// <summary>The solo egg hunt against the clock: the three maps, the rabbit, the pickups and the hunt's screen.</summary>
 public static class LapinScene
 {
-    public const string Name = "lapin";
+    public const string Name = SceneNames.SoloHunt;
 
     private static readonly (string Name, Color4 Fur)[] Companions =
     [
@@ -67,7 +68,7 @@ public static class LapinScene
 
         var hud = Hud(scene, nav);
 
-        var manager = scene.CreateObject(oeuf.ManagerName);
+        var manager = scene.CreateObject(ObjectNames.Manager);
         var sounds = lib.Sounds;
         manager.AddComponent(new Sounder { clips = [.. sounds.Effects], muss = [.. sounds.Music], activemusicWhenPlay = false });
         var rules = manager.AddComponent(new manag
@@ -141,7 +142,7 @@ public static class LapinScene
 
     private static HudParts Hud(Scene scene, SceneSwitcher nav)
     {
-        var ui = UiKit.Canvas(scene, controllerLapinPlayer.UiName);
+        var ui = UiKit.Canvas(scene, ObjectNames.Ui);
 
         // First child: the bread's boost indicator, hidden until a bread is eaten.
         var boost = UiKit.Panel(ui, "Boost", UiKit.TopLeft, new Vector2(24, 96), new Vector2(250, 56), new Color4(1f, 0.86f, 0.55f, 0.95f), 28);
@@ -170,7 +171,7 @@ public static class LapinScene
         skinEggs.RaycastTarget = false;
         skinEggs.GameObject.SetActive(false);
 
-        UiKit.Button(ui, "Bouton menu", "Menu", UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), () => nav.Go("menu"), UiColors.Card, 26);
+        UiKit.Button(ui, "Bouton menu", "Menu", UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), () => nav.Go(SceneNames.Menu), UiColors.Card, 26);
 
         // The on-screen stick: a soft ring with a knob, for the mouse or a finger.
         var stickBase = UiKit.Panel(ui, "Commandes", UiKit.BottomLeft, new Vector2(40, -40), new Vector2(180, 180), new Color4(1, 1, 1, 0.28f), 90);
@@ -201,7 +202,7 @@ public static class LapinScene
         UiKit.Text(end.Transform, "Titre", "Tous les oeufs sont trouvés !", UiKit.TopCenter, new Vector2(0, 24), new Vector2(580, 60), 40);
         var endText = UiKit.Text(end.Transform, "Message", "", UiKit.TopCenter, new Vector2(0, 92), new Vector2(560, 84), 32, UiColors.InkSoft);
         var replay = UiKit.Button(end.Transform, "Bouton rejouer", "Rejouer", UiKit.BottomCenter, new Vector2(-140, -30), new Vector2(240, 70), () => { }, UiColors.Mint, 30);
-        UiKit.Button(end.Transform, "Bouton retour", "Menu", UiKit.BottomCenter, new Vector2(140, -30), new Vector2(240, 70), () => nav.Go("menu"), UiColors.Butter, 30);
+        UiKit.Button(end.Transform, "Bouton retour", "Menu", UiKit.BottomCenter, new Vector2(140, -30), new Vector2(240, 70), () => nav.Go(SceneNames.Menu), UiColors.Butter, 30);
         end.GameObject.SetActive(false);
 
         return new HudParts(countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject, mapName, boost.GameObject);

@@ -7,13 +7,14 @@ using Garenne.Game.Content;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Ui;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 
 /// <summary>The rabbit editor: nickname and fur colour with a live preview.</summary>
 public static class LapinshopScene
 {
-    public const string Name = "lapinshop";
+    public const string Name = SceneNames.RabbitEditor;
 
     public static void Build(Scene scene)
     {
@@ -74,7 +75,7 @@ public static class LapinshopScene
                 return;
             }
             prefs.SetString(ProfileKeys.pseudo, name);
-            nav.Go("menu");
+            nav.Go(SceneNames.Menu);
         }, UiColors.Mint, 30);
     }
 }

@@ -8,13 +8,14 @@ using Garenne.Game.Achievements;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Ui;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 
 /// <summary>The best-score leaderboard inside the game: the web service's top list, or this player's own best when offline.</summary>
 public static class LeaderboardScene
 {
-    public const string Name = "classement";
+    public const string Name = SceneNames.Leaderboard;
 
     public static void Build(Scene scene)
     {
@@ -25,7 +26,7 @@ public static class LeaderboardScene
         var rows = UiKit.Text(card, "Lignes", "Chargement...", UiKit.TopCenter, new Vector2(0, 24), new Vector2(560, 420), 26, UiColors.Ink, TextAlign.Left);
         rows.AutoShrink = false;
         scene.CreateObject("Classement").AddComponent(new LeaderboardLoader { rows = rows });
-        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go("menu"), UiColors.Mint, 28);
+        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go(SceneNames.Menu), UiColors.Mint, 28);
         scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { nav = nav });
     }
 }

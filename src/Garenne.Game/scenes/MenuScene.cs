@@ -9,13 +9,14 @@ using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Settings;
 using Garenne.Game.Ui;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 
 /// <summary>The main menu: play modes, the rabbit editor, quit. Modes not built yet show as unavailable.</summary>
 public static class MenuScene
 {
-    public const string Name = "menu";
+    public const string Name = SceneNames.Menu;
 
     public static void Build(Scene scene)
     {
@@ -50,10 +51,10 @@ public static class MenuScene
         var card = UiKit.Panel(canvas, "Jeux", UiKit.Center, new Vector2(0, 50), new Vector2(560, 420)).Transform;
         (string Caption, string Scene, Color4 Colour)[] modes =
         [
-            ("Chasse aux oeufs", "multi", UiColors.Butter),
-            ("Chasse en solo", "lapin", UiColors.Mint),
-            ("Monde des événements", "event-bombes", UiColors.Lilac),
-            ("Concours", "concours", UiColors.Rose),
+            ("Chasse aux oeufs", SceneNames.RoomHunt, UiColors.Butter),
+            ("Chasse en solo", SceneNames.SoloHunt, UiColors.Mint),
+            ("Monde des événements", SceneNames.EventWorld, UiColors.Lilac),
+            ("Concours", SceneNames.Contest, UiColors.Rose),
         ];
         for (var i = 0; i < modes.Length; i++)
         {
@@ -69,7 +70,7 @@ public static class MenuScene
 
         Stage.EggBorder(canvas, 3);
         UiKit.Button(canvas, "Bouton lapinshop", "Mon lapin", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64),
-            () => nav.Go("lapinshop"), UiColors.Sky, 28);
+            () => nav.Go(SceneNames.RabbitEditor), UiColors.Sky, 28);
         UiKit.Button(canvas, "Bouton quitter", "Quitter", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), rt.Quit, UiColors.Card, 28);
 
         var facade = scene.CreateObject("Succes").AddComponent(new UIScript());

@@ -5,6 +5,7 @@ using Garenne.Engine.Rendering;
 using Garenne.Game.Achievements;
 using Garenne.Game.EggHunt;
 using Garenne.Game.Settings;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Tests.EggHunt;
 
@@ -26,7 +27,7 @@ internal sealed class HuntFixture : IDisposable
         {
             scene.CreateObject("Vibrations").AddComponent(new ShakeSystem());
             if (!manager) return;
-            var m = scene.CreateObject("Manager");
+            var m = scene.CreateObject(ObjectNames.Manager);
             if (room) Room = m.AddComponent(new FakeRoom());
             m.AddComponent(new Sounder { clips = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
             Rules = m.AddComponent(new manag { maxoeufs = maxoeufs, maxpains = pains, maxoeufor = or, maxoeuskin = skins });
@@ -72,7 +73,7 @@ internal sealed class HuntFixture : IDisposable
     public controllerLapinPlayer Rabbit(Vector3 at, bool moi = true)
     {
         var go = Scene.CreateObject("lapin");
-        go.Tag = "Player";
+        go.Tag = ObjectNames.PlayerTag;
         go.Transform.Position = at;
         go.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0) });
         return go.AddComponent(new controllerLapinPlayer { moi = moi });

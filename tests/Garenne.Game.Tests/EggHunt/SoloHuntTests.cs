@@ -5,6 +5,7 @@ using Garenne.Game.EggHunt;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Tests.EggHunt;
 
@@ -14,8 +15,8 @@ public sealed class SoloHuntTests : IDisposable
 
     public void Dispose() => _g.Dispose();
 
-    private ServerSolo Solo => _g.Runtime.Scenes.Find("Manager")!.GetComponent<ServerSolo>()!;
-    private manag Rules => _g.Runtime.Scenes.Find("Manager")!.GetComponent<manag>()!;
+    private ServerSolo Solo => _g.Runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<ServerSolo>()!;
+    private manag Rules => _g.Runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<manag>()!;
 
     private void RunFor(double seconds)
     {
@@ -84,7 +85,7 @@ public sealed class SoloHuntTests : IDisposable
         RunFor(1);
         _g.Runtime.Input.ClearVirtualAxis("Vertical");
         Assert.True(Vector3.Distance(start, rabbit.Transform.Position) > 2f);
-        var spawner = _g.Runtime.Scenes.Find("Manager")!.GetComponent<InstancesPrefs>()!;
+        var spawner = _g.Runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<InstancesPrefs>()!;
         var firstEgg = spawner.oeufs[0]!;
         Destroy(firstEgg);
         Solo.EndGame();

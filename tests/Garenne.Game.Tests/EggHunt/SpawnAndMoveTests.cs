@@ -3,6 +3,7 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Navigation;
 using Garenne.Engine.Ui;
 using Garenne.Game.EggHunt;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Tests.EggHunt;
 
@@ -89,7 +90,7 @@ public sealed class SpawnAndMoveTests
     public void The_boost_indicator_is_the_first_child_of_UI()
     {
         using var f = new HuntFixture();
-        var ui = f.Scene.CreateObject("UI");
+        var ui = f.Scene.CreateObject(ObjectNames.Ui);
         var indicator = f.Scene.CreateObject("Boost", ui.Transform);
         indicator.SetActive(false);
         var rabbit = f.Rabbit(new Vector3(-40, 0, -30));
@@ -120,7 +121,7 @@ public sealed class SpawnAndMoveTests
     {
         using var f = new HuntFixture();
         var go = f.Scene.CreateObject("lapinIA");
-        go.Tag = "Player";
+        go.Tag = ObjectNames.PlayerTag;
         go.AddComponent(new NavAgent());
         var label = go.AddComponent(new TextLabel3D());
         var ai = go.AddComponent(new AIPlayer { txt = label });

@@ -4,6 +4,7 @@ using Garenne.Game.Launch;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Web;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Tests.Launch;
 
@@ -17,8 +18,8 @@ public sealed class LaunchTests : IDisposable
     public void A_fresh_profile_is_prepared_and_opens_the_rabbit_editor_then_the_menu_on_the_next_run()
     {
         using var first = new GameTestRuntime(_stub.BaseAddress);
-        first.Load("chargement");
-        first.RunUntilScene("lapinshop");
+        first.Load(SceneNames.Loading);
+        first.RunUntilScene(SceneNames.RabbitEditor);
         var p = first.Runtime.Profile;
         Assert.Matches("^Lapin([0-9]|[1-9][0-9]|[1-9][0-9][0-9])$", p.GetString("pseudo"));
         Assert.Equal([1f, 1f, 1f, 1f], new[] { "rougeType", "vertType", "bleuType", "volume" }.Select(p.GetFloat));
@@ -29,8 +30,8 @@ public sealed class LaunchTests : IDisposable
         var pseudo = p.GetString("pseudo");
 
         using var second = new GameTestRuntime(_stub.BaseAddress, profileDir: first.ProfileDirectory);
-        second.Load("chargement");
-        second.RunUntilScene("menu");
+        second.Load(SceneNames.Loading);
+        second.RunUntilScene(SceneNames.Menu);
         Assert.Equal(pseudo, second.Runtime.Profile.GetString("pseudo"));
         Assert.False(second.Vars.isNewUser);
     }
@@ -45,8 +46,8 @@ public sealed class LaunchTests : IDisposable
         p.SetFloat("musicVolume", -12f);
         p.SetInt("vsync", 1);
         var writes = p.WriteCount;
-        g.Load("chargement");
-        g.RunUntilScene("menu");
+        g.Load(SceneNames.Loading);
+        g.RunUntilScene(SceneNames.Menu);
         Assert.Equal(writes, p.WriteCount);
         Assert.Equal(0f, p.GetFloat("rougeType"));
         Assert.Equal((0.25f, -12f), (g.Runtime.Audio.MasterVolume, g.Runtime.Audio.MusicVolumeDb));
@@ -59,8 +60,8 @@ public sealed class LaunchTests : IDisposable
     {
         using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.LiteVersion);
         g.Runtime.Profile.SetInt("vsync", 5);
-        g.Load("chargement");
-        g.RunUntilScene("instantPlay");
+        g.Load(SceneNames.Loading);
+        g.RunUntilScene(SceneNames.InstantPlay);
         Assert.Equal(0, _stub.Hits);
         Assert.Equal(0, g.Runtime.Display.VSyncCount);
         Assert.Equal(LaunchType.LiteVersion, g.Vars.launchType);
@@ -70,8 +71,8 @@ public sealed class LaunchTests : IDisposable
     public void On_a_platform_without_the_check_the_launch_skips_it()
     {
         using var g = new GameTestRuntime(_stub.BaseAddress, versionCheckPlatform: false);
-        g.Load("chargement");
-        g.RunUntilScene("lapinshop");
+        g.Load(SceneNames.Loading);
+        g.RunUntilScene(SceneNames.RabbitEditor);
         Assert.Equal(0, _stub.Hits);
     }
 
@@ -89,16 +90,16 @@ public sealed class LaunchTests : IDisposable
         _stub.Reply = reply;
         using var g = new GameTestRuntime(_stub.BaseAddress);
         g.Runtime.Profile.SetString("pseudo", "Lapin42");
-        g.Load("chargement");
+        g.Load(SceneNames.Loading);
         var c = Controller(g);
         if (title == null)
         {
-            g.RunUntilScene("menu");
+            g.RunUntilScene(SceneNames.Menu);
             return;
         }
         g.RunUntil(() => c.pan.ActiveSelf, what: "alert");
         g.Frames(120);
-        Assert.Equal("chargement", g.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.Loading, g.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal((title, body), (c.titre.Text, c.desc.Text));
         Assert.False(c.vid.ActiveSelf || c.pivot.ActiveSelf || c.img.ActiveSelf);
         Assert.Equal("", c.txt.Text);
@@ -107,7 +108,7 @@ public sealed class LaunchTests : IDisposable
         _stub.Status = 200;
         _stub.Reply = "OK";
         c.Reload();
-        g.RunUntilScene("menu");
+        g.RunUntilScene(SceneNames.Menu);
     }
 
     [Fact]
@@ -116,15 +117,15 @@ public sealed class LaunchTests : IDisposable
         using (var refused = new GameTestRuntime("http://127.0.0.1:9"))
         {
             refused.Runtime.Profile.SetString("pseudo", "Lapin42");
-            refused.Load("chargement");
+            refused.Load(SceneNames.Loading);
             var c = Controller(refused);
             refused.RunUntil(() => c.pan.ActiveSelf, what: "alert");
             Assert.Equal("Oh non !", c.titre.Text);
             Assert.StartsWith("Une erreur est survenue lors du lancement de l'application : Cannot connect", c.desc.Text);
         }
         using var nowhere = new GameTestRuntime("http://garenne.invalid");
-        nowhere.Load("chargement");
-        nowhere.RunUntilScene("lapinshop");        // no network at all still lets the player in
+        nowhere.Load(SceneNames.Loading);
+        nowhere.RunUntilScene(SceneNames.RabbitEditor);        // no network at all still lets the player in
     }
 
     [Fact]
@@ -135,14 +136,14 @@ public sealed class LaunchTests : IDisposable
         try
         {
             using var g = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'));
-            g.Load("chargement");
+            g.Load(SceneNames.Loading);
             var c = Controller(g);
             g.RunUntil(() => c.pan.ActiveSelf, what: "alert");
             Assert.Equal(("Alerte !", "Mets le jeu à jour pour jouer !"), (c.titre.Text, c.desc.Text));
 
             using var current = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'), appVersion: "2.0.0");
-            current.Load("chargement");
-            current.RunUntilScene("lapinshop");
+            current.Load(SceneNames.Loading);
+            current.RunUntilScene(SceneNames.RabbitEditor);
         }
         finally
         {
@@ -157,20 +158,20 @@ public sealed class LaunchTests : IDisposable
         using var g = new GameTestRuntime(_stub.BaseAddress);
         var save = g.Runtime.Service<OnlineSave>();
         save.isWorking = true;
-        g.Load("chargement");
+        g.Load(SceneNames.Loading);
         var c = Controller(g);
         g.Frames(60 * 10);
-        Assert.Equal(("chargement", "Connexion au serveur..."), (g.Runtime.Scenes.ActiveScene.Name, c.txt.Text));
+        Assert.Equal((SceneNames.Loading, "Connexion au serveur..."), (g.Runtime.Scenes.ActiveScene.Name, c.txt.Text));
         Assert.Equal(0, _stub.Hits);
         save.isWorking = false;
-        g.RunUntilScene("lapinshop");
+        g.RunUntilScene(SceneNames.RabbitEditor);
     }
 
     [Fact]
     public void The_loading_texts_come_in_order_with_their_waits()
     {
         using var g = new GameTestRuntime(_stub.BaseAddress);
-        g.Load("chargement");
+        g.Load(SceneNames.Loading);
         var c = Controller(g);
         var seen = new List<(string Text, long Frame)>();
         g.RunUntil(() =>
@@ -195,7 +196,7 @@ public sealed class LaunchTests : IDisposable
     public void An_age_is_stored_and_decides_the_games_service(string typed, int stored, bool phone)
     {
         using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.WithSuccesVersion);
-        g.Load("chargement");
+        g.Load(SceneNames.Loading);
         Assert.True(g.Logged("Android Succes Launcher"));
         var c = Controller(g);
         c.inp.Text = typed;
@@ -212,7 +213,7 @@ public sealed class LaunchTests : IDisposable
     public void An_age_that_is_not_a_whole_number_changes_nothing(string typed)
     {
         using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.WithSuccesVersion);
-        g.Load("chargement");
+        g.Load(SceneNames.Loading);
         var c = Controller(g);
         var tasks = g.Runtime.Tasks.Count;
         var writes = g.Runtime.Profile.WriteCount;
