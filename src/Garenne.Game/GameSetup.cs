@@ -13,19 +13,19 @@ public static class GameSetup
     public static void Install(GameRuntime runtime, GameConfig config)
     {
         runtime.SetService(config);
-        runtime.SetService(new VARSGAMES());
-        runtime.SetService(new OnlineSave(runtime));
-        runtime.SetService(new GPLauncher(runtime));
+        runtime.SetService(new RunState());
+        runtime.SetService(new CloudSave(runtime));
+        runtime.SetService(new GamesServiceLauncher(runtime));
         var scenes = runtime.Scenes;
-        scenes.Register(ChargementScene.Name, ChargementScene.Build);
+        scenes.Register(LaunchScene.Name, LaunchScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
-        scenes.Register(LapinshopScene.Name, LapinshopScene.Build);
+        scenes.Register(RabbitEditorScene.Name, RabbitEditorScene.Build);
         scenes.Register(InstantPlayScene.Name, InstantPlayScene.Build);
-        scenes.Register(LapinScene.Name, LapinScene.Build);
+        scenes.Register(SoloHuntScene.Name, SoloHuntScene.Build);
     }
 
     /// <summary>Installs the game and opens the launch scene (at the end of the first frame).</summary>
-    public static void Start(GameRuntime runtime, GameConfig config, string firstScene = ChargementScene.Name)
+    public static void Start(GameRuntime runtime, GameConfig config, string firstScene = LaunchScene.Name)
     {
         Install(runtime, config);
         runtime.Scenes.LoadScene(firstScene);

@@ -44,7 +44,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
         });
         GameSetup.Start(rt, new GameConfig
         {
-            WebBaseAddress = _web.BaseAddress.ToString().TrimEnd('/'), RoomPort = _rooms.Port, Edition = LaunchType.StandarVersion,
+            WebBaseAddress = _web.BaseAddress.ToString().TrimEnd('/'), RoomPort = _rooms.Port, Edition = LaunchType.Standard,
         });
         _games.Add(rt);
         return rt;
@@ -66,7 +66,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
     {
         var games = new[] { NewGame(1), NewGame(2), NewGame(3) };
         RunAll(() => games.All(g => g.Scenes.ActiveScene.Name == SceneNames.RabbitEditor), "every launch reaches the rabbit editor");
-        var pseudos = games.Select(g => g.Profile.GetString(ProfileKeys.pseudo)).ToArray();
+        var pseudos = games.Select(g => g.Profile.GetString(ProfileKeys.Nickname)).ToArray();
         Assert.All(pseudos, p => Assert.Matches("^Lapin[0-9]{1,3}$", p));
 
         var clients = games.Select(g =>
@@ -74,7 +74,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
             var config = g.Service<GameConfig>();
             var c = new RoomClient(new RoomClientSettings { Host = config.RoomHost, Port = config.RoomPort })
             {
-                NickName = g.Profile.GetString(ProfileKeys.pseudo),
+                NickName = g.Profile.GetString(ProfileKeys.Nickname),
             };
             g.AddSystem(new RoomPump(c));
             c.Connect();

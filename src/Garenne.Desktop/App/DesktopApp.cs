@@ -77,7 +77,7 @@ public static class DesktopApp
             Bot = options.Bot,
         };
         log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
-        GameSetup.Start(runtime, config, options.FirstScene ?? Game.Scenes.ChargementScene.Name);
+        GameSetup.Start(runtime, config, options.FirstScene ?? Game.Scenes.LaunchScene.Name);
 
         var exit = new ExitWatch(runtime, options);
         if (options.Headless) return HeadlessLoop.Run(runtime, options, exit, started);

@@ -65,7 +65,7 @@ public sealed class GamesServiceClient : IGamesService
             _bestScore = score;
             Save();
         }
-        var player = _runtime.Profile.GetString(ProfileKeys.pseudo);
+        var player = _runtime.Profile.GetString(ProfileKeys.Nickname);
         if (player.Length == 0 || _runtime.TryService<GameConfig>() == null) return;
         _runtime.Web.PostForm(Url(WebPaths.Leaderboard), ("board", leaderboardId), ("player", player),
             ("score", score.ToString(CultureInfo.InvariantCulture)));

@@ -7,11 +7,11 @@ namespace Garenne.Game.EggHunt;
 /// <summary>The back key (Escape, gamepad east) leaves the hunt for the menu.</summary>
 public sealed class BackToMenu : GameBehaviour
 {
-    public SceneSwitcher? nav;
-    public string scene = SceneNames.Menu;
+    public SceneSwitcher? Navigator;
+    public string TargetScene = SceneNames.Menu;
 
     protected override void Update()
     {
-        if (Runtime.Input.GetButtonDown(InputState.Cancel)) nav?.Go(scene);
+        if (Runtime.Input.GetButtonDown(InputState.Cancel)) Navigator?.Go(TargetScene);
     }
 }

@@ -23,7 +23,7 @@ public static class InstantPlayScene
         UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 70), new Vector2(800, 120), 100);
         var prefs = rt.Profile;
         var fur = PlayerLook.Fur(prefs);
-        Stage.Rabbit(scene, new Vector3(0, 0.75f, 0), 150, 1.6f, fur, prefs.GetInt(ProfileKeys.SkinNow), RabbitAnimator.Run);
+        Stage.Rabbit(scene, new Vector3(0, 0.75f, 0), 150, 1.6f, fur, prefs.GetInt(ProfileKeys.CurrentSkin), RabbitAnimator.Run);
         var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go(SceneNames.RoomHunt), UiColors.Butter, 44);
         if (!rt.Scenes.IsRegistered(SceneNames.RoomHunt))
         {
@@ -31,7 +31,7 @@ public static class InstantPlayScene
             play.Label!.Text = "Bientôt !";
         }
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, Garenne.Engine.Ui.TextAlign.Right);
-        version.GameObject.AddComponent(new GetVersion());
+        version.GameObject.AddComponent(new VersionLabel());
         Stage.EggBorder(canvas, 11);
     }
 }

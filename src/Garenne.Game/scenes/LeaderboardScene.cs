@@ -25,8 +25,8 @@ public static class LeaderboardScene
         var card = UiKit.Panel(canvas, "Liste", UiKit.Center, new Vector2(0, 20), new Vector2(620, 470)).Transform;
         var rows = UiKit.Text(card, "Lignes", "Chargement...", UiKit.TopCenter, new Vector2(0, 24), new Vector2(560, 420), 26, UiColors.Ink, TextAlign.Left);
         rows.AutoShrink = false;
-        scene.CreateObject("Classement").AddComponent(new LeaderboardLoader { rows = rows });
+        scene.CreateObject("Classement").AddComponent(new LeaderboardLoader { Rows = rows });
         UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go(SceneNames.Menu), UiColors.Mint, 28);
-        scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { nav = nav });
+        scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { Navigator = nav });
     }
 }

@@ -17,28 +17,28 @@ internal sealed class HuntFixture : IDisposable
     public HuntFixture(bool room = false, int maxoeufs = 10, int pains = 3, int or = 1, int skins = 2, bool manager = true, bool phone = true)
     {
         G = new GameTestRuntime("http://localhost:9");
-        G.Vars.isPhone = phone;
-        var launcher = G.Runtime.Service<GPLauncher>();
+        G.Vars.GamesServiceEnabled = phone;
+        var launcher = G.Runtime.Service<GamesServiceLauncher>();
         launcher.ClientFactory = () => Games = new GamesServiceClient(G.Runtime);
         launcher.Launch();
         Vibrator = new RecordingVibrator(G.Runtime);
         G.Runtime.SetService<IVibrator>(Vibrator);
         G.Runtime.Scenes.Register(SceneName, scene =>
         {
-            scene.CreateObject("Vibrations").AddComponent(new ShakeSystem());
+            scene.CreateObject("Vibrations").AddComponent(new VibrationPlayer());
             if (!manager) return;
             var m = scene.CreateObject(ObjectNames.Manager);
             if (room) Room = m.AddComponent(new FakeRoom());
-            m.AddComponent(new Sounder { clips = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
-            Rules = m.AddComponent(new manag { maxoeufs = maxoeufs, maxpains = pains, maxoeufor = or, maxoeuskin = skins });
-            Spawner = m.AddComponent(new InstancesPrefs
+            m.AddComponent(new SoundPlayer { Effects = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
+            Rules = m.AddComponent(new EggHuntManager { EggTarget = maxoeufs, BreadCount = pains, GoldenEggCount = or, SkinEggCount = skins });
+            Spawner = m.AddComponent(new PickupSpawner
             {
-                oeuf = s => PickupTemplates.Egg(s, multijoueur: true),
-                pain = s => PickupTemplates.Bread(s),
-                oeufEnOr = PickupTemplates.GoldenEgg,
-                oeufSkin = s => PickupTemplates.SkinEgg(s, multijoueur: true),
+                EggTemplate = s => PickupTemplates.Egg(s, multijoueur: true),
+                BreadTemplate = s => PickupTemplates.Bread(s),
+                GoldenEggTemplate = PickupTemplates.GoldenEgg,
+                SkinEggTemplate = s => PickupTemplates.SkinEgg(s, multijoueur: true),
             });
-            Maps = m.AddComponent(new LoadMapper { terrains = [Map(scene, 0), Map(scene, 1), Map(scene, 2)], mursTrans = SeeThrough });
+            Maps = m.AddComponent(new MapSwitcher { Maps = [Map(scene, 0), Map(scene, 1), Map(scene, 2)], SeeThroughWallMaterial = SeeThrough });
         });
         G.Load(SceneName);
     }
@@ -47,9 +47,9 @@ internal sealed class HuntFixture : IDisposable
     public GamesServiceClient Games { get; private set; } = null!;
     public RecordingVibrator Vibrator { get; }
     public FakeRoom? Room { get; private set; }
-    public manag Rules { get; private set; } = null!;
-    public InstancesPrefs Spawner { get; private set; } = null!;
-    public LoadMapper Maps { get; private set; } = null!;
+    public EggHuntManager Rules { get; private set; } = null!;
+    public PickupSpawner Spawner { get; private set; } = null!;
+    public MapSwitcher Maps { get; private set; } = null!;
     public Material WallLook { get; } = new("mur", Color4.White);
     public Material SeeThrough { get; } = new("murTransparent", new Color4(1, 1, 1, 0.3f));
     public Scene Scene => G.Runtime.Scenes.ActiveScene;
@@ -70,13 +70,13 @@ internal sealed class HuntFixture : IDisposable
         return map;
     }
 
-    public controllerLapinPlayer Rabbit(Vector3 at, bool moi = true)
+    public RabbitController Rabbit(Vector3 at, bool moi = true)
     {
         var go = Scene.CreateObject("lapin");
         go.Tag = ObjectNames.PlayerTag;
         go.Transform.Position = at;
         go.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0) });
-        return go.AddComponent(new controllerLapinPlayer { moi = moi });
+        return go.AddComponent(new RabbitController { IsLocalPlayer = moi });
     }
 
     public void RunFor(double seconds)
@@ -102,14 +102,14 @@ internal sealed class FakeRoom : GameBehaviour, IEggHuntRoom
     public List<int> MapsSent { get; } = new();
     public int Launched { get; private set; }
 
-    public void SendJoueurGagner(int id, string joueur)
+    public void SendPlayerWon(int id, string joueur)
     {
         Winners.Add((id, joueur));
-        GetComponent<manag>()!.JoueurGagner(id, joueur);
+        GetComponent<EggHuntManager>()!.OnPlayerWon(id, joueur);
     }
 
     public void SetRoomScore(int score) => Scores.Add(score);
-    public void Endgame(int id) => Ended.Add(id);
+    public void EndMatch(int id) => Ended.Add(id);
     public void SendSetMap(int rand) => MapsSent.Add(rand);
-    public void GameLaunched() => Launched++;
+    public void MapShown() => Launched++;
 }

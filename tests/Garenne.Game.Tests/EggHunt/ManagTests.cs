@@ -11,18 +11,18 @@ public sealed class ManagTests
     public void The_target_egg_sends_the_win_once_and_skin_eggs_never_count()
     {
         using var f = new HuntFixture(room: true, maxoeufs: 5);
-        foreach (var type in new[] { 0, 1, 0, 0, 1, 0, 0, 1 }) f.Rules.GetOeuf(type);
+        foreach (var type in new[] { 0, 1, 0, 0, 1, 0, 0, 1 }) f.Rules.CollectPickup(type);
 
         Assert.Equal([(1001, "Moi")], f.Room!.Winners);
         Assert.Equal([1, 2, 3, 4, 5], f.Room.Scores);
         Assert.Equal([1001], f.Room.Ended);
         var prefs = f.G.Runtime.Profile;
-        Assert.Equal(5, prefs.GetInt(ProfileKeys.oeufLapin));
-        Assert.Equal(3, prefs.GetInt(ProfileKeys.skinnedEggs));
-        Assert.Equal(1, prefs.GetInt(ProfileKeys.reusite));
+        Assert.Equal(5, prefs.GetInt(ProfileKeys.EggsFound));
+        Assert.Equal(3, prefs.GetInt(ProfileKeys.SkinEggsFound));
+        Assert.Equal(1, prefs.GetInt(ProfileKeys.Wins));
         Assert.Contains(f.Games.Requests, r => r.IsScore && r.Score == 1);
         f.G.Frames(1);
-        Assert.Equal("Vous avez terminé !", f.Rules.phrase);
+        Assert.Equal("Vous avez terminé !", f.Rules.ProgressText);
     }
 
     [Theory]
@@ -36,11 +36,11 @@ public sealed class ManagTests
     public void Lifetime_egg_achievements_are_asked_inside_their_windows_only(int before, bool likeEggs, bool eatEggs)
     {
         using var f = new HuntFixture();
-        f.G.Runtime.Profile.SetInt(ProfileKeys.oeufLapin, before);
-        f.Rules.GetOeuf(0);
-        Assert.Equal(likeEggs, f.Asked.Contains(GPGSIds.achievement_i_like_eggs));
-        Assert.Equal(eatEggs, f.Asked.Contains(GPGSIds.achievement_i_eat_eggs_all_the_time));
-        Assert.Contains(GPGSIds.achievement_oh_an_egg, f.Asked);
+        f.G.Runtime.Profile.SetInt(ProfileKeys.EggsFound, before);
+        f.Rules.CollectPickup(0);
+        Assert.Equal(likeEggs, f.Asked.Contains(GamesServiceIds.ILikeEggs));
+        Assert.Equal(eatEggs, f.Asked.Contains(GamesServiceIds.IEatEggsAllTheTime));
+        Assert.Contains(GamesServiceIds.OhAnEgg, f.Asked);
     }
 
     [Theory]
@@ -55,12 +55,12 @@ public sealed class ManagTests
     public void Play_time_is_credited_by_30_seconds_and_unlocks_inside_its_windows(int before, bool tenMinutes, bool twentyMinutes)
     {
         using var f = new HuntFixture();
-        f.G.Runtime.Profile.SetInt(ProfileKeys.tempdejeu, before);
-        f.Rules.startParty();
+        f.G.Runtime.Profile.SetInt(ProfileKeys.PlayTime, before);
+        f.Rules.StartMatch();
         f.RunFor(30.2);
-        Assert.Equal(before + 30, f.G.Runtime.Profile.GetInt(ProfileKeys.tempdejeu));
-        Assert.Equal(tenMinutes, f.Asked.Contains(GPGSIds.achievement_i_like_this_game));
-        Assert.Equal(twentyMinutes, f.Asked.Contains(GPGSIds.achievement_this_game_is_the_best_rabbit_game_ever));
+        Assert.Equal(before + 30, f.G.Runtime.Profile.GetInt(ProfileKeys.PlayTime));
+        Assert.Equal(tenMinutes, f.Asked.Contains(GamesServiceIds.ILikeThisGame));
+        Assert.Equal(twentyMinutes, f.Asked.Contains(GamesServiceIds.BestRabbitGameEver));
     }
 
     [Theory]
@@ -70,12 +70,12 @@ public sealed class ManagTests
     public void A_win_counts_unlocks_by_win_count_and_posts_the_count(int before, bool magnificent, bool supreme)
     {
         using var f = new HuntFixture(room: true);
-        f.G.Runtime.Profile.SetInt(ProfileKeys.reusite, before);
-        f.Rules.JoueurGagner(1001, "Moi");
-        Assert.Equal(before + 1, f.G.Runtime.Profile.GetInt(ProfileKeys.reusite));
-        Assert.Contains(GPGSIds.achievement_wow, f.Asked);
-        Assert.Equal(magnificent, f.Asked.Contains(GPGSIds.achievement_the_magnificent));
-        Assert.Equal(supreme, f.Asked.Contains(GPGSIds.achievement_the_supreme_master));
+        f.G.Runtime.Profile.SetInt(ProfileKeys.Wins, before);
+        f.Rules.OnPlayerWon(1001, "Moi");
+        Assert.Equal(before + 1, f.G.Runtime.Profile.GetInt(ProfileKeys.Wins));
+        Assert.Contains(GamesServiceIds.Wow, f.Asked);
+        Assert.Equal(magnificent, f.Asked.Contains(GamesServiceIds.Magnificent));
+        Assert.Equal(supreme, f.Asked.Contains(GamesServiceIds.SupremeMaster));
         Assert.Equal(before + 1, f.Games.Requests.Single(r => r.IsScore).Score);
         Assert.True(f.G.Logged("Bravo Moi ! Vous avez trouvé tous les oeufs !"));
     }
@@ -91,11 +91,11 @@ public sealed class ManagTests
         f.Room!.IsInGame = inGame;
         f.Room.IsWaitingForNextGame = waiting;
         if (!hasRabbit) f.Room.LocalRabbitViewId = null;
-        f.Rules.JoueurGagner(2001, "Pierre");
+        f.Rules.OnPlayerWon(2001, "Pierre");
 
-        Assert.Equal(losses, f.G.Runtime.Profile.GetInt(ProfileKeys.perdre));
-        Assert.Equal(0, f.G.Runtime.Profile.GetInt(ProfileKeys.reusite));
-        Assert.Equal(losses == 1, f.Asked.Contains(GPGSIds.achievement_oh_damn_it));
+        Assert.Equal(losses, f.G.Runtime.Profile.GetInt(ProfileKeys.Losses));
+        Assert.Equal(0, f.G.Runtime.Profile.GetInt(ProfileKeys.Wins));
+        Assert.Equal(losses == 1, f.Asked.Contains(GamesServiceIds.OhDamnIt));
         if (logged != null) Assert.True(f.G.Logged(logged));
         Assert.Equal([2001], f.Room.Ended);
     }
@@ -104,33 +104,33 @@ public sealed class ManagTests
     public void The_golden_power_opens_the_walls_for_ten_seconds_and_a_second_egg_does_not_lengthen_it()
     {
         using var f = new HuntFixture();
-        f.Maps.LoadTerrain();
-        var walls = f.Maps.terrains[f.Maps.randomMap].Transform.GetChild(0).Children.Select(t => t.GameObject).ToList();
-        f.Rules.spetialF();
-        Assert.True(f.Rules.superPouvroi);
+        f.Maps.PickMap();
+        var walls = f.Maps.Maps[f.Maps.CurrentMap].Transform.GetChild(0).Children.Select(t => t.GameObject).ToList();
+        f.Rules.CollectGoldenEgg();
+        Assert.True(f.Rules.PowerActive);
         Assert.All(walls, w => Assert.False(w.GetComponent<BoxCollider>()!.Enabled));
         Assert.All(walls, w => Assert.Same(f.SeeThrough, w.GetComponent<MeshRenderer>()!.Material));
         f.RunFor(4);
-        f.Rules.spetialF();
+        f.Rules.CollectGoldenEgg();
         f.RunFor(5.9);
-        Assert.True(f.Rules.superPouvroi);
+        Assert.True(f.Rules.PowerActive);
         f.RunFor(0.3);
-        Assert.False(f.Rules.superPouvroi);
+        Assert.False(f.Rules.PowerActive);
         Assert.All(walls, w => Assert.True(w.GetComponent<BoxCollider>()!.Enabled));
         Assert.All(walls, w => Assert.Same(f.WallLook, w.GetComponent<MeshRenderer>()!.Material));
-        Assert.Equal(2, f.G.Runtime.Profile.GetInt(ProfileKeys.oeufLapinGold));
+        Assert.Equal(2, f.G.Runtime.Profile.GetInt(ProfileKeys.GoldenEggsFound));
     }
 
     [Fact]
     public void Without_rooms_or_maps_the_rules_still_run()
     {
         using var f = new HuntFixture(maxoeufs: 0);
-        f.Rules.GetOeuf(0);
-        f.Rules.GetOeuf(7);
-        f.Rules.spetialF();
-        f.Rules.JoueurGagner(1, "X");
+        f.Rules.CollectPickup(0);
+        f.Rules.CollectPickup(7);
+        f.Rules.CollectGoldenEgg();
+        f.Rules.OnPlayerWon(1, "X");
         f.G.Frames(2);
-        Assert.Equal(1, f.G.Runtime.Profile.GetInt(ProfileKeys.oeufLapin));
-        Assert.Equal("1 oeufs sur 0", f.Rules.phrase);
+        Assert.Equal(1, f.G.Runtime.Profile.GetInt(ProfileKeys.EggsFound));
+        Assert.Equal("1 oeufs sur 0", f.Rules.ProgressText);
     }
 }

@@ -43,7 +43,7 @@ public sealed class PickupTests
         f.Rabbit(new Vector3(0, 0, 0));
         f.G.Frames(2);
         Assert.True(egg.IsDestroyed);
-        Assert.Equal(1, f.Rules.oeufs);
+        Assert.Equal(1, f.Rules.EggsFound);
         Assert.NotNull(f.G.Runtime.Scenes.Find(BurstFactory.ResourceName));
         Assert.Contains("effet0", ((SilentAudioOutput)f.G.Runtime.Audio).PlayedEffects);
     }
@@ -57,7 +57,7 @@ public sealed class PickupTests
         f.Rabbit(Vector3.Zero);
         f.G.Frames(3);
         Assert.False(egg.IsDestroyed);
-        Assert.Equal(0, f.G.Runtime.Profile.GetInt(ProfileKeys.oeufLapin));
+        Assert.Equal(0, f.G.Runtime.Profile.GetInt(ProfileKeys.EggsFound));
     }
 
     [Theory]
@@ -74,8 +74,8 @@ public sealed class PickupTests
         rabbit.Transform.Position = Vector3.Zero;
         f.G.Frames(2);
         Assert.Equal(eaten, bread.IsDestroyed);
-        Assert.Equal(counted, f.G.Runtime.Profile.GetInt(ProfileKeys.pain));
-        Assert.Equal(local, rabbit.booster);
+        Assert.Equal(counted, f.G.Runtime.Profile.GetInt(ProfileKeys.BreadsEaten));
+        Assert.Equal(local, rabbit.IsBoosted);
         Assert.Equal(local, ((SilentAudioOutput)f.G.Runtime.Audio).PlayedEffects.Contains("effet3"));
     }
 
@@ -92,7 +92,7 @@ public sealed class PickupTests
         f.Rabbit(Vector3.Zero);
         f.G.Frames(2);
         Assert.True(gold.IsDestroyed);
-        Assert.True(f.Rules.superPouvroi);
+        Assert.True(f.Rules.PowerActive);
         Assert.Contains("effet2", ((SilentAudioOutput)f.G.Runtime.Audio).PlayedEffects);
     }
 }
