@@ -3,5 +3,5 @@ namespace Garenne.Game.Achievements;
 /// <summary>The run's last started achievements facade.</summary>
 public sealed class AchievementsFacadeState
 {
-    public AchievementsFacade? Instance;
+    public AchievementsFacade? Instance { get; set; }
 }

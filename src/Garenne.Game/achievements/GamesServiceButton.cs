@@ -8,9 +8,9 @@ public sealed class GamesServiceButton : GameBehaviour
     public const int Leaderboard = 1;
     public const int Achievements = 2;
 
-    public AchievementsFacade? Facade;
-    public UiButton? Button;
-    public int Action;
+    public AchievementsFacade? Facade { get; set; }
+    public UiButton? Button { get; set; }
+    public int Action { get; set; }
 
     protected override void Start()
     {

@@ -5,13 +5,13 @@ namespace Garenne.Game.Achievements;
 /// <summary>The rabbit editor's watcher: the returning player, the all-blue rabbit and the "Pseudo" nickname, each once per visit.</summary>
 public sealed class RabbitEditorAchievements : GameBehaviour
 {
-    public AchievementsFacade? Achievements;
-    public UiSlider? RedSlider;
-    public UiSlider? GreenSlider;
-    public UiSlider? BlueSlider;
-    public UiTextInput? NicknameInput;
-    public bool BlueUnlocked;
-    public bool NicknameUnlocked;
+    public AchievementsFacade? Achievements { get; set; }
+    public UiSlider? RedSlider { get; set; }
+    public UiSlider? GreenSlider { get; set; }
+    public UiSlider? BlueSlider { get; set; }
+    public UiTextInput? NicknameInput { get; set; }
+    public bool BlueUnlocked { get; set; }
+    public bool NicknameUnlocked { get; set; }
 
     protected override void Start()
     {

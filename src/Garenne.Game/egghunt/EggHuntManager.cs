@@ -17,18 +17,18 @@ public sealed class EggHuntManager : GameBehaviour
     public const float PowerSeconds = 10f;
     public const float PlayTimeStep = 30f;
 
-    public AchievementsFacade? Achievements;
-    public GameObject? SkinEggsBadge;
-    public int EggsFound;
-    public int SecondsBetweenMatches = 30;
-    public int EggTarget;
-    public int BreadCount;
-    public int GoldenEggCount;
-    public int SkinEggCount;
-    public string ProgressText = "";
-    public bool PowerActive;
-    public float PlayClock;
-    public float PowerClock;
+    public AchievementsFacade? Achievements { get; set; }
+    public GameObject? SkinEggsBadge { get; set; }
+    public int EggsFound { get; set; }
+    public int SecondsBetweenMatches { get; set; } = 30;
+    public int EggTarget { get; set; }
+    public int BreadCount { get; set; }
+    public int GoldenEggCount { get; set; }
+    public int SkinEggCount { get; set; }
+    public string ProgressText { get; set; } = "";
+    public bool PowerActive { get; set; }
+    public float PlayClock { get; set; }
+    public float PowerClock { get; set; }
 
     private IEggHuntRoom? Room => GetComponent<IEggHuntRoom>();
     private GamesReporter PlayGames => GamesReporter.Of(Runtime);

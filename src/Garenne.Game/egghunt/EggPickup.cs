@@ -8,8 +8,8 @@ namespace Garenne.Game.EggHunt;
 /// <summary>An egg on the map: ordinary (type 0) or skin egg (type 1). Moves away from scenery it lands in.</summary>
 public sealed class EggPickup : GameBehaviour
 {
-    public bool IsMultiplayer;
-    public int Kind;
+    public bool IsMultiplayer { get; set; }
+    public int Kind { get; set; }
 
     protected override void Start()
     {

@@ -8,9 +8,9 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class HuntFocusGuard : GameBehaviour
 {
-    public SoloHunt? Hunt;
+    public SoloHunt? Hunt { get; set; }
     /// <summary>Focused when the end panel opens, so a pad or Enter replays at once.</summary>
-    public UiButton? ReplayButton;
+    public UiButton? ReplayButton { get; set; }
 
     private bool _ended;
 

@@ -8,7 +8,7 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class HuntOnly : GameBehaviour
 {
-    public SoloHunt? Hunt;
+    public SoloHunt? Hunt { get; set; }
 
     protected override void LateUpdate()
     {

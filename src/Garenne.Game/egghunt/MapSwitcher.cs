@@ -14,11 +14,11 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class MapSwitcher : GameBehaviour
 {
-    public GameObject[] Maps = [];
-    public Material? SeeThroughWallMaterial;
-    public bool MapReady;
-    public int CurrentMap;
-    public Material? SolidWallMaterial;
+    public GameObject[] Maps { get; set; } = [];
+    public Material? SeeThroughWallMaterial { get; set; }
+    public bool MapReady { get; set; }
+    public int CurrentMap { get; set; }
+    public Material? SolidWallMaterial { get; set; }
 
     private IEggHuntRoom? Room => GetComponent<IEggHuntRoom>();
 

@@ -6,8 +6,8 @@ namespace Garenne.Game.EggHunt;
 /// <summary>Names the map being shown ("Prairie", "Forêt", "Village").</summary>
 public sealed class MapTitle : GameBehaviour
 {
-    public MapSwitcher? Maps;
-    public UiText? Label;
+    public MapSwitcher? Maps { get; set; }
+    public UiText? Label { get; set; }
 
     protected override void LateUpdate()
     {

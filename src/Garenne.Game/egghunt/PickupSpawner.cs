@@ -8,20 +8,20 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class PickupSpawner : GameBehaviour
 {
-    public Func<Scene, GameObject>? EggTemplate;
-    public Func<Scene, GameObject>? GoldenEggTemplate;
-    public Func<Scene, GameObject>? BreadTemplate;
-    public Func<Scene, GameObject>? SkinEggTemplate;
+    public Func<Scene, GameObject>? EggTemplate { get; set; }
+    public Func<Scene, GameObject>? GoldenEggTemplate { get; set; }
+    public Func<Scene, GameObject>? BreadTemplate { get; set; }
+    public Func<Scene, GameObject>? SkinEggTemplate { get; set; }
 
-    public int EggCount;
-    public int BreadCount;
-    public int GoldenEggCount;
-    public int SkinEggCount;
+    public int EggCount { get; set; }
+    public int BreadCount { get; set; }
+    public int GoldenEggCount { get; set; }
+    public int SkinEggCount { get; set; }
 
-    public GameObject?[] Eggs = [];
-    public GameObject?[] Breads = [];
-    public GameObject?[] GoldenEggs = [];
-    public GameObject?[] SkinEggs = [];
+    public GameObject?[] Eggs { get; set; } = [];
+    public GameObject?[] Breads { get; set; } = [];
+    public GameObject?[] GoldenEggs { get; set; } = [];
+    public GameObject?[] SkinEggs { get; set; } = [];
 
     protected override void Awake()
     {

@@ -6,9 +6,9 @@ namespace Garenne.Game.EggHunt;
 /// <summary>Shows the golden egg's power and the seconds it has left.</summary>
 public sealed class PowerIndicator : GameBehaviour
 {
-    public EggHuntManager? Manager;
-    public UiText? Label;
-    public UiImage? Panel;
+    public EggHuntManager? Manager { get; set; }
+    public UiText? Label { get; set; }
+    public UiImage? Panel { get; set; }
 
     protected override void Update()
     {

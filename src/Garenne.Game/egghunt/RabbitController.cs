@@ -17,14 +17,14 @@ public sealed class RabbitController : GameBehaviour
     public const float BoostSeconds = 10f;
     public const float RunThreshold = 0.2f;
 
-    public bool IsHopping;
-    public float Forward;
-    public float Turn;
-    public float Speed = NormalSpeed;
-    public float TurnSpeed = 180f;
-    public bool IsLocalPlayer;
-    public float BoostClock;
-    public bool IsBoosted;
+    public bool IsHopping { get; set; }
+    public float Forward { get; set; }
+    public float Turn { get; set; }
+    public float Speed { get; set; } = NormalSpeed;
+    public float TurnSpeed { get; set; } = 180f;
+    public bool IsLocalPlayer { get; set; }
+    public float BoostClock { get; set; }
+    public bool IsBoosted { get; set; }
 
     private CharacterBody? _body;
 

@@ -10,18 +10,18 @@ namespace Garenne.Game.EggHunt;
 /// <summary>The solo hunt against the clock: countdown, timed hunt, end panel, replay.</summary>
 public sealed class SoloHunt : GameBehaviour
 {
-    public bool IsRunning;
-    public GameObject? Player;
-    public GameObject? Countdown;
-    public UiText? CountdownText;
-    public GameObject? EndPanel;
-    public UiText? EndText;
-    public UiImage? Controls;
-    public UiText? ProgressText;
-    public UiText? ChronoText;
-    public float Elapsed;
-    public Vector3 StartPosition;
-    public Quaternion StartRotation = Quaternion.Identity;
+    public bool IsRunning { get; set; }
+    public GameObject? Player { get; set; }
+    public GameObject? Countdown { get; set; }
+    public UiText? CountdownText { get; set; }
+    public GameObject? EndPanel { get; set; }
+    public UiText? EndText { get; set; }
+    public UiImage? Controls { get; set; }
+    public UiText? ProgressText { get; set; }
+    public UiText? ChronoText { get; set; }
+    public float Elapsed { get; set; }
+    public Vector3 StartPosition { get; set; }
+    public Quaternion StartRotation { get; set; } = Quaternion.Identity;
 
     private TaskHandle? _starter;
 

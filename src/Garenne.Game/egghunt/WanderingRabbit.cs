@@ -11,9 +11,9 @@ public sealed class WanderingRabbit : GameBehaviour
 {
     public const float RetargetDistance = 5f;
 
-    public Vector3 Destination;
-    public TextLabel3D? NameLabel;
-    public RabbitLook? Look;
+    public Vector3 Destination { get; set; }
+    public TextLabel3D? NameLabel { get; set; }
+    public RabbitLook? Look { get; set; }
 
     private NavAgent? _agent;
 

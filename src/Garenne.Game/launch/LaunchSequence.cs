@@ -17,17 +17,17 @@ namespace Garenne.Game.Launch;
 /// </summary>
 public sealed class LaunchSequence : GameBehaviour
 {
-    public TextLabel3D LoadingText = null!;
-    public GameObject RabbitPivot = null!;
-    public GameObject RabbitTuft = null!;
-    public GameObject AlertPanel = null!;
-    public GameObject Intro = null!;
-    public UiText AlertTitle = null!;
-    public UiText AlertText = null!;
-    public GameObject? AgePrompt;
-    public UiTextInput AgeInput = null!;
-    public int SkinCount = 15;
-    public LaunchType Edition = LaunchType.Standard;
+    public TextLabel3D LoadingText { get; set; } = null!;
+    public GameObject RabbitPivot { get; set; } = null!;
+    public GameObject RabbitTuft { get; set; } = null!;
+    public GameObject AlertPanel { get; set; } = null!;
+    public GameObject Intro { get; set; } = null!;
+    public UiText AlertTitle { get; set; } = null!;
+    public UiText AlertText { get; set; } = null!;
+    public GameObject? AgePrompt { get; set; }
+    public UiTextInput AgeInput { get; set; } = null!;
+    public int SkinCount { get; set; } = 15;
+    public LaunchType Edition { get; set; } = LaunchType.Standard;
 
     /// <summary>The mixer carrying the music level; the run's sound output.</summary>
     public IAudioOutput Audio => Runtime.Audio;

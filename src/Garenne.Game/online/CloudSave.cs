@@ -14,7 +14,7 @@ public sealed class CloudSave
     public CloudSave(GameRuntime runtime) => _runtime = runtime;
 
     /// <summary>True while one of the client's requests to the web service runs.</summary>
-    public bool IsBusy;
+    public bool IsBusy { get; set; }
 
     /// <summary>Cloud saving is on exactly when the protected account number is longer than one character.</summary>
     public bool IsCloudEnabled => _runtime.Profile.GetString(ProfileKeys.AccountId).Length > 1;

@@ -5,12 +5,12 @@ public sealed class MusicMuffler : GameBehaviour
 {
     public const float OpenHz = 22000f;
 
-    public bool StartOpen = true;
-    public bool DrivesFilter;
+    public bool StartOpen { get; set; } = true;
+    public bool DrivesFilter { get; set; }
     /// <summary>The filter is in the signal path.</summary>
-    public bool FilterOn;
-    public bool IsOpen;
-    public float Openness;
+    public bool FilterOn { get; set; }
+    public bool IsOpen { get; set; }
+    public float Openness { get; set; }
 
     protected override void Start()
     {

@@ -6,8 +6,8 @@ namespace Garenne.Game.Settings;
 /// <summary>Switches the rabbit between its run and idle states from its controller's running flag.</summary>
 public sealed class RabbitAnimationDriver : GameBehaviour
 {
-    public RabbitAnimator? Animator;
-    public RabbitController? Controller;
+    public RabbitAnimator? Animator { get; set; }
+    public RabbitController? Controller { get; set; }
 
     protected override void Update()
     {

@@ -15,8 +15,8 @@ public sealed class VibrationPlayer : GameBehaviour
     public const int Egg = 1;
     public const int Wind = 2;
 
-    public bool SceneLeft;
-    public bool IsPlaying;
+    public bool SceneLeft { get; set; }
+    public bool IsPlaying { get; set; }
 
     private Action<string>? _unloaded;
 

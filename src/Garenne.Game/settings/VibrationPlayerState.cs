@@ -3,5 +3,5 @@ namespace Garenne.Game.Settings;
 /// <summary>The run's current vibration player.</summary>
 public sealed class VibrationPlayerState
 {
-    public VibrationPlayer? Current;
+    public VibrationPlayer? Current { get; set; }
 }
