@@ -1,66 +1,56 @@
 using System.Collections;
-using System.Globalization;
 using Garenne.Engine.Core;
 using Garenne.Engine.Tasks;
 using Garenne.Game.Achievements;
-using Garenne.Game.Profile;
 using Garenne.Game.Settings;
 
 namespace Garenne.Game.EggHunt;
 
 /// <summary>
-/// The rules of an egg-hunt match: eggs towards the target, the win or loss, the golden egg's
-/// wall-passing power, play time, and the profile counters and achievements they feed.
+/// Drives the hunt's <see cref="EggHuntRules"/> on the manager object: feeds it pickups and frame time,
+/// and carries out its decisions (the win sent to the room or the solo end, the walls, the badge).
 /// </summary>
 public sealed class EggHuntManager : GameBehaviour
 {
-    public const float PowerSeconds = 10f;
-    public const float PlayTimeStep = 30f;
+    /// <summary>The skin-egg badge stays up this long after a skin egg.</summary>
+    public const float SkinEggsBadgeSeconds = 5f;
 
-    public AchievementsFacade? Achievements { get; set; }
-    public GameObject? SkinEggsBadge { get; set; }
-    public int EggsFound { get; set; }
-    public int SecondsBetweenMatches { get; set; } = 30;
-    public int EggTarget { get; set; }
-    public int BreadCount { get; set; }
-    public int GoldenEggCount { get; set; }
-    public int SkinEggCount { get; set; }
-    public string ProgressText { get; set; } = "";
-    public bool PowerActive { get; set; }
-    public float PlayClock { get; set; }
-    public float PowerClock { get; set; }
+    public AchievementsFacade? Achievements { get; init; }
+    public GameObject? SkinEggsBadge { get; init; }
+    public int SecondsBetweenMatches { get; init; } = 30;
+    public int EggTarget { get; init; }
+    public int BreadCount { get; init; }
+    public int GoldenEggCount { get; init; }
+    public int SkinEggCount { get; init; }
+
+    /// <summary>The match rules; made when the component wakes, with <see cref="EggTarget"/>.</summary>
+    public EggHuntRules Rules { get; private set; } = null!;
 
     private IEggHuntRoom? Room => GetComponent<IEggHuntRoom>();
-    private GamesReporter PlayGames => GamesReporter.Of(Runtime);
+    private GamesReporter Reporter => GamesReporter.Of(Runtime);
+
+    protected override void Awake() => Rules = new EggHuntRules(Prefs, EggTarget, Unlock);
 
     private void Unlock(string id)
     {
         if (Achievements != null) Achievements.Unlock(id);
-        else PlayGames.UnlockAchievement(id);
+        else Reporter.UnlockAchievement(id);
     }
 
-    private int Add(string key)
-    {
-        var v = Prefs.GetInt(key) + 1;
-        Prefs.SetInt(key, v);
-        return v;
-    }
-
-    public void CollectPickup(int idOeuf)
+    /// <summary>An egg was taken: kind 0 is an ordinary egg, kind 1 a skin egg.</summary>
+    public void CollectPickup(int kind)
     {
         VibrationPlayer.Shake(Runtime, VibrationPlayer.Egg);
-        if (idOeuf == 1)
+        if (kind == EggPickup.SkinEgg)
         {
-            Unlock(GamesServiceIds.TheseEggsAreWeird);
-            Add(ProfileKeys.SkinEggsFound);
+            Rules.CollectSkinEgg();
             ShowSkinEggs();
             return;
         }
-        if (idOeuf != 0) return;
+        if (kind != EggPickup.OrdinaryEgg) return;
 
-        EggsFound++;
         var room = Room;
-        if (EggsFound == EggTarget)
+        if (Rules.CollectEgg())
         {
             if (room != null) room.SendPlayerWon(room.LocalRabbitViewId ?? 0, room.LocalNickname);
             else if (GetComponent<SoloHunt>() is { } solo)
@@ -69,17 +59,7 @@ public sealed class EggHuntManager : GameBehaviour
                 solo.EndGame();
             }
         }
-        room?.SetRoomScore(EggsFound);
-
-        var total = Add(ProfileKeys.EggsFound);
-        if (total >= 50 && total < 70)
-        {
-            if (Achievements != null) Achievements.UnlockFiftyEggs();
-            else Unlock(GamesServiceIds.ILikeEggs);
-        }
-        if (total >= 100 && total < 120) Unlock(GamesServiceIds.IEatEggsAllTheTime);
-        if (Achievements != null) Achievements.UnlockFirstEgg();
-        else Unlock(GamesServiceIds.OhAnEgg);
+        room?.SetRoomScore(Rules.EggsFound);
     }
 
     private void ShowSkinEggs()
@@ -91,70 +71,51 @@ public sealed class EggHuntManager : GameBehaviour
 
     private IEnumerator HideSkinEggs()
     {
-        yield return Wait.Seconds(5);
+        yield return Wait.Seconds(SkinEggsBadgeSeconds);
         SkinEggsBadge?.SetActive(false);
     }
 
     /// <summary>The room's remote call: someone reached the target. Runs on every device, the winner's included.</summary>
-    public void OnPlayerWon(int id, string joueur)
+    public void OnPlayerWon(int id, string player)
     {
         CloudSave.Save(false);
         var room = Room;
         if (room?.LocalRabbitViewId is int mine)
         {
-            if (id == mine) Win(joueur);
-            else Lose(joueur);
+            if (id == mine) Win(player);
+            else Lose(player);
         }
         room?.EndMatch(id);
     }
 
-    public void Win(string joueur)
+    public void Win(string player)
     {
-        Runtime.Log.Info("Bravo " + joueur + " ! Vous avez trouvé tous les oeufs !");
-        if (Achievements != null) Achievements.UnlockWin();
-        else Unlock(GamesServiceIds.Wow);
-        var wins = Add(ProfileKeys.Wins);
-        if (wins > 2) Unlock(GamesServiceIds.Magnificent);
-        if (wins > 4) Unlock(GamesServiceIds.SupremeMaster);
-        PlayGames.ReportScore(wins);
+        Runtime.Log.Info("Bravo " + player + " ! Vous avez trouvé tous les oeufs !");
+        Reporter.ReportScore(Rules.RecordWin());
     }
 
-    public void Lose(string joueur)
+    public void Lose(string player)
     {
         var room = Room;
         if (room == null) return;
         if (room.IsInGame)
         {
-            Add(ProfileKeys.Losses);
-            Unlock(GamesServiceIds.OhDamnIt);
-            Runtime.Log.Info(joueur + " a trouvé les oeufs avant vous !");
+            Rules.RecordLoss();
+            Runtime.Log.Info(player + " a trouvé les oeufs avant vous !");
         }
-        else if (room.IsWaitingForNextGame) Runtime.Log.Info(joueur + " a trouvé les oeufs !");
+        else if (room.IsWaitingForNextGame) Runtime.Log.Info(player + " a trouvé les oeufs !");
     }
 
     public void CollectGoldenEgg()
     {
-        Add(ProfileKeys.GoldenEggsFound);
+        Rules.CollectGoldenEgg();
         VibrationPlayer.Shake(Runtime, VibrationPlayer.Wind);
         GetComponent<MapSwitcher>()?.SetWallsSolid(false);
-        PowerActive = true;
-        Unlock(GamesServiceIds.Gold);
     }
 
-    public void StartMatch()
-    {
-        PlayClock = 0;
-        PowerClock = 0;
-        EggsFound = 0;
-        PowerActive = false;
-    }
+    public void StartMatch() => Rules.StartMatch();
 
-    public void ResetCounters()
-    {
-        PlayClock = 0;
-        PowerClock = 0;
-        EggsFound = 0;
-    }
+    public void ResetCounters() => Rules.ResetCounters();
 
     /// <summary>Leaves the room, then opens <paramref name="level"/> once the connection is closed.</summary>
     public IEnumerator LeaveRoomAndLoad(string level)
@@ -167,37 +128,6 @@ public sealed class EggHuntManager : GameBehaviour
 
     protected override void Update()
     {
-        Tick();
-        ProgressText = EggsFound == EggTarget
-            ? "Vous avez terminé !"
-            : EggsFound.ToString(CultureInfo.InvariantCulture) + " oeufs sur " + EggTarget.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void Tick()
-    {
-        var dt = Runtime.Time.DeltaTime;
-        if (PowerActive)
-        {
-            PowerClock += dt;
-            if (PowerClock > PowerSeconds)
-            {
-                PowerActive = false;
-                PowerClock = 0;
-                GetComponent<MapSwitcher>()?.SetWallsSolid(true);
-            }
-        }
-        PlayClock += dt;
-        if (PlayClock > PlayTimeStep)
-        {
-            PlayClock = 0;
-            var played = Prefs.GetInt(ProfileKeys.PlayTime) + (int)PlayTimeStep;
-            Prefs.SetInt(ProfileKeys.PlayTime, played);
-            if (played > 600 && played < 700)
-            {
-                if (Achievements != null) Achievements.UnlockTenMinutes();
-                else Unlock(GamesServiceIds.ILikeThisGame);
-            }
-            if (played > 1200 && played < 1300) Unlock(GamesServiceIds.BestRabbitGameEver);
-        }
+        if (Rules.Tick(Runtime.Time.DeltaTime)) GetComponent<MapSwitcher>()?.SetWallsSolid(true);
     }
 }

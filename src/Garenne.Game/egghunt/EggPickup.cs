@@ -9,7 +9,11 @@ namespace Garenne.Game.EggHunt;
 public sealed class EggPickup : GameBehaviour
 {
     public bool IsMultiplayer { get; set; }
-    public int Kind { get; set; }
+    public const int OrdinaryEgg = 0;
+    public const int SkinEgg = 1;
+
+    /// <summary><see cref="OrdinaryEgg"/> or <see cref="SkinEgg"/>.</summary>
+    public int Kind { get; init; }
 
     protected override void Start()
     {
@@ -44,8 +48,8 @@ public sealed class EggPickup : GameBehaviour
 
     private void Take(SoundPlayer? sounder)
     {
-        BurstFactory.Spawn(GameObject.Scene, Transform.Position, Kind == 1 ? null : Palette.Pastels);
-        if (IsMultiplayer) sounder?.PlaySound(Kind == 1 ? 4 : 0);
+        BurstFactory.Spawn(GameObject.Scene, Transform.Position, Kind == SkinEgg ? null : Palette.Pastels);
+        if (IsMultiplayer) sounder?.PlaySound(Kind == SkinEgg ? 4 : 0);
         Destroy(GameObject);
     }
 }

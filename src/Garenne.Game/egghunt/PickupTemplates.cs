@@ -13,11 +13,11 @@ public static class PickupTemplates
     public static GameObject Egg(Scene scene, bool multijoueur)
     {
         var go = PickupFactory.BuildEgg(scene, scene.Runtime.Random.Range(0, PickupFactory.EggPatternCount));
-        return Finish(go, new EggPickup { IsMultiplayer = multijoueur, Kind = 0 }, 50f);
+        return Finish(go, new EggPickup { IsMultiplayer = multijoueur, Kind = EggPickup.OrdinaryEgg }, 50f);
     }
 
     public static GameObject SkinEgg(Scene scene, bool multijoueur) =>
-        Finish(PickupFactory.BuildSkinEgg(scene), new EggPickup { IsMultiplayer = multijoueur, Kind = 1 }, 70f);
+        Finish(PickupFactory.BuildSkinEgg(scene), new EggPickup { IsMultiplayer = multijoueur, Kind = EggPickup.SkinEgg }, 70f);
 
     public static GameObject GoldenEgg(Scene scene) => Finish(PickupFactory.BuildGoldenEgg(scene), new GoldenEggPickup(), 90f);
 

@@ -12,10 +12,10 @@ public sealed class PowerAura : GameBehaviour
     protected override void LateUpdate()
     {
         if (Glow == null) return;
-        var on = Manager is { PowerActive: true };
+        var on = Manager?.Rules is { PowerActive: true };
         Glow.Enabled = on;
         if (!on) return;
-        var left = EggHuntManager.PowerSeconds - Manager!.PowerClock;
+        var left = Manager!.Rules.PowerSecondsLeft;
         var t = (float)Runtime.Time.Time;
         var pulse = 1f + 0.06f * MathF.Sin(t * 6f);
         Glow.Transform.LocalScale = new Vector3(0.85f, 1.05f, 0.85f) * pulse;

@@ -12,12 +12,12 @@ public sealed class PowerIndicator : GameBehaviour
 
     protected override void Update()
     {
-        var on = Manager is { PowerActive: true };
+        var on = Manager?.Rules is { PowerActive: true };
         if (Panel != null) Panel.Enabled = on;
         if (Label == null) return;
         Label.Enabled = on;
         if (!on) return;
-        var left = (int)MathF.Ceiling(EggHuntManager.PowerSeconds - Manager!.PowerClock);
+        var left = (int)MathF.Ceiling(Manager!.Rules.PowerSecondsLeft);
         Label.Text = "Tu traverses les murs ! " + left.ToString(CultureInfo.InvariantCulture) + " s";
         // A soft pulse, quicker in the last seconds.
         var rate = left <= 3 ? 8f : 3f;

@@ -134,7 +134,7 @@ public sealed class RabbitBot : GameBehaviour
         if (_target == null) return;
         var grid = NavGrid.Of(Runtime);
         // Under the golden egg's power the walls let it through: it goes straight, as a player would.
-        if (_rules is { PowerActive: true } || grid == null || !grid.FindPath(Transform.Position, _target.Transform.Position, _corners))
+        if (_rules?.Rules is { PowerActive: true } || grid == null || !grid.FindPath(Transform.Position, _target.Transform.Position, _corners))
             _corners.Add(_target.Transform.Position);
     }
 

@@ -90,7 +90,7 @@ public sealed class SoloHunt : GameBehaviour
             return;
         }
         Elapsed += Runtime.Time.DeltaTime;
-        if (ProgressText != null) ProgressText.Text = GetComponent<EggHuntManager>()?.ProgressText ?? "";
+        if (ProgressText != null) ProgressText.Text = GetComponent<EggHuntManager>()?.Rules.ProgressText ?? "";
         if (ChronoText != null) ChronoText.Text = SoloClock.Chrono(Elapsed);
     }
 

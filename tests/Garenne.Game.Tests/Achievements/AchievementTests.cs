@@ -16,8 +16,8 @@ public sealed class AchievementTests
         var button = f.Scene.CreateObject("Bouton").AddComponent(new UiButton());
         button.GameObject.AddComponent(new GamesServiceButton { Button = button, Action = GamesServiceButton.Achievements });
         f.G.Frames(1);
-        f.Rules.CollectPickup(0);
-        f.Rules.OnPlayerWon(1001, "Moi");
+        f.Manager.CollectPickup(0);
+        f.Manager.OnPlayerWon(1001, "Moi");
         Assert.False(button.Interactable);
         Assert.True(f.G.Logged("Connexion aux services de jeux : False"));
     }
@@ -30,7 +30,7 @@ public sealed class AchievementTests
         var launcher = new GamesServiceLauncher(f.G.Runtime) { ClientFactory = () => client };
         f.G.Runtime.SetService(launcher);
         launcher.Launch();
-        f.Rules.OnPlayerWon(1001, "Moi");
+        f.Manager.OnPlayerWon(1001, "Moi");
         Assert.Equal([new GamesRequest(GamesServiceIds.BestScoresLeaderboard, 1, true)], client.Requests);
     }
 
@@ -42,7 +42,7 @@ public sealed class AchievementTests
         var first = launcher.Client;
         launcher.Launch();
         Assert.Same(first, launcher.Client);
-        f.Rules.CollectGoldenEgg();
+        f.Manager.CollectGoldenEgg();
         Assert.Contains(GamesServiceIds.Gold, new GamesServiceClient(f.G.Runtime).Unlocked);
     }
 

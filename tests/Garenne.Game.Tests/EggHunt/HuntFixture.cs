@@ -30,7 +30,7 @@ internal sealed class HuntFixture : IDisposable
             var m = scene.CreateObject(ObjectNames.Manager);
             if (room) Room = m.AddComponent(new FakeRoom());
             m.AddComponent(new SoundPlayer { Effects = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
-            Rules = m.AddComponent(new EggHuntManager { EggTarget = maxoeufs, BreadCount = pains, GoldenEggCount = or, SkinEggCount = skins });
+            Manager = m.AddComponent(new EggHuntManager { EggTarget = maxoeufs, BreadCount = pains, GoldenEggCount = or, SkinEggCount = skins });
             Spawner = m.AddComponent(new PickupSpawner
             {
                 EggTemplate = s => PickupTemplates.Egg(s, multijoueur: true),
@@ -47,7 +47,7 @@ internal sealed class HuntFixture : IDisposable
     public GamesServiceClient Games { get; private set; } = null!;
     public RecordingVibrator Vibrator { get; }
     public FakeRoom? Room { get; private set; }
-    public EggHuntManager Rules { get; private set; } = null!;
+    public EggHuntManager Manager { get; private set; } = null!;
     public PickupSpawner Spawner { get; private set; } = null!;
     public MapSwitcher Maps { get; private set; } = null!;
     public Material WallLook { get; } = new("mur", Color4.White);

@@ -43,7 +43,7 @@ public sealed class PickupTests
         f.Rabbit(new Vector3(0, 0, 0));
         f.G.Frames(2);
         Assert.True(egg.IsDestroyed);
-        Assert.Equal(1, f.Rules.EggsFound);
+        Assert.Equal(1, f.Manager.Rules.EggsFound);
         Assert.NotNull(f.G.Runtime.Scenes.Find(BurstFactory.ResourceName));
         Assert.Contains("effet0", ((SilentAudioOutput)f.G.Runtime.Audio).PlayedEffects);
     }
@@ -92,7 +92,7 @@ public sealed class PickupTests
         f.Rabbit(Vector3.Zero);
         f.G.Frames(2);
         Assert.True(gold.IsDestroyed);
-        Assert.True(f.Rules.PowerActive);
+        Assert.True(f.Manager.Rules.PowerActive);
         Assert.Contains("effet2", ((SilentAudioOutput)f.G.Runtime.Audio).PlayedEffects);
     }
 }

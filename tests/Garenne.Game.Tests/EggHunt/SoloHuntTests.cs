@@ -16,7 +16,7 @@ public sealed class SoloHuntTests : IDisposable
     public void Dispose() => _g.Dispose();
 
     private SoloHunt Solo => _g.Runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<SoloHunt>()!;
-    private EggHuntManager Rules => _g.Runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<EggHuntManager>()!;
+    private EggHuntManager Manager => _g.Runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<EggHuntManager>()!;
 
     private void RunFor(double seconds)
     {
@@ -31,7 +31,7 @@ public sealed class SoloHuntTests : IDisposable
         var frames = 0;
         while (Solo.EndPanel!.ActiveSelf == false && frames++ < 60 * 900) _g.Runtime.Frame(GameTestRuntime.Dt);
 
-        Assert.True(Solo.EndPanel.ActiveSelf, "the hunt did not end: " + Rules.ProgressText);
+        Assert.True(Solo.EndPanel.ActiveSelf, "the hunt did not end: " + Manager.Rules.ProgressText);
         Assert.False(Solo.IsRunning);
         var expected = SoloClock.EndMessage(Solo.Elapsed);
         Assert.Equal(expected, Solo.EndText!.Text);
@@ -42,7 +42,7 @@ public sealed class SoloHuntTests : IDisposable
         Assert.Equal(10, prefs.GetInt(ProfileKeys.EggsFound));
         Assert.Equal(0, prefs.GetInt(ProfileKeys.Wins));
         Assert.Equal(0, prefs.GetInt(ProfileKeys.Losses));
-        Assert.Equal("Vous avez terminé !", Rules.ProgressText);
+        Assert.Equal("Vous avez terminé !", Manager.Rules.ProgressText);
         Assert.False(Solo.Player!.GetComponent<RabbitController>()!.Enabled);
     }
 

@@ -5,13 +5,13 @@ using Garenne.Game.Profile;
 
 namespace Garenne.Game.Tests.EggHunt;
 
-public sealed class ManagTests
+public sealed class EggHuntManagerTests
 {
     [Fact]
     public void The_target_egg_sends_the_win_once_and_skin_eggs_never_count()
     {
         using var f = new HuntFixture(room: true, maxoeufs: 5);
-        foreach (var type in new[] { 0, 1, 0, 0, 1, 0, 0, 1 }) f.Rules.CollectPickup(type);
+        foreach (var type in new[] { 0, 1, 0, 0, 1, 0, 0, 1 }) f.Manager.CollectPickup(type);
 
         Assert.Equal([(1001, "Moi")], f.Room!.Winners);
         Assert.Equal([1, 2, 3, 4, 5], f.Room.Scores);
@@ -22,7 +22,7 @@ public sealed class ManagTests
         Assert.Equal(1, prefs.GetInt(ProfileKeys.Wins));
         Assert.Contains(f.Games.Requests, r => r.IsScore && r.Score == 1);
         f.G.Frames(1);
-        Assert.Equal("Vous avez terminé !", f.Rules.ProgressText);
+        Assert.Equal("Vous avez terminé !", f.Manager.Rules.ProgressText);
     }
 
     [Theory]
@@ -37,7 +37,7 @@ public sealed class ManagTests
     {
         using var f = new HuntFixture();
         f.G.Runtime.Profile.SetInt(ProfileKeys.EggsFound, before);
-        f.Rules.CollectPickup(0);
+        f.Manager.CollectPickup(0);
         Assert.Equal(likeEggs, f.Asked.Contains(GamesServiceIds.ILikeEggs));
         Assert.Equal(eatEggs, f.Asked.Contains(GamesServiceIds.IEatEggsAllTheTime));
         Assert.Contains(GamesServiceIds.OhAnEgg, f.Asked);
@@ -56,7 +56,7 @@ public sealed class ManagTests
     {
         using var f = new HuntFixture();
         f.G.Runtime.Profile.SetInt(ProfileKeys.PlayTime, before);
-        f.Rules.StartMatch();
+        f.Manager.StartMatch();
         f.RunFor(30.2);
         Assert.Equal(before + 30, f.G.Runtime.Profile.GetInt(ProfileKeys.PlayTime));
         Assert.Equal(tenMinutes, f.Asked.Contains(GamesServiceIds.ILikeThisGame));
@@ -71,7 +71,7 @@ public sealed class ManagTests
     {
         using var f = new HuntFixture(room: true);
         f.G.Runtime.Profile.SetInt(ProfileKeys.Wins, before);
-        f.Rules.OnPlayerWon(1001, "Moi");
+        f.Manager.OnPlayerWon(1001, "Moi");
         Assert.Equal(before + 1, f.G.Runtime.Profile.GetInt(ProfileKeys.Wins));
         Assert.Contains(GamesServiceIds.Wow, f.Asked);
         Assert.Equal(magnificent, f.Asked.Contains(GamesServiceIds.Magnificent));
@@ -91,7 +91,7 @@ public sealed class ManagTests
         f.Room!.IsInGame = inGame;
         f.Room.IsWaitingForNextGame = waiting;
         if (!hasRabbit) f.Room.LocalRabbitViewId = null;
-        f.Rules.OnPlayerWon(2001, "Pierre");
+        f.Manager.OnPlayerWon(2001, "Pierre");
 
         Assert.Equal(losses, f.G.Runtime.Profile.GetInt(ProfileKeys.Losses));
         Assert.Equal(0, f.G.Runtime.Profile.GetInt(ProfileKeys.Wins));
@@ -106,16 +106,16 @@ public sealed class ManagTests
         using var f = new HuntFixture();
         f.Maps.PickMap();
         var walls = f.Maps.Maps[f.Maps.CurrentMap].Transform.GetChild(0).Children.Select(t => t.GameObject).ToList();
-        f.Rules.CollectGoldenEgg();
-        Assert.True(f.Rules.PowerActive);
+        f.Manager.CollectGoldenEgg();
+        Assert.True(f.Manager.Rules.PowerActive);
         Assert.All(walls, w => Assert.False(w.GetComponent<BoxCollider>()!.Enabled));
         Assert.All(walls, w => Assert.Same(f.SeeThrough, w.GetComponent<MeshRenderer>()!.Material));
         f.RunFor(4);
-        f.Rules.CollectGoldenEgg();
+        f.Manager.CollectGoldenEgg();
         f.RunFor(5.9);
-        Assert.True(f.Rules.PowerActive);
+        Assert.True(f.Manager.Rules.PowerActive);
         f.RunFor(0.3);
-        Assert.False(f.Rules.PowerActive);
+        Assert.False(f.Manager.Rules.PowerActive);
         Assert.All(walls, w => Assert.True(w.GetComponent<BoxCollider>()!.Enabled));
         Assert.All(walls, w => Assert.Same(f.WallLook, w.GetComponent<MeshRenderer>()!.Material));
         Assert.Equal(2, f.G.Runtime.Profile.GetInt(ProfileKeys.GoldenEggsFound));
@@ -125,12 +125,12 @@ public sealed class ManagTests
     public void Without_rooms_or_maps_the_rules_still_run()
     {
         using var f = new HuntFixture(maxoeufs: 0);
-        f.Rules.CollectPickup(0);
-        f.Rules.CollectPickup(7);
-        f.Rules.CollectGoldenEgg();
-        f.Rules.OnPlayerWon(1, "X");
+        f.Manager.CollectPickup(0);
+        f.Manager.CollectPickup(7);
+        f.Manager.CollectGoldenEgg();
+        f.Manager.OnPlayerWon(1, "X");
         f.G.Frames(2);
         Assert.Equal(1, f.G.Runtime.Profile.GetInt(ProfileKeys.EggsFound));
-        Assert.Equal("1 oeufs sur 0", f.Rules.ProgressText);
+        Assert.Equal("1 oeufs sur 0", f.Manager.Rules.ProgressText);
     }
 }
