@@ -4,6 +4,7 @@ using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
+using Garenne.Game.Names;
 
 namespace Garenne.Game;
 
@@ -16,16 +17,11 @@ public static class GameSetup
         runtime.SetService(new RunState());
         runtime.SetService(new CloudSave(runtime));
         runtime.SetService(new GamesServiceLauncher(runtime));
-        var scenes = runtime.Scenes;
-        scenes.Register(LaunchScene.Name, LaunchScene.Build);
-        scenes.Register(MenuScene.Name, MenuScene.Build);
-        scenes.Register(RabbitEditorScene.Name, RabbitEditorScene.Build);
-        scenes.Register(InstantPlayScene.Name, InstantPlayScene.Build);
-        scenes.Register(SoloHuntScene.Name, SoloHuntScene.Build);
+        GameScenes.Register(runtime.Scenes);
     }
 
     /// <summary>Installs the game and opens the launch scene (at the end of the first frame).</summary>
-    public static void Start(GameRuntime runtime, GameConfig config, string firstScene = LaunchScene.Name)
+    public static void Start(GameRuntime runtime, GameConfig config, string firstScene = SceneNames.Loading)
     {
         Install(runtime, config);
         runtime.Scenes.LoadScene(firstScene);

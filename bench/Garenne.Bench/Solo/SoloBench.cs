@@ -32,7 +32,7 @@ public static class SoloBench
         GameSetup.Install(runtime, new GameConfig { Bot = true });
         runtime.SetService(new SoloSceneSettings { Companions = rabbits });
         var build = Stopwatch.StartNew();
-        runtime.Scenes.LoadScene(SoloHuntScene.Name);
+        runtime.Scenes.LoadScene(SceneNames.SoloHunt);
         runtime.Frame(dt);
         build.Stop();
         var manager = runtime.Scenes.Find(ObjectNames.Manager);

@@ -4,6 +4,7 @@ using Garenne.Engine;
 using Garenne.Engine.Raylib;
 using Garenne.Game;
 using Garenne.Game.Services;
+using Garenne.Game.Names;
 
 namespace Garenne.Desktop.App;
 
@@ -77,7 +78,7 @@ public static class DesktopApp
             Bot = options.Bot,
         };
         log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
-        GameSetup.Start(runtime, config, options.FirstScene ?? Game.Scenes.LaunchScene.Name);
+        GameSetup.Start(runtime, config, options.FirstScene ?? SceneNames.Loading);
 
         var exit = new ExitWatch(runtime, options);
         if (options.Headless) return HeadlessLoop.Run(runtime, options, exit, started);

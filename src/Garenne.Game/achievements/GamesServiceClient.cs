@@ -71,8 +71,8 @@ public sealed class GamesServiceClient : IGamesService
             ("score", score.ToString(CultureInfo.InvariantCulture)));
     }
 
-    public void ShowAchievementsUI() => _runtime.Scenes.LoadScene(AchievementsScene.Name);
-    public void ShowLeaderboardUI() => _runtime.Scenes.LoadScene(LeaderboardScene.Name);
+    public void ShowAchievementsUI() => _runtime.Scenes.LoadScene(SceneNames.Achievements);
+    public void ShowLeaderboardUI() => _runtime.Scenes.LoadScene(SceneNames.Leaderboard);
 
     private string Url(string path) => _runtime.TryService<GameConfig>()?.Url(path) ?? path;
 

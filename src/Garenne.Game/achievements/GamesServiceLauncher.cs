@@ -1,6 +1,5 @@
 using Garenne.Engine;
 using Garenne.Game.Profile;
-using Garenne.Game.Scenes;
 
 namespace Garenne.Game.Achievements;
 
@@ -13,9 +12,6 @@ public sealed class GamesServiceLauncher
     {
         _runtime = runtime;
         ClientFactory = () => new GamesServiceClient(runtime);
-        // The service's own two screens live inside the game.
-        runtime.Scenes.Register(AchievementsScene.Name, AchievementsScene.Build);
-        runtime.Scenes.Register(LeaderboardScene.Name, LeaderboardScene.Build);
     }
 
     /// <summary>Builds the client on first activation (tests give their own).</summary>

@@ -12,7 +12,6 @@ namespace Garenne.Game.Scenes;
 /// <summary>The games service's achievements screen, inside the game.</summary>
 public static class AchievementsScene
 {
-    public const string Name = SceneNames.Achievements;
 
     public static void Build(Scene scene)
     {

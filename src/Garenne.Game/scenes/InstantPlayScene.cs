@@ -13,7 +13,6 @@ namespace Garenne.Game.Scenes;
 /// <summary>The lite edition's entry: one big play button to the egg hunt.</summary>
 public static class InstantPlayScene
 {
-    public const string Name = SceneNames.InstantPlay;
 
     public static void Build(Scene scene)
     {

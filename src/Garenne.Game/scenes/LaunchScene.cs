@@ -13,7 +13,6 @@ namespace Garenne.Game.Scenes;
 /// <summary>The launch screen: loading texts over a hopping rabbit, the alert panel and the age prompt.</summary>
 public static class LaunchScene
 {
-    public const string Name = SceneNames.Loading;
 
     public static void Build(Scene scene)
     {

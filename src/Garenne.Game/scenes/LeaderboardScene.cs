@@ -15,7 +15,6 @@ namespace Garenne.Game.Scenes;
 /// <summary>The best-score leaderboard inside the game: the web service's top list, or this player's own best when offline.</summary>
 public static class LeaderboardScene
 {
-    public const string Name = SceneNames.Leaderboard;
 
     public static void Build(Scene scene)
     {

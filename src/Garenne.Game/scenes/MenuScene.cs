@@ -16,7 +16,6 @@ namespace Garenne.Game.Scenes;
 /// <summary>The main menu: play modes, the rabbit editor, quit. Modes not built yet show as unavailable.</summary>
 public static class MenuScene
 {
-    public const string Name = SceneNames.Menu;
 
     public static void Build(Scene scene)
     {

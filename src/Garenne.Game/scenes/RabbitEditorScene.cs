@@ -14,7 +14,6 @@ namespace Garenne.Game.Scenes;
 /// <summary>The rabbit editor: nickname and fur colour with a live preview.</summary>
 public static class RabbitEditorScene
 {
-    public const string Name = SceneNames.RabbitEditor;
 
     public static void Build(Scene scene)
     {

@@ -19,7 +19,6 @@ namespace Garenne.Game.Scenes;
 /// <summary>The solo egg hunt against the clock: the three maps, the rabbit, the pickups and the hunt's screen.</summary>
 public static class SoloHuntScene
 {
-    public const string Name = SceneNames.SoloHunt;
 
     private static readonly (string Name, Color4 Fur)[] Companions =
     [

@@ -27,7 +27,7 @@ public sealed class SoloHuntTests : IDisposable
     public void The_bot_plays_the_hunt_to_its_end()
     {
         _g.Runtime.SetService(new GameConfig { WebBaseAddress = "http://localhost:9", Bot = true });
-        _g.Load(SoloHuntScene.Name);
+        _g.Load(SceneNames.SoloHunt);
         var frames = 0;
         while (Solo.EndPanel!.ActiveSelf == false && frames++ < 60 * 900) _g.Runtime.Frame(GameTestRuntime.Dt);
 
@@ -49,7 +49,7 @@ public sealed class SoloHuntTests : IDisposable
     [Fact]
     public void The_countdown_freezes_the_rabbit_then_starts_the_clock()
     {
-        _g.Load(SoloHuntScene.Name);
+        _g.Load(SceneNames.SoloHunt);
         var audio = (SilentAudioOutput)_g.Runtime.Audio;
         var rabbit = Solo.Player!.GetComponent<RabbitController>()!;
         var seen = new List<string>();
@@ -77,7 +77,7 @@ public sealed class SoloHuntTests : IDisposable
     [Fact]
     public void Replay_puts_the_rabbit_back_and_lays_out_every_pickup_again()
     {
-        _g.Load(SoloHuntScene.Name);
+        _g.Load(SceneNames.SoloHunt);
         RunFor(4);
         var rabbit = Solo.Player!;
         var start = Solo.StartPosition;
@@ -107,7 +107,7 @@ public sealed class SoloHuntTests : IDisposable
     [Fact]
     public void The_arrows_steer_the_rabbit_and_never_press_a_button_until_the_end_panel()
     {
-        _g.Load(SoloHuntScene.Name);
+        _g.Load(SceneNames.SoloHunt);
         RunFor(4);
         var input = _g.Runtime.Input;
         input.SetKey(Engine.Input.Key.Down, true);
@@ -117,7 +117,7 @@ public sealed class SoloHuntTests : IDisposable
         _g.Frames(2);
         input.SetKey(Engine.Input.Key.Space, false);
         Assert.Null(_g.Runtime.Ui.Focus);
-        Assert.Equal(SoloHuntScene.Name, _g.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(SceneNames.SoloHunt, _g.Runtime.Scenes.ActiveScene.Name);
         Assert.False(Solo.EndPanel!.ActiveSelf);
 
         Solo.EndGame();
