@@ -35,10 +35,10 @@ public sealed class MapSwitcher : GameBehaviour
         if (room.IsMasterClient) room.SendSetMap(Runtime.Random.Range(0, Maps.Length));
     }
 
-    public void SetMap(int rand)
+    public void SetMap(int map)
     {
-        Runtime.Log.Info("RPC de la MAP! " + rand);
-        CurrentMap = rand >= 0 && rand < Maps.Length ? rand : 0;
+        Runtime.Log.Info("RPC de la MAP! " + map);
+        CurrentMap = map >= 0 && map < Maps.Length ? map : 0;
         ShowMap();
         StartCoroutine(WaitForMap());
     }

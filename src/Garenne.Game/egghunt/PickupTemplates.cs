@@ -10,14 +10,14 @@ public static class PickupTemplates
 {
     public const float TriggerRadius = 0.45f;
 
-    public static GameObject Egg(Scene scene, bool multijoueur)
+    public static GameObject Egg(Scene scene, bool isMultiplayer)
     {
         var go = PickupFactory.BuildEgg(scene, scene.Runtime.Random.Range(0, PickupFactory.EggPatternCount));
-        return Finish(go, new EggPickup { IsMultiplayer = multijoueur, Kind = EggPickup.OrdinaryEgg }, 50f);
+        return Finish(go, new EggPickup { IsMultiplayer = isMultiplayer, Kind = EggPickup.OrdinaryEgg }, 50f);
     }
 
-    public static GameObject SkinEgg(Scene scene, bool multijoueur) =>
-        Finish(PickupFactory.BuildSkinEgg(scene), new EggPickup { IsMultiplayer = multijoueur, Kind = EggPickup.SkinEgg }, 70f);
+    public static GameObject SkinEgg(Scene scene, bool isMultiplayer) =>
+        Finish(PickupFactory.BuildSkinEgg(scene), new EggPickup { IsMultiplayer = isMultiplayer, Kind = EggPickup.SkinEgg }, 70f);
 
     public static GameObject GoldenEgg(Scene scene) => Finish(PickupFactory.BuildGoldenEgg(scene), new GoldenEggPickup(), 90f);
 

@@ -76,10 +76,10 @@ public static class SoloHuntScene
         });
         manager.AddComponent(new PickupSpawner
         {
-            EggTemplate = s => PickupTemplates.Egg(s, multijoueur: true),
+            EggTemplate = s => PickupTemplates.Egg(s, isMultiplayer: true),
             BreadTemplate = s => PickupTemplates.Bread(s),
             GoldenEggTemplate = PickupTemplates.GoldenEgg,
-            SkinEggTemplate = s => PickupTemplates.SkinEgg(s, multijoueur: true),
+            SkinEggTemplate = s => PickupTemplates.SkinEgg(s, isMultiplayer: true),
         });
         manager.AddComponent(new MapSwitcher { Maps = [.. maps] });
         var solo = manager.AddComponent(new SoloHunt

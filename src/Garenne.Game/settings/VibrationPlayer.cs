@@ -57,14 +57,14 @@ public sealed class VibrationPlayer : GameBehaviour
         if (Prefs.GetInt(ProfileKeys.VibrationOff) != 0) return;
         StartCoroutine(shakeType switch
         {
-            Wind => VentPattern(),
-            Egg => OeufsPattern(),
+            Wind => WindPattern(),
+            Egg => EggPattern(),
             _ => ClickPattern(),
         });
     }
 
     /// <summary>Starts a pulse train alongside whatever else is playing.</summary>
-    public void PlayTrain(float secs, float strenght) => StartCoroutine(Train(secs, strenght));
+    public void PlayTrain(float secs, float strength) => StartCoroutine(Train(secs, strength));
 
     private IEnumerator ClickPattern()
     {
@@ -74,7 +74,7 @@ public sealed class VibrationPlayer : GameBehaviour
         IsPlaying = false;
     }
 
-    private IEnumerator OeufsPattern()
+    private IEnumerator EggPattern()
     {
         IsPlaying = true;
         yield return Wait.Seconds(0.1);
@@ -86,7 +86,7 @@ public sealed class VibrationPlayer : GameBehaviour
         IsPlaying = false;
     }
 
-    private IEnumerator VentPattern()
+    private IEnumerator WindPattern()
     {
         IsPlaying = true;
         PlayTrain(7f, 0.1f);
@@ -96,9 +96,9 @@ public sealed class VibrationPlayer : GameBehaviour
         IsPlaying = false;
     }
 
-    private IEnumerator Train(float secs, float strenght)
+    private IEnumerator Train(float secs, float strength)
     {
-        foreach (var step in PulseTrain.Steps(secs, strenght))
+        foreach (var step in PulseTrain.Steps(secs, strength))
         {
             if (step.Milliseconds >= 0) Vibrator?.Vibrate(step.Milliseconds);
             else Vibrator?.Cancel();

@@ -10,7 +10,7 @@ public sealed class EggHuntManagerTests
     [Fact]
     public void The_target_egg_sends_the_win_once_and_skin_eggs_never_count()
     {
-        using var f = new HuntFixture(room: true, maxoeufs: 5);
+        using var f = new HuntFixture(room: true, eggTarget: 5);
         foreach (var type in new[] { 0, 1, 0, 0, 1, 0, 0, 1 }) f.Manager.CollectPickup(type);
 
         Assert.Equal([(1001, "Moi")], f.Room!.Winners);
@@ -124,7 +124,7 @@ public sealed class EggHuntManagerTests
     [Fact]
     public void Without_rooms_or_maps_the_rules_still_run()
     {
-        using var f = new HuntFixture(maxoeufs: 0);
+        using var f = new HuntFixture(eggTarget: 0);
         f.Manager.CollectPickup(0);
         f.Manager.CollectPickup(7);
         f.Manager.CollectGoldenEgg();

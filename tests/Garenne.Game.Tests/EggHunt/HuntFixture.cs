@@ -14,7 +14,7 @@ internal sealed class HuntFixture : IDisposable
 {
     public const string SceneName = "essai";
 
-    public HuntFixture(bool room = false, int maxoeufs = 10, int pains = 3, int or = 1, int skins = 2, bool manager = true, bool phone = true)
+    public HuntFixture(bool room = false, int eggTarget = 10, int breads = 3, int goldenEggs = 1, int skinEggs = 2, bool manager = true, bool phone = true)
     {
         G = new GameTestRuntime("http://localhost:9");
         G.Vars.GamesServiceEnabled = phone;
@@ -30,13 +30,13 @@ internal sealed class HuntFixture : IDisposable
             var m = scene.CreateObject(ObjectNames.Manager);
             if (room) Room = m.AddComponent(new FakeRoom());
             m.AddComponent(new SoundPlayer { Effects = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
-            Manager = m.AddComponent(new EggHuntManager { EggTarget = maxoeufs, BreadCount = pains, GoldenEggCount = or, SkinEggCount = skins });
+            Manager = m.AddComponent(new EggHuntManager { EggTarget = eggTarget, BreadCount = breads, GoldenEggCount = goldenEggs, SkinEggCount = skinEggs });
             Spawner = m.AddComponent(new PickupSpawner
             {
-                EggTemplate = s => PickupTemplates.Egg(s, multijoueur: true),
+                EggTemplate = s => PickupTemplates.Egg(s, isMultiplayer: true),
                 BreadTemplate = s => PickupTemplates.Bread(s),
                 GoldenEggTemplate = PickupTemplates.GoldenEgg,
-                SkinEggTemplate = s => PickupTemplates.SkinEgg(s, multijoueur: true),
+                SkinEggTemplate = s => PickupTemplates.SkinEgg(s, isMultiplayer: true),
             });
             Maps = m.AddComponent(new MapSwitcher { Maps = [Map(scene, 0), Map(scene, 1), Map(scene, 2)], SeeThroughWallMaterial = SeeThrough });
         });
@@ -88,7 +88,7 @@ internal sealed class HuntFixture : IDisposable
     public void Dispose() => G.Dispose();
 }
 
-/// <summary>A room that runs "JoueurGagner" on its sender at once, as the room service does, and records the rest.</summary>
+/// <summary>A room that runs the win call on its sender at once, as the room service does, and records the rest.</summary>
 internal sealed class FakeRoom : GameBehaviour, IEggHuntRoom
 {
     public int? LocalRabbitViewId { get; set; } = 1001;
@@ -96,20 +96,20 @@ internal sealed class FakeRoom : GameBehaviour, IEggHuntRoom
     public bool IsInGame { get; set; } = true;
     public bool IsWaitingForNextGame { get; set; }
     public bool IsMasterClient { get; set; } = true;
-    public List<(int Id, string Joueur)> Winners { get; } = new();
+    public List<(int Id, string Player)> Winners { get; } = new();
     public List<int> Scores { get; } = new();
     public List<int> Ended { get; } = new();
     public List<int> MapsSent { get; } = new();
     public int Launched { get; private set; }
 
-    public void SendPlayerWon(int id, string joueur)
+    public void SendPlayerWon(int id, string player)
     {
-        Winners.Add((id, joueur));
-        GetComponent<EggHuntManager>()!.OnPlayerWon(id, joueur);
+        Winners.Add((id, player));
+        GetComponent<EggHuntManager>()!.OnPlayerWon(id, player);
     }
 
     public void SetRoomScore(int score) => Scores.Add(score);
     public void EndMatch(int id) => Ended.Add(id);
-    public void SendSetMap(int rand) => MapsSent.Add(rand);
+    public void SendSetMap(int map) => MapsSent.Add(map);
     public void MapShown() => Launched++;
 }

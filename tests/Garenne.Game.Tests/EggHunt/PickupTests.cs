@@ -15,10 +15,10 @@ public sealed class PickupTests
     [InlineData("arbre", true, true)]
     [InlineData("ESPACE", true, false)]
     [InlineData("arbre", false, false)]
-    public void An_egg_in_scenery_moves_elsewhere(string sceneryName, bool multijoueur, bool moves)
+    public void An_egg_in_scenery_moves_elsewhere(string sceneryName, bool isMultiplayer, bool moves)
     {
         using var f = new HuntFixture();
-        var egg = PickupTemplates.Egg(f.Scene, multijoueur);
+        var egg = PickupTemplates.Egg(f.Scene, isMultiplayer);
         egg.Transform.Position = Spot;
         var tree = f.Scene.CreateObject(sceneryName);
         tree.Transform.Position = new Vector3(0, 0, 0);
@@ -32,7 +32,7 @@ public sealed class PickupTests
     public void Another_players_rabbit_leaves_the_egg_and_the_local_one_takes_it_with_a_burst_and_a_sound()
     {
         using var f = new HuntFixture();
-        var egg = PickupTemplates.Egg(f.Scene, multijoueur: true);
+        var egg = PickupTemplates.Egg(f.Scene, isMultiplayer: true);
         egg.Transform.Position = Spot;
         var other = f.Rabbit(new Vector3(0, 0, 0), moi: false);
         f.G.Frames(2);
@@ -52,7 +52,7 @@ public sealed class PickupTests
     public void An_egg_with_no_manager_stays_and_gives_nothing()
     {
         using var f = new HuntFixture(manager: false);
-        var egg = PickupTemplates.Egg(f.Scene, multijoueur: true);
+        var egg = PickupTemplates.Egg(f.Scene, isMultiplayer: true);
         egg.Transform.Position = Spot;
         f.Rabbit(Vector3.Zero);
         f.G.Frames(3);

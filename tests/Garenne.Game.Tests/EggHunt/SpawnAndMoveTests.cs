@@ -15,7 +15,7 @@ public sealed class SpawnAndMoveTests
     [InlineData(0, 0, 0, 0)]
     public void Regen_lays_out_exactly_the_counts_even_twice(int eggs, int breads, int golds, int skins)
     {
-        using var f = new HuntFixture(maxoeufs: eggs, pains: breads, or: golds, skins: skins);
+        using var f = new HuntFixture(eggTarget: eggs, breads: breads, goldenEggs: golds, skinEggs: skins);
         f.Spawner.SpawnAll();
         f.Spawner.SpawnAll();
         f.G.Frames(1);
@@ -36,7 +36,7 @@ public sealed class SpawnAndMoveTests
     [Fact]
     public void RegenEgg_refills_only_the_eggs_that_are_gone()
     {
-        using var f = new HuntFixture(maxoeufs: 4);
+        using var f = new HuntFixture(eggTarget: 4);
         f.Spawner.SpawnAll();
         f.G.Frames(1);
         var before = f.Spawner.Eggs.ToArray();
