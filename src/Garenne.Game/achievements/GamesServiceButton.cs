@@ -8,9 +8,9 @@ public sealed class GamesServiceButton : GameBehaviour
     public const int Leaderboard = 1;
     public const int Achievements = 2;
 
-    public AchievementsFacade? Facade { get; set; }
-    public UiButton? Button { get; set; }
-    public int Action { get; set; }
+    public AchievementsFacade? Facade { get; init; }
+    public UiButton? Button { get; init; }
+    public int Action { get; init; }
 
     protected override void Start()
     {

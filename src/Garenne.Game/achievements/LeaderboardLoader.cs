@@ -9,7 +9,7 @@ namespace Garenne.Game.Achievements;
 /// <summary>Fetches the top list once; a failure shows the local best instead.</summary>
 public sealed class LeaderboardLoader : GameBehaviour
 {
-    public UiText? Rows { get; set; }
+    public UiText? Rows { get; init; }
 
     protected override void Start() => StartCoroutine(Load());
 

@@ -5,13 +5,13 @@ namespace Garenne.Game.Achievements;
 /// <summary>The rabbit editor's watcher: the returning player, the all-blue rabbit and the "Pseudo" nickname, each once per visit.</summary>
 public sealed class RabbitEditorAchievements : GameBehaviour
 {
-    public AchievementsFacade? Achievements { get; set; }
-    public UiSlider? RedSlider { get; set; }
-    public UiSlider? GreenSlider { get; set; }
-    public UiSlider? BlueSlider { get; set; }
-    public UiTextInput? NicknameInput { get; set; }
-    public bool BlueUnlocked { get; set; }
-    public bool NicknameUnlocked { get; set; }
+    public AchievementsFacade? Achievements { get; init; }
+    public UiSlider? RedSlider { get; init; }
+    public UiSlider? GreenSlider { get; init; }
+    public UiSlider? BlueSlider { get; init; }
+    public UiTextInput? NicknameInput { get; init; }
+    public bool BlueUnlocked { get; private set; }
+    public bool NicknameUnlocked { get; private set; }
 
     protected override void Start()
     {

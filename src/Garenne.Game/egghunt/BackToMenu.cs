@@ -7,8 +7,8 @@ namespace Garenne.Game.EggHunt;
 /// <summary>The back key (Escape, gamepad east) leaves the hunt for the menu.</summary>
 public sealed class BackToMenu : GameBehaviour
 {
-    public SceneSwitcher? Navigator { get; set; }
-    public string TargetScene { get; set; } = SceneNames.Menu;
+    public SceneSwitcher? Navigator { get; init; }
+    public string TargetScene { get; init; } = SceneNames.Menu;
 
     protected override void Update()
     {

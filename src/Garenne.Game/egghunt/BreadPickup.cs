@@ -9,7 +9,7 @@ namespace Garenne.Game.EggHunt;
 /// <summary>A loaf of bread: the local rabbit eats it for a speed boost.</summary>
 public sealed class BreadPickup : GameBehaviour
 {
-    public bool OthersMayEat { get; set; }
+    public bool OthersMayEat { get; init; }
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -8,7 +8,7 @@ namespace Garenne.Game.EggHunt;
 /// <summary>An egg on the map: ordinary (type 0) or skin egg (type 1). Moves away from scenery it lands in.</summary>
 public sealed class EggPickup : GameBehaviour
 {
-    public bool IsMultiplayer { get; set; }
+    public bool IsMultiplayer { get; init; }
     public const int OrdinaryEgg = 0;
     public const int SkinEgg = 1;
 

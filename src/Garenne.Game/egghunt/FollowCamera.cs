@@ -7,12 +7,12 @@ namespace Garenne.Game.EggHunt;
 /// <summary>A third-person camera that trails the rabbit and turns with it, smoothly.</summary>
 public sealed class FollowCamera : GameBehaviour
 {
-    public Transform? Target { get; set; }
-    public float Distance { get; set; } = 6.5f;
-    public float Height { get; set; } = 3.4f;
-    public float LookHeight { get; set; } = 0.9f;
-    public float FollowSharpness { get; set; } = 6f;
-    public float TurnSharpness { get; set; } = 3.5f;
+    public Transform? Target { get; init; }
+    public float Distance { get; init; } = 6.5f;
+    public float Height { get; init; } = 3.4f;
+    public float LookHeight { get; init; } = 0.9f;
+    public float FollowSharpness { get; init; } = 6f;
+    public float TurnSharpness { get; init; } = 3.5f;
 
     private float _yaw;
     private bool _placed;
@@ -39,7 +39,7 @@ public sealed class FollowCamera : GameBehaviour
     }
 
     /// <summary>Layers the camera looks through (the rabbits themselves).</summary>
-    public uint SeeThroughLayers { get; set; } = 1u << MapPhysics.RabbitLayer;
+    public uint SeeThroughLayers { get; init; } = 1u << MapPhysics.RabbitLayer;
 
     // Scenery between the rabbit and the camera would hide the rabbit: come in front of it.
     private Vector3 Unblocked(Vector3 focus, Vector3 want)

@@ -5,8 +5,8 @@ namespace Garenne.Game.EggHunt;
 /// <summary>Shows a text's card only while the text has something to say (the hunt's texts are empty outside the hunt).</summary>
 public sealed class HudCard : GameBehaviour
 {
-    public UiText? Text { get; set; }
-    public UiImage? Card { get; set; }
+    public UiText? Text { get; init; }
+    public UiImage? Card { get; init; }
 
     protected override void LateUpdate()
     {

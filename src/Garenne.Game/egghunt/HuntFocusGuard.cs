@@ -8,9 +8,9 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class HuntFocusGuard : GameBehaviour
 {
-    public SoloHunt? Hunt { get; set; }
+    public SoloHunt? Hunt { get; init; }
     /// <summary>Focused when the end panel opens, so a pad or Enter replays at once.</summary>
-    public UiButton? ReplayButton { get; set; }
+    public UiButton? ReplayButton { get; init; }
 
     private bool _ended;
 

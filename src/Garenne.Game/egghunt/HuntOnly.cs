@@ -8,7 +8,7 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class HuntOnly : GameBehaviour
 {
-    public SoloHunt? Hunt { get; set; }
+    public SoloHunt? Hunt { get; init; }
 
     protected override void LateUpdate()
     {

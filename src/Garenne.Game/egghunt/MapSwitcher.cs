@@ -14,11 +14,11 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class MapSwitcher : GameBehaviour
 {
-    public GameObject[] Maps { get; set; } = [];
-    public Material? SeeThroughWallMaterial { get; set; }
-    public bool MapReady { get; set; }
-    public int CurrentMap { get; set; }
-    public Material? SolidWallMaterial { get; set; }
+    public GameObject[] Maps { get; init; } = [];
+    public Material? SeeThroughWallMaterial { get; init; }
+    public bool MapReady { get; private set; }
+    public int CurrentMap { get; private set; }
+    public Material? SolidWallMaterial { get; private set; }
 
     private IEggHuntRoom? Room => GetComponent<IEggHuntRoom>();
 

@@ -6,8 +6,8 @@ namespace Garenne.Game.EggHunt;
 /// <summary>Names the map being shown ("Prairie", "Forêt", "Village").</summary>
 public sealed class MapTitle : GameBehaviour
 {
-    public MapSwitcher? Maps { get; set; }
-    public UiText? Label { get; set; }
+    public MapSwitcher? Maps { get; init; }
+    public UiText? Label { get; init; }
 
     protected override void LateUpdate()
     {

@@ -10,8 +10,8 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class OnScreenStick : GameBehaviour
 {
-    public UiImage? Knob { get; set; }
-    public float KnobTravel { get; set; } = 55f;
+    public UiImage? Knob { get; init; }
+    public float KnobTravel { get; init; } = 55f;
 
     private bool _dragging;
     private bool _wasDragging;

@@ -5,8 +5,8 @@ namespace Garenne.Game.EggHunt;
 /// <summary>Floats a pickup's model gently up and down, so pickups catch the eye.</summary>
 public sealed class PickupBob : GameBehaviour
 {
-    public float Amplitude { get; set; } = 0.08f;
-    public float Rate { get; set; } = 1.6f;
+    public float Amplitude { get; init; } = 0.08f;
+    public float Rate { get; init; } = 1.6f;
 
     private float _phase;
 

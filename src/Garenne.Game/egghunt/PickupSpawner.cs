@@ -8,20 +8,20 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class PickupSpawner : GameBehaviour
 {
-    public Func<Scene, GameObject>? EggTemplate { get; set; }
-    public Func<Scene, GameObject>? GoldenEggTemplate { get; set; }
-    public Func<Scene, GameObject>? BreadTemplate { get; set; }
-    public Func<Scene, GameObject>? SkinEggTemplate { get; set; }
+    public Func<Scene, GameObject>? EggTemplate { get; init; }
+    public Func<Scene, GameObject>? GoldenEggTemplate { get; init; }
+    public Func<Scene, GameObject>? BreadTemplate { get; init; }
+    public Func<Scene, GameObject>? SkinEggTemplate { get; init; }
 
-    public int EggCount { get; set; }
-    public int BreadCount { get; set; }
-    public int GoldenEggCount { get; set; }
-    public int SkinEggCount { get; set; }
+    public int EggCount { get; private set; }
+    public int BreadCount { get; private set; }
+    public int GoldenEggCount { get; private set; }
+    public int SkinEggCount { get; private set; }
 
-    public GameObject?[] Eggs { get; set; } = [];
-    public GameObject?[] Breads { get; set; } = [];
-    public GameObject?[] GoldenEggs { get; set; } = [];
-    public GameObject?[] SkinEggs { get; set; } = [];
+    public GameObject?[] Eggs { get; private set; } = [];
+    public GameObject?[] Breads { get; private set; } = [];
+    public GameObject?[] GoldenEggs { get; private set; } = [];
+    public GameObject?[] SkinEggs { get; private set; } = [];
 
     protected override void Awake()
     {

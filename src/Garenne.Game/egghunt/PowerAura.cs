@@ -6,8 +6,8 @@ namespace Garenne.Game.EggHunt;
 /// <summary>A golden glow round the rabbit while the golden egg's power lasts; it flickers as the power runs out.</summary>
 public sealed class PowerAura : GameBehaviour
 {
-    public EggHuntManager? Manager { get; set; }
-    public MeshRenderer? Glow { get; set; }
+    public EggHuntManager? Manager { get; init; }
+    public MeshRenderer? Glow { get; init; }
 
     protected override void LateUpdate()
     {

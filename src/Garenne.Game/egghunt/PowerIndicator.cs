@@ -7,8 +7,8 @@ namespace Garenne.Game.EggHunt;
 public sealed class PowerIndicator : GameBehaviour
 {
     public EggHuntManager? Manager { get; set; }
-    public UiText? Label { get; set; }
-    public UiImage? Panel { get; set; }
+    public UiText? Label { get; init; }
+    public UiImage? Panel { get; init; }
 
     protected override void Update()
     {

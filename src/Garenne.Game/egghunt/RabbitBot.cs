@@ -13,8 +13,8 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class RabbitBot : GameBehaviour
 {
-    public float ReplanSeconds { get; set; } = 0.3f;
-    public float StuckSeconds { get; set; } = 1.5f;
+    public float ReplanSeconds { get; init; } = 0.3f;
+    public float StuckSeconds { get; init; } = 1.5f;
 
     private readonly List<Vector3> _corners = new();
     private readonly Dictionary<GameObject, double> _skipUntil = new();

@@ -17,14 +17,14 @@ public sealed class RabbitController : GameBehaviour
     public const float BoostSeconds = 10f;
     public const float RunThreshold = 0.2f;
 
-    public bool IsHopping { get; set; }
-    public float Forward { get; set; }
-    public float Turn { get; set; }
+    public bool IsHopping { get; private set; }
+    public float Forward { get; private set; }
+    public float Turn { get; private set; }
     public float Speed { get; set; } = NormalSpeed;
-    public float TurnSpeed { get; set; } = 180f;
-    public bool IsLocalPlayer { get; set; }
-    public float BoostClock { get; set; }
-    public bool IsBoosted { get; set; }
+    public float TurnSpeed { get; init; } = 180f;
+    public bool IsLocalPlayer { get; init; }
+    public float BoostClock { get; private set; }
+    public bool IsBoosted { get; private set; }
 
     private CharacterBody? _body;
 

@@ -10,18 +10,18 @@ namespace Garenne.Game.EggHunt;
 /// <summary>The solo hunt against the clock: countdown, timed hunt, end panel, replay.</summary>
 public sealed class SoloHunt : GameBehaviour
 {
-    public bool IsRunning { get; set; }
-    public GameObject? Player { get; set; }
-    public GameObject? Countdown { get; set; }
-    public UiText? CountdownText { get; set; }
-    public GameObject? EndPanel { get; set; }
-    public UiText? EndText { get; set; }
-    public UiImage? Controls { get; set; }
-    public UiText? ProgressText { get; set; }
-    public UiText? ChronoText { get; set; }
-    public float Elapsed { get; set; }
-    public Vector3 StartPosition { get; set; }
-    public Quaternion StartRotation { get; set; } = Quaternion.Identity;
+    public bool IsRunning { get; private set; }
+    public GameObject? Player { get; init; }
+    public GameObject? Countdown { get; init; }
+    public UiText? CountdownText { get; init; }
+    public GameObject? EndPanel { get; init; }
+    public UiText? EndText { get; init; }
+    public UiImage? Controls { get; init; }
+    public UiText? ProgressText { get; init; }
+    public UiText? ChronoText { get; init; }
+    public float Elapsed { get; private set; }
+    public Vector3 StartPosition { get; private set; }
+    public Quaternion StartRotation { get; private set; } = Quaternion.Identity;
 
     private TaskHandle? _starter;
 

@@ -12,8 +12,8 @@ public sealed class WanderingRabbit : GameBehaviour
     public const float RetargetDistance = 5f;
 
     public Vector3 Destination { get; set; }
-    public TextLabel3D? NameLabel { get; set; }
-    public RabbitLook? Look { get; set; }
+    public TextLabel3D? NameLabel { get; init; }
+    public RabbitLook? Look { get; init; }
 
     private NavAgent? _agent;
 

@@ -17,17 +17,17 @@ namespace Garenne.Game.Launch;
 /// </summary>
 public sealed class LaunchSequence : GameBehaviour
 {
-    public TextLabel3D LoadingText { get; set; } = null!;
-    public GameObject RabbitPivot { get; set; } = null!;
-    public GameObject RabbitTuft { get; set; } = null!;
-    public GameObject AlertPanel { get; set; } = null!;
-    public GameObject Intro { get; set; } = null!;
-    public UiText AlertTitle { get; set; } = null!;
-    public UiText AlertText { get; set; } = null!;
-    public GameObject? AgePrompt { get; set; }
-    public UiTextInput AgeInput { get; set; } = null!;
-    public int SkinCount { get; set; } = 15;
-    public LaunchType Edition { get; set; } = LaunchType.Standard;
+    public TextLabel3D LoadingText { get; init; } = null!;
+    public GameObject RabbitPivot { get; init; } = null!;
+    public GameObject RabbitTuft { get; init; } = null!;
+    public GameObject AlertPanel { get; init; } = null!;
+    public GameObject Intro { get; init; } = null!;
+    public UiText AlertTitle { get; init; } = null!;
+    public UiText AlertText { get; init; } = null!;
+    public GameObject? AgePrompt { get; init; }
+    public UiTextInput AgeInput { get; init; } = null!;
+    public int SkinCount { get; init; } = 15;
+    public LaunchType Edition { get; init; } = LaunchType.Standard;
 
     /// <summary>The mixer carrying the music level; the run's sound output.</summary>
     public IAudioOutput Audio => Runtime.Audio;

@@ -3,7 +3,7 @@ namespace Garenne.Game.Settings;
 /// <summary>The apply button of the sound settings: stores the master volume on press and again on release.</summary>
 public sealed class ApplySettingsButton : GameBehaviour
 {
-    public MasterVolumeSlider? Volume { get; set; }
+    public MasterVolumeSlider? Volume { get; init; }
 
     protected override void OnPointerDown() => Volume?.Apply();
     protected override void OnPointerUp() => Volume?.Apply();

@@ -5,12 +5,12 @@ public sealed class MusicMuffler : GameBehaviour
 {
     public const float OpenHz = 22000f;
 
-    public bool StartOpen { get; set; } = true;
-    public bool DrivesFilter { get; set; }
+    public bool StartOpen { get; init; } = true;
+    public bool DrivesFilter { get; init; }
     /// <summary>The filter is in the signal path.</summary>
-    public bool FilterOn { get; set; }
-    public bool IsOpen { get; set; }
-    public float Openness { get; set; }
+    public bool FilterOn { get; private set; }
+    public bool IsOpen { get; private set; }
+    public float Openness { get; private set; }
 
     protected override void Start()
     {

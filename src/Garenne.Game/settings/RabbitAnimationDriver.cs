@@ -6,8 +6,8 @@ namespace Garenne.Game.Settings;
 /// <summary>Switches the rabbit between its run and idle states from its controller's running flag.</summary>
 public sealed class RabbitAnimationDriver : GameBehaviour
 {
-    public RabbitAnimator? Animator { get; set; }
-    public RabbitController? Controller { get; set; }
+    public RabbitAnimator? Animator { get; init; }
+    public RabbitController? Controller { get; init; }
 
     protected override void Update()
     {

@@ -5,12 +5,12 @@ namespace Garenne.Game.Settings;
 /// <summary>Spins its object: by frame time, or (online) from the shared match clock so every client shows the same angle.</summary>
 public sealed class Rotate : GameBehaviour
 {
-    public Vector3 Axis { get; set; } = new(0, 1, 0);
-    public Vector3 Angle { get; set; }
-    public float Speed { get; set; } = 100f;
-    public bool UseLocalAngles { get; set; }
-    public bool FollowMatchClock { get; set; }
-    public IMatchClock? MatchClock { get; set; }
+    public Vector3 Axis { get; init; } = new(0, 1, 0);
+    public Vector3 Angle { get; private set; }
+    public float Speed { get; init; } = 100f;
+    public bool UseLocalAngles { get; init; }
+    public bool FollowMatchClock { get; init; }
+    public IMatchClock? MatchClock { get; init; }
 
     protected override void Start() => Angle = UseLocalAngles ? Transform.LocalEulerAngles : Transform.EulerAngles;
 

@@ -5,9 +5,9 @@ namespace Garenne.Game.Settings;
 /// <summary>The scene's sound player: effects and music tracks by index.</summary>
 public sealed class SoundPlayer : GameBehaviour
 {
-    public bool PlayMusicOnStart { get; set; } = true;
-    public List<SoundClip> Effects { get; set; } = new();
-    public List<SoundClip> Music { get; set; } = new();
+    public bool PlayMusicOnStart { get; init; } = true;
+    public List<SoundClip> Effects { get; init; } = new();
+    public List<SoundClip> Music { get; init; } = new();
 
     protected override void Start()
     {

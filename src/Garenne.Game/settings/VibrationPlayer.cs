@@ -15,8 +15,8 @@ public sealed class VibrationPlayer : GameBehaviour
     public const int Egg = 1;
     public const int Wind = 2;
 
-    public bool SceneLeft { get; set; }
-    public bool IsPlaying { get; set; }
+    public bool SceneLeft { get; private set; }
+    public bool IsPlaying { get; private set; }
 
     private Action<string>? _unloaded;
 

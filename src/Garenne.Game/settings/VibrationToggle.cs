@@ -6,7 +6,7 @@ namespace Garenne.Game.Settings;
 /// <summary>The vibration switch of the settings: on means vibration enabled.</summary>
 public sealed class VibrationToggle : GameBehaviour
 {
-    public UiToggle? Toggle { get; set; }
+    public UiToggle? Toggle { get; init; }
 
     protected override void Start()
     {
