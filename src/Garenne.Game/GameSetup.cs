@@ -1,10 +1,10 @@
 using Garenne.Engine;
 using Garenne.Game.Achievements;
+using Garenne.Game.Names;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
-using Garenne.Game.Names;
 
 namespace Garenne.Game;
 

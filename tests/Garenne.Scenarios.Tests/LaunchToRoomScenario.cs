@@ -2,12 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using Garenne.Engine;
 using Garenne.Game;
+using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Services;
 using Garenne.Net;
 using Garenne.Rooms;
 using Garenne.Web;
-using Garenne.Game.Names;
 
 namespace Garenne.Scenarios.Tests;
 

@@ -4,9 +4,9 @@ using Garenne.Engine;
 using Garenne.Engine.Timing;
 using Garenne.Game;
 using Garenne.Game.EggHunt;
+using Garenne.Game.Names;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
-using Garenne.Game.Names;
 
 namespace Garenne.Bench.Solo;
 

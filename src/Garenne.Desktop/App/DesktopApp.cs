@@ -3,8 +3,8 @@ using System.Reflection;
 using Garenne.Engine;
 using Garenne.Engine.Raylib;
 using Garenne.Game;
-using Garenne.Game.Services;
 using Garenne.Game.Names;
+using Garenne.Game.Services;
 
 namespace Garenne.Desktop.App;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Garenne.Engine;
+using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.Achievements;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Garenne.Engine.Ui;
-using Garenne.Game.Profile;
 using Garenne.Game.Names;
+using Garenne.Game.Profile;
 
 namespace Garenne.Game.Achievements;
 

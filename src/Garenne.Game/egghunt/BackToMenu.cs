@@ -1,6 +1,6 @@
 using Garenne.Engine.Input;
-using Garenne.Game.Navigation;
 using Garenne.Game.Names;
+using Garenne.Game.Navigation;
 
 namespace Garenne.Game.EggHunt;
 

@@ -1,8 +1,8 @@
 using Garenne.Engine.Physics;
 using Garenne.Game.Content;
+using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Settings;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.EggHunt;
 
@@ -16,8 +16,8 @@ public sealed class BreadPickup : GameBehaviour
         var body = other.GameObject;
         if (body.Tag != ObjectNames.PlayerTag) return;
         var rabbit = body.GetComponent<RabbitController>();
-        var moi = rabbit is { IsLocalPlayer: true };
-        if (!moi)
+        var isLocal = rabbit is { IsLocalPlayer: true };
+        if (!isLocal)
         {
             if (!OthersMayEat) return;
             Burst();

@@ -1,7 +1,7 @@
 using Garenne.Engine.Physics;
 using Garenne.Game.Content;
-using Garenne.Game.Settings;
 using Garenne.Game.Names;
+using Garenne.Game.Settings;
 
 namespace Garenne.Game.EggHunt;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Garenne.Engine.Input;
 using Garenne.Engine.Physics;
-using Garenne.Game.Settings;
 using Garenne.Game.Names;
+using Garenne.Game.Settings;
 
 namespace Garenne.Game.EggHunt;
 

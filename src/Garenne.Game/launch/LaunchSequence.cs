@@ -6,8 +6,8 @@ using Garenne.Engine.Tasks;
 using Garenne.Engine.Ui;
 using Garenne.Engine.Web;
 using Garenne.Game.Achievements;
-using Garenne.Game.Profile;
 using Garenne.Game.Names;
+using Garenne.Game.Profile;
 
 namespace Garenne.Game.Launch;
 

@@ -3,9 +3,9 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
+using Garenne.Game.Names;
 using Garenne.Game.Navigation;
 using Garenne.Game.Ui;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 

@@ -3,10 +3,10 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Game.Content;
 using Garenne.Game.Launch;
-using Garenne.Game.Profile;
-using Garenne.Game.Navigation;
-using Garenne.Game.Ui;
 using Garenne.Game.Names;
+using Garenne.Game.Navigation;
+using Garenne.Game.Profile;
+using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
 

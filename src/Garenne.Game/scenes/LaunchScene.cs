@@ -4,9 +4,9 @@ using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Content;
 using Garenne.Game.Launch;
+using Garenne.Game.Names;
 using Garenne.Game.Services;
 using Garenne.Game.Ui;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 
@@ -26,20 +26,20 @@ public static class LaunchScene
         Stage.EggBorder(intro.Transform, 7);
 
         // The loading picture is a tuft of grass, the loading animation the rabbit hopping on it.
-        var (pivot, img) = Stage.Rabbit(scene, new Vector3(0, 0.35f, 0), 90, 1.7f, Color4.White, 0, RabbitAnimator.Run);
+        var (pivot, tuft) = Stage.Rabbit(scene, new Vector3(0, 0.35f, 0), 90, 1.7f, Color4.White, 0, RabbitAnimator.Run);
 
         // The loading text floats in the scene in front of the camera.
-        var txtGo = scene.CreateObject("Texte");
-        txtGo.Transform.Position = new Vector3(0, -0.72f, 0);
-        var txt = txtGo.AddComponent(new TextLabel3D { Size = 0.3f, Color = UiColors.Ink, Outline = new Color4(1, 1, 1, 0.85f) });
+        var loadingTextObject = scene.CreateObject("Texte");
+        loadingTextObject.Transform.Position = new Vector3(0, -0.72f, 0);
+        var loadingText = loadingTextObject.AddComponent(new TextLabel3D { Size = 0.3f, Color = UiColors.Ink, Outline = new Color4(1, 1, 1, 0.85f) });
 
         // Alert panel.
-        var pan = scene.CreateObject("Alerte", canvas);
-        pan.AddComponent(new UiRect()).Stretch();
-        UiKit.Backdrop(pan.Transform, "Voile", UiColors.Shade);
-        var card = UiKit.Panel(pan.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(720, 380)).Transform;
-        var titre = UiKit.Text(card, "Titre", "", UiKit.TopCenter, new Vector2(0, 30), new Vector2(640, 60), 46, UiColors.Ink);
-        var desc = UiKit.Text(card, "Texte", "", UiKit.TopCenter, new Vector2(0, 105), new Vector2(640, 150), 28, UiColors.InkSoft);
+        var alert = scene.CreateObject("Alerte", canvas);
+        alert.AddComponent(new UiRect()).Stretch();
+        UiKit.Backdrop(alert.Transform, "Voile", UiColors.Shade);
+        var card = UiKit.Panel(alert.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(720, 380)).Transform;
+        var alertTitle = UiKit.Text(card, "Titre", "", UiKit.TopCenter, new Vector2(0, 30), new Vector2(640, 60), 46, UiColors.Ink);
+        var alertText = UiKit.Text(card, "Texte", "", UiKit.TopCenter, new Vector2(0, 105), new Vector2(640, 150), 28, UiColors.InkSoft);
 
         // Age prompt, behind a small control.
         var agePanel = scene.CreateObject("Age", canvas);
@@ -47,13 +47,13 @@ public static class LaunchScene
         UiKit.Backdrop(agePanel.Transform, "Voile", UiColors.Shade);
         var ageCard = UiKit.Panel(agePanel.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(560, 320)).Transform;
         UiKit.Text(ageCard, "Question", "Quel âge as-tu ?", UiKit.TopCenter, new Vector2(0, 30), new Vector2(500, 50), 38);
-        var inp = UiKit.Input(ageCard, "Saisie", "Ton âge", UiKit.TopCenter, new Vector2(0, 110), new Vector2(240, 64), InputContent.Integer, 3);
-        inp.FontSize = 34;
+        var ageInput = UiKit.Input(ageCard, "Saisie", "Ton âge", UiKit.TopCenter, new Vector2(0, 110), new Vector2(240, 64), InputContent.Integer, 3);
+        ageInput.FontSize = 34;
 
         var controller = new LaunchSequence
         {
-            LoadingText = txt, RabbitPivot = pivot, RabbitTuft = img, AlertPanel = pan, Intro = intro, AlertTitle = titre, AlertText = desc,
-            AgePrompt = agePanel, AgeInput = inp, SkinCount = 15, Edition = config.Edition,
+            LoadingText = loadingText, RabbitPivot = pivot, RabbitTuft = tuft, AlertPanel = alert, Intro = intro, AlertTitle = alertTitle, AlertText = alertText,
+            AgePrompt = agePanel, AgeInput = ageInput, SkinCount = 15, Edition = config.Edition,
         };
         var manager = scene.CreateObject("ChargerOpenGame");
         manager.AddComponent(controller);
@@ -66,7 +66,7 @@ public static class LaunchScene
         }, UiColors.Mint);
         UiKit.Button(ageCard, "Fermer", "Plus tard", UiKit.BottomCenter, new Vector2(110, -30), new Vector2(200, 64), () => agePanel.SetActive(false), UiColors.Card);
         agePanel.SetActive(false);
-        inp.Submitted += _ =>
+        ageInput.Submitted += _ =>
         {
             controller.SetAge();
             agePanel.SetActive(false);
@@ -75,7 +75,7 @@ public static class LaunchScene
         UiKit.Button(canvas, "BoutonAge", "Mon âge", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(170, 54), () =>
         {
             agePanel.SetActive(true);
-            scene.Runtime.Ui.SetFocus(inp);
+            scene.Runtime.Ui.SetFocus(ageInput);
         }, UiColors.Card, 24);
 
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, TextAlign.Right);

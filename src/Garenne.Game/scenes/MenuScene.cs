@@ -5,11 +5,11 @@ using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
 using Garenne.Game.Content;
 using Garenne.Game.Launch;
+using Garenne.Game.Names;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Settings;
 using Garenne.Game.Ui;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 

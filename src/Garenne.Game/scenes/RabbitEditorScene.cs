@@ -4,10 +4,10 @@ using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
 using Garenne.Game.Content;
+using Garenne.Game.Names;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Ui;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 

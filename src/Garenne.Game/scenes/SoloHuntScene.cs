@@ -7,12 +7,12 @@ using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
 using Garenne.Game.Content;
 using Garenne.Game.EggHunt;
+using Garenne.Game.Names;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Services;
 using Garenne.Game.Settings;
 using Garenne.Game.Ui;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.Scenes;
 

@@ -3,8 +3,8 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Content;
-using Garenne.Game.Ui;
 using Garenne.Game.Names;
+using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
 

@@ -51,13 +51,13 @@ public sealed class AchievementTests
     {
         using var f = new HuntFixture();
         var go = f.Scene.CreateObject("Editeur");
-        var scrpt = go.AddComponent(new AchievementsFacade());
+        var facade = go.AddComponent(new AchievementsFacade());
         var r = go.AddComponent(new UiSlider());
         var g = f.Scene.CreateObject("g").AddComponent(new UiSlider());
         var b = f.Scene.CreateObject("b").AddComponent(new UiSlider());
         var input = f.Scene.CreateObject("pseudo").AddComponent(new UiTextInput());
         r.Value = 0.1f; g.Value = 0.1f; b.Value = 0.9f;
-        go.AddComponent(new RabbitEditorAchievements { Achievements = scrpt, RedSlider = r, GreenSlider = g, BlueSlider = b, NicknameInput = input });
+        go.AddComponent(new RabbitEditorAchievements { Achievements = facade, RedSlider = r, GreenSlider = g, BlueSlider = b, NicknameInput = input });
         f.G.Frames(5);
         input.Text = "Pseudo";
         f.G.Frames(5);

@@ -4,8 +4,8 @@ using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 using Garenne.Game.Achievements;
 using Garenne.Game.EggHunt;
-using Garenne.Game.Settings;
 using Garenne.Game.Names;
+using Garenne.Game.Settings;
 
 namespace Garenne.Game.Tests.EggHunt;
 

@@ -2,10 +2,10 @@ using System.Numerics;
 using Garenne.Engine.Audio;
 using Garenne.Engine.Core;
 using Garenne.Game.EggHunt;
+using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.Tests.EggHunt;
 

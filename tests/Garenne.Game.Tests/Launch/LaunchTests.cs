@@ -1,10 +1,10 @@
 using Garenne.Engine.Audio;
 using Garenne.Game.Achievements;
 using Garenne.Game.Launch;
+using Garenne.Game.Names;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Web;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.Tests.Launch;
 

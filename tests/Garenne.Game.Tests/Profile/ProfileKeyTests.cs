@@ -1,5 +1,5 @@
-using Garenne.Game.Profile;
 using Garenne.Game.Names;
+using Garenne.Game.Profile;
 
 namespace Garenne.Game.Tests.Profile;
 
