@@ -9,8 +9,8 @@ namespace Garenne.Game;
 /// <summary>Base of the game's components: the run's globals under the names the game uses.</summary>
 public abstract class GameBehaviour : Component
 {
-    public VARSGAMES VARSGAMES => Runtime.Service<VARSGAMES>();
+    public RunState RunState => Runtime.Service<RunState>();
     public ProfileStore Prefs => Runtime.Profile;
-    public OnlineSave OnlineSave => Runtime.Service<OnlineSave>();
+    public CloudSave CloudSave => Runtime.Service<CloudSave>();
     public GameConfig Config => Runtime.Service<GameConfig>();
 }

@@ -1,5 +1,6 @@
 using Garenne.Engine;
 using Garenne.Game.Achievements;
+using Garenne.Game.Names;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
@@ -13,19 +14,14 @@ public static class GameSetup
     public static void Install(GameRuntime runtime, GameConfig config)
     {
         runtime.SetService(config);
-        runtime.SetService(new VARSGAMES());
-        runtime.SetService(new OnlineSave(runtime));
-        runtime.SetService(new GPLauncher(runtime));
-        var scenes = runtime.Scenes;
-        scenes.Register(ChargementScene.Name, ChargementScene.Build);
-        scenes.Register(MenuScene.Name, MenuScene.Build);
-        scenes.Register(LapinshopScene.Name, LapinshopScene.Build);
-        scenes.Register(InstantPlayScene.Name, InstantPlayScene.Build);
-        scenes.Register(LapinScene.Name, LapinScene.Build);
+        runtime.SetService(new RunState());
+        runtime.SetService(new CloudSave(runtime));
+        runtime.SetService(new GamesServiceLauncher(runtime));
+        GameScenes.Register(runtime.Scenes);
     }
 
     /// <summary>Installs the game and opens the launch scene (at the end of the first frame).</summary>
-    public static void Start(GameRuntime runtime, GameConfig config, string firstScene = ChargementScene.Name)
+    public static void Start(GameRuntime runtime, GameConfig config, string firstScene = SceneNames.Loading)
     {
         Install(runtime, config);
         runtime.Scenes.LoadScene(firstScene);

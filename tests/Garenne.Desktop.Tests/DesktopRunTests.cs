@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Garenne.Desktop.App;
 using Garenne.Engine.Web;
+using Garenne.Game.Names;
 
 namespace Garenne.Desktop.Tests;
 
@@ -35,11 +36,11 @@ public sealed class DesktopRunTests : IDisposable
     public async Task A_headless_run_hosts_the_services_and_goes_through_the_launch_twice()
     {
         string[] Args(string scene) => ["--headless", "--fast", "--data", _dir, "--exit-on-scene", scene, "--seed", "3"];
-        Assert.Equal(0, await DesktopApp.RunAsync(Args("lapinshop")));
+        Assert.Equal(0, await DesktopApp.RunAsync(Args(SceneNames.RabbitEditor)));
         var profile = File.ReadAllText(Path.Combine(_dir, "profile", "profile.json"));
         Assert.Contains("\"pseudo\": \"Lapin", profile);
         Assert.True(File.Exists(Path.Combine(_dir, "profile", "logs", "garenne.log")));
-        Assert.Equal(0, await DesktopApp.RunAsync(Args("menu")));
+        Assert.Equal(0, await DesktopApp.RunAsync(Args(SceneNames.Menu)));
         Assert.Contains("Loading scene \"menu\"", File.ReadAllText(Path.Combine(_dir, "profile", "logs", "garenne.log")));
     }
 
@@ -48,7 +49,7 @@ public sealed class DesktopRunTests : IDisposable
     {
         var shot = Path.Combine(_dir, "lapinshop.png");
         var exe = Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
-        var psi = new ProcessStartInfo("dotnet", ["exec", exe, "--data", _dir, "--exit-on-scene", "lapinshop", "--screenshot", shot])
+        var psi = new ProcessStartInfo("dotnet", ["exec", exe, "--data", _dir, "--exit-on-scene", SceneNames.RabbitEditor, "--screenshot", shot])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };

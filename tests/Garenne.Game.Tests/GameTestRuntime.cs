@@ -12,7 +12,7 @@ internal sealed class GameTestRuntime : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public GameTestRuntime(string webBase, LaunchType edition = LaunchType.StandarVersion, string? profileDir = null,
+    public GameTestRuntime(string webBase, LaunchType edition = LaunchType.Standard, string? profileDir = null,
         bool versionCheckPlatform = true, int seed = 1, string appVersion = "1.0.0")
     {
         ProfileDirectory = profileDir ?? Path.Combine(Path.GetTempPath(), "garenne-game-" + Guid.NewGuid().ToString("N"));
@@ -33,7 +33,7 @@ internal sealed class GameTestRuntime : IDisposable
     public string ProfileDirectory { get; }
     public GameRuntime Runtime { get; }
     public GameConfig Config { get; }
-    public VARSGAMES Vars => Runtime.Service<VARSGAMES>();
+    public RunState Vars => Runtime.Service<RunState>();
 
     public void Load(string scene)
     {

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Garenne.Engine;
 using Garenne.Game;
+using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Services;
 using Garenne.Net;
@@ -43,7 +44,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
         });
         GameSetup.Start(rt, new GameConfig
         {
-            WebBaseAddress = _web.BaseAddress.ToString().TrimEnd('/'), RoomPort = _rooms.Port, Edition = LaunchType.StandarVersion,
+            WebBaseAddress = _web.BaseAddress.ToString().TrimEnd('/'), RoomPort = _rooms.Port, Edition = LaunchType.Standard,
         });
         _games.Add(rt);
         return rt;
@@ -64,8 +65,8 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
     public void Three_players_launch_on_fresh_profiles_then_meet_in_one_room_by_their_nicknames()
     {
         var games = new[] { NewGame(1), NewGame(2), NewGame(3) };
-        RunAll(() => games.All(g => g.Scenes.ActiveScene.Name == "lapinshop"), "every launch reaches the rabbit editor");
-        var pseudos = games.Select(g => g.Profile.GetString(ProfileKeys.pseudo)).ToArray();
+        RunAll(() => games.All(g => g.Scenes.ActiveScene.Name == SceneNames.RabbitEditor), "every launch reaches the rabbit editor");
+        var pseudos = games.Select(g => g.Profile.GetString(ProfileKeys.Nickname)).ToArray();
         Assert.All(pseudos, p => Assert.Matches("^Lapin[0-9]{1,3}$", p));
 
         var clients = games.Select(g =>
@@ -73,7 +74,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
             var config = g.Service<GameConfig>();
             var c = new RoomClient(new RoomClientSettings { Host = config.RoomHost, Port = config.RoomPort })
             {
-                NickName = g.Profile.GetString(ProfileKeys.pseudo),
+                NickName = g.Profile.GetString(ProfileKeys.Nickname),
             };
             g.AddSystem(new RoomPump(c));
             c.Connect();
@@ -82,7 +83,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
         try
         {
             RunAll(() => clients.All(c => c.IsConnected), "connected");
-            foreach (var c in clients) c.JoinOrCreateRoom("worldlapin", new RoomOptions { MaxPlayers = 20, IsVisible = false });
+            foreach (var c in clients) c.JoinOrCreateRoom(RoomNames.World, new RoomOptions { MaxPlayers = 20, IsVisible = false });
             RunAll(() => clients.All(c => c.InRoom && c.Players.Count == 3 && c.Players.All(p => p.NickName.Length > 0)), "all three in the room");
 
             // Everyone sees the same three nicknames and the same master: the lowest player number.

@@ -4,6 +4,7 @@ using Garenne.Engine;
 using Garenne.Engine.Timing;
 using Garenne.Game;
 using Garenne.Game.EggHunt;
+using Garenne.Game.Names;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
 
@@ -31,11 +32,11 @@ public static class SoloBench
         GameSetup.Install(runtime, new GameConfig { Bot = true });
         runtime.SetService(new SoloSceneSettings { Companions = rabbits });
         var build = Stopwatch.StartNew();
-        runtime.Scenes.LoadScene(LapinScene.Name);
+        runtime.Scenes.LoadScene(SceneNames.SoloHunt);
         runtime.Frame(dt);
         build.Stop();
-        var manager = runtime.Scenes.Find("Manager");
-        var solo = manager?.GetComponent<ServerSolo>();
+        var manager = runtime.Scenes.Find(ObjectNames.Manager);
+        var solo = manager?.GetComponent<SoloHunt>();
         if (solo == null)
         {
             Console.Error.WriteLine("the solo scene did not build");
@@ -54,7 +55,7 @@ public static class SoloBench
             runtime.Frame(dt);
             frames++;
             // Keep every pickup on the field: a finished hunt starts over.
-            if (solo.fin is { ActiveSelf: true })
+            if (solo.EndPanel is { ActiveSelf: true })
             {
                 hunts++;
                 solo.Launch();
@@ -62,9 +63,9 @@ public static class SoloBench
         }
         clock.Stop();
         var fps = frames / clock.Elapsed.TotalSeconds;
-        var ai = runtime.Scenes.FindObjectsOfType<AIPlayer>().Count();
-        var pickups = runtime.Scenes.FindObjectsOfType<oeuf>().Count() + runtime.Scenes.FindObjectsOfType<PainScr>().Count()
-            + runtime.Scenes.FindObjectsOfType<oeufSpetial>().Count();
+        var ai = runtime.Scenes.FindObjectsOfType<WanderingRabbit>().Count();
+        var pickups = runtime.Scenes.FindObjectsOfType<EggPickup>().Count() + runtime.Scenes.FindObjectsOfType<BreadPickup>().Count()
+            + runtime.Scenes.FindObjectsOfType<GoldenEggPickup>().Count();
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "solo: {0} AI rabbits, {1} pickups on the field, bot playing", ai, pickups));
         Console.WriteLine(string.Format(inv, "scene build {0:F0} ms; {1} frames in {2:F1} s: {3:F0} frames/s ({4:F3} ms a frame)",

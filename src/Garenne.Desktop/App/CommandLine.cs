@@ -82,9 +82,9 @@ public static class CommandLine
 
     private static LaunchType ParseEdition(string s) => s.ToLowerInvariant() switch
     {
-        "achievements" or "succes" => LaunchType.WithSuccesVersion,
-        "standard" => LaunchType.StandarVersion,
-        "lite" => LaunchType.LiteVersion,
+        "achievements" or "succes" => LaunchType.WithAchievements,
+        "standard" => LaunchType.Standard,
+        "lite" => LaunchType.Lite,
         _ => throw new FormatException($"édition inconnue : {s} (achievements, standard ou lite)"),
     };
 

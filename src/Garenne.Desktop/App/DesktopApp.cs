@@ -3,6 +3,7 @@ using System.Reflection;
 using Garenne.Engine;
 using Garenne.Engine.Raylib;
 using Garenne.Game;
+using Garenne.Game.Names;
 using Garenne.Game.Services;
 
 namespace Garenne.Desktop.App;
@@ -77,7 +78,7 @@ public static class DesktopApp
             Bot = options.Bot,
         };
         log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
-        GameSetup.Start(runtime, config, options.FirstScene ?? Game.Scenes.ChargementScene.Name);
+        GameSetup.Start(runtime, config, options.FirstScene ?? SceneNames.Loading);
 
         var exit = new ExitWatch(runtime, options);
         if (options.Headless) return HeadlessLoop.Run(runtime, options, exit, started);

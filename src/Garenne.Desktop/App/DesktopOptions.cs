@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public string DataDirectory { get; set; } = DefaultDataDirectory();
     public string? ProfileDirectory { get; set; }
-    public LaunchType Edition { get; set; } = LaunchType.WithSuccesVersion;
+    public LaunchType Edition { get; set; } = LaunchType.WithAchievements;
     /// <summary>A shared web service; null hosts one in this process.</summary>
     public string? Server { get; set; }
     /// <summary>A shared room service; null hosts one in this process.</summary>

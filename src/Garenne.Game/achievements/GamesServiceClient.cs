@@ -1,5 +1,6 @@
 using System.Globalization;
 using Garenne.Engine;
+using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
@@ -53,7 +54,7 @@ public sealed class GamesServiceClient : IGamesService
         if (progress < 100 || !_unlocked.Add(achievementId)) return;
         Save();
         if (AccountId() is int id && _runtime.Web.BearerToken != null)
-            _runtime.Web.PostForm(Url("/games/achievements/unlock"), ("id", id.ToString(CultureInfo.InvariantCulture)), ("achievement", achievementId));
+            _runtime.Web.PostForm(Url(WebPaths.AchievementUnlock), ("id", id.ToString(CultureInfo.InvariantCulture)), ("achievement", achievementId));
     }
 
     public void ReportScore(long score, string leaderboardId)
@@ -64,14 +65,14 @@ public sealed class GamesServiceClient : IGamesService
             _bestScore = score;
             Save();
         }
-        var player = _runtime.Profile.GetString(ProfileKeys.pseudo);
+        var player = _runtime.Profile.GetString(ProfileKeys.Nickname);
         if (player.Length == 0 || _runtime.TryService<GameConfig>() == null) return;
-        _runtime.Web.PostForm(Url("/games/leaderboard"), ("board", leaderboardId), ("player", player),
+        _runtime.Web.PostForm(Url(WebPaths.Leaderboard), ("board", leaderboardId), ("player", player),
             ("score", score.ToString(CultureInfo.InvariantCulture)));
     }
 
-    public void ShowAchievementsUI() => _runtime.Scenes.LoadScene(AchievementsScene.Name);
-    public void ShowLeaderboardUI() => _runtime.Scenes.LoadScene(LeaderboardScene.Name);
+    public void ShowAchievementsUI() => _runtime.Scenes.LoadScene(SceneNames.Achievements);
+    public void ShowLeaderboardUI() => _runtime.Scenes.LoadScene(SceneNames.Leaderboard);
 
     private string Url(string path) => _runtime.TryService<GameConfig>()?.Url(path) ?? path;
 

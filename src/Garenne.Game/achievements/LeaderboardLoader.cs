@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Garenne.Engine.Ui;
+using Garenne.Game.Names;
 using Garenne.Game.Profile;
 
 namespace Garenne.Game.Achievements;
@@ -8,24 +9,24 @@ namespace Garenne.Game.Achievements;
 /// <summary>Fetches the top list once; a failure shows the local best instead.</summary>
 public sealed class LeaderboardLoader : GameBehaviour
 {
-    public UiText? rows;
+    public UiText? Rows { get; init; }
 
     protected override void Start() => StartCoroutine(Load());
 
     private IEnumerator Load()
     {
-        var call = Runtime.Web.Get(Config.Url("/games/leaderboard/top?board=" + GPGSIds.leaderboard_meilleurs_scores));
+        var call = Runtime.Web.Get(Config.Url(WebPaths.LeaderboardTop + "?board=" + GamesServiceIds.BestScoresLeaderboard));
         yield return call;
-        if (rows == null) yield break;
+        if (Rows == null) yield break;
         var lines = call.Succeeded ? Parse(call.Text) : [];
         if (lines.Count == 0)
         {
-            var best = Runtime.TryService<GPLauncher>()?.platform is GamesServiceClient c ? c.BestScore : 0;
-            var me = Prefs.GetString(ProfileKeys.pseudo);
-            rows.Text = call.Succeeded ? "Personne n'a encore de score." : "Classement en ligne indisponible.\n\nTon meilleur score : " + best + (me.Length > 0 ? " (" + me + ")" : "");
+            var best = Runtime.TryService<GamesServiceLauncher>()?.Client is GamesServiceClient c ? c.BestScore : 0;
+            var me = Prefs.GetString(ProfileKeys.Nickname);
+            Rows.Text = call.Succeeded ? "Personne n'a encore de score." : "Classement en ligne indisponible.\n\nTon meilleur score : " + best + (me.Length > 0 ? " (" + me + ")" : "");
             yield break;
         }
-        rows.Text = string.Join("\n", lines.Take(12).Select((l, i) => (i + 1).ToString(CultureInfo.InvariantCulture) + ".  " + l.Player + " : " + l.Score));
+        Rows.Text = string.Join("\n", lines.Take(12).Select((l, i) => (i + 1).ToString(CultureInfo.InvariantCulture) + ".  " + l.Player + " : " + l.Score));
     }
 
     private static List<(long Score, string Player)> Parse(string text)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Content;
 
@@ -17,7 +18,7 @@ public static class RabbitFactory
     {
         var lib = ContentLibrary.For(scene.Runtime);
         var root = scene.CreateObject(RabbitParts.Root);
-        root.Tag = "Player";
+        root.Tag = ObjectNames.PlayerTag;
         var model = scene.CreateObject(RabbitParts.Model, root.Transform);
         model.Transform.LocalScale = new Vector3(ModelScale);
 

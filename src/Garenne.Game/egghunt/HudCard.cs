@@ -5,13 +5,13 @@ namespace Garenne.Game.EggHunt;
 /// <summary>Shows a text's card only while the text has something to say (the hunt's texts are empty outside the hunt).</summary>
 public sealed class HudCard : GameBehaviour
 {
-    public UiText? text;
-    public UiImage? card;
+    public UiText? Text { get; init; }
+    public UiImage? Card { get; init; }
 
     protected override void LateUpdate()
     {
-        if (text == null || card == null) return;
-        var on = text.Text.Length > 0;
-        if (card.Enabled != on) card.Enabled = on;
+        if (Text == null || Card == null) return;
+        var on = Text.Text.Length > 0;
+        if (Card.Enabled != on) Card.Enabled = on;
     }
 }

@@ -8,17 +8,17 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class HuntFocusGuard : GameBehaviour
 {
-    public ServerSolo? solo;
+    public SoloHunt? Hunt { get; init; }
     /// <summary>Focused when the end panel opens, so a pad or Enter replays at once.</summary>
-    public UiButton? replay;
+    public UiButton? ReplayButton { get; init; }
 
     private bool _ended;
 
     protected override void Update()
     {
-        if (solo?.fin == null) return;
-        var ended = solo.fin.ActiveSelf;
-        if (ended && !_ended && replay != null) Runtime.Ui.SetFocus(replay);
+        if (Hunt?.EndPanel == null) return;
+        var ended = Hunt.EndPanel.ActiveSelf;
+        if (ended && !_ended && ReplayButton != null) Runtime.Ui.SetFocus(ReplayButton);
         _ended = ended;
         if (!ended && Runtime.Ui.Focus != null) Runtime.Ui.SetFocus(null);
     }

@@ -8,12 +8,12 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class HuntOnly : GameBehaviour
 {
-    public ServerSolo? solo;
+    public SoloHunt? Hunt { get; init; }
 
     protected override void LateUpdate()
     {
-        if (solo == null) return;
-        var on = solo.inGame;
+        if (Hunt == null) return;
+        var on = Hunt.IsRunning;
         foreach (var e in GameObject.GetComponentsInChildren<UiElement>())
             if (e.Enabled != on) e.Enabled = on;
     }

@@ -1,3 +1,5 @@
+using Garenne.Game.Names;
+
 namespace Garenne.Game.EggHunt;
 
 /// <summary>
@@ -15,11 +17,11 @@ public interface IEggHuntRoom
     bool IsWaitingForNextGame { get; }
     bool IsMasterClient { get; }
 
-    /// <summary>"JoueurGagner" to every player, the sender included (run on the sender at once).</summary>
-    void SendJoueurGagner(int id, string joueur);
+    /// <summary><see cref="RoomCalls.PlayerWon"/> to every player, the sender included (run on the sender at once).</summary>
+    void SendPlayerWon(int id, string player);
     void SetRoomScore(int score);
-    void Endgame(int id);
-    /// <summary>"SetMap" to every player, buffered for later joiners.</summary>
-    void SendSetMap(int rand);
-    void GameLaunched();
+    void EndMatch(int id);
+    /// <summary><see cref="RoomCalls.SetMap"/> to every player, buffered for later joiners.</summary>
+    void SendSetMap(int map);
+    void MapShown();
 }

@@ -3,6 +3,6 @@ namespace Garenne.Game.EggHunt;
 /// <summary>The competition's manager as the pickups and the spawner see it.</summary>
 public interface IEventEggManager
 {
-    int maxoeufs { get; }
-    void GetOeuf();
+    int EggTarget { get; }
+    void CollectEgg();
 }

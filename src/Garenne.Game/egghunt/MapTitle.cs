@@ -6,13 +6,13 @@ namespace Garenne.Game.EggHunt;
 /// <summary>Names the map being shown ("Prairie", "Forêt", "Village").</summary>
 public sealed class MapTitle : GameBehaviour
 {
-    public LoadMapper? mapper;
-    public UiText? label;
+    public MapSwitcher? Maps { get; init; }
+    public UiText? Label { get; init; }
 
     protected override void LateUpdate()
     {
-        if (mapper == null || label == null) return;
-        var i = mapper.randomMap;
-        label.Text = i >= 0 && i < MapBuilder.Names.Count ? MapBuilder.Names[i] : "";
+        if (Maps == null || Label == null) return;
+        var i = Maps.CurrentMap;
+        Label.Text = i >= 0 && i < MapBuilder.Names.Count ? MapBuilder.Names[i] : "";
     }
 }

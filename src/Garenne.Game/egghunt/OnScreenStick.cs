@@ -10,8 +10,8 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class OnScreenStick : GameBehaviour
 {
-    public UiImage? knob;
-    public float knobTravel = 55f;
+    public UiImage? Knob { get; init; }
+    public float KnobTravel { get; init; } = 55f;
 
     private bool _dragging;
     private bool _wasDragging;
@@ -42,7 +42,7 @@ public sealed class OnScreenStick : GameBehaviour
             input.ClearVirtualAxis(InputState.Vertical);
         }
         _wasDragging = _dragging;
-        if (knob != null) knob.Rect.Position = axes * knobTravel;
+        if (Knob != null) Knob.Rect.Position = axes * KnobTravel;
     }
 
     protected override void OnDisable()

@@ -5,8 +5,8 @@ namespace Garenne.Game.EggHunt;
 /// <summary>Floats a pickup's model gently up and down, so pickups catch the eye.</summary>
 public sealed class PickupBob : GameBehaviour
 {
-    public float amplitude = 0.08f;
-    public float rate = 1.6f;
+    public float Amplitude { get; init; } = 0.08f;
+    public float Rate { get; init; } = 1.6f;
 
     private float _phase;
 
@@ -14,7 +14,7 @@ public sealed class PickupBob : GameBehaviour
 
     protected override void Update()
     {
-        var y = MathF.Sin((float)Runtime.Time.Time * rate * MathF.Tau / 2f + _phase) * amplitude;
+        var y = MathF.Sin((float)Runtime.Time.Time * Rate * MathF.Tau / 2f + _phase) * Amplitude;
         Transform.LocalPosition = new Vector3(0, y, 0);
     }
 }

@@ -10,19 +10,19 @@ public static class PickupTemplates
 {
     public const float TriggerRadius = 0.45f;
 
-    public static GameObject Egg(Scene scene, bool multijoueur)
+    public static GameObject Egg(Scene scene, bool isMultiplayer)
     {
         var go = PickupFactory.BuildEgg(scene, scene.Runtime.Random.Range(0, PickupFactory.EggPatternCount));
-        return Finish(go, new oeuf { multijoueur = multijoueur, typeOeuf = 0 }, 50f);
+        return Finish(go, new EggPickup { IsMultiplayer = isMultiplayer, Kind = EggPickup.OrdinaryEgg }, 50f);
     }
 
-    public static GameObject SkinEgg(Scene scene, bool multijoueur) =>
-        Finish(PickupFactory.BuildSkinEgg(scene), new oeuf { multijoueur = multijoueur, typeOeuf = 1 }, 70f);
+    public static GameObject SkinEgg(Scene scene, bool isMultiplayer) =>
+        Finish(PickupFactory.BuildSkinEgg(scene), new EggPickup { IsMultiplayer = isMultiplayer, Kind = EggPickup.SkinEgg }, 70f);
 
-    public static GameObject GoldenEgg(Scene scene) => Finish(PickupFactory.BuildGoldenEgg(scene), new oeufSpetial(), 90f);
+    public static GameObject GoldenEgg(Scene scene) => Finish(PickupFactory.BuildGoldenEgg(scene), new GoldenEggPickup(), 90f);
 
     public static GameObject Bread(Scene scene, bool autoriseOthers = false) =>
-        Finish(PickupFactory.BuildBread(scene), new PainScr { autoriseOthers = autoriseOthers }, 30f);
+        Finish(PickupFactory.BuildBread(scene), new BreadPickup { OthersMayEat = autoriseOthers }, 30f);
 
     private static GameObject Finish(GameObject go, GameBehaviour rule, float spin)
     {
@@ -35,7 +35,7 @@ public static class PickupTemplates
             // A touch larger than the model, so eggs read well from the chase camera.
             model.LocalScale = new Vector3(1.3f);
             model.LocalRotation = MathUtil.Yaw(go.Runtime.Random.Range(0f, 360f));
-            model.GameObject.AddComponent(new RotateOeuf { speed = spin });
+            model.GameObject.AddComponent(new PickupSpin { Speed = spin });
             model.GameObject.AddComponent(new PickupBob());
         }
         return go;

@@ -17,7 +17,7 @@ public sealed class SceneSwitcher : GameBehaviour
 
     private IEnumerator Leave(string scene)
     {
-        yield return Wait.Until(() => !OnlineSave.isWorking);
+        yield return Wait.Until(() => !CloudSave.IsBusy);
         Runtime.Scenes.LoadScene(scene);
     }
 }

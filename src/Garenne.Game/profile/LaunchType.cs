@@ -3,7 +3,7 @@ namespace Garenne.Game.Profile;
 /// <summary>The edition this build runs as.</summary>
 public enum LaunchType
 {
-    WithSuccesVersion = 0,
-    StandarVersion = 1,
-    LiteVersion = 2,
+    WithAchievements = 0,
+    Standard = 1,
+    Lite = 2,
 }

@@ -7,5 +7,5 @@ namespace Garenne.Game.Profile;
 public static class PlayerLook
 {
     public static Color4 Fur(ProfileStore prefs) =>
-        new(prefs.GetFloat(ProfileKeys.rougeType), prefs.GetFloat(ProfileKeys.vertType), prefs.GetFloat(ProfileKeys.bleuType));
+        new(prefs.GetFloat(ProfileKeys.FurRed), prefs.GetFloat(ProfileKeys.FurGreen), prefs.GetFloat(ProfileKeys.FurBlue));
 }

@@ -3,32 +3,32 @@ namespace Garenne.Game.Profile;
 /// <summary>The profile keys, spelled as stored.</summary>
 public static class ProfileKeys
 {
-    public const string pseudo = "pseudo";
-    public const string rougeType = "rougeType";
-    public const string vertType = "vertType";
-    public const string bleuType = "bleuType";
-    public const string volume = "volume";
-    public const string musicVolume = "musicVolume";
-    public const string vsync = "vsync";
-    public const string age = "age";
-    public const string oeufLapin = "oeufLapin";
-    public const string oeufLapinGold = "oeufLapinGold";
-    public const string pain = "pain";
-    public const string skinnedEggs = "skinnedEggs";
-    public const string reusite = "reusite";
-    public const string perdre = "perdre";
-    public const string tempdejeu = "tempdejeu";
-    public const string SkinNow = "SkinNow";
-    public const string idAccount = "idAccount";
-    public const string NewsID = "NewsID";
+    public const string Nickname = "pseudo";
+    public const string FurRed = "rougeType";
+    public const string FurGreen = "vertType";
+    public const string FurBlue = "bleuType";
+    public const string Volume = "volume";
+    public const string MusicVolume = "musicVolume";
+    public const string VSyncOff = "vsync";
+    public const string Age = "age";
+    public const string EggsFound = "oeufLapin";
+    public const string GoldenEggsFound = "oeufLapinGold";
+    public const string BreadsEaten = "pain";
+    public const string SkinEggsFound = "skinnedEggs";
+    public const string Wins = "reusite";
+    public const string Losses = "perdre";
+    public const string PlayTime = "tempdejeu";
+    public const string CurrentSkin = "SkinNow";
+    public const string AccountId = "idAccount";
+    public const string NewsId = "NewsID";
     public const string LastNews = "LastNews";
-    public const string disableShaker = "disableShaker";
-    public const string theme = "theme";
+    public const string VibrationOff = "disableShaker";
+    public const string Theme = "theme";
     public const string Language = "Language";
-    public const string tickets0 = "tickets0";
+    public const string Tickets = "tickets0";
     public const string EventChristmas = "EventChristmas";
-    public const string competition1 = "competition1";
-    public const string Victoire = "Victoire";
+    public const string Competition = "competition1";
+    public const string Victories = "Victoire";
     public const string Winner = "Winner";
 
     /// <summary>
@@ -37,32 +37,32 @@ public static class ProfileKeys
     /// </summary>
     public static readonly IReadOnlyList<ProfileKeyInfo> Table =
     [
-        new(pseudo, ProfileValueType.String, true),
-        new(rougeType, ProfileValueType.Float, true),
-        new(vertType, ProfileValueType.Float, true),
-        new(bleuType, ProfileValueType.Float, true),
-        new(volume, ProfileValueType.Float, true),
-        new(musicVolume, ProfileValueType.Float, false),
-        new(vsync, ProfileValueType.Int, true),
-        new(age, ProfileValueType.Int, true),
-        new(oeufLapin, ProfileValueType.Int, true),
-        new(oeufLapinGold, ProfileValueType.Int, true),
-        new(pain, ProfileValueType.Int, true),
-        new(skinnedEggs, ProfileValueType.Int, true),
-        new(reusite, ProfileValueType.Int, true),
-        new(perdre, ProfileValueType.Int, true),
-        new(tempdejeu, ProfileValueType.Int, true),
-        new(SkinNow, ProfileValueType.Int, true),
-        new(idAccount, ProfileValueType.String, true),
-        new(NewsID, ProfileValueType.Int, true),
+        new(Nickname, ProfileValueType.String, true),
+        new(FurRed, ProfileValueType.Float, true),
+        new(FurGreen, ProfileValueType.Float, true),
+        new(FurBlue, ProfileValueType.Float, true),
+        new(Volume, ProfileValueType.Float, true),
+        new(MusicVolume, ProfileValueType.Float, false),
+        new(VSyncOff, ProfileValueType.Int, true),
+        new(Age, ProfileValueType.Int, true),
+        new(EggsFound, ProfileValueType.Int, true),
+        new(GoldenEggsFound, ProfileValueType.Int, true),
+        new(BreadsEaten, ProfileValueType.Int, true),
+        new(SkinEggsFound, ProfileValueType.Int, true),
+        new(Wins, ProfileValueType.Int, true),
+        new(Losses, ProfileValueType.Int, true),
+        new(PlayTime, ProfileValueType.Int, true),
+        new(CurrentSkin, ProfileValueType.Int, true),
+        new(AccountId, ProfileValueType.String, true),
+        new(NewsId, ProfileValueType.Int, true),
         new(LastNews, ProfileValueType.Int, false),
-        new(disableShaker, ProfileValueType.Int, true),
-        new(theme, ProfileValueType.Int, false),
+        new(VibrationOff, ProfileValueType.Int, true),
+        new(Theme, ProfileValueType.Int, false),
         new(Language, ProfileValueType.Int, false),
-        new(tickets0, ProfileValueType.Int, false),
+        new(Tickets, ProfileValueType.Int, false),
         new(EventChristmas, ProfileValueType.String, false),
-        new(competition1, ProfileValueType.String, false),
-        new(Victoire, ProfileValueType.Int, false),
+        new(Competition, ProfileValueType.String, false),
+        new(Victories, ProfileValueType.Int, false),
         new(Winner, ProfileValueType.String, false),
     ];
 

@@ -3,8 +3,9 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Game.Content;
 using Garenne.Game.Launch;
-using Garenne.Game.Profile;
+using Garenne.Game.Names;
 using Garenne.Game.Navigation;
+using Garenne.Game.Profile;
 using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
@@ -12,7 +13,6 @@ namespace Garenne.Game.Scenes;
 /// <summary>The lite edition's entry: one big play button to the egg hunt.</summary>
 public static class InstantPlayScene
 {
-    public const string Name = "instantPlay";
 
     public static void Build(Scene scene)
     {
@@ -22,15 +22,15 @@ public static class InstantPlayScene
         UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 70), new Vector2(800, 120), 100);
         var prefs = rt.Profile;
         var fur = PlayerLook.Fur(prefs);
-        Stage.Rabbit(scene, new Vector3(0, 0.75f, 0), 150, 1.6f, fur, prefs.GetInt(ProfileKeys.SkinNow), RabbitAnimator.Run);
-        var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go("multi"), UiColors.Butter, 44);
-        if (!rt.Scenes.IsRegistered("multi"))
+        Stage.Rabbit(scene, new Vector3(0, 0.75f, 0), 150, 1.6f, fur, prefs.GetInt(ProfileKeys.CurrentSkin), RabbitAnimator.Run);
+        var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go(SceneNames.RoomHunt), UiColors.Butter, 44);
+        if (!rt.Scenes.IsRegistered(SceneNames.RoomHunt))
         {
             play.Interactable = false;
             play.Label!.Text = "Bientôt !";
         }
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, Garenne.Engine.Ui.TextAlign.Right);
-        version.GameObject.AddComponent(new GetVersion());
+        version.GameObject.AddComponent(new VersionLabel());
         Stage.EggBorder(canvas, 11);
     }
 }

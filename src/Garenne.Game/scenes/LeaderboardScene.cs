@@ -5,6 +5,7 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
+using Garenne.Game.Names;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Ui;
@@ -14,7 +15,6 @@ namespace Garenne.Game.Scenes;
 /// <summary>The best-score leaderboard inside the game: the web service's top list, or this player's own best when offline.</summary>
 public static class LeaderboardScene
 {
-    public const string Name = "classement";
 
     public static void Build(Scene scene)
     {
@@ -24,8 +24,8 @@ public static class LeaderboardScene
         var card = UiKit.Panel(canvas, "Liste", UiKit.Center, new Vector2(0, 20), new Vector2(620, 470)).Transform;
         var rows = UiKit.Text(card, "Lignes", "Chargement...", UiKit.TopCenter, new Vector2(0, 24), new Vector2(560, 420), 26, UiColors.Ink, TextAlign.Left);
         rows.AutoShrink = false;
-        scene.CreateObject("Classement").AddComponent(new LeaderboardLoader { rows = rows });
-        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go("menu"), UiColors.Mint, 28);
-        scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { nav = nav });
+        scene.CreateObject("Classement").AddComponent(new LeaderboardLoader { Rows = rows });
+        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go(SceneNames.Menu), UiColors.Mint, 28);
+        scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { Navigator = nav });
     }
 }

@@ -5,6 +5,7 @@ using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
 using Garenne.Game.Content;
 using Garenne.Game.Launch;
+using Garenne.Game.Names;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
 using Garenne.Game.Settings;
@@ -15,7 +16,6 @@ namespace Garenne.Game.Scenes;
 /// <summary>The main menu: play modes, the rabbit editor, quit. Modes not built yet show as unavailable.</summary>
 public static class MenuScene
 {
-    public const string Name = "menu";
 
     public static void Build(Scene scene)
     {
@@ -26,7 +26,7 @@ public static class MenuScene
         // The player's rabbit on the left, a basket of eggs on the right.
         var prefs = rt.Profile;
         var fur = PlayerLook.Fur(prefs);
-        Stage.Rabbit(scene, new Vector3(-4.3f, 0.2f, 0), 150, 1.7f, fur, prefs.GetInt(ProfileKeys.SkinNow), RabbitAnimator.Idle);
+        Stage.Rabbit(scene, new Vector3(-4.3f, 0.2f, 0), 150, 1.7f, fur, prefs.GetInt(ProfileKeys.CurrentSkin), RabbitAnimator.Idle);
         Stage.Tuft(scene, new Vector3(4.3f, 0.2f, 0), 1.7f);
         (Func<Scene, GameObject> Build, Vector3 At)[] eggs =
         [
@@ -44,16 +44,16 @@ public static class MenuScene
         }
 
         UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 110), 96).Shadow = new Color4(1, 1, 1, 0.8f);
-        UiKit.Text(canvas, "Bonjour", "Bonjour " + rt.Profile.GetString(ProfileKeys.pseudo) + " !", UiKit.TopCenter,
+        UiKit.Text(canvas, "Bonjour", "Bonjour " + rt.Profile.GetString(ProfileKeys.Nickname) + " !", UiKit.TopCenter,
             new Vector2(0, 150), new Vector2(800, 44), 30, UiColors.InkSoft);
 
         var card = UiKit.Panel(canvas, "Jeux", UiKit.Center, new Vector2(0, 50), new Vector2(560, 420)).Transform;
         (string Caption, string Scene, Color4 Colour)[] modes =
         [
-            ("Chasse aux oeufs", "multi", UiColors.Butter),
-            ("Chasse en solo", "lapin", UiColors.Mint),
-            ("Monde des événements", "event-bombes", UiColors.Lilac),
-            ("Concours", "concours", UiColors.Rose),
+            ("Chasse aux oeufs", SceneNames.RoomHunt, UiColors.Butter),
+            ("Chasse en solo", SceneNames.SoloHunt, UiColors.Mint),
+            ("Monde des événements", SceneNames.EventWorld, UiColors.Lilac),
+            ("Concours", SceneNames.Contest, UiColors.Rose),
         ];
         for (var i = 0; i < modes.Length; i++)
         {
@@ -69,21 +69,21 @@ public static class MenuScene
 
         Stage.EggBorder(canvas, 3);
         UiKit.Button(canvas, "Bouton lapinshop", "Mon lapin", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64),
-            () => nav.Go("lapinshop"), UiColors.Sky, 28);
+            () => nav.Go(SceneNames.RabbitEditor), UiColors.Sky, 28);
         UiKit.Button(canvas, "Bouton quitter", "Quitter", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), rt.Quit, UiColors.Card, 28);
 
-        var facade = scene.CreateObject("Succes").AddComponent(new UIScript());
-        facade.GameObject.AddComponent(new minUnlockBonjour { scrpt = facade });
+        var facade = scene.CreateObject("Succes").AddComponent(new AchievementsFacade());
+        facade.GameObject.AddComponent(new GreetingAchievement { Achievements = facade });
         var achievements = UiKit.Button(canvas, "Bouton succes", "Succès", UiKit.BottomLeft, new Vector2(270, -30), new Vector2(180, 64), () => { }, UiColors.Butter, 28);
-        achievements.GameObject.AddComponent(new GPButton { ui = facade, rend = achievements, action = GPButton.Achievements });
+        achievements.GameObject.AddComponent(new GamesServiceButton { Facade = facade, Button = achievements, Action = GamesServiceButton.Achievements });
         var leaderboard = UiKit.Button(canvas, "Bouton classement", "Classement", UiKit.BottomLeft, new Vector2(470, -30), new Vector2(200, 64), () => { }, UiColors.Rose, 28);
-        leaderboard.GameObject.AddComponent(new GPButton { ui = facade, rend = leaderboard, action = GPButton.Leaderboard });
+        leaderboard.GameObject.AddComponent(new GamesServiceButton { Facade = facade, Button = leaderboard, Action = GamesServiceButton.Leaderboard });
         var settings = SettingsPanel.Build(canvas);
         UiKit.Button(canvas, "Bouton reglages", "Réglages", UiKit.BottomRight, new Vector2(-230, -30), new Vector2(190, 64), () => settings.SetActive(true), UiColors.Lilac, 28);
         settings.Transform.SetParent(null);
         settings.Transform.SetParent(canvas);
 
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, TextAlign.Right);
-        version.GameObject.AddComponent(new GetVersion());
+        version.GameObject.AddComponent(new VersionLabel());
     }
 }

@@ -3,6 +3,7 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Content;
+using Garenne.Game.Names;
 using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
@@ -13,7 +14,7 @@ public static class Stage
     public static Camera Camera(Scene scene, Vector3 position, Vector3 lookAt, Color4 clear)
     {
         var go = scene.CreateObject("Main Camera");
-        go.Tag = "MainCamera";
+        go.Tag = ObjectNames.MainCameraTag;
         go.Transform.Position = position;
         go.Transform.LookAt(lookAt);
         return go.AddComponent(new Camera { ClearColor = clear });
@@ -54,7 +55,7 @@ public static class Stage
     {
         var tuft = Tuft(scene, position, scale);
         var rabbit = RabbitFactory.Build(scene, fur, skin);
-        rabbit.Tag = "Untagged";
+        rabbit.Tag = ObjectNames.UntaggedTag;
         rabbit.Transform.Position = position;
         rabbit.Transform.Rotation = MathUtil.Yaw(yaw);
         rabbit.Transform.LocalScale = new Vector3(scale);

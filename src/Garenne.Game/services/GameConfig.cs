@@ -16,7 +16,7 @@ public sealed class GameConfig
     public int RoomPort { get; set; } = 5056;
 
     /// <summary>The edition the launch scene is configured as.</summary>
-    public LaunchType Edition { get; init; } = LaunchType.WithSuccesVersion;
+    public LaunchType Edition { get; init; } = LaunchType.WithAchievements;
 
     /// <summary>False on platforms where the launch skips the version check.</summary>
     public bool VersionCheckPlatform { get; init; } = OperatingSystem.IsWindows() || OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();

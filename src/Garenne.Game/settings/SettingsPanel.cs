@@ -21,18 +21,18 @@ public static class SettingsPanel
 
         UiKit.Text(card, "LabelVolume", "Volume", UiKit.TopLeft, new Vector2(40, 104), new Vector2(170, 36), 26, UiColors.InkSoft, TextAlign.Left);
         var volume = UiKit.Slider(card, "CurseurVolume", UiKit.TopLeft, new Vector2(210, 110), new Vector2(310, 28), 0, 1, 1);
-        var master = volume.GameObject.AddComponent(new ChangerVolume());
+        var master = volume.GameObject.AddComponent(new MasterVolumeSlider());
 
         UiKit.Text(card, "LabelMusique", "Musique", UiKit.TopLeft, new Vector2(40, 168), new Vector2(170, 36), 26, UiColors.InkSoft, TextAlign.Left);
         var musicSlider = UiKit.Slider(card, "CurseurMusique", UiKit.TopLeft, new Vector2(210, 174), new Vector2(310, 28), MusicMin, MusicMax, 0);
         musicSlider.NormalColor = UiColors.Lilac;
-        var music = musicSlider.GameObject.AddComponent(new MusicVolume());
+        var music = musicSlider.GameObject.AddComponent(new MusicVolumeSlider());
 
         var vibration = UiKit.Toggle(card, "Vibrations", "Vibrations", UiKit.TopLeft, new Vector2(40, 230), new Vector2(300, 40), true);
-        vibration.GameObject.AddComponent(new ShakeController { tgl = vibration });
+        vibration.GameObject.AddComponent(new VibrationToggle { Toggle = vibration });
 
         var apply = UiKit.Button(card, "Bouton appliquer", "Appliquer", UiKit.BottomCenter, new Vector2(-130, -30), new Vector2(230, 64), () => { }, UiColors.Mint, 28);
-        var applier = apply.GameObject.AddComponent(new ApplySettings { chg = master });
+        var applier = apply.GameObject.AddComponent(new ApplySettingsButton { Volume = master });
         apply.Clicked += () =>
         {
             applier.Press();

@@ -11,13 +11,13 @@ public sealed class AchievementTests
     public void Without_the_games_service_nothing_is_sent_and_the_buttons_are_off()
     {
         using var f = new HuntFixture(room: true, phone: false);
-        var launcher = f.G.Runtime.Service<GPLauncher>();
-        Assert.Null(launcher.platform);
+        var launcher = f.G.Runtime.Service<GamesServiceLauncher>();
+        Assert.Null(launcher.Client);
         var button = f.Scene.CreateObject("Bouton").AddComponent(new UiButton());
-        button.GameObject.AddComponent(new GPButton { rend = button, action = GPButton.Achievements });
+        button.GameObject.AddComponent(new GamesServiceButton { Button = button, Action = GamesServiceButton.Achievements });
         f.G.Frames(1);
-        f.Rules.GetOeuf(0);
-        f.Rules.JoueurGagner(1001, "Moi");
+        f.Manager.CollectPickup(0);
+        f.Manager.OnPlayerWon(1001, "Moi");
         Assert.False(button.Interactable);
         Assert.True(f.G.Logged("Connexion aux services de jeux : False"));
     }
@@ -27,23 +27,23 @@ public sealed class AchievementTests
     {
         using var f = new HuntFixture(room: true);
         var client = new GamesServiceClient(f.G.Runtime) { SignInAvailable = false };
-        var launcher = new GPLauncher(f.G.Runtime) { ClientFactory = () => client };
+        var launcher = new GamesServiceLauncher(f.G.Runtime) { ClientFactory = () => client };
         f.G.Runtime.SetService(launcher);
         launcher.Launch();
-        f.Rules.JoueurGagner(1001, "Moi");
-        Assert.Equal([new GamesRequest(GPGSIds.leaderboard_meilleurs_scores, 1, true)], client.Requests);
+        f.Manager.OnPlayerWon(1001, "Moi");
+        Assert.Equal([new GamesRequest(GamesServiceIds.BestScoresLeaderboard, 1, true)], client.Requests);
     }
 
     [Fact]
     public void The_client_is_activated_once_and_keeps_unlocks_for_the_next_run()
     {
         using var f = new HuntFixture();
-        var launcher = f.G.Runtime.Service<GPLauncher>();
-        var first = launcher.platform;
+        var launcher = f.G.Runtime.Service<GamesServiceLauncher>();
+        var first = launcher.Client;
         launcher.Launch();
-        Assert.Same(first, launcher.platform);
-        f.Rules.spetialF();
-        Assert.Contains(GPGSIds.achievement_gold, new GamesServiceClient(f.G.Runtime).Unlocked);
+        Assert.Same(first, launcher.Client);
+        f.Manager.CollectGoldenEgg();
+        Assert.Contains(GamesServiceIds.Gold, new GamesServiceClient(f.G.Runtime).Unlocked);
     }
 
     [Fact]
@@ -51,31 +51,31 @@ public sealed class AchievementTests
     {
         using var f = new HuntFixture();
         var go = f.Scene.CreateObject("Editeur");
-        var scrpt = go.AddComponent(new UIScript());
+        var facade = go.AddComponent(new AchievementsFacade());
         var r = go.AddComponent(new UiSlider());
         var g = f.Scene.CreateObject("g").AddComponent(new UiSlider());
         var b = f.Scene.CreateObject("b").AddComponent(new UiSlider());
         var input = f.Scene.CreateObject("pseudo").AddComponent(new UiTextInput());
         r.Value = 0.1f; g.Value = 0.1f; b.Value = 0.9f;
-        go.AddComponent(new minUnlockLapinColor { scrpt = scrpt, slid1 = r, slid2 = g, slid3 = b, inpt = input });
+        go.AddComponent(new RabbitEditorAchievements { Achievements = facade, RedSlider = r, GreenSlider = g, BlueSlider = b, NicknameInput = input });
         f.G.Frames(5);
         input.Text = "Pseudo";
         f.G.Frames(5);
-        Assert.Equal(1, f.Asked.Count(a => a == GPGSIds.achievement_im_blue));
-        Assert.Equal(1, f.Asked.Count(a => a == GPGSIds.achievement_hcker_pseudo));
-        Assert.Equal(1, f.Asked.Count(a => a == GPGSIds.achievement_the_colorful_bunny));
+        Assert.Equal(1, f.Asked.Count(a => a == GamesServiceIds.ImBlue));
+        Assert.Equal(1, f.Asked.Count(a => a == GamesServiceIds.HackerNickname));
+        Assert.Equal(1, f.Asked.Count(a => a == GamesServiceIds.ColorfulBunny));
     }
 
     [Fact]
     public void A_new_player_in_the_editor_is_not_the_colourful_bunny()
     {
         using var f = new HuntFixture();
-        f.G.Vars.isNewUser = true;
+        f.G.Vars.IsNewPlayer = true;
         var go = f.Scene.CreateObject("Editeur");
-        go.AddComponent(new minUnlockLapinColor { scrpt = go.AddComponent(new UIScript()) });
-        go.AddComponent(new minUnlockBonjour { scrpt = go.GetComponent<UIScript>() });
+        go.AddComponent(new RabbitEditorAchievements { Achievements = go.AddComponent(new AchievementsFacade()) });
+        go.AddComponent(new GreetingAchievement { Achievements = go.GetComponent<AchievementsFacade>() });
         f.G.Frames(2);
-        Assert.DoesNotContain(GPGSIds.achievement_the_colorful_bunny, f.Asked);
-        Assert.Contains(GPGSIds.achievement_hello, f.Asked);
+        Assert.DoesNotContain(GamesServiceIds.ColorfulBunny, f.Asked);
+        Assert.Contains(GamesServiceIds.Hello, f.Asked);
     }
 }

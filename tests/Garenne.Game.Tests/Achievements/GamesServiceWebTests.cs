@@ -26,24 +26,24 @@ public sealed class GamesServiceWebTests
             Assert.Equal("SUCCES", parts[0]);
             var id = int.Parse(parts[1]);
 
-            g.Runtime.Profile.SetString(ProfileKeys.pseudo, "Lapinou");
-            g.Vars.isPhone = true;
-            var launcher = g.Runtime.Service<GPLauncher>();
+            g.Runtime.Profile.SetString(ProfileKeys.Nickname, "Lapinou");
+            g.Vars.GamesServiceEnabled = true;
+            var launcher = g.Runtime.Service<GamesServiceLauncher>();
             var client = new GamesServiceClient(g.Runtime) { AccountId = () => id };
             launcher.ClientFactory = () => client;
             launcher.Launch();
-            var games = PlayGamesScript.Of(g.Runtime);
+            var games = GamesReporter.Of(g.Runtime);
 
-            games.UnlockAchievement(GPGSIds.achievement_oh_an_egg);   // no session yet: kept locally only
+            games.UnlockAchievement(GamesServiceIds.OhAnEgg);   // no session yet: kept locally only
             web.BearerToken = parts[2];
-            games.UnlockAchievement(GPGSIds.achievement_gold);
+            games.UnlockAchievement(GamesServiceIds.Gold);
             games.ReportScore(3);
             g.RunUntil(() => g.Runtime.MainThread.PendingExternal == 0, what: "posts");
 
             var unlocked = Wait(web.Get(g.Config.Url("/games/achievements?id=" + id))).Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal([GPGSIds.achievement_gold], unlocked);
+            Assert.Equal([GamesServiceIds.Gold], unlocked);
             Assert.Contains("3;Lapinou", Wait(web.Get(g.Config.Url("/games/leaderboard/top"))).Text);
-            Assert.Contains(GPGSIds.achievement_oh_an_egg, client.Unlocked);
+            Assert.Contains(GamesServiceIds.OhAnEgg, client.Unlocked);
         }
         finally
         {

@@ -4,6 +4,7 @@ using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 using Garenne.Game.Achievements;
 using Garenne.Game.EggHunt;
+using Garenne.Game.Names;
 using Garenne.Game.Settings;
 
 namespace Garenne.Game.Tests.EggHunt;
@@ -13,31 +14,31 @@ internal sealed class HuntFixture : IDisposable
 {
     public const string SceneName = "essai";
 
-    public HuntFixture(bool room = false, int maxoeufs = 10, int pains = 3, int or = 1, int skins = 2, bool manager = true, bool phone = true)
+    public HuntFixture(bool room = false, int eggTarget = 10, int breads = 3, int goldenEggs = 1, int skinEggs = 2, bool manager = true, bool phone = true)
     {
         G = new GameTestRuntime("http://localhost:9");
-        G.Vars.isPhone = phone;
-        var launcher = G.Runtime.Service<GPLauncher>();
+        G.Vars.GamesServiceEnabled = phone;
+        var launcher = G.Runtime.Service<GamesServiceLauncher>();
         launcher.ClientFactory = () => Games = new GamesServiceClient(G.Runtime);
         launcher.Launch();
         Vibrator = new RecordingVibrator(G.Runtime);
         G.Runtime.SetService<IVibrator>(Vibrator);
         G.Runtime.Scenes.Register(SceneName, scene =>
         {
-            scene.CreateObject("Vibrations").AddComponent(new ShakeSystem());
+            scene.CreateObject("Vibrations").AddComponent(new VibrationPlayer());
             if (!manager) return;
-            var m = scene.CreateObject("Manager");
+            var m = scene.CreateObject(ObjectNames.Manager);
             if (room) Room = m.AddComponent(new FakeRoom());
-            m.AddComponent(new Sounder { clips = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
-            Rules = m.AddComponent(new manag { maxoeufs = maxoeufs, maxpains = pains, maxoeufor = or, maxoeuskin = skins });
-            Spawner = m.AddComponent(new InstancesPrefs
+            m.AddComponent(new SoundPlayer { Effects = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
+            Manager = m.AddComponent(new EggHuntManager { EggTarget = eggTarget, BreadCount = breads, GoldenEggCount = goldenEggs, SkinEggCount = skinEggs });
+            Spawner = m.AddComponent(new PickupSpawner
             {
-                oeuf = s => PickupTemplates.Egg(s, multijoueur: true),
-                pain = s => PickupTemplates.Bread(s),
-                oeufEnOr = PickupTemplates.GoldenEgg,
-                oeufSkin = s => PickupTemplates.SkinEgg(s, multijoueur: true),
+                EggTemplate = s => PickupTemplates.Egg(s, isMultiplayer: true),
+                BreadTemplate = s => PickupTemplates.Bread(s),
+                GoldenEggTemplate = PickupTemplates.GoldenEgg,
+                SkinEggTemplate = s => PickupTemplates.SkinEgg(s, isMultiplayer: true),
             });
-            Maps = m.AddComponent(new LoadMapper { terrains = [Map(scene, 0), Map(scene, 1), Map(scene, 2)], mursTrans = SeeThrough });
+            Maps = m.AddComponent(new MapSwitcher { Maps = [Map(scene, 0), Map(scene, 1), Map(scene, 2)], SeeThroughWallMaterial = SeeThrough });
         });
         G.Load(SceneName);
     }
@@ -46,9 +47,9 @@ internal sealed class HuntFixture : IDisposable
     public GamesServiceClient Games { get; private set; } = null!;
     public RecordingVibrator Vibrator { get; }
     public FakeRoom? Room { get; private set; }
-    public manag Rules { get; private set; } = null!;
-    public InstancesPrefs Spawner { get; private set; } = null!;
-    public LoadMapper Maps { get; private set; } = null!;
+    public EggHuntManager Manager { get; private set; } = null!;
+    public PickupSpawner Spawner { get; private set; } = null!;
+    public MapSwitcher Maps { get; private set; } = null!;
     public Material WallLook { get; } = new("mur", Color4.White);
     public Material SeeThrough { get; } = new("murTransparent", new Color4(1, 1, 1, 0.3f));
     public Scene Scene => G.Runtime.Scenes.ActiveScene;
@@ -69,13 +70,13 @@ internal sealed class HuntFixture : IDisposable
         return map;
     }
 
-    public controllerLapinPlayer Rabbit(Vector3 at, bool moi = true)
+    public RabbitController Rabbit(Vector3 at, bool moi = true)
     {
         var go = Scene.CreateObject("lapin");
-        go.Tag = "Player";
+        go.Tag = ObjectNames.PlayerTag;
         go.Transform.Position = at;
         go.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0) });
-        return go.AddComponent(new controllerLapinPlayer { moi = moi });
+        return go.AddComponent(new RabbitController { IsLocalPlayer = moi });
     }
 
     public void RunFor(double seconds)
@@ -87,7 +88,7 @@ internal sealed class HuntFixture : IDisposable
     public void Dispose() => G.Dispose();
 }
 
-/// <summary>A room that runs "JoueurGagner" on its sender at once, as the room service does, and records the rest.</summary>
+/// <summary>A room that runs the win call on its sender at once, as the room service does, and records the rest.</summary>
 internal sealed class FakeRoom : GameBehaviour, IEggHuntRoom
 {
     public int? LocalRabbitViewId { get; set; } = 1001;
@@ -95,20 +96,20 @@ internal sealed class FakeRoom : GameBehaviour, IEggHuntRoom
     public bool IsInGame { get; set; } = true;
     public bool IsWaitingForNextGame { get; set; }
     public bool IsMasterClient { get; set; } = true;
-    public List<(int Id, string Joueur)> Winners { get; } = new();
+    public List<(int Id, string Player)> Winners { get; } = new();
     public List<int> Scores { get; } = new();
     public List<int> Ended { get; } = new();
     public List<int> MapsSent { get; } = new();
     public int Launched { get; private set; }
 
-    public void SendJoueurGagner(int id, string joueur)
+    public void SendPlayerWon(int id, string player)
     {
-        Winners.Add((id, joueur));
-        GetComponent<manag>()!.JoueurGagner(id, joueur);
+        Winners.Add((id, player));
+        GetComponent<EggHuntManager>()!.OnPlayerWon(id, player);
     }
 
     public void SetRoomScore(int score) => Scores.Add(score);
-    public void Endgame(int id) => Ended.Add(id);
-    public void SendSetMap(int rand) => MapsSent.Add(rand);
-    public void GameLaunched() => Launched++;
+    public void EndMatch(int id) => Ended.Add(id);
+    public void SendSetMap(int map) => MapsSent.Add(map);
+    public void MapShown() => Launched++;
 }

@@ -15,10 +15,10 @@ public sealed class PickupTests
     [InlineData("arbre", true, true)]
     [InlineData("ESPACE", true, false)]
     [InlineData("arbre", false, false)]
-    public void An_egg_in_scenery_moves_elsewhere(string sceneryName, bool multijoueur, bool moves)
+    public void An_egg_in_scenery_moves_elsewhere(string sceneryName, bool isMultiplayer, bool moves)
     {
         using var f = new HuntFixture();
-        var egg = PickupTemplates.Egg(f.Scene, multijoueur);
+        var egg = PickupTemplates.Egg(f.Scene, isMultiplayer);
         egg.Transform.Position = Spot;
         var tree = f.Scene.CreateObject(sceneryName);
         tree.Transform.Position = new Vector3(0, 0, 0);
@@ -32,7 +32,7 @@ public sealed class PickupTests
     public void Another_players_rabbit_leaves_the_egg_and_the_local_one_takes_it_with_a_burst_and_a_sound()
     {
         using var f = new HuntFixture();
-        var egg = PickupTemplates.Egg(f.Scene, multijoueur: true);
+        var egg = PickupTemplates.Egg(f.Scene, isMultiplayer: true);
         egg.Transform.Position = Spot;
         var other = f.Rabbit(new Vector3(0, 0, 0), moi: false);
         f.G.Frames(2);
@@ -43,7 +43,7 @@ public sealed class PickupTests
         f.Rabbit(new Vector3(0, 0, 0));
         f.G.Frames(2);
         Assert.True(egg.IsDestroyed);
-        Assert.Equal(1, f.Rules.oeufs);
+        Assert.Equal(1, f.Manager.Rules.EggsFound);
         Assert.NotNull(f.G.Runtime.Scenes.Find(BurstFactory.ResourceName));
         Assert.Contains("effet0", ((SilentAudioOutput)f.G.Runtime.Audio).PlayedEffects);
     }
@@ -52,12 +52,12 @@ public sealed class PickupTests
     public void An_egg_with_no_manager_stays_and_gives_nothing()
     {
         using var f = new HuntFixture(manager: false);
-        var egg = PickupTemplates.Egg(f.Scene, multijoueur: true);
+        var egg = PickupTemplates.Egg(f.Scene, isMultiplayer: true);
         egg.Transform.Position = Spot;
         f.Rabbit(Vector3.Zero);
         f.G.Frames(3);
         Assert.False(egg.IsDestroyed);
-        Assert.Equal(0, f.G.Runtime.Profile.GetInt(ProfileKeys.oeufLapin));
+        Assert.Equal(0, f.G.Runtime.Profile.GetInt(ProfileKeys.EggsFound));
     }
 
     [Theory]
@@ -74,8 +74,8 @@ public sealed class PickupTests
         rabbit.Transform.Position = Vector3.Zero;
         f.G.Frames(2);
         Assert.Equal(eaten, bread.IsDestroyed);
-        Assert.Equal(counted, f.G.Runtime.Profile.GetInt(ProfileKeys.pain));
-        Assert.Equal(local, rabbit.booster);
+        Assert.Equal(counted, f.G.Runtime.Profile.GetInt(ProfileKeys.BreadsEaten));
+        Assert.Equal(local, rabbit.IsBoosted);
         Assert.Equal(local, ((SilentAudioOutput)f.G.Runtime.Audio).PlayedEffects.Contains("effet3"));
     }
 
@@ -92,7 +92,7 @@ public sealed class PickupTests
         f.Rabbit(Vector3.Zero);
         f.G.Frames(2);
         Assert.True(gold.IsDestroyed);
-        Assert.True(f.Rules.superPouvroi);
+        Assert.True(f.Manager.Rules.PowerActive);
         Assert.Contains("effet2", ((SilentAudioOutput)f.G.Runtime.Audio).PlayedEffects);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Garenne.Engine.Audio;
 using Garenne.Engine.Core;
 using Garenne.Game.EggHunt;
+using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
@@ -14,8 +15,8 @@ public sealed class SoloHuntTests : IDisposable
 
     public void Dispose() => _g.Dispose();
 
-    private ServerSolo Solo => _g.Runtime.Scenes.Find("Manager")!.GetComponent<ServerSolo>()!;
-    private manag Rules => _g.Runtime.Scenes.Find("Manager")!.GetComponent<manag>()!;
+    private SoloHunt Solo => _g.Runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<SoloHunt>()!;
+    private EggHuntManager Manager => _g.Runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<EggHuntManager>()!;
 
     private void RunFor(double seconds)
     {
@@ -26,87 +27,87 @@ public sealed class SoloHuntTests : IDisposable
     public void The_bot_plays_the_hunt_to_its_end()
     {
         _g.Runtime.SetService(new GameConfig { WebBaseAddress = "http://localhost:9", Bot = true });
-        _g.Load(LapinScene.Name);
+        _g.Load(SceneNames.SoloHunt);
         var frames = 0;
-        while (Solo.fin!.ActiveSelf == false && frames++ < 60 * 900) _g.Runtime.Frame(GameTestRuntime.Dt);
+        while (Solo.EndPanel!.ActiveSelf == false && frames++ < 60 * 900) _g.Runtime.Frame(GameTestRuntime.Dt);
 
-        Assert.True(Solo.fin.ActiveSelf, "the hunt did not end: " + Rules.phrase);
-        Assert.False(Solo.inGame);
-        var expected = SoloClock.EndMessage(Solo.secs);
-        Assert.Equal(expected, Solo.end!.Text);
+        Assert.True(Solo.EndPanel.ActiveSelf, "the hunt did not end: " + Manager.Rules.ProgressText);
+        Assert.False(Solo.IsRunning);
+        var expected = SoloClock.EndMessage(Solo.Elapsed);
+        Assert.Equal(expected, Solo.EndText!.Text);
         Assert.StartsWith("Bravo ! Vous avez terminé en ", expected);
         _g.Frames(1);
         Assert.True(_g.Logged(expected));
         var prefs = _g.Runtime.Profile;
-        Assert.Equal(10, prefs.GetInt(ProfileKeys.oeufLapin));
-        Assert.Equal(0, prefs.GetInt(ProfileKeys.reusite));
-        Assert.Equal(0, prefs.GetInt(ProfileKeys.perdre));
-        Assert.Equal("Vous avez terminé !", Rules.phrase);
-        Assert.False(Solo.monJoueur!.GetComponent<controllerLapinPlayer>()!.Enabled);
+        Assert.Equal(10, prefs.GetInt(ProfileKeys.EggsFound));
+        Assert.Equal(0, prefs.GetInt(ProfileKeys.Wins));
+        Assert.Equal(0, prefs.GetInt(ProfileKeys.Losses));
+        Assert.Equal("Vous avez terminé !", Manager.Rules.ProgressText);
+        Assert.False(Solo.Player!.GetComponent<RabbitController>()!.Enabled);
     }
 
     [Fact]
     public void The_countdown_freezes_the_rabbit_then_starts_the_clock()
     {
-        _g.Load(LapinScene.Name);
+        _g.Load(SceneNames.SoloHunt);
         var audio = (SilentAudioOutput)_g.Runtime.Audio;
-        var rabbit = Solo.monJoueur!.GetComponent<controllerLapinPlayer>()!;
+        var rabbit = Solo.Player!.GetComponent<RabbitController>()!;
         var seen = new List<string>();
         for (var t = 0.0; t < 3.7; t += GameTestRuntime.Dt)
         {
             _g.Runtime.Frame(GameTestRuntime.Dt);
-            if (Solo.txt!.Text is { Length: > 0 } s && (seen.Count == 0 || seen[^1] != s)) seen.Add(s);
-            if (!Solo.inGame)
+            if (Solo.CountdownText!.Text is { Length: > 0 } s && (seen.Count == 0 || seen[^1] != s)) seen.Add(s);
+            if (!Solo.IsRunning)
             {
-                Assert.Equal("", Solo.chrono!.Text);
-                Assert.Equal("", Solo.oeufs!.Text);
+                Assert.Equal("", Solo.ChronoText!.Text);
+                Assert.Equal("", Solo.ProgressText!.Text);
                 Assert.False(rabbit.Enabled);
             }
         }
         Assert.Equal(["3", "2", "1", "GO !!!"], seen);
         Assert.Equal(["decompte", "decompte", "decompte", "go"], audio.PlayedEffects);
-        Assert.True(Solo.inGame);
+        Assert.True(Solo.IsRunning);
         Assert.True(rabbit.Enabled);
-        Assert.False(Solo.decompte!.ActiveSelf);
+        Assert.False(Solo.Countdown!.ActiveSelf);
         Assert.Equal("musiqueVive", audio.CurrentMusic?.Name);
-        Assert.Equal("0 oeufs sur 10", Solo.oeufs!.Text);
-        Assert.StartsWith(".", Solo.chrono!.Text);
+        Assert.Equal("0 oeufs sur 10", Solo.ProgressText!.Text);
+        Assert.StartsWith(".", Solo.ChronoText!.Text);
     }
 
     [Fact]
     public void Replay_puts_the_rabbit_back_and_lays_out_every_pickup_again()
     {
-        _g.Load(LapinScene.Name);
+        _g.Load(SceneNames.SoloHunt);
         RunFor(4);
-        var rabbit = Solo.monJoueur!;
-        var start = Solo.pos;
+        var rabbit = Solo.Player!;
+        var start = Solo.StartPosition;
         _g.Runtime.Input.SetVirtualAxis("Vertical", 1);
         RunFor(1);
         _g.Runtime.Input.ClearVirtualAxis("Vertical");
         Assert.True(Vector3.Distance(start, rabbit.Transform.Position) > 2f);
-        var spawner = _g.Runtime.Scenes.Find("Manager")!.GetComponent<InstancesPrefs>()!;
-        var firstEgg = spawner.oeufs[0]!;
+        var spawner = _g.Runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<PickupSpawner>()!;
+        var firstEgg = spawner.Eggs[0]!;
         Destroy(firstEgg);
         Solo.EndGame();
-        Assert.True(Solo.fin!.ActiveSelf);
+        Assert.True(Solo.EndPanel!.ActiveSelf);
 
         Solo.Launch();
         _g.Frames(1);
         Assert.Equal(start, rabbit.Transform.Position);
-        Assert.False(Solo.fin.ActiveSelf);
-        Assert.True(Solo.decompte!.ActiveSelf);
-        Assert.All(spawner.oeufs, e => Assert.False(e!.IsDestroyed));
-        Assert.Equal(10, _g.Runtime.Scenes.FindObjectsOfType<oeuf>().Count(e => e.typeOeuf == 0));
-        Assert.Equal(2, _g.Runtime.Scenes.FindObjectsOfType<oeuf>().Count(e => e.typeOeuf == 1));
-        Assert.Equal(3, _g.Runtime.Scenes.FindObjectsOfType<PainScr>().Count());
-        Assert.Single(_g.Runtime.Scenes.FindObjectsOfType<oeufSpetial>());
-        Assert.Equal(1, _g.Runtime.Scenes.FindObjectsOfType<LoadMapper>().Single().terrains.Count(t => t.ActiveSelf));
+        Assert.False(Solo.EndPanel.ActiveSelf);
+        Assert.True(Solo.Countdown!.ActiveSelf);
+        Assert.All(spawner.Eggs, e => Assert.False(e!.IsDestroyed));
+        Assert.Equal(10, _g.Runtime.Scenes.FindObjectsOfType<EggPickup>().Count(e => e.Kind == 0));
+        Assert.Equal(2, _g.Runtime.Scenes.FindObjectsOfType<EggPickup>().Count(e => e.Kind == 1));
+        Assert.Equal(3, _g.Runtime.Scenes.FindObjectsOfType<BreadPickup>().Count());
+        Assert.Single(_g.Runtime.Scenes.FindObjectsOfType<GoldenEggPickup>());
+        Assert.Equal(1, _g.Runtime.Scenes.FindObjectsOfType<MapSwitcher>().Single().Maps.Count(t => t.ActiveSelf));
     }
 
     [Fact]
     public void The_arrows_steer_the_rabbit_and_never_press_a_button_until_the_end_panel()
     {
-        _g.Load(LapinScene.Name);
+        _g.Load(SceneNames.SoloHunt);
         RunFor(4);
         var input = _g.Runtime.Input;
         input.SetKey(Engine.Input.Key.Down, true);
@@ -116,8 +117,8 @@ public sealed class SoloHuntTests : IDisposable
         _g.Frames(2);
         input.SetKey(Engine.Input.Key.Space, false);
         Assert.Null(_g.Runtime.Ui.Focus);
-        Assert.Equal(LapinScene.Name, _g.Runtime.Scenes.ActiveScene.Name);
-        Assert.False(Solo.fin!.ActiveSelf);
+        Assert.Equal(SceneNames.SoloHunt, _g.Runtime.Scenes.ActiveScene.Name);
+        Assert.False(Solo.EndPanel!.ActiveSelf);
 
         Solo.EndGame();
         _g.Frames(1);

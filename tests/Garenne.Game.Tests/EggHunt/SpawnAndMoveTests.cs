@@ -3,6 +3,7 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Navigation;
 using Garenne.Engine.Ui;
 using Garenne.Game.EggHunt;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Tests.EggHunt;
 
@@ -14,16 +15,16 @@ public sealed class SpawnAndMoveTests
     [InlineData(0, 0, 0, 0)]
     public void Regen_lays_out_exactly_the_counts_even_twice(int eggs, int breads, int golds, int skins)
     {
-        using var f = new HuntFixture(maxoeufs: eggs, pains: breads, or: golds, skins: skins);
-        f.Spawner.Regen();
-        f.Spawner.Regen();
+        using var f = new HuntFixture(eggTarget: eggs, breads: breads, goldenEggs: golds, skinEggs: skins);
+        f.Spawner.SpawnAll();
+        f.Spawner.SpawnAll();
         f.G.Frames(1);
         var scenes = f.G.Runtime.Scenes;
-        Assert.Equal(eggs, scenes.FindObjectsOfType<oeuf>().Count(e => e.typeOeuf == 0));
-        Assert.Equal(skins, scenes.FindObjectsOfType<oeuf>().Count(e => e.typeOeuf == 1));
-        Assert.Equal(breads, scenes.FindObjectsOfType<PainScr>().Count());
-        Assert.Equal(golds, scenes.FindObjectsOfType<oeufSpetial>().Count());
-        foreach (var e in scenes.FindObjectsOfType<oeuf>())
+        Assert.Equal(eggs, scenes.FindObjectsOfType<EggPickup>().Count(e => e.Kind == 0));
+        Assert.Equal(skins, scenes.FindObjectsOfType<EggPickup>().Count(e => e.Kind == 1));
+        Assert.Equal(breads, scenes.FindObjectsOfType<BreadPickup>().Count());
+        Assert.Equal(golds, scenes.FindObjectsOfType<GoldenEggPickup>().Count());
+        foreach (var e in scenes.FindObjectsOfType<EggPickup>())
         {
             var p = e.Transform.Position;
             Assert.InRange(p.X, -67.03f, 27.252f);
@@ -35,19 +36,19 @@ public sealed class SpawnAndMoveTests
     [Fact]
     public void RegenEgg_refills_only_the_eggs_that_are_gone()
     {
-        using var f = new HuntFixture(maxoeufs: 4);
-        f.Spawner.Regen();
+        using var f = new HuntFixture(eggTarget: 4);
+        f.Spawner.SpawnAll();
         f.G.Frames(1);
-        var before = f.Spawner.oeufs.ToArray();
-        f.Spawner.RegenEgg();
-        Assert.Equal(before, f.Spawner.oeufs);
+        var before = f.Spawner.Eggs.ToArray();
+        f.Spawner.RefillEggs();
+        Assert.Equal(before, f.Spawner.Eggs);
         Component.Destroy(before[2]);
-        f.Spawner.RegenEgg();
-        Assert.Same(before[2], f.Spawner.oeufs[2]);
+        f.Spawner.RefillEggs();
+        Assert.Same(before[2], f.Spawner.Eggs[2]);
         f.G.Frames(1);
-        f.Spawner.RegenEgg();
-        Assert.NotSame(before[2], f.Spawner.oeufs[2]);
-        Assert.Same(before[1], f.Spawner.oeufs[1]);
+        f.Spawner.RefillEggs();
+        Assert.NotSame(before[2], f.Spawner.Eggs[2]);
+        Assert.Same(before[1], f.Spawner.Eggs[1]);
     }
 
     [Theory]
@@ -62,10 +63,10 @@ public sealed class SpawnAndMoveTests
         var rabbit = f.Rabbit(new Vector3(-40, 0, -30));
         f.G.Runtime.Input.SetVirtualAxis("Vertical", input);
         f.G.Frames(2);
-        Assert.Equal(running, rabbit.animation);
+        Assert.Equal(running, rabbit.IsHopping);
         var other = f.Rabbit(new Vector3(-30, 0, -30), moi: false);
         f.G.Frames(2);
-        Assert.True(other.animation);
+        Assert.True(other.IsHopping);
     }
 
     [Fact]
@@ -74,27 +75,27 @@ public sealed class SpawnAndMoveTests
         using var f = new HuntFixture();
         var rabbit = f.Rabbit(new Vector3(-40, 0, -30));
         f.G.Frames(1);
-        rabbit.boost();
+        rabbit.Boost();
         f.RunFor(6);
-        rabbit.boost();
+        rabbit.Boost();
         f.RunFor(6);
-        Assert.True(rabbit.booster);
-        Assert.Equal(10f, rabbit.coefAvancer);
+        Assert.True(rabbit.IsBoosted);
+        Assert.Equal(10f, rabbit.Speed);
         f.RunFor(4.2);
-        Assert.False(rabbit.booster);
-        Assert.Equal(6f, rabbit.coefAvancer);
+        Assert.False(rabbit.IsBoosted);
+        Assert.Equal(6f, rabbit.Speed);
     }
 
     [Fact]
     public void The_boost_indicator_is_the_first_child_of_UI()
     {
         using var f = new HuntFixture();
-        var ui = f.Scene.CreateObject("UI");
+        var ui = f.Scene.CreateObject(ObjectNames.Ui);
         var indicator = f.Scene.CreateObject("Boost", ui.Transform);
         indicator.SetActive(false);
         var rabbit = f.Rabbit(new Vector3(-40, 0, -30));
         f.G.Frames(1);
-        rabbit.boost();
+        rabbit.Boost();
         Assert.True(indicator.ActiveSelf);
         f.RunFor(10.2);
         Assert.False(indicator.ActiveSelf);
@@ -120,20 +121,20 @@ public sealed class SpawnAndMoveTests
     {
         using var f = new HuntFixture();
         var go = f.Scene.CreateObject("lapinIA");
-        go.Tag = "Player";
+        go.Tag = ObjectNames.PlayerTag;
         go.AddComponent(new NavAgent());
         var label = go.AddComponent(new TextLabel3D());
-        var ai = go.AddComponent(new AIPlayer { txt = label });
+        var ai = go.AddComponent(new WanderingRabbit { NameLabel = label });
         ai.Spawn("Noisette", Engine.Rendering.Color4.White, 0);
         f.G.Frames(1);
         var close = go.Transform.Position + new Vector3(3, 0, 0);
-        ai.goTo = close;
+        ai.Destination = close;
         f.G.Frames(1);
-        Assert.NotEqual(close, ai.goTo);
+        Assert.NotEqual(close, ai.Destination);
         var far = go.Transform.Position + new Vector3(0, 0, 40);
-        ai.goTo = far;
+        ai.Destination = far;
         f.G.Frames(1);
-        Assert.Equal(far, ai.goTo);
+        Assert.Equal(far, ai.Destination);
         Assert.Equal("Noisette", label.Text);
     }
 
@@ -145,8 +146,8 @@ public sealed class SpawnAndMoveTests
     {
         using var f = new HuntFixture(room: true);
         f.Maps.SetMap(rand);
-        Assert.Equal(shown, f.Maps.randomMap);
-        Assert.Equal([shown], f.Maps.terrains.Select((t, i) => (t, i)).Where(x => x.t.ActiveSelf).Select(x => x.i));
+        Assert.Equal(shown, f.Maps.CurrentMap);
+        Assert.Equal([shown], f.Maps.Maps.Select((t, i) => (t, i)).Where(x => x.t.ActiveSelf).Select(x => x.i));
         Assert.True(f.G.Logged("RPC de la MAP! " + rand));
     }
 
@@ -157,10 +158,10 @@ public sealed class SpawnAndMoveTests
         f.Maps.SetMap(1);
         f.RunFor(1);
         Assert.Equal(0, f.Room!.Launched);
-        f.Maps.LoadTerrain();
+        f.Maps.PickMap();
         Assert.Single(f.Room.MapsSent);
         f.RunFor(0.12);
         Assert.Equal(1, f.Room.Launched);
-        Assert.False(f.Maps.terrainLoaded);
+        Assert.False(f.Maps.MapReady);
     }
 }

@@ -1,6 +1,7 @@
 using Garenne.Engine.Audio;
 using Garenne.Game.Achievements;
 using Garenne.Game.Launch;
+using Garenne.Game.Names;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Web;
@@ -11,28 +12,28 @@ public sealed class LaunchTests : IDisposable
 {
     private readonly StubWebService _stub = new();
 
-    private ChargerOpenGame Controller(GameTestRuntime g) => g.Runtime.Scenes.FindObjectOfType<ChargerOpenGame>()!;
+    private LaunchSequence Controller(GameTestRuntime g) => g.Runtime.Scenes.FindObjectOfType<LaunchSequence>()!;
 
     [Fact]
     public void A_fresh_profile_is_prepared_and_opens_the_rabbit_editor_then_the_menu_on_the_next_run()
     {
         using var first = new GameTestRuntime(_stub.BaseAddress);
-        first.Load("chargement");
-        first.RunUntilScene("lapinshop");
+        first.Load(SceneNames.Loading);
+        first.RunUntilScene(SceneNames.RabbitEditor);
         var p = first.Runtime.Profile;
         Assert.Matches("^Lapin([0-9]|[1-9][0-9]|[1-9][0-9][0-9])$", p.GetString("pseudo"));
         Assert.Equal([1f, 1f, 1f, 1f], new[] { "rougeType", "vertType", "bleuType", "volume" }.Select(p.GetFloat));
-        Assert.True(first.Vars.isNewUser);
+        Assert.True(first.Vars.IsNewPlayer);
         Assert.Equal("version=1.0.0", _stub.LastBody);
         Assert.Equal(1, first.Runtime.Display.VSyncCount);
         Assert.True(first.Logged("V-Sync activé"));
         var pseudo = p.GetString("pseudo");
 
         using var second = new GameTestRuntime(_stub.BaseAddress, profileDir: first.ProfileDirectory);
-        second.Load("chargement");
-        second.RunUntilScene("menu");
+        second.Load(SceneNames.Loading);
+        second.RunUntilScene(SceneNames.Menu);
         Assert.Equal(pseudo, second.Runtime.Profile.GetString("pseudo"));
-        Assert.False(second.Vars.isNewUser);
+        Assert.False(second.Vars.IsNewPlayer);
     }
 
     [Fact]
@@ -45,8 +46,8 @@ public sealed class LaunchTests : IDisposable
         p.SetFloat("musicVolume", -12f);
         p.SetInt("vsync", 1);
         var writes = p.WriteCount;
-        g.Load("chargement");
-        g.RunUntilScene("menu");
+        g.Load(SceneNames.Loading);
+        g.RunUntilScene(SceneNames.Menu);
         Assert.Equal(writes, p.WriteCount);
         Assert.Equal(0f, p.GetFloat("rougeType"));
         Assert.Equal((0.25f, -12f), (g.Runtime.Audio.MasterVolume, g.Runtime.Audio.MusicVolumeDb));
@@ -57,21 +58,21 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void The_lite_edition_goes_to_instant_play_without_any_request_and_still_applies_vertical_sync()
     {
-        using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.LiteVersion);
+        using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.Lite);
         g.Runtime.Profile.SetInt("vsync", 5);
-        g.Load("chargement");
-        g.RunUntilScene("instantPlay");
+        g.Load(SceneNames.Loading);
+        g.RunUntilScene(SceneNames.InstantPlay);
         Assert.Equal(0, _stub.Hits);
         Assert.Equal(0, g.Runtime.Display.VSyncCount);
-        Assert.Equal(LaunchType.LiteVersion, g.Vars.launchType);
+        Assert.Equal(LaunchType.Lite, g.Vars.Edition);
     }
 
     [Fact]
     public void On_a_platform_without_the_check_the_launch_skips_it()
     {
         using var g = new GameTestRuntime(_stub.BaseAddress, versionCheckPlatform: false);
-        g.Load("chargement");
-        g.RunUntilScene("lapinshop");
+        g.Load(SceneNames.Loading);
+        g.RunUntilScene(SceneNames.RabbitEditor);
         Assert.Equal(0, _stub.Hits);
     }
 
@@ -89,25 +90,25 @@ public sealed class LaunchTests : IDisposable
         _stub.Reply = reply;
         using var g = new GameTestRuntime(_stub.BaseAddress);
         g.Runtime.Profile.SetString("pseudo", "Lapin42");
-        g.Load("chargement");
+        g.Load(SceneNames.Loading);
         var c = Controller(g);
         if (title == null)
         {
-            g.RunUntilScene("menu");
+            g.RunUntilScene(SceneNames.Menu);
             return;
         }
-        g.RunUntil(() => c.pan.ActiveSelf, what: "alert");
+        g.RunUntil(() => c.AlertPanel.ActiveSelf, what: "alert");
         g.Frames(120);
-        Assert.Equal("chargement", g.Runtime.Scenes.ActiveScene.Name);
-        Assert.Equal((title, body), (c.titre.Text, c.desc.Text));
-        Assert.False(c.vid.ActiveSelf || c.pivot.ActiveSelf || c.img.ActiveSelf);
-        Assert.Equal("", c.txt.Text);
+        Assert.Equal(SceneNames.Loading, g.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal((title, body), (c.AlertTitle.Text, c.AlertText.Text));
+        Assert.False(c.Intro.ActiveSelf || c.RabbitPivot.ActiveSelf || c.RabbitTuft.ActiveSelf);
+        Assert.Equal("", c.LoadingText.Text);
 
         // The reload control runs the whole launch again.
         _stub.Status = 200;
         _stub.Reply = "OK";
         c.Reload();
-        g.RunUntilScene("menu");
+        g.RunUntilScene(SceneNames.Menu);
     }
 
     [Fact]
@@ -116,15 +117,15 @@ public sealed class LaunchTests : IDisposable
         using (var refused = new GameTestRuntime("http://127.0.0.1:9"))
         {
             refused.Runtime.Profile.SetString("pseudo", "Lapin42");
-            refused.Load("chargement");
+            refused.Load(SceneNames.Loading);
             var c = Controller(refused);
-            refused.RunUntil(() => c.pan.ActiveSelf, what: "alert");
-            Assert.Equal("Oh non !", c.titre.Text);
-            Assert.StartsWith("Une erreur est survenue lors du lancement de l'application : Cannot connect", c.desc.Text);
+            refused.RunUntil(() => c.AlertPanel.ActiveSelf, what: "alert");
+            Assert.Equal("Oh non !", c.AlertTitle.Text);
+            Assert.StartsWith("Une erreur est survenue lors du lancement de l'application : Cannot connect", c.AlertText.Text);
         }
         using var nowhere = new GameTestRuntime("http://garenne.invalid");
-        nowhere.Load("chargement");
-        nowhere.RunUntilScene("lapinshop");        // no network at all still lets the player in
+        nowhere.Load(SceneNames.Loading);
+        nowhere.RunUntilScene(SceneNames.RabbitEditor);        // no network at all still lets the player in
     }
 
     [Fact]
@@ -135,14 +136,14 @@ public sealed class LaunchTests : IDisposable
         try
         {
             using var g = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'));
-            g.Load("chargement");
+            g.Load(SceneNames.Loading);
             var c = Controller(g);
-            g.RunUntil(() => c.pan.ActiveSelf, what: "alert");
-            Assert.Equal(("Alerte !", "Mets le jeu à jour pour jouer !"), (c.titre.Text, c.desc.Text));
+            g.RunUntil(() => c.AlertPanel.ActiveSelf, what: "alert");
+            Assert.Equal(("Alerte !", "Mets le jeu à jour pour jouer !"), (c.AlertTitle.Text, c.AlertText.Text));
 
             using var current = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'), appVersion: "2.0.0");
-            current.Load("chargement");
-            current.RunUntilScene("lapinshop");
+            current.Load(SceneNames.Loading);
+            current.RunUntilScene(SceneNames.RabbitEditor);
         }
         finally
         {
@@ -155,28 +156,28 @@ public sealed class LaunchTests : IDisposable
     public void The_launch_waits_while_the_cloud_save_client_is_busy()
     {
         using var g = new GameTestRuntime(_stub.BaseAddress);
-        var save = g.Runtime.Service<OnlineSave>();
-        save.isWorking = true;
-        g.Load("chargement");
+        var save = g.Runtime.Service<CloudSave>();
+        save.IsBusy = true;
+        g.Load(SceneNames.Loading);
         var c = Controller(g);
         g.Frames(60 * 10);
-        Assert.Equal(("chargement", "Connexion au serveur..."), (g.Runtime.Scenes.ActiveScene.Name, c.txt.Text));
+        Assert.Equal((SceneNames.Loading, "Connexion au serveur..."), (g.Runtime.Scenes.ActiveScene.Name, c.LoadingText.Text));
         Assert.Equal(0, _stub.Hits);
-        save.isWorking = false;
-        g.RunUntilScene("lapinshop");
+        save.IsBusy = false;
+        g.RunUntilScene(SceneNames.RabbitEditor);
     }
 
     [Fact]
     public void The_loading_texts_come_in_order_with_their_waits()
     {
         using var g = new GameTestRuntime(_stub.BaseAddress);
-        g.Load("chargement");
+        g.Load(SceneNames.Loading);
         var c = Controller(g);
         var seen = new List<(string Text, long Frame)>();
         g.RunUntil(() =>
         {
-            if (seen.Count == 0 || seen[^1].Text != c.txt.Text) seen.Add((c.txt.Text, g.Runtime.Time.FrameCount));
-            return c.txt.Text == "Connexion au serveur...";
+            if (seen.Count == 0 || seen[^1].Text != c.LoadingText.Text) seen.Add((c.LoadingText.Text, g.Runtime.Time.FrameCount));
+            return c.LoadingText.Text == "Connexion au serveur...";
         });
         var texts = seen.Where(s => s.Text.Length > 0).ToList();
         Assert.Equal(["Chargement des lapins", "Chargement des oeufs", "Chargement de l'oeuf d'or", "Chargement des pains",
@@ -194,15 +195,15 @@ public sealed class LaunchTests : IDisposable
     [InlineData("-3", -3, false)]
     public void An_age_is_stored_and_decides_the_games_service(string typed, int stored, bool phone)
     {
-        using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.WithSuccesVersion);
-        g.Load("chargement");
+        using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.WithAchievements);
+        g.Load(SceneNames.Loading);
         Assert.True(g.Logged("Android Succes Launcher"));
         var c = Controller(g);
-        c.inp.Text = typed;
+        c.AgeInput.Text = typed;
         c.SetAge();
         Assert.Equal(stored, g.Runtime.Profile.GetInt("age"));
-        Assert.Equal(phone, g.Vars.isPhone);
-        Assert.True(g.Runtime.Service<GPLauncher>().IsInitialised);
+        Assert.Equal(phone, g.Vars.GamesServiceEnabled);
+        Assert.True(g.Runtime.Service<GamesServiceLauncher>().IsInitialised);
     }
 
     [Theory]
@@ -211,14 +212,14 @@ public sealed class LaunchTests : IDisposable
     [InlineData("")]
     public void An_age_that_is_not_a_whole_number_changes_nothing(string typed)
     {
-        using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.WithSuccesVersion);
-        g.Load("chargement");
+        using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.WithAchievements);
+        g.Load(SceneNames.Loading);
         var c = Controller(g);
         var tasks = g.Runtime.Tasks.Count;
         var writes = g.Runtime.Profile.WriteCount;
-        c.inp.Text = typed;
+        c.AgeInput.Text = typed;
         c.SetAge();
-        Assert.Equal((tasks, writes, true), (g.Runtime.Tasks.Count, g.Runtime.Profile.WriteCount, g.Vars.isPhone));
+        Assert.Equal((tasks, writes, true), (g.Runtime.Tasks.Count, g.Runtime.Profile.WriteCount, g.Vars.GamesServiceEnabled));
     }
 
     public void Dispose() => _stub.Dispose();

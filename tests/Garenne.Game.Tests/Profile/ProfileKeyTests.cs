@@ -1,3 +1,4 @@
+using Garenne.Game.Names;
 using Garenne.Game.Profile;
 
 namespace Garenne.Game.Tests.Profile;
@@ -21,8 +22,8 @@ public sealed class ProfileKeyTests
         }
         Assert.Equal(0, p.GetInt(ProfileKeys.Skin(14)));
 
-        g.Load("chargement");
-        g.RunUntilScene("lapinshop");
+        g.Load(SceneNames.Loading);
+        g.RunUntilScene(SceneNames.RabbitEditor);
         var written = ProfileKeys.Table.Where(k => k.Type switch
         {
             ProfileValueType.Int => p.GetInt(k.Key) != 0,

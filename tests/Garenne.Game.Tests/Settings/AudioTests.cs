@@ -17,7 +17,7 @@ public sealed class AudioTests
         using var f = new HuntFixture();
         var go = f.Scene.CreateObject("Musique");
         var s = go.AddComponent(new UiSlider { Min = -30, Max = 0 });
-        go.AddComponent(new MusicVolume());
+        go.AddComponent(new MusicVolumeSlider());
         f.G.Frames(1);
         s.Value = slider;
         f.G.Frames(1);
@@ -28,44 +28,44 @@ public sealed class AudioTests
     public void The_master_volume_previews_at_once_and_is_stored_only_on_apply()
     {
         using var f = new HuntFixture();
-        f.G.Runtime.Profile.SetFloat(ProfileKeys.volume, 1f);
+        f.G.Runtime.Profile.SetFloat(ProfileKeys.Volume, 1f);
         var go = f.Scene.CreateObject("Volume");
         var s = go.AddComponent(new UiSlider());
-        var volume = go.AddComponent(new ChangerVolume());
-        var apply = f.Scene.CreateObject("Appliquer").AddComponent(new ApplySettings { chg = volume });
+        var volume = go.AddComponent(new MasterVolumeSlider());
+        var apply = f.Scene.CreateObject("Appliquer").AddComponent(new ApplySettingsButton { Volume = volume });
         f.G.Frames(1);
         Assert.Equal(1f, s.Value);
         s.Value = 0.4f;
         f.G.Frames(1);
         Assert.Equal(0.4f, f.G.Runtime.Audio.MasterVolume);
-        Assert.Equal(1f, f.G.Runtime.Profile.GetFloat(ProfileKeys.volume));
+        Assert.Equal(1f, f.G.Runtime.Profile.GetFloat(ProfileKeys.Volume));
         apply.Press();
-        Assert.Equal(0.4f, f.G.Runtime.Profile.GetFloat(ProfileKeys.volume));
+        Assert.Equal(0.4f, f.G.Runtime.Profile.GetFloat(ProfileKeys.Volume));
     }
 
     [Fact]
     public void The_low_pass_closes_and_opens_over_a_second()
     {
         using var f = new HuntFixture();
-        var fade = f.Scene.CreateObject("Filtre").AddComponent(new SoundMofidy { activeLowPass = true });
+        var fade = f.Scene.CreateObject("Filtre").AddComponent(new MusicMuffler { DrivesFilter = true });
         f.G.Frames(2);
-        Assert.Equal(SoundMofidy.OpenHz, f.G.Runtime.Audio.MusicLowPassHz);
-        fade.ActiverModify();
+        Assert.Equal(MusicMuffler.OpenHz, f.G.Runtime.Audio.MusicLowPassHz);
+        fade.Muffle();
         f.RunFor(0.5);
         Assert.InRange(f.G.Runtime.Audio.MusicLowPassHz, 11000f, 12600f);
         f.RunFor(0.6);
         Assert.Equal(1000f, f.G.Runtime.Audio.MusicLowPassHz);
-        fade.DesactiverModify();
+        fade.Unmuffle();
         f.RunFor(1.1);
-        Assert.Equal(SoundMofidy.OpenHz, f.G.Runtime.Audio.MusicLowPassHz);
-        Assert.False(fade.lowPass);
+        Assert.Equal(MusicMuffler.OpenHz, f.G.Runtime.Audio.MusicLowPassHz);
+        Assert.False(fade.FilterOn);
     }
 
     [Fact]
     public void The_sound_player_ignores_missing_indexes()
     {
         using var f = new HuntFixture();
-        var sounder = f.Scene.CreateObject("Son").AddComponent(new Sounder());
+        var sounder = f.Scene.CreateObject("Son").AddComponent(new SoundPlayer());
         sounder.PlaySound(9);
         sounder.PlayMusic(-1);
         Assert.True(f.G.Logged("Son 9 absent"));

@@ -21,12 +21,12 @@ public sealed class CosmeticsTests
     {
         using var f = new HuntFixture();
         var spinner = f.Scene.CreateObject("toupie").AddComponent(new Rotate());
-        var online = f.Scene.CreateObject("toupie2").AddComponent(new Rotate { online = true, onlineRef = new FixedClock(0.5) });
+        var online = f.Scene.CreateObject("toupie2").AddComponent(new Rotate { FollowMatchClock = true, MatchClock = new FixedClock(0.5) });
         f.G.Frames(1);
-        var before = spinner.angle.Y;
+        var before = spinner.Angle.Y;
         f.RunFor(0.5);
-        Assert.Equal(50f, spinner.angle.Y - before, 2);
-        Assert.Equal(50f, online.angle.Y, 3);
+        Assert.Equal(50f, spinner.Angle.Y - before, 2);
+        Assert.Equal(50f, online.Angle.Y, 3);
         Assert.Equal(50f, online.Transform.EulerAngles.Y, 1);
     }
 
@@ -36,7 +36,7 @@ public sealed class CosmeticsTests
         using var f = new HuntFixture();
         var rabbit = f.Rabbit(new Vector3(-40, 0, -30));
         var animator = rabbit.GameObject.AddComponent(new RabbitAnimator());
-        rabbit.GameObject.AddComponent(new anim { animation = animator, clp = rabbit });
+        rabbit.GameObject.AddComponent(new RabbitAnimationDriver { Animator = animator, Controller = rabbit });
         f.G.Frames(2);
         Assert.Equal("anim1", animator.State);
         f.G.Runtime.Input.SetVirtualAxis("Vertical", 0.5f);
@@ -48,10 +48,10 @@ public sealed class CosmeticsTests
     public void The_win_count_text_reads_the_victories()
     {
         using var f = new HuntFixture();
-        f.G.Runtime.Profile.SetInt(ProfileKeys.Victoire, 3);
+        f.G.Runtime.Profile.SetInt(ProfileKeys.Victories, 3);
         var go = f.Scene.CreateObject("victoires");
         var label = go.AddComponent(new TextLabel3D());
-        go.AddComponent(new gagne());
+        go.AddComponent(new WinCountLabel());
         f.G.Frames(1);
         Assert.Equal("Vous avez gagné : 3 victoire(s).", label.Text);
     }

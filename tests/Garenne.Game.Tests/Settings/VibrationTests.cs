@@ -29,7 +29,7 @@ public sealed class VibrationTests
     public void The_eggs_pattern_plays_its_three_trains_after_a_tenth_of_a_second()
     {
         using var f = new HuntFixture();
-        ShakeSystem.Shake(f.G.Runtime, 1);
+        VibrationPlayer.Shake(f.G.Runtime, 1);
         f.RunFor(0.08);
         Assert.Empty(f.Vibrator.Calls);
         f.RunFor(1);
@@ -47,8 +47,8 @@ public sealed class VibrationTests
     public void Any_other_type_clicks_and_the_switch_silences_every_type(int type, int disabled, int clicks)
     {
         using var f = new HuntFixture();
-        f.G.Runtime.Profile.SetInt(ProfileKeys.disableShaker, disabled);
-        ShakeSystem.Shake(f.G.Runtime, type);
+        f.G.Runtime.Profile.SetInt(ProfileKeys.VibrationOff, disabled);
+        VibrationPlayer.Shake(f.G.Runtime, type);
         f.RunFor(0.05);
         if (disabled == 1) Assert.Empty(f.Vibrator.Calls);
         else Assert.Equal(clicks, f.Vibrator.Calls.Count(c => c.Milliseconds == 5 && c.At < 0.05));
@@ -58,26 +58,26 @@ public sealed class VibrationTests
     public void A_second_wind_pattern_runs_beside_the_first()
     {
         using var f = new HuntFixture();
-        ShakeSystem.Shake(f.G.Runtime, 2);
+        VibrationPlayer.Shake(f.G.Runtime, 2);
         f.RunFor(1);
         var alone = f.Vibrator.Vibrations.Count();
-        ShakeSystem.Shake(f.G.Runtime, 2);
+        VibrationPlayer.Shake(f.G.Runtime, 2);
         f.RunFor(1);
         Assert.True(f.Vibrator.Vibrations.Count() - alone > alone * 1.6, "two trains should pulse together");
-        var shaker = f.G.Runtime.TryService<ShakeState>()!.instance!;
-        Assert.True(shaker.isAction);
+        var shaker = f.G.Runtime.TryService<VibrationPlayerState>()!.Current!;
+        Assert.True(shaker.IsPlaying);
         f.RunFor(9.5);
-        Assert.False(shaker.isAction);
+        Assert.False(shaker.IsPlaying);
     }
 
     [Fact]
     public void The_player_outlives_its_scene_until_its_pattern_ends()
     {
         using var f = new HuntFixture();
-        var shaker = f.G.Runtime.TryService<ShakeState>()!.instance!;
-        ShakeSystem.Shake(f.G.Runtime, 2);
+        var shaker = f.G.Runtime.TryService<VibrationPlayerState>()!.Current!;
+        VibrationPlayer.Shake(f.G.Runtime, 2);
         f.G.Load(HuntFixture.SceneName);
-        var fresh = f.G.Runtime.TryService<ShakeState>()!.instance!;
+        var fresh = f.G.Runtime.TryService<VibrationPlayerState>()!.Current!;
         Assert.NotSame(shaker, fresh);
         f.RunFor(1);
         Assert.False(shaker.IsDestroyed);
@@ -92,13 +92,13 @@ public sealed class VibrationTests
     public void The_switch_shows_and_stores_the_setting(bool stored, int key, bool shownOn)
     {
         using var f = new HuntFixture();
-        if (stored) f.G.Runtime.Profile.SetInt(ProfileKeys.disableShaker, key);
+        if (stored) f.G.Runtime.Profile.SetInt(ProfileKeys.VibrationOff, key);
         var go = f.Scene.CreateObject("Vibrations");
         var toggle = go.AddComponent(new UiToggle());
-        go.AddComponent(new ShakeController { tgl = toggle });
+        go.AddComponent(new VibrationToggle { Toggle = toggle });
         f.G.Frames(1);
         Assert.Equal(shownOn, toggle.IsOn);
         toggle.IsOn = !toggle.IsOn;
-        Assert.Equal(shownOn ? 1 : 0, f.G.Runtime.Profile.GetInt(ProfileKeys.disableShaker));
+        Assert.Equal(shownOn ? 1 : 0, f.G.Runtime.Profile.GetInt(ProfileKeys.VibrationOff));
     }
 }

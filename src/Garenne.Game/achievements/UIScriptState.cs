@@ -1,7 +1,0 @@
-namespace Garenne.Game.Achievements;
-
-/// <summary>The run's last started achievements facade.</summary>
-public sealed class UIScriptState
-{
-    public UIScript? Instance;
-}

@@ -1,0 +1,35 @@
+using Garenne.Engine.Physics;
+using Garenne.Game.Content;
+using Garenne.Game.Names;
+using Garenne.Game.Profile;
+using Garenne.Game.Settings;
+
+namespace Garenne.Game.EggHunt;
+
+/// <summary>A loaf of bread: the local rabbit eats it for a speed boost.</summary>
+public sealed class BreadPickup : GameBehaviour
+{
+    public bool OthersMayEat { get; init; }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var body = other.GameObject;
+        if (body.Tag != ObjectNames.PlayerTag) return;
+        var rabbit = body.GetComponent<RabbitController>();
+        var isLocal = rabbit is { IsLocalPlayer: true };
+        if (!isLocal)
+        {
+            if (!OthersMayEat) return;
+            Burst();
+            Destroy(GameObject);
+            return;
+        }
+        Burst();
+        rabbit!.Boost();
+        Prefs.SetInt(ProfileKeys.BreadsEaten, Prefs.GetInt(ProfileKeys.BreadsEaten) + 1);
+        Runtime.Scenes.Find(ObjectNames.Manager)?.GetComponent<SoundPlayer>()?.PlaySound(3);
+        Destroy(GameObject);
+    }
+
+    private void Burst() => BurstFactory.Spawn(GameObject.Scene, Transform.Position, [Palette.Crust, Palette.Cream, Palette.Lemon]);
+}

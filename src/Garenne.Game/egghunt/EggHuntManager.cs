@@ -1,0 +1,133 @@
+using System.Collections;
+using Garenne.Engine.Core;
+using Garenne.Engine.Tasks;
+using Garenne.Game.Achievements;
+using Garenne.Game.Settings;
+
+namespace Garenne.Game.EggHunt;
+
+/// <summary>
+/// Drives the hunt's <see cref="EggHuntRules"/> on the manager object: feeds it pickups and frame time,
+/// and carries out its decisions (the win sent to the room or the solo end, the walls, the badge).
+/// </summary>
+public sealed class EggHuntManager : GameBehaviour
+{
+    /// <summary>The skin-egg badge stays up this long after a skin egg.</summary>
+    public const float SkinEggsBadgeSeconds = 5f;
+
+    public AchievementsFacade? Achievements { get; init; }
+    public GameObject? SkinEggsBadge { get; init; }
+    public int SecondsBetweenMatches { get; init; } = 30;
+    public int EggTarget { get; init; }
+    public int BreadCount { get; init; }
+    public int GoldenEggCount { get; init; }
+    public int SkinEggCount { get; init; }
+
+    /// <summary>The match rules; made when the component wakes, with <see cref="EggTarget"/>.</summary>
+    public EggHuntRules Rules { get; private set; } = null!;
+
+    private IEggHuntRoom? Room => GetComponent<IEggHuntRoom>();
+    private GamesReporter Reporter => GamesReporter.Of(Runtime);
+
+    protected override void Awake() => Rules = new EggHuntRules(Prefs, EggTarget, Unlock);
+
+    private void Unlock(string id)
+    {
+        if (Achievements != null) Achievements.Unlock(id);
+        else Reporter.UnlockAchievement(id);
+    }
+
+    /// <summary>An egg was taken: kind 0 is an ordinary egg, kind 1 a skin egg.</summary>
+    public void CollectPickup(int kind)
+    {
+        VibrationPlayer.Shake(Runtime, VibrationPlayer.Egg);
+        if (kind == EggPickup.SkinEgg)
+        {
+            Rules.CollectSkinEgg();
+            ShowSkinEggs();
+            return;
+        }
+        if (kind != EggPickup.OrdinaryEgg) return;
+
+        var room = Room;
+        if (Rules.CollectEgg())
+        {
+            if (room != null) room.SendPlayerWon(room.LocalRabbitViewId ?? 0, room.LocalNickname);
+            else if (GetComponent<SoloHunt>() is { } solo)
+            {
+                CloudSave.Save(false);
+                solo.EndGame();
+            }
+        }
+        room?.SetRoomScore(Rules.EggsFound);
+    }
+
+    private void ShowSkinEggs()
+    {
+        if (SkinEggsBadge == null) return;
+        SkinEggsBadge.SetActive(true);
+        StartCoroutine(HideSkinEggs());
+    }
+
+    private IEnumerator HideSkinEggs()
+    {
+        yield return Wait.Seconds(SkinEggsBadgeSeconds);
+        SkinEggsBadge?.SetActive(false);
+    }
+
+    /// <summary>The room's remote call: someone reached the target. Runs on every device, the winner's included.</summary>
+    public void OnPlayerWon(int id, string player)
+    {
+        CloudSave.Save(false);
+        var room = Room;
+        if (room?.LocalRabbitViewId is int mine)
+        {
+            if (id == mine) Win(player);
+            else Lose(player);
+        }
+        room?.EndMatch(id);
+    }
+
+    public void Win(string player)
+    {
+        Runtime.Log.Info("Bravo " + player + " ! Vous avez trouvé tous les oeufs !");
+        Reporter.ReportScore(Rules.RecordWin());
+    }
+
+    public void Lose(string player)
+    {
+        var room = Room;
+        if (room == null) return;
+        if (room.IsInGame)
+        {
+            Rules.RecordLoss();
+            Runtime.Log.Info(player + " a trouvé les oeufs avant vous !");
+        }
+        else if (room.IsWaitingForNextGame) Runtime.Log.Info(player + " a trouvé les oeufs !");
+    }
+
+    public void CollectGoldenEgg()
+    {
+        Rules.CollectGoldenEgg();
+        VibrationPlayer.Shake(Runtime, VibrationPlayer.Wind);
+        GetComponent<MapSwitcher>()?.SetWallsSolid(false);
+    }
+
+    public void StartMatch() => Rules.StartMatch();
+
+    public void ResetCounters() => Rules.ResetCounters();
+
+    /// <summary>Leaves the room, then opens <paramref name="level"/> once the connection is closed.</summary>
+    public IEnumerator LeaveRoomAndLoad(string level)
+    {
+        var link = GetComponent<IRoomLink>();
+        link?.Disconnect();
+        while (link != null && link.IsConnected) yield return Wait.NextFrame;
+        Runtime.Scenes.LoadScene(level);
+    }
+
+    protected override void Update()
+    {
+        if (Rules.Tick(Runtime.Time.DeltaTime)) GetComponent<MapSwitcher>()?.SetWallsSolid(true);
+    }
+}

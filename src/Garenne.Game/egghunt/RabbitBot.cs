@@ -1,0 +1,164 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Input;
+using Garenne.Engine.Navigation;
+using Garenne.Game.Names;
+
+namespace Garenne.Game.EggHunt;
+
+/// <summary>
+/// Plays the local rabbit as a player would: picks the nearest pickup, plans a way round the walls
+/// and steers there through the axes "Horizontal" and "Vertical". In the solo scene it logs the end
+/// text when the hunt ends.
+/// </summary>
+public sealed class RabbitBot : GameBehaviour
+{
+    public float ReplanSeconds { get; init; } = 0.3f;
+    public float StuckSeconds { get; init; } = 1.5f;
+
+    private readonly List<Vector3> _corners = new();
+    private readonly Dictionary<GameObject, double> _skipUntil = new();
+    private GameObject? _target;
+    private float _replan;
+    private float _stuckClock;
+    private Vector3 _stuckFrom;
+    private float _reverse;
+    private string _lastEnd = "";
+    private SoloHunt? _solo;
+    private PickupSpawner? _spawner;
+    private EggHuntManager? _rules;
+    private bool _searched;
+
+    private void FindManager()
+    {
+        _searched = true;
+        var manager = Runtime.Scenes.Find(ObjectNames.Manager);
+        _solo = manager?.GetComponent<SoloHunt>();
+        _spawner = manager?.GetComponent<PickupSpawner>();
+        _rules = manager?.GetComponent<EggHuntManager>();
+    }
+
+    /// <summary>The pickup the bot is heading for.</summary>
+    public GameObject? Target => _target;
+
+    protected override void Update()
+    {
+        var dt = Runtime.Time.DeltaTime;
+        LogEnd();
+        var rabbit = GetComponent<RabbitController>();
+        if (rabbit is not { Enabled: true })
+        {
+            Steer(0, 0);
+            return;
+        }
+        _replan -= dt;
+        if (_replan <= 0 || _target is null or { IsDestroyed: true })
+        {
+            _replan = ReplanSeconds;
+            _target = Nearest();
+            Plan();
+        }
+        if (_target == null)
+        {
+            Steer(0, 0);
+            return;
+        }
+        if (_reverse > 0)
+        {
+            _reverse -= dt;
+            Steer(-1, 0.6f);
+            return;
+        }
+        WatchStuck(dt);
+        var pos = Transform.Position;
+        var aim = _target.Transform.Position;
+        foreach (var c in _corners)
+            if (Flat(c - pos).Length() > 0.6f) { aim = c; break; }
+        var to = Flat(aim - pos);
+        if (to.LengthSquared() < 1e-6f) return;
+        var f = Transform.Forward;
+        var delta = MathF.IEEERemainder(MathF.Atan2(to.X, to.Z) - MathF.Atan2(f.X, f.Z), MathF.Tau) * MathUtil.Rad2Deg;
+        var turn = Math.Clamp(delta / 25f, -1f, 1f);
+        var forward = MathF.Abs(delta) < 50f ? 1f : 0.3f;
+        Steer(forward, turn);
+    }
+
+    private void WatchStuck(float dt)
+    {
+        _stuckClock += dt;
+        if (_stuckClock < StuckSeconds) return;
+        var moved = Flat(Transform.Position - _stuckFrom).Length();
+        _stuckClock = 0;
+        _stuckFrom = Transform.Position;
+        if (moved > 1f) return;
+        // Wedged against something the plan missed: back off and try another pickup for a while.
+        if (_target != null) _skipUntil[_target] = Runtime.Time.Time + 6;
+        _reverse = 0.5f;
+        _target = null;
+        _replan = 0;
+    }
+
+    private GameObject? Nearest()
+    {
+        var pos = Transform.Position;
+        GameObject? best = null;
+        var bestD = float.MaxValue;
+        foreach (var go in Pickups())
+        {
+            if (_skipUntil.TryGetValue(go, out var until) && until > Runtime.Time.Time) continue;
+            var d = Flat(go.Transform.Position - pos).LengthSquared();
+            if (d < bestD) { bestD = d; best = go; }
+        }
+        return best;
+    }
+
+    private IEnumerable<GameObject> Pickups()
+    {
+        if (_spawner is { IsDestroyed: false } sp)
+        {
+            // The spawner's slots are the field: no need to walk the scene.
+            foreach (var slots in new[] { sp.Eggs, sp.GoldenEggs, sp.Breads, sp.SkinEggs })
+                foreach (var go in slots)
+                    if (go is { IsDestroyed: false }) yield return go;
+            yield break;
+        }
+        var scenes = Runtime.Scenes;
+        foreach (var e in scenes.FindObjectsOfType<EggPickup>()) yield return e.GameObject;
+        foreach (var e in scenes.FindObjectsOfType<GoldenEggPickup>()) yield return e.GameObject;
+        foreach (var e in scenes.FindObjectsOfType<BreadPickup>()) yield return e.GameObject;
+    }
+
+    private void Plan()
+    {
+        _corners.Clear();
+        if (_target == null) return;
+        var grid = NavGrid.Of(Runtime);
+        // Under the golden egg's power the walls let it through: it goes straight, as a player would.
+        if (_rules?.Rules is { PowerActive: true } || grid == null || !grid.FindPath(Transform.Position, _target.Transform.Position, _corners))
+            _corners.Add(_target.Transform.Position);
+    }
+
+    private void Steer(float forward, float turn)
+    {
+        Runtime.Input.SetVirtualAxis(InputState.Vertical, forward);
+        Runtime.Input.SetVirtualAxis(InputState.Horizontal, turn);
+    }
+
+    private void LogEnd()
+    {
+        // Found once: a search by name walks the whole scene.
+        if (!_searched || _solo is { IsDestroyed: true }) FindManager();
+        var solo = _solo;
+        if (solo?.EndPanel == null || solo.EndText == null) return;
+        if (!solo.EndPanel.ActiveSelf)
+        {
+            _lastEnd = "";
+            return;
+        }
+        if (solo.EndText.Text == _lastEnd) return;
+        _lastEnd = solo.EndText.Text;
+        Runtime.Log.Info(_lastEnd);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

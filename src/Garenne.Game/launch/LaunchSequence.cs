@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Globalization;
+using Garenne.Engine.Audio;
+using Garenne.Engine.Core;
+using Garenne.Engine.Tasks;
+using Garenne.Engine.Ui;
+using Garenne.Engine.Web;
+using Garenne.Game.Achievements;
+using Garenne.Game.Names;
+using Garenne.Game.Profile;
+
+namespace Garenne.Game.Launch;
+
+/// <summary>
+/// The launch: decides the edition, prepares a new profile, applies sound and vertical sync, shows the
+/// loading texts, waits for the cloud-save client, checks the version and opens the first screen.
+/// </summary>
+public sealed class LaunchSequence : GameBehaviour
+{
+    public TextLabel3D LoadingText { get; init; } = null!;
+    public GameObject RabbitPivot { get; init; } = null!;
+    public GameObject RabbitTuft { get; init; } = null!;
+    public GameObject AlertPanel { get; init; } = null!;
+    public GameObject Intro { get; init; } = null!;
+    public UiText AlertTitle { get; init; } = null!;
+    public UiText AlertText { get; init; } = null!;
+    public GameObject? AgePrompt { get; init; }
+    public UiTextInput AgeInput { get; init; } = null!;
+    public int SkinCount { get; init; } = 15;
+    public LaunchType Edition { get; init; } = LaunchType.Standard;
+
+    /// <summary>The mixer carrying the music level; the run's sound output.</summary>
+    public IAudioOutput Audio => Runtime.Audio;
+
+    private static readonly (string Text, double Wait)[] LoadingTexts =
+    [
+        ("Chargement des lapins", 0.5),
+        ("Chargement des oeufs", 0.5),
+        ("Chargement de l'oeuf d'or", 0.5),
+        ("Chargement des pains", 0.2),
+        ("Chargement des fleurs rouges", 0.2),
+        ("Chargement des fleurs blanches", 0.3),
+        ("Chargement des récompenses", 0.3),
+    ];
+
+    private WebCall? _request;
+
+    protected override void Awake()
+    {
+        RunState.SkinCount = SkinCount;
+        Intro.SetActive(false);
+        AlertPanel.SetActive(false);
+        RunState.GamesServiceEnabled = false;
+        RunState.Edition = Edition;
+        if (Edition == LaunchType.WithAchievements)
+        {
+            RunState.GamesServiceEnabled = true;
+            Runtime.Log.Info("Android Succes Launcher");
+        }
+        LoadingText.Text = "";
+        if (RunState.GamesServiceEnabled) Runtime.Service<GamesServiceLauncher>().Launch();
+    }
+
+    protected override void Start() => StartCoroutine(RunLaunch());
+
+    /// <summary>Bound to the age prompt's confirm control.</summary>
+    public void SetAge()
+    {
+        if (!int.TryParse(AgeInput.Text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var years)) return;
+        Prefs.SetInt(ProfileKeys.Age, years);
+        if (years > 17) Runtime.Service<GamesServiceLauncher>().Launch();
+        else RunState.GamesServiceEnabled = false;
+        StartCoroutine(RunLaunch());
+    }
+
+    /// <summary>Runs the whole launch again.</summary>
+    public void Reload() => Runtime.Scenes.LoadScene(SceneNames.Loading);
+
+    public IEnumerator RunLaunch()
+    {
+        CloudSave.FetchAccount();
+        Intro.SetActive(true);
+        var newUser = false;
+
+        if (Prefs.GetString(ProfileKeys.Nickname).Length < 2)
+        {
+            // One file write for the five keys: a crash leaves the profile either new or untouched.
+            using var batch = Prefs.Batch();
+            Prefs.SetString(ProfileKeys.Nickname, "Lapin" + Runtime.Random.Range(0, 1000).ToString(CultureInfo.InvariantCulture));
+            Prefs.SetFloat(ProfileKeys.FurRed, 1f);
+            Prefs.SetFloat(ProfileKeys.FurGreen, 1f);
+            Prefs.SetFloat(ProfileKeys.FurBlue, 1f);
+            Prefs.SetFloat(ProfileKeys.Volume, 1f);
+            newUser = true;
+        }
+
+        Audio.MasterVolume = Prefs.GetFloat(ProfileKeys.Volume);
+        Audio.MusicVolumeDb = Prefs.GetFloat(ProfileKeys.MusicVolume);
+
+        RunState.IsNewPlayer = newUser;
+        RabbitPivot.SetActive(false);
+        RabbitTuft.SetActive(false);
+        LoadingText.Text = "";
+        yield return Wait.Seconds(1);
+
+        RabbitPivot.SetActive(true);
+        RabbitTuft.SetActive(true);
+        foreach (var (text, wait) in LoadingTexts)
+        {
+            LoadingText.Text = text;
+            yield return Wait.Seconds(wait);
+        }
+
+        LoadingText.Text = "Connexion au serveur...";
+        yield return Wait.Until(() => !CloudSave.IsBusy);
+
+        if (Prefs.GetInt(ProfileKeys.VSyncOff) != 0)
+        {
+            Runtime.Display.VSyncCount = 0;
+            Runtime.Log.Info("V-Sync désactivé");
+        }
+        else
+        {
+            Runtime.Display.VSyncCount = 1;
+            Runtime.Log.Info("V-Sync activé");
+        }
+
+        if (Edition == LaunchType.Lite)
+        {
+            Runtime.Scenes.LoadScene(SceneNames.InstantPlay);
+            yield break;
+        }
+
+        if (Config.VersionCheckPlatform)
+        {
+            _request = Runtime.Web.PostForm(Config.Url(WebPaths.VersionCheck), ("version", Config.AppVersion));
+            yield return _request;
+            var r = _request;
+            _request = null;
+            if (r.Error != null)
+            {
+                if (r.Error != GameWebClient.HostNotFound)
+                {
+                    Alert("Oh non !", "Une erreur est survenue lors du lancement de l'application : " + r.Error);
+                    yield break;
+                }
+            }
+            else if (r.Text.Length == 0)
+            {
+                Alert("Oh non !", "Tu ne sembles pas être connecté à internet");
+                yield break;
+            }
+            else if (r.Text != "OK")
+            {
+                Alert("Alerte !", r.Text);
+                yield break;
+            }
+        }
+        else
+        {
+            yield return Wait.Seconds(0.15);
+        }
+
+        Runtime.Scenes.LoadScene(newUser ? SceneNames.RabbitEditor : SceneNames.Menu);
+    }
+
+    private void Alert(string title, string body)
+    {
+        Intro.SetActive(false);
+        AlertPanel.SetActive(true);
+        RabbitPivot.SetActive(false);
+        RabbitTuft.SetActive(false);
+        LoadingText.Text = "";
+        AlertTitle.Text = title;
+        AlertText.Text = body;
+    }
+}

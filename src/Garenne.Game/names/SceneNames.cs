@@ -1,0 +1,18 @@
+namespace Garenne.Game.Names;
+
+/// <summary>The scene names, spelled as the design and the room service know them.</summary>
+public static class SceneNames
+{
+    public const string Loading = "chargement";
+    public const string Menu = "menu";
+    public const string RabbitEditor = "lapinshop";
+    public const string InstantPlay = "instantPlay";
+    public const string SoloHunt = "lapin";
+    public const string RoomHunt = "multi";
+    public const string Auth = "auth";
+    public const string Account = "account";
+    public const string Achievements = "succes";
+    public const string Leaderboard = "classement";
+    public const string EventWorld = "event-bombes";
+    public const string Contest = "concours";
+}

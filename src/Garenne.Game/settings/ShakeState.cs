@@ -1,7 +1,0 @@
-namespace Garenne.Game.Settings;
-
-/// <summary>The run's current vibration player.</summary>
-public sealed class ShakeState
-{
-    public ShakeSystem? instance;
-}
