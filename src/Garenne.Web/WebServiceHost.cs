@@ -194,15 +194,18 @@ public sealed class WebServiceHost : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops taking requests, lets those under way finish, then closes the database.</summary>
-    public async Task StopAsync()
+    /// <summary>
+    /// Stops taking requests, lets those under way finish (until <paramref name="ct"/> cuts them
+    /// short), then closes the database.
+    /// </summary>
+    public async Task StopAsync(CancellationToken ct = default)
     {
         if (stopped)
             return;
         stopped = true;
         housekeeping.Cancel();
         await housekeepingLoop;
-        await app.StopAsync();
+        await app.StopAsync(ct);
         await app.DisposeAsync();
         await store.DisposeAsync();
     }
