@@ -86,7 +86,7 @@ public sealed class WebServiceHost : IAsyncDisposable
 
             var app = builder.Build();
             var services = new WebServices(options, store, app.Services.GetRequiredService<ILoggerFactory>());
-            app.Use(GuardAsync(services));
+            app.Use(GuardAsync(services, app.Lifetime.ApplicationStopping));
             app.UseRouting();
             app.MapVersionCheck(services);
             app.MapAccounts(services);
@@ -150,7 +150,7 @@ public sealed class WebServiceHost : IAsyncDisposable
     }
 
     /// <summary>Turns malformed requests into their status and keeps failures out of the reply; never logs bodies or headers.</summary>
-    static Func<HttpContext, RequestDelegate, Task> GuardAsync(WebServices services) => async (context, next) =>
+    static Func<HttpContext, RequestDelegate, Task> GuardAsync(WebServices services, CancellationToken stopping) => async (context, next) =>
     {
         try
         {
@@ -160,7 +160,8 @@ public sealed class WebServiceHost : IAsyncDisposable
         {
             context.Response.StatusCode = e.StatusCode;
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        // A request cut at the end of a stop's grace may fail its read before its abort token is set.
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || stopping.IsCancellationRequested)
         {
         }
         catch (Exception e) when (!context.Response.HasStarted)

@@ -53,7 +53,7 @@ public sealed class GracefulStopTests
 
             Assert.True(await server.WaitForExitAsync(ExitBound - signalled.Elapsed), "no exit after the signal:\n" + string.Join("\n", server.Lines));
             Assert.Equal(0, server.ExitCode);
-            Assert.Empty(server.UnexpectedLines());
+            server.AssertNoUnexpectedLines();
         }
         Assert.StartsWith("Warning room client: server closed the connection: ServerStopping", Assert.Single(clientLog.Problems));
 
@@ -74,7 +74,7 @@ public sealed class GracefulStopTests
         again.Signal(SigTerm);
         Assert.True(await again.WaitForExitAsync(ExitBound));
         Assert.Equal(0, again.ExitCode);
-        Assert.Empty(again.UnexpectedLines());
+        again.AssertNoUnexpectedLines();
     }
 
     /// <summary>A well-formed progress record: two skins, then the eighteen values after "END".</summary>

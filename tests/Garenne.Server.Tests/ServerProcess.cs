@@ -107,6 +107,13 @@ internal sealed partial class ServerProcess : IDisposable
             .Where(l => !expected.Any(e => l.Contains(e, StringComparison.Ordinal)))
             .ToList();
 
+    /// <summary>Fails with every unexpected line in full.</summary>
+    public void AssertNoUnexpectedLines(params string[] expected)
+    {
+        var unexpected = UnexpectedLines(expected);
+        Assert.True(unexpected.Count == 0, "unexpected lines:\n" + string.Join("\n", unexpected));
+    }
+
     private void OnLine(string stream, string? line)
     {
         if (line == null)
