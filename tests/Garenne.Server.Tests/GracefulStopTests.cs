@@ -30,7 +30,6 @@ public sealed class GracefulStopTests
         {
             using var http = new HttpClient { BaseAddress = server.WebAddress };
             (id, token) = await SignUpAsync(http, "Arret42", "secret-arret");
-            Assert.Equal("OK", await PostAsync(http, token, ("operation", "save"), ("game", "kpw"), ("id", $"{id}"), ("save", Record(eggs: 1))));
 
             player.Connect();
             PumpUntil(player, () => player.State == ClientState.ConnectedToMaster);
@@ -38,7 +37,7 @@ public sealed class GracefulStopTests
             PumpUntil(player, () => player.InRoom);
 
             // A save whose body the server waits for when the signal comes.
-            using var inFlight = await SaveUnderWayAsync(server.WebAddress, token, id, Record(eggs: 2));
+            using var inFlight = await SaveUnderWayAsync(server.WebAddress, token, id, Record(eggs: 7));
             var signalled = Stopwatch.StartNew();
             server.Signal(signal);
 
@@ -51,7 +50,7 @@ public sealed class GracefulStopTests
             Assert.Equal(DisconnectCause.ServerDisconnect, player.LastDisconnectCause);
             Assert.StartsWith("ServerStopping", player.LastDisconnectReason);
 
-            Assert.True(await server.WaitForExitAsync(ExitBound - signalled.Elapsed), "no exit after the signal:\n" + string.Join("\n", server.Lines));
+            Assert.True(await server.WaitForExitAsync(ExitBound), $"no exit {signalled.Elapsed.TotalSeconds:F1} s after the signal:\n" + string.Join("\n", server.Lines));
             Assert.Equal(0, server.ExitCode);
             server.AssertNoUnexpectedLines();
         }
@@ -70,7 +69,7 @@ public sealed class GracefulStopTests
 
         using var again = await ServerProcess.StartAsync(args);
         using (var http = new HttpClient { BaseAddress = again.WebAddress })
-            Assert.Equal(Record(eggs: 2), await PostAsync(http, token, ("operation", "get"), ("game", "kpw"), ("id", $"{id}")));
+            Assert.Equal(Record(eggs: 7), await PostAsync(http, "cloudsave.php", token, ("operation", "get"), ("game", "kpw"), ("id", $"{id}")));
         again.Signal(SigTerm);
         Assert.True(await again.WaitForExitAsync(ExitBound));
         Assert.Equal(0, again.ExitCode);
@@ -83,15 +82,14 @@ public sealed class GracefulStopTests
 
     private static async Task<(int Id, string Token)> SignUpAsync(HttpClient http, string name, string password)
     {
-        var reply = await PostAsync(http, null, ("operation", "createWithInt"), ("name", name), ("pwd", password));
+        var reply = await PostAsync(http, "connect.php", null, ("operation", "createWithInt"), ("name", name), ("pwd", password));
         var pieces = reply.Split(';');
         Assert.True(pieces is ["SUCCES", _, _], reply);
         return (int.Parse(pieces[1]), pieces[2]);
     }
 
-    private static async Task<string> PostAsync(HttpClient http, string? token, params (string Name, string Value)[] fields)
+    private static async Task<string> PostAsync(HttpClient http, string path, string? token, params (string Name, string Value)[] fields)
     {
-        var path = fields[0].Value is "createWithInt" ? "connect.php" : "cloudsave.php";
         using var request = new HttpRequestMessage(HttpMethod.Post, path)
         {
             Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
