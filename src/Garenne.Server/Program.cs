@@ -1,3 +1,4 @@
+using System.Globalization;
 using Garenne.Rooms;
 using Garenne.Web;
 using Microsoft.Extensions.Logging;
@@ -5,6 +6,8 @@ using Microsoft.Extensions.Logging.Console;
 
 // Garenne.Server [web options] [--room-* options]   hosts the web service and the room service.
 // Garenne.Server admin COMMAND ...                   the operator's commands on the same data.
+// ICU is on for pseudo normalisation; numbers and dates keep one format whatever the host's locale.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var admin = args.Length > 0 && args[0] == "admin";
 var rest = admin ? args[1..] : args;
 if (rest.Contains("--help"))
@@ -25,16 +28,6 @@ if (webError != null || roomError != null)
 }
 if (admin) return await WebAdminCommands.RunAsync(commandArgs, web, Console.Out);
 
+using var signals = new ShutdownSignals();
 using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; o.ColorBehavior = LoggerColorBehavior.Disabled; }));
-var log = logs.CreateLogger("Garenne.Server");
-await using var host = await WebServiceHost.StartAsync(web, new ForwardingLoggerProvider(logs));
-using var roomServer = new RoomServer(rooms, logs.CreateLogger("Garenne.Rooms"));
-roomServer.Start();
-log.LogInformation("Web service on {Address}, room service on UDP {Bind}:{Port}", host.BaseAddress, rooms.BindAddress, roomServer.Port);
-
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
-log.LogInformation("Stopping");
-return 0;
+return await ServerRun.RunAsync(web, rooms, logs, signals, Console.Error);

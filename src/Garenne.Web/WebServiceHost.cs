@@ -89,7 +89,7 @@ public sealed class WebServiceHost : IAsyncDisposable
             services.ListeningAddresses = () => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
             if (!PseudoRules.NormalisationAvailable)
                 services.Log.LogWarning("Normalisation Unicode indisponible (InvariantGlobalization) : les pseudos pleine largeur ou décomposés ne sont pas rapprochés de leur forme simple");
-            app.Use(GuardAsync(services));
+            app.Use(GuardAsync(services, app.Lifetime.ApplicationStopping));
             app.UseRouting();
             app.MapVersionCheck(services);
             app.MapAccounts(services);
@@ -155,7 +155,7 @@ public sealed class WebServiceHost : IAsyncDisposable
     }
 
     /// <summary>Turns malformed requests into their status and keeps failures out of the reply; never logs bodies or headers.</summary>
-    static Func<HttpContext, RequestDelegate, Task> GuardAsync(WebServices services) => async (context, next) =>
+    static Func<HttpContext, RequestDelegate, Task> GuardAsync(WebServices services, CancellationToken stopping) => async (context, next) =>
     {
         try
         {
@@ -165,7 +165,8 @@ public sealed class WebServiceHost : IAsyncDisposable
         {
             await Replies.WriteStatusAsync(context.Response, e.StatusCode);
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        // A request cut at the end of a stop's grace may fail its read before its abort token is set.
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || stopping.IsCancellationRequested)
         {
         }
         catch (Exception e) when (!context.Response.HasStarted)
@@ -199,15 +200,18 @@ public sealed class WebServiceHost : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops taking requests, lets those under way finish, then closes the database.</summary>
-    public async Task StopAsync()
+    /// <summary>
+    /// Stops taking requests, lets those under way finish (until <paramref name="ct"/> cuts them
+    /// short), then closes the database.
+    /// </summary>
+    public async Task StopAsync(CancellationToken ct = default)
     {
         if (stopped)
             return;
         stopped = true;
         housekeeping.Cancel();
         await housekeepingLoop;
-        await app.StopAsync();
+        await app.StopAsync(ct);
         await app.DisposeAsync();
         await store.DisposeAsync();
     }

@@ -67,6 +67,53 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(colours > 200, $"only {colours} colours");
     }
 
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    public async Task A_stop_signal_ends_the_run_and_closes_the_embedded_services(int signal)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
+        var psi = new ProcessStartInfo("dotnet", ["exec", exe, "--headless", "--data", _dir])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var running = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lines.Enqueue(e.Data);
+            if (e.Data.Contains("Première image")) running.TrySetResult();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue("stderr: " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            await running.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(0, Kill(p.Id, signal));
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(15)), "the game ignored the signal:\n" + string.Join("\n", lines));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains(lines, l => l.Contains("Arrêt demandé"));
+        // Warnings and errors go to standard error; the launch's report on the games service is the only one expected.
+        Assert.DoesNotContain(lines, l => (l.StartsWith("stderr: ") && !l.Contains("warning: Connexion aux services de jeux"))
+            || l.Contains(" error: ") || l.Contains("Exception"));
+        // The embedded store was closed: its write-ahead log is folded into the database.
+        var wal = Path.Combine(_dir, "server", "garenne-web.db-wal");
+        Assert.True(File.Exists(Path.Combine(_dir, "server", "garenne-web.db")));
+        Assert.False(File.Exists(wal) && new FileInfo(wal).Length > 0, "the store was left open");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { }

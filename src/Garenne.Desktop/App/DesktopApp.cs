@@ -49,6 +49,7 @@ public static class DesktopApp
             options.Headless = true;
         }
 
+        using var signals = new StopSignals();
         using var runtime = new GameRuntime(new RuntimeOptions
         {
             ProfileDirectory = options.EffectiveProfileDirectory,
@@ -80,7 +81,7 @@ public static class DesktopApp
         log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
         GameSetup.Start(runtime, config, options.FirstScene ?? SceneNames.Loading);
 
-        var exit = new ExitWatch(runtime, options);
+        var exit = new ExitWatch(runtime, options, signals);
         if (options.Headless) return HeadlessLoop.Run(runtime, options, exit, started);
         return WindowLoop.Run(runtime, options, exit, started);
     }

@@ -9,6 +9,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
 {
     private WebServiceHost? _web;
     private RoomServer? _rooms;
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
     public Uri? WebAddress => _web?.BaseAddress;
     public int? RoomPort => _rooms?.Port;
@@ -45,7 +46,12 @@ public sealed class EmbeddedServices : IAsyncDisposable
     {
         _rooms?.Dispose();
         _rooms = null;
-        if (_web != null) await _web.DisposeAsync();
+        if (_web != null)
+        {
+            // The game has stopped; a request still under way may not hold its exit for long.
+            using var grace = new CancellationTokenSource(StopGrace);
+            await _web.StopAsync(grace.Token);
+        }
         _web = null;
     }
 }
