@@ -86,6 +86,9 @@ internal sealed class PacketWriter
 
     public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
 
+    /// <summary>Overwrites a byte written earlier.</summary>
+    public void PatchByte(int position, byte value) => _buffer[position] = value;
+
     /// <summary>Overwrites a 16-bit value written earlier (a length known only afterwards).</summary>
     public void PatchUShort(int position, ushort value) =>
         BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(position, 2), value);

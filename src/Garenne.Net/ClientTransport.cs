@@ -1,0 +1,31 @@
+using System.Net;
+using Garenne.Net.Protocol;
+using LiteNetLib;
+
+namespace Garenne.Net;
+
+/// <summary>The one place where a client's transport is built and started.</summary>
+internal static class ClientTransport
+{
+    /// <summary>A started transport on a free local port, or null when no UDP socket can be opened.</summary>
+    public static NetManager? Start(INetEventListener listener, RoomClientSettings settings)
+    {
+        var net = new NetManager(listener)
+        {
+            ChannelsCount = NetProtocol.ChannelCount,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            AutoRecycle = true,
+            DisconnectOnUnreachable = true,
+            UpdateTime = 5,
+        };
+        var started = settings.ManualTransport
+            ? net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0)
+            : net.Start(IPAddress.Any, IPAddress.IPv6Any, 0);
+        if (!started)
+        {
+            net.Stop();
+            return null;
+        }
+        return net;
+    }
+}
