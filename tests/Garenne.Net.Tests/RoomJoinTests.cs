@@ -215,6 +215,7 @@ public class RoomJoinTests
     public void A_stopping_server_disconnects_its_clients_and_a_restarted_one_takes_them_back()
     {
         var f = new RoomFixture();
+        f.ExpectLog("server closed the connection: ServerStopping: server stopping");
         var a = f.Join("a");
         f.Server.Stop();
         f.PumpUntil(() => a.State == ClientState.Disconnected);

@@ -39,6 +39,7 @@ public class ViewTests
         Assert.True(b.GetView(1002) == null && seen.IsMine == false);
 
         // Objects of somebody else cannot be destroyed from here.
+        f.ExpectLog("cannot destroy view 1001 (lapin): not owned here");
         Assert.False(b.Destroy(b.GetView(1001)!));
     }
 
@@ -90,6 +91,7 @@ public class ViewTests
         a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
         a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
         f.PumpUntil(() => b.Views.Count == 2);
+        f.ExpectLog("only the local player's objects can be destroyed from here");
         Assert.False(a.DestroyPlayerObjects(a.GetPlayer(2)!));
         Assert.True(a.DestroyPlayerObjects(a.LocalPlayer!));
         Assert.Empty(a.Views);
