@@ -32,7 +32,18 @@ public sealed partial class RoomClient
 
     private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        Receive(new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes), new Delivery(channel, method));
+    }
+
+    /// <summary>One message as it came off the transport: dropped and counted unless its type travels that way.</summary>
+    internal void Receive(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (data.Length >= 2 && data[0] == NetProtocol.Version && _handlers.Find(data[1]) is { } entry
+            && entry.Delivery != delivery)
+        {
+            Counters.WrongChannel++;
+            return;
+        }
         if (!HandleMessage(data))
         {
             Counters.Malformed++;

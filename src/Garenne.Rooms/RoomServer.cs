@@ -104,7 +104,7 @@ public sealed class RoomServer : IDisposable
             {
                 try
                 {
-                    Dispatch(c, data);
+                    Dispatch(c, data, new Delivery(channel, method));
                 }
                 catch (Exception ex)
                 {
@@ -116,7 +116,7 @@ public sealed class RoomServer : IDisposable
         net?.TriggerUpdate();
     }
 
-    private void Dispatch(Connection c, ReadOnlySpan<byte> data)
+    private void Dispatch(Connection c, ReadOnlySpan<byte> data, Delivery delivery)
     {
         _state.Tally.Received++;
         if (!_connections.Admit(c, data.Length))
@@ -125,8 +125,18 @@ public sealed class RoomServer : IDisposable
         }
         var r = new PacketReader(data);
         if (!r.TryReadByte(out var version) || version != NetProtocol.Version || !r.TryReadByte(out var type)
-            || _handlers.Find(type) is not { } entry
-            || !entry.Handler(c, ref r, data))
+            || _handlers.Find(type) is not { } entry)
+        {
+            _state.Tally.Malformed++;
+            return;
+        }
+        if (entry.Delivery != delivery)
+        {
+            // Each type has one way in: a call on the stream channel would skip the order reliable traffic keeps.
+            _state.Tally.WrongChannel++;
+            return;
+        }
+        if (!entry.Handler(c, ref r, data))
         {
             _state.Tally.Malformed++;
         }
