@@ -21,11 +21,16 @@ public sealed partial class RoomClient
             return;
         }
         var me = LocalPlayer;
-        var localCopy = _offline
-            ? target != RpcTarget.Others
-            : target == RpcTarget.All;
-        if (localCopy)
+        if (target == RpcTarget.All)
         {
+            // The sender's copy runs now, inside the call: game code relies on its effects in the next line.
+            var info = new RpcInfo(me.ActorNumber, me, Time, false);
+            var copy = (object[])args.Clone();
+            Notify(l => l.OnRpc(view, method, copy, info));
+        }
+        else if (_offline && target != RpcTarget.Others)
+        {
+            // Offline the room is here: what the server would send back comes at the next pump.
             var info = new RpcInfo(me.ActorNumber, me, Time, false);
             var copy = (object[])args.Clone();
             _pending.Add(() =>

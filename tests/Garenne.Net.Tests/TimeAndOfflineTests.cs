@@ -79,8 +79,9 @@ public class TimeAndOfflineTests
             c.Service();
             Thread.Sleep(10);
         }
-        Assert.Equal(new[] { "Getname", "EndGame" }, rec.Calls.Select(x => x.Method));
-        Assert.Equal(1, rec.Calls[0].Info.SenderActor);
+        // The call to all ran inside the call; the buffered one came at the next pump.
+        Assert.Equal(new[] { "EndGame", "Getname" }, rec.Calls.Select(x => x.Method));
+        Assert.Equal(1, rec.Calls[1].Info.SenderActor);
         Assert.True(counter.Writes >= 2);
         Assert.True(c.Time > t0);
 
