@@ -9,7 +9,7 @@ public sealed partial class RoomClient
 {
     private readonly Dictionary<int, NetView> _views = new();
     private readonly List<NetView> _scratchViews = new();
-    private int _viewCounter;
+    private int _lastViewNumber;
 
     public IReadOnlyCollection<NetView> Views => _views.Values;
 
@@ -22,11 +22,7 @@ public sealed partial class RoomClient
         {
             throw new InvalidOperationException("Instantiate needs a room");
         }
-        if (_viewCounter >= NetProtocol.ViewsPerPlayer)
-        {
-            throw new InvalidOperationException($"a player creates at most {NetProtocol.ViewsPerPlayer} objects in a room");
-        }
-        var id = LocalPlayer.ActorNumber * NetProtocol.SceneViewLimit + ++_viewCounter;
+        var id = NextViewId(LocalPlayer.ActorNumber);
         var view = new NetView(this, id, LocalPlayer.ActorNumber, resourceName, position, rotation);
         _views[id] = view;
         if (!_offline)
@@ -41,7 +37,27 @@ public sealed partial class RoomClient
         return view;
     }
 
-    private void ResetViewNumbers() => _viewCounter = 0;
+    /// <summary>
+    /// The next of this player's numbers that no live object holds. Numbers go round before one is used
+    /// again, so a call still on its way to a destroyed object is unlikely to meet its successor. The
+    /// server and the other clients get the destruction before the new creation, on the same ordered channel.
+    /// </summary>
+    private int NextViewId(int actor)
+    {
+        var first = actor * NetProtocol.SceneViewLimit;
+        for (var step = 1; step <= NetProtocol.ViewsPerPlayer; step++)
+        {
+            var number = (_lastViewNumber + step - 1) % NetProtocol.ViewsPerPlayer + 1;
+            if (!_views.ContainsKey(first + number))
+            {
+                _lastViewNumber = number;
+                return first + number;
+            }
+        }
+        throw new InvalidOperationException($"a player holds at most {NetProtocol.ViewsPerPlayer} objects at once in a room");
+    }
+
+    private void ResetViewNumbers() => _lastViewNumber = 0;
 
     /// <summary>Declares an object of the scene (id 1–999); the master controls it.</summary>
     public NetView RegisterSceneView(int viewId)
