@@ -26,6 +26,12 @@ internal sealed class CallBuffer
         _byKey[key] = _entries.AddLast(new Entry(viewId, method, message));
     }
 
+    public void Clear()
+    {
+        _entries.Clear();
+        _byKey.Clear();
+    }
+
     public void RemoveView(int viewId)
     {
         var node = _entries.First;

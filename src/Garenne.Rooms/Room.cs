@@ -39,6 +39,21 @@ internal sealed class Room
 
     public bool IsFull => Players.Count >= MaxPlayers;
 
+    /// <summary>
+    /// The last player left: the next one starts a new game here, with no objects, buffered calls or scene of
+    /// the old one (a stale "StartGame" would make it master of a match that ended).
+    /// </summary>
+    public void StartAfresh(double now)
+    {
+        MasterActor = 0;
+        NextActor = 1;
+        Views.Clear();
+        NextViewOrder = 0;
+        Buffer.Clear();
+        Scene = "";
+        EmptySince = now;
+    }
+
     public Connection? Find(int actor)
     {
         foreach (var p in Players)

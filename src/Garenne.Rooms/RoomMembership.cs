@@ -119,8 +119,7 @@ internal sealed class RoomMembership
         _state.SendToOthers(room, c);
         if (room.Players.Count == 0)
         {
-            room.MasterActor = 0;
-            room.EmptySince = _state.Now;
+            room.StartAfresh(_state.Now);
         }
         else if (room.MasterActor == c.Actor)
         {

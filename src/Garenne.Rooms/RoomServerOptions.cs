@@ -13,7 +13,8 @@ public sealed record RoomServerOptions
           --room-key KEY            app key that clients must present (default garenne)
           --room-versions A,B       app versions accepted (default 1; * accepts any)
           --room-max-players N      players per room instance, at most 20 (default 20)
-          --room-empty-close S      seconds an empty room is kept before it closes (default 10)
+          --room-empty-close S      seconds an empty room instance stays open, already emptied of its
+                                    objects and calls, before it closes (default 10)
           --room-stream-rate R      stream updates per second told to clients (default 15)
           --room-max-message N      largest message in bytes (default 8192)
           --room-max-rate N         messages per second per connection (default 200, bursts of twice that)
