@@ -229,7 +229,7 @@ public sealed partial class RoomClient
         }
         _welcomed = true;
         _serverStreamRate = rate is > 0 and <= 100 ? rate : 15;
-        StartTimeRequests();
+        StartServerClock(serverTime);
         State = ClientState.ConnectedToMaster;
         Notify(l => l.OnConnectedToMaster());
         return true;

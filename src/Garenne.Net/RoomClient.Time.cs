@@ -13,14 +13,21 @@ public sealed partial class RoomClient
 
     /// <summary>
     /// Network time in seconds: the server's clock, the same on every client of a room to within a few
-    /// milliseconds. It never runs backwards. Offline, seconds since the offline room opened.
+    /// milliseconds. It is the server's clock from the first callback on (seeded from the welcome, then refined
+    /// by samples) and never runs backwards within a connection. 0 before the first connection; offline,
+    /// seconds since the offline room opened.
     /// </summary>
     public double Time
     {
         get
         {
+            if (!_offline && !_clock.IsSeeded)
+            {
+                return 0;
+            }
             var t = _offline ? ClockSync.LocalSeconds - _offlineEpoch : _clock.ServerNow;
-            if (t < _lastTime && _lastTime - t < 1)
+            // A better sample may move the estimate back by a part of a round trip: hold until it catches up.
+            if (t < _lastTime)
             {
                 return _lastTime;
             }
@@ -41,6 +48,15 @@ public sealed partial class RoomClient
     {
         _offlineEpoch = ClockSync.LocalSeconds;
         _lastTime = 0;
+    }
+
+    /// <summary>At the welcome: the clock of this connection's server, before the first callback reads it.</summary>
+    private void StartServerClock(double serverTime)
+    {
+        _clock.Seed(serverTime, ClockSync.LocalSeconds);
+        // A new connection may reach a restarted server whose clock began again.
+        _lastTime = 0;
+        StartTimeRequests();
     }
 
     private void StartTimeRequests()

@@ -45,6 +45,9 @@ public sealed class RoomServer : IDisposable
 
     public RoomServerCounters Counters => _state.Tally.Snapshot();
 
+    /// <summary>The network time every client shares: seconds since the server started.</summary>
+    public double Time => _state.Now;
+
     public void Start()
     {
         if (_running)
