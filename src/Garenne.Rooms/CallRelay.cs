@@ -3,7 +3,11 @@ using Garenne.Net.Protocol;
 
 namespace Garenne.Rooms;
 
-/// <summary>Remote calls: relayed to their targets, and the buffered ones kept for late joiners.</summary>
+/// <summary>
+/// Remote calls: relayed to their targets, and the buffered ones kept for late joiners. A buffered call
+/// rewrites what every later player will believe, so only the view's owner (the master for a scene view)
+/// may send one; other calls reach the game with their sender, for the game's own checks.
+/// </summary>
 internal sealed class CallRelay
 {
     // Relayed call: version, type, sender, server time, flags, then the client's bytes from the view id on.
@@ -11,21 +15,24 @@ internal sealed class CallRelay
     private const byte ReplayFlag = 1;
 
     private readonly ServerState _state;
-    private readonly PacketWriter _replay = new(1024);
+    private readonly WarningThrottle _notOwnerWarnings;
+    private readonly WarningThrottle _fullWarnings;
 
-    public CallRelay(ServerState state) => _state = state;
+    public CallRelay(ServerState state)
+    {
+        _state = state;
+        _notOwnerWarnings = new WarningThrottle(state.Log, 10);
+        _fullWarnings = new WarningThrottle(state.Log, 10);
+    }
 
     public void Register(MessageTable<ClientMessageHandler> table) => table.Add(ClientMessage.Rpc, OnRpc);
 
-    /// <summary>Sends the room's buffered calls to a joiner, in order, marked as replays.</summary>
+    /// <summary>Sends the room's buffered calls to a joiner, in order; they are stored marked as replays.</summary>
     public void ReplayTo(Room room, Connection joiner)
     {
         foreach (var entry in room.Buffer.Entries)
         {
-            _replay.Reset();
-            _replay.WriteBytes(entry.Message);
-            _replay.PatchByte(FlagsOffset, ReplayFlag);
-            _state.Send(joiner, _replay.Span);
+            _state.Send(joiner, entry.Message);
         }
     }
 
@@ -53,10 +60,30 @@ internal sealed class CallRelay
         {
             return false;
         }
-        if (!NetProtocol.IsSceneViewId(viewId) && !room.Views.ContainsKey(viewId))
+        ViewRecord? view = null;
+        if (!NetProtocol.IsSceneViewId(viewId) && !room.Views.TryGetValue(viewId, out view))
         {
             _state.Tally.UnknownView++;
             return true;
+        }
+        var target = (RpcTarget)targetByte;
+        string method = "";
+        if (target == RpcTarget.AllBuffered)
+        {
+            // The buffer keys on the name: it must be text, which relaying alone never needs to check.
+            if (!new PacketReader(message[methodAt..]).TryReadString(NetProtocol.MaxMethodNameBytes, out method))
+            {
+                return false;
+            }
+            var owner = view?.Owner ?? room.MasterActor;
+            if (owner != c.Actor)
+            {
+                _state.Tally.BufferRefused++;
+                _notOwnerWarnings.Warn(_state.Now, $"room service: buffered call {method} on view {viewId} refused from"
+                    + $" player {c.Actor} '{c.NickName}' in {room.Name} #{room.Instance}: only "
+                    + (view == null ? "the master" : $"its owner, player {owner},") + " may buffer on it");
+                return true;
+            }
         }
         var w = _state.Out;
         w.Begin(ServerMessage.Rpc);
@@ -64,7 +91,7 @@ internal sealed class CallRelay
         w.WriteDouble(_state.Now);
         w.WriteByte(0);
         w.WriteBytes(message[2..]);
-        switch ((RpcTarget)targetByte)
+        switch (target)
         {
             case RpcTarget.All:
             case RpcTarget.Others:
@@ -77,9 +104,17 @@ internal sealed class CallRelay
                 }
                 break;
             case RpcTarget.AllBuffered:
-                var mr = new PacketReader(message[methodAt..]);
-                mr.TryReadString(NetProtocol.MaxMethodNameBytes, out var method);
-                room.Buffer.Add(viewId, method, w.ToArray());
+                var kept = w.ToArray();
+                kept[FlagsOffset] = ReplayFlag;
+                var result = room.Buffer.TryAdd(viewId, method, kept);
+                if (result != BufferResult.Added)
+                {
+                    _state.Tally.BufferFull++;
+                    _fullWarnings.Warn(_state.Now, $"room service: buffered call {method} on view {viewId} refused from"
+                        + $" player {c.Actor} '{c.NickName}' in {room.Name} #{room.Instance}: "
+                        + (result == BufferResult.ViewFull ? "the view's" : "the room's") + " buffer is full");
+                    return true;
+                }
                 _state.SendToAll(room);
                 break;
             default:

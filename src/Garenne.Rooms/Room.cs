@@ -3,8 +3,9 @@ namespace Garenne.Rooms;
 /// <summary>One instance of a named room: at most MaxPlayers players; the next player opens another instance.</summary>
 internal sealed class Room
 {
-    public Room(string name, int instance, int maxPlayers, bool visible)
+    public Room(string name, int instance, int maxPlayers, bool visible, BufferLimits bufferLimits)
     {
+        Buffer = new CallBuffer(bufferLimits);
         Name = name;
         Instance = instance;
         MaxPlayers = maxPlayers;
@@ -31,7 +32,7 @@ internal sealed class Room
 
     public long NextViewOrder { get; set; }
 
-    public CallBuffer Buffer { get; } = new();
+    public CallBuffer Buffer { get; }
 
     public string Scene { get; set; } = "";
 

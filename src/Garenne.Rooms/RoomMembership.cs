@@ -89,7 +89,8 @@ internal sealed class RoomMembership
         {
             number++;
         }
-        room = new Room(name, number, Math.Clamp(requestedMax, 1, _state.Options.MaxPlayersPerRoom), visible);
+        room = new Room(name, number, Math.Clamp(requestedMax, 1, _state.Options.MaxPlayersPerRoom), visible,
+            BufferLimits.From(_state.Options));
         instances.Add(room);
         instances.Sort((a, b) => a.Instance.CompareTo(b.Instance));
         _state.CountRooms();

@@ -48,6 +48,18 @@ public sealed record RoomServerOptions
 
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
+    // The game keeps a handful of buffered calls per object (a name, an elimination state, a skin) and a
+    // few on the scene (the map, the countdown, the start): these leave it room to grow, and keep a late
+    // joiner's replay, sent under the server lock, to a fraction of a millisecond.
+
+    public int MaxBufferedCallsPerView { get; init; } = 32;
+
+    public long MaxBufferedBytesPerView { get; init; } = 16 * 1024;
+
+    public int MaxBufferedCallsPerRoom { get; init; } = 512;
+
+    public long MaxBufferedBytesPerRoom { get; init; } = 256 * 1024;
+
     /// <summary>Reads the --room-* options; other arguments are left to the host. A bad value sets <paramref name="error"/>.</summary>
     public static RoomServerOptions FromArgs(string[] args, out string? error)
     {

@@ -147,6 +147,7 @@ public class RobustnessTests
             Message(ClientMessage.SetMaster, w => w.WriteInt(1)),
         };
         var fuzzers = Enumerable.Range(0, 3).Select(i => f.Join("fuzz" + i)).ToList();
+        f.ExpectLog("on view 1001 refused from player");
         var rng = new Random(99);
         var baseline = f.Server.Counters.MessagesReceived;
         var reliable = 0;

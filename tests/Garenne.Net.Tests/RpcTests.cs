@@ -157,6 +157,8 @@ public class RpcTests
         var a = f.Join("a");
         var b = f.Join("b");
         a.RegisterSceneView(1);
+        a.SetMasterClient(a.GetPlayer(2)!);
+        f.PumpUntil(() => b.IsMasterClient);
         b.Instantiate("lapin", Vector3.Zero, Quaternion.Identity).Rpc("Getname", RpcTarget.AllBuffered, "b");
         b.RegisterSceneView(1).Rpc("SetMap", RpcTarget.AllBuffered, 1);
         f.PumpUntil(() => Rec(a).Calls.Count == 2);
