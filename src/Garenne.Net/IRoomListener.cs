@@ -6,6 +6,7 @@ namespace Garenne.Net;
 /// </summary>
 public interface IRoomListener
 {
+    /// <summary>Connected, and the network time measured against the server: <see cref="RoomClient.Time"/> is the shared clock.</summary>
     void OnConnectedToMaster() { }
 
     void OnJoinedRoom() { }

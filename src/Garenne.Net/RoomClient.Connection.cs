@@ -229,10 +229,20 @@ public sealed partial class RoomClient
         }
         _welcomed = true;
         _serverStreamRate = rate is > 0 and <= 100 ? rate : 15;
+        // The connection callback waits for the first time sample (FinishConnecting), so it reads the shared clock.
         StartServerClock(serverTime);
+        return true;
+    }
+
+    /// <summary>The welcome came and the clock has a sample (or waited long enough on the seed): tell the game.</summary>
+    private void FinishConnecting()
+    {
+        if (State != ClientState.Connecting || !_welcomed)
+        {
+            return;
+        }
         State = ClientState.ConnectedToMaster;
         Notify(l => l.OnConnectedToMaster());
-        return true;
     }
 
     private bool HandleWarning(ref PacketReader r)

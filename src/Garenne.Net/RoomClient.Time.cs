@@ -10,6 +10,7 @@ public sealed partial class RoomClient
     private int _timeRequestsSent;
     private double _offlineEpoch;
     private double _lastTime;
+    private double _clockWaitUntil;
 
     /// <summary>
     /// Network time in seconds: the server's clock, the same on every client of a room to within a few
@@ -50,14 +51,23 @@ public sealed partial class RoomClient
         _lastTime = 0;
     }
 
-    /// <summary>At the welcome: the clock of this connection's server, before the first callback reads it.</summary>
+    /// <summary>
+    /// At the welcome: the clock of this connection's server, before the first callback reads it. The welcome
+    /// may have waited for the pump (a slow frame, a loading stall), which puts the seed behind; a time request
+    /// goes out at once and the connection callback waits for its reply, at most <see cref="ClockWaitSeconds"/>.
+    /// </summary>
     private void StartServerClock(double serverTime)
     {
-        _clock.Seed(serverTime, ClockSync.LocalSeconds);
+        var now = ClockSync.LocalSeconds;
+        _clock.Seed(serverTime, now);
         // A new connection may reach a restarted server whose clock began again.
         _lastTime = 0;
+        _clockWaitUntil = now + ClockWaitSeconds;
         StartTimeRequests();
+        RequestTimeIfDue();
     }
+
+    private const double ClockWaitSeconds = 1;
 
     private void StartTimeRequests()
     {
@@ -92,6 +102,7 @@ public sealed partial class RoomClient
             return false;
         }
         _clock.AddSample(sent, serverTime, now);
+        FinishConnecting();
         return true;
     }
 }

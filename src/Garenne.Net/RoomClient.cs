@@ -58,9 +58,14 @@ public sealed partial class RoomClient : IDisposable
         {
             WriteStreams();
         }
-        if (_welcomed && _net != null && IsConnected)
+        if (_welcomed && _net != null && (IsConnected || State == ClientState.Connecting))
         {
             RequestTimeIfDue();
+            if (State == ClientState.Connecting && ClockSync.LocalSeconds >= _clockWaitUntil)
+            {
+                // No sample came back in time (lost replies, a slow link): the seed serves.
+                FinishConnecting();
+            }
         }
 
         if (_retiring != null)

@@ -77,7 +77,8 @@ public class TimeAndOfflineTests
         }
 
         Assert.Equal(new[] { "connected", "joined" }, reader.Reads.Select(r => r.Callback));
-        Assert.All(reader.Reads, r => Assert.InRange(r.Client, r.Server - 0.05 - firstPumpDelayMs / 1000.0, r.Server + 0.005));
+        // A slow first frame puts the welcome's seed behind; the callback waits for a real sample instead.
+        Assert.All(reader.Reads, r => Assert.InRange(r.Client, r.Server - 0.05, r.Server + 0.005));
         Assert.InRange(c.Time, f.Server.Time - 0.005, f.Server.Time + 0.005);
         Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First), "the network time ran backwards");
         Assert.True(reader.Reads[1].Client >= reader.Reads[0].Client);
