@@ -60,8 +60,8 @@ public sealed partial class RoomClient
             {
                 // Too big for one datagram: send what came before this block, then carry it over.
                 var block = _stream.Span[blockStart..].ToArray();
-                _stream.Reset();
-                SendStreamPacket(_stream.Span.Length);
+                _stream.Truncate(blockStart);
+                SendStreamPacket(_stream.Length);
                 BeginStreamPacket();
                 _stream.WriteBytes(block);
             }

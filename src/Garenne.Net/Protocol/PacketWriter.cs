@@ -19,6 +19,9 @@ internal sealed class PacketWriter
 
     public void Reset() => Length = 0;
 
+    /// <summary>Drops what was written after <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => Length = Math.Clamp(length, 0, Length);
+
     /// <summary>Starts a message: protocol version and type.</summary>
     public void Begin(byte type)
     {
