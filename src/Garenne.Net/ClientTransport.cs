@@ -1,6 +1,7 @@
 using System.Net;
 using Garenne.Net.Protocol;
 using LiteNetLib;
+using LiteNetLib.Utils;
 
 namespace Garenne.Net;
 
@@ -27,5 +28,13 @@ internal static class ClientTransport
             return null;
         }
         return net;
+    }
+
+    /// <summary>Asks the server for a connection, presenting the app key and version.</summary>
+    public static NetPeer? Connect(NetManager net, RoomClientSettings settings)
+    {
+        var request = new NetDataWriter();
+        request.Put(ConnectRequest.Encode(settings.AppKey, settings.AppVersion));
+        return net.Connect(settings.Host, settings.Port, request);
     }
 }

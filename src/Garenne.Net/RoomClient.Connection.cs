@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using Garenne.Net.Protocol;
 using LiteNetLib;
-using LiteNetLib.Utils;
 using Microsoft.Extensions.Logging;
 
 namespace Garenne.Net;
@@ -90,12 +89,10 @@ public sealed partial class RoomClient
             return true;
         }
         _lastManualUpdate = Environment.TickCount64;
-        var request = new NetDataWriter();
-        request.Put(ConnectRequest.Encode(Settings.AppKey, Settings.AppVersion));
         State = ClientState.Connecting;
         try
         {
-            _peer = _net.Connect(Settings.Host, Settings.Port, request);
+            _peer = ClientTransport.Connect(_net, Settings);
         }
         catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
         {

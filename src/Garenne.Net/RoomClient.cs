@@ -8,7 +8,8 @@ namespace Garenne.Net;
 /// <summary>
 /// The game's side of the room service. Nothing happens behind the game's back: the transport's threads
 /// only queue datagrams, and every callback, call and stream read is delivered from <see cref="Service"/>,
-/// which the game calls once per frame, in the order the server sent them.
+/// which the game calls once per frame, in the order the server sent them; only the sender's own copy of
+/// a call to all runs at once, inside <see cref="Rpc"/>.
 /// Its parts, one file each: connection, rooms, players, views, calls, streams, time, and the table of
 /// server messages with their handlers.
 /// </summary>
