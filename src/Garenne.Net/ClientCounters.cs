@@ -6,6 +6,9 @@ public sealed class ClientCounters
     /// <summary>Messages that did not decode: garbage, truncated, unknown type, wrong protocol version.</summary>
     public long Malformed { get; internal set; }
 
+    /// <summary>Messages of a known type that arrived on another channel or delivery method than their own.</summary>
+    public long WrongChannel { get; internal set; }
+
     /// <summary>Calls and stream updates for a view this client does not know.</summary>
     public long UnknownView { get; internal set; }
 

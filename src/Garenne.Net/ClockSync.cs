@@ -14,6 +14,9 @@ internal sealed class ClockSync
 
     public bool HasSample { get; private set; }
 
+    /// <summary>True once a server time has been seen, from the welcome or a sample.</summary>
+    public bool IsSeeded { get; private set; }
+
     public double Offset { get; private set; }
 
     public double LastRtt { get; private set; }
@@ -22,11 +25,22 @@ internal sealed class ClockSync
 
     public double ServerNow => LocalSeconds + Offset;
 
+    /// <summary>Forgets the samples of the last connection; its offset serves until the next seed.</summary>
     public void Reset()
     {
         HasSample = false;
-        Offset = 0;
         _bestRtt = double.MaxValue;
+    }
+
+    /// <summary>
+    /// Starts from a server time stamped before it was sent and read here at <paramref name="localRead"/>:
+    /// the estimate is behind by the trip and the wait for the pump, never ahead, so the samples that follow
+    /// move it forward.
+    /// </summary>
+    public void Seed(double serverTime, double localRead)
+    {
+        Offset = serverTime - localRead;
+        IsSeeded = true;
     }
 
     public void AddSample(double localSent, double serverTime, double localReceived)
@@ -42,5 +56,6 @@ internal sealed class ClockSync
         _bestRtt = rtt;
         _bestAt = localReceived;
         HasSample = true;
+        IsSeeded = true;
     }
 }

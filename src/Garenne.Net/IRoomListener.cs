@@ -1,11 +1,13 @@
 namespace Garenne.Net;
 
 /// <summary>
-/// What the game hears from the room service. Every method is called from <see cref="RoomClient.Service"/>
-/// only, in the order the server sent the events; implement the ones you need.
+/// What the game hears from the room service. Every method is called from <see cref="RoomClient.Service"/>,
+/// in the order the server sent the events, with one exception: the sender's own copy of a call to all
+/// runs inside <see cref="RoomClient.Rpc"/>. Implement the ones you need.
 /// </summary>
 public interface IRoomListener
 {
+    /// <summary>Connected, and the network time measured against the server: <see cref="RoomClient.Time"/> is the shared clock.</summary>
     void OnConnectedToMaster() { }
 
     void OnJoinedRoom() { }

@@ -3,7 +3,7 @@ namespace Garenne.Net;
 /// <summary>Who runs a remote call.</summary>
 public enum RpcTarget : byte
 {
-    /// <summary>Everybody; the sender runs its own copy without waiting for the server.</summary>
+    /// <summary>Everybody; the sender runs its own copy at once, inside the call.</summary>
     All = 0,
     /// <summary>Everybody but the sender.</summary>
     Others = 1,

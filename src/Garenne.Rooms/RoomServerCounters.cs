@@ -11,11 +11,20 @@ public sealed record RoomServerCounters
     /// <summary>Messages that did not decode: garbage, truncated, unknown type, wrong protocol version, wrong value types.</summary>
     public long Malformed { get; init; }
 
+    /// <summary>Messages of a known type that arrived on another channel or delivery method than their own.</summary>
+    public long WrongChannel { get; init; }
+
     /// <summary>Calls, streams and destructions aimed at a view the room does not hold.</summary>
     public long UnknownView { get; init; }
 
     /// <summary>Stream writes, destructions and creations refused because the sender does not own the view.</summary>
     public long NotOwner { get; init; }
+
+    /// <summary>Buffered calls refused because the sender is neither the view's owner nor, for a scene view, the master.</summary>
+    public long BufferedCallsRefused { get; init; }
+
+    /// <summary>Buffered calls refused because the view's or the room's buffer is full.</summary>
+    public long BufferFull { get; init; }
 
     public long RateLimited { get; init; }
 

@@ -13,7 +13,8 @@ public sealed record RoomServerOptions
           --room-key KEY            app key that clients must present (default garenne)
           --room-versions A,B       app versions accepted (default 1; * accepts any)
           --room-max-players N      players per room instance, at most 20 (default 20)
-          --room-empty-close S      seconds an empty room is kept before it closes (default 10)
+          --room-empty-close S      seconds an empty room instance stays open, already emptied of its
+                                    objects and calls, before it closes (default 10)
           --room-stream-rate R      stream updates per second told to clients (default 15)
           --room-max-message N      largest message in bytes (default 8192)
           --room-max-rate N         messages per second per connection (default 200, bursts of twice that)
@@ -46,6 +47,18 @@ public sealed record RoomServerOptions
     public int FloodSecondsBeforeKick { get; init; } = 3;
 
     public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    // The game keeps a handful of buffered calls per object (a name, an elimination state, a skin) and a
+    // few on the scene (the map, the countdown, the start): these leave it room to grow, and keep a late
+    // joiner's replay, sent under the server lock, to a fraction of a millisecond.
+
+    public int MaxBufferedCallsPerView { get; init; } = 32;
+
+    public long MaxBufferedBytesPerView { get; init; } = 16 * 1024;
+
+    public int MaxBufferedCallsPerRoom { get; init; } = 512;
+
+    public long MaxBufferedBytesPerRoom { get; init; } = 256 * 1024;
 
     /// <summary>Reads the --room-* options; other arguments are left to the host. A bad value sets <paramref name="error"/>.</summary>
     public static RoomServerOptions FromArgs(string[] args, out string? error)

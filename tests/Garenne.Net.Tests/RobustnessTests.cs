@@ -41,6 +41,7 @@ public class RobustnessTests
             Message(ClientMessage.SetScore, w => { w.WriteInt(1); w.WriteInt(2); }),  // trailing bytes
             Message(ClientMessage.JoinOrCreate, w => w.WriteString("again")),         // already in a room
         };
+        f.ExpectLog("room server: message too large, dropped");
         var oversized = Message(ClientMessage.SetNickname, w => w.WriteString(new string('x', 4000)));
         b.SendRaw(oversized.Concat(new byte[6000]).ToArray());
         foreach (var m in bad)
@@ -146,6 +147,7 @@ public class RobustnessTests
             Message(ClientMessage.SetMaster, w => w.WriteInt(1)),
         };
         var fuzzers = Enumerable.Range(0, 3).Select(i => f.Join("fuzz" + i)).ToList();
+        f.ExpectLog("on view 1001 refused from player");
         var rng = new Random(99);
         var baseline = f.Server.Counters.MessagesReceived;
         var reliable = 0;
@@ -177,17 +179,18 @@ public class RobustnessTests
         f.PumpUntil(() => late.GetView(1001) != null);
     }
 
-    public static TheoryData<string, string, DisconnectCause> Refusals => new()
+    public static TheoryData<string, string, DisconnectCause, string> Refusals => new()
     {
-        { "wrong-key", "1", DisconnectCause.Refused },
-        { "garenne", "0.9", DisconnectCause.Refused },
+        { "wrong-key", "1", DisconnectCause.Refused, "WrongKey: wrong app key" },
+        { "garenne", "0.9", DisconnectCause.Refused, "WrongVersion: app version 0.9 is not accepted" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void Connections_with_the_wrong_key_or_version_are_refused(string key, string version, DisconnectCause cause)
+    public void Connections_with_the_wrong_key_or_version_are_refused(string key, string version, DisconnectCause cause, string reason)
     {
         using var f = new RoomFixture();
+        f.ExpectLog("server closed the connection: " + reason);
         var c = f.NewClient("x", key, version);
         c.Connect();
         f.PumpUntil(() => c.State == ClientState.Disconnected);
@@ -224,6 +227,9 @@ public class RobustnessTests
     public void A_flooding_client_is_warned_then_disconnected()
     {
         using var f = new RoomFixture(new RoomServerOptions { MaxMessagesPerSecond = 20, FloodSecondsBeforeKick = 2 });
+        f.ExpectLog("server Warning: room service: closing connection 1 (b): too many messages");
+        f.ExpectLog("room server: too many messages, some were dropped");
+        f.ExpectLog("room client: server closed the connection: Flooding: too many messages");
         var a = f.Join("a");
         var b = f.Join("b");
         var view = b.RegisterSceneView(1);
@@ -244,5 +250,35 @@ public class RobustnessTests
         Assert.True(f.Server.Counters.RateLimited > 0);
         Assert.Equal(1, f.Server.Counters.Kicked);
         f.PumpUntil(() => a.Players.Count == 1);
+    }
+
+    public static TheoryData<string?, string?> FixtureVerdicts => new()
+    {
+        { null, "client 1 'a' Warning: room client: cannot destroy view 3 (scene): not owned here" },
+        { "cannot destroy view 3", null },
+        { "a warning that nobody logs", "expected log lines that never came: a warning that nobody logs" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FixtureVerdicts))]
+    public void The_fixture_fails_a_test_on_an_undeclared_warning_and_on_a_declared_one_that_never_came(string? declared, string? failure)
+    {
+        var f = new RoomFixture();
+        if (declared != null)
+        {
+            f.ExpectLog(declared);
+        }
+        var a = f.Join("a");
+        a.LeaveRoom();
+        f.PumpUntil(() => a.State == ClientState.ConnectedToMaster);
+        a.Destroy(a.RegisterSceneView(3));
+        if (failure == null)
+        {
+            f.Dispose();
+        }
+        else
+        {
+            Assert.Contains(failure, Assert.Throws<Xunit.Sdk.XunitException>(f.Dispose).Message);
+        }
     }
 }

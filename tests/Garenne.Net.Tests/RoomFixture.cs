@@ -4,18 +4,34 @@ using Garenne.Rooms;
 
 namespace Garenne.Net.Tests;
 
-/// <summary>A real room server on a free loopback port plus the headless clients of one test.</summary>
+/// <summary>
+/// A real room server on a free loopback port plus the headless clients of one test. Disposing it fails the
+/// test when the server's or a client's log holds a warning, an error or an exception that the test did not
+/// declare with <see cref="ExpectLog"/>.
+/// </summary>
 internal sealed class RoomFixture : IDisposable
 {
     private readonly List<RoomClient> _clients = new();
+    private readonly Dictionary<RoomClient, ListLogger> _clientLogs = new();
+    private readonly List<string> _expected = new();
+    private readonly int _testThread = Environment.CurrentManagedThreadId;
+    private bool _testFailed;
+    private bool _disposed;
+    private bool _verifying;
 
     public RoomFixture(RoomServerOptions? options = null)
     {
         Server = new RoomServer((options ?? new RoomServerOptions()) with { Port = 0 }, ServerLog);
         Server.Start();
+        AppDomain.CurrentDomain.FirstChanceException += NoteTestFailure;
     }
 
-    public ListLogger ServerLog { get; } = new();
+    public ListLogger ServerLog { get; } = new("server");
+
+    public ListLogger ClientLog(RoomClient client) => _clientLogs[client];
+
+    /// <summary>Declares that some log will hold a warning or error containing this text; it must appear.</summary>
+    public void ExpectLog(string fragment) => _expected.Add(fragment);
 
     public RoomServer Server { get; }
 
@@ -23,17 +39,19 @@ internal sealed class RoomFixture : IDisposable
 
     public RoomClient NewClient(string nick = "", string? key = null, string? version = null)
     {
+        var log = new ListLogger("client " + (_clients.Count + 1) + " '" + nick + "'");
         var client = new RoomClient(new RoomClientSettings
         {
             Port = Server.Port,
             AppKey = key ?? "garenne",
             AppVersion = version ?? "1",
-        })
+        }, log)
         {
             Listener = new RecordingListener(),
             NickName = nick,
         };
         _clients.Add(client);
+        _clientLogs[client] = log;
         return client;
     }
 
@@ -85,12 +103,47 @@ internal sealed class RoomFixture : IDisposable
         }
     }
 
+    /// <summary>Throws when a log holds an undeclared warning, error or exception, or a declared one never came.</summary>
+    public void VerifyLogs()
+    {
+        var logs = _clientLogs.Values.Prepend(ServerLog).ToList();
+        var alarming = logs.SelectMany(l => l.Alarming).ToList();
+        var unexpected = alarming.Where(line => !_expected.Any(line.Contains)).ToList();
+        var missing = _expected.Where(e => !alarming.Any(line => line.Contains(e))).ToList();
+        if (unexpected.Count > 0 || missing.Count > 0)
+        {
+            throw new Xunit.Sdk.XunitException(
+                (unexpected.Count > 0 ? "unexpected log lines:\n  " + string.Join("\n  ", unexpected) + "\n" : "")
+                + (missing.Count > 0 ? "expected log lines that never came: " + string.Join(", ", missing) : ""));
+        }
+    }
+
+    // A test already failing keeps its own message rather than the logs' verdict.
+    private void NoteTestFailure(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+    {
+        if (!_verifying && Environment.CurrentManagedThreadId == _testThread && e.Exception is Xunit.Sdk.XunitException or TimeoutException)
+        {
+            _testFailed = true;
+        }
+    }
+
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         foreach (var c in _clients)
         {
             c.Dispose();
         }
         Server.Dispose();
+        AppDomain.CurrentDomain.FirstChanceException -= NoteTestFailure;
+        if (!_testFailed)
+        {
+            _verifying = true;
+            VerifyLogs();
+        }
     }
 }

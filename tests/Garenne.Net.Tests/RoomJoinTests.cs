@@ -103,6 +103,48 @@ public class RoomJoinTests
         Assert.Equal(new[] { "connected", "joined", "disconnected ClientDisconnect", "connected", "joined" }, Rec(b).Events);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_room_whose_last_player_leaves_starts_afresh_even_inside_its_close_delay(bool disconnect)
+    {
+        using var f = new RoomFixture(new RoomServerOptions { EmptyRoomCloseDelay = TimeSpan.FromSeconds(30) });
+        var a = f.Join("a");
+        var b = f.Join("b");
+        a.RegisterSceneView(1).Rpc("StartGame", RpcTarget.AllBuffered, 12.0, new[] { 1001 });
+        b.RegisterSceneView(1);
+        a.SyncScene("multi");
+        f.PumpUntil(() => Rec(b).CallsNamed("StartGame").Count == 1 && b.CurrentRoom!.MasterScene == "multi");
+        // The room lives on while somebody is in it.
+        a.Disconnect();
+        f.PumpUntil(() => b.IsMasterClient);
+        if (disconnect)
+        {
+            b.Disconnect();
+        }
+        else
+        {
+            b.LeaveRoom();
+        }
+        f.PumpUntil(() => f.Server.Counters.Players == 0);
+
+        var c = f.NewClient("c");
+        c.RegisterSceneView(1);
+        c.AutomaticallySyncScene = true;
+        c.Connect();
+        f.PumpUntil(() => c.State == ClientState.ConnectedToMaster);
+        c.JoinOrCreateRoom("worldlapin");
+        f.PumpUntil(() => c.InRoom);
+        var d = f.Join("d");
+        f.PumpFor(0.2);
+        Assert.Equal(1, f.Server.Counters.Rooms);
+        Assert.Equal((1, 2), (c.LocalActorNumber, d.LocalActorNumber));
+        Assert.True(c.IsMasterClient);
+        Assert.Null(c.CurrentRoom!.MasterScene);
+        Assert.Equal(new[] { "connected", "joined", "entered 2" }, Rec(c).Events);
+        Assert.Empty(Rec(d).Calls);
+    }
+
     [Fact]
     public void Leaving_returns_to_the_master_server_and_an_empty_room_closes_after_its_delay()
     {
@@ -115,21 +157,14 @@ public class RoomJoinTests
         Assert.True(a.LeaveRoom());
         f.PumpUntil(() => a.State == ClientState.ConnectedToMaster);
         Assert.Equal("left", Rec(a).Events.Last());
-
-        // Back before the delay: the room and its buffer are still there.
-        a.JoinOrCreateRoom("worldlapin");
-        f.PumpUntil(() => Rec(a).CallsNamed("SetMap").Count == 2);
-        Assert.True(a.IsMasterClient);
-        Assert.Equal(2, a.LocalActorNumber);
-
-        a.LeaveRoom();
+        Assert.Equal(1, f.Server.Counters.Rooms);
         f.PumpUntil(() => a.State == ClientState.ConnectedToMaster);
         f.PumpUntil(() => f.Server.Counters.Rooms == 0, what: "room closing");
         a.JoinOrCreateRoom("worldlapin");
         f.PumpUntil(() => a.InRoom);
         f.PumpFor(0.2);
         Assert.Equal(1, a.LocalActorNumber);
-        Assert.Equal(2, Rec(a).CallsNamed("SetMap").Count);
+        Assert.Single(Rec(a).CallsNamed("SetMap"));
     }
 
     [Fact]
@@ -215,6 +250,7 @@ public class RoomJoinTests
     public void A_stopping_server_disconnects_its_clients_and_a_restarted_one_takes_them_back()
     {
         var f = new RoomFixture();
+        f.ExpectLog("server closed the connection: ServerStopping: server stopping");
         var a = f.Join("a");
         f.Server.Stop();
         f.PumpUntil(() => a.State == ClientState.Disconnected);

@@ -24,8 +24,48 @@ public class RpcTests
         Assert.Equal(value, Rec(b).Calls[0].Args[0]);
     }
 
+    /// <summary>Counts wins the way the egg hunt does: the handler runs before the code after the call.</summary>
+    private sealed class WinCounter : IRoomListener
+    {
+        public int Wins;
+
+        public void OnRpc(NetView view, string method, object[] args, RpcInfo info)
+        {
+            if (method == "JoueurGagner")
+            {
+                Wins++;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_call_to_all_runs_on_the_sender_inside_the_call_online_and_offline(bool offline)
+    {
+        using var f = new RoomFixture();
+        var a = offline ? f.NewClient("a") : f.Join("a");
+        if (offline)
+        {
+            a.StartInOfflineMode = true;
+            a.Connect();
+            a.Service();
+            a.JoinOrCreateRoom("worldlapin");
+            a.Service();
+        }
+        var counter = new WinCounter();
+        a.Listener = counter;
+        var rabbit = a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
+
+        rabbit.Rpc("JoueurGagner", RpcTarget.All, rabbit.ViewId, "a");
+        Assert.Equal(1, counter.Wins);
+        a.Service();
+        f.PumpFor(0.1);
+        Assert.Equal(1, counter.Wins);
+    }
+
     [Fact]
-    public void A_call_to_all_runs_on_the_sender_at_its_next_pump_and_reaches_others_with_the_sender()
+    public void A_call_to_all_reaches_others_with_the_sender()
     {
         using var f = new RoomFixture();
         var a = f.Join("a");
@@ -34,8 +74,6 @@ public class RpcTests
         f.PumpUntil(() => b.GetView(1001) != null);
 
         rabbit.Rpc("JoueurGagner", RpcTarget.All, rabbit.ViewId, "a");
-        Assert.Empty(Rec(a).Calls);
-        a.Service();
         Assert.Single(Rec(a).Calls);
         f.PumpUntil(() => Rec(b).Calls.Count == 1);
         f.PumpFor(0.1);
@@ -83,8 +121,7 @@ public class RpcTests
         manager.Rpc("CountDown", RpcTarget.AllBuffered, 40.0);
         manager.Rpc("EndGame", RpcTarget.All, false, -1);
 
-        // The sender's buffered copies come back from the server, not at once.
-        a.Service();
+        // The sender's buffered copies come back from the server; its call to all ran at once.
         Assert.Equal(new[] { "EndGame" }, Rec(a).Calls.Select(c => c.Method));
         f.PumpUntil(() => Rec(a).Calls.Count == 10);
 
@@ -120,6 +157,8 @@ public class RpcTests
         var a = f.Join("a");
         var b = f.Join("b");
         a.RegisterSceneView(1);
+        a.SetMasterClient(a.GetPlayer(2)!);
+        f.PumpUntil(() => b.IsMasterClient);
         b.Instantiate("lapin", Vector3.Zero, Quaternion.Identity).Rpc("Getname", RpcTarget.AllBuffered, "b");
         b.RegisterSceneView(1).Rpc("SetMap", RpcTarget.AllBuffered, 1);
         f.PumpUntil(() => Rec(a).Calls.Count == 2);

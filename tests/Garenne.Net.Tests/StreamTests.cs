@@ -118,4 +118,38 @@ public class StreamTests
         Feed(1.2, new Vector3(50, 0, 0));
         Assert.Equal(50f, t.Sample(1.25).Position.X, 3);
     }
+
+    private sealed class Padding(int bytes) : IStreamObserver
+    {
+        public int Reads;
+
+        public void OnStreamWrite(StateStreamWriter writer, NetView view) => writer.Write(new string('p', bytes));
+
+        public void OnStreamRead(StateStreamReader reader, NetView view, StreamInfo info)
+        {
+            if (reader.ReadString().Length == bytes)
+            {
+                Reads++;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_frame_of_updates_bigger_than_one_datagram_goes_out_in_several_and_every_view_arrives()
+    {
+        using var f = new RoomFixture();
+        var a = f.Join("a");
+        var b = f.Join("b");
+        // Five views of 300 bytes each: more than one datagram holds.
+        var mine = Enumerable.Range(0, 5).Select(_ => a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity)).ToList();
+        mine.ForEach(v => v.Observers.Add(new Padding(300)));
+        f.PumpUntil(() => b.Views.Count == 5);
+        var read = b.Views.OrderBy(v => v.ViewId).Select(v =>
+        {
+            var p = new Padding(300);
+            v.Observers.Add(p);
+            return p;
+        }).ToList();
+        f.PumpUntil(() => read.All(p => p.Reads >= 3), what: "every view's updates");
+    }
 }

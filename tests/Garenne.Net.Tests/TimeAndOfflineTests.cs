@@ -35,6 +35,55 @@ public class TimeAndOfflineTests
         Assert.True(Math.Abs(times[0] - times[1]) < 0.005, string.Join(" ", times));
     }
 
+    /// <summary>Joins from the connection callback, as the game does, and reads the time in both callbacks.</summary>
+    private sealed class TimeReader(Func<RoomClient> client, Func<double> serverTime) : IRoomListener
+    {
+        public List<(string Callback, double Client, double Server)> Reads { get; } = new();
+
+        public void OnConnectedToMaster()
+        {
+            Reads.Add(("connected", client().Time, serverTime()));
+            client().JoinOrCreateRoom("event");
+        }
+
+        public void OnJoinedRoom() => Reads.Add(("joined", client().Time, serverTime()));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(150)]
+    public void Network_time_is_the_servers_clock_from_the_first_callback_and_never_runs_backwards(int firstPumpDelayMs)
+    {
+        using var f = new RoomFixture();
+        // Far from zero, so that a client on its own stopwatch cannot pass for the server clock.
+        Thread.Sleep(200);
+        var c = f.NewClient("c");
+        var reader = new TimeReader(() => c, () => f.Server.Time);
+        c.Listener = reader;
+        Assert.Equal(0, c.Time);
+        c.Connect();
+        // A slow first frame: the welcome waits for the pump.
+        Thread.Sleep(firstPumpDelayMs);
+        var seen = new List<double>();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 1.5)
+        {
+            c.Service();
+            if (c.IsConnected)
+            {
+                seen.Add(c.Time);
+            }
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(new[] { "connected", "joined" }, reader.Reads.Select(r => r.Callback));
+        // A slow first frame puts the welcome's seed behind; the callback waits for a real sample instead.
+        Assert.All(reader.Reads, r => Assert.InRange(r.Client, r.Server - 0.05, r.Server + 0.005));
+        Assert.InRange(c.Time, f.Server.Time - 0.005, f.Server.Time + 0.005);
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First), "the network time ran backwards");
+        Assert.True(reader.Reads[1].Client >= reader.Reads[0].Client);
+    }
+
     private sealed class Counter : IStreamObserver
     {
         public int Writes;
@@ -79,8 +128,9 @@ public class TimeAndOfflineTests
             c.Service();
             Thread.Sleep(10);
         }
-        Assert.Equal(new[] { "Getname", "EndGame" }, rec.Calls.Select(x => x.Method));
-        Assert.Equal(1, rec.Calls[0].Info.SenderActor);
+        // The call to all ran inside the call; the buffered one came at the next pump.
+        Assert.Equal(new[] { "EndGame", "Getname" }, rec.Calls.Select(x => x.Method));
+        Assert.Equal(1, rec.Calls[1].Info.SenderActor);
         Assert.True(counter.Writes >= 2);
         Assert.True(c.Time > t0);
 

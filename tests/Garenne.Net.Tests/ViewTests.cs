@@ -1,6 +1,7 @@
 using System.Numerics;
 using Garenne.Net;
 using Garenne.Net.Protocol;
+using Garenne.Rooms;
 using static Garenne.Net.Tests.RoomFixture;
 
 namespace Garenne.Net.Tests;
@@ -39,6 +40,7 @@ public class ViewTests
         Assert.True(b.GetView(1002) == null && seen.IsMine == false);
 
         // Objects of somebody else cannot be destroyed from here.
+        f.ExpectLog("cannot destroy view 1001 (lapin): not owned here");
         Assert.False(b.Destroy(b.GetView(1001)!));
     }
 
@@ -90,6 +92,7 @@ public class ViewTests
         a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
         a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
         f.PumpUntil(() => b.Views.Count == 2);
+        f.ExpectLog("only the local player's objects can be destroyed from here");
         Assert.False(a.DestroyPlayerObjects(a.GetPlayer(2)!));
         Assert.True(a.DestroyPlayerObjects(a.LocalPlayer!));
         Assert.Empty(a.Views);
@@ -120,5 +123,51 @@ public class ViewTests
 
         Assert.NotNull(a.GetView(1001));
         Assert.Null(a.GetView(1005));
+    }
+
+    [Fact]
+    public void View_numbers_of_destroyed_objects_are_reused_never_one_that_is_live()
+    {
+        using var f = new RoomFixture(new RoomServerOptions { MaxMessagesPerSecond = 100_000, MaxBytesPerSecond = 1 << 30 });
+        var a = f.Join("a");
+        var b = f.Join("b");
+        var live = new Dictionary<int, NetView>();
+        var rng = new Random(5);
+        for (var i = 0; i < 2500; i++)
+        {
+            var view = a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
+            Assert.InRange(view.ViewId, 1001, 1999);
+            Assert.True(live.TryAdd(view.ViewId, view), $"creation {i} got live number {view.ViewId}");
+            // About one in twenty stays: the numbers that come round again must skip them.
+            if (rng.Next(20) != 0)
+            {
+                var gone = live.Keys.ElementAt(rng.Next(live.Count));
+                Assert.True(a.Destroy(live[gone]));
+                live.Remove(gone);
+            }
+            if (i % 100 == 0)
+            {
+                f.Pump();
+            }
+        }
+        f.PumpUntil(() => b.Views.Select(v => v.ViewId).Order().SequenceEqual(live.Keys.Order()), what: "b seeing the live set");
+        var c = f.Join("c");
+        f.PumpUntil(() => c.Views.Count == live.Count);
+        Assert.Equal(live.Keys.Order(), c.Views.Select(v => v.ViewId).Order());
+        Assert.Equal(0, f.Server.Counters.NotOwner);
+        Assert.Equal(0, b.Counters.Malformed);
+    }
+
+    [Fact]
+    public void A_player_holding_every_number_gets_a_clear_error_and_the_next_freed_number_after()
+    {
+        using var f = new RoomFixture(new RoomServerOptions { MaxMessagesPerSecond = 100_000, MaxBytesPerSecond = 1 << 30 });
+        var a = f.Join("a");
+        var views = Enumerable.Range(0, 999).Select(_ => a.Instantiate("oeuf", Vector3.Zero, Quaternion.Identity)).ToList();
+        Assert.Equal(Enumerable.Range(1001, 999), views.Select(v => v.ViewId));
+        var full = Assert.Throws<InvalidOperationException>(() => a.Instantiate("oeuf", Vector3.Zero, Quaternion.Identity));
+        Assert.Contains("at most 999 objects at once", full.Message);
+        a.Destroy(views[500]);
+        Assert.Equal(1501, a.Instantiate("oeuf", Vector3.Zero, Quaternion.Identity).ViewId);
     }
 }

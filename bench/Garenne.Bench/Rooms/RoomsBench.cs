@@ -9,10 +9,10 @@ using LiteNetLib;
 namespace Garenne.Bench.Rooms;
 
 /// <summary>
-/// rooms [relay|load] [--rooms R] [--clients C] [--seconds S] [--threads T] [--count N]
+/// rooms [relay|load|replay] [--rooms R] [--clients C] [--seconds S] [--threads T] [--count N] [--joins J]
 /// Without a mode, the relay comparison runs first, then the load run, whose last line is "lost N".
 /// </summary>
-public static class RoomsBench
+public static partial class RoomsBench
 {
     public static async Task<int> RunAsync(string[] args)
     {
@@ -35,6 +35,10 @@ public static class RoomsBench
         if (mode is "all" or "relay")
         {
             Relay(count);
+        }
+        if (mode is "replay")
+        {
+            Replay(Option("--joins", 40));
         }
         if (mode is "all" or "load")
         {

@@ -19,6 +19,9 @@ internal sealed class PacketWriter
 
     public void Reset() => Length = 0;
 
+    /// <summary>Drops what was written after <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => Length = Math.Clamp(length, 0, Length);
+
     /// <summary>Starts a message: protocol version and type.</summary>
     public void Begin(byte type)
     {
@@ -85,6 +88,9 @@ internal sealed class PacketWriter
     }
 
     public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
+
+    /// <summary>Overwrites a byte written earlier.</summary>
+    public void PatchByte(int position, byte value) => _buffer[position] = value;
 
     /// <summary>Overwrites a 16-bit value written earlier (a length known only afterwards).</summary>
     public void PatchUShort(int position, ushort value) =>

@@ -1,0 +1,40 @@
+using System.Net;
+using Garenne.Net.Protocol;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Garenne.Net;
+
+/// <summary>The one place where a client's transport is built and started.</summary>
+internal static class ClientTransport
+{
+    /// <summary>A started transport on a free local port, or null when no UDP socket can be opened.</summary>
+    public static NetManager? Start(INetEventListener listener, RoomClientSettings settings)
+    {
+        var net = new NetManager(listener)
+        {
+            ChannelsCount = NetProtocol.ChannelCount,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            AutoRecycle = true,
+            DisconnectOnUnreachable = true,
+            UpdateTime = 5,
+        };
+        var started = settings.ManualTransport
+            ? net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0)
+            : net.Start(IPAddress.Any, IPAddress.IPv6Any, 0);
+        if (!started)
+        {
+            net.Stop();
+            return null;
+        }
+        return net;
+    }
+
+    /// <summary>Asks the server for a connection, presenting the app key and version.</summary>
+    public static NetPeer? Connect(NetManager net, RoomClientSettings settings)
+    {
+        var request = new NetDataWriter();
+        request.Put(ConnectRequest.Encode(settings.AppKey, settings.AppVersion));
+        return net.Connect(settings.Host, settings.Port, request);
+    }
+}

@@ -1,0 +1,255 @@
+using System.Net.Sockets;
+using Garenne.Net.Protocol;
+using LiteNetLib;
+using Microsoft.Extensions.Logging;
+
+namespace Garenne.Net;
+
+// Connecting, disconnecting, offline mode and the transport's events.
+public sealed partial class RoomClient
+{
+    private EventBasedNetListener? _events;
+    private NetManager? _net;
+    private NetPeer? _peer;
+    private bool _welcomed;
+    private NetManager? _retiring;
+    private bool _unflushed;
+    private long _lastManualUpdate;
+    private bool _offline;
+
+    public ClientState State { get; private set; } = ClientState.NeverConnected;
+
+    public DisconnectCause LastDisconnectCause { get; private set; }
+
+    /// <summary>The text a refusing or closing server gave, if any.</summary>
+    public string? LastDisconnectReason { get; private set; }
+
+    public bool IsConnected => State is ClientState.ConnectedToMaster or ClientState.JoiningRoom
+        or ClientState.InRoom or ClientState.LeavingRoom;
+
+    /// <summary>Connect opens a room on this device alone instead of reaching a server.</summary>
+    public bool StartInOfflineMode { get; set; }
+
+    /// <summary>True while this client plays in a local room with no server.</summary>
+    public bool OfflineMode
+    {
+        get => _offline;
+        set
+        {
+            if (value == _offline)
+            {
+                return;
+            }
+            if (value)
+            {
+                if (State is ClientState.NeverConnected or ClientState.Disconnected)
+                {
+                    StartOffline();
+                }
+                else
+                {
+                    _log.LogWarning("room client: offline mode needs a closed connection");
+                }
+                return;
+            }
+            _offline = false;
+            if (State != ClientState.NeverConnected)
+            {
+                ClearRoom(notify: false);
+                State = ClientState.Disconnected;
+            }
+        }
+    }
+
+    /// <summary>Starts connecting with <see cref="Settings"/>; false when already connected or connecting.</summary>
+    public bool Connect()
+    {
+        if (State is not (ClientState.NeverConnected or ClientState.Disconnected))
+        {
+            return false;
+        }
+        if (StartInOfflineMode || _offline)
+        {
+            StartOffline();
+            return true;
+        }
+        LastDisconnectCause = DisconnectCause.None;
+        LastDisconnectReason = null;
+        _welcomed = false;
+        ResetClock();
+        _events = new EventBasedNetListener();
+        _events.PeerConnectedEvent += OnPeerConnected;
+        _events.PeerDisconnectedEvent += OnPeerDisconnected;
+        _events.NetworkReceiveEvent += OnNetworkReceive;
+        _net = ClientTransport.Start(_events, Settings);
+        if (_net == null)
+        {
+            _log.LogWarning("room client: cannot open a UDP socket");
+            FailConnect();
+            return true;
+        }
+        _lastManualUpdate = Environment.TickCount64;
+        State = ClientState.Connecting;
+        try
+        {
+            _peer = ClientTransport.Connect(_net, Settings);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        {
+            _log.LogWarning("room client: cannot resolve {Host}: {Message}", Settings.Host, e.Message);
+            _peer = null;
+        }
+        if (_peer == null)
+        {
+            Retire();
+            FailConnect();
+        }
+        return true;
+    }
+
+    private void FailConnect()
+    {
+        State = ClientState.Disconnected;
+        LastDisconnectCause = DisconnectCause.ServerUnreachable;
+        Post(l => l.OnDisconnected(DisconnectCause.ServerUnreachable));
+    }
+
+    public void Disconnect()
+    {
+        if (_offline)
+        {
+            if (State is ClientState.NeverConnected or ClientState.Disconnected)
+            {
+                return;
+            }
+            ClearRoom(notify: true);
+            State = ClientState.Disconnected;
+            LastDisconnectCause = DisconnectCause.ClientDisconnect;
+            Post(l => l.OnDisconnected(DisconnectCause.ClientDisconnect));
+            return;
+        }
+        if (_net == null || State is ClientState.Disconnected or ClientState.NeverConnected or ClientState.Disconnecting)
+        {
+            return;
+        }
+        State = ClientState.Disconnecting;
+        if (_peer != null)
+        {
+            _net.DisconnectPeer(_peer);
+        }
+        else
+        {
+            Retire();
+        }
+    }
+
+    /// <summary>
+    /// Puts the transport aside to be stopped at the end of the pump: it may be inside its own event
+    /// dispatch now, and the game may already be connecting again from a callback.
+    /// </summary>
+    private void Retire()
+    {
+        if (_net != null)
+        {
+            _retiring?.Stop();
+            _retiring = _net;
+        }
+        _net = null;
+        _peer = null;
+    }
+
+    private void StartOffline()
+    {
+        _offline = true;
+        StartOfflineClock();
+        State = ClientState.ConnectedToMaster;
+        Post(l => l.OnConnectedToMaster());
+    }
+
+    // ---- transport events (inside PollEvents, on the game's thread) ----
+
+    private void OnPeerConnected(NetPeer peer)
+    {
+        _peer = peer;
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        var wasWelcomed = _welcomed;
+        var cause = info.Reason switch
+        {
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientDisconnect,
+            DisconnectReason.ConnectionRejected => DisconnectCause.Refused,
+            DisconnectReason.RemoteConnectionClose => DisconnectCause.ServerDisconnect,
+            DisconnectReason.Timeout when wasWelcomed => DisconnectCause.Timeout,
+            _ when !wasWelcomed => DisconnectCause.ServerUnreachable,
+            _ => DisconnectCause.Timeout,
+        };
+        if (State == ClientState.Disconnecting)
+        {
+            cause = DisconnectCause.ClientDisconnect;
+        }
+        LastDisconnectReason = ReadReason(info);
+        if (LastDisconnectReason != null)
+        {
+            _log.LogWarning("room client: server closed the connection: {Reason}", LastDisconnectReason);
+        }
+        _welcomed = false;
+        Retire();
+        ClearRoom(notify: true);
+        State = ClientState.Disconnected;
+        LastDisconnectCause = cause;
+        Notify(l => l.OnDisconnected(cause));
+    }
+
+    private static string? ReadReason(DisconnectInfo info)
+    {
+        var data = info.AdditionalData;
+        if (data == null || data.AvailableBytes < 1)
+        {
+            return null;
+        }
+        var r = new PacketReader(new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes));
+        if (!r.TryReadByte(out var code))
+        {
+            return null;
+        }
+        var text = r.TryReadString(1024, out var t) ? t : "";
+        return $"{(RejectReason)code}: {text}";
+    }
+
+    private bool HandleWelcome(ref PacketReader r)
+    {
+        if (!r.TryReadDouble(out var serverTime) || !r.TryReadFloat(out var rate) || !r.AtEnd || _welcomed)
+        {
+            return false;
+        }
+        _welcomed = true;
+        _serverStreamRate = rate is > 0 and <= 100 ? rate : 15;
+        // The connection callback waits for the first time sample (FinishConnecting), so it reads the shared clock.
+        StartServerClock(serverTime);
+        return true;
+    }
+
+    /// <summary>The welcome came and the clock has a sample (or waited long enough on the seed): tell the game.</summary>
+    private void FinishConnecting()
+    {
+        if (State != ClientState.Connecting || !_welcomed)
+        {
+            return;
+        }
+        State = ClientState.ConnectedToMaster;
+        Notify(l => l.OnConnectedToMaster());
+    }
+
+    private bool HandleWarning(ref PacketReader r)
+    {
+        if (!r.TryReadByte(out _) || !r.TryReadString(NetProtocol.MaxStringBytes, out var text) || !r.AtEnd)
+        {
+            return false;
+        }
+        _log.LogWarning("room server: {Text}", text);
+        Notify(l => l.OnServerWarning(text));
+        return true;
+    }
+}

@@ -1,0 +1,256 @@
+using Garenne.Net.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace Garenne.Net;
+
+// Joining and leaving rooms, the room's players list, the master client and the master's scene.
+public sealed partial class RoomClient
+{
+    private readonly List<Player> _players = new();
+    private readonly Dictionary<int, Player> _playersByActor = new();
+
+    public bool InRoom => State is ClientState.InRoom or ClientState.LeavingRoom;
+
+    /// <summary>When on, the master's scene choice reaches the listener (OnMasterSceneChanged).</summary>
+    public bool AutomaticallySyncScene { get; set; }
+
+    public RoomInfo? CurrentRoom { get; private set; }
+
+    public Player? LocalPlayer { get; private set; }
+
+    public int LocalActorNumber => LocalPlayer?.ActorNumber ?? -1;
+
+    public int MasterActorNumber { get; private set; }
+
+    public Player? MasterClient => GetPlayer(MasterActorNumber);
+
+    public bool IsMasterClient => InRoom && LocalPlayer != null && MasterActorNumber == LocalPlayer.ActorNumber;
+
+    /// <summary>The room's players in join order.</summary>
+    public IReadOnlyList<Player> Players => _players;
+
+    public Player? GetPlayer(int actorNumber) => _playersByActor.GetValueOrDefault(actorNumber);
+
+    public bool JoinOrCreateRoom(string name, RoomOptions? options = null)
+    {
+        options ??= new RoomOptions();
+        if (State != ClientState.ConnectedToMaster)
+        {
+            _log.LogWarning("room client: join asked in state {State}", State);
+            return false;
+        }
+        if (_offline)
+        {
+            State = ClientState.InRoom;
+            CurrentRoom = new RoomInfo(name, 1, Math.Clamp(options.MaxPlayers, 1, 20), offline: true);
+            var me = new Player(1, _nickName, isLocal: true) { IsMasterClient = true };
+            AddPlayer(me);
+            LocalPlayer = me;
+            MasterActorNumber = 1;
+            ApplyPendingProperties();
+            Post(l => l.OnJoinedRoom());
+            return true;
+        }
+        State = ClientState.JoiningRoom;
+        _out.Begin(ClientMessage.JoinOrCreate);
+        _out.WriteString(name);
+        _out.WriteByte((byte)Math.Clamp(options.MaxPlayers, 1, 255));
+        _out.WriteBool(options.IsVisible);
+        _out.WriteString(_nickName);
+        Send();
+        return true;
+    }
+
+    public bool LeaveRoom()
+    {
+        if (State != ClientState.InRoom)
+        {
+            return false;
+        }
+        State = ClientState.LeavingRoom;
+        if (_offline)
+        {
+            _pending.Add(() =>
+            {
+                ClearRoom(notify: true);
+                State = ClientState.ConnectedToMaster;
+                Notify(l => l.OnLeftRoom());
+            });
+            return true;
+        }
+        _out.Begin(ClientMessage.LeaveRoom);
+        Send();
+        return true;
+    }
+
+    public bool SetMasterClient(Player player)
+    {
+        if (!IsMasterClient || player.HasLeft || !_playersByActor.ContainsKey(player.ActorNumber) || _offline)
+        {
+            return false;
+        }
+        _out.Begin(ClientMessage.SetMaster);
+        _out.WriteInt(player.ActorNumber);
+        Send();
+        return true;
+    }
+
+    /// <summary>On the master: asks every client that synchronises scenes to show this scene.</summary>
+    public bool SyncScene(string sceneName)
+    {
+        if (!IsMasterClient || CurrentRoom == null)
+        {
+            return false;
+        }
+        CurrentRoom.MasterScene = sceneName;
+        if (!_offline)
+        {
+            _out.Begin(ClientMessage.SetRoomScene);
+            _out.WriteString(sceneName);
+            Send();
+        }
+        return true;
+    }
+
+    private bool HandleJoined(ref PacketReader r)
+    {
+        if (State != ClientState.JoiningRoom
+            || !r.TryReadString(NetProtocol.MaxStringBytes, out var name)
+            || !r.TryReadInt(out var instance)
+            || !r.TryReadByte(out var maxPlayers)
+            || !r.TryReadInt(out var localActor)
+            || !r.TryReadInt(out var masterActor)
+            || !r.TryReadString(NetProtocol.MaxStringBytes, out var scene)
+            || !r.TryReadUShort(out var count))
+        {
+            return false;
+        }
+        var players = new List<Player>(count);
+        for (var i = 0; i < count; i++)
+        {
+            if (!TryReadPlayer(ref r, localActor, out var p))
+            {
+                return false;
+            }
+            players.Add(p);
+        }
+        if (!r.AtEnd || players.All(p => p.ActorNumber != localActor))
+        {
+            return false;
+        }
+        CurrentRoom = new RoomInfo(name, instance, maxPlayers, offline: false) { MasterScene = scene.Length > 0 ? scene : null };
+        foreach (var p in players)
+        {
+            AddPlayer(p);
+        }
+        LocalPlayer = _playersByActor[localActor];
+        LocalPlayer.NickName = _nickName;
+        SetMaster(masterActor);
+        ResetViewNumbers();
+        _lastStreamSeq.Clear();
+        State = ClientState.InRoom;
+        ApplyPendingProperties();
+        Notify(l => l.OnJoinedRoom());
+        if (AutomaticallySyncScene && CurrentRoom.MasterScene is { } s && !IsMasterClient)
+        {
+            Notify(l => l.OnMasterSceneChanged(s));
+        }
+        return true;
+    }
+
+    private void AddPlayer(Player p)
+    {
+        _playersByActor[p.ActorNumber] = p;
+        _players.Add(p);
+        _players.Sort((a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
+    }
+
+    private void SetMaster(int actor)
+    {
+        MasterActorNumber = actor;
+        foreach (var p in _players)
+        {
+            p.IsMasterClient = p.ActorNumber == actor;
+        }
+    }
+
+    private bool HandlePlayerEntered(ref PacketReader r)
+    {
+        if (!TryReadPlayer(ref r, LocalActorNumber, out var p) || !r.AtEnd || _playersByActor.ContainsKey(p.ActorNumber))
+        {
+            return false;
+        }
+        AddPlayer(p);
+        Notify(l => l.OnPlayerEntered(p));
+        return true;
+    }
+
+    private bool HandlePlayerLeft(ref PacketReader r)
+    {
+        if (!r.TryReadInt(out var actor) || !r.AtEnd || !_playersByActor.Remove(actor, out var p) || p.IsLocal)
+        {
+            return false;
+        }
+        _players.Remove(p);
+        p.HasLeft = true;
+        _lastStreamSeq.Remove(actor);
+        // The server drops a leaving player's objects everywhere without sending each destruction.
+        ForgetObjectsOf(actor);
+        Notify(l => l.OnPlayerLeft(p));
+        return true;
+    }
+
+    private bool HandleMasterSwitched(ref PacketReader r)
+    {
+        if (!r.TryReadInt(out var actor) || !r.AtEnd || !_playersByActor.TryGetValue(actor, out var p))
+        {
+            return false;
+        }
+        SetMaster(actor);
+        Notify(l => l.OnMasterClientSwitched(p));
+        return true;
+    }
+
+    private bool HandleLeftRoom(ref PacketReader r)
+    {
+        if (!r.AtEnd || State != ClientState.LeavingRoom)
+        {
+            return false;
+        }
+        ClearRoom(notify: true);
+        State = ClientState.ConnectedToMaster;
+        Notify(l => l.OnLeftRoom());
+        return true;
+    }
+
+    private bool HandleRoomScene(ref PacketReader r)
+    {
+        if (!r.TryReadString(NetProtocol.MaxStringBytes, out var scene) || !r.AtEnd || CurrentRoom == null)
+        {
+            return false;
+        }
+        CurrentRoom.MasterScene = scene;
+        if (AutomaticallySyncScene && !IsMasterClient)
+        {
+            Notify(l => l.OnMasterSceneChanged(scene));
+        }
+        return true;
+    }
+
+    /// <summary>Leaving a room removes its networked objects here; scene views stay with their scene.</summary>
+    private void ClearRoom(bool notify)
+    {
+        ForgetRoomObjects(notify);
+        foreach (var p in _players)
+        {
+            p.HasLeft = true;
+        }
+        _players.Clear();
+        _playersByActor.Clear();
+        _lastStreamSeq.Clear();
+        LocalPlayer = null;
+        CurrentRoom = null;
+        MasterActorNumber = 0;
+        ResetViewNumbers();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Garenne.Net.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace Garenne.Rooms;
+
+/// <summary>
+/// What every part of the room service shares: connections, rooms, the message being built and the ways to
+/// send it. Touched only under the server lock.
+/// </summary>
+internal sealed class ServerState
+{
+    private readonly Stopwatch _clock = new();
+
+    public ServerState(RoomServerOptions options, ILogger log)
+    {
+        Options = options;
+        Log = log;
+    }
+
+    public RoomServerOptions Options { get; }
+
+    public ILogger Log { get; }
+
+    public ServerTally Tally { get; } = new();
+
+    public Dictionary<int, Connection> Connections { get; } = new();
+
+    public Dictionary<string, List<Room>> Rooms { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The message being built; every handler begins its own.</summary>
+    public PacketWriter Out { get; } = new(1024);
+
+    /// <summary>Seconds since the server started: the network time every client shares.</summary>
+    public double Now => _clock.Elapsed.TotalSeconds;
+
+    public void RestartClock() => _clock.Restart();
+
+    public void CountRooms() => Tally.Rooms = Rooms.Values.Sum(l => l.Count);
+
+    public void Send(Connection c) => Send(c, Out.Span);
+
+    /// <summary>Sends one encoded message on the channel and delivery method of its type.</summary>
+    public void Send(Connection c, ReadOnlySpan<byte> message)
+    {
+        var delivery = MessageDelivery.Of((ServerMessage)message[1]);
+        c.Peer.Send(message, delivery.Channel, delivery.Method);
+        Tally.Sent++;
+    }
+
+    public void SendToOthers(Room room, Connection except)
+    {
+        var span = Out.Span;
+        foreach (var p in room.Players)
+        {
+            if (p != except)
+            {
+                Send(p, span);
+            }
+        }
+    }
+
+    public void SendToAll(Room room)
+    {
+        var span = Out.Span;
+        foreach (var p in room.Players)
+        {
+            Send(p, span);
+        }
+    }
+
+    /// <summary>Tells one client that something it sent was refused; the game sees it as a server warning.</summary>
+    public void Warn(Connection c, string text)
+    {
+        Out.Begin(ServerMessage.Warning);
+        Out.WriteByte(1);
+        Out.WriteString(text);
+        Send(c);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Net;
+using System.Net.Sockets;
+using Garenne.Net.Protocol;
+using LiteNetLib;
+
+namespace Garenne.Rooms;
+
+/// <summary>The one place where the server's transport is built and started.</summary>
+internal static class ServerTransport
+{
+    /// <summary>Starts listening; throws when the address or port cannot be bound.</summary>
+    public static NetManager Start(INetEventListener listener, RoomServerOptions options)
+    {
+        var address = IPAddress.Parse(options.BindAddress);
+        var net = new NetManager(listener)
+        {
+            ChannelsCount = NetProtocol.ChannelCount,
+            // Events arrive on the receive thread; the server takes its own lock.
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            UpdateTime = 5,
+            IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
+        };
+        var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Any;
+        var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Any;
+        if (!net.Start(v4, v6, options.Port))
+        {
+            throw new InvalidOperationException($"room service: cannot listen on {options.BindAddress}:{options.Port}");
+        }
+        return net;
+    }
+}
