@@ -129,6 +129,11 @@ public sealed class RoomClient : IDisposable
 
     public ClientCounters Counters { get; } = new();
 
+    /// <summary>What the current connection's datagram layer dropped.</summary>
+    public Transport.TransportCounters TransportCounters => TransportLayer?.Counters ?? new();
+
+    internal Transport.SecureDatagramLayer? TransportLayer { get; private set; }
+
     public double StreamRate => Settings.StreamRate ?? _serverStreamRate;
 
     /// <summary>Last measured round trip to the server, in seconds.</summary>
@@ -205,7 +210,7 @@ public sealed class RoomClient : IDisposable
         _events.PeerConnectedEvent += OnPeerConnected;
         _events.PeerDisconnectedEvent += OnPeerDisconnected;
         _events.NetworkReceiveEvent += OnNetworkReceive;
-        _net = new NetManager(_events)
+        _net = new NetManager(_events, TransportLayer = new Transport.SecureDatagramLayer(Transport.TransportRole.Client))
         {
             ChannelsCount = NetProtocol.ChannelCount,
             DisconnectTimeout = Settings.DisconnectTimeoutMs,

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Garenne.Net.Protocol;
+using Garenne.Net.Transport;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -26,6 +27,7 @@ public sealed class RoomServer : IDisposable
     private readonly HashSet<string> _versions;
     private readonly Stopwatch _clock = new();
     private NetManager? _net;
+    private SecureDatagramLayer? _layer;
     private Thread? _thread;
     private volatile bool _running;
 
@@ -70,6 +72,7 @@ public sealed class RoomServer : IDisposable
         Connections = Volatile.Read(ref _connectionCount),
         Rooms = Volatile.Read(ref _roomCount),
         Players = Volatile.Read(ref _playerCount),
+        Transport = _layer?.Counters ?? new(),
     };
 
     private double Now => _clock.Elapsed.TotalSeconds;
@@ -83,10 +86,11 @@ public sealed class RoomServer : IDisposable
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += p => Locked(() => OnConnected(p));
-        listener.PeerDisconnectedEvent += (p, _) => Locked(() => OnDisconnected(p));
+        listener.PeerDisconnectedEvent += (p, _) => { _layer?.Forget(p); Locked(() => OnDisconnected(p)); };
         listener.NetworkReceiveEvent += OnReceive;
         var address = IPAddress.Parse(_options.BindAddress);
-        _net = new NetManager(listener)
+        _layer = new SecureDatagramLayer(TransportRole.Server, _log);
+        _net = new NetManager(listener, _layer)
         {
             ChannelsCount = NetProtocol.ChannelCount,
             UnsyncedEvents = true,
@@ -125,6 +129,7 @@ public sealed class RoomServer : IDisposable
         w.WriteString("server stopping");
         _net?.DisconnectAll(w.Span);
         _net?.Stop();
+        _layer?.DetachLog();
         lock (_gate)
         {
             _net = null;
