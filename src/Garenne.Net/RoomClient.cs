@@ -134,6 +134,8 @@ public sealed class RoomClient : IDisposable
 
     internal Transport.SecureDatagramLayer? TransportLayer { get; private set; }
 
+    internal int LocalPort => _net?.LocalPort ?? 0;
+
     public double StreamRate => Settings.StreamRate ?? _serverStreamRate;
 
     /// <summary>Last measured round trip to the server, in seconds.</summary>

@@ -30,6 +30,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
 
     // The transport's own packet kind (low five bits of its first byte) for a connection request.
     private const int ConnectRequestKind = 6;
+    private const int PeerNotFoundKind = 15;
     private const int ConnectRequestHeader = 18;
 
     private readonly TransportRole _role;
@@ -156,8 +157,17 @@ public sealed class SecureDatagramLayer : PacketLayerBase
             length = 0;
             return;
         }
+        var kind = data[offset] & 0x1F;
+        if (kind == PeerNotFoundKind)
+        {
+            // The transport says "peer not found" when a reply beats its own registration of a new connection
+            // (it sends the request before it records the peer); the answer to that resets the connection.
+            // Between holders of one session the claim is never true, and strangers get no answers.
+            length = 0;
+            return;
+        }
         var key = EndpointKey.Of(endPoint);
-        if (_role == TransportRole.Client && (data[offset] & 0x1F) == ConnectRequestKind)
+        if (_role == TransportRole.Client && kind == ConnectRequestKind)
         {
             var hello = _entries.GetOrAdd(key, _ => new Entry(DatagramSession.NewKeyPair()));
             Buffer.BlockCopy(data, offset, data, offset + HelloHeader, length);
