@@ -109,4 +109,37 @@ public class ForgedDatagramTests
         f.PumpUntil(() => f.Server.Counters.Transport.SessionsOpened == opened + 1);
         Assert.Equal(1, f.Server.Counters.Transport.HandshakesRefused);
     }
+
+    [Fact]
+    public void A_copied_datagram_sent_again_is_dropped_as_a_replay()
+    {
+        using var f = new RoomFixture();
+        var victim = f.Join("a");
+        var other = f.Join("b");
+        other.RegisterSceneView(1);
+        var view = victim.RegisterSceneView(1);
+        IReadOnlyList<byte[]> copied;
+        using (var capture = SpoofedUdp.Listen(victim.LocalPort, f.Server.Port))
+        {
+            Thread.Sleep(50);
+            view.Rpc("Once", RpcTarget.Others);
+            f.PumpUntil(() => Rec(other).CallsNamed("Once").Count == 1);
+            f.PumpFor(0.2);
+            copied = capture.Payloads;
+        }
+        Assert.NotEmpty(copied);
+        var before = f.Server.Counters.Transport;
+        using (var spoof = new SpoofedUdp())
+        {
+            foreach (var datagram in copied)
+            {
+                spoof.Send(victim.LocalPort, f.Server.Port, datagram);
+            }
+        }
+        f.PumpUntil(() => f.Server.Counters.Transport.Replayed - before.Replayed == copied.Count);
+        f.PumpFor(0.2);
+        Assert.Single(Rec(other).CallsNamed("Once"));
+        Assert.Equal(before.Unauthenticated, f.Server.Counters.Transport.Unauthenticated);
+        Assert.Equal(ClientState.InRoom, victim.State);
+    }
 }
