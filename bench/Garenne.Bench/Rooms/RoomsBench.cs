@@ -9,7 +9,7 @@ using LiteNetLib;
 namespace Garenne.Bench.Rooms;
 
 /// <summary>
-/// rooms [relay|load] [--rooms R] [--clients C] [--seconds S] [--threads T] [--count N]
+/// rooms [relay|load|seal] [--rooms R] [--clients C] [--seconds S] [--threads T] [--count N]
 /// Without a mode, the relay comparison runs first, then the load run, whose last line is "lost N".
 /// </summary>
 public static class RoomsBench
@@ -35,6 +35,10 @@ public static class RoomsBench
         if (mode is "all" or "relay")
         {
             Relay(count);
+        }
+        if (mode is "seal")
+        {
+            SealBench.Run(count * 10);
         }
         if (mode is "all" or "load")
         {

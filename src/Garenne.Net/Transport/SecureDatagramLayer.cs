@@ -12,16 +12,21 @@ public enum TransportRole { Client, Server }
 /// Authenticates every datagram of a connection under the transport, so that a datagram carrying another
 /// player's address cannot act as that player. The client's connection request carries its X25519 public key;
 /// the server answers with its own (per connection) until the client has shown it holds the key, then every
-/// packet each way is sealed with the direction's key and a counter that may be used once.
+/// packet each way is sealed with the direction's key and a counter that may be used once (AES-256-GCM when
+/// both ends have AES instructions, else ChaCha20-Poly1305).
 /// A second handshake for an address that has a session is refused until the transport closes that
 /// session, so a forged one can neither take nor reset a live connection. Whatever fails is dropped and
 /// counted before the transport parses it; junk never reaches the transport's own decoder.
 /// </summary>
 public sealed class SecureDatagramLayer : PacketLayerBase
 {
+    // Hello and keyed kinds say which AEAD: the client offers AES-256-GCM when it has it, the server takes
+    // it when it has it too, and both are bound into the keys.
     private const byte KindHello = 0xA1;
     private const byte KindKeyed = 0xA2;
     private const byte KindSealed = 0xA3;
+    private const byte KindHelloAes = 0xA4;
+    private const byte KindKeyedAes = 0xA5;
     private const int KeySize = DatagramSession.PublicKeySize;
     private const int CounterSize = DatagramSession.CounterSize;
     private const int HelloHeader = 1 + KeySize;
@@ -61,6 +66,9 @@ public sealed class SecureDatagramLayer : PacketLayerBase
     /// <summary>How long a closed session still seals and opens the transport's last packets.</summary>
     public TimeSpan ClosedLinger { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Whether a client offers AES-256-GCM; off, it asks for ChaCha20-Poly1305.</summary>
+    internal bool OfferAes { get; init; } = DatagramSession.CanUseAes;
+
     public TransportCounters Counters => new()
     {
         SessionsOpened = Interlocked.Read(ref _sessionsOpened),
@@ -94,21 +102,27 @@ public sealed class SecureDatagramLayer : PacketLayerBase
         var packet = data.AsSpan(0, length);
         switch (kind)
         {
-            case KindHello when _role == TransportRole.Server:
+            case KindHello or KindHelloAes when _role == TransportRole.Server:
                 length = TakeHello(key, data, length, now);
                 return;
-            case KindKeyed when _role == TransportRole.Client && length >= KeyedHeader:
+            case KindKeyed or KindKeyedAes when _role == TransportRole.Client && length >= KeyedHeader:
             {
                 if (!_entries.TryGetValue(key, out var e) || e.Own == null)
                 {
                     length = Drop(ref _unauthenticated);
                     return;
                 }
+                var aes = kind == KindKeyedAes;
+                if (aes && !OfferAes)
+                {
+                    length = Drop(ref _malformed);
+                    return;
+                }
                 var session = e.Session;
                 var serverPublic = packet.Slice(1, KeySize);
                 if (session == null)
                 {
-                    session = DatagramSession.Agree(e.Own, serverPublic, isClient: true);
+                    session = DatagramSession.Agree(e.Own, serverPublic, isClient: true, aes);
                     if (session == null)
                     {
                         length = Drop(ref _malformed);
@@ -122,7 +136,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
                     }
                     return;
                 }
-                if (!serverPublic.SequenceEqual(session.ServerPublic))
+                if (!serverPublic.SequenceEqual(session.ServerPublic) || aes != session.UsesAes)
                 {
                     length = Drop(ref _unauthenticated);
                     return;
@@ -171,7 +185,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
         {
             var hello = _entries.GetOrAdd(key, _ => new Entry(DatagramSession.NewKeyPair()));
             Buffer.BlockCopy(data, offset, data, offset + HelloHeader, length);
-            data[offset] = KindHello;
+            data[offset] = OfferAes ? KindHelloAes : KindHello;
             hello.OwnPublic.CopyTo(data.AsSpan(offset + 1, KeySize));
             length += HelloHeader;
             return;
@@ -186,7 +200,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
         var header = keyed ? KeyedHeader : SealedHeader;
         Buffer.BlockCopy(data, offset, data, offset + header, length);
         var packet = data.AsSpan(offset, header + length + DatagramSession.TagSize);
-        packet[0] = keyed ? KindKeyed : KindSealed;
+        packet[0] = !keyed ? KindSealed : session.UsesAes ? KindKeyedAes : KindKeyed;
         if (keyed)
         {
             session.ServerPublic.CopyTo(packet.Slice(1, KeySize));
@@ -217,7 +231,8 @@ public sealed class SecureDatagramLayer : PacketLayerBase
                 return Drop(ref _handshakesRefused);
             }
             var own = DatagramSession.NewKeyPair();
-            var session = DatagramSession.Agree(own, hello.Slice(1, KeySize), isClient: false);
+            var aes = hello[0] == KindHelloAes && DatagramSession.CanUseAes;
+            var session = DatagramSession.Agree(own, hello.Slice(1, KeySize), isClient: false, aes);
             if (session == null)
             {
                 return Drop(ref _malformed);
