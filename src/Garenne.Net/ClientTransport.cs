@@ -1,6 +1,7 @@
 using System.Net;
 using Garenne.Net.Protocol;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using LiteNetLib.Utils;
 
 namespace Garenne.Net;
@@ -9,9 +10,9 @@ namespace Garenne.Net;
 internal static class ClientTransport
 {
     /// <summary>A started transport on a free local port, or null when no UDP socket can be opened.</summary>
-    public static NetManager? Start(INetEventListener listener, RoomClientSettings settings)
+    public static NetManager? Start(INetEventListener listener, RoomClientSettings settings, PacketLayerBase layer)
     {
-        var net = new NetManager(listener)
+        var net = new NetManager(listener, layer)
         {
             ChannelsCount = NetProtocol.ChannelCount,
             DisconnectTimeout = settings.DisconnectTimeoutMs,

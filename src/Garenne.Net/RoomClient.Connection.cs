@@ -81,7 +81,7 @@ public sealed partial class RoomClient
         _events.PeerConnectedEvent += OnPeerConnected;
         _events.PeerDisconnectedEvent += OnPeerDisconnected;
         _events.NetworkReceiveEvent += OnNetworkReceive;
-        _net = ClientTransport.Start(_events, Settings);
+        _net = ClientTransport.Start(_events, Settings, TransportLayer = new Transport.SecureDatagramLayer(Transport.TransportRole.Client));
         if (_net == null)
         {
             _log.LogWarning("room client: cannot open a UDP socket");

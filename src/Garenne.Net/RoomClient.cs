@@ -36,6 +36,13 @@ public sealed partial class RoomClient : IDisposable
 
     public ClientCounters Counters { get; } = new();
 
+    /// <summary>What the current connection's datagram layer dropped.</summary>
+    public Transport.TransportCounters TransportCounters => TransportLayer?.Counters ?? new();
+
+    internal Transport.SecureDatagramLayer? TransportLayer { get; private set; }
+
+    internal int LocalPort => _net?.LocalPort ?? 0;
+
     /// <summary>Delivers everything that arrived since the last call, then sends this frame's stream updates.</summary>
     public void Service()
     {

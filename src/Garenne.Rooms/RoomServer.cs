@@ -1,4 +1,5 @@
 using Garenne.Net.Protocol;
+using Garenne.Net.Transport;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -20,6 +21,7 @@ public sealed class RoomServer : IDisposable
     private readonly RoomMembership _rooms;
     private readonly MessageTable<ClientMessageHandler> _handlers = new();
     private NetManager? _net;
+    private SecureDatagramLayer? _layer;
     private Thread? _thread;
     private volatile bool _running;
 
@@ -43,7 +45,7 @@ public sealed class RoomServer : IDisposable
 
     public bool IsRunning => _running;
 
-    public RoomServerCounters Counters => _state.Tally.Snapshot();
+    public RoomServerCounters Counters => _state.Tally.Snapshot() with { Transport = _layer?.Counters ?? new() };
 
     /// <summary>The network time every client shares: seconds since the server started.</summary>
     public double Time => _state.Now;
@@ -57,9 +59,14 @@ public sealed class RoomServer : IDisposable
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += _connections.OnConnectionRequest;
         listener.PeerConnectedEvent += p => Locked(() => _connections.OnConnected(p));
-        listener.PeerDisconnectedEvent += (p, _) => Locked(() => _connections.OnDisconnected(p));
+        listener.PeerDisconnectedEvent += (p, _) =>
+        {
+            _layer?.Forget(p);
+            Locked(() => _connections.OnDisconnected(p));
+        };
         listener.NetworkReceiveEvent += OnReceive;
-        _net = ServerTransport.Start(listener, _state.Options);
+        _layer = new SecureDatagramLayer(TransportRole.Server, _state.Log);
+        _net = ServerTransport.Start(listener, _state.Options, _layer);
         Port = _net.LocalPort;
         _state.RestartClock();
         _running = true;
@@ -81,6 +88,7 @@ public sealed class RoomServer : IDisposable
         _thread = null;
         _net?.DisconnectAll(ConnectionRegistry.StoppingReason());
         _net?.Stop();
+        _layer?.DetachLog();
         lock (_gate)
         {
             _net = null;

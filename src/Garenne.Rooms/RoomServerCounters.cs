@@ -41,4 +41,7 @@ public sealed record RoomServerCounters
     public int Rooms { get; init; }
 
     public int Players { get; init; }
+
+    /// <summary>Datagrams dropped under the transport: forged, replayed, refused handshakes, junk.</summary>
+    public Garenne.Net.Transport.TransportCounters Transport { get; init; } = new();
 }

@@ -2,17 +2,18 @@ using System.Net;
 using System.Net.Sockets;
 using Garenne.Net.Protocol;
 using LiteNetLib;
+using LiteNetLib.Layers;
 
 namespace Garenne.Rooms;
 
 /// <summary>The one place where the server's transport is built and started.</summary>
 internal static class ServerTransport
 {
-    /// <summary>Starts listening; throws when the address or port cannot be bound.</summary>
-    public static NetManager Start(INetEventListener listener, RoomServerOptions options)
+    /// <summary>Starts listening under the datagram layer; throws when the address or port cannot be bound.</summary>
+    public static NetManager Start(INetEventListener listener, RoomServerOptions options, PacketLayerBase layer)
     {
         var address = IPAddress.Parse(options.BindAddress);
-        var net = new NetManager(listener)
+        var net = new NetManager(listener, layer)
         {
             ChannelsCount = NetProtocol.ChannelCount,
             // Events arrive on the receive thread; the server takes its own lock.

@@ -76,7 +76,8 @@ internal sealed class RoomFixture : IDisposable
         {
             if (sw.Elapsed.TotalSeconds > seconds)
             {
-                throw new TimeoutException("timed out waiting for " + (what ?? "condition"));
+                throw new TimeoutException("timed out waiting for " + (what ?? "condition") + "; server: " + Server.Counters
+                    + "; clients: " + string.Join(", ", _clients.Select(c => $"{c.State} {c.TransportCounters}")));
             }
             Pump();
             Thread.Sleep(1);

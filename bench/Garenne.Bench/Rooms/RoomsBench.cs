@@ -9,7 +9,7 @@ using LiteNetLib;
 namespace Garenne.Bench.Rooms;
 
 /// <summary>
-/// rooms [relay|load|replay] [--rooms R] [--clients C] [--seconds S] [--threads T] [--count N] [--joins J]
+/// rooms [relay|load|replay|seal] [--rooms R] [--clients C] [--seconds S] [--threads T] [--count N] [--joins J]
 /// Without a mode, the relay comparison runs first, then the load run, whose last line is "lost N".
 /// </summary>
 public static partial class RoomsBench
@@ -39,6 +39,10 @@ public static partial class RoomsBench
         if (mode is "replay")
         {
             Replay(Option("--joins", 40));
+        }
+        if (mode is "seal")
+        {
+            SealBench.Run(count * 10);
         }
         if (mode is "all" or "load")
         {

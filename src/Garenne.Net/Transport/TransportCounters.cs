@@ -1,0 +1,22 @@
+namespace Garenne.Net.Transport;
+
+/// <summary>What the datagram layer of one endpoint dropped before the transport saw it.</summary>
+public sealed record TransportCounters
+{
+    /// <summary>Sessions agreed (handshakes taken).</summary>
+    public long SessionsOpened { get; init; }
+
+    /// <summary>Sealed packets that failed authentication, or came from an address with no session.</summary>
+    public long Unauthenticated { get; init; }
+
+    /// <summary>Authentic packets seen before, or older than the replay window.</summary>
+    public long Replayed { get; init; }
+
+    /// <summary>Handshakes for an address that already has a session, or beyond the pending limit.</summary>
+    public long HandshakesRefused { get; init; }
+
+    /// <summary>Datagrams too short or of no known kind.</summary>
+    public long Malformed { get; init; }
+
+    public long Dropped => Unauthenticated + Replayed + HandshakesRefused + Malformed;
+}
