@@ -32,10 +32,13 @@ public sealed class RaylibHost : IDisposable
     private RaylibAudioOutput? _audio;
     private bool _open;
     private bool _audioDeviceOpened;
+    private bool _audioPending;
+    private long _drawnFrames;
     private int _vsync = -1;
     private int _width, _height;
     private float _smoothedFrameMs;
     private double _drawMs;
+    private readonly Stopwatch _stageWatch = new();
 
     public RaylibHost(GameRuntime runtime, RaylibHostOptions options)
     {
@@ -50,6 +53,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Milliseconds spent drawing the last frame (scene, UI and overlay, before the buffer swap).</summary>
     public double LastDrawMilliseconds => _drawMs;
+
+    /// <summary>Stage times of the last frame in milliseconds, for the frame log.</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
 
     /// <summary>Objects drawn in the last frame, summed over cameras.</summary>
     public int LastDrawnObjects => _scene?.DrawnObjects ?? 0;
@@ -88,7 +94,8 @@ public sealed class RaylibHost : IDisposable
         _ui = new UiRenderer(_fonts, _cache);
         _runtime.Ui.TextMeasure = new FontMeasure(_fonts);
         ApplyVSync(force: true);
-        if (_options.Audio) OpenAudio();
+        // The sound device opens once the first frame is on screen: finding none can take a while.
+        _audioPending = _options.Audio;
         _width = GetRenderWidth();
         _height = GetRenderHeight();
         _runtime.Log.Info($"Window {_width}x{_height} open");
@@ -120,6 +127,12 @@ public sealed class RaylibHost : IDisposable
     public bool RunFrame()
     {
         if (!_open) throw new InvalidOperationException("Open the host first");
+        if (_audioPending && _drawnFrames > 0)
+        {
+            _audioPending = false;
+            OpenAudio();
+        }
+        _stageWatch.Restart();
         var w = GetRenderWidth();
         var h = GetRenderHeight();
         var resized = w != _width || h != _height || IsWindowResized();
@@ -133,10 +146,12 @@ public sealed class RaylibHost : IDisposable
 
         // Fonts follow the window height before the frame lays the texts out with them.
         if (resized) _fonts!.EnsureFor(h);
+        var inputMs = _stageWatch.Elapsed.TotalMilliseconds;
 
         var real = GetFrameTime();
         _runtime.Frame(Math.Clamp(real, 0f, MaxFrameTime), real);
         _runtime.Audio.Update();
+        var updateEnd = _stageWatch.Elapsed.TotalMilliseconds;
 
         _drawWatch.Restart();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -144,15 +159,21 @@ public sealed class RaylibHost : IDisposable
         ClearBackground(Color.Black);
         _cache!.BeginFrame();
         _scene!.Draw(_runtime, w, h);
+        var sceneMs = _drawWatch.Elapsed.TotalMilliseconds;
         _ui!.ShowFocus = _input.Navigating;
         _ui.Draw(_runtime, GetTime());
         if (display.ShowFrameTime) DrawFrameTime(real);
         TakeRequestedScreenshot();
         _drawMs = _drawWatch.Elapsed.TotalMilliseconds;
         LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        var swapStart = _stageWatch.Elapsed.TotalMilliseconds;
+        // Submits what is left of the batch, swaps the buffers and waits for the frame pace.
         EndDrawing();
+        var swapMs = _stageWatch.Elapsed.TotalMilliseconds - swapStart;
+        _drawnFrames++;
 
         ApplyDisplay();
+        LastFrameTimes = new FrameTimes(_stageWatch.Elapsed.TotalMilliseconds, inputMs, updateEnd - inputMs, sceneMs, _drawMs - sceneMs, swapMs);
         return !(WindowShouldClose() || _runtime.QuitRequested);
     }
 

@@ -48,39 +48,46 @@ public static class DesktopApp
             options.Headless = true;
         }
 
+        using var signal = new ShutdownSignal();
+        EmbeddedServices? services = null;
         using var runtime = new GameRuntime(new RuntimeOptions
         {
             ProfileDirectory = options.EffectiveProfileDirectory,
             Seed = options.Seed,
+            HostResolver = (host, ct) => services!.ResolveAsync(host, ct),
         });
         var log = runtime.Log;
-        EmbeddedServices services;
+        // The services start beside the window; the launch's first requests wait for them.
+        services = EmbeddedServices.Begin(options, runtime.LogProvider);
+        int code;
         try
         {
-            services = await EmbeddedServices.StartAsync(options, runtime.LogProvider);
+            var config = new GameConfig
+            {
+                AppVersion = Version,
+                WebBaseAddress = options.Server ?? services.WebAddress!,
+                RoomHost = options.Rooms?.Host ?? "127.0.0.1",
+                RoomPort = options.Rooms?.Port ?? services.RoomPort ?? 5056,
+                Edition = options.Edition,
+                Bot = options.Bot,
+            };
+            log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
+            GameSetup.Start(runtime, config, options.FirstScene ?? Game.Scenes.ChargementScene.Name);
+
+            var exit = new ExitWatch(runtime, options, signal, services);
+            code = options.Headless ? HeadlessLoop.Run(runtime, options, exit, started) : WindowLoop.Run(runtime, options, exit, started);
+            if (signal.Received is { } received) log.Info($"Signal {received} : fin du jeu");
         }
-        catch (Exception e)
+        finally
+        {
+            await services.DisposeAsync();
+        }
+        if (services.Failure is { } e)
         {
             log.Error("Impossible de démarrer les services intégrés : " + e.Message);
             Console.Error.WriteLine("Garenne : impossible de démarrer les services intégrés : " + e.Message);
             return 1;
         }
-        await using var _ = services;
-
-        var config = new GameConfig
-        {
-            AppVersion = Version,
-            WebBaseAddress = options.Server ?? services.WebAddress!.ToString().TrimEnd('/'),
-            RoomHost = options.Rooms?.Host ?? "127.0.0.1",
-            RoomPort = options.Rooms?.Port ?? services.RoomPort ?? 5056,
-            Edition = options.Edition,
-            Bot = options.Bot,
-        };
-        log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
-        GameSetup.Start(runtime, config, options.FirstScene ?? Game.Scenes.ChargementScene.Name);
-
-        var exit = new ExitWatch(runtime, options);
-        if (options.Headless) return HeadlessLoop.Run(runtime, options, exit, started);
-        return WindowLoop.Run(runtime, options, exit, started);
+        return code;
     }
 }

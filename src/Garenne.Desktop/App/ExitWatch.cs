@@ -9,19 +9,23 @@ public sealed class ExitWatch
     private const double SceneSettleSeconds = 1.5;
     private readonly GameRuntime _runtime;
     private readonly DesktopOptions _options;
+    private readonly ShutdownSignal _signal;
+    private readonly EmbeddedServices _services;
     private double _sceneSeenAt = -1;
 
-    public ExitWatch(GameRuntime runtime, DesktopOptions options)
+    public ExitWatch(GameRuntime runtime, DesktopOptions options, ShutdownSignal signal, EmbeddedServices services)
     {
         _runtime = runtime;
         _options = options;
+        _signal = signal;
+        _services = services;
     }
 
     public bool ShouldExit
     {
         get
         {
-            if (_runtime.QuitRequested) return true;
+            if (_runtime.QuitRequested || _signal.Requested || _services.Failure != null) return true;
             var now = _runtime.Time.Time;
             if (_options.ExitAfterSeconds is { } after && now >= after) return true;
             if (_options.ExitOnScene is { } scene)
