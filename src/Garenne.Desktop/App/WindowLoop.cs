@@ -10,6 +10,7 @@ public static class WindowLoop
 {
     public static int Run(GameRuntime runtime, DesktopOptions options, ExitWatch exit, Stopwatch started)
     {
+        using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath) : null;
         using var host = new RaylibHost(runtime, new RaylibHostOptions());
         host.Open();
         // Vibration feedback drives the gamepad's rumble where there is one.
@@ -17,6 +18,7 @@ public static class WindowLoop
         var first = true;
         while (host.RunFrame())
         {
+            frameLog?.Write(host.LastFrameTimes);
             if (first)
             {
                 first = false;
