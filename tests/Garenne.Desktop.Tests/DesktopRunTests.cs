@@ -35,11 +35,12 @@ public sealed class DesktopRunTests : IDisposable
     public async Task A_headless_run_hosts_the_services_and_goes_through_the_launch_twice()
     {
         string[] Args(string scene) => ["--headless", "--fast", "--data", _dir, "--exit-on-scene", scene, "--seed", "3"];
-        Assert.Equal(0, await DesktopApp.RunAsync(Args("lapinshop")));
+        // Bounded: a launch whose first requests fail while the embedded service starts would never get there.
+        Assert.Equal(0, await DesktopApp.RunAsync(Args("lapinshop")).WaitAsync(TimeSpan.FromSeconds(90)));
         var profile = File.ReadAllText(Path.Combine(_dir, "profile", "profile.json"));
         Assert.Contains("\"pseudo\": \"Lapin", profile);
         Assert.True(File.Exists(Path.Combine(_dir, "profile", "logs", "garenne.log")));
-        Assert.Equal(0, await DesktopApp.RunAsync(Args("menu")));
+        Assert.Equal(0, await DesktopApp.RunAsync(Args("menu")).WaitAsync(TimeSpan.FromSeconds(90)));
         Assert.Contains("Loading scene \"menu\"", File.ReadAllText(Path.Combine(_dir, "profile", "logs", "garenne.log")));
     }
 
