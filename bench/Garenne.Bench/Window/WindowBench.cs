@@ -8,7 +8,7 @@ namespace Garenne.Bench.Window;
 /// <summary>
 /// Start-up of the windowed game against a bare Raylib-cs program opening the same window: process
 /// start to the first drawn frame, each in its own process, alternated over rounds. Needs a display
-/// (Xvfb). Options: --rounds N (default 7).
+/// (Xvfb). Options: --rounds N (default 7), --game DLL.
 /// </summary>
 public static class WindowBench
 {
@@ -27,7 +27,8 @@ public static class WindowBench
         try
         {
             var bench = Path.Combine(AppContext.BaseDirectory, "Garenne.Bench.dll");
-            var game = Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
+            // --game DLL measures another build of the game (a ReadyToRun publish, say).
+            var game = StringOption(args, "--game") ?? Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
             // One unmeasured run of each so the file cache is warm for both.
             await FirstFrameMs(bench, ["window-bare"], "bare");
             await FirstFrameMs(game, GameArgs(dir, -1), "game");
@@ -100,6 +101,12 @@ public static class WindowBench
     {
         var s = xs.Order().ToList();
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
     }
 
     private static int Option(string[] args, string name, int fallback)
