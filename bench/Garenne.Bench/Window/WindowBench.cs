@@ -53,6 +53,7 @@ public static class WindowBench
             Console.WriteLine(string.Format(inv, "  bare Raylib-cs window  median {0:F0} ms  (range {1:F0}-{2:F0})", Median(bare), bare.Min(), bare.Max()));
             Console.WriteLine(string.Format(inv, "  game (launch scene)    median {0:F0} ms  (range {1:F0}-{2:F0})", Median(ours), ours.Min(), ours.Max()));
             Console.WriteLine(string.Format(inv, "  ratio game/bare        median {0:F2}x  (range {1:F2}-{2:F2})", Median(ratios), ratios.Min(), ratios.Max()));
+            if (_displayRefusals > 0) Console.WriteLine($"  ({_displayRefusals} runs started again: the display refused the connection)");
             return 0;
         }
         finally
@@ -78,7 +79,25 @@ public static class WindowBench
     private static string[] GameArgs(string dir, int round) =>
         ["--data", Path.Combine(dir, "run" + round.ToString(CultureInfo.InvariantCulture)), "--exit-after", "0.5"];
 
+    private static int _displayRefusals;
+
+    // Xvfb now and then refuses a connection, and Raylib then takes the process down: run again.
     private static async Task<double> FirstFrameMs(string dll, string[] args, string what)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var (ms, code, errors) = await RunOnce(dll, args);
+            if (ms >= 0 && code == 0) return ms;
+            if (attempt < 4 && errors.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                _displayRefusals++;
+                continue;
+            }
+            throw new InvalidOperationException($"{what} run: exit {code}, first frame line {(ms < 0 ? "missing" : "seen")}\n{errors}");
+        }
+    }
+
+    private static async Task<(double Ms, int Code, string Errors)> RunOnce(string dll, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet", ["exec", dll, .. args])
         {
@@ -88,13 +107,16 @@ public static class WindowBench
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         double ms = -1;
+        var output = new System.Text.StringBuilder();
         while (await p.StandardOutput.ReadLineAsync() is { } line)
+        {
+            output.AppendLine(line);
             if (ms < 0 && (line.Contains(FirstFrameLine, StringComparison.Ordinal) || line.Contains("Première image", StringComparison.Ordinal)))
                 ms = sw.Elapsed.TotalMilliseconds;
+        }
         await p.WaitForExitAsync();
-        if (ms < 0 || p.ExitCode != 0)
-            throw new InvalidOperationException($"{what} run: exit {p.ExitCode}, no first frame line\n{await errors}");
-        return ms;
+        // Raylib reports the window system's failures on standard output.
+        return (ms, p.ExitCode, output + await errors);
     }
 
     private static double Median(List<double> xs)
