@@ -49,7 +49,8 @@ public sealed class DesktopRunTests : IDisposable
     {
         var shot = Path.Combine(_dir, "lapinshop.png");
         var exe = Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
-        var psi = new ProcessStartInfo("dotnet", ["exec", exe, "--data", _dir, "--exit-on-scene", "lapinshop", "--screenshot", shot])
+        var frames = Path.Combine(_dir, "frames.tsv");
+        var psi = new ProcessStartInfo("dotnet", ["exec", exe, "--data", _dir, "--exit-on-scene", "lapinshop", "--screenshot", shot, "--frame-log", frames])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
@@ -65,6 +66,12 @@ public sealed class DesktopRunTests : IDisposable
         // Not blank: a drawn screen has gradients, text and shapes, so many distinct colours.
         var colours = picture.Pixels.Distinct().Count();
         Assert.True(colours > 200, $"only {colours} colours");
+
+        // The window's frames are logged with every stage, drawing included.
+        var logged = File.ReadAllLines(frames)[1..].Select(l => l.Split('\t').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToList();
+        Assert.True(logged.Count > 60, $"{logged.Count} frames logged");
+        Assert.All(logged, f => Assert.Equal(7, f.Length));
+        Assert.Contains(logged, f => f[4] > 0 && f[5] > 0 && f[6] > 0);
     }
 
     public void Dispose()
