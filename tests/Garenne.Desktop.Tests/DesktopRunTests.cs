@@ -44,6 +44,28 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("Loading scene \"menu\"", File.ReadAllText(Path.Combine(_dir, "profile", "logs", "garenne.log")));
     }
 
+    [Fact]
+    public async Task Embedded_services_that_cannot_start_end_the_run_with_code_1()
+    {
+        // The web service's data folder cannot be made where a file stands.
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "server"), "not a folder");
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try
+        {
+            code = await DesktopApp.RunAsync(["--headless", "--fast", "--data", _dir, "--exit-after", "600"]).WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Equal(1, code);
+        Assert.Contains("Garenne : impossible de démarrer les services intégrés", err.ToString());
+    }
+
     [WindowFact]
     public void The_real_build_opens_its_window_reaches_the_rabbit_editor_and_writes_a_screenshot()
     {
