@@ -20,6 +20,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Longest game step of one frame, so a stall (a dragged window, a breakpoint) does not teleport things.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    // One window a process: Raylib's state is global.
+    private static bool s_windowOpenedEarly;
     private readonly GameRuntime _runtime;
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
@@ -73,15 +75,13 @@ public sealed class RaylibHost : IDisposable
     public void Open()
     {
         if (_open) return;
-        // Raylib takes the process down when the window system fails, so fail here instead.
-        if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_runtime.Display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        InitWindow(Math.Max(160, _options.Width), Math.Max(120, _options.Height), _options.Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
+        if (!s_windowOpenedEarly)
+        {
+            // Raylib takes the process down when the window system fails, so fail here instead.
+            if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
+            CreateWindow(_options, _runtime.Display.VSyncCount > 0);
+        }
+        s_windowOpenedEarly = false;
         _open = true;
         // Escape is the game's back key, never a way out.
         SetExitKey(KeyboardKey.Null);
@@ -99,6 +99,29 @@ public sealed class RaylibHost : IDisposable
         _width = GetRenderWidth();
         _height = GetRenderHeight();
         _runtime.Log.Info($"Window {_width}x{_height} open");
+    }
+
+    /// <summary>
+    /// Opens the window before there is a runtime, so the wait for the window system overlaps the
+    /// game's own set-up on another thread; the next <see cref="Open"/> on this thread takes it over.
+    /// </summary>
+    public static void OpenWindowEarly(RaylibHostOptions options, bool vsync)
+    {
+        if (s_windowOpenedEarly) return;
+        if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
+        CreateWindow(options, vsync);
+        s_windowOpenedEarly = true;
+    }
+
+    private static void CreateWindow(RaylibHostOptions options, bool vsync)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
     }
 
     private void OpenAudio()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Garenne.Engine;
 using Garenne.Engine.Raylib;
 using Garenne.Game;
@@ -50,18 +51,18 @@ public static class DesktopApp
 
         using var signal = new ShutdownSignal();
         EmbeddedServices? services = null;
-        using var runtime = new GameRuntime(new RuntimeOptions
+        GameRuntime? built = null;
+        // The game sets itself up on another thread while this one waits for the window system.
+        var setup = Task.Run(() =>
         {
-            ProfileDirectory = options.EffectiveProfileDirectory,
-            Seed = options.Seed,
-            HostResolver = (host, ct) => services!.ResolveAsync(host, ct),
-        });
-        var log = runtime.Log;
-        // The services start beside the window; the launch's first requests wait for them.
-        services = EmbeddedServices.Begin(options, runtime.LogProvider);
-        int code;
-        try
-        {
+            built = new GameRuntime(new RuntimeOptions
+            {
+                ProfileDirectory = options.EffectiveProfileDirectory,
+                Seed = options.Seed,
+                HostResolver = (host, ct) => services!.ResolveAsync(host, ct),
+            });
+            // The services start beside the window; the launch's first requests wait for them.
+            services = EmbeddedServices.Begin(options, built.LogProvider);
             var config = new GameConfig
             {
                 AppVersion = Version,
@@ -71,9 +72,27 @@ public static class DesktopApp
                 Edition = options.Edition,
                 Bot = options.Bot,
             };
-            log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
-            GameSetup.Start(runtime, config, options.FirstScene ?? Game.Scenes.ChargementScene.Name);
-
+            built.Log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
+            GameSetup.Start(built, config, options.FirstScene ?? Game.Scenes.ChargementScene.Name);
+        });
+        ExceptionDispatchInfo? windowFailure = null;
+        try
+        {
+            // The window belongs to this thread: the loop runs here too.
+            if (!options.Headless) RaylibHost.OpenWindowEarly(WindowLoop.HostOptions, vsync: true);
+        }
+        catch (InvalidOperationException failure)
+        {
+            windowFailure = ExceptionDispatchInfo.Capture(failure);
+        }
+        setup.GetAwaiter().GetResult();
+        using var runtime = built!;
+        var log = runtime.Log;
+        int code;
+        try
+        {
+            // Raised once the services can be stopped on the way out.
+            windowFailure?.Throw();
             var exit = new ExitWatch(runtime, options, signal, services);
             code = options.Headless ? HeadlessLoop.Run(runtime, options, exit, started) : WindowLoop.Run(runtime, options, exit, started);
             if (signal.Received is { } received) log.Info($"Signal {received} : fin du jeu");
