@@ -20,6 +20,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Longest game step of one frame, so a stall (a dragged window, a breakpoint) does not teleport things.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    // One window a process: Raylib's state is global.
+    private static bool s_windowOpenedEarly;
     private readonly GameRuntime _runtime;
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
@@ -32,10 +34,13 @@ public sealed class RaylibHost : IDisposable
     private RaylibAudioOutput? _audio;
     private bool _open;
     private bool _audioDeviceOpened;
+    private bool _audioPending;
+    private long _drawnFrames;
     private int _vsync = -1;
     private int _width, _height;
     private float _smoothedFrameMs;
     private double _drawMs;
+    private readonly Stopwatch _stageWatch = new();
 
     public RaylibHost(GameRuntime runtime, RaylibHostOptions options)
     {
@@ -50,6 +55,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Milliseconds spent drawing the last frame (scene, UI and overlay, before the buffer swap).</summary>
     public double LastDrawMilliseconds => _drawMs;
+
+    /// <summary>Stage times of the last frame in milliseconds, for the frame log.</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
 
     /// <summary>Objects drawn in the last frame, summed over cameras.</summary>
     public int LastDrawnObjects => _scene?.DrawnObjects ?? 0;
@@ -67,15 +75,13 @@ public sealed class RaylibHost : IDisposable
     public void Open()
     {
         if (_open) return;
-        // Raylib takes the process down when the window system fails, so fail here instead.
-        if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_runtime.Display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        InitWindow(Math.Max(160, _options.Width), Math.Max(120, _options.Height), _options.Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
+        if (!s_windowOpenedEarly)
+        {
+            // Raylib takes the process down when the window system fails, so fail here instead.
+            if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
+            CreateWindow(_options, _runtime.Display.VSyncCount > 0);
+        }
+        s_windowOpenedEarly = false;
         _open = true;
         // Escape is the game's back key, never a way out.
         SetExitKey(KeyboardKey.Null);
@@ -88,10 +94,34 @@ public sealed class RaylibHost : IDisposable
         _ui = new UiRenderer(_fonts, _cache);
         _runtime.Ui.TextMeasure = new FontMeasure(_fonts);
         ApplyVSync(force: true);
-        if (_options.Audio) OpenAudio();
+        // The sound device opens once the first frame is on screen: finding none can take a while.
+        _audioPending = _options.Audio;
         _width = GetRenderWidth();
         _height = GetRenderHeight();
         _runtime.Log.Info($"Window {_width}x{_height} open");
+    }
+
+    /// <summary>
+    /// Opens the window before there is a runtime, so the wait for the window system overlaps the
+    /// game's own set-up on another thread; the next <see cref="Open"/> on this thread takes it over.
+    /// </summary>
+    public static void OpenWindowEarly(RaylibHostOptions options, bool vsync)
+    {
+        if (s_windowOpenedEarly) return;
+        if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
+        CreateWindow(options, vsync);
+        s_windowOpenedEarly = true;
+    }
+
+    private static void CreateWindow(RaylibHostOptions options, bool vsync)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
     }
 
     private void OpenAudio()
@@ -120,6 +150,12 @@ public sealed class RaylibHost : IDisposable
     public bool RunFrame()
     {
         if (!_open) throw new InvalidOperationException("Open the host first");
+        if (_audioPending && _drawnFrames > 0)
+        {
+            _audioPending = false;
+            OpenAudio();
+        }
+        _stageWatch.Restart();
         var w = GetRenderWidth();
         var h = GetRenderHeight();
         var resized = w != _width || h != _height || IsWindowResized();
@@ -133,10 +169,12 @@ public sealed class RaylibHost : IDisposable
 
         // Fonts follow the window height before the frame lays the texts out with them.
         if (resized) _fonts!.EnsureFor(h);
+        var inputMs = _stageWatch.Elapsed.TotalMilliseconds;
 
         var real = GetFrameTime();
         _runtime.Frame(Math.Clamp(real, 0f, MaxFrameTime), real);
         _runtime.Audio.Update();
+        var updateEnd = _stageWatch.Elapsed.TotalMilliseconds;
 
         _drawWatch.Restart();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -144,15 +182,21 @@ public sealed class RaylibHost : IDisposable
         ClearBackground(Color.Black);
         _cache!.BeginFrame();
         _scene!.Draw(_runtime, w, h);
+        var sceneMs = _drawWatch.Elapsed.TotalMilliseconds;
         _ui!.ShowFocus = _input.Navigating;
         _ui.Draw(_runtime, GetTime());
         if (display.ShowFrameTime) DrawFrameTime(real);
         TakeRequestedScreenshot();
         _drawMs = _drawWatch.Elapsed.TotalMilliseconds;
         LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        var swapStart = _stageWatch.Elapsed.TotalMilliseconds;
+        // Submits what is left of the batch, swaps the buffers and waits for the frame pace.
         EndDrawing();
+        var swapMs = _stageWatch.Elapsed.TotalMilliseconds - swapStart;
+        _drawnFrames++;
 
         ApplyDisplay();
+        LastFrameTimes = new FrameTimes(_stageWatch.Elapsed.TotalMilliseconds, inputMs, updateEnd - inputMs, sceneMs, _drawMs - sceneMs, swapMs);
         return !(WindowShouldClose() || _runtime.QuitRequested);
     }
 

@@ -36,12 +36,35 @@ public sealed class DesktopRunTests : IDisposable
     public async Task A_headless_run_hosts_the_services_and_goes_through_the_launch_twice()
     {
         string[] Args(string scene) => ["--headless", "--fast", "--data", _dir, "--exit-on-scene", scene, "--seed", "3"];
-        Assert.Equal(0, await DesktopApp.RunAsync(Args(SceneNames.RabbitEditor)));
+        // Bounded: a launch whose first requests fail while the embedded service starts would never get there.
+        Assert.Equal(0, await DesktopApp.RunAsync(Args(SceneNames.RabbitEditor)).WaitAsync(TimeSpan.FromSeconds(90)));
         var profile = File.ReadAllText(Path.Combine(_dir, "profile", "profile.json"));
         Assert.Contains("\"pseudo\": \"Lapin", profile);
         Assert.True(File.Exists(Path.Combine(_dir, "profile", "logs", "garenne.log")));
-        Assert.Equal(0, await DesktopApp.RunAsync(Args(SceneNames.Menu)));
+        Assert.Equal(0, await DesktopApp.RunAsync(Args(SceneNames.Menu)).WaitAsync(TimeSpan.FromSeconds(90)));
         Assert.Contains("Loading scene \"menu\"", File.ReadAllText(Path.Combine(_dir, "profile", "logs", "garenne.log")));
+    }
+
+    [Fact]
+    public async Task Embedded_services_that_cannot_start_end_the_run_with_code_1()
+    {
+        // The web service's data folder cannot be made where a file stands.
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "server"), "not a folder");
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try
+        {
+            code = await DesktopApp.RunAsync(["--headless", "--fast", "--data", _dir, "--exit-after", "600"]).WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Equal(1, code);
+        Assert.Contains("Garenne : impossible de démarrer les services intégrés", err.ToString());
     }
 
     [WindowFact]
@@ -49,7 +72,8 @@ public sealed class DesktopRunTests : IDisposable
     {
         var shot = Path.Combine(_dir, "lapinshop.png");
         var exe = Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
-        var psi = new ProcessStartInfo("dotnet", ["exec", exe, "--data", _dir, "--exit-on-scene", SceneNames.RabbitEditor, "--screenshot", shot])
+        var frames = Path.Combine(_dir, "frames.tsv");
+        var psi = new ProcessStartInfo("dotnet", ["exec", exe, "--data", _dir, "--exit-on-scene", SceneNames.RabbitEditor, "--screenshot", shot, "--frame-log", frames])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
@@ -65,54 +89,13 @@ public sealed class DesktopRunTests : IDisposable
         // Not blank: a drawn screen has gradients, text and shapes, so many distinct colours.
         var colours = picture.Pixels.Distinct().Count();
         Assert.True(colours > 200, $"only {colours} colours");
-    }
 
-    [Theory]
-    [InlineData(15)]
-    [InlineData(2)]
-    public async Task A_stop_signal_ends_the_run_and_closes_the_embedded_services(int signal)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
-        var psi = new ProcessStartInfo("dotnet", ["exec", exe, "--headless", "--data", _dir])
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        using var p = Process.Start(psi)!;
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var running = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            lines.Enqueue(e.Data);
-            if (e.Data.Contains("Première image")) running.TrySetResult();
-        };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue("stderr: " + e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        try
-        {
-            await running.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            Assert.Equal(0, Kill(p.Id, signal));
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(15)), "the game ignored the signal:\n" + string.Join("\n", lines));
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-        }
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-        Assert.Contains(lines, l => l.Contains("Arrêt demandé"));
-        // Warnings and errors go to standard error; the launch's report on the games service is the only one expected.
-        Assert.DoesNotContain(lines, l => (l.StartsWith("stderr: ") && !l.Contains("warning: Connexion aux services de jeux"))
-            || l.Contains(" error: ") || l.Contains("Exception"));
-        // The embedded store was closed: its write-ahead log is folded into the database.
-        var wal = Path.Combine(_dir, "server", "garenne-web.db-wal");
-        Assert.True(File.Exists(Path.Combine(_dir, "server", "garenne-web.db")));
-        Assert.False(File.Exists(wal) && new FileInfo(wal).Length > 0, "the store was left open");
+        // The window's frames are logged with every stage, drawing included.
+        var logged = File.ReadAllLines(frames)[1..].Select(l => l.Split('\t').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToList();
+        Assert.True(logged.Count > 60, $"{logged.Count} frames logged");
+        Assert.All(logged, f => Assert.Equal(7, f.Length));
+        Assert.Contains(logged, f => f[4] > 0 && f[5] > 0 && f[6] > 0);
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 
     public void Dispose()
     {

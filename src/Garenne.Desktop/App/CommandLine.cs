@@ -21,6 +21,8 @@ public static class CommandLine
           --exit-after SEC       quitte après SEC secondes de jeu
           --exit-on-scene NOM    quitte peu après l'ouverture de la scène NOM
           --screenshot FICHIER   capture d'écran (PNG) juste avant de quitter
+          --frame-log FICHIER    une ligne par image : ses durées en ms (total, entrées,
+                                 mise à jour, scène, interface, présentation)
           --scene NOM            première scène (défaut : chargement)
           --bot                  un robot joue le lapin local
           --seed N               graine du hasard
@@ -57,6 +59,7 @@ public static class CommandLine
                     case "--exit-after": o.ExitAfterSeconds = ParseSeconds(Next()); break;
                     case "--exit-on-scene": o.ExitOnScene = Next(); break;
                     case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
+                    case "--frame-log": o.FrameLogPath = Path.GetFullPath(Next()); break;
                     case "--scene": o.FirstScene = Next(); break;
                     case "--bot": o.Bot = true; break;
                     case "--seed": o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Garenne.Engine;
 using Garenne.Engine.Raylib;
 using Garenne.Game;
@@ -49,40 +50,64 @@ public static class DesktopApp
             options.Headless = true;
         }
 
-        using var signals = new StopSignals();
-        using var runtime = new GameRuntime(new RuntimeOptions
+        using var signal = new ShutdownSignal();
+        EmbeddedServices? services = null;
+        GameRuntime? built = null;
+        // The game sets itself up on another thread while this one waits for the window system.
+        var setup = Task.Run(() =>
         {
-            ProfileDirectory = options.EffectiveProfileDirectory,
-            Seed = options.Seed,
+            built = new GameRuntime(new RuntimeOptions
+            {
+                ProfileDirectory = options.EffectiveProfileDirectory,
+                Seed = options.Seed,
+                HostResolver = (host, ct) => services!.ResolveAsync(host, ct),
+            });
+            // The services start beside the window; the launch's first requests wait for them.
+            services = EmbeddedServices.Begin(options, built.LogProvider);
+            var config = new GameConfig
+            {
+                AppVersion = Version,
+                WebBaseAddress = options.Server ?? services.WebAddress!,
+                RoomHost = options.Rooms?.Host ?? "127.0.0.1",
+                RoomPort = options.Rooms?.Port ?? services.RoomPort ?? 5056,
+                Edition = options.Edition,
+                Bot = options.Bot,
+            };
+            built.Log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
+            GameSetup.Start(built, config, options.FirstScene ?? SceneNames.Loading);
         });
-        var log = runtime.Log;
-        EmbeddedServices services;
+        ExceptionDispatchInfo? windowFailure = null;
         try
         {
-            services = await EmbeddedServices.StartAsync(options, runtime.LogProvider);
+            // The window belongs to this thread: the loop runs here too.
+            if (!options.Headless) RaylibHost.OpenWindowEarly(WindowLoop.HostOptions, vsync: true);
         }
-        catch (Exception e)
+        catch (InvalidOperationException failure)
+        {
+            windowFailure = ExceptionDispatchInfo.Capture(failure);
+        }
+        setup.GetAwaiter().GetResult();
+        using var runtime = built!;
+        var log = runtime.Log;
+        int code;
+        try
+        {
+            // Raised once the services can be stopped on the way out.
+            windowFailure?.Throw();
+            var exit = new ExitWatch(runtime, options, signal, services);
+            code = options.Headless ? HeadlessLoop.Run(runtime, options, exit, started) : WindowLoop.Run(runtime, options, exit, started);
+            if (signal.Received is { } received) log.Info($"Signal {received} : fin du jeu");
+        }
+        finally
+        {
+            await services.DisposeAsync();
+        }
+        if (services.Failure is { } e)
         {
             log.Error("Impossible de démarrer les services intégrés : " + e.Message);
             Console.Error.WriteLine("Garenne : impossible de démarrer les services intégrés : " + e.Message);
             return 1;
         }
-        await using var _ = services;
-
-        var config = new GameConfig
-        {
-            AppVersion = Version,
-            WebBaseAddress = options.Server ?? services.WebAddress!.ToString().TrimEnd('/'),
-            RoomHost = options.Rooms?.Host ?? "127.0.0.1",
-            RoomPort = options.Rooms?.Port ?? services.RoomPort ?? 5056,
-            Edition = options.Edition,
-            Bot = options.Bot,
-        };
-        log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
-        GameSetup.Start(runtime, config, options.FirstScene ?? SceneNames.Loading);
-
-        var exit = new ExitWatch(runtime, options, signals);
-        if (options.Headless) return HeadlessLoop.Run(runtime, options, exit, started);
-        return WindowLoop.Run(runtime, options, exit, started);
+        return code;
     }
 }

@@ -17,6 +17,7 @@ public sealed class DesktopOptions
     public double? ExitAfterSeconds { get; set; }
     public string? ExitOnScene { get; set; }
     public string? ScreenshotPath { get; set; }
+    public string? FrameLogPath { get; set; }
     public string? FirstScene { get; set; }
     public bool Bot { get; set; }
     public int? Seed { get; set; }

@@ -1,49 +1,161 @@
+using System.Net;
+using System.Net.Sockets;
 using Garenne.Rooms;
 using Garenne.Web;
 using Microsoft.Extensions.Logging;
 
 namespace Garenne.Desktop.App;
 
-/// <summary>The web service and the room service hosted inside the game on loopback, when no shared ones are set.</summary>
+/// <summary>
+/// The web service and the room service hosted inside the game on loopback, when no shared ones are set.
+/// They start in the background so the window opens at once: their ports are chosen first, so the
+/// game's addresses are known from the start, and the game's web requests to the embedded service
+/// wait in <see cref="ResolveAsync"/> until it listens.
+/// </summary>
 public sealed class EmbeddedServices : IAsyncDisposable
 {
+    /// <summary>The host name the game uses for the embedded web service; it resolves once the service is up.</summary>
+    public const string WebHostName = "localhost";
+
+    // A port picked free can be taken by someone else before the service binds it: pick again.
+    private const int BindAttempts = 3;
+
+    private readonly DesktopOptions _options;
+    private readonly ILoggerProvider _logs;
+    private readonly TaskCompletionSource _webUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private WebServiceHost? _web;
     private RoomServer? _rooms;
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
+    private Task _started = Task.CompletedTask;
+    private volatile string? _webAddress;
+    private volatile Exception? _failure;
 
-    public Uri? WebAddress => _web?.BaseAddress;
-    public int? RoomPort => _rooms?.Port;
-
-    public static async Task<EmbeddedServices> StartAsync(DesktopOptions options, ILoggerProvider logs)
+    private EmbeddedServices(DesktopOptions options, ILoggerProvider logs)
     {
-        var s = new EmbeddedServices();
+        _options = options;
+        _logs = logs;
+    }
+
+    /// <summary>Where the game reaches the embedded web service ("http://localhost:PORT"), null with a shared one.</summary>
+    public string? WebAddress => _webAddress;
+
+    public int? RoomPort { get; private set; }
+
+    /// <summary>Set once a service failed to start; the run then ends.</summary>
+    public Exception? Failure => _failure;
+
+    /// <summary>Completes when every embedded service listens (faults if one could not start).</summary>
+    public Task Started => _started;
+
+    /// <summary>Chooses the ports and starts the services in the background.</summary>
+    public static EmbeddedServices Begin(DesktopOptions options, ILoggerProvider logs)
+    {
+        var s = new EmbeddedServices(options, logs);
+        if (options.Server == null) s._webAddress = $"http://{WebHostName}:{FreeTcpPort()}";
+        else s._webUp.SetResult();
+        if (options.Rooms == null) s.RoomPort = FreeUdpPort();
+        s._started = Task.Run(s.StartAsync);
+        return s;
+    }
+
+    private async Task StartAsync()
+    {
         try
         {
-            if (options.Server == null)
-            {
-                var web = new WebServiceOptions
-                {
-                    Urls = "http://127.0.0.1:0",
-                    DataDirectory = Path.Combine(options.DataDirectory, "server"),
-                };
-                s._web = await WebServiceHost.StartAsync(web, logs);
-            }
-            if (options.Rooms == null)
-            {
-                s._rooms = new RoomServer(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1" }, logs.CreateLogger("Garenne.Rooms"));
-                s._rooms.Start();
-            }
-            return s;
+            var rooms = _options.Rooms == null ? Task.Run(StartRooms) : Task.CompletedTask;
+            if (_options.Server == null) await StartWebAsync();
+            await rooms;
         }
-        catch
+        catch (Exception e)
         {
-            await s.DisposeAsync();
+            _failure = e;
+            _webUp.TrySetException(e);
             throw;
         }
     }
 
+    private async Task StartWebAsync()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = new Uri(_webAddress!).Port;
+            var web = new WebServiceOptions
+            {
+                Urls = $"http://127.0.0.1:{port}",
+                DataDirectory = Path.Combine(_options.DataDirectory, "server"),
+            };
+            try
+            {
+                _web = await WebServiceHost.StartAsync(web, _logs);
+                _webUp.TrySetResult();
+                return;
+            }
+            catch (IOException e) when (attempt < BindAttempts && e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+                _webAddress = $"http://{WebHostName}:{FreeTcpPort()}";
+            }
+        }
+    }
+
+    private void StartRooms()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var rooms = new RoomServer(new RoomServerOptions { Port = RoomPort!.Value, BindAddress = "127.0.0.1" }, _logs.CreateLogger("Garenne.Rooms"));
+            try
+            {
+                rooms.Start();
+                _rooms = rooms;
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < BindAttempts)
+            {
+                rooms.Dispose();
+                RoomPort = FreeUdpPort();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The game's host name resolver: the embedded service's name answers loopback once it listens;
+    /// other names go to the system resolver.
+    /// </summary>
+    public async Task<IPAddress[]> ResolveAsync(string host, CancellationToken ct)
+    {
+        if (_webAddress != null && string.Equals(host, WebHostName, StringComparison.OrdinalIgnoreCase))
+        {
+            try
+            {
+                await _webUp.Task.WaitAsync(ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                throw new SocketException((int)SocketError.ConnectionRefused);
+            }
+            return [IPAddress.Loopback];
+        }
+        return await Dns.GetHostAddressesAsync(host, ct).ConfigureAwait(false);
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
     public async ValueTask DisposeAsync()
     {
+        // A start still under way finishes first, so nothing is left listening.
+        try { await _started.ConfigureAwait(false); }
+        catch (Exception) when (_failure != null) { }
         _rooms?.Dispose();
         _rooms = null;
         if (_web != null)

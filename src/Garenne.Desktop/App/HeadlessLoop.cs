@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Garenne.Engine;
+using Garenne.Engine.Raylib;
 
 namespace Garenne.Desktop.App;
 
@@ -10,23 +11,29 @@ public static class HeadlessLoop
 
     public static int Run(GameRuntime runtime, DesktopOptions options, ExitWatch exit, Stopwatch started)
     {
+        using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath) : null;
         var clock = Stopwatch.StartNew();
+        var stage = new Stopwatch();
         long frames = 0;
-        runtime.Frame(FrameTime);
-        runtime.Log.Info($"Première image après {started.Elapsed.TotalMilliseconds:F0} ms");
-        while (!exit.ShouldExit)
+        do
         {
+            stage.Restart();
             runtime.Frame(FrameTime);
-            frames++;
+            var update = stage.Elapsed.TotalMilliseconds;
+            if (frames++ == 0) runtime.Log.Info($"Première image après {started.Elapsed.TotalMilliseconds:F0} ms");
             if (options.Fast)
             {
                 // Web replies and room packets come from other threads; give them a moment when they are due.
                 if (runtime.MainThread.PendingExternal > 0) Thread.Sleep(1);
-                continue;
             }
-            var ahead = frames * FrameTime - clock.Elapsed.TotalSeconds;
-            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-        }
+            else
+            {
+                var ahead = frames * FrameTime - clock.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+            var total = stage.Elapsed.TotalMilliseconds;
+            frameLog?.Write(new FrameTimes(total, 0, update, 0, 0, total - update));
+        } while (!exit.ShouldExit);
         if (options.ScreenshotPath != null) runtime.Log.Warning("Pas de capture d'écran sans fenêtre.");
         runtime.Log.Info($"Fin : scène \"{runtime.Scenes.ActiveScene.Name}\"");
         return 0;

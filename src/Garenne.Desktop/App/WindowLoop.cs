@@ -8,15 +8,19 @@ namespace Garenne.Desktop.App;
 /// <summary>The game in its window.</summary>
 public static class WindowLoop
 {
+    public static readonly RaylibHostOptions HostOptions = new();
+
     public static int Run(GameRuntime runtime, DesktopOptions options, ExitWatch exit, Stopwatch started)
     {
-        using var host = new RaylibHost(runtime, new RaylibHostOptions());
+        using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath) : null;
+        using var host = new RaylibHost(runtime, HostOptions);
         host.Open();
         // Vibration feedback drives the gamepad's rumble where there is one.
         runtime.SetService<IVibrator>(new RumbleVibrator(host.Rumble));
         var first = true;
         while (host.RunFrame())
         {
+            frameLog?.Write(host.LastFrameTimes);
             if (first)
             {
                 first = false;

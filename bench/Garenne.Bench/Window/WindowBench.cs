@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Garenne.Bench.Window;
+
+/// <summary>
+/// Start-up of the windowed game against a bare Raylib-cs program opening the same window: process
+/// start to the first drawn frame, each in its own process, alternated over rounds. Needs a display
+/// (Xvfb). Options: --rounds N (default 7), --game DLL.
+/// </summary>
+public static class WindowBench
+{
+    public const string FirstFrameLine = "first frame drawn";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("window: no display; run under Xvfb (Xvfb :99 -screen 0 1280x720x24 &, DISPLAY=:99)");
+            return 2;
+        }
+        var rounds = Option(args, "--rounds", 7);
+        var dir = Directory.CreateTempSubdirectory("garenne-window-bench-").FullName;
+        var inv = CultureInfo.InvariantCulture;
+        try
+        {
+            var bench = Path.Combine(AppContext.BaseDirectory, "Garenne.Bench.dll");
+            // --game DLL measures another build of the game (a ReadyToRun publish, say).
+            var game = StringOption(args, "--game") ?? Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
+            // One unmeasured run of each so the file cache is warm for both.
+            await FirstFrameMs(bench, ["window-bare"], "bare");
+            await FirstFrameMs(game, GameArgs(dir, -1), "game");
+            var bare = new List<double>();
+            var ours = new List<double>();
+            for (var r = 0; r < rounds; r++)
+            {
+                // Alternate which goes first so drift on the machine falls on both.
+                if (r % 2 == 0)
+                {
+                    bare.Add(await FirstFrameMs(bench, ["window-bare"], "bare"));
+                    ours.Add(await FirstFrameMs(game, GameArgs(dir, r), "game"));
+                }
+                else
+                {
+                    ours.Add(await FirstFrameMs(game, GameArgs(dir, r), "game"));
+                    bare.Add(await FirstFrameMs(bench, ["window-bare"], "bare"));
+                }
+            }
+            var ratios = ours.Zip(bare, (g, b) => g / b).ToList();
+            Console.WriteLine(string.Format(inv, "start-up, process start to first drawn frame, {0} rounds:", rounds));
+            Console.WriteLine(string.Format(inv, "  bare Raylib-cs window  median {0:F0} ms  (range {1:F0}-{2:F0})", Median(bare), bare.Min(), bare.Max()));
+            Console.WriteLine(string.Format(inv, "  game (launch scene)    median {0:F0} ms  (range {1:F0}-{2:F0})", Median(ours), ours.Min(), ours.Max()));
+            Console.WriteLine(string.Format(inv, "  ratio game/bare        median {0:F2}x  (range {1:F2}-{2:F2})", Median(ratios), ratios.Min(), ratios.Max()));
+            if (_displayRefusals > 0) Console.WriteLine($"  ({_displayRefusals} runs started again: the display refused the connection)");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The floor: the same window with the same flags, one cleared frame, then close.</summary>
+    public static Task<int> RunBareAsync(string[] args)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(1280, 720, "Garenne");
+        BeginDrawing();
+        ClearBackground(Color.Black);
+        EndDrawing();
+        Console.WriteLine(FirstFrameLine);
+        CloseWindow();
+        return Task.FromResult(0);
+    }
+
+    private static string[] GameArgs(string dir, int round) =>
+        ["--data", Path.Combine(dir, "run" + round.ToString(CultureInfo.InvariantCulture)), "--exit-after", "0.5"];
+
+    private static int _displayRefusals;
+
+    // Xvfb now and then refuses a connection, and Raylib then takes the process down: run again.
+    private static async Task<double> FirstFrameMs(string dll, string[] args, string what)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var (ms, code, errors) = await RunOnce(dll, args);
+            if (ms >= 0 && code == 0) return ms;
+            if (attempt < 4 && errors.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                _displayRefusals++;
+                continue;
+            }
+            throw new InvalidOperationException($"{what} run: exit {code}, first frame line {(ms < 0 ? "missing" : "seen")}\n{errors}");
+        }
+    }
+
+    private static async Task<(double Ms, int Code, string Errors)> RunOnce(string dll, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet", ["exec", dll, .. args])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        double ms = -1;
+        var output = new System.Text.StringBuilder();
+        while (await p.StandardOutput.ReadLineAsync() is { } line)
+        {
+            output.AppendLine(line);
+            if (ms < 0 && (line.Contains(FirstFrameLine, StringComparison.Ordinal) || line.Contains("Première image", StringComparison.Ordinal)))
+                ms = sw.Elapsed.TotalMilliseconds;
+        }
+        await p.WaitForExitAsync();
+        // Raylib reports the window system's failures on standard output.
+        return (ms, p.ExitCode, output + await errors);
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+}
