@@ -77,12 +77,19 @@ public sealed class DesktopRunTests : IDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not exit");
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{output.Result}\n{errors.Result}");
-        Assert.Contains("Loading scene \"lapinshop\"", output.Result);
+        // Xvfb now and then refuses a connection, and Raylib then takes the process down: start again.
+        (int Code, string Output, string Errors) run = default;
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not exit");
+            run = (p.ExitCode, output.Result, errors.Result);
+            if (run.Code == 0 || !(run.Output + run.Errors).Contains("Failed to open display", StringComparison.Ordinal)) break;
+        }
+        Assert.True(run.Code == 0, $"exit code {run.Code}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("Loading scene \"" + SceneNames.RabbitEditor + "\"", run.Output);
 
         var picture = PictureDecoder.Decode(shot, File.ReadAllBytes(shot));
         Assert.True(picture.Width >= 640 && picture.Height >= 360, $"{picture.Width}x{picture.Height}");
