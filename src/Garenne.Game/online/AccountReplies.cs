@@ -45,7 +45,8 @@ public static class AccountReplies
                 WebFields.UserExists when signUp => new(AccountTexts.UserExistsTitle, AccountTexts.UserExistsText),
                 WebFields.UserNotVerified when signUp => new(AccountTexts.DidNotWork, AccountTexts.CreationFailed),
                 WebFields.UserNotFound when !signUp => new(AccountTexts.NothingFound, AccountTexts.WrongPseudoOrPassword),
-                _ => new(AccountTexts.SomethingWentWrong, AccountTexts.AsGiven, Shorten(second)),
+                // Shown whole: a reason may itself hold a ";".
+                _ => new(AccountTexts.SomethingWentWrong, AccountTexts.AsGiven, Shorten(call.Text[(first.Length + 1)..])),
             };
         }
         if (call.Error != null && call.Text.Length == 0)
