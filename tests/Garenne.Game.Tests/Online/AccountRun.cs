@@ -1,6 +1,7 @@
 using Garenne.Engine.Ui;
 using Garenne.Game.Names;
 using Garenne.Game.Online;
+using Garenne.Game.Profile;
 using Garenne.Game.Texts;
 using Microsoft.Extensions.Logging;
 
@@ -27,6 +28,17 @@ internal sealed class AccountRun : IDisposable
         LanguageSetting.Install(Game.Runtime);
         // The launch sets the skin count; these runs open screens directly.
         Game.Vars.SkinCount = 15;
+    }
+
+    /// <summary>A run whose profile folder holds an account and its session from an earlier run.</summary>
+    public static AccountRun SignedInBefore(string webBase, int account, string token)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "garenne-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SessionStore.FileName), "token=" + token + "\n");
+        var run = new AccountRun(webBase, dir);
+        run.Game.Runtime.Profile.SetString(ProfileKeys.AccountId, run.Cloud.Protect(account));
+        return run;
     }
 
     public GameTestRuntime Game { get; }

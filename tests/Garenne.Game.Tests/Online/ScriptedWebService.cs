@@ -25,7 +25,18 @@ internal sealed class ScriptedWebService : IDisposable
         _ = Task.Run(() => ServeAsync(reply));
     }
 
-    public sealed record Seen(string Path, string Body, string? Authorization);
+    public sealed record Seen(string Path, string Body, string? Authorization)
+    {
+        /// <summary>A form field of the body, decoded; null when absent.</summary>
+        public string? Field(string name) =>
+            Body.Split('&').Select(p => p.Split('=', 2)).Where(p => p[0] == name).Select(p => WebUtility.UrlDecode(p.Length > 1 ? p[1] : "")).FirstOrDefault();
+
+        public string? Operation => Field("operation");
+    }
+
+    /// <summary>Replies by operation; "OK" for anything the script leaves out.</summary>
+    public static ScriptedWebService ByOperation(Func<string?, Seen, (int, string)?> reply) =>
+        new(seen => Task.FromResult(reply(seen.Operation, seen) ?? (200, "OK")));
 
     public string BaseAddress { get; }
 
@@ -44,7 +55,7 @@ internal sealed class ScriptedWebService : IDisposable
             _ = Task.Run(async () =>
             {
                 var body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
-                var seen = new Seen(ctx.Request.Url!.AbsolutePath, WebUtility.UrlDecode(body), ctx.Request.Headers["Authorization"]);
+                var seen = new Seen(ctx.Request.Url!.AbsolutePath, body, ctx.Request.Headers["Authorization"]);
                 lock (_seen) _seen.Add(seen);
                 var (status, text) = await reply(seen);
                 ctx.Response.StatusCode = status;
