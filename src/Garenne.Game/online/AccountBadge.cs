@@ -28,16 +28,16 @@ public sealed class AccountBadge : GameBehaviour
         button.Label.Rect.Position = new Vector2(38, 0);
         button.Label.Align = TextAlign.Left;
         button.Label.Show(AccountTexts.Account);
-        var picture = UiKit.Panel(button.Transform, "Photo", UiKit.TopLeft, new Vector2(8, 8), new Vector2(52, 52), UiColors.Sky, 26);
-        picture.Shape = ImageShape.Circle;
+        var picture = UiKit.Panel(button.Transform, "Photo", UiKit.TopLeft, new Vector2(8, 8), new Vector2(52, 52), UiColors.Sky, 12);
+        picture.Border = Color4.Clear;
         picture.RaycastTarget = false;
         var badge = button.GameObject.AddComponent(new AccountBadge { Picture = picture, Caption = button.Label, Navigator = navigator });
         button.Clicked += badge.Click;
 
-        var ask = UiKit.Panel(canvas, "Invitation", UiKit.TopLeft, new Vector2(20, 92), new Vector2(300, 50), UiColors.Butter, 20);
-        ask.RaycastTarget = false;
-        var askText = UiKit.Text(ask.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(284, 44), 20, UiColors.Ink);
-        askText.Show(AccountTexts.SaveOnlineInvitation);
+        // The invitation leads to the sign-in screen too.
+        var ask = UiKit.Button(canvas, "Invitation", "", UiKit.TopLeft, new Vector2(20, 92), new Vector2(300, 50),
+            () => navigator.Go(SceneNames.Auth), UiColors.Butter, 20);
+        ask.Label!.Show(AccountTexts.SaveOnlineInvitation);
         var invitation = canvas.GameObject.Scene.CreateObject("Invitation compte").AddComponent(new OnlineSaveInvitation { Invitation = ask.GameObject });
         invitation.Refresh();
         return badge;
@@ -48,12 +48,9 @@ public sealed class AccountBadge : GameBehaviour
     public void Refresh()
     {
         var player = CloudSave.Player;
+        if (player.Exists && player.Icon != null) Picture.Texture = player.Icon;
         if (CloudSave.SessionExpired) Caption.Show(AccountTexts.SignInAgain);
-        else if (player.Exists)
-        {
-            Caption.Text = player.Name;
-            if (player.Icon != null) Picture.Texture = player.Icon;
-        }
+        else if (player.Exists) Caption.Text = player.Name;
     }
 
     /// <summary>The account screen for a known account; the sign-in screen otherwise.</summary>

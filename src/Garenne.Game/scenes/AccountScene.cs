@@ -31,8 +31,8 @@ public static class AccountScene
 
         // Who: the picture, the name, the e-mail and the description.
         var who = UiKit.Panel(screen.Canvas, "Profil", UiKit.Center, new Vector2(-300, 0), new Vector2(500, 430)).Transform;
-        var picture = UiKit.Panel(who, "Photo", UiKit.TopCenter, new Vector2(0, 28), new Vector2(150, 150), Color4.White, 75);
-        picture.Shape = ImageShape.Circle;
+        var picture = UiKit.Panel(who, "Photo", UiKit.TopCenter, new Vector2(0, 28), new Vector2(150, 150), Color4.White, 20);
+        picture.Border = Color4.Clear;
         var pseudo = UiKit.Text(who, "Pseudo", "", UiKit.TopCenter, new Vector2(0, 192), new Vector2(460, 50), 36);
         var mail = UiKit.Text(who, "Mail", "", UiKit.TopCenter, new Vector2(0, 246), new Vector2(460, 34), 22, UiColors.InkSoft);
         var desc = UiKit.Text(who, "Description", "", UiKit.TopCenter, new Vector2(0, 288), new Vector2(440, 120), 22, UiColors.Ink);
@@ -51,17 +51,16 @@ public static class AccountScene
             screen.Text(what, "Label" + name, label, UiKit.TopLeft, new Vector2(40, 26 + i * 44), new Vector2(320, 40), 26, UiColors.InkSoft, TextAlign.Left);
             values[i] = UiKit.Text(what, name, "0", UiKit.TopRight, new Vector2(-40, 26 + i * 44), new Vector2(160, 40), 28, UiColors.Ink, TextAlign.Right);
         }
-        var copy = UiKit.Text(what, "CopieEnLigne", "", UiKit.TopCenter, new Vector2(0, 300), new Vector2(500, 60), 20, UiColors.InkSoft);
+        var copy = UiKit.Text(what, "CopieEnLigne", "", UiKit.TopCenter, new Vector2(0, 290), new Vector2(500, 48), 20, UiColors.InkSoft);
         var infos = scene.CreateObject("Compte").AddComponent(new AccountInfos
         {
             Picture = picture, Pseudo = pseudo, Mail = mail, Description = desc,
             Eggs = values[0], GoldenEggs = values[1], Breads = values[2], SkinEggs = values[3], Skins = values[4], Wins = values[5],
             CloudCopy = copy, Screen = screen,
         });
-        screen.Button(what, "Bouton recharger", AccountTexts.ReloadSave, UiKit.BottomCenter, new Vector2(-128, -24), new Vector2(244, 60),
+        screen.Button(what, "Bouton recharger", GameTexts.Reload, UiKit.BottomCenter, new Vector2(-128, -24), new Vector2(244, 60),
             infos.ClickLoad, UiColors.Sky, 22);
         screen.Button(what, "Bouton changer", AccountTexts.SwitchAccount, UiKit.BottomCenter, new Vector2(128, -24), new Vector2(244, 60),
             () => nav.Go(SceneNames.Auth), UiColors.Butter, 22);
-        Stage.EggBorder(screen.Canvas, 21);
     }
 }

@@ -53,7 +53,6 @@ public static class AuthScene
             () => auth.Check(Authenticator.SignUpButton), UiColors.Butter, 27);
         screen.Button(card, "Bouton connexion", AccountTexts.SignIn, UiKit.BottomRight, new Vector2(-40, -32), new Vector2(270, 74),
             () => auth.Check(Authenticator.SignInButton), UiColors.Sky, 27);
-        Stage.EggBorder(screen.Canvas, 12);
     }
 
     /// <summary>A placeholder in the run's language (placeholders are not keyed texts).</summary>

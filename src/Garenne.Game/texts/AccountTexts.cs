@@ -52,7 +52,6 @@ public static class AccountTexts
     public static readonly TextKey SkinEggs = new("Oeufs de skin", "Skin eggs");
     public static readonly TextKey Skins = new("Skins", "Skins");
     public static readonly TextKey Wins = new("Victoires", "Wins");
-    public static readonly TextKey ReloadSave = new("Recharger la sauvegarde", "Reload the save");
     public static readonly TextKey SwitchAccount = new("Changer de compte", "Switch account");
     public static readonly TextKey CloudFromThisDevice = new("Ta sauvegarde en ligne vient de cet appareil.", "Your online save comes from this device.");
     public static readonly TextKey CloudFromAnotherDevice = new("Ta sauvegarde en ligne a été écrite par un autre appareil : {0} victoires, {1} oeufs de skin, {2} min de jeu.",
