@@ -40,7 +40,13 @@ public sealed class AccountInfos : GameBehaviour
         SkinEggs.Text = Decimal(Prefs.GetInt(ProfileKeys.SkinEggsFound));
         Wins.Text = Decimal(Prefs.GetInt(ProfileKeys.Wins));
         Skins.Text = Decimal(OwnedSkins(Prefs, RunState.SkinCount));
-        if (player.CloudCopy is not { } copy) CloudCopy.Show(AccountTexts.CloudNotLoaded);
+        if (CloudSave.SessionExpired) CloudCopy.Show(AccountTexts.SessionExpiredText);
+        else if (player.LoadError is { } error)
+        {
+            var (key, args) = TransportErrors.Describe(error);
+            CloudCopy.Show(AccountTexts.CloudUnreachable, Runtime.TryService<LanguageSetting>()?.Text(key, args) ?? string.Format(System.Globalization.CultureInfo.InvariantCulture, key.French, args));
+        }
+        else if (player.CloudCopy is not { } copy) CloudCopy.Show(AccountTexts.CloudNotLoaded);
         else if (player.CloudCopyFromAnotherDevice) CloudCopy.Show(AccountTexts.CloudFromAnotherDevice, copy.Wins, copy.SkinEggs, copy.PlayTime / 60);
         else CloudCopy.Show(AccountTexts.CloudFromThisDevice);
     }

@@ -19,6 +19,9 @@ public sealed class CloudPlayer
     public Texture? Icon { get; set; }
     public int Id { get; set; } = -1;
 
+    /// <summary>Why the last download of the save failed, as the web client gave it; null once one succeeds.</summary>
+    public string? LoadError { get; set; }
+
     /// <summary>The cloud copy as last downloaded or uploaded by this run; null before either.</summary>
     public PlayerSummary? CloudCopy { get; set; }
     /// <summary>The cloud copy last downloaded was not the last one this device uploaded: another device wrote it.</summary>

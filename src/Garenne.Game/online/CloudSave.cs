@@ -122,10 +122,16 @@ public sealed class CloudSave
         if (!call.Succeeded)
         {
             // The device keeps its own progress.
-            if (IsExpiry(call)) ExpireSession(id);
-            else _runtime.Log.Warning("Sauvegarde en ligne injoignable, la progression de l'appareil est gardée : " + Reason(call));
+            if (IsExpiry(call))
+            {
+                ExpireSession(id);
+                return;
+            }
+            Player.LoadError = Reason(call);
+            _runtime.Log.Warning("Sauvegarde en ligne injoignable, la progression de l'appareil est gardée : " + Player.LoadError);
             return;
         }
+        Player.LoadError = null;
         if (call.Text.Length == 0)
         {
             _runtime.Log.Info("Aucune sauvegarde trouvée, création d'une nouvelle !");

@@ -56,6 +56,7 @@ public static class AccountTexts
     public static readonly TextKey CloudFromThisDevice = new("Ta sauvegarde en ligne vient de cet appareil.", "Your online save comes from this device.");
     public static readonly TextKey CloudFromAnotherDevice = new("Ta sauvegarde en ligne a été écrite par un autre appareil : {0} victoires, {1} oeufs de skin, {2} min de jeu.",
         "Your online save was written by another device: {0} wins, {1} skin eggs, {2} min of play.");
+    public static readonly TextKey CloudUnreachable = new("Ta sauvegarde en ligne n'a pas pu être chargée : {0}", "Your online save could not be loaded: {0}");
     public static readonly TextKey CloudNotLoaded = new("Ta sauvegarde en ligne n'a pas encore été chargée.", "Your online save has not been loaded yet.");
 
     // Menu badge and invitation.

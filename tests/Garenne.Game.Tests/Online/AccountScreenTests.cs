@@ -65,6 +65,22 @@ public sealed class AccountScreenTests
             what: "the screen over the reloaded profile");
     }
 
+    [Theory]
+    [InlineData(503, "ERROR;Le serveur est très occupé, réessaie dans un instant", "Ta sauvegarde en ligne n'a pas pu être chargée : La requête a échoué : Le serveur est très occupé, réessaie dans un instant")]
+    [InlineData(401, "ERROR;Session expirée", "Reconnecte-toi pour sauvegarder en ligne. Ta progression sur cet appareil est gardée.")]
+    public void A_reload_that_fails_keeps_the_profile_and_says_why_on_the_account_screen(int status, string reply, string shown)
+    {
+        using var web = ScriptedWebService.ByOperation((op, _) => op == WebFields.Get ? (status, reply) : null);
+        using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
+        run.Game.Runtime.Profile.SetInt(ProfileKeys.EggsFound, 12);
+        run.Open(SceneNames.Account);
+        run.Find<AccountInfos>().ClickLoad();
+        run.Settle();
+        run.Game.Frames(3);
+        var infos = run.Find<AccountInfos>();
+        Assert.Equal(("12", shown), (infos.Eggs.Text, infos.CloudCopy.Text));
+    }
+
     [Fact]
     public void The_badge_shows_the_account_once_it_is_known_and_leads_to_its_screen()
     {
