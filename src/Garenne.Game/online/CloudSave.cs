@@ -27,6 +27,7 @@ public sealed class CloudSave
     // The account whose session expired in this run: signing in to it again uploads the progress kept meanwhile.
     private int? _expiredAccount;
     private AccountNumberProtection? _protection;
+    private bool _warnedInsecure;
 
     public CloudSave(GameRuntime runtime)
     {
@@ -61,6 +62,17 @@ public sealed class CloudSave
 
     /// <summary>Passwords and the session token are only sent over HTTPS or to this machine.</summary>
     public bool CanSendSecrets => SecretTransport.IsSafe(Config.WebBaseAddress);
+
+    private bool CheckSecrets()
+    {
+        if (CanSendSecrets) return true;
+        if (!_warnedInsecure)
+        {
+            _warnedInsecure = true;
+            _runtime.Log.Warning("Le service web " + Config.WebBaseAddress + " n'est pas en https : la sauvegarde en ligne est coupée.");
+        }
+        return false;
+    }
 
     /// <summary>The protected form of an account number, as stored under "idAccount".</summary>
     public string Protect(int accountNumber) => Protection.Protect(accountNumber);
@@ -108,7 +120,7 @@ public sealed class CloudSave
     /// <summary>Downloads the account's save and writes it into the profile; nothing when signed out.</summary>
     public void LoadLastSave()
     {
-        if (AccountNumber is not { } id || !CanSendSecrets) return;
+        if (AccountNumber is not { } id || !CheckSecrets()) return;
         _runtime.Log.Info("Chargement de la sauvegarde en ligne...");
         Send(WebPaths.CloudSave, call => OnLoaded(call, id),
             (WebFields.Operation, WebFields.Get), (WebFields.Game, WebFields.CloudGame), (WebFields.Id, Decimal(id)));
@@ -160,7 +172,7 @@ public sealed class CloudSave
     /// </summary>
     public void Save(bool newSave)
     {
-        if (!IsCloudEnabled || !CanSendSecrets) return;
+        if (!IsCloudEnabled || !CheckSecrets()) return;
         if (SessionExpired)
         {
             _runtime.Log.Info("Session expirée : la sauvegarde en ligne attend la reconnexion.");

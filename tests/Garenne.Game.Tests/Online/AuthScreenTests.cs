@@ -57,6 +57,7 @@ public sealed class AuthScreenTests
         run.Open(SceneNames.Auth);
         run.Settle();
         var auth = run.Press(Authenticator.SignInButton, "Lapinou", Password);
+        Assert.True(auth.Screen.Busy.IsShown);           // the wait shows while the reply is due
         run.Game.RunUntilScene(SceneNames.Menu);
         var stored = run.Game.Runtime.Profile.GetString(ProfileKeys.AccountId);
         Assert.Equal(24, stored.Length);

@@ -190,6 +190,19 @@ public sealed class CloudSaveClientTests
     }
 
     [Fact]
+    public void Over_plain_http_to_another_machine_no_token_and_no_save_leave_the_device()
+    {
+        using var run = AccountRun.SignedInBefore("http://192.0.2.7:8080", 5, "jeton");
+        Assert.Null(run.Game.Runtime.Web.BearerToken);
+        run.Cloud.Save();
+        run.Cloud.LoadLastSave();
+        run.Cloud.SignOut();
+        Assert.False(run.Cloud.IsBusy);
+        Assert.Equal(1, run.Game.Runtime.LogProvider.RecentLines().Count(l => l.Contains("n'est pas en https", StringComparison.Ordinal)));
+        Assert.Equal("jeton", run.Cloud.Session.Token);
+    }
+
+    [Fact]
     public void A_refused_save_is_logged_and_the_next_save_sends_the_whole_record_again()
     {
         var refuse = true;
