@@ -113,17 +113,25 @@ public sealed class CloudSave
                 Player.IsSetup = true;
                 SendSave(id, first: false);
             }
-            else LoadLastSave();
+            else if (!StartLoad())
+            {
+                // No load will come to set the account up: it is as set up as it gets.
+                Player.Exists = true;
+                Player.IsSetup = true;
+            }
         });
     }
 
     /// <summary>Downloads the account's save and writes it into the profile; nothing when signed out.</summary>
-    public void LoadLastSave()
+    public void LoadLastSave() => StartLoad();
+
+    private bool StartLoad()
     {
-        if (AccountNumber is not { } id || !CheckSecrets()) return;
+        if (AccountNumber is not { } id || !CheckSecrets()) return false;
         _runtime.Log.Info("Chargement de la sauvegarde en ligne...");
         Send(WebPaths.CloudSave, call => OnLoaded(call, id),
             (WebFields.Operation, WebFields.Get), (WebFields.Game, WebFields.CloudGame), (WebFields.Id, Decimal(id)));
+        return true;
     }
 
     private void OnLoaded(WebCall call, int id)
