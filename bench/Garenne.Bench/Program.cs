@@ -8,6 +8,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["web-signin"] = Garenne.Bench.Web.SignInBench.RunAsync,
     ["rooms"] = Garenne.Bench.Rooms.RoomsBench.RunAsync,
     ["ui"] = Garenne.Bench.Ui.UiBench.RunAsync,
+    ["cloud"] = Garenne.Bench.Online.CloudBench.RunAsync,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
