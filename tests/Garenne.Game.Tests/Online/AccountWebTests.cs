@@ -156,4 +156,29 @@ public sealed class AccountWebTests
         b.SignInFromAuth("Noisette", Password, signUp: false);
         Assert.Equal(40, b.Game.Runtime.Profile.GetInt(ProfileKeys.EggsFound));
     }
+
+    [Fact]
+    public async Task Two_devices_on_one_account_the_later_save_wins_and_the_account_screen_says_which_device_wrote_the_copy()
+    {
+        await using var web = await LoopbackWebService.StartAsync();
+        using var a = new AccountRun(web.BaseAddress);
+        a.SignInFromAuth("Trefle", Password, signUp: true);
+        using var b = new AccountRun(web.BaseAddress);
+        b.SignInFromAuth("Trefle", Password, signUp: false);
+
+        a.Game.Runtime.Profile.SetInt(ProfileKeys.Wins, 5);
+        a.Cloud.Save();
+        a.Settle();
+        b.Game.Runtime.Profile.SetInt(ProfileKeys.Wins, 9);
+        b.Cloud.Save();
+        b.Settle();
+
+        a.Open(SceneNames.Account);
+        Assert.Equal("Ta sauvegarde en ligne vient de cet appareil.", a.Find<AccountInfos>().CloudCopy.Text);
+        a.Find<AccountInfos>().ClickLoad();
+        a.Game.RunUntil(() => a.Game.Runtime.Scenes.FindObjectOfType<AccountInfos>()?.Wins.Text == "9", what: "the reloaded screen");
+        a.Game.Frames(2);
+        Assert.Equal("Ta sauvegarde en ligne a été écrite par un autre appareil : 9 victoires, 0 oeufs de skin, 0 min de jeu.",
+            a.Find<AccountInfos>().CloudCopy.Text);
+    }
 }
