@@ -10,6 +10,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["ui"] = Garenne.Bench.Ui.UiBench.RunAsync,
     ["window"] = Garenne.Bench.Window.WindowBench.RunAsync,
     ["window-bare"] = Garenne.Bench.Window.WindowBench.RunBareAsync,
+    ["cloud"] = Garenne.Bench.Online.CloudBench.RunAsync,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

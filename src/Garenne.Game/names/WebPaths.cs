@@ -4,6 +4,8 @@ namespace Garenne.Game.Names;
 public static class WebPaths
 {
     public const string VersionCheck = "/kpw/update.php";
+    public const string Account = "/connect.php";
+    public const string CloudSave = "/cloudsave.php";
     public const string AchievementUnlock = "/games/achievements/unlock";
     public const string Leaderboard = "/games/leaderboard";
     public const string LeaderboardTop = "/games/leaderboard/top";

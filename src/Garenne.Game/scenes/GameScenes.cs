@@ -14,6 +14,8 @@ public static class GameScenes
         (SceneNames.RabbitEditor, RabbitEditorScene.Build),
         (SceneNames.InstantPlay, InstantPlayScene.Build),
         (SceneNames.SoloHunt, SoloHuntScene.Build),
+        (SceneNames.Auth, AuthScene.Build),
+        (SceneNames.Account, AccountScene.Build),
         // The games service's own two screens live inside the game.
         (SceneNames.Achievements, AchievementsScene.Build),
         (SceneNames.Leaderboard, LeaderboardScene.Build),

@@ -7,6 +7,7 @@ using Garenne.Game.Content;
 using Garenne.Game.Launch;
 using Garenne.Game.Names;
 using Garenne.Game.Navigation;
+using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Game.Settings;
 using Garenne.Game.Ui;
@@ -83,6 +84,7 @@ public static class MenuScene
         settings.Transform.SetParent(null);
         settings.Transform.SetParent(canvas);
 
+        AccountBadge.Build(canvas, nav);
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, TextAlign.Right);
         version.GameObject.AddComponent(new VersionLabel());
     }

@@ -74,6 +74,7 @@ public static class RabbitEditorScene
                 return;
             }
             prefs.SetString(ProfileKeys.Nickname, name);
+            rt.Service<Online.CloudSave>().Save();
             nav.Go(SceneNames.Menu);
         }, UiColors.Mint, 30);
     }

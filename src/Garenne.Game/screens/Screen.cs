@@ -135,6 +135,12 @@ public sealed class Screen
     public void Leave()
     {
         if (Options.Back is not { } back || Busy.IsShown) return;
+        if (Options.SaveOnBack && Runtime.TryService<Online.CloudSave>() is { } cloud)
+        {
+            cloud.Save();
+            Busy.ShowWhile(() => cloud.IsBusy || Options.HoldBackWhile?.Invoke() == true, GameTexts.Saving, back);
+            return;
+        }
         if (Options.HoldBackWhile is { } hold) Busy.ShowWhile(hold, GameTexts.Saving, back);
         else back();
     }

@@ -11,6 +11,8 @@ public sealed class ScreenOptions
     public Action? Back { get; init; }
     /// <summary>While this holds (a cloud save running), leaving shows the busy indicator and waits; then it goes back.</summary>
     public Func<bool>? HoldBackWhile { get; init; }
+    /// <summary>Leaving asks for a cloud save first and waits for it (a back button with a save).</summary>
+    public bool SaveOnBack { get; init; }
     /// <summary>False where the back key must do nothing (the reduced edition); the button still works.</summary>
     public bool BackKey { get; init; } = true;
     /// <summary>Sky gradient of a menu-like screen with its camera; null builds the canvas alone (over a level).</summary>

@@ -155,16 +155,21 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void The_launch_waits_while_the_cloud_save_client_is_busy()
     {
-        using var g = new GameTestRuntime(_stub.BaseAddress);
+        // The account's details are held by the service until the test lets them go.
+        var release = new TaskCompletionSource<(int, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var held = new Online.ScriptedWebService(r => r.Path == WebPaths.Account ? release.Task : Task.FromResult((200, "OK")));
+        using var g = new GameTestRuntime(held.BaseAddress);
         var save = g.Runtime.Service<CloudSave>();
-        save.IsBusy = true;
+        g.Runtime.Profile.SetString(ProfileKeys.AccountId, save.Protect(7));
         g.Load(SceneNames.Loading);
         var c = Controller(g);
-        g.Frames(60 * 10);
+        g.Frames(300);
+        Assert.True(save.IsBusy);
         Assert.Equal((SceneNames.Loading, "Connexion au serveur..."), (g.Runtime.Scenes.ActiveScene.Name, c.LoadingText.Text));
-        Assert.Equal(0, _stub.Hits);
-        save.IsBusy = false;
+        Assert.DoesNotContain(held.Requests, r => r.Path == WebPaths.VersionCheck);
+        release.SetResult((200, "ERROR;User not founded"));
         g.RunUntilScene(SceneNames.RabbitEditor);
+        Assert.False(save.IsBusy);
     }
 
     [Fact]

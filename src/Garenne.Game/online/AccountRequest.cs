@@ -1,0 +1,7 @@
+namespace Garenne.Game.Online;
+
+public enum AccountRequest
+{
+    SignUp,
+    SignIn,
+}
