@@ -21,7 +21,7 @@ public static class RefusalTexts
     public const string UnknownOperation = "Opération inconnue";
     public const string MissingNameOrPassword = "Il manque le pseudo ou le mot de passe";
     public const string PseudoLength = "Ton pseudo doit avoir de 4 à 24 caractères";
-    public const string PseudoCharacters = "Ton pseudo ne peut contenir ni « ; » ni caractère invisible ou de contrôle";
+    public const string PseudoCharacters = "Ton pseudo ne peut contenir ni point-virgule ni caractère invisible ou de contrôle";
     public const string PseudoMixedScripts = "Ton pseudo mélange plusieurs alphabets : écris-le dans un seul";
     public const string PasswordLength = "Ton mot de passe doit avoir de 6 à 128 caractères";
     public const string AccountSuspended = "Compte suspendu";

@@ -100,7 +100,7 @@ public sealed class AccountWebTests
             (Authenticator.SignUpButton, "CAROTTE", Password, "Utilisateur existant", AccountTexts.UserExistsText.French),
             (Authenticator.SignInButton, "Carotte", "mauvais-mot", "Aucune entrée trouvée", AccountTexts.WrongPseudoOrPassword.French),
             (Authenticator.SignInButton, "Personne", Password, "Aucune entrée trouvée", AccountTexts.WrongPseudoOrPassword.French),
-            (Authenticator.SignUpButton, "Lapin;42", Password, "Une erreur est survenue !", "Ton pseudo ne peut contenir ni « ; » ni caractère invisible ou de contrôle"),
+            (Authenticator.SignUpButton, "Lapin;42", Password, "Une erreur est survenue !", "Ton pseudo ne peut contenir ni point-virgule ni caractère invisible ou de contrôle"),
         ];
         foreach (var (button, pseudo, password, title, text) in cases)
         {
