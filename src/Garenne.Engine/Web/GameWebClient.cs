@@ -63,8 +63,11 @@ public sealed class GameWebClient : IDisposable
 
     public TimeSpan Timeout { get; }
 
-    /// <summary>Session token sent as "Authorization: Bearer" on every request while set.</summary>
+    /// <summary>Session token sent as "Authorization: Bearer" while set, only to <see cref="BearerOrigin"/>.</summary>
     public string? BearerToken { get; set; }
+
+    /// <summary>The one origin (scheme, host, port) the token goes to: picture or other addresses never get it.</summary>
+    public Uri? BearerOrigin { get; set; }
 
     public int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
 
@@ -98,7 +101,9 @@ public sealed class GameWebClient : IDisposable
             _main.Post(() => request.Complete(0, "", "Invalid URL", null));
             return request;
         }
-        var token = BearerToken;
+        var origin = BearerOrigin;
+        var token = origin != null && Uri.Compare(uri, origin, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0
+            ? BearerToken : null;
         var max = MaxReplyBytes;
         _main.BeginExternal();
         _ = Task.Run(async () =>

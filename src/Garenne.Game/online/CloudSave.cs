@@ -304,7 +304,11 @@ public sealed class CloudSave
         SessionLost?.Invoke();
     }
 
-    private void ApplyToken() => _runtime.Web.BearerToken = CanSendSecrets ? Session.Token : null;
+    private void ApplyToken()
+    {
+        _runtime.Web.BearerToken = CanSendSecrets ? Session.Token : null;
+        _runtime.Web.BearerOrigin = Uri.TryCreate(Config.WebBaseAddress, UriKind.Absolute, out var origin) ? origin : null;
+    }
 
     private static bool IsExpiry(WebCall call) =>
         call.StatusCode == 401 || call.Text == WebFields.Error + ";" + WebFields.SessionExpired;

@@ -82,6 +82,7 @@ public sealed class GameWebClientTests : IDisposable
     public void Form_fields_go_in_order_url_encoded_with_the_bearer_token_and_complete_on_the_main_loop()
     {
         _client.BearerToken = "tok123";
+        _client.BearerOrigin = new Uri(_base);
         var req = _client.PostForm(_base + "/echo", ("version", "1.0.0"), ("pseudo", "Zoé & co=1"), ("empty", ""));
         Thread.Sleep(200);
         Assert.False(req.IsDone);                      // nothing completes until the main loop drains
@@ -90,6 +91,11 @@ public sealed class GameWebClientTests : IDisposable
         Assert.Equal(200, req.StatusCode);
         Assert.Equal("OK\nversion=1.0.0&pseudo=Zo%C3%A9%20%26%20co%3D1&empty=", req.Text);
         Assert.Equal("Bearer tok123", _seen.Single().Auth);
+
+        // Another origin (a picture address on another host or port) never gets the token.
+        _client.BearerOrigin = new Uri("http://127.0.0.1:1");
+        Await(_client.PostForm(_base + "/echo", ("version", "1.0.0")));
+        Assert.Null(_seen.Last().Auth);
     }
 
     [Fact]

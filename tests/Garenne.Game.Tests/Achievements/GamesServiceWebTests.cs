@@ -36,6 +36,7 @@ public sealed class GamesServiceWebTests
 
             games.UnlockAchievement(GamesServiceIds.OhAnEgg);   // no session yet: kept locally only
             web.BearerToken = parts[2];
+            web.BearerOrigin = new Uri(g.Runtime.Service<Garenne.Game.Services.GameConfig>().WebBaseAddress);
             games.UnlockAchievement(GamesServiceIds.Gold);
             games.ReportScore(3);
             g.RunUntil(() => g.Runtime.MainThread.PendingExternal == 0, what: "posts");
