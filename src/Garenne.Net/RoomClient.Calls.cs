@@ -82,6 +82,7 @@ public sealed partial class RoomClient
         if (!_views.TryGetValue(viewId, out var view))
         {
             Counters.UnknownView++;
+            Counters.UnknownViewCalls++;
             _log.LogDebug("room client: call {Method} for unknown view {View}", method, viewId);
             return true;
         }

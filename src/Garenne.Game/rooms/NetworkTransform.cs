@@ -4,16 +4,16 @@ using Garenne.Net;
 namespace Garenne.Game.Rooms;
 
 /// <summary>Streams the object's pose from its owner; the other clients show it smoothed, a little in the past.</summary>
-public sealed class NetworkTransform : Component
+public sealed class NetworkTransform : Component, INetworkedComponent
 {
     private NetworkObject? _network;
 
     public TransformStream Stream { get; } = new();
 
-    protected override void Start()
+    public void OnNetworkReady(NetworkObject network)
     {
-        _network = GetComponent<NetworkObject>();
-        _network?.AddStream(Stream);
+        _network = network;
+        network.AddStream(Stream);
         Stream.Position = Transform.Position;
         Stream.Rotation = Transform.Rotation;
     }

@@ -71,6 +71,11 @@ public sealed partial class RoomSession
         }
         var obj = go.AddComponent(new NetworkObject());
         obj.Bind(this, view);
+        // In the same pump as the creation: the buffered calls that follow it find their handlers.
+        foreach (var part in go.GetComponentsInChildren<INetworkedComponent>().ToArray())
+        {
+            part.OnNetworkReady(obj);
+        }
         return obj;
     }
 

@@ -26,6 +26,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     private RoomOperation? _disconnecting;
     private RoomOperation? _goingOffline;
     private bool _lossReported;
+    private long _unknownViewCalls;
 
     public RoomSession(GameRuntime runtime, GameConfig config)
     {
@@ -71,7 +72,18 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     /// <summary>The connection ended without being asked to (or could not be made): once per connection, with its cause and the text to show.</summary>
     public event Action<DisconnectCause, TextKey>? ConnectionLost;
 
-    public void Step(GameRuntime runtime, float deltaTime) => Client.Service();
+    public void Step(GameRuntime runtime, float deltaTime)
+    {
+        Client.Service();
+        // The client drops calls for views it does not hold before they reach the listener: count them here.
+        var unknown = Client.Counters.UnknownViewCalls;
+        if (unknown > _unknownViewCalls)
+        {
+            Counters.RefusedCalls += unknown - _unknownViewCalls;
+            _log.LogWarning("room session: {Count} call(s) for a view this client does not hold refused", unknown - _unknownViewCalls);
+            _unknownViewCalls = unknown;
+        }
+    }
 
     /// <summary>Connects with the run's configuration, the nickname taken from the profile.</summary>
     public RoomOperation Connect()
