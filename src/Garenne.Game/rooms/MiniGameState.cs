@@ -68,8 +68,21 @@ public sealed class MiniGameState : SharedState
 
     protected override void OnAttach(NetworkObject link)
     {
-        link.On(GameCalls.CountDown, (target, _) => _countDownTarget = target);
-        link.On(GameCalls.StartGame, (time, views, _) => Apply(time, views.Order().ToArray()));
+        // The sender applied its own decision when it made it; its echo must not undo a later one.
+        link.On(GameCalls.CountDown, (target, info) =>
+        {
+            if (!info.IsOwnEcho)
+            {
+                _countDownTarget = target;
+            }
+        });
+        link.On(GameCalls.StartGame, (time, views, info) =>
+        {
+            if (!info.IsOwnEcho)
+            {
+                Apply(time, views.Order().ToArray());
+            }
+        });
         link.On(GameCalls.EndGame, (isTeam, id, info) =>
         {
             IsInGame = false;

@@ -23,7 +23,11 @@ public enum CallTarget
 }
 
 /// <summary>The sender of a received call, as the session checked it.</summary>
-public readonly record struct CallInfo(Player? Sender, int SenderActor, double ServerTime, bool IsReplay);
+public readonly record struct CallInfo(Player? Sender, int SenderActor, double ServerTime, bool IsReplay)
+{
+    /// <summary>This client's own call, back from the server (or run at once): what it says is already applied here.</summary>
+    public bool IsOwnEcho => Sender is { IsLocal: true } && !IsReplay;
+}
 
 /// <summary>
 /// One remote call of the game: its wire name, argument types, whether the server keeps it for later

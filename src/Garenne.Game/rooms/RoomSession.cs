@@ -228,6 +228,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
 
     private void StartOffline()
     {
+        Client.NickName = _runtime.Profile.GetString(ProfileKeys.Nickname);
         Client.OfflineMode = true;
         // The client opens the offline room at once and tells of it at the next pump.
         _connecting ??= new RoomOperation(RoomTexts.Offline);
