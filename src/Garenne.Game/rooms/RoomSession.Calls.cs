@@ -12,7 +12,7 @@ public sealed partial class RoomSession
         var view = obj.View;
         if (!Client.InRoom || view.IsDestroyed)
         {
-            _log.LogWarning("room session: call {Call} on {View} not sent: not in a room", call.Name, view);
+            _log.LogWarning("room session: call {Call} on {View} not sent: not in a room, or the view is gone", call.Name, view);
             return false;
         }
         if (!MaySend(call, view, Client.LocalActorNumber, isReplay: false, args, out var why))
