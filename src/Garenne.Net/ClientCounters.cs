@@ -12,9 +12,6 @@ public sealed class ClientCounters
     /// <summary>Calls and stream updates for a view this client does not know.</summary>
     public long UnknownView { get; internal set; }
 
-    /// <summary>The calls among <see cref="UnknownView"/>: a view that never existed here, or has left.</summary>
-    public long UnknownViewCalls { get; internal set; }
-
     /// <summary>Stream updates from a player who does not own the view, or older than one already read.</summary>
     public long StreamRejected { get; internal set; }
 

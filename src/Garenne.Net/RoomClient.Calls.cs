@@ -82,8 +82,9 @@ public sealed partial class RoomClient
         if (!_views.TryGetValue(viewId, out var view))
         {
             Counters.UnknownView++;
-            Counters.UnknownViewCalls++;
             _log.LogDebug("room client: call {Method} for unknown view {View}", method, viewId);
+            var unknownInfo = new RpcInfo(sender, GetPlayer(sender), serverTime, (flags & 1) != 0);
+            Notify(l => l.OnRpcForUnknownView(viewId, method, unknownInfo));
             return true;
         }
         Counters.RpcsReceived++;

@@ -72,7 +72,7 @@ public sealed class RoomHarness : IDisposable
         return game;
     }
 
-    /// <summary>Declares that some log will hold warning or error lines containing this text.</summary>
+    /// <summary>Declares that some log will hold warning or error lines containing this text; by the end one must have come.</summary>
     public void Expect(string fragment) => _expected.Add(fragment);
 
     /// <summary>Steps every game until the condition holds; fails past the frames or the wall time, with every log.</summary>
@@ -162,6 +162,11 @@ public sealed class RoomHarness : IDisposable
         if (!_failing)
         {
             CheckLogs();
+            var missing = _expected.Where(e => !Logs.SelectMany(l => l.Alarming).Any(line => line.Contains(e, StringComparison.Ordinal))).ToList();
+            if (missing.Count > 0)
+            {
+                throw new HarnessFailure("expected log lines that never came: " + string.Join(", ", missing) + "\n" + DumpLogs());
+            }
         }
     }
 }

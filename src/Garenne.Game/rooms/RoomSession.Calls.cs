@@ -54,6 +54,18 @@ public sealed partial class RoomSession
         call.Invoke(handler, args, new CallInfo(info.Sender, info.SenderActor, info.ServerTime, info.IsReplay));
     }
 
+    void IRoomListener.OnRpcForUnknownView(int viewId, string method, RpcInfo info)
+    {
+        if (WentLately(viewId))
+        {
+            Counters.LateCalls++;
+            _log.LogDebug("room session: call {Call} for view {View}, gone here a moment ago, dropped", method, viewId);
+            return;
+        }
+        Counters.RefusedCalls++;
+        _log.LogWarning("room session: call {Call} on view {View} from player {Sender} refused: no such view here", method, viewId, info.SenderActor);
+    }
+
     /// <summary>
     /// Whether <paramref name="sender"/> may send the call. The server keeps a buffered call on a scene
     /// view only from the master of the time, so a replayed one stands even when the master has changed since.

@@ -8,6 +8,11 @@ namespace Garenne.Game.Rooms;
 // Networked objects: creations from the resource table, scene views, and objects that die with their view.
 public sealed partial class RoomSession
 {
+    /// <summary>How long calls still on their way to a view gone here are late traffic rather than bad input.</summary>
+    private const long LateCallMilliseconds = 5000;
+
+    // View id → when it went here.
+    private readonly Dictionary<int, long> _goneViews = new();
     /// <summary>
     /// Creates a networked object owned by this client from the resource table, in the active scene;
     /// every other client builds the same object. Null (and a warning) outside a room or for a name the
@@ -61,6 +66,9 @@ public sealed partial class RoomSession
         return done;
     }
 
+    /// <summary>Destroys every networked object of the local player everywhere.</summary>
+    public bool DestroyMine() => Client.LocalPlayer is { } me && Client.DestroyPlayerObjects(me);
+
     private NetworkObject? Build(NetView view)
     {
         var scene = _runtime.Scenes.ActiveScene;
@@ -94,6 +102,7 @@ public sealed partial class RoomSession
             return;
         }
         view.Tag = null;
+        NoteGone(view);
         if (view.IsSceneView)
         {
             Client.UnregisterSceneView(view);
@@ -112,8 +121,26 @@ public sealed partial class RoomSession
         }
     }
 
+    /// <summary>Remembers a view that went here, for the calls already on their way to it.</summary>
+    private void NoteGone(NetView view)
+    {
+        var now = Environment.TickCount64;
+        if (_goneViews.Count > 256)
+        {
+            foreach (var old in _goneViews.Where(g => now - g.Value > LateCallMilliseconds).Select(g => g.Key).ToArray())
+            {
+                _goneViews.Remove(old);
+            }
+        }
+        _goneViews[view.ViewId] = now;
+    }
+
+    private bool WentLately(int viewId) =>
+        _goneViews.TryGetValue(viewId, out var at) && Environment.TickCount64 - at <= LateCallMilliseconds;
+
     void IRoomListener.OnViewDestroyed(NetView view)
     {
+        NoteGone(view);
         if (view.Tag is NetworkObject obj)
         {
             view.Tag = null;

@@ -26,7 +26,6 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     private RoomOperation? _disconnecting;
     private RoomOperation? _goingOffline;
     private bool _lossReported;
-    private long _unknownViewCalls;
 
     public RoomSession(GameRuntime runtime, GameConfig config)
     {
@@ -65,6 +64,15 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     /// <summary>The shared clock in seconds, the same on every client of a room.</summary>
     public double Time => Client.Time;
 
+    /// <summary>When on, <see cref="MasterSceneChanged"/> tells of the scene the master asks every client to show.</summary>
+    public bool AutomaticallySyncScene
+    {
+        get => Client.AutomaticallySyncScene;
+        set => Client.AutomaticallySyncScene = value;
+    }
+
+    public event Action<string>? MasterSceneChanged;
+
     public event Action? JoinedRoom;
 
     public event Action? LeftRoom;
@@ -72,18 +80,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     /// <summary>The connection ended without being asked to (or could not be made): once per connection, with its cause and the text to show.</summary>
     public event Action<DisconnectCause, TextKey>? ConnectionLost;
 
-    public void Step(GameRuntime runtime, float deltaTime)
-    {
-        Client.Service();
-        // The client drops calls for views it does not hold before they reach the listener: count them here.
-        var unknown = Client.Counters.UnknownViewCalls;
-        if (unknown > _unknownViewCalls)
-        {
-            Counters.RefusedCalls += unknown - _unknownViewCalls;
-            _log.LogWarning("room session: {Count} call(s) for a view this client does not hold refused", unknown - _unknownViewCalls);
-            _unknownViewCalls = unknown;
-        }
-    }
+    public void Step(GameRuntime runtime, float deltaTime) => Client.Service();
 
     /// <summary>Connects with the run's configuration, the nickname taken from the profile.</summary>
     public RoomOperation Connect()
@@ -319,6 +316,8 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
         }
     }
 
+    void IRoomListener.OnMasterSceneChanged(string sceneName) => MasterSceneChanged?.Invoke(sceneName);
+
     void IRoomListener.OnServerWarning(string text) => _log.LogWarning("room session: the server warns: {Text}", text);
 }
 
@@ -330,6 +329,9 @@ public sealed class RoomSessionCounters
 
     /// <summary>Creations of a resource name the table does not hold.</summary>
     public long RefusedCreations { get; internal set; }
+
+    /// <summary>Calls that were on their way to a view gone here a moment before (this client's own echoes, mostly): dropped quietly.</summary>
+    public long LateCalls { get; internal set; }
 
     /// <summary>Player properties of a known key with a value of the wrong type.</summary>
     public long RefusedProperties { get; internal set; }

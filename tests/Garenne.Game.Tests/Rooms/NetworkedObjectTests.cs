@@ -34,8 +34,10 @@ public sealed class NetworkedObjectTests
         Assert.Equal(0, alice.Session.Counters.RefusedCalls + bob.Session.Counters.RefusedCalls);
     }
 
-    [Fact]
-    public void Destroying_its_object_destroys_the_view_everywhere()
+    [Theory]
+    [InlineData("its object")]
+    [InlineData("all the player's objects")]
+    public void Destroying_destroys_the_view_and_its_copies_everywhere(string what)
     {
         using var h = new RoomHarness();
         var alice = RoomWorld.Add(h, "Alice");
@@ -45,9 +47,30 @@ public sealed class NetworkedObjectTests
         h.RunAll(() => bob.Session.Find(mine.ViewId) != null, "the copy exists");
         var copy = bob.Session.Find(mine.ViewId)!;
 
-        Engine.Core.Component.Destroy(mine.GameObject);
+        if (what == "its object") Engine.Core.Component.Destroy(mine.GameObject);
+        else Assert.True(alice.Session.DestroyMine());
         h.RunAll(() => copy.IsDestroyed, "the copy goes with the owner's object");
+        h.RunFrames(2);
         Assert.True(mine.View.IsDestroyed);
+        Assert.True(mine.IsDestroyed);
+    }
+
+    [Fact]
+    public void Calls_already_on_their_way_to_a_view_just_destroyed_are_dropped_quietly()
+    {
+        using var h = new RoomHarness();
+        var alice = RoomWorld.Add(h, "Alice");
+        var bob = RoomWorld.Add(h, "Bob");
+        RoomWorld.JoinInOrder(h, alice, bob);
+
+        // The rabbit names itself (two buffered calls whose copies come back to Alice), then goes at once.
+        var mine = alice.MakeRabbit();
+        Assert.True(alice.Session.Destroy(mine));
+        h.RunAll(() => alice.Session.Counters.LateCalls == 2, "Alice's own copies come back");
+        h.RunFrames(30);
+
+        Assert.Equal(0, alice.Session.Counters.RefusedCalls + bob.Session.Counters.RefusedCalls);
+        Assert.Null(bob.Session.Find(mine.ViewId));
     }
 
     [Fact]
