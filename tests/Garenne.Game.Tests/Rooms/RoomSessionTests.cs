@@ -49,6 +49,28 @@ public sealed class RoomSessionTests
     }
 
     [Fact]
+    public void A_task_waits_on_the_operations_and_reads_their_results()
+    {
+        using var h = new RoomHarness();
+        var world = RoomWorld.Add(h, "Alice");
+        var shown = new List<string>();
+        IEnumerator<object?> Play(RoomSession session)
+        {
+            var join = session.Join(RoomNames.World, new RoomOptions { MaxPlayers = 20, IsVisible = false });
+            yield return join;
+            shown.Add(join.Result!.Message.French);
+            var leave = session.Leave();
+            yield return leave;
+            shown.Add(leave.Result!.Message.French);
+            yield return session.Disconnect();
+            shown.Add(session.State.ToString());
+        }
+        var task = world.Game.Runtime.Tasks.Start(null, Play(world.Session));
+        h.RunAll(() => !task.IsRunning, "the task ends");
+        Assert.Equal([RoomTexts.Joined.French, RoomTexts.Left.French, nameof(ClientState.Disconnected)], shown);
+    }
+
+    [Fact]
     public void When_the_server_cannot_be_reached_the_join_fails_with_its_cause_and_the_offline_room_serves()
     {
         using var h = new RoomHarness(server: false);
