@@ -3,6 +3,7 @@ using Garenne.Game.Achievements;
 using Garenne.Game.Names;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
+using Garenne.Game.Rooms;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
 
@@ -17,6 +18,7 @@ public static class GameSetup
         runtime.SetService(new RunState());
         runtime.SetService(new CloudSave(runtime));
         runtime.SetService(new GamesServiceLauncher(runtime));
+        RoomSession.Install(runtime, config);
         GameScenes.Register(runtime.Scenes);
     }
 

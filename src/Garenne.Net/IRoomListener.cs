@@ -36,6 +36,9 @@ public interface IRoomListener
 
     void OnRpc(NetView view, string method, object[] args, RpcInfo info) { }
 
+    /// <summary>A call for a view this client does not hold (never created here, or gone); it was dropped.</summary>
+    void OnRpcForUnknownView(int viewId, string method, RpcInfo info) { }
+
     /// <summary>The master asked every client to show a scene (only with automatic scene synchronisation on).</summary>
     void OnMasterSceneChanged(string sceneName) { }
 

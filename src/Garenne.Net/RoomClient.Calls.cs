@@ -83,6 +83,8 @@ public sealed partial class RoomClient
         {
             Counters.UnknownView++;
             _log.LogDebug("room client: call {Method} for unknown view {View}", method, viewId);
+            var unknownInfo = new RpcInfo(sender, GetPlayer(sender), serverTime, (flags & 1) != 0);
+            Notify(l => l.OnRpcForUnknownView(viewId, method, unknownInfo));
             return true;
         }
         Counters.RpcsReceived++;

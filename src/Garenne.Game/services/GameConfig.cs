@@ -14,6 +14,9 @@ public sealed class GameConfig
     /// <summary>Room service address.</summary>
     public string RoomHost { get; set; } = "127.0.0.1";
     public int RoomPort { get; set; } = 5056;
+    /// <summary>App key and version the room service lets in.</summary>
+    public string RoomKey { get; set; } = "garenne";
+    public string RoomVersion { get; set; } = "1";
 
     /// <summary>The edition the launch scene is configured as.</summary>
     public LaunchType Edition { get; init; } = LaunchType.WithAchievements;

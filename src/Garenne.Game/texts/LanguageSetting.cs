@@ -30,7 +30,7 @@ public sealed class LanguageSetting
     /// <summary>Creates the run's setting over the game's table and makes the UI's keyed texts go through it.</summary>
     public static LanguageSetting Install(GameRuntime runtime, TextTable? table = null)
     {
-        var setting = new LanguageSetting(runtime, table ?? new TextTable(GameTexts.All.Concat(AccountTexts.All)));
+        var setting = new LanguageSetting(runtime, table ?? new TextTable(TextTable.GameKeys));
         runtime.SetService(setting);
         runtime.Ui.TextProvider = key => setting.Table.Get(key, setting.GetCurrentLanguage());
         return setting;

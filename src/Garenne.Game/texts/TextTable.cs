@@ -14,6 +14,9 @@ public sealed class TextTable
             if (!_byFrench.TryAdd(k.French, k)) throw new ArgumentException($"the French text \"{k.French}\" is in the table twice");
     }
 
+    /// <summary>Every key the game shows: the screens', the accounts' and the rooms' texts.</summary>
+    public static IEnumerable<TextKey> GameKeys => GameTexts.All.Concat(AccountTexts.All).Concat(RoomTexts.All);
+
     /// <summary>The languages a text may be shown in, French first.</summary>
     public static IReadOnlyList<int> Languages { get; } = [SystemLanguages.French, SystemLanguages.English];
 

@@ -2,6 +2,7 @@ using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 using Garenne.Game.Achievements;
 using Garenne.Game.Profile;
+using Garenne.Game.Rooms;
 
 namespace Garenne.Game.Tests.EggHunt;
 
@@ -11,11 +12,16 @@ public sealed class EggHuntManagerTests
     public void The_target_egg_sends_the_win_once_and_skin_eggs_never_count()
     {
         using var f = new HuntFixture(room: true, eggTarget: 5);
-        foreach (var type in new[] { 0, 1, 0, 0, 1, 0, 0, 1 }) f.Manager.CollectPickup(type);
+        var scores = new List<int>();
+        foreach (var type in new[] { 0, 1, 0, 0, 1, 0, 0, 1 })
+        {
+            f.Manager.CollectPickup(type);
+            scores.Add(f.G.Runtime.Service<RoomSession>().LocalPlayer!.Score);
+        }
 
-        Assert.Equal([(1001, "Moi")], f.Room!.Winners);
-        Assert.Equal([1, 2, 3, 4, 5], f.Room.Scores);
-        Assert.Equal([1001], f.Room.Ended);
+        Assert.Equal([(1001, "Moi")], f.Winners);
+        Assert.Equal([1, 1, 2, 3, 3, 4, 5, 5], scores);
+        Assert.Equal([1001], f.Ended);
         var prefs = f.G.Runtime.Profile;
         Assert.Equal(5, prefs.GetInt(ProfileKeys.EggsFound));
         Assert.Equal(3, prefs.GetInt(ProfileKeys.SkinEggsFound));
@@ -90,14 +96,14 @@ public sealed class EggHuntManagerTests
         using var f = new HuntFixture(room: true);
         f.Room!.IsInGame = inGame;
         f.Room.IsWaitingForNextGame = waiting;
-        if (!hasRabbit) f.Room.LocalRabbitViewId = null;
+        if (!hasRabbit) f.Room.LocalRabbit = null;
         f.Manager.OnPlayerWon(2001, "Pierre");
 
         Assert.Equal(losses, f.G.Runtime.Profile.GetInt(ProfileKeys.Losses));
         Assert.Equal(0, f.G.Runtime.Profile.GetInt(ProfileKeys.Wins));
         Assert.Equal(losses == 1, f.Asked.Contains(GamesServiceIds.OhDamnIt));
         if (logged != null) Assert.True(f.G.Logged(logged));
-        Assert.Equal([2001], f.Room.Ended);
+        Assert.Equal([2001], f.Ended);
     }
 
     [Fact]

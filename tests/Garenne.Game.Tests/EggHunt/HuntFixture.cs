@@ -5,6 +5,8 @@ using Garenne.Engine.Rendering;
 using Garenne.Game.Achievements;
 using Garenne.Game.EggHunt;
 using Garenne.Game.Names;
+using Garenne.Game.Profile;
+using Garenne.Game.Rooms;
 using Garenne.Game.Settings;
 
 namespace Garenne.Game.Tests.EggHunt;
@@ -28,7 +30,14 @@ internal sealed class HuntFixture : IDisposable
             scene.CreateObject("Vibrations").AddComponent(new VibrationPlayer());
             if (!manager) return;
             var m = scene.CreateObject(ObjectNames.Manager);
-            if (room) Room = m.AddComponent(new FakeRoom());
+            if (room)
+            {
+                Sync = m.AddComponent(new EggHuntRoomSync());
+                Room = m.AddComponent(new EggHuntRoomLink());
+                Sync.State.WinnerAnnounced += (id, name, _) => Winners.Add((id, name));
+                Sync.State.MapAnnounced += MapsAnnounced.Add;
+                Room.MatchEnded += Ended.Add;
+            }
             m.AddComponent(new SoundPlayer { Effects = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
             Manager = m.AddComponent(new EggHuntManager { EggTarget = eggTarget, BreadCount = breads, GoldenEggCount = goldenEggs, SkinEggCount = skinEggs });
             Spawner = m.AddComponent(new PickupSpawner
@@ -41,12 +50,29 @@ internal sealed class HuntFixture : IDisposable
             Maps = m.AddComponent(new MapSwitcher { Maps = [Map(scene, 0), Map(scene, 1), Map(scene, 2)], SeeThroughWallMaterial = SeeThrough });
         });
         G.Load(SceneName);
+        if (room) JoinOfflineRoom();
+    }
+
+    /// <summary>The room rules run on the session's offline mode: the same calls, on this device alone.</summary>
+    private void JoinOfflineRoom()
+    {
+        var session = G.Runtime.Service<RoomSession>();
+        G.Runtime.Profile.SetString(ProfileKeys.Nickname, "Moi");
+        session.Resources.Register(ResourceNames.Rabbit, s => s.CreateObject("lapin"));
+        session.GoOffline();
+        var join = session.Join(RoomNames.World);
+        G.RunUntil(() => join.IsDone, what: "the offline room");
+        Room!.LocalRabbit = session.Instantiate(ResourceNames.Rabbit, Vector3.Zero, Quaternion.Identity);
     }
 
     public GameTestRuntime G { get; }
     public GamesServiceClient Games { get; private set; } = null!;
     public RecordingVibrator Vibrator { get; }
-    public FakeRoom? Room { get; private set; }
+    public EggHuntRoomLink? Room { get; private set; }
+    public EggHuntRoomSync? Sync { get; private set; }
+    public List<(int Id, string Player)> Winners { get; } = new();
+    public List<int> MapsAnnounced { get; } = new();
+    public List<int> Ended { get; } = new();
     public EggHuntManager Manager { get; private set; } = null!;
     public PickupSpawner Spawner { get; private set; } = null!;
     public MapSwitcher Maps { get; private set; } = null!;
@@ -86,30 +112,4 @@ internal sealed class HuntFixture : IDisposable
     }
 
     public void Dispose() => G.Dispose();
-}
-
-/// <summary>A room that runs the win call on its sender at once, as the room service does, and records the rest.</summary>
-internal sealed class FakeRoom : GameBehaviour, IEggHuntRoom
-{
-    public int? LocalRabbitViewId { get; set; } = 1001;
-    public string LocalNickname { get; set; } = "Moi";
-    public bool IsInGame { get; set; } = true;
-    public bool IsWaitingForNextGame { get; set; }
-    public bool IsMasterClient { get; set; } = true;
-    public List<(int Id, string Player)> Winners { get; } = new();
-    public List<int> Scores { get; } = new();
-    public List<int> Ended { get; } = new();
-    public List<int> MapsSent { get; } = new();
-    public int Launched { get; private set; }
-
-    public void SendPlayerWon(int id, string player)
-    {
-        Winners.Add((id, player));
-        GetComponent<EggHuntManager>()!.OnPlayerWon(id, player);
-    }
-
-    public void SetRoomScore(int score) => Scores.Add(score);
-    public void EndMatch(int id) => Ended.Add(id);
-    public void SendSetMap(int map) => MapsSent.Add(map);
-    public void MapShown() => Launched++;
 }

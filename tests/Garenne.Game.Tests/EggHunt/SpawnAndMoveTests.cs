@@ -157,11 +157,11 @@ public sealed class SpawnAndMoveTests
         using var f = new HuntFixture(room: true);
         f.Maps.SetMap(1);
         f.RunFor(1);
-        Assert.Equal(0, f.Room!.Launched);
+        Assert.Equal(0, f.Room!.Launches);
         f.Maps.PickMap();
-        Assert.Single(f.Room.MapsSent);
         f.RunFor(0.12);
-        Assert.Equal(1, f.Room.Launched);
+        Assert.Single(f.MapsAnnounced);
+        Assert.Equal(1, f.Room.Launches);
         Assert.False(f.Maps.MapReady);
     }
 }

@@ -17,18 +17,18 @@ public sealed partial class TextTableTests
     [Fact]
     public void Every_text_has_its_English_and_the_same_places_to_fill()
     {
-        var missing = GameTexts.All.Concat(AccountTexts.All).Where(k => string.IsNullOrWhiteSpace(k.English) && !MayLackEnglish.Contains(k.French)).Select(k => k.French).ToList();
+        var missing = TextTable.GameKeys.Where(k => string.IsNullOrWhiteSpace(k.English) && !MayLackEnglish.Contains(k.French)).Select(k => k.French).ToList();
         Assert.True(missing.Count == 0, "texts without English:\n" + string.Join("\n", missing));
 
         static string Places(string s) => string.Join(",", Placeholder().Matches(s).Select(m => m.Value).Order());
-        var mismatched = GameTexts.All.Concat(AccountTexts.All).Where(k => k.English != null && Places(k.French) != Places(k.English)).Select(k => k.French).ToList();
+        var mismatched = TextTable.GameKeys.Where(k => k.English != null && Places(k.French) != Places(k.English)).Select(k => k.French).ToList();
         Assert.True(mismatched.Count == 0, "English with other places than the French:\n" + string.Join("\n", mismatched));
     }
 
     [Fact]
     public void The_game_table_builds_and_a_French_text_twice_is_refused()
     {
-        var table = new TextTable(GameTexts.All.Concat(AccountTexts.All));
+        var table = new TextTable(TextTable.GameKeys);
         Assert.True(table.Contains("Retour"));
         Assert.Throws<ArgumentException>(() => new TextTable([new TextKey("Retour", "Back"), new TextKey("Retour", "Return")]));
     }

@@ -1,0 +1,85 @@
+using Garenne.Game.EggHunt;
+
+namespace Garenne.Game.Rooms;
+
+/// <summary>
+/// The egg-hunt rules' room, on the session: the win goes out as the winner's call and comes back to the
+/// match manager on every client, the map the master names reaches the map switcher, the score is the
+/// player's room score. Sits on the manager object after its <see cref="EggHuntRoomSync"/>; offline it
+/// runs the same way on the device alone.
+/// </summary>
+public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom, IRoomLink
+{
+    private RoomSession _session = null!;
+    private EggHuntRoomSync _sync = null!;
+
+    /// <summary>The local player's networked rabbit, once the room controller made it.</summary>
+    public NetworkObject? LocalRabbit { get; set; }
+
+    /// <summary>Set by the room controller: the local player plays the current match.</summary>
+    public bool IsInGame { get; set; }
+
+    /// <summary>Set by the room controller: the local player arrived during a match and waits for the next.</summary>
+    public bool IsWaitingForNextGame { get; set; }
+
+    /// <summary>Matches this client launched once its map was shown.</summary>
+    public int Launches { get; private set; }
+
+    /// <summary>A win ended the match here (the winning rabbit's view id).</summary>
+    public event Action<int>? MatchEnded;
+
+    public event Action? MatchLaunched;
+
+    public int? LocalRabbitViewId => LocalRabbit is { IsDestroyed: false } r ? r.ViewId : null;
+
+    public string LocalNickname => _session.Nickname;
+
+    public bool IsMasterClient => _session.IsMaster;
+
+    public bool IsConnected => _session.IsConnected;
+
+    protected override void Awake()
+    {
+        _session = Runtime.Service<RoomSession>();
+        _sync = GetComponent<EggHuntRoomSync>() ?? throw new InvalidOperationException("the room link needs the manager's EggHuntRoomSync first");
+        _sync.State.WinnerAnnounced += OnWinner;
+        _sync.State.MapAnnounced += OnMap;
+    }
+
+    protected override void OnDestroy()
+    {
+        _sync.State.WinnerAnnounced -= OnWinner;
+        _sync.State.MapAnnounced -= OnMap;
+    }
+
+    public void SendPlayerWon(int id, string player) => _sync.State.SetWinner(id, player);
+
+    public void SetRoomScore(int score) => _session.SetScore(score);
+
+    public void EndMatch(int id)
+    {
+        _sync.EndMatch();
+        MatchEnded?.Invoke(id);
+    }
+
+    public void SendSetMap(int map)
+    {
+        // The same map again is still a new match's cue: it goes out either way.
+        if (!_sync.State.SetMap(map))
+        {
+            _sync.State.SendMap();
+        }
+    }
+
+    public void MapShown()
+    {
+        Launches++;
+        MatchLaunched?.Invoke();
+    }
+
+    public void Disconnect() => _session.Disconnect();
+
+    private void OnWinner(int id, string player, CallInfo info) => GetComponent<EggHuntManager>()?.OnPlayerWon(id, player);
+
+    private void OnMap(int map) => GetComponent<MapSwitcher>()?.SetMap(map);
+}
