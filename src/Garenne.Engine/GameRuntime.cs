@@ -140,6 +140,10 @@ public sealed class GameRuntime : IDisposable
 
     public void Dispose()
     {
+        // The run's services (a room session, for one) end with it, newest first.
+        foreach (var service in _services.Values.Reverse().OfType<IDisposable>().ToList())
+            service.Dispose();
+        _services.Clear();
         Web.Dispose();
         Audio.Dispose();
         LogProvider.Dispose();
