@@ -8,6 +8,8 @@ using Garenne.Engine.Web;
 using Garenne.Game.Achievements;
 using Garenne.Game.Names;
 using Garenne.Game.Profile;
+using Garenne.Game.Screens;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.Launch;
 
@@ -20,11 +22,12 @@ public sealed class LaunchSequence : GameBehaviour
     public TextLabel3D LoadingText { get; init; } = null!;
     public GameObject RabbitPivot { get; init; } = null!;
     public GameObject RabbitTuft { get; init; } = null!;
-    public GameObject AlertPanel { get; init; } = null!;
+    public ScreenModal AlertModal { get; init; } = null!;
+    public GameObject AlertPanel => AlertModal.Root;
     public GameObject Intro { get; init; } = null!;
     public UiText AlertTitle { get; init; } = null!;
     public UiText AlertText { get; init; } = null!;
-    public GameObject? AgePrompt { get; init; }
+    public ScreenModal? AgePrompt { get; init; }
     public UiTextInput AgeInput { get; init; } = null!;
     public int SkinCount { get; init; } = 15;
     public LaunchType Edition { get; init; } = LaunchType.Standard;
@@ -32,24 +35,26 @@ public sealed class LaunchSequence : GameBehaviour
     /// <summary>The mixer carrying the music level; the run's sound output.</summary>
     public IAudioOutput Audio => Runtime.Audio;
 
-    private static readonly (string Text, double Wait)[] LoadingTexts =
+    private static readonly (TextKey Text, double Wait)[] LoadingTexts =
     [
-        ("Chargement des lapins", 0.5),
-        ("Chargement des oeufs", 0.5),
-        ("Chargement de l'oeuf d'or", 0.5),
-        ("Chargement des pains", 0.2),
-        ("Chargement des fleurs rouges", 0.2),
-        ("Chargement des fleurs blanches", 0.3),
-        ("Chargement des récompenses", 0.3),
+        (GameTexts.LoadingRabbits, 0.5),
+        (GameTexts.LoadingEggs, 0.5),
+        (GameTexts.LoadingGoldenEgg, 0.5),
+        (GameTexts.LoadingBread, 0.2),
+        (GameTexts.LoadingRedFlowers, 0.2),
+        (GameTexts.LoadingWhiteFlowers, 0.3),
+        (GameTexts.LoadingRewards, 0.3),
     ];
 
     private WebCall? _request;
+
+    private LanguageSetting Language => Runtime.Service<LanguageSetting>();
 
     protected override void Awake()
     {
         RunState.SkinCount = SkinCount;
         Intro.SetActive(false);
-        AlertPanel.SetActive(false);
+        AlertModal.Close();
         RunState.GamesServiceEnabled = false;
         RunState.Edition = Edition;
         if (Edition == LaunchType.WithAchievements)
@@ -107,11 +112,11 @@ public sealed class LaunchSequence : GameBehaviour
         RabbitTuft.SetActive(true);
         foreach (var (text, wait) in LoadingTexts)
         {
-            LoadingText.Text = text;
+            LoadingText.Text = Language.Text(text);
             yield return Wait.Seconds(wait);
         }
 
-        LoadingText.Text = "Connexion au serveur...";
+        LoadingText.Text = Language.Text(GameTexts.ConnectingToServer);
         yield return Wait.Until(() => !CloudSave.IsBusy);
 
         if (Prefs.GetInt(ProfileKeys.VSyncOff) != 0)
@@ -141,18 +146,20 @@ public sealed class LaunchSequence : GameBehaviour
             {
                 if (r.Error != GameWebClient.HostNotFound)
                 {
-                    Alert("Oh non !", "Une erreur est survenue lors du lancement de l'application : " + r.Error);
+                    Alert(GameTexts.OhNo, GameTexts.LaunchError, r.Error);
                     yield break;
                 }
             }
             else if (r.Text.Length == 0)
             {
-                Alert("Oh non !", "Tu ne sembles pas être connecté à internet");
+                Alert(GameTexts.OhNo, GameTexts.NoInternet);
                 yield break;
             }
             else if (r.Text != "OK")
             {
-                Alert("Alerte !", r.Text);
+                // The service's own message, shown as it came.
+                Alert(GameTexts.Alert);
+                AlertText.Text = r.Text;
                 yield break;
             }
         }
@@ -164,14 +171,14 @@ public sealed class LaunchSequence : GameBehaviour
         Runtime.Scenes.LoadScene(newUser ? SceneNames.RabbitEditor : SceneNames.Menu);
     }
 
-    private void Alert(string title, string body)
+    private void Alert(TextKey title, TextKey? body = null, params object?[] args)
     {
         Intro.SetActive(false);
-        AlertPanel.SetActive(true);
+        AlertModal.Open();
         RabbitPivot.SetActive(false);
         RabbitTuft.SetActive(false);
         LoadingText.Text = "";
-        AlertTitle.Text = title;
-        AlertText.Text = body;
+        AlertTitle.Show(title);
+        if (body != null) AlertText.Show(body, args);
     }
 }

@@ -5,6 +5,9 @@ using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
 using Garenne.Game.Names;
 using Garenne.Game.Navigation;
+using Garenne.Game.Profile;
+using Garenne.Game.Screens;
+using Garenne.Game.Texts;
 using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
@@ -16,14 +19,18 @@ public static class AchievementsScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
-        var canvas = Stage.Screen(scene, new Color4(0.98f, 0.88f, 0.6f), new Color4(0.95f, 0.96f, 0.85f));
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
+        var screen = Screen.Build(scene, new ScreenOptions
+        {
+            Title = GameTexts.Achievements, Sky = (new Color4(0.98f, 0.88f, 0.6f), new Color4(0.95f, 0.96f, 0.85f)),
+            Back = () => nav.Go(SceneNames.Menu), BackKey = Screen.EditionHasBackKey(rt),
+        });
+        var canvas = screen.Canvas;
         var unlocked = rt.TryService<GamesServiceLauncher>()?.Client is GamesServiceClient c ? c.Unlocked : (IReadOnlyCollection<string>)[];
 
         var count = GamesServiceIds.Achievements.Count(a => unlocked.Contains(a.Id));
-        UiKit.Text(canvas, "Titre", "Succès", UiKit.TopCenter, new Vector2(0, 24), new Vector2(800, 80), 64);
-        UiKit.Text(canvas, "Compte", count + " sur " + GamesServiceIds.Achievements.Count + " débloqués", UiKit.TopCenter,
-            new Vector2(0, 100), new Vector2(800, 36), 26, UiColors.InkSoft);
+        screen.Text(canvas, "Compte", GameTexts.UnlockedCount, UiKit.TopCenter, new Vector2(0, 100), new Vector2(800, 36), 26, UiColors.InkSoft,
+            args: [count, GamesServiceIds.Achievements.Count]);
 
         var list = GamesServiceIds.Achievements;
         for (var i = 0; i < list.Count; i++)
@@ -38,10 +45,9 @@ public static class AchievementsScene
                 done ? new Color4(1f, 0.78f, 0.25f) : new Color4(0.8f, 0.8f, 0.85f), 26);
             badge.Shape = ImageShape.Circle;
             badge.Gloss = done;
-            UiKit.Text(card, "Titre", title, UiKit.TopLeft, new Vector2(74, 8), new Vector2(296, 32), 22, done ? UiColors.Ink : UiColors.InkSoft, TextAlign.Left);
-            UiKit.Text(card, "Indice", hint, UiKit.TopLeft, new Vector2(74, 38), new Vector2(296, 26), 17, UiColors.InkSoft, TextAlign.Left);
+            // The catalogue's French title and hint are the table's keys.
+            UiKit.Text(card, "Titre", "", UiKit.TopLeft, new Vector2(74, 8), new Vector2(296, 32), 22, done ? UiColors.Ink : UiColors.InkSoft, TextAlign.Left).SetKey(title);
+            UiKit.Text(card, "Indice", "", UiKit.TopLeft, new Vector2(74, 38), new Vector2(296, 26), 17, UiColors.InkSoft, TextAlign.Left).SetKey(hint);
         }
-        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go(SceneNames.Menu), UiColors.Mint, 28);
-        scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { Navigator = nav });
     }
 }

@@ -35,6 +35,7 @@ public static class GameTexts
     public static readonly TextKey Volume = new("Volume", "Volume");
     public static readonly TextKey Music = new("Musique", "Music");
     public static readonly TextKey Vibrations = new("Vibrations", "Vibrations");
+    public static readonly TextKey Language = new("Langue", "Language");
     public static readonly TextKey VSyncOn = new("V-Sync activé", "V-Sync on");
     public static readonly TextKey VSyncOff = new("V-Sync désactivé", "V-Sync off");
 
@@ -88,6 +89,7 @@ public static class GameTexts
     public static readonly TextKey Replay = new("Rejouer", "Play again");
     public static readonly TextKey Menu = new("Menu", "Menu");
     public static readonly TextKey LetsGo = new("C'est parti !", "Let's go!");
+    public static readonly TextKey Go = new("GO !!!", "GO!!!");
     public static readonly TextKey EggsOf = new("{0} oeufs sur {1}", "{0} eggs of {1}");
     public static readonly TextKey AllEggsFound = new("Tous les oeufs sont trouvés !", "All the eggs are found!");
     public static readonly TextKey YouFinished = new("Vous avez terminé !", "You finished!");

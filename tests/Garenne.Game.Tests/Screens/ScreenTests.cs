@@ -74,6 +74,22 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
+    public void An_alert_that_is_not_closable_stays_up_under_the_back_key_and_nothing_below_it_leaves()
+    {
+        var screen = Build();
+        var alert = screen.AddModal("Alerte", new Vector2(500, 300), closable: false);
+        alert.Closed += () => _events.Add("closed");
+        alert.Open();
+        _t.Frames(1);
+        PressCancel(pad: false);
+        PressCancel(pad: true);
+        Assert.True(alert.IsOpen);
+        alert.Close();
+        PressCancel(pad: false);
+        Assert.Equal(["closed", "back"], _events);
+    }
+
+    [Fact]
     public void The_title_and_the_back_button_come_from_the_table_and_follow_the_language()
     {
         var screen = Build();
