@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Garenne.Engine.Ui;
 using Garenne.Game.Names;
-using Garenne.Game.Profile;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.Achievements;
 
@@ -22,11 +22,12 @@ public sealed class LeaderboardLoader : GameBehaviour
         if (lines.Count == 0)
         {
             var best = Runtime.TryService<GamesServiceLauncher>()?.Client is GamesServiceClient c ? c.BestScore : 0;
-            var me = Prefs.GetString(ProfileKeys.Nickname);
-            Rows.Text = call.Succeeded ? "Personne n'a encore de score." : "Classement en ligne indisponible.\n\nTon meilleur score : " + best + (me.Length > 0 ? " (" + me + ")" : "");
+            if (call.Succeeded) Rows.Show(GameTexts.NoScoreYet);
+            else Rows.Show(GameTexts.LeaderboardOffline, best);
             yield break;
         }
-        Rows.Text = string.Join("\n", lines.Take(12).Select((l, i) => (i + 1).ToString(CultureInfo.InvariantCulture) + ".  " + l.Player + " : " + l.Score));
+        var language = Runtime.Service<LanguageSetting>();
+        Rows.Text = string.Join("\n", lines.Take(12).Select((l, i) => language.Text(GameTexts.LeaderboardRow, i + 1, l.Player, l.Score)));
     }
 
     private static List<(long Score, string Player)> Parse(string text)

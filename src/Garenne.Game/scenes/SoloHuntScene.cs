@@ -178,6 +178,7 @@ public static class SoloHuntScene
         skinEggs.GameObject.SetActive(false);
 
         screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
+        screen.AddLanguageButton(ui, UiKit.TopRight, new Vector2(-190, 24), new Vector2(170, 56));
 
         // The on-screen stick: a soft ring with a knob, for the mouse or a finger.
         var stickBase = UiKit.Panel(ui, "Commandes", UiKit.BottomLeft, new Vector2(40, -40), new Vector2(180, 180), new Color4(1, 1, 1, 0.28f), 90);
