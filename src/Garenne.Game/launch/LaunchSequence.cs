@@ -146,7 +146,9 @@ public sealed class LaunchSequence : GameBehaviour
             {
                 if (r.Error != GameWebClient.HostNotFound)
                 {
-                    Alert(GameTexts.OhNo, GameTexts.LaunchError, r.Error);
+                    // The code compares the client's English texts; the player reads them in French.
+                    Runtime.Log.Warning("Version check failed: " + r.Error);
+                    Alert(GameTexts.OhNo, GameTexts.LaunchError, TransportErrors.Arg(Runtime, r.Error));
                     yield break;
                 }
             }
