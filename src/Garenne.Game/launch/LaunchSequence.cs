@@ -47,6 +47,7 @@ public sealed class LaunchSequence : GameBehaviour
     ];
 
     private WebCall? _request;
+    private TaskHandle? _launch;
 
     private LanguageSetting Language => Runtime.Service<LanguageSetting>();
 
@@ -66,7 +67,7 @@ public sealed class LaunchSequence : GameBehaviour
         if (RunState.GamesServiceEnabled) Runtime.Service<GamesServiceLauncher>().Launch();
     }
 
-    protected override void Start() => StartCoroutine(RunLaunch());
+    protected override void Start() => _launch = StartCoroutine(RunLaunch());
 
     /// <summary>Bound to the age prompt's confirm control.</summary>
     public void SetAge()
@@ -75,7 +76,9 @@ public sealed class LaunchSequence : GameBehaviour
         Prefs.SetInt(ProfileKeys.Age, years);
         if (years > 17) Runtime.Service<GamesServiceLauncher>().Launch();
         else RunState.GamesServiceEnabled = false;
-        StartCoroutine(RunLaunch());
+        // The launch starts over with the answer: one launch at a time, never two racing to the next screen.
+        StopCoroutine(_launch);
+        _launch = StartCoroutine(RunLaunch());
     }
 
     /// <summary>Runs the whole launch again.</summary>
@@ -130,6 +133,9 @@ public sealed class LaunchSequence : GameBehaviour
             Runtime.Log.Info("V-Sync activé");
         }
 
+        // A player answering the age prompt keeps it until they confirm or put it off.
+        yield return Wait.Until(() => AgePrompt is not { IsOpen: true });
+
         if (Edition == LaunchType.Lite)
         {
             Runtime.Scenes.LoadScene(SceneNames.InstantPlay);
@@ -170,6 +176,7 @@ public sealed class LaunchSequence : GameBehaviour
             yield return Wait.Seconds(0.15);
         }
 
+        yield return Wait.Until(() => AgePrompt is not { IsOpen: true });
         Runtime.Scenes.LoadScene(newUser ? SceneNames.RabbitEditor : SceneNames.Menu);
     }
 

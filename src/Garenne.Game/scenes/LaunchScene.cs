@@ -65,7 +65,8 @@ public static class LaunchScene
         screen.Button(age.Card, "Fermer", GameTexts.Later, UiKit.BottomCenter, new Vector2(110, -30), new Vector2(200, 64), age.Close, UiColors.Card);
         ageInput.Submitted += _ => Confirm();
 
-        screen.Button(canvas, "BoutonAge", GameTexts.MyAge, UiKit.BottomLeft, new Vector2(24, -24), new Vector2(170, 54), () =>
+        // Top left, clear of the eggs along the bottom; the modals' backdrops cover it.
+        screen.Button(canvas, "BoutonAge", GameTexts.MyAge, UiKit.TopLeft, new Vector2(24, 20), new Vector2(170, 54), () =>
         {
             age.Open();
             scene.Runtime.Ui.SetFocus(ageInput);
