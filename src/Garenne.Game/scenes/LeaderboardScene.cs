@@ -26,9 +26,9 @@ public static class LeaderboardScene
             Title = GameTexts.BestScores, Sky = (new Color4(0.7f, 0.85f, 1f), new Color4(0.9f, 0.95f, 0.85f)),
             Back = () => nav.Go(SceneNames.Menu), BackKey = Screen.EditionHasBackKey(scene.Runtime),
         });
-        var card = UiKit.Panel(screen.Canvas, "Liste", UiKit.Center, new Vector2(0, 20), new Vector2(620, 470)).Transform;
-        var rows = screen.Text(card, "Lignes", GameTexts.Loading, UiKit.TopCenter, new Vector2(0, 24), new Vector2(560, 420), 26, UiColors.Ink, TextAlign.Left);
-        rows.AutoShrink = false;
-        scene.CreateObject("Classement").AddComponent(new LeaderboardLoader { Rows = rows });
+        const float width = 720;
+        var card = UiKit.Panel(screen.Canvas, "Liste", UiKit.TopCenter, new Vector2(0, 110), new Vector2(width, 500)).Transform;
+        var board = LeaderboardBoard.Build(screen, card, width);
+        scene.CreateObject("Classement").AddComponent(new LeaderboardLoader { Board = board });
     }
 }

@@ -53,9 +53,14 @@ public static class GameTexts
     // Achievements and leaderboard.
     public static readonly TextKey UnlockedCount = new("{0} sur {1} débloqués", "{0} of {1} unlocked");
     public static readonly TextKey BestScores = new("Meilleurs scores", "Best scores");
+    public static readonly TextKey NoAchievementYet = new("Aucun succès pour l'instant : trouve ton premier oeuf !", "No achievement yet: find your first egg!");
+    public static readonly TextKey Rank = new("Rang", "Rank");
+    public static readonly TextKey Player = new("Joueur", "Player");
+    public static readonly TextKey Score = new("Score", "Score");
     public static readonly TextKey NoScoreYet = new("Personne n'a encore de score.", "Nobody has a score yet.");
-    public static readonly TextKey LeaderboardOffline = new("Classement en ligne indisponible.\n\nTon meilleur score : {0}", "Online leaderboard unavailable.\n\nYour best score: {0}");
-    public static readonly TextKey LeaderboardRow = new("{0}.  {1} : {2}", "{0}.  {1}: {2}");
+    public static readonly TextKey NoScoreHint = new("Gagne une chasse pour ouvrir le classement !", "Win a hunt to open the leaderboard!");
+    public static readonly TextKey LeaderboardOffline = new("Classement en ligne indisponible.", "Online leaderboard unavailable.");
+    public static readonly TextKey YourBestScore = new("Ton meilleur score : {0}", "Your best score: {0}");
 
     // Launch.
     public static readonly TextKey Tagline = new("La grande chasse aux oeufs", "The great egg hunt");
