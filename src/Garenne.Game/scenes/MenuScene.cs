@@ -79,9 +79,9 @@ public static class MenuScene
 
         var facade = scene.CreateObject("Succes").AddComponent(new AchievementsFacade());
         facade.GameObject.AddComponent(new GreetingAchievement { Achievements = facade });
-        var achievements = screen.Button(canvas, "Bouton succes", GameTexts.Achievements, UiKit.BottomLeft, new Vector2(270, -30), new Vector2(180, 64), () => { }, UiColors.Butter);
+        var achievements = screen.Button(canvas, "Bouton succes", GameTexts.Achievements, UiKit.BottomLeft, new Vector2(266, -30), new Vector2(206, 64), () => { }, UiColors.Butter);
         achievements.GameObject.AddComponent(new GamesServiceButton { Facade = facade, Button = achievements, Action = GamesServiceButton.Achievements });
-        var leaderboard = screen.Button(canvas, "Bouton classement", GameTexts.Leaderboard, UiKit.BottomLeft, new Vector2(470, -30), new Vector2(200, 64), () => { }, UiColors.Rose);
+        var leaderboard = screen.Button(canvas, "Bouton classement", GameTexts.Leaderboard, UiKit.BottomLeft, new Vector2(488, -30), new Vector2(214, 64), () => { }, UiColors.Rose);
         leaderboard.GameObject.AddComponent(new GamesServiceButton { Facade = facade, Button = leaderboard, Action = GamesServiceButton.Leaderboard });
         var settings = SettingsPanel.Build(screen);
         screen.Button(canvas, "Bouton reglages", GameTexts.Settings, UiKit.BottomRight, new Vector2(-230, -30), new Vector2(190, 64), settings.Open, UiColors.Lilac);

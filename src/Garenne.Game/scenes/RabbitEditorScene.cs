@@ -38,7 +38,7 @@ public static class RabbitEditorScene
             new Vector2(-300, 250), new Vector2(380, 50), 36);
         pseudoText.Shadow = new Color4(1, 1, 1, 0.8f);
 
-        var form = UiKit.Panel(canvas, "Reglages", UiKit.Center, new Vector2(240, 50), new Vector2(560, 480)).Transform;
+        var form = UiKit.Panel(canvas, "Reglages", UiKit.Center, new Vector2(240, 10), new Vector2(560, 470)).Transform;
         screen.Text(form, "LabelPseudo", GameTexts.Pseudo, UiKit.TopLeft, new Vector2(40, 28), new Vector2(200, 40), 28, UiColors.InkSoft, TextAlign.Left);
         var pseudo = UiKit.Input(form, "SaisiePseudo", language.Text(GameTexts.YourPseudo), UiKit.TopLeft, new Vector2(40, 72), new Vector2(480, 60));
         pseudo.Text = prefs.GetString(ProfileKeys.Nickname);

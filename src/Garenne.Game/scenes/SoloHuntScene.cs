@@ -204,12 +204,12 @@ public static class SoloHuntScene
         var mapName = UiKit.Text(mapPill.Transform, "Nom", "", UiKit.Center, Vector2.Zero, new Vector2(210, 40), 28, Color4.White);
         countdown.GameObject.SetActive(false);
 
-        var end = UiKit.Panel(ui, "Fin", UiKit.Center, new Vector2(0, -150), new Vector2(620, 320), new Color4(1f, 0.98f, 0.94f, 0.96f), 36);
+        var end = UiKit.Panel(ui, "Fin", UiKit.Center, new Vector2(0, -125), new Vector2(760, 270), new Color4(1f, 0.98f, 0.94f, 0.96f), 36);
         end.Gloss = true;
-        screen.Text(end.Transform, "Titre", GameTexts.AllEggsFound, UiKit.TopCenter, new Vector2(0, 24), new Vector2(580, 60), 40);
-        var endText = UiKit.Text(end.Transform, "Message", "", UiKit.TopCenter, new Vector2(0, 92), new Vector2(560, 84), 32, UiColors.InkSoft);
-        var replay = screen.Button(end.Transform, "Bouton rejouer", GameTexts.Replay, UiKit.BottomCenter, new Vector2(-140, -30), new Vector2(240, 70), () => { }, UiColors.Mint, 30);
-        screen.Button(end.Transform, "Bouton retour", GameTexts.Menu, UiKit.BottomCenter, new Vector2(140, -30), new Vector2(240, 70), screen.Leave, UiColors.Butter, 30);
+        screen.Text(end.Transform, "Titre", GameTexts.AllEggsFound, UiKit.TopCenter, new Vector2(0, 22), new Vector2(720, 60), 40);
+        var endText = UiKit.Text(end.Transform, "Message", "", UiKit.TopCenter, new Vector2(0, 90), new Vector2(720, 70), 30, UiColors.InkSoft);
+        var replay = screen.Button(end.Transform, "Bouton rejouer", GameTexts.Replay, UiKit.BottomCenter, new Vector2(-140, -26), new Vector2(240, 68), () => { }, UiColors.Mint, 30);
+        screen.Button(end.Transform, "Bouton retour", GameTexts.Menu, UiKit.BottomCenter, new Vector2(140, -26), new Vector2(240, 68), screen.Leave, UiColors.Butter, 30);
         end.GameObject.SetActive(false);
 
         return new HudParts(screen, countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject, mapName, boost.GameObject);
