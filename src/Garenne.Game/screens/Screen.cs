@@ -3,6 +3,7 @@ using Garenne.Engine;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
+using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Texts;
@@ -138,11 +139,15 @@ public sealed class Screen
         Leave();
     }
 
-    /// <summary>Runs the screen's back, after the busy indicator while <see cref="ScreenOptions.HoldBackWhile"/> holds.</summary>
+    /// <summary>
+    /// Runs the screen's back, after the busy indicator while <see cref="ScreenOptions.HoldBackWhile"/>
+    /// holds; by default while a cloud-save request runs, which no screen change may cut off.
+    /// </summary>
     public void Leave()
     {
         if (Options.Back is not { } back || Busy.IsShown) return;
-        if (Options.HoldBackWhile is { } hold) Busy.ShowWhile(hold, GameTexts.Saving, back);
-        else back();
+        Busy.ShowWhile(Options.HoldBackWhile ?? CloudSaveRunning, GameTexts.Saving, back);
     }
+
+    private bool CloudSaveRunning() => Runtime.TryService<CloudSave>()?.IsBusy == true;
 }

@@ -93,6 +93,7 @@ public sealed class GameScreenTests
         Click(g, "Bouton retour");
         g.Frames(60);
         Assert.Equal(SceneNames.Achievements, g.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal("Sauvegarde en cours...", g.Runtime.Scenes.Find("Attente")!.Transform.Find("Carte")!.Find("Texte")!.GameObject.GetComponent<UiText>()!.Text);
         save.IsBusy = false;
         g.RunUntilScene(SceneNames.Menu);
     }
