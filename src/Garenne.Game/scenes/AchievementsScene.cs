@@ -22,8 +22,10 @@ public static class AchievementsScene
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         var screen = Screen.Build(scene, new ScreenOptions
         {
-            Title = GameTexts.Achievements, Sky = (new Color4(0.98f, 0.88f, 0.6f), new Color4(0.95f, 0.96f, 0.85f)),
-            Back = () => nav.Go(SceneNames.Menu), BackKey = Screen.EditionHasBackKey(rt),
+            Title = GameTexts.Achievements,
+            Sky = (new Color4(0.98f, 0.88f, 0.6f), new Color4(0.95f, 0.96f, 0.85f)),
+            Back = () => nav.Go(SceneNames.Menu),
+            BackKey = Screen.EditionHasBackKey(rt),
         });
         var canvas = screen.Canvas;
         var unlocked = rt.TryService<GamesServiceLauncher>()?.Client is GamesServiceClient c ? c.Unlocked : (IReadOnlyCollection<string>)[];

@@ -49,8 +49,17 @@ public static class LaunchScene
 
         var controller = new LaunchSequence
         {
-            LoadingText = loadingText, RabbitPivot = pivot, RabbitTuft = tuft, AlertModal = alert, Intro = intro, AlertTitle = alertTitle, AlertText = alertText,
-            AgePrompt = age, AgeInput = ageInput, SkinCount = 15, Edition = config.Edition,
+            LoadingText = loadingText,
+            RabbitPivot = pivot,
+            RabbitTuft = tuft,
+            AlertModal = alert,
+            Intro = intro,
+            AlertTitle = alertTitle,
+            AlertText = alertText,
+            AgePrompt = age,
+            AgeInput = ageInput,
+            SkinCount = 15,
+            Edition = config.Edition,
         };
         var manager = scene.CreateObject("ChargerOpenGame");
         manager.AddComponent(controller);

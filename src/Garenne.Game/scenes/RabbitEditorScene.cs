@@ -24,8 +24,10 @@ public static class RabbitEditorScene
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         var screen = Screen.Build(scene, new ScreenOptions
         {
-            Title = GameTexts.MyRabbit, Sky = (new Color4(1f, 0.85f, 0.9f), new Color4(0.98f, 0.95f, 0.82f)),
-            Back = () => nav.Go(SceneNames.Menu), BackKey = Screen.EditionHasBackKey(rt),
+            Title = GameTexts.MyRabbit,
+            Sky = (new Color4(1f, 0.85f, 0.9f), new Color4(0.98f, 0.95f, 0.82f)),
+            Back = () => nav.Go(SceneNames.Menu),
+            BackKey = Screen.EditionHasBackKey(rt),
         });
         var canvas = screen.Canvas;
         var language = rt.Service<LanguageSetting>();

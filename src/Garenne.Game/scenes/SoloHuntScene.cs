@@ -145,7 +145,10 @@ public static class SoloHuntScene
         // Over the level: no sky, the stick steers the rabbit, and "Menu" is the hunt's own back control.
         var screen = Screen.Build(scene, new ScreenOptions
         {
-            Back = () => nav.Go(SceneNames.Menu), BackButton = false, StickMovesFocus = false, CanvasName = ObjectNames.Ui,
+            Back = () => nav.Go(SceneNames.Menu),
+            BackButton = false,
+            StickMovesFocus = false,
+            CanvasName = ObjectNames.Ui,
             BackKey = Screen.EditionHasBackKey(scene.Runtime),
         });
         var ui = screen.Canvas;

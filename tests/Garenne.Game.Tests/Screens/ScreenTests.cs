@@ -18,7 +18,9 @@ public sealed class ScreenTests : IDisposable
 
     private Screen Build(bool backKey = true) => Screen.Build(_t.Scene, new ScreenOptions
     {
-        Title = GameTexts.Settings, Back = () => _events.Add("back"), BackKey = backKey,
+        Title = GameTexts.Settings,
+        Back = () => _events.Add("back"),
+        BackKey = backKey,
     });
 
     private void Click(UiElement e)
