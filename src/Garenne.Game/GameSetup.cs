@@ -6,6 +6,7 @@ using Garenne.Game.Profile;
 using Garenne.Game.Rooms;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game;
 
@@ -18,6 +19,7 @@ public static class GameSetup
         runtime.SetService(new RunState());
         runtime.SetService(new CloudSave(runtime));
         runtime.SetService(new GamesServiceLauncher(runtime));
+        LanguageSetting.Install(runtime);
         RoomSession.Install(runtime, config);
         GameScenes.Register(runtime.Scenes);
     }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Garenne.Engine;
 using Garenne.Engine.Timing;
+using Garenne.Engine.Ui;
 using Garenne.Game.Profile;
 using Garenne.Game.Services;
 
@@ -21,6 +22,8 @@ internal sealed class GameTestRuntime : IDisposable
             ProfileDirectory = ProfileDirectory, Seed = seed, LogToConsole = false, LogToFile = false,
             Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
             WebTimeout = TimeSpan.FromSeconds(5),
+            // The texts tests read are the French ones, whatever the machine's own language.
+            DeviceLanguage = SystemLanguages.French,
             // Only "localhost" resolves: other names fail as they would with no network at all.
             HostResolver = (host, _) => host == "localhost"
                 ? Task.FromResult(new[] { IPAddress.Loopback })

@@ -1,15 +1,14 @@
 using System.Collections;
 using System.Globalization;
-using Garenne.Engine.Ui;
 using Garenne.Game.Names;
 using Garenne.Game.Profile;
 
 namespace Garenne.Game.Achievements;
 
-/// <summary>Fetches the top list once; a failure shows the local best instead.</summary>
+/// <summary>Fetches the top list once and puts it on the board; a failure shows the local best instead.</summary>
 public sealed class LeaderboardLoader : GameBehaviour
 {
-    public UiText? Rows { get; init; }
+    public LeaderboardBoard? Board { get; init; }
 
     protected override void Start() => StartCoroutine(Load());
 
@@ -17,19 +16,18 @@ public sealed class LeaderboardLoader : GameBehaviour
     {
         var call = Runtime.Web.Get(Config.Url(WebPaths.LeaderboardTop + "?board=" + GamesServiceIds.BestScoresLeaderboard));
         yield return call;
-        if (Rows == null) yield break;
-        var lines = call.Succeeded ? Parse(call.Text) : [];
-        if (lines.Count == 0)
+        if (Board == null) yield break;
+        if (!call.Succeeded)
         {
-            var best = Runtime.TryService<GamesServiceLauncher>()?.Client is GamesServiceClient c ? c.BestScore : 0;
-            var me = Prefs.GetString(ProfileKeys.Nickname);
-            Rows.Text = call.Succeeded ? "Personne n'a encore de score." : "Classement en ligne indisponible.\n\nTon meilleur score : " + best + (me.Length > 0 ? " (" + me + ")" : "");
+            Board.ShowOffline(Runtime.TryService<GamesServiceLauncher>()?.Client is GamesServiceClient c ? c.BestScore : 0);
             yield break;
         }
-        Rows.Text = string.Join("\n", lines.Take(12).Select((l, i) => (i + 1).ToString(CultureInfo.InvariantCulture) + ".  " + l.Player + " : " + l.Score));
+        var entries = Parse(call.Text);
+        if (entries.Count == 0) Board.ShowEmpty();
+        else Board.ShowRows(entries.Take(LeaderboardBoard.MaxRows).ToList(), Prefs.GetString(ProfileKeys.Nickname));
     }
 
-    private static List<(long Score, string Player)> Parse(string text)
+    internal static List<(long Score, string Player)> Parse(string text)
     {
         var list = new List<(long, string)>();
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))

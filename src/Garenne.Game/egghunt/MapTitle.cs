@@ -9,10 +9,14 @@ public sealed class MapTitle : GameBehaviour
     public MapSwitcher? Maps { get; init; }
     public UiText? Label { get; init; }
 
+    private int _shown = -1;
+
     protected override void LateUpdate()
     {
-        if (Maps == null || Label == null) return;
-        var i = Maps.CurrentMap;
-        Label.Text = i >= 0 && i < MapBuilder.Names.Count ? MapBuilder.Names[i] : "";
+        if (Maps == null || Label == null || Maps.CurrentMap == _shown) return;
+        _shown = Maps.CurrentMap;
+        // The map's French name is its key in the text table.
+        if (_shown >= 0 && _shown < MapBuilder.Names.Count) Label.SetKey(MapBuilder.Names[_shown]);
+        else Label.Text = "";
     }
 }

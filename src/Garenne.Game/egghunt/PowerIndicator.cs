@@ -1,5 +1,5 @@
-using System.Globalization;
 using Garenne.Engine.Ui;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.EggHunt;
 
@@ -18,7 +18,7 @@ public sealed class PowerIndicator : GameBehaviour
         Label.Enabled = on;
         if (!on) return;
         var left = (int)MathF.Ceiling(Manager!.Rules.PowerSecondsLeft);
-        Label.Text = "Tu traverses les murs ! " + left.ToString(CultureInfo.InvariantCulture) + " s";
+        Label.Show(GameTexts.ThroughWalls, left);
         // A soft pulse, quicker in the last seconds.
         var rate = left <= 3 ? 8f : 3f;
         var a = 0.75f + 0.25f * MathF.Sin((float)Runtime.Time.Time * rate);

@@ -4,6 +4,7 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Tasks;
 using Garenne.Engine.Ui;
 using Garenne.Game.Settings;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.EggHunt;
 
@@ -71,7 +72,7 @@ public sealed class SoloHunt : GameBehaviour
             yield return Wait.Seconds(1);
         }
         Sound?.PlaySound(6);
-        SetText("GO !!!");
+        CountdownText?.Show(GameTexts.Go);
         yield return Wait.Seconds(0.1);
         Elapsed = 0;
         if (Rabbit is { } r) r.Enabled = true;
@@ -90,7 +91,11 @@ public sealed class SoloHunt : GameBehaviour
             return;
         }
         Elapsed += Runtime.Time.DeltaTime;
-        if (ProgressText != null) ProgressText.Text = GetComponent<EggHuntManager>()?.Rules.ProgressText ?? "";
+        if (ProgressText != null && GetComponent<EggHuntManager>()?.Rules is { } rules)
+        {
+            if (rules.EggsFound == rules.EggTarget) ProgressText.Show(GameTexts.YouFinished);
+            else ProgressText.Show(GameTexts.EggsOf, rules.EggsFound, rules.EggTarget);
+        }
         if (ChronoText != null) ChronoText.Text = SoloClock.Chrono(Elapsed);
     }
 
@@ -100,7 +105,7 @@ public sealed class SoloHunt : GameBehaviour
         SetControls(false);
         if (Rabbit is { } r) r.Enabled = false;
         EndPanel?.SetActive(true);
-        if (EndText != null) EndText.Text = SoloClock.EndMessage(Elapsed);
+        EndText?.Show(GameTexts.FinishedIn, SoloClock.EndSeconds(Elapsed));
         IsRunning = false;
     }
 

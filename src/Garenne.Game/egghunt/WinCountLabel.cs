@@ -1,5 +1,6 @@
 using Garenne.Engine.Ui;
 using Garenne.Game.Profile;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.EggHunt;
 
@@ -9,6 +10,6 @@ public sealed class WinCountLabel : GameBehaviour
     protected override void Start()
     {
         var label = GetComponent<TextLabel3D>();
-        if (label != null) label.Text = "Vous avez gagné : " + Prefs.GetInt(ProfileKeys.Victories) + " victoire(s).";
+        if (label != null) label.Text = Runtime.Service<LanguageSetting>().Text(GameTexts.WinCount, Prefs.GetInt(ProfileKeys.Victories));
     }
 }

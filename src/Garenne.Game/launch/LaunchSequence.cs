@@ -8,6 +8,8 @@ using Garenne.Engine.Web;
 using Garenne.Game.Achievements;
 using Garenne.Game.Names;
 using Garenne.Game.Profile;
+using Garenne.Game.Screens;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.Launch;
 
@@ -20,11 +22,12 @@ public sealed class LaunchSequence : GameBehaviour
     public TextLabel3D LoadingText { get; init; } = null!;
     public GameObject RabbitPivot { get; init; } = null!;
     public GameObject RabbitTuft { get; init; } = null!;
-    public GameObject AlertPanel { get; init; } = null!;
+    public ScreenModal AlertModal { get; init; } = null!;
+    public GameObject AlertPanel => AlertModal.Root;
     public GameObject Intro { get; init; } = null!;
     public UiText AlertTitle { get; init; } = null!;
     public UiText AlertText { get; init; } = null!;
-    public GameObject? AgePrompt { get; init; }
+    public ScreenModal? AgePrompt { get; init; }
     public UiTextInput AgeInput { get; init; } = null!;
     public int SkinCount { get; init; } = 15;
     public LaunchType Edition { get; init; } = LaunchType.Standard;
@@ -32,24 +35,27 @@ public sealed class LaunchSequence : GameBehaviour
     /// <summary>The mixer carrying the music level; the run's sound output.</summary>
     public IAudioOutput Audio => Runtime.Audio;
 
-    private static readonly (string Text, double Wait)[] LoadingTexts =
+    private static readonly (TextKey Text, double Wait)[] LoadingTexts =
     [
-        ("Chargement des lapins", 0.5),
-        ("Chargement des oeufs", 0.5),
-        ("Chargement de l'oeuf d'or", 0.5),
-        ("Chargement des pains", 0.2),
-        ("Chargement des fleurs rouges", 0.2),
-        ("Chargement des fleurs blanches", 0.3),
-        ("Chargement des récompenses", 0.3),
+        (GameTexts.LoadingRabbits, 0.5),
+        (GameTexts.LoadingEggs, 0.5),
+        (GameTexts.LoadingGoldenEgg, 0.5),
+        (GameTexts.LoadingBread, 0.2),
+        (GameTexts.LoadingRedFlowers, 0.2),
+        (GameTexts.LoadingWhiteFlowers, 0.3),
+        (GameTexts.LoadingRewards, 0.3),
     ];
 
     private WebCall? _request;
+    private TaskHandle? _launch;
+
+    private LanguageSetting Language => Runtime.Service<LanguageSetting>();
 
     protected override void Awake()
     {
         RunState.SkinCount = SkinCount;
         Intro.SetActive(false);
-        AlertPanel.SetActive(false);
+        AlertModal.Close();
         RunState.GamesServiceEnabled = false;
         RunState.Edition = Edition;
         if (Edition == LaunchType.WithAchievements)
@@ -61,7 +67,7 @@ public sealed class LaunchSequence : GameBehaviour
         if (RunState.GamesServiceEnabled) Runtime.Service<GamesServiceLauncher>().Launch();
     }
 
-    protected override void Start() => StartCoroutine(RunLaunch());
+    protected override void Start() => _launch = StartCoroutine(RunLaunch());
 
     /// <summary>Bound to the age prompt's confirm control.</summary>
     public void SetAge()
@@ -70,7 +76,9 @@ public sealed class LaunchSequence : GameBehaviour
         Prefs.SetInt(ProfileKeys.Age, years);
         if (years > 17) Runtime.Service<GamesServiceLauncher>().Launch();
         else RunState.GamesServiceEnabled = false;
-        StartCoroutine(RunLaunch());
+        // The launch starts over with the answer: one launch at a time, never two racing to the next screen.
+        StopCoroutine(_launch);
+        _launch = StartCoroutine(RunLaunch());
     }
 
     /// <summary>Runs the whole launch again.</summary>
@@ -107,11 +115,11 @@ public sealed class LaunchSequence : GameBehaviour
         RabbitTuft.SetActive(true);
         foreach (var (text, wait) in LoadingTexts)
         {
-            LoadingText.Text = text;
+            LoadingText.Text = Language.Text(text);
             yield return Wait.Seconds(wait);
         }
 
-        LoadingText.Text = "Connexion au serveur...";
+        LoadingText.Text = Language.Text(GameTexts.ConnectingToServer);
         yield return Wait.Until(() => !CloudSave.IsBusy);
 
         if (Prefs.GetInt(ProfileKeys.VSyncOff) != 0)
@@ -124,6 +132,9 @@ public sealed class LaunchSequence : GameBehaviour
             Runtime.Display.VSyncCount = 1;
             Runtime.Log.Info("V-Sync activé");
         }
+
+        // A player answering the age prompt keeps it until they confirm or put it off.
+        yield return Wait.Until(() => AgePrompt is not { IsOpen: true });
 
         if (Edition == LaunchType.Lite)
         {
@@ -141,18 +152,22 @@ public sealed class LaunchSequence : GameBehaviour
             {
                 if (r.Error != GameWebClient.HostNotFound)
                 {
-                    Alert("Oh non !", "Une erreur est survenue lors du lancement de l'application : " + r.Error);
+                    // The code compares the client's English texts; the player reads them in French.
+                    Runtime.Log.Warning("Version check failed: " + r.Error);
+                    Alert(GameTexts.OhNo, GameTexts.LaunchError, TransportErrors.Arg(Runtime, r.Error));
                     yield break;
                 }
             }
             else if (r.Text.Length == 0)
             {
-                Alert("Oh non !", "Tu ne sembles pas être connecté à internet");
+                Alert(GameTexts.OhNo, GameTexts.NoInternet);
                 yield break;
             }
             else if (r.Text != "OK")
             {
-                Alert("Alerte !", r.Text);
+                // The service's own message, shown as it came.
+                Alert(GameTexts.Alert);
+                AlertText.Text = r.Text;
                 yield break;
             }
         }
@@ -161,17 +176,18 @@ public sealed class LaunchSequence : GameBehaviour
             yield return Wait.Seconds(0.15);
         }
 
+        yield return Wait.Until(() => AgePrompt is not { IsOpen: true });
         Runtime.Scenes.LoadScene(newUser ? SceneNames.RabbitEditor : SceneNames.Menu);
     }
 
-    private void Alert(string title, string body)
+    private void Alert(TextKey title, TextKey? body = null, params object?[] args)
     {
         Intro.SetActive(false);
-        AlertPanel.SetActive(true);
+        AlertModal.Open();
         RabbitPivot.SetActive(false);
         RabbitTuft.SetActive(false);
         LoadingText.Text = "";
-        AlertTitle.Text = title;
-        AlertText.Text = body;
+        AlertTitle.Show(title);
+        if (body != null) AlertText.Show(body, args);
     }
 }

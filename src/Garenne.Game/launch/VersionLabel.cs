@@ -1,5 +1,6 @@
 using Garenne.Engine.Ui;
 using Garenne.Game.Profile;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.Launch;
 
@@ -9,7 +10,7 @@ public sealed class VersionLabel : GameBehaviour
     protected override void Start()
     {
         var text = GetComponent<UiText>();
-        if (text != null) text.Text = "V" + Config.AppVersion + " - " + EditionName(RunState.Edition);
+        text?.Show(GameTexts.Version, Config.AppVersion, EditionName(RunState.Edition));
     }
 
     /// <summary>The edition as players have always seen it on this label, whatever the enum's code names.</summary>

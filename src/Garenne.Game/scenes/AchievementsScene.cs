@@ -5,6 +5,9 @@ using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
 using Garenne.Game.Names;
 using Garenne.Game.Navigation;
+using Garenne.Game.Profile;
+using Garenne.Game.Screens;
+using Garenne.Game.Texts;
 using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
@@ -16,32 +19,65 @@ public static class AchievementsScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
-        var canvas = Stage.Screen(scene, new Color4(0.98f, 0.88f, 0.6f), new Color4(0.95f, 0.96f, 0.85f));
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
+        var screen = Screen.Build(scene, new ScreenOptions
+        {
+            Title = GameTexts.Achievements,
+            Sky = (new Color4(0.98f, 0.88f, 0.6f), new Color4(0.95f, 0.96f, 0.85f)),
+            Back = () => nav.Go(SceneNames.Menu),
+            BackKey = Screen.EditionHasBackKey(rt),
+        });
+        var canvas = screen.Canvas;
         var unlocked = rt.TryService<GamesServiceLauncher>()?.Client is GamesServiceClient c ? c.Unlocked : (IReadOnlyCollection<string>)[];
 
-        var count = GamesServiceIds.Achievements.Count(a => unlocked.Contains(a.Id));
-        UiKit.Text(canvas, "Titre", "Succès", UiKit.TopCenter, new Vector2(0, 24), new Vector2(800, 80), 64);
-        UiKit.Text(canvas, "Compte", count + " sur " + GamesServiceIds.Achievements.Count + " débloqués", UiKit.TopCenter,
-            new Vector2(0, 100), new Vector2(800, 36), 26, UiColors.InkSoft);
-
         var list = GamesServiceIds.Achievements;
+        var count = list.Count(a => unlocked.Contains(a.Id));
+        screen.Text(canvas, "Compte", GameTexts.UnlockedCount, UiKit.TopCenter, new Vector2(0, 100), new Vector2(800, 32), 24, UiColors.InkSoft,
+            args: [count, list.Count]);
+        if (count == 0)
+        {
+            // Nothing yet: say how to begin rather than show an empty bar.
+            var pill = UiKit.Panel(canvas, "Aucun", UiKit.TopCenter, new Vector2(0, 136), new Vector2(680, 36), new Color4(1f, 1f, 1f, 0.75f), 18);
+            pill.RaycastTarget = false;
+            screen.Text(pill.Transform, "Texte", GameTexts.NoAchievementYet, UiKit.Center, Vector2.Zero, new Vector2(660, 30), 20, UiColors.Ink);
+        }
+        else
+        {
+            const float barWidth = 420;
+            var bar = UiKit.Panel(canvas, "Progression", UiKit.TopCenter, new Vector2(0, 144), new Vector2(barWidth, 16), new Color4(1f, 1f, 1f, 0.7f), 8);
+            bar.RaycastTarget = false;
+            var fill = UiKit.Panel(bar.Transform, "Rempli", UiKit.TopLeft, Vector2.Zero, new Vector2(MathF.Max(16, barWidth * count / list.Count), 16), UiColors.Butter, 8);
+            fill.Border = Color4.Clear;
+            fill.Gloss = true;
+            fill.RaycastTarget = false;
+        }
+
         for (var i = 0; i < list.Count; i++)
         {
             var (id, title, hint) = list[i];
             var done = unlocked.Contains(id);
             var col = i % 3;
             var row = i / 3;
-            var card = UiKit.Panel(canvas, "Succes " + id, UiKit.TopCenter, new Vector2(-400 + col * 400, 150 + row * 82), new Vector2(380, 72),
-                done ? new Color4(1f, 0.95f, 0.7f, 0.97f) : new Color4(1, 1, 1, 0.6f), 20).Transform;
-            var badge = UiKit.Panel(card, "Badge", UiKit.TopLeft, new Vector2(10, 10), new Vector2(52, 52),
-                done ? new Color4(1f, 0.78f, 0.25f) : new Color4(0.8f, 0.8f, 0.85f), 26);
+            var card = UiKit.Panel(canvas, "Succes " + id, UiKit.TopCenter, new Vector2(-400 + col * 400, 182 + row * 74), new Vector2(384, 68),
+                done ? new Color4(1f, 0.95f, 0.72f, 0.98f) : new Color4(1, 1, 1, 0.55f), 20);
+            card.RaycastTarget = false;
+            if (done) card.Border = new Color4(1f, 0.78f, 0.3f, 0.9f);
+            var badge = UiKit.Panel(card.Transform, "Badge", UiKit.TopLeft, new Vector2(10, 9), new Vector2(50, 50),
+                done ? new Color4(1f, 0.78f, 0.25f) : new Color4(0.82f, 0.82f, 0.87f), 25);
             badge.Shape = ImageShape.Circle;
             badge.Gloss = done;
-            UiKit.Text(card, "Titre", title, UiKit.TopLeft, new Vector2(74, 8), new Vector2(296, 32), 22, done ? UiColors.Ink : UiColors.InkSoft, TextAlign.Left);
-            UiKit.Text(card, "Indice", hint, UiKit.TopLeft, new Vector2(74, 38), new Vector2(296, 26), 17, UiColors.InkSoft, TextAlign.Left);
+            badge.RaycastTarget = false;
+            if (!done)
+            {
+                // A locked one keeps a dark keyhole in its badge.
+                var hole = UiKit.Panel(badge.Transform, "Serrure", UiKit.Center, Vector2.Zero, new Vector2(16, 16), new Color4(0.6f, 0.6f, 0.68f), 8);
+                hole.Shape = ImageShape.Circle;
+                hole.Border = Color4.Clear;
+                hole.RaycastTarget = false;
+            }
+            // The catalogue's French title and hint are the table's keys.
+            UiKit.Text(card.Transform, "Titre", "", UiKit.TopLeft, new Vector2(72, 7), new Vector2(300, 30), 21, done ? UiColors.Ink : UiColors.InkSoft, TextAlign.Left).SetKey(title);
+            UiKit.Text(card.Transform, "Indice", "", UiKit.TopLeft, new Vector2(72, 37), new Vector2(300, 24), 16, UiColors.InkSoft, TextAlign.Left).SetKey(hint);
         }
-        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go(SceneNames.Menu), UiColors.Mint, 28);
-        scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { Navigator = nav });
     }
 }

@@ -6,6 +6,8 @@ using Garenne.Game.Launch;
 using Garenne.Game.Names;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
+using Garenne.Game.Screens;
+using Garenne.Game.Texts;
 using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
@@ -17,17 +19,19 @@ public static class InstantPlayScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
-        var canvas = Stage.Screen(scene, new Color4(0.65f, 0.85f, 1f), new Color4(0.9f, 0.97f, 0.8f));
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
-        UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 70), new Vector2(800, 120), 100);
+        // The reduced edition's root screen: nothing to go back to, and no back key.
+        var screen = Screen.Build(scene, new ScreenOptions { Sky = (new Color4(0.65f, 0.85f, 1f), new Color4(0.9f, 0.97f, 0.8f)), BackKey = false });
+        var canvas = screen.Canvas;
+        screen.Text(canvas, "Titre", GameTexts.GameTitle, UiKit.TopCenter, new Vector2(0, 70), new Vector2(800, 120), 100);
         var prefs = rt.Profile;
         var fur = PlayerLook.Fur(prefs);
         Stage.Rabbit(scene, new Vector3(0, 0.75f, 0), 150, 1.6f, fur, prefs.GetInt(ProfileKeys.CurrentSkin), RabbitAnimator.Run);
-        var play = UiKit.Button(canvas, "Jouer", "Jouer !", UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go(SceneNames.RoomHunt), UiColors.Butter, 44);
+        var play = screen.Button(canvas, "Jouer", GameTexts.PlayNow, UiKit.Center, new Vector2(0, 170), new Vector2(380, 96), () => nav.Go(SceneNames.RoomHunt), UiColors.Butter, 44);
         if (!rt.Scenes.IsRegistered(SceneNames.RoomHunt))
         {
             play.Interactable = false;
-            play.Label!.Text = "Bientôt !";
+            play.Label!.Show(GameTexts.Soon);
         }
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, Garenne.Engine.Ui.TextAlign.Right);
         version.GameObject.AddComponent(new VersionLabel());

@@ -4,8 +4,9 @@ using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Content;
 using Garenne.Game.Launch;
-using Garenne.Game.Names;
+using Garenne.Game.Screens;
 using Garenne.Game.Services;
+using Garenne.Game.Texts;
 using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
@@ -17,12 +18,14 @@ public static class LaunchScene
     public static void Build(Scene scene)
     {
         var config = scene.Runtime.Service<GameConfig>();
-        var canvas = Stage.Screen(scene, new Color4(0.62f, 0.83f, 1f), new Color4(0.99f, 0.93f, 0.82f));
+        // The first screen: nothing to go back to; the alert and the age prompt are its modals.
+        var screen = Screen.Build(scene, new ScreenOptions { Sky = (new Color4(0.62f, 0.83f, 1f), new Color4(0.99f, 0.93f, 0.82f)) });
+        var canvas = screen.Canvas;
 
         var intro = scene.CreateObject("Intro", canvas);
         intro.AddComponent(new UiRect()).Stretch();
-        UiKit.Text(intro.Transform, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 60), new Vector2(900, 130), 110, UiColors.Ink).Shadow = new Color4(1, 1, 1, 0.8f);
-        UiKit.Text(intro.Transform, "SousTitre", "La grande chasse aux oeufs", UiKit.TopCenter, new Vector2(0, 185), new Vector2(900, 50), 34, UiColors.InkSoft);
+        screen.Text(intro.Transform, "Titre", GameTexts.GameTitle, UiKit.TopCenter, new Vector2(0, 60), new Vector2(900, 130), 110, UiColors.Ink).Shadow = new Color4(1, 1, 1, 0.8f);
+        screen.Text(intro.Transform, "SousTitre", GameTexts.Tagline, UiKit.TopCenter, new Vector2(0, 185), new Vector2(900, 50), 34, UiColors.InkSoft);
         Stage.EggBorder(intro.Transform, 7);
 
         // The loading picture is a tuft of grass, the loading animation the rabbit hopping on it.
@@ -33,48 +36,48 @@ public static class LaunchScene
         loadingTextObject.Transform.Position = new Vector3(0, -0.72f, 0);
         var loadingText = loadingTextObject.AddComponent(new TextLabel3D { Size = 0.3f, Color = UiColors.Ink, Outline = new Color4(1, 1, 1, 0.85f) });
 
-        // Alert panel.
-        var alert = scene.CreateObject("Alerte", canvas);
-        alert.AddComponent(new UiRect()).Stretch();
-        UiKit.Backdrop(alert.Transform, "Voile", UiColors.Shade);
-        var card = UiKit.Panel(alert.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(720, 380)).Transform;
-        var alertTitle = UiKit.Text(card, "Titre", "", UiKit.TopCenter, new Vector2(0, 30), new Vector2(640, 60), 46, UiColors.Ink);
-        var alertText = UiKit.Text(card, "Texte", "", UiKit.TopCenter, new Vector2(0, 105), new Vector2(640, 150), 28, UiColors.InkSoft);
+        // The alert ends only through its button: the back key leaves it up.
+        var alert = screen.AddModal("Alerte", new Vector2(720, 380), closable: false);
+        var alertTitle = UiKit.Text(alert.Card, "Titre", "", UiKit.TopCenter, new Vector2(0, 30), new Vector2(640, 60), 46, UiColors.Ink);
+        var alertText = UiKit.Text(alert.Card, "Texte", "", UiKit.TopCenter, new Vector2(0, 105), new Vector2(640, 150), 28, UiColors.InkSoft);
 
-        // Age prompt, behind a small control.
-        var agePanel = scene.CreateObject("Age", canvas);
-        agePanel.AddComponent(new UiRect()).Stretch();
-        UiKit.Backdrop(agePanel.Transform, "Voile", UiColors.Shade);
-        var ageCard = UiKit.Panel(agePanel.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(560, 320)).Transform;
-        UiKit.Text(ageCard, "Question", "Quel âge as-tu ?", UiKit.TopCenter, new Vector2(0, 30), new Vector2(500, 50), 38);
-        var ageInput = UiKit.Input(ageCard, "Saisie", "Ton âge", UiKit.TopCenter, new Vector2(0, 110), new Vector2(240, 64), InputContent.Integer, 3);
+        var age = screen.AddModal("Age", new Vector2(560, 320));
+        screen.Text(age.Card, "Question", GameTexts.HowOld, UiKit.TopCenter, new Vector2(0, 30), new Vector2(500, 50), 38);
+        var ageInput = UiKit.Input(age.Card, "Saisie", scene.Runtime.Service<LanguageSetting>().Text(GameTexts.YourAge), UiKit.TopCenter,
+            new Vector2(0, 110), new Vector2(240, 64), InputContent.Integer, 3);
         ageInput.FontSize = 34;
 
         var controller = new LaunchSequence
         {
-            LoadingText = loadingText, RabbitPivot = pivot, RabbitTuft = tuft, AlertPanel = alert, Intro = intro, AlertTitle = alertTitle, AlertText = alertText,
-            AgePrompt = agePanel, AgeInput = ageInput, SkinCount = 15, Edition = config.Edition,
+            LoadingText = loadingText,
+            RabbitPivot = pivot,
+            RabbitTuft = tuft,
+            AlertModal = alert,
+            Intro = intro,
+            AlertTitle = alertTitle,
+            AlertText = alertText,
+            AgePrompt = age,
+            AgeInput = ageInput,
+            SkinCount = 15,
+            Edition = config.Edition,
         };
         var manager = scene.CreateObject("ChargerOpenGame");
         manager.AddComponent(controller);
 
-        UiKit.Button(card, "Recharger", "Réessayer", UiKit.BottomCenter, new Vector2(0, -30), new Vector2(300, 72), controller.Reload, UiColors.Butter, 32);
-        UiKit.Button(ageCard, "Valider", "Valider", UiKit.BottomCenter, new Vector2(-110, -30), new Vector2(200, 64), () =>
+        screen.Button(alert.Card, "Recharger", GameTexts.Retry, UiKit.BottomCenter, new Vector2(0, -30), new Vector2(300, 72), controller.Reload, UiColors.Butter, 32);
+        void Confirm()
         {
             controller.SetAge();
-            agePanel.SetActive(false);
-        }, UiColors.Mint);
-        UiKit.Button(ageCard, "Fermer", "Plus tard", UiKit.BottomCenter, new Vector2(110, -30), new Vector2(200, 64), () => agePanel.SetActive(false), UiColors.Card);
-        agePanel.SetActive(false);
-        ageInput.Submitted += _ =>
-        {
-            controller.SetAge();
-            agePanel.SetActive(false);
-        };
+            age.Close();
+        }
+        screen.Button(age.Card, "Valider", GameTexts.Validate, UiKit.BottomCenter, new Vector2(-110, -30), new Vector2(200, 64), Confirm, UiColors.Mint);
+        screen.Button(age.Card, "Fermer", GameTexts.Later, UiKit.BottomCenter, new Vector2(110, -30), new Vector2(200, 64), age.Close, UiColors.Card);
+        ageInput.Submitted += _ => Confirm();
 
-        UiKit.Button(canvas, "BoutonAge", "Mon âge", UiKit.BottomLeft, new Vector2(24, -24), new Vector2(170, 54), () =>
+        // Top left, clear of the eggs along the bottom; the modals' backdrops cover it.
+        screen.Button(canvas, "BoutonAge", GameTexts.MyAge, UiKit.TopLeft, new Vector2(24, 20), new Vector2(170, 54), () =>
         {
-            agePanel.SetActive(true);
+            age.Open();
             scene.Runtime.Ui.SetFocus(ageInput);
         }, UiColors.Card, 24);
 

@@ -7,6 +7,8 @@ using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
 using Garenne.Game.Names;
 using Garenne.Game.Navigation;
+using Garenne.Game.Screens;
+using Garenne.Game.Texts;
 using Garenne.Game.Profile;
 using Garenne.Game.Ui;
 
@@ -18,14 +20,17 @@ public static class LeaderboardScene
 
     public static void Build(Scene scene)
     {
-        var canvas = Stage.Screen(scene, new Color4(0.7f, 0.85f, 1f), new Color4(0.9f, 0.95f, 0.85f));
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
-        UiKit.Text(canvas, "Titre", "Meilleurs scores", UiKit.TopCenter, new Vector2(0, 24), new Vector2(800, 80), 60);
-        var card = UiKit.Panel(canvas, "Liste", UiKit.Center, new Vector2(0, 20), new Vector2(620, 470)).Transform;
-        var rows = UiKit.Text(card, "Lignes", "Chargement...", UiKit.TopCenter, new Vector2(0, 24), new Vector2(560, 420), 26, UiColors.Ink, TextAlign.Left);
-        rows.AutoShrink = false;
-        scene.CreateObject("Classement").AddComponent(new LeaderboardLoader { Rows = rows });
-        UiKit.Button(canvas, "Bouton retour", "Retour", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(240, 60), () => nav.Go(SceneNames.Menu), UiColors.Mint, 28);
-        scene.CreateObject("Retour").AddComponent(new EggHunt.BackToMenu { Navigator = nav });
+        var screen = Screen.Build(scene, new ScreenOptions
+        {
+            Title = GameTexts.BestScores,
+            Sky = (new Color4(0.7f, 0.85f, 1f), new Color4(0.9f, 0.95f, 0.85f)),
+            Back = () => nav.Go(SceneNames.Menu),
+            BackKey = Screen.EditionHasBackKey(scene.Runtime),
+        });
+        const float width = 720;
+        var card = UiKit.Panel(screen.Canvas, "Liste", UiKit.TopCenter, new Vector2(0, 110), new Vector2(width, 500)).Transform;
+        var board = LeaderboardBoard.Build(screen, card, width);
+        scene.CreateObject("Classement").AddComponent(new LeaderboardLoader { Board = board });
     }
 }

@@ -9,7 +9,9 @@ using Garenne.Game.Names;
 using Garenne.Game.Navigation;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
+using Garenne.Game.Screens;
 using Garenne.Game.Settings;
+using Garenne.Game.Texts;
 using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
@@ -21,8 +23,10 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
-        var canvas = Stage.Screen(scene, new Color4(0.6f, 0.82f, 1f), new Color4(0.86f, 0.96f, 0.8f));
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
+        // The menu is the root screen: no back, and the big title is drawn below.
+        var screen = Screen.Build(scene, new ScreenOptions { Sky = (new Color4(0.6f, 0.82f, 1f), new Color4(0.86f, 0.96f, 0.8f)) });
+        var canvas = screen.Canvas;
 
         // The player's rabbit on the left, a basket of eggs on the right.
         var prefs = rt.Profile;
@@ -44,45 +48,46 @@ public static class MenuScene
             egg.Transform.Rotation = MathUtil.Yaw(at.X * 40);
         }
 
-        UiKit.Text(canvas, "Titre", "Garenne", UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 110), 96).Shadow = new Color4(1, 1, 1, 0.8f);
-        UiKit.Text(canvas, "Bonjour", "Bonjour " + rt.Profile.GetString(ProfileKeys.Nickname) + " !", UiKit.TopCenter,
-            new Vector2(0, 150), new Vector2(800, 44), 30, UiColors.InkSoft);
+        screen.Text(canvas, "Titre", GameTexts.GameTitle, UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 110), 96).Shadow = new Color4(1, 1, 1, 0.8f);
+        screen.Text(canvas, "Bonjour", GameTexts.Hello, UiKit.TopCenter, new Vector2(0, 150), new Vector2(800, 44), 30, UiColors.InkSoft,
+            args: [rt.Profile.GetString(ProfileKeys.Nickname)]);
 
         var card = UiKit.Panel(canvas, "Jeux", UiKit.Center, new Vector2(0, 50), new Vector2(560, 420)).Transform;
-        (string Caption, string Scene, Color4 Colour)[] modes =
+        (TextKey Caption, string Scene, Color4 Colour)[] modes =
         [
-            ("Chasse aux oeufs", SceneNames.RoomHunt, UiColors.Butter),
-            ("Chasse en solo", SceneNames.SoloHunt, UiColors.Mint),
-            ("Monde des événements", SceneNames.EventWorld, UiColors.Lilac),
-            ("Concours", SceneNames.Contest, UiColors.Rose),
+            (GameTexts.EggHunt, SceneNames.RoomHunt, UiColors.Butter),
+            (GameTexts.SoloHunt, SceneNames.SoloHunt, UiColors.Mint),
+            (GameTexts.EventWorld, SceneNames.EventWorld, UiColors.Lilac),
+            (GameTexts.Competition, SceneNames.Contest, UiColors.Rose),
         ];
         for (var i = 0; i < modes.Length; i++)
         {
             var (caption, target, colour) = modes[i];
-            var b = UiKit.Button(card, "Bouton " + target, caption, UiKit.TopCenter, new Vector2(0, 30 + i * 92), new Vector2(460, 74),
+            var b = screen.Button(card, "Bouton " + target, caption, UiKit.TopCenter, new Vector2(0, 30 + i * 92), new Vector2(460, 74),
                 () => nav.Go(target), colour, 30);
             if (!rt.Scenes.IsRegistered(target))
             {
                 b.Interactable = false;
-                b.Label!.Text = caption + " (bientôt)";
+                // The mode's name in the current language, inside the "(bientôt)" template.
+                b.Label!.SetKey(GameTexts.SoonSuffix.French, new KeyArg(rt, caption));
             }
         }
 
         Stage.EggBorder(canvas, 3);
-        UiKit.Button(canvas, "Bouton lapinshop", "Mon lapin", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64),
-            () => nav.Go(SceneNames.RabbitEditor), UiColors.Sky, 28);
-        UiKit.Button(canvas, "Bouton quitter", "Quitter", UiKit.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), rt.Quit, UiColors.Card, 28);
+        screen.Button(canvas, "Bouton lapinshop", GameTexts.MyRabbit, UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64),
+            () => nav.Go(SceneNames.RabbitEditor), UiColors.Sky);
+        screen.Button(canvas, "Bouton quitter", GameTexts.Quit, UiKit.BottomRight, new Vector2(-30, -30), new Vector2(180, 64), rt.Quit, UiColors.Card);
 
         var facade = scene.CreateObject("Succes").AddComponent(new AchievementsFacade());
         facade.GameObject.AddComponent(new GreetingAchievement { Achievements = facade });
-        var achievements = UiKit.Button(canvas, "Bouton succes", "Succès", UiKit.BottomLeft, new Vector2(270, -30), new Vector2(180, 64), () => { }, UiColors.Butter, 28);
+        var achievements = screen.Button(canvas, "Bouton succes", GameTexts.Achievements, UiKit.BottomLeft, new Vector2(266, -30), new Vector2(206, 64), () => { }, UiColors.Butter);
         achievements.GameObject.AddComponent(new GamesServiceButton { Facade = facade, Button = achievements, Action = GamesServiceButton.Achievements });
-        var leaderboard = UiKit.Button(canvas, "Bouton classement", "Classement", UiKit.BottomLeft, new Vector2(470, -30), new Vector2(200, 64), () => { }, UiColors.Rose, 28);
+        var leaderboard = screen.Button(canvas, "Bouton classement", GameTexts.Leaderboard, UiKit.BottomLeft, new Vector2(488, -30), new Vector2(214, 64), () => { }, UiColors.Rose);
         leaderboard.GameObject.AddComponent(new GamesServiceButton { Facade = facade, Button = leaderboard, Action = GamesServiceButton.Leaderboard });
-        var settings = SettingsPanel.Build(canvas);
-        UiKit.Button(canvas, "Bouton reglages", "Réglages", UiKit.BottomRight, new Vector2(-230, -30), new Vector2(190, 64), () => settings.SetActive(true), UiColors.Lilac, 28);
-        settings.Transform.SetParent(null);
-        settings.Transform.SetParent(canvas);
+        var settings = SettingsPanel.Build(screen);
+        screen.Button(canvas, "Bouton reglages", GameTexts.Settings, UiKit.BottomRight, new Vector2(-230, -30), new Vector2(190, 64), settings.Open, UiColors.Lilac);
+        // Top right, under the version: the account badge holds the top left.
+        screen.AddLanguageButton(canvas, UiKit.TopRight, new Vector2(-20, 54), new Vector2(200, 52));
 
         AccountBadge.Build(canvas, nav);
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, TextAlign.Right);

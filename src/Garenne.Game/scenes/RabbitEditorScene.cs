@@ -7,6 +7,8 @@ using Garenne.Game.Content;
 using Garenne.Game.Names;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
+using Garenne.Game.Screens;
+using Garenne.Game.Texts;
 using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
@@ -19,10 +21,16 @@ public static class RabbitEditorScene
     {
         var rt = scene.Runtime;
         var prefs = rt.Profile;
-        var canvas = Stage.Screen(scene, new Color4(1f, 0.85f, 0.9f), new Color4(0.98f, 0.95f, 0.82f));
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
-
-        UiKit.Text(canvas, "Titre", "Mon lapin", UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 90), 72);
+        var screen = Screen.Build(scene, new ScreenOptions
+        {
+            Title = GameTexts.MyRabbit,
+            Sky = (new Color4(1f, 0.85f, 0.9f), new Color4(0.98f, 0.95f, 0.82f)),
+            Back = () => nav.Go(SceneNames.Menu),
+            BackKey = Screen.EditionHasBackKey(rt),
+        });
+        var canvas = screen.Canvas;
+        var language = rt.Service<LanguageSetting>();
 
         Color4 Fur() => PlayerLook.Fur(prefs);
         var skin = prefs.GetInt(ProfileKeys.CurrentSkin);
@@ -32,24 +40,25 @@ public static class RabbitEditorScene
             new Vector2(-300, 250), new Vector2(380, 50), 36);
         pseudoText.Shadow = new Color4(1, 1, 1, 0.8f);
 
-        var form = UiKit.Panel(canvas, "Reglages", UiKit.Center, new Vector2(240, 50), new Vector2(560, 480)).Transform;
-        UiKit.Text(form, "LabelPseudo", "Pseudo", UiKit.TopLeft, new Vector2(40, 28), new Vector2(200, 40), 28, UiColors.InkSoft, TextAlign.Left);
-        var pseudo = UiKit.Input(form, "SaisiePseudo", "Ton pseudo", UiKit.TopLeft, new Vector2(40, 72), new Vector2(480, 60));
+        var form = UiKit.Panel(canvas, "Reglages", UiKit.Center, new Vector2(240, 10), new Vector2(560, 470)).Transform;
+        screen.Text(form, "LabelPseudo", GameTexts.Pseudo, UiKit.TopLeft, new Vector2(40, 28), new Vector2(200, 40), 28, UiColors.InkSoft, TextAlign.Left);
+        var pseudo = UiKit.Input(form, "SaisiePseudo", language.Text(GameTexts.YourPseudo), UiKit.TopLeft, new Vector2(40, 72), new Vector2(480, 60));
         pseudo.Text = prefs.GetString(ProfileKeys.Nickname);
         pseudo.ValueChanged += s => pseudoText.Text = s;
 
-        (string Label, string Key, Color4 Tint)[] channels =
+        (TextKey Label, string Key, Color4 Tint)[] channels =
         [
-            ("Rouge", ProfileKeys.FurRed, new Color4(1f, 0.5f, 0.55f)),
-            ("Vert", ProfileKeys.FurGreen, new Color4(0.5f, 0.85f, 0.55f)),
-            ("Bleu", ProfileKeys.FurBlue, new Color4(0.5f, 0.65f, 1f)),
+            (GameTexts.Red, ProfileKeys.FurRed, new Color4(1f, 0.5f, 0.55f)),
+            (GameTexts.Green, ProfileKeys.FurGreen, new Color4(0.5f, 0.85f, 0.55f)),
+            (GameTexts.Blue, ProfileKeys.FurBlue, new Color4(0.5f, 0.65f, 1f)),
         ];
         var sliders = new UiSlider[channels.Length];
         for (var i = 0; i < channels.Length; i++)
         {
             var (label, key, tint) = channels[i];
-            UiKit.Text(form, "Label" + label, label, UiKit.TopLeft, new Vector2(40, 160 + i * 64), new Vector2(120, 40), 26, UiColors.InkSoft, TextAlign.Left);
-            var slider = UiKit.Slider(form, "Curseur" + label, UiKit.TopLeft, new Vector2(170, 168 + i * 64), new Vector2(350, 28), 0, 1, prefs.GetFloat(key));
+            // Object names stay the French ones whatever the language.
+            screen.Text(form, "Label" + label.French, label, UiKit.TopLeft, new Vector2(40, 160 + i * 64), new Vector2(120, 40), 26, UiColors.InkSoft, TextAlign.Left);
+            var slider = UiKit.Slider(form, "Curseur" + label.French, UiKit.TopLeft, new Vector2(170, 168 + i * 64), new Vector2(350, 28), 0, 1, prefs.GetFloat(key));
             slider.NormalColor = tint;
             sliders[i] = slider;
             slider.ValueChanged += v =>
@@ -65,12 +74,12 @@ public static class RabbitEditorScene
         achievements.AddComponent(new RabbitEditorAchievements { Achievements = ui, RedSlider = sliders[0], GreenSlider = sliders[1], BlueSlider = sliders[2], NicknameInput = pseudo });
 
         var message = UiKit.Text(form, "Message", "", UiKit.BottomCenter, new Vector2(0, -104), new Vector2(480, 32), 22, new Color4(0.8f, 0.3f, 0.35f));
-        UiKit.Button(form, "Valider", "C'est parti !", UiKit.BottomCenter, new Vector2(0, -24), new Vector2(320, 70), () =>
+        screen.Button(form, "Valider", GameTexts.LetsGo, UiKit.BottomCenter, new Vector2(0, -24), new Vector2(320, 70), () =>
         {
             var name = pseudo.Text.Trim();
             if (name.Length < 2)
             {
-                message.Text = "Ton pseudo doit avoir au moins 2 lettres.";
+                message.Show(GameTexts.PseudoTooShort);
                 return;
             }
             prefs.SetString(ProfileKeys.Nickname, name);

@@ -10,8 +10,10 @@ using Garenne.Game.EggHunt;
 using Garenne.Game.Names;
 using Garenne.Game.Navigation;
 using Garenne.Game.Profile;
+using Garenne.Game.Screens;
 using Garenne.Game.Services;
 using Garenne.Game.Settings;
+using Garenne.Game.Texts;
 using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
@@ -97,7 +99,6 @@ public static class SoloHuntScene
             manager.GetComponent<SoloHunt>()?.Launch();
             camera.GameObject.GetComponent<FollowCamera>()?.Snap();
         };
-        scene.CreateObject("Retour").AddComponent(new BackToMenu { Navigator = nav });
     }
 
     private static void Aura(Scene scene, GameObject rabbit, EggHuntManager rules)
@@ -136,16 +137,25 @@ public static class SoloHuntScene
     }
 
     /// <summary>The parts of the hunt's screen the controllers drive.</summary>
-    private sealed record HudParts(GameObject Countdown, UiText CountdownText, GameObject End, UiText EndText, UiImage Controls,
+    private sealed record HudParts(Screen Screen, GameObject Countdown, UiText CountdownText, GameObject End, UiText EndText, UiImage Controls,
         UiText Progress, UiText Chrono, PowerIndicator Power, UiButton Replay, GameObject SkinEggs, UiText MapName, GameObject Boost);
 
     private static HudParts Hud(Scene scene, SceneSwitcher nav)
     {
-        var ui = UiKit.Canvas(scene, ObjectNames.Ui);
+        // Over the level: no sky, the stick steers the rabbit, and "Menu" is the hunt's own back control.
+        var screen = Screen.Build(scene, new ScreenOptions
+        {
+            Back = () => nav.Go(SceneNames.Menu),
+            BackButton = false,
+            StickMovesFocus = false,
+            CanvasName = ObjectNames.Ui,
+            BackKey = Screen.EditionHasBackKey(scene.Runtime),
+        });
+        var ui = screen.Canvas;
 
         // First child: the bread's boost indicator, hidden until a bread is eaten.
         var boost = UiKit.Panel(ui, "Boost", UiKit.TopLeft, new Vector2(24, 96), new Vector2(250, 56), new Color4(1f, 0.86f, 0.55f, 0.95f), 28);
-        UiKit.Text(boost.Transform, "Texte", "Turbo pain !", UiKit.Center, Vector2.Zero, new Vector2(230, 44), 28);
+        screen.Text(boost.Transform, "Texte", GameTexts.BreadTurbo, UiKit.Center, Vector2.Zero, new Vector2(230, 44), 28);
         boost.RaycastTarget = false;
         boost.GameObject.SetActive(false);
 
@@ -166,11 +176,12 @@ public static class SoloHuntScene
         var power = powerPanel.GameObject.AddComponent(new PowerIndicator { Label = powerText, Panel = powerPanel });
 
         var skinEggs = UiKit.Panel(ui, "OeufSkin", UiKit.TopRight, new Vector2(-24, 96), new Vector2(300, 56), new Color4(0.85f, 0.72f, 1f, 0.95f), 28);
-        UiKit.Text(skinEggs.Transform, "Texte", "Un oeuf de skin !", UiKit.Center, Vector2.Zero, new Vector2(280, 44), 26);
+        screen.Text(skinEggs.Transform, "Texte", GameTexts.SkinEggFound, UiKit.Center, Vector2.Zero, new Vector2(280, 44), 26);
         skinEggs.RaycastTarget = false;
         skinEggs.GameObject.SetActive(false);
 
-        UiKit.Button(ui, "Bouton menu", "Menu", UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), () => nav.Go(SceneNames.Menu), UiColors.Card, 26);
+        screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
+        screen.AddLanguageButton(ui, UiKit.TopRight, new Vector2(-190, 24), new Vector2(170, 56));
 
         // The on-screen stick: a soft ring with a knob, for the mouse or a finger.
         var stickBase = UiKit.Panel(ui, "Commandes", UiKit.BottomLeft, new Vector2(40, -40), new Vector2(180, 180), new Color4(1, 1, 1, 0.28f), 90);
@@ -196,14 +207,14 @@ public static class SoloHuntScene
         var mapName = UiKit.Text(mapPill.Transform, "Nom", "", UiKit.Center, Vector2.Zero, new Vector2(210, 40), 28, Color4.White);
         countdown.GameObject.SetActive(false);
 
-        var end = UiKit.Panel(ui, "Fin", UiKit.Center, new Vector2(0, -150), new Vector2(620, 320), new Color4(1f, 0.98f, 0.94f, 0.96f), 36);
+        var end = UiKit.Panel(ui, "Fin", UiKit.Center, new Vector2(0, -125), new Vector2(760, 270), new Color4(1f, 0.98f, 0.94f, 0.96f), 36);
         end.Gloss = true;
-        UiKit.Text(end.Transform, "Titre", "Tous les oeufs sont trouvés !", UiKit.TopCenter, new Vector2(0, 24), new Vector2(580, 60), 40);
-        var endText = UiKit.Text(end.Transform, "Message", "", UiKit.TopCenter, new Vector2(0, 92), new Vector2(560, 84), 32, UiColors.InkSoft);
-        var replay = UiKit.Button(end.Transform, "Bouton rejouer", "Rejouer", UiKit.BottomCenter, new Vector2(-140, -30), new Vector2(240, 70), () => { }, UiColors.Mint, 30);
-        UiKit.Button(end.Transform, "Bouton retour", "Menu", UiKit.BottomCenter, new Vector2(140, -30), new Vector2(240, 70), () => nav.Go(SceneNames.Menu), UiColors.Butter, 30);
+        screen.Text(end.Transform, "Titre", GameTexts.AllEggsFound, UiKit.TopCenter, new Vector2(0, 22), new Vector2(720, 60), 40);
+        var endText = UiKit.Text(end.Transform, "Message", "", UiKit.TopCenter, new Vector2(0, 90), new Vector2(720, 70), 30, UiColors.InkSoft);
+        var replay = screen.Button(end.Transform, "Bouton rejouer", GameTexts.Replay, UiKit.BottomCenter, new Vector2(-140, -26), new Vector2(240, 68), () => { }, UiColors.Mint, 30);
+        screen.Button(end.Transform, "Bouton retour", GameTexts.Menu, UiKit.BottomCenter, new Vector2(140, -26), new Vector2(240, 68), screen.Leave, UiColors.Butter, 30);
         end.GameObject.SetActive(false);
 
-        return new HudParts(countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject, mapName, boost.GameObject);
+        return new HudParts(screen, countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject, mapName, boost.GameObject);
     }
 }

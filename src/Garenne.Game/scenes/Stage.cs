@@ -21,7 +21,7 @@ public static class Stage
     }
 
     /// <summary>A level camera over a gradient sky, and the screen's canvas. 3D text shows through the UI.</summary>
-    public static Transform Screen(Scene scene, Color4 top, Color4 bottom)
+    public static Transform Screen(Scene scene, Color4 top, Color4 bottom, string canvasName = "Canvas")
     {
         Camera(scene, new Vector3(0, 1.5f, -6), new Vector3(0, 1.5f, 0), top);
         var settings = scene.Runtime.RenderSettings;
@@ -29,7 +29,7 @@ public static class Stage
         settings.SkyTop = top;
         settings.SkyHorizon = bottom;
         settings.FogDensity = 0;
-        return UiKit.Canvas(scene);
+        return UiKit.Canvas(scene, canvasName);
     }
 
     /// <summary>A round tuft of grass whose top is at <paramref name="top"/>.</summary>

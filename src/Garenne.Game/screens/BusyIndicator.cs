@@ -15,18 +15,32 @@ public sealed class BusyIndicator : Component
 {
     private const int Dots = 8;
     private readonly List<UiImage> _dots = new();
-    private GameObject _overlay = null!;
-    private UiText _label = null!;
+    private GameObject? _overlay;
+    private UiText? _label;
     private Func<bool>? _while;
     private Action? _then;
 
-    public bool IsShown => _overlay.ActiveSelf;
-    public UiText Label => _label;
+    internal Transform Canvas { get; init; } = null!;
+    internal int Order { get; init; }
 
-    internal void Build(Transform canvas, int order)
+    public bool IsShown => _overlay is { ActiveSelf: true };
+
+    public UiText Label
     {
+        get
+        {
+            Build();
+            return _label!;
+        }
+    }
+
+    // Built at the first wait: most screens never show it, and it stays out of their canvas's children until then.
+    private void Build()
+    {
+        if (_overlay != null) return;
+        var canvas = Canvas;
         _overlay = canvas.GameObject.Scene.CreateObject("Attente", canvas);
-        _overlay.AddComponent(new UiLayer { Order = order, Modal = true });
+        _overlay.AddComponent(new UiLayer { Order = Order, Modal = true });
         _overlay.AddComponent(new UiRect()).Stretch();
         _overlay.AddComponent(new UiImage { Color = new Color4(0.1f, 0.08f, 0.15f, 0.6f), Shape = ImageShape.Rectangle, RaycastTarget = true });
         // The wait reads on a card of its own, whatever the screen shows below.
@@ -49,10 +63,10 @@ public sealed class BusyIndicator : Component
 
     public void Show(TextKey text, params object?[] args)
     {
-        _label.Show(text, args);
+        Label.Show(text, args);
         _while = null;
         _then = null;
-        _overlay.SetActive(true);
+        _overlay!.SetActive(true);
     }
 
     /// <summary>Shows the indicator until <paramref name="waiting"/> turns false (checked once a frame), then runs <paramref name="then"/>.</summary>
@@ -72,7 +86,7 @@ public sealed class BusyIndicator : Component
     {
         _while = null;
         _then = null;
-        _overlay.SetActive(false);
+        _overlay?.SetActive(false);
     }
 
     protected override void Update()

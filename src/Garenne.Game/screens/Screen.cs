@@ -3,6 +3,8 @@ using Garenne.Engine;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
+using Garenne.Game.Online;
+using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Texts;
 using Garenne.Game.Ui;
@@ -42,19 +44,21 @@ public sealed class Screen
     /// <summary>Open modals, the top one last.</summary>
     public IReadOnlyList<ScreenModal> OpenModals => _open;
 
+    /// <summary>The reduced edition has no back key on any screen; its buttons still work.</summary>
+    public static bool EditionHasBackKey(GameRuntime runtime) => runtime.TryService<RunState>()?.Edition != LaunchType.Lite;
+
     public static Screen Build(Scene scene, ScreenOptions options)
     {
-        var canvas = options.Sky is { } sky ? Stage.Screen(scene, sky.Top, sky.Bottom) : UiKit.Canvas(scene);
+        var canvas = options.Sky is { } sky ? Stage.Screen(scene, sky.Top, sky.Bottom, options.CanvasName) : UiKit.Canvas(scene, options.CanvasName);
         var screen = new Screen(scene, options, canvas);
         if (options.Title is { } title)
             screen.Title = screen.Text(canvas, "Titre", title, UiKit.TopCenter, new Vector2(0, 24), new Vector2(800, 80), 60);
-        if (options.Back != null)
+        if (options.Back != null && options.BackButton)
             screen.BackButton = screen.Button(canvas, "Bouton retour", GameTexts.Back, UiKit.BottomCenter, new Vector2(0, -24),
                 new Vector2(240, 60), screen.Leave, UiColors.Mint);
         var frame = scene.CreateObject("Ecran");
         frame.AddComponent(new ScreenInput { Screen = screen });
-        screen.Busy = frame.AddComponent(new BusyIndicator());
-        screen.Busy.Build(canvas, BusyOrder);
+        screen.Busy = frame.AddComponent(new BusyIndicator { Canvas = canvas, Order = BusyOrder });
         return screen;
     }
 
@@ -81,8 +85,12 @@ public sealed class Screen
         return button;
     }
 
-    /// <summary>A hidden modal: an opaque card of <paramref name="size"/> centred on a backdrop, with an optional title.</summary>
-    public ScreenModal AddModal(string name, Vector2 size, TextKey? title = null)
+    /// <summary>
+    /// A hidden modal: an opaque card of <paramref name="size"/> centred on a backdrop, with an optional
+    /// title. A modal that is not <paramref name="closable"/> ignores the back key (an alert that only
+    /// its own buttons end).
+    /// </summary>
+    public ScreenModal AddModal(string name, Vector2 size, TextKey? title = null, bool closable = true)
     {
         var root = Scene.CreateObject(name, Canvas);
         var layer = root.AddComponent(new UiLayer { Order = ModalOrder, Modal = true });
@@ -91,7 +99,7 @@ public sealed class Screen
         var card = UiKit.Panel(root.Transform, "Carte", UiKit.Center, Vector2.Zero, size, UiColors.Card with { A = 1f }).Transform;
         if (title is { } t) Text(card, "Titre", t, UiKit.TopCenter, new Vector2(0, 20), new Vector2(size.X - 60, 60), 46);
         root.SetActive(false);
-        return new ScreenModal(this, root, layer, card);
+        return new ScreenModal(this, root, layer, card) { Closable = closable };
     }
 
     internal void OpenModal(ScreenModal modal)
@@ -125,23 +133,27 @@ public sealed class Screen
         if (Busy.IsShown) return;
         if (_open.Count > 0)
         {
-            _open[^1].Close();
+            if (_open[^1].Closable) _open[^1].Close();
             return;
         }
         Leave();
     }
 
-    /// <summary>Runs the screen's back, after the busy indicator while <see cref="ScreenOptions.HoldBackWhile"/> holds.</summary>
+    /// <summary>
+    /// Runs the screen's back, after the busy indicator while <see cref="ScreenOptions.HoldBackWhile"/>
+    /// holds; by default while a cloud-save request runs, which no screen change may cut off.
+    /// </summary>
     public void Leave()
     {
         if (Options.Back is not { } back || Busy.IsShown) return;
-        if (Options.SaveOnBack && Runtime.TryService<Online.CloudSave>() is { } cloud)
+        if (Options.SaveOnBack && Runtime.TryService<CloudSave>() is { } cloud)
         {
             cloud.Save();
             Busy.ShowWhile(() => cloud.IsBusy || Options.HoldBackWhile?.Invoke() == true, GameTexts.Saving, back);
             return;
         }
-        if (Options.HoldBackWhile is { } hold) Busy.ShowWhile(hold, GameTexts.Saving, back);
-        else back();
+        Busy.ShowWhile(Options.HoldBackWhile ?? CloudSaveRunning, GameTexts.Saving, back);
     }
+
+    private bool CloudSaveRunning() => Runtime.TryService<CloudSave>()?.IsBusy == true;
 }

@@ -21,6 +21,8 @@ public sealed class ScreenModal
     /// <summary>Where the modal's content goes.</summary>
     public Transform Card { get; }
     public bool IsOpen => Root.ActiveSelf;
+    /// <summary>Whether the back key closes it.</summary>
+    public bool Closable { get; init; } = true;
 
     /// <summary>Raised after the modal closed, by its button, the back key or code.</summary>
     public event Action? Closed;

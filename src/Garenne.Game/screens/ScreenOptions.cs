@@ -9,6 +9,8 @@ public sealed class ScreenOptions
     public TextKey? Title { get; init; }
     /// <summary>What the back key and the back button do; no back button when null.</summary>
     public Action? Back { get; init; }
+    /// <summary>False where the screen places its own control for <see cref="Back"/> (the hunt's "Menu"); the key still works.</summary>
+    public bool BackButton { get; init; } = true;
     /// <summary>While this holds (a cloud save running), leaving shows the busy indicator and waits; then it goes back.</summary>
     public Func<bool>? HoldBackWhile { get; init; }
     /// <summary>Leaving asks for a cloud save first and waits for it (a back button with a save).</summary>
@@ -19,4 +21,6 @@ public sealed class ScreenOptions
     public (Color4 Top, Color4 Bottom)? Sky { get; init; }
     /// <summary>The pad's stick moves the focus like the arrows (menus; not a hunt, where it steers the rabbit).</summary>
     public bool StickMovesFocus { get; init; } = true;
+    /// <summary>The canvas object's name, for screens whose canvas is found by name.</summary>
+    public string CanvasName { get; init; } = "Canvas";
 }

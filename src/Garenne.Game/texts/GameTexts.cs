@@ -35,6 +35,7 @@ public static class GameTexts
     public static readonly TextKey Volume = new("Volume", "Volume");
     public static readonly TextKey Music = new("Musique", "Music");
     public static readonly TextKey Vibrations = new("Vibrations", "Vibrations");
+    public static readonly TextKey Language = new("Langue", "Language");
     public static readonly TextKey VSyncOn = new("V-Sync activé", "V-Sync on");
     public static readonly TextKey VSyncOff = new("V-Sync désactivé", "V-Sync off");
 
@@ -52,9 +53,14 @@ public static class GameTexts
     // Achievements and leaderboard.
     public static readonly TextKey UnlockedCount = new("{0} sur {1} débloqués", "{0} of {1} unlocked");
     public static readonly TextKey BestScores = new("Meilleurs scores", "Best scores");
+    public static readonly TextKey NoAchievementYet = new("Aucun succès pour l'instant : trouve ton premier oeuf !", "No achievement yet: find your first egg!");
+    public static readonly TextKey Rank = new("Rang", "Rank");
+    public static readonly TextKey Player = new("Joueur", "Player");
+    public static readonly TextKey Score = new("Score", "Score");
     public static readonly TextKey NoScoreYet = new("Personne n'a encore de score.", "Nobody has a score yet.");
-    public static readonly TextKey LeaderboardOffline = new("Classement en ligne indisponible.\n\nTon meilleur score : {0}", "Online leaderboard unavailable.\n\nYour best score: {0}");
-    public static readonly TextKey LeaderboardRow = new("{0}.  {1} : {2}", "{0}.  {1}: {2}");
+    public static readonly TextKey NoScoreHint = new("Gagne une chasse pour ouvrir le classement !", "Win a hunt to open the leaderboard!");
+    public static readonly TextKey LeaderboardOffline = new("Classement en ligne indisponible.", "Online leaderboard unavailable.");
+    public static readonly TextKey YourBestScore = new("Ton meilleur score : {0}", "Your best score: {0}");
 
     // Launch.
     public static readonly TextKey Tagline = new("La grande chasse aux oeufs", "The great egg hunt");
@@ -88,6 +94,7 @@ public static class GameTexts
     public static readonly TextKey Replay = new("Rejouer", "Play again");
     public static readonly TextKey Menu = new("Menu", "Menu");
     public static readonly TextKey LetsGo = new("C'est parti !", "Let's go!");
+    public static readonly TextKey Go = new("GO !!!", "GO!!!");
     public static readonly TextKey EggsOf = new("{0} oeufs sur {1}", "{0} eggs of {1}");
     public static readonly TextKey AllEggsFound = new("Tous les oeufs sont trouvés !", "All the eggs are found!");
     public static readonly TextKey YouFinished = new("Vous avez terminé !", "You finished!");

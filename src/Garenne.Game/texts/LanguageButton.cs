@@ -33,6 +33,9 @@ public sealed class LanguageButton : Component
             Runtime.Log.Warning(LanguageSetting.NoLanguagesWarning);
             return;
         }
+        // Another button may have switched since this one started: go on from the language shown now.
+        var shown = Array.IndexOf(Languages, Setting.GetCurrentLanguage());
+        if (shown >= 0) CurrentIndex = shown;
         CurrentIndex = (CurrentIndex + 1) % Languages.Length;
         Setting.SetLanguage(Languages[CurrentIndex]);
     }

@@ -1,3 +1,4 @@
+using Garenne.Engine;
 using Garenne.Engine.Web;
 
 namespace Garenne.Game.Texts;
@@ -20,6 +21,13 @@ public static class TransportErrors
             return (GameTexts.ServerStatus, [parts.Length > 1 ? parts[1] : error]);
         }
         return (GameTexts.RequestFailed, [error]);
+    }
+
+    /// <summary>The error as the argument of another text, read in the current language whenever that text is.</summary>
+    public static KeyArg Arg(GameRuntime runtime, string error)
+    {
+        var (key, args) = Describe(error);
+        return new KeyArg(runtime, key, args);
     }
 
     /// <summary>The error in the run's current language.</summary>

@@ -1,9 +1,12 @@
 using Garenne.Engine.Audio;
+using Garenne.Engine.Ui;
+using Garenne.Engine.Web;
 using Garenne.Game.Achievements;
 using Garenne.Game.Launch;
 using Garenne.Game.Names;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
+using Garenne.Game.Texts;
 using Garenne.Web;
 
 namespace Garenne.Game.Tests.Launch;
@@ -82,8 +85,8 @@ public sealed class LaunchTests : IDisposable
     [InlineData(200, "OK  ", "Alerte !", "OK  ")]
     [InlineData(200, "", "Oh non !", "Tu ne sembles pas être connecté à internet")]
     [InlineData(200, "Une nouvelle version du jeu est disponible !", "Alerte !", "Une nouvelle version du jeu est disponible !")]
-    [InlineData(500, "OK", "Oh non !", "Une erreur est survenue lors du lancement de l'application : HTTP/1.1 500 Internal Server Error")]
-    [InlineData(404, "", "Oh non !", "Une erreur est survenue lors du lancement de l'application : HTTP/1.1 404 Not Found")]
+    [InlineData(500, "OK", "Oh non !", "Une erreur est survenue lors du lancement de l'application : Le serveur a répondu par une erreur (500)")]
+    [InlineData(404, "", "Oh non !", "Une erreur est survenue lors du lancement de l'application : Le serveur a répondu par une erreur (404)")]
     public void Version_check_replies(int status, string reply, string? title, string? body)
     {
         _stub.Status = status;
@@ -121,7 +124,13 @@ public sealed class LaunchTests : IDisposable
             var c = Controller(refused);
             refused.RunUntil(() => c.AlertPanel.ActiveSelf, what: "alert");
             Assert.Equal("Oh non !", c.AlertTitle.Text);
-            Assert.StartsWith("Une erreur est survenue lors du lancement de l'application : Cannot connect", c.AlertText.Text);
+            Assert.Equal("Une erreur est survenue lors du lancement de l'application : Impossible de joindre le serveur", c.AlertText.Text);
+            Assert.True(refused.Logged("Version check failed: " + GameWebClient.ConnectionRefused));
+
+            // The same alert reads in English once the player has switched, the error included.
+            refused.Runtime.Service<LanguageSetting>().SetLanguage(SystemLanguages.English);
+            refused.Frames(1);
+            Assert.Equal(("Oh no!", "Something went wrong while starting the game: Cannot reach the server"), (c.AlertTitle.Text, c.AlertText.Text));
         }
         using var nowhere = new GameTestRuntime("http://garenne.invalid");
         nowhere.Load(SceneNames.Loading);

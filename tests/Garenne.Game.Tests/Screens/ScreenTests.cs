@@ -18,7 +18,9 @@ public sealed class ScreenTests : IDisposable
 
     private Screen Build(bool backKey = true) => Screen.Build(_t.Scene, new ScreenOptions
     {
-        Title = GameTexts.Settings, Back = () => _events.Add("back"), BackKey = backKey,
+        Title = GameTexts.Settings,
+        Back = () => _events.Add("back"),
+        BackKey = backKey,
     });
 
     private void Click(UiElement e)
@@ -71,6 +73,22 @@ public sealed class ScreenTests : IDisposable
 
         for (var i = 0; i < 3; i++) PressCancel(pad);
         Assert.Equal(["closed b", "closed a", "back"], _events);
+    }
+
+    [Fact]
+    public void An_alert_that_is_not_closable_stays_up_under_the_back_key_and_nothing_below_it_leaves()
+    {
+        var screen = Build();
+        var alert = screen.AddModal("Alerte", new Vector2(500, 300), closable: false);
+        alert.Closed += () => _events.Add("closed");
+        alert.Open();
+        _t.Frames(1);
+        PressCancel(pad: false);
+        PressCancel(pad: true);
+        Assert.True(alert.IsOpen);
+        alert.Close();
+        PressCancel(pad: false);
+        Assert.Equal(["closed", "back"], _events);
     }
 
     [Fact]

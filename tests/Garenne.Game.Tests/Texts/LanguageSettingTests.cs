@@ -100,6 +100,21 @@ public sealed class LanguageSettingTests
         Assert.Equal(("Hello Jeannot!", -1), (text.Text, t.Runtime.Profile.GetInt(ProfileKeys.Language, -1)));
     }
 
+    // The menu and its settings panel each have a button: one switched by the other must not need two presses.
+    [Fact]
+    public void Two_buttons_on_one_screen_each_switch_at_the_first_press()
+    {
+        using var t = new UiTestRuntime(French);
+        var menu = AddButton(t, French, English);
+        var settings = AddButton(t, French, English);
+        menu.ChangeLanguage();
+        Assert.Equal(English, t.Language.GetCurrentLanguage());
+        settings.ChangeLanguage();
+        Assert.Equal(French, t.Language.GetCurrentLanguage());
+        menu.ChangeLanguage();
+        Assert.Equal(English, t.Language.GetCurrentLanguage());
+    }
+
     [Fact]
     public void The_last_language_button_created_is_the_one_the_screen_drives()
     {

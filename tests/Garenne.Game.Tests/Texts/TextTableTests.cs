@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Garenne.Engine.Ui;
 using Garenne.Engine.Web;
+using Garenne.Game.Achievements;
+using Garenne.Game.Content;
 using Garenne.Game.Texts;
 using Garenne.Game.Tests.Screens;
 
@@ -23,6 +25,18 @@ public sealed partial class TextTableTests
         static string Places(string s) => string.Join(",", Placeholder().Matches(s).Select(m => m.Value).Order());
         var mismatched = TextTable.GameKeys.Where(k => k.English != null && Places(k.French) != Places(k.English)).Select(k => k.French).ToList();
         Assert.True(mismatched.Count == 0, "English with other places than the French:\n" + string.Join("\n", mismatched));
+    }
+
+    // Screens show these catalogues' French texts through the table; one missing would stay French in English.
+    [Fact]
+    public void Every_catalogue_text_a_screen_shows_is_in_the_table()
+    {
+        var table = new TextTable(GameTexts.All);
+        var shown = MapBuilder.Names
+            .Concat(GamesServiceIds.Achievements.SelectMany(a => new[] { a.Title, a.Hint }))
+            .Concat(SkinCatalog.Skins.Concat(SkinCatalog.Hidden).Select(s => s.Name));
+        var missing = shown.Where(t => !table.Contains(t)).Distinct().ToList();
+        Assert.True(missing.Count == 0, "shown but not in the text table:\n" + string.Join("\n", missing));
     }
 
     [Fact]
