@@ -18,6 +18,7 @@ public sealed class RabbitBot : GameBehaviour
 
     private readonly List<Vector3> _corners = new();
     private readonly Dictionary<GameObject, double> _skipUntil = new();
+    private readonly Dictionary<GameObject, int> _failures = new();
     private GameObject? _target;
     private float _replan;
     private float _stuckClock;
@@ -55,8 +56,7 @@ public sealed class RabbitBot : GameBehaviour
         if (_replan <= 0 || _target is null or { IsDestroyed: true })
         {
             _replan = ReplanSeconds;
-            _target = Nearest();
-            Plan();
+            ChooseTarget();
         }
         if (_target == null)
         {
@@ -69,7 +69,7 @@ public sealed class RabbitBot : GameBehaviour
             Steer(-1, 0.6f);
             return;
         }
-        WatchStuck(dt);
+        if (WatchStuck(dt)) return;
         var pos = Transform.Position;
         var aim = _target.Transform.Position;
         foreach (var c in _corners)
@@ -83,33 +83,50 @@ public sealed class RabbitBot : GameBehaviour
         Steer(forward, turn);
     }
 
-    private void WatchStuck(float dt)
+    /// <summary>True when the bot found itself wedged and dropped its target.</summary>
+    private bool WatchStuck(float dt)
     {
         _stuckClock += dt;
-        if (_stuckClock < StuckSeconds) return;
+        if (_stuckClock < StuckSeconds) return false;
         var moved = Flat(Transform.Position - _stuckFrom).Length();
         _stuckClock = 0;
         _stuckFrom = Transform.Position;
-        if (moved > 1f) return;
-        // Wedged against something the plan missed: back off and try another pickup for a while.
-        if (_target != null) _skipUntil[_target] = Runtime.Time.Time + 6;
+        if (moved > 1f) return false;
+        // Wedged against something the plan missed: back off and try another pickup for a while,
+        // longer each time, so two pickups that both fail cannot keep swapping.
+        if (_target != null) Skip(_target);
         _reverse = 0.5f;
         _target = null;
         _replan = 0;
+        return true;
     }
 
-    private GameObject? Nearest()
+    /// <summary>A plan that ends this far from the pickup cannot take it (it lies inside scenery or behind walls).</summary>
+    public const float ReachSlack = 0.9f;
+
+    // The nearest pickup whose plan reaches it; pickups out of reach wait while the others are taken.
+    private void ChooseTarget()
     {
         var pos = Transform.Position;
-        GameObject? best = null;
-        var bestD = float.MaxValue;
-        foreach (var go in Pickups())
+        var now = Runtime.Time.Time;
+        var candidates = Pickups()
+            .Where(go => !(_skipUntil.TryGetValue(go, out var until) && until > now))
+            .OrderBy(go => Flat(go.Transform.Position - pos).LengthSquared());
+        foreach (var go in candidates)
         {
-            if (_skipUntil.TryGetValue(go, out var until) && until > Runtime.Time.Time) continue;
-            var d = Flat(go.Transform.Position - pos).LengthSquared();
-            if (d < bestD) { bestD = d; best = go; }
+            _target = go;
+            Plan();
+            if (_corners.Count > 0 && Flat(_corners[^1] - go.Transform.Position).Length() <= ReachSlack) return;
+            Skip(go);
         }
-        return best;
+        _target = null;
+        _corners.Clear();
+    }
+
+    private void Skip(GameObject go)
+    {
+        var n = _failures[go] = _failures.GetValueOrDefault(go) + 1;
+        _skipUntil[go] = Runtime.Time.Time + 6 * (1 << Math.Min(n - 1, 5));
     }
 
     private IEnumerable<GameObject> Pickups()
