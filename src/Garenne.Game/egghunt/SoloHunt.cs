@@ -96,6 +96,7 @@ public sealed class SoloHunt : GameBehaviour
 
     public void EndGame()
     {
+        GetComponent<EggHuntManager>()?.EndPower();
         Sound?.PlayMusic(0);
         SetControls(false);
         if (Rabbit is { } r) r.Enabled = false;

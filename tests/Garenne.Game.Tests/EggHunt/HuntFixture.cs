@@ -3,6 +3,7 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 using Garenne.Game.Achievements;
+using Garenne.Game.Content;
 using Garenne.Game.EggHunt;
 using Garenne.Game.Names;
 using Garenne.Game.Settings;
@@ -38,7 +39,7 @@ internal sealed class HuntFixture : IDisposable
                 GoldenEggTemplate = PickupTemplates.GoldenEgg,
                 SkinEggTemplate = s => PickupTemplates.SkinEgg(s, isMultiplayer: true),
             });
-            Maps = m.AddComponent(new MapSwitcher { Maps = [Map(scene, 0), Map(scene, 1), Map(scene, 2)], SeeThroughWallMaterial = SeeThrough });
+            Maps = m.AddComponent(new MapSwitcher { Maps = [Map(scene, 0), Map(scene, 1), Map(scene, 2)] });
         });
         G.Load(SceneName);
     }
@@ -67,6 +68,10 @@ internal sealed class HuntFixture : IDisposable
             wall.AddComponent(new BoxCollider { Size = new Vector3(3, 2, 0.5f), Center = new Vector3(0, 1, 0) });
             wall.AddComponent(new MeshRenderer { Material = WallLook });
         }
+        var layout = map.AddComponent(new MapLayout());
+        layout.Walls = walls;
+        layout.WallMaterial = WallLook;
+        layout.SeeThroughWallMaterial = SeeThrough;
         return map;
     }
 
