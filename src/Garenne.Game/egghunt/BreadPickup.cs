@@ -10,6 +10,8 @@ namespace Garenne.Game.EggHunt;
 public sealed class BreadPickup : GameBehaviour
 {
     public bool OthersMayEat { get; init; }
+    /// <summary>Run when the local rabbit eats it; the hunt scenes bind the bread achievement here.</summary>
+    public Action? Eaten { get; init; }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -27,6 +29,7 @@ public sealed class BreadPickup : GameBehaviour
         Burst();
         rabbit!.Boost();
         Prefs.SetInt(ProfileKeys.BreadsEaten, Prefs.GetInt(ProfileKeys.BreadsEaten) + 1);
+        Eaten?.Invoke();
         Runtime.Scenes.Find(ObjectNames.Manager)?.GetComponent<SoundPlayer>()?.PlaySound(3);
         Destroy(GameObject);
     }

@@ -21,8 +21,8 @@ public static class PickupTemplates
 
     public static GameObject GoldenEgg(Scene scene) => Finish(PickupFactory.BuildGoldenEgg(scene), new GoldenEggPickup(), 90f);
 
-    public static GameObject Bread(Scene scene, bool autoriseOthers = false) =>
-        Finish(PickupFactory.BuildBread(scene), new BreadPickup { OthersMayEat = autoriseOthers }, 30f);
+    public static GameObject Bread(Scene scene, bool othersMayEat = false, Action? eaten = null) =>
+        Finish(PickupFactory.BuildBread(scene), new BreadPickup { OthersMayEat = othersMayEat, Eaten = eaten }, 30f);
 
     private static GameObject Finish(GameObject go, GameBehaviour rule, float spin)
     {

@@ -77,7 +77,7 @@ public static class SoloHuntScene
         manager.AddComponent(new PickupSpawner
         {
             EggTemplate = s => PickupTemplates.Egg(s, isMultiplayer: true),
-            BreadTemplate = s => PickupTemplates.Bread(s),
+            BreadTemplate = s => PickupTemplates.Bread(s, eaten: facade.UnlockBread),
             GoldenEggTemplate = PickupTemplates.GoldenEgg,
             SkinEggTemplate = s => PickupTemplates.SkinEgg(s, isMultiplayer: true),
         });
