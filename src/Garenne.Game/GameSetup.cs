@@ -5,6 +5,7 @@ using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
+using Garenne.Game.Settings;
 
 namespace Garenne.Game;
 
@@ -17,6 +18,7 @@ public static class GameSetup
         runtime.SetService(new RunState());
         runtime.SetService(new CloudSave(runtime));
         runtime.SetService(new GamesServiceLauncher(runtime));
+        runtime.SetService(new MusicCarrier(runtime, scene => MusicCarrier.GameTrack(runtime, scene)));
         GameScenes.Register(runtime.Scenes);
     }
 
