@@ -15,8 +15,12 @@ namespace Garenne.Game.EggHunt;
 public sealed class MapSwitcher : GameBehaviour
 {
     public GameObject[] Maps { get; init; } = [];
+    /// <summary>A solo hunt on this map only, instead of one drawn at random.</summary>
+    public int? FixedMap { get; init; }
     public bool MapReady { get; private set; }
     public int CurrentMap { get; private set; }
+    /// <summary>The layout of the map shown, if it has one.</summary>
+    public MapLayout? CurrentLayout => CurrentMap >= 0 && CurrentMap < Maps.Length ? Maps[CurrentMap].GetComponent<MapLayout>() : null;
 
     private int? _openMap;
 
@@ -27,7 +31,7 @@ public sealed class MapSwitcher : GameBehaviour
         var room = Room;
         if (room == null)
         {
-            CurrentMap = Runtime.Random.Range(0, Maps.Length);
+            CurrentMap = FixedMap ?? Runtime.Random.Range(0, Maps.Length);
             ShowMap();
             return;
         }

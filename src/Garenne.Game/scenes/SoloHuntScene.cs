@@ -26,11 +26,11 @@ public static class SoloHuntScene
         ("Myrtille", new(0.65f, 0.7f, 1f)), ("Praline", new(1f, 0.72f, 0.8f)), ("Réglisse", new(0.4f, 0.38f, 0.45f)),
     ];
 
-    public static void Build(Scene scene) =>
-        Build(scene, (scene.Runtime.TryService<SoloSceneSettings>() ?? new SoloSceneSettings()).Companions);
+    public static void Build(Scene scene) => Build(scene, scene.Runtime.TryService<SoloSceneSettings>() ?? new SoloSceneSettings());
 
-    public static void Build(Scene scene, int companions)
+    public static void Build(Scene scene, SoloSceneSettings settings)
     {
+        var companions = settings.Companions;
         var rt = scene.Runtime;
         var prefs = rt.Profile;
         var lib = ContentLibrary.For(rt);
@@ -63,7 +63,6 @@ public static class SoloHuntScene
         var camera = Stage.Camera(scene, rabbit.Transform.Position + new Vector3(0, 3.4f, -6.5f), rabbit.Transform.Position, new Color4(0.62f, 0.82f, 0.98f));
         camera.Far = 260f;
         camera.FieldOfView = 58f;
-        camera.GameObject.AddComponent(new FollowCamera { Target = rabbit.Transform });
 
         var hud = Hud(scene, nav);
 
@@ -81,7 +80,8 @@ public static class SoloHuntScene
             GoldenEggTemplate = PickupTemplates.GoldenEgg,
             SkinEggTemplate = s => PickupTemplates.SkinEgg(s, isMultiplayer: true),
         });
-        manager.AddComponent(new MapSwitcher { Maps = [.. maps] });
+        var mapSwitcher = manager.AddComponent(new MapSwitcher { Maps = [.. maps], FixedMap = settings.Map });
+        var follow = camera.GameObject.AddComponent(new FollowCamera { Target = rabbit.Transform, Maps = mapSwitcher });
         var solo = manager.AddComponent(new SoloHunt
         {
             Player = rabbit, Countdown = hud.Countdown, CountdownText = hud.CountdownText, EndPanel = hud.End, EndText = hud.EndText,
@@ -95,7 +95,7 @@ public static class SoloHuntScene
         hud.Replay.Clicked += () =>
         {
             manager.GetComponent<SoloHunt>()?.Launch();
-            camera.GameObject.GetComponent<FollowCamera>()?.Snap();
+            follow.Snap();
         };
         scene.CreateObject("Retour").AddComponent(new BackToMenu { Navigator = nav });
     }
