@@ -12,6 +12,7 @@ public sealed class BreadPickup : GameBehaviour
     public bool OthersMayEat { get; init; }
     /// <summary>Run when the local rabbit eats it; the hunt scenes bind the bread achievement here.</summary>
     public Action? Eaten { get; init; }
+    public SoundPlayer? Sounds { get; init; }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -30,7 +31,7 @@ public sealed class BreadPickup : GameBehaviour
         rabbit!.Boost();
         Prefs.SetInt(ProfileKeys.BreadsEaten, Prefs.GetInt(ProfileKeys.BreadsEaten) + 1);
         Eaten?.Invoke();
-        Runtime.Scenes.Find(ObjectNames.Manager)?.GetComponent<SoundPlayer>()?.PlaySound(3);
+        Sounds?.PlaySound(3);
         Destroy(GameObject);
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Input;
 using Garenne.Engine.Navigation;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.EggHunt;
 
@@ -25,19 +24,13 @@ public sealed class RabbitBot : GameBehaviour
     private Vector3 _stuckFrom;
     private float _reverse;
     private string _lastEnd = "";
-    private SoloHunt? _solo;
-    private PickupSpawner? _spawner;
-    private EggHuntManager? _rules;
-    private bool _searched;
 
-    private void FindManager()
-    {
-        _searched = true;
-        var manager = Runtime.Scenes.Find(ObjectNames.Manager);
-        _solo = manager?.GetComponent<SoloHunt>();
-        _spawner = manager?.GetComponent<PickupSpawner>();
-        _rules = manager?.GetComponent<EggHuntManager>();
-    }
+    /// <summary>The solo hunt whose end text the bot logs; none in a room.</summary>
+    public SoloHunt? Hunt { get; init; }
+    /// <summary>The field's pickups; without one, the bot looks for pickups in the scene.</summary>
+    public PickupSpawner? Spawner { get; init; }
+    /// <summary>The rules, read for the golden egg's power.</summary>
+    public EggHuntManager? Manager { get; init; }
 
     /// <summary>The pickup the bot is heading for.</summary>
     public GameObject? Target => _target;
@@ -131,7 +124,7 @@ public sealed class RabbitBot : GameBehaviour
 
     private IEnumerable<GameObject> Pickups()
     {
-        if (_spawner is { IsDestroyed: false } sp)
+        if (Spawner is { IsDestroyed: false } sp)
         {
             // The spawner's slots are the field: no need to walk the scene.
             foreach (var slots in new[] { sp.Eggs, sp.GoldenEggs, sp.Breads, sp.SkinEggs })
@@ -151,7 +144,7 @@ public sealed class RabbitBot : GameBehaviour
         if (_target == null) return;
         var grid = NavGrid.Of(Runtime);
         // Under the golden egg's power the walls let it through: it goes straight, as a player would.
-        if (_rules?.Rules is { PowerActive: true } || grid == null || !grid.FindPath(Transform.Position, _target.Transform.Position, _corners))
+        if (Manager?.Rules is { PowerActive: true } || grid == null || !grid.FindPath(Transform.Position, _target.Transform.Position, _corners))
             _corners.Add(_target.Transform.Position);
     }
 
@@ -163,9 +156,7 @@ public sealed class RabbitBot : GameBehaviour
 
     private void LogEnd()
     {
-        // Found once: a search by name walks the whole scene.
-        if (!_searched || _solo is { IsDestroyed: true }) FindManager();
-        var solo = _solo;
+        var solo = Hunt;
         if (solo?.EndPanel == null || solo.EndText == null) return;
         if (!solo.EndPanel.ActiveSelf)
         {

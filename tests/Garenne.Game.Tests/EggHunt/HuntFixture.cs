@@ -30,14 +30,15 @@ internal sealed class HuntFixture : IDisposable
             if (!manager) return;
             var m = scene.CreateObject(ObjectNames.Manager);
             if (room) Room = m.AddComponent(new FakeRoom());
-            m.AddComponent(new SoundPlayer { Effects = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
+            var sounds = m.AddComponent(new SoundPlayer { Effects = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
             Manager = m.AddComponent(new EggHuntManager { EggTarget = eggTarget, BreadCount = breads, GoldenEggCount = goldenEggs, SkinEggCount = skinEggs });
+            Owner = new PickupOwner(Manager, sounds);
             Spawner = m.AddComponent(new PickupSpawner
             {
-                EggTemplate = s => PickupTemplates.Egg(s, isMultiplayer: true),
-                BreadTemplate = s => PickupTemplates.Bread(s),
-                GoldenEggTemplate = PickupTemplates.GoldenEgg,
-                SkinEggTemplate = s => PickupTemplates.SkinEgg(s, isMultiplayer: true),
+                EggTemplate = s => PickupTemplates.Egg(s, Owner, isMultiplayer: true),
+                BreadTemplate = s => PickupTemplates.Bread(s, Owner),
+                GoldenEggTemplate = s => PickupTemplates.GoldenEgg(s, Owner),
+                SkinEggTemplate = s => PickupTemplates.SkinEgg(s, Owner, isMultiplayer: true),
             });
             Maps = m.AddComponent(new MapSwitcher { Maps = [Map(scene, 0), Map(scene, 1), Map(scene, 2)] });
         });
@@ -49,6 +50,8 @@ internal sealed class HuntFixture : IDisposable
     public RecordingVibrator Vibrator { get; }
     public FakeRoom? Room { get; private set; }
     public EggHuntManager Manager { get; private set; } = null!;
+    /// <summary>What the scene's pickups report to (nobody without a manager).</summary>
+    public PickupOwner Owner { get; private set; } = PickupOwner.None;
     public PickupSpawner Spawner { get; private set; } = null!;
     public MapSwitcher Maps { get; private set; } = null!;
     public Material WallLook { get; } = new("mur", Color4.White);
