@@ -8,17 +8,18 @@ namespace Garenne.Game.Tests.EggHunt;
 public sealed class BotHuntTests
 {
     /// <summary>
-    /// Seeds whose hunts once went wrong: a bot wedged against scenery threw every frame (6, 13), eggs
-    /// fell in closed gardens (40, 1234), a bread inside a bush and a golden egg in a hedge held the bot
+    /// Seeds whose hunts once went wrong: a bot wedged against scenery threw every frame (6), an egg
+    /// fell in a closed garden (1234), a bread inside a bush and a golden egg in a hedge held the bot
     /// swapping between them (10, 35). The sweep over fifty seeds is the bench's "bot-seeds" mode.
     /// </summary>
-    public static readonly int[] Seeds = [6, 7, 10, 13, 35, 40, 1234];
+    public static readonly int[] Seeds = [6, 10, 35, 1234];
 
     [Fact]
     public void The_bot_ends_every_hunt_without_an_error_line()
     {
         var faults = new ConcurrentBag<string>();
-        Parallel.ForEach(Seeds, seed =>
+        // Two at a time: the other test classes run beside these.
+        Parallel.ForEach(Seeds, new ParallelOptions { MaxDegreeOfParallelism = 2 }, seed =>
         {
             using var g = new GameTestRuntime("http://localhost:9", seed: seed);
             g.Runtime.SetService(new GameConfig { WebBaseAddress = "http://localhost:9", Bot = true });
