@@ -1,5 +1,6 @@
 using Garenne.Engine;
 using Garenne.Game.Achievements;
+using Garenne.Game.Content;
 using Garenne.Game.Names;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
@@ -16,8 +17,12 @@ public static class GameSetup
     {
         runtime.SetService(config);
         runtime.SetService(new RunState());
+        ContentLibrary.Install(runtime);
         runtime.SetService(new CloudSave(runtime));
         runtime.SetService(new GamesServiceLauncher(runtime));
+        runtime.SetService(new GamesReporter(runtime));
+        runtime.SetService(new AchievementsFacadeState());
+        runtime.SetService(new VibrationPlayerState());
         runtime.SetService(new MusicCarrier(runtime, scene => MusicCarrier.GameTrack(runtime, scene)));
         GameScenes.Register(runtime.Scenes);
     }

@@ -6,12 +6,7 @@ public sealed class AchievementsFacade : GameBehaviour
     /// <summary>The last facade that started in this run.</summary>
     public AchievementsFacade? Instance => Runtime.TryService<AchievementsFacadeState>()?.Instance;
 
-    protected override void Start()
-    {
-        var state = Runtime.TryService<AchievementsFacadeState>();
-        if (state == null) Runtime.SetService(state = new AchievementsFacadeState());
-        state.Instance = this;
-    }
+    protected override void Start() => Runtime.Service<AchievementsFacadeState>().Instance = this;
 
     private GamesReporter PlayGames => GamesReporter.Of(Runtime);
 

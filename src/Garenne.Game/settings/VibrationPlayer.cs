@@ -32,9 +32,7 @@ public sealed class VibrationPlayer : GameBehaviour
 
     protected override void Awake()
     {
-        var state = Runtime.TryService<VibrationPlayerState>();
-        if (state == null) Runtime.SetService(state = new VibrationPlayerState());
-        state.Current = this;
+        Runtime.Service<VibrationPlayerState>().Current = this;
         Runtime.Scenes.DontDestroyOnLoad(GameObject);
         _unloaded = _ => SceneLeft = true;
         Runtime.Scenes.SceneUnloaded += _unloaded;
