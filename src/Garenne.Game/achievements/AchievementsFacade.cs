@@ -4,7 +4,7 @@ namespace Garenne.Game.Achievements;
 public sealed class AchievementsFacade : GameBehaviour
 {
     /// <summary>The last facade that started in this run.</summary>
-    public AchievementsFacade? Instance => Runtime.TryService<AchievementsFacadeState>()?.Instance;
+    public AchievementsFacade? Instance => Runtime.Service<AchievementsFacadeState>().Instance;
 
     protected override void Start() => Runtime.Service<AchievementsFacadeState>().Instance = this;
 

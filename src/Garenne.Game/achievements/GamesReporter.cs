@@ -13,8 +13,8 @@ public sealed class GamesReporter
     /// <summary>The run's reporting layer (registered by the game's install).</summary>
     public static GamesReporter Of(GameRuntime runtime) => runtime.Service<GamesReporter>();
 
-    private bool IsEnabled => _runtime.TryService<RunState>()?.GamesServiceEnabled ?? false;
-    private IGamesService? Platform => _runtime.TryService<GamesServiceLauncher>()?.Client;
+    private bool IsEnabled => _runtime.Service<RunState>().GamesServiceEnabled;
+    private IGamesService? Platform => _runtime.Service<GamesServiceLauncher>().Client;
 
     public void UnlockAchievement(string id)
     {
