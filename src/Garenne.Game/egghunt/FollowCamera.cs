@@ -38,6 +38,7 @@ public sealed class FollowCamera : GameBehaviour
     private readonly Dictionary<MeshRenderer, (Vector3 Min, Vector3 Max)> _bounds = new();
     private readonly Dictionary<MapLayout, MeshRenderer[]> _occluders = new();
     private readonly HashSet<MeshRenderer> _inTheWay = new();
+    private readonly List<MeshRenderer> _leaving = new();
 
     /// <summary>Renderers drawn faded now.</summary>
     public IReadOnlyCollection<MeshRenderer> Faded => _faded.Keys;
@@ -98,9 +99,12 @@ public sealed class FollowCamera : GameBehaviour
             }
 
         // Put back what no longer hides the rabbit; a look changed by someone else (the golden egg's walls) is theirs.
-        foreach (var (r, looks) in _faded.ToArray())
+        _leaving.Clear();
+        foreach (var (r, looks) in _faded)
+            if (!_inTheWay.Contains(r) || r.Material != looks.Faded) _leaving.Add(r);
+        foreach (var r in _leaving)
         {
-            if (_inTheWay.Contains(r) && r.Material == looks.Faded) continue;
+            var looks = _faded[r];
             if (r.Material == looks.Faded) r.Material = looks.Own;
             _faded.Remove(r);
         }
