@@ -25,8 +25,12 @@ public sealed class SoloHunt : GameBehaviour
 
     private TaskHandle? _starter;
 
-    private SoundPlayer? Sound => GetComponent<SoundPlayer>();
-    private RabbitController? Rabbit => Player?.GetComponent<RabbitController>();
+    /// <summary>The rabbit's controller, frozen outside the timed hunt.</summary>
+    public RabbitController? Rabbit { get; init; }
+    public SoundPlayer? Sound { get; init; }
+    public MapSwitcher? Maps { get; init; }
+    public EggHuntManager? Manager { get; init; }
+    public PickupSpawner? Spawner { get; init; }
 
     protected override void Start()
     {
@@ -49,9 +53,9 @@ public sealed class SoloHunt : GameBehaviour
         EndPanel?.SetActive(false);
         Countdown?.SetActive(false);
         Sound?.PlayMusic(0);
-        GetComponent<MapSwitcher>()?.PickMap();
-        GetComponent<EggHuntManager>()?.StartMatch();
-        GetComponent<PickupSpawner>()?.SpawnAll();
+        Maps?.PickMap();
+        Manager?.StartMatch();
+        Spawner?.SpawnAll();
         if (Rabbit is { } r) r.Enabled = false;
         // A replay during a countdown starts the countdown over rather than running two.
         IsRunning = false;
@@ -90,13 +94,13 @@ public sealed class SoloHunt : GameBehaviour
             return;
         }
         Elapsed += Runtime.Time.DeltaTime;
-        if (ProgressText != null) ProgressText.Text = GetComponent<EggHuntManager>()?.Rules.ProgressText ?? "";
+        if (ProgressText != null) ProgressText.Text = Manager?.Rules.ProgressText ?? "";
         if (ChronoText != null) ChronoText.Text = SoloClock.Chrono(Elapsed);
     }
 
     public void EndGame()
     {
-        GetComponent<EggHuntManager>()?.EndPower();
+        Manager?.EndPower();
         Sound?.PlayMusic(0);
         SetControls(false);
         if (Rabbit is { } r) r.Enabled = false;

@@ -83,7 +83,8 @@ public static class SoloHuntScene
         var follow = camera.GameObject.AddComponent(new FollowCamera { Target = rabbit.Transform, Maps = mapSwitcher });
         var solo = manager.AddComponent(new SoloHunt
         {
-            Player = rabbit, Countdown = hud.Countdown, CountdownText = hud.CountdownText, EndPanel = hud.End, EndText = hud.EndText,
+            Player = rabbit, Rabbit = controller, Sound = soundPlayer, Maps = mapSwitcher, Manager = rules, Spawner = spawner,
+            Countdown = hud.Countdown, CountdownText = hud.CountdownText, EndPanel = hud.End, EndText = hud.EndText,
             Controls = hud.Controls, ProgressText = hud.Progress, ChronoText = hud.Chrono,
         });
         if (rt.TryService<GameConfig>() is { Bot: true }) rabbit.AddComponent(new RabbitBot { Hunt = solo, Spawner = spawner, Manager = rules });
