@@ -30,7 +30,10 @@ public static class BotSeedsBench
             var dir = Path.Combine(Path.GetTempPath(), "garenne-bot-seeds-" + Guid.NewGuid().ToString("N"));
             using (var runtime = new GameRuntime(new RuntimeOptions
             {
-                ProfileDirectory = dir, Seed = seed, LogToConsole = false, LogToFile = false,
+                ProfileDirectory = dir,
+                Seed = seed,
+                LogToConsole = false,
+                LogToFile = false,
                 Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
             }))
             {

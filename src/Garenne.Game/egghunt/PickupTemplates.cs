@@ -23,14 +23,22 @@ public static class PickupTemplates
         var go = PickupFactory.BuildEgg(scene, scene.Runtime.Random.Range(0, PickupFactory.EggPatternCount));
         return Finish(go, new EggPickup
         {
-            IsMultiplayer = isMultiplayer, Kind = EggPickup.OrdinaryEgg, Manager = owner.Manager, EventManager = owner.EventManager, Sounds = owner.Sounds,
+            IsMultiplayer = isMultiplayer,
+            Kind = EggPickup.OrdinaryEgg,
+            Manager = owner.Manager,
+            EventManager = owner.EventManager,
+            Sounds = owner.Sounds,
         }, 50f);
     }
 
     public static GameObject SkinEgg(Scene scene, PickupOwner owner, bool isMultiplayer) =>
         Finish(PickupFactory.BuildSkinEgg(scene), new EggPickup
         {
-            IsMultiplayer = isMultiplayer, Kind = EggPickup.SkinEgg, Manager = owner.Manager, EventManager = owner.EventManager, Sounds = owner.Sounds,
+            IsMultiplayer = isMultiplayer,
+            Kind = EggPickup.SkinEgg,
+            Manager = owner.Manager,
+            EventManager = owner.EventManager,
+            Sounds = owner.Sounds,
         }, 70f);
 
     public static GameObject GoldenEgg(Scene scene, PickupOwner owner) =>
