@@ -1,11 +1,13 @@
 using Garenne.Engine;
 using Garenne.Game.Achievements;
+using Garenne.Game.Content;
 using Garenne.Game.Names;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Game.Rooms;
 using Garenne.Game.Scenes;
 using Garenne.Game.Services;
+using Garenne.Game.Settings;
 using Garenne.Game.Texts;
 
 namespace Garenne.Game;
@@ -17,10 +19,15 @@ public static class GameSetup
     {
         runtime.SetService(config);
         runtime.SetService(new RunState());
+        ContentLibrary.Install(runtime);
         runtime.SetService(new CloudSave(runtime));
         runtime.SetService(new GamesServiceLauncher(runtime));
         LanguageSetting.Install(runtime);
         RoomSession.Install(runtime, config);
+        runtime.SetService(new GamesReporter(runtime));
+        runtime.SetService(new AchievementsFacadeState());
+        runtime.SetService(new VibrationPlayerState());
+        runtime.SetService(new MusicCarrier(runtime, scene => MusicCarrier.GameTrack(runtime, scene)));
         GameScenes.Register(runtime.Scenes);
     }
 

@@ -54,12 +54,14 @@ internal sealed class GameTestRuntime : IDisposable
     {
         var frames = (int)(gameSeconds / Dt);
         var wallEnd = DateTime.UtcNow.AddSeconds(30);
-        for (var i = 0; !condition(); i++)
+        for (var i = 0; !condition();)
         {
             if (i > frames || DateTime.UtcNow > wallEnd) throw new TimeoutException("not reached: " + (what ?? "condition") +
                 $" (scene \"{Runtime.Scenes.ActiveScene.Name}\")\n" + string.Join("\n", Runtime.LogProvider.RecentLines()));
             Runtime.Frame(Dt);
+            // A reply due from another thread takes wall time, not game time: only the wall bound counts then.
             if (Runtime.MainThread.PendingExternal > 0) Thread.Sleep(1);
+            else i++;
         }
     }
 

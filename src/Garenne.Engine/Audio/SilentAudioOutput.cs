@@ -4,6 +4,7 @@ namespace Garenne.Engine.Audio;
 public sealed class SilentAudioOutput : IAudioOutput
 {
     private readonly List<string> _played = new();
+    private readonly List<string> _musicStarts = new();
 
     public bool IsAvailable => false;
     public float MasterVolume { get; set; } = 1f;
@@ -14,8 +15,16 @@ public sealed class SilentAudioOutput : IAudioOutput
     /// <summary>Names of the effects played, oldest first.</summary>
     public IReadOnlyList<string> PlayedEffects => _played;
 
+    /// <summary>Names of the music clips started, oldest first (a track carried on is not started again).</summary>
+    public IReadOnlyList<string> MusicStarts => _musicStarts;
+
     public void PlayEffect(SoundClip clip, float volume = 1f, float pitch = 1f) => _played.Add(clip.Name);
-    public void PlayMusic(SoundClip clip, float volume = 1f, float pitch = 1f, bool loop = true) => CurrentMusic = clip;
+    public void PlayMusic(SoundClip clip, float volume = 1f, float pitch = 1f, bool loop = true)
+    {
+        CurrentMusic = clip;
+        _musicStarts.Add(clip.Name);
+    }
+
     public void StopMusic() => CurrentMusic = null;
     public void Update() { }
     public void Dispose() { }

@@ -4,14 +4,9 @@ namespace Garenne.Game.Achievements;
 public sealed class AchievementsFacade : GameBehaviour
 {
     /// <summary>The last facade that started in this run.</summary>
-    public AchievementsFacade? Instance => Runtime.TryService<AchievementsFacadeState>()?.Instance;
+    public AchievementsFacade? Instance => Runtime.Service<AchievementsFacadeState>().Instance;
 
-    protected override void Start()
-    {
-        var state = Runtime.TryService<AchievementsFacadeState>();
-        if (state == null) Runtime.SetService(state = new AchievementsFacadeState());
-        state.Instance = this;
-    }
+    protected override void Start() => Runtime.Service<AchievementsFacadeState>().Instance = this;
 
     private GamesReporter PlayGames => GamesReporter.Of(Runtime);
 

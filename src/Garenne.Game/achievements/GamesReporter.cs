@@ -10,16 +10,11 @@ public sealed class GamesReporter
 
     public GamesReporter(GameRuntime runtime) => _runtime = runtime;
 
-    /// <summary>The run's reporting layer, created on first use.</summary>
-    public static GamesReporter Of(GameRuntime runtime)
-    {
-        var s = runtime.TryService<GamesReporter>();
-        if (s == null) runtime.SetService(s = new GamesReporter(runtime));
-        return s;
-    }
+    /// <summary>The run's reporting layer (registered by the game's install).</summary>
+    public static GamesReporter Of(GameRuntime runtime) => runtime.Service<GamesReporter>();
 
-    private bool IsEnabled => _runtime.TryService<RunState>()?.GamesServiceEnabled ?? false;
-    private IGamesService? Platform => _runtime.TryService<GamesServiceLauncher>()?.Client;
+    private bool IsEnabled => _runtime.Service<RunState>().GamesServiceEnabled;
+    private IGamesService? Platform => _runtime.Service<GamesServiceLauncher>().Client;
 
     public void UnlockAchievement(string id)
     {

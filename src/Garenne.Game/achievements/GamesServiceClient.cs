@@ -66,7 +66,7 @@ public sealed class GamesServiceClient : IGamesService
             Save();
         }
         var player = _runtime.Profile.GetString(ProfileKeys.Nickname);
-        if (player.Length == 0 || _runtime.TryService<GameConfig>() == null) return;
+        if (player.Length == 0) return;
         _runtime.Web.PostForm(Url(WebPaths.Leaderboard), ("board", leaderboardId), ("player", player),
             ("score", score.ToString(CultureInfo.InvariantCulture)));
     }
@@ -74,7 +74,7 @@ public sealed class GamesServiceClient : IGamesService
     public void ShowAchievementsUI() => _runtime.Scenes.LoadScene(SceneNames.Achievements);
     public void ShowLeaderboardUI() => _runtime.Scenes.LoadScene(SceneNames.Leaderboard);
 
-    private string Url(string path) => _runtime.TryService<GameConfig>()?.Url(path) ?? path;
+    private string Url(string path) => _runtime.Service<GameConfig>().Url(path);
 
     private string FilePath => Path.Combine(_runtime.Options.ProfileDirectory, FileName);
 

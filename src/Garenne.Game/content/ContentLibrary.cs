@@ -15,15 +15,16 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Material> _materials = new();
     private SoundBank? _sounds;
 
-    /// <summary>The runtime's library, created and registered on first use.</summary>
-    public static ContentLibrary For(GameRuntime runtime)
+    /// <summary>Gives the runtime its library (the game's install does, once per run).</summary>
+    public static ContentLibrary Install(GameRuntime runtime)
     {
-        var lib = runtime.TryService<ContentLibrary>();
-        if (lib != null) return lib;
-        lib = new ContentLibrary();
+        var lib = new ContentLibrary();
         runtime.SetService(lib);
         return lib;
     }
+
+    /// <summary>The runtime's library.</summary>
+    public static ContentLibrary For(GameRuntime runtime) => runtime.Service<ContentLibrary>();
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;

@@ -156,12 +156,13 @@ public static class MapBuilder
             rr.Mesh = roofMesh;
             rr.Material = roof;
 
-            // A picket fence round the back garden: back and two sides, each a wall of its own.
+            // A picket fence round the back garden: back and two sides, each a wall of its own. The sides
+            // stop short of the house, leaving a gate on each side: eggs fall in gardens too.
             var back = -(size.Z / 2 + 4f);
             var half = size.X / 2 + 1.5f;
             var fenceColor = h % 2 == 0 ? Palette.Cream : new Color4(0.95f, 0.85f, 0.75f);
             var backLen = half * 2;
-            var sideLen = 3.7f;
+            var sideLen = 2.1f;
             var backMesh = ctx.Lib.Mesh($"prop.picket.{backLen:F1}.{h % 2}", () => PropMeshes.PicketFence(backLen, fenceColor));
             var sideMesh = ctx.Lib.Mesh($"prop.picket.{sideLen:F1}.{h % 2}", () => PropMeshes.PicketFence(sideLen, fenceColor));
             var rot = MathUtil.Yaw(yaw);

@@ -1,49 +1,28 @@
-using System.Diagnostics;
 using Garenne.Engine.Audio;
 
 namespace Garenne.Game.Content;
 
 /// <summary>
-/// The game's sounds, synthesised once. Effects are indexed as the sound player expects:
+/// The game's sounds, each synthesised once, when first used. Effects are indexed as the sound player expects:
 /// 0 egg, 1 end of match, 2 golden egg, 3 bread, 4 skin egg, 5 countdown number, 6 "GO !!!".
 /// Music: 0 calm (outside a hunt), 1 lively (during a hunt), plus menu and event-world loops.
 /// </summary>
 public sealed class SoundBank
 {
-    private SoundBank(IReadOnlyList<SoundClip> effects, IReadOnlyList<SoundClip> music, SoundClip menu, SoundClip eventWorld,
-        SoundClip tick, SoundClip go, SoundClip kick, SoundClip click, TimeSpan took)
+    // Each group is made on first use: a menu screen needs its one loop, not the hunt's effects.
+    private readonly Lazy<IReadOnlyList<SoundClip>> _effects;
+    private readonly Lazy<IReadOnlyList<SoundClip>> _music;
+    private readonly Lazy<SoundClip> _menu;
+    private readonly Lazy<SoundClip> _event;
+    private readonly Lazy<SoundClip> _tick;
+    private readonly Lazy<SoundClip> _go;
+    private readonly Lazy<SoundClip> _kick;
+    private readonly Lazy<SoundClip> _click;
+
+    private SoundBank()
     {
-        Effects = effects;
-        Music = music;
-        MenuMusic = menu;
-        EventMusic = eventWorld;
-        Tick = tick;
-        Go = go;
-        Kick = kick;
-        Click = click;
-        GenerationTime = took;
-    }
-
-    public IReadOnlyList<SoundClip> Effects { get; }
-    public IReadOnlyList<SoundClip> Music { get; }
-    public SoundClip MenuMusic { get; }
-    public SoundClip EventMusic { get; }
-    /// <summary>One number of the large countdown.</summary>
-    public SoundClip Tick { get; }
-    /// <summary>The end of the large countdown.</summary>
-    public SoundClip Go { get; }
-    /// <summary>A foot meeting the ball.</summary>
-    public SoundClip Kick { get; }
-    public SoundClip Click { get; }
-    public TimeSpan GenerationTime { get; }
-
-    public IEnumerable<SoundClip> All => Effects.Concat(Music).Concat([MenuMusic, EventMusic, Tick, Go, Kick, Click]);
-
-    public static SoundBank Generate()
-    {
-        var sw = Stopwatch.StartNew();
-        var effects = new[]
-        {
+        _effects = new(() =>
+        [
             Clip("oeuf", EggChime()),
             Clip("finPartie", Fanfare()),
             Clip("oeufOr", GoldenSparkle()),
@@ -51,20 +30,39 @@ public sealed class SoundBank
             Clip("oeufSkin", Twinkle()),
             Clip("decompte", Beep(81, 0.22f)),
             Clip("go", GoChord()),
-        };
-        // The loops are independent pure functions, so they are written side by side.
-        var styles = new[] { MusicComposer.Calm, MusicComposer.Lively, MusicComposer.Menu, MusicComposer.EventWorld };
-        var loops = new float[styles.Length][];
-        Parallel.For(0, styles.Length, i => loops[i] = MusicComposer.Compose(styles[i]));
-        var music = new[] { Clip("musiqueCalme", loops[0]), Clip("musiqueVive", loops[1]) };
-        var menu = Clip("musiqueMenu", loops[2]);
-        var ev = Clip("musiqueEvent", loops[3]);
-        var tick = Clip("tick", Beep(76, 0.16f));
-        var go = Clip("goGrand", GoChord(2));
-        var kick = Clip("frappe", BallKick());
-        var click = Clip("clic", UiClick());
-        return new SoundBank(effects, music, menu, ev, tick, go, kick, click, sw.Elapsed);
+        ]);
+        _music = new(() =>
+        {
+            // The two loops are independent pure functions, so they are written side by side.
+            var styles = new[] { MusicComposer.Calm, MusicComposer.Lively };
+            var loops = new float[styles.Length][];
+            Parallel.For(0, styles.Length, i => loops[i] = MusicComposer.Compose(styles[i]));
+            return [Clip("musiqueCalme", loops[0]), Clip("musiqueVive", loops[1])];
+        });
+        _menu = new(() => Clip("musiqueMenu", MusicComposer.Compose(MusicComposer.Menu)));
+        _event = new(() => Clip("musiqueEvent", MusicComposer.Compose(MusicComposer.EventWorld)));
+        _tick = new(() => Clip("tick", Beep(76, 0.16f)));
+        _go = new(() => Clip("goGrand", GoChord(2)));
+        _kick = new(() => Clip("frappe", BallKick()));
+        _click = new(() => Clip("clic", UiClick()));
     }
+
+    public IReadOnlyList<SoundClip> Effects => _effects.Value;
+    public IReadOnlyList<SoundClip> Music => _music.Value;
+    public SoundClip MenuMusic => _menu.Value;
+    public SoundClip EventMusic => _event.Value;
+    /// <summary>One number of the large countdown.</summary>
+    public SoundClip Tick => _tick.Value;
+    /// <summary>The end of the large countdown.</summary>
+    public SoundClip Go => _go.Value;
+    /// <summary>A foot meeting the ball.</summary>
+    public SoundClip Kick => _kick.Value;
+    public SoundClip Click => _click.Value;
+
+    public IEnumerable<SoundClip> All => Effects.Concat(Music).Concat([MenuMusic, EventMusic, Tick, Go, Kick, Click]);
+
+    /// <summary>A bank whose clips are synthesised when first asked for.</summary>
+    public static SoundBank Generate() => new();
 
     private static SoundClip Clip(string name, float[] samples) => new(name, samples, Synth.Rate);
 

@@ -10,6 +10,9 @@ namespace Garenne.Game.EggHunt;
 public sealed class BreadPickup : GameBehaviour
 {
     public bool OthersMayEat { get; init; }
+    /// <summary>Run when the local rabbit eats it; the hunt scenes bind the bread achievement here.</summary>
+    public Action? Eaten { get; init; }
+    public SoundPlayer? Sounds { get; init; }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -27,7 +30,8 @@ public sealed class BreadPickup : GameBehaviour
         Burst();
         rabbit!.Boost();
         Prefs.SetInt(ProfileKeys.BreadsEaten, Prefs.GetInt(ProfileKeys.BreadsEaten) + 1);
-        Runtime.Scenes.Find(ObjectNames.Manager)?.GetComponent<SoundPlayer>()?.PlaySound(3);
+        Eaten?.Invoke();
+        Sounds?.PlaySound(3);
         Destroy(GameObject);
     }
 

@@ -85,6 +85,7 @@ public sealed class EggHuntManager : GameBehaviour
             if (id == mine) Win(player);
             else Lose(player);
         }
+        EndPower();
         room?.EndMatch(id);
     }
 
@@ -113,7 +114,18 @@ public sealed class EggHuntManager : GameBehaviour
         GetComponent<MapSwitcher>()?.SetWallsSolid(false);
     }
 
-    public void StartMatch() => Rules.StartMatch();
+    public void StartMatch()
+    {
+        Rules.StartMatch();
+        GetComponent<MapSwitcher>()?.SetWallsSolid(true);
+    }
+
+    /// <summary>The match is over for this player: the power ends and the walls close.</summary>
+    public void EndPower()
+    {
+        Rules.EndPower();
+        GetComponent<MapSwitcher>()?.SetWallsSolid(true);
+    }
 
     public void ResetCounters() => Rules.ResetCounters();
 

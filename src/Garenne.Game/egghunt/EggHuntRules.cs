@@ -88,7 +88,14 @@ public sealed class EggHuntRules
     public void StartMatch()
     {
         ResetCounters();
+        EndPower();
+    }
+
+    /// <summary>Ends the golden egg's power at once (the match ended or starts over).</summary>
+    public void EndPower()
+    {
         PowerActive = false;
+        PowerClock = 0;
     }
 
     /// <summary>Clears the match's counters and clocks but leaves a running power alone.</summary>

@@ -14,6 +14,10 @@ public sealed class EggPickup : GameBehaviour
 
     /// <summary><see cref="OrdinaryEgg"/> or <see cref="SkinEgg"/>.</summary>
     public int Kind { get; init; }
+    /// <summary>The hunt's rules this egg reports to; in the competition, <see cref="EventManager"/> instead.</summary>
+    public EggHuntManager? Manager { get; init; }
+    public IEventEggManager? EventManager { get; init; }
+    public SoundPlayer? Sounds { get; init; }
 
     protected override void Start()
     {
@@ -34,22 +38,22 @@ public sealed class EggPickup : GameBehaviour
         }
         if (IsMultiplayer && body.GetComponent<RabbitController>() is not { IsLocalPlayer: true }) return;
 
-        if (Runtime.Scenes.Find(ObjectNames.Manager) is { } manager)
+        if (Manager is { IsDestroyed: false })
         {
-            manager.GetComponent<EggHuntManager>()?.CollectPickup(Kind);
-            Take(manager.GetComponent<SoundPlayer>());
+            Manager.CollectPickup(Kind);
+            Take();
         }
-        else if (Runtime.Scenes.Find(ObjectNames.EventManager) is { } eventManager)
+        else if (EventManager != null)
         {
-            eventManager.GetComponent<IEventEggManager>()?.CollectEgg();
-            Take(eventManager.GetComponent<SoundPlayer>());
+            EventManager.CollectEgg();
+            Take();
         }
     }
 
-    private void Take(SoundPlayer? sounder)
+    private void Take()
     {
         BurstFactory.Spawn(GameObject.Scene, Transform.Position, Kind == SkinEgg ? null : Palette.Pastels);
-        if (IsMultiplayer) sounder?.PlaySound(Kind == SkinEgg ? 4 : 0);
+        if (IsMultiplayer) Sounds?.PlaySound(Kind == SkinEgg ? 4 : 0);
         Destroy(GameObject);
     }
 }

@@ -15,10 +15,14 @@ namespace Garenne.Game.EggHunt;
 public sealed class MapSwitcher : GameBehaviour
 {
     public GameObject[] Maps { get; init; } = [];
-    public Material? SeeThroughWallMaterial { get; init; }
+    /// <summary>A solo hunt on this map only, instead of one drawn at random.</summary>
+    public int? FixedMap { get; init; }
     public bool MapReady { get; private set; }
     public int CurrentMap { get; private set; }
-    public Material? SolidWallMaterial { get; private set; }
+    /// <summary>The layout of the map shown, if it has one.</summary>
+    public MapLayout? CurrentLayout => CurrentMap >= 0 && CurrentMap < Maps.Length ? Maps[CurrentMap].GetComponent<MapLayout>() : null;
+
+    private int? _openMap;
 
     private IEggHuntRoom? Room => GetComponent<IEggHuntRoom>();
 
@@ -27,7 +31,7 @@ public sealed class MapSwitcher : GameBehaviour
         var room = Room;
         if (room == null)
         {
-            CurrentMap = Runtime.Random.Range(0, Maps.Length);
+            CurrentMap = FixedMap ?? Runtime.Random.Range(0, Maps.Length);
             ShowMap();
             return;
         }
@@ -58,6 +62,7 @@ public sealed class MapSwitcher : GameBehaviour
 
     private void ShowMap()
     {
+        SetWallsSolid(true);
         foreach (var t in Maps) t.SetActive(false);
         if (CurrentMap < 0 || CurrentMap >= Maps.Length) return;
         var map = Maps[CurrentMap];
@@ -71,29 +76,43 @@ public sealed class MapSwitcher : GameBehaviour
         }
     }
 
-    /// <summary>The walls of the map shown: the children of its first child.</summary>
-    private IEnumerable<GameObject> Walls()
+    /// <summary>The inner walls of map <paramref name="map"/>, as its layout lists them.</summary>
+    private IEnumerable<GameObject> Walls(int map)
     {
-        if (CurrentMap < 0 || CurrentMap >= Maps.Length) yield break;
-        var map = Maps[CurrentMap].Transform;
-        if (map.ChildCount == 0) yield break;
-        foreach (var w in map.GetChild(0).Children.ToArray()) yield return w.GameObject;
+        if (map < 0 || map >= Maps.Length || Maps[map].GetComponent<MapLayout>() is not { } layout) return [];
+        return layout.Walls.Transform.Children.Select(t => t.GameObject).ToArray();
     }
 
+    /// <summary>
+    /// False makes the shown map's walls passable and see-through; true makes them solid again. The
+    /// map whose walls are open is remembered, so they close even after another map is shown.
+    /// </summary>
     public void SetWallsSolid(bool activate)
     {
-        var walls = Walls().ToList();
-        if (walls.Count == 0) return;
-        var trans = Maps[CurrentMap].GetComponent<MapLayout>()?.SeeThroughWallMaterial ?? SeeThroughWallMaterial;
-        var first = walls[0];
-        if (!activate && first.GetComponent<Collider>() is { Enabled: true })
-            SolidWallMaterial = first.GetComponentInChildren<MeshRenderer>()?.Material ?? SolidWallMaterial;
+        if (_openMap is int open && (activate || open != CurrentMap)) ApplyWalls(open, solid: true);
+        _openMap = null;
+        if (activate) return;
+        if (ApplyWalls(CurrentMap, solid: false)) _openMap = CurrentMap;
+    }
+
+    /// <summary>The map whose walls are passable now, if any.</summary>
+    public int? OpenWallsMap => _openMap;
+
+    private bool ApplyWalls(int map, bool solid)
+    {
+        var walls = Walls(map).ToList();
+        if (walls.Count == 0) return false;
+        var layout = Maps[map].GetComponent<MapLayout>()!;
+        var material = solid ? layout.WallMaterial : layout.SeeThroughWallMaterial;
         foreach (var wall in walls)
         {
-            foreach (var c in wall.GetComponents<Collider>()) c.Enabled = activate;
-            var material = activate ? SolidWallMaterial : trans;
+            foreach (var c in wall.GetComponents<Collider>()) c.Enabled = solid;
             if (material == null) continue;
             foreach (var r in wall.GetComponentsInChildren<MeshRenderer>()) r.Material = material;
         }
+        return true;
     }
+
+    // Leaving the scene must not leave a map open for whoever shows it next.
+    protected override void OnDestroy() => SetWallsSolid(true);
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Input;
 using Garenne.Engine.Navigation;
-using Garenne.Game.Names;
 
 namespace Garenne.Game.EggHunt;
 
@@ -18,25 +17,20 @@ public sealed class RabbitBot : GameBehaviour
 
     private readonly List<Vector3> _corners = new();
     private readonly Dictionary<GameObject, double> _skipUntil = new();
+    private readonly Dictionary<GameObject, int> _failures = new();
     private GameObject? _target;
     private float _replan;
     private float _stuckClock;
     private Vector3 _stuckFrom;
     private float _reverse;
     private string _lastEnd = "";
-    private SoloHunt? _solo;
-    private PickupSpawner? _spawner;
-    private EggHuntManager? _rules;
-    private bool _searched;
 
-    private void FindManager()
-    {
-        _searched = true;
-        var manager = Runtime.Scenes.Find(ObjectNames.Manager);
-        _solo = manager?.GetComponent<SoloHunt>();
-        _spawner = manager?.GetComponent<PickupSpawner>();
-        _rules = manager?.GetComponent<EggHuntManager>();
-    }
+    /// <summary>The solo hunt whose end text the bot logs; none in a room.</summary>
+    public SoloHunt? Hunt { get; init; }
+    /// <summary>The field's pickups; without one, the bot looks for pickups in the scene.</summary>
+    public PickupSpawner? Spawner { get; init; }
+    /// <summary>The rules, read for the golden egg's power.</summary>
+    public EggHuntManager? Manager { get; init; }
 
     /// <summary>The pickup the bot is heading for.</summary>
     public GameObject? Target => _target;
@@ -55,8 +49,7 @@ public sealed class RabbitBot : GameBehaviour
         if (_replan <= 0 || _target is null or { IsDestroyed: true })
         {
             _replan = ReplanSeconds;
-            _target = Nearest();
-            Plan();
+            ChooseTarget();
         }
         if (_target == null)
         {
@@ -69,7 +62,7 @@ public sealed class RabbitBot : GameBehaviour
             Steer(-1, 0.6f);
             return;
         }
-        WatchStuck(dt);
+        if (WatchStuck(dt)) return;
         var pos = Transform.Position;
         var aim = _target.Transform.Position;
         foreach (var c in _corners)
@@ -83,38 +76,55 @@ public sealed class RabbitBot : GameBehaviour
         Steer(forward, turn);
     }
 
-    private void WatchStuck(float dt)
+    /// <summary>True when the bot found itself wedged and dropped its target.</summary>
+    private bool WatchStuck(float dt)
     {
         _stuckClock += dt;
-        if (_stuckClock < StuckSeconds) return;
+        if (_stuckClock < StuckSeconds) return false;
         var moved = Flat(Transform.Position - _stuckFrom).Length();
         _stuckClock = 0;
         _stuckFrom = Transform.Position;
-        if (moved > 1f) return;
-        // Wedged against something the plan missed: back off and try another pickup for a while.
-        if (_target != null) _skipUntil[_target] = Runtime.Time.Time + 6;
+        if (moved > 1f) return false;
+        // Wedged against something the plan missed: back off and try another pickup for a while,
+        // longer each time, so two pickups that both fail cannot keep swapping.
+        if (_target != null) Skip(_target);
         _reverse = 0.5f;
         _target = null;
         _replan = 0;
+        return true;
     }
 
-    private GameObject? Nearest()
+    /// <summary>A plan that ends this far from the pickup cannot take it (it lies inside scenery or behind walls).</summary>
+    public const float ReachSlack = 0.9f;
+
+    // The nearest pickup whose plan reaches it; pickups out of reach wait while the others are taken.
+    private void ChooseTarget()
     {
         var pos = Transform.Position;
-        GameObject? best = null;
-        var bestD = float.MaxValue;
-        foreach (var go in Pickups())
+        var now = Runtime.Time.Time;
+        var candidates = Pickups()
+            .Where(go => !(_skipUntil.TryGetValue(go, out var until) && until > now))
+            .OrderBy(go => Flat(go.Transform.Position - pos).LengthSquared());
+        foreach (var go in candidates)
         {
-            if (_skipUntil.TryGetValue(go, out var until) && until > Runtime.Time.Time) continue;
-            var d = Flat(go.Transform.Position - pos).LengthSquared();
-            if (d < bestD) { bestD = d; best = go; }
+            _target = go;
+            Plan();
+            if (_corners.Count > 0 && Flat(_corners[^1] - go.Transform.Position).Length() <= ReachSlack) return;
+            Skip(go);
         }
-        return best;
+        _target = null;
+        _corners.Clear();
+    }
+
+    private void Skip(GameObject go)
+    {
+        var n = _failures[go] = _failures.GetValueOrDefault(go) + 1;
+        _skipUntil[go] = Runtime.Time.Time + 6 * (1 << Math.Min(n - 1, 5));
     }
 
     private IEnumerable<GameObject> Pickups()
     {
-        if (_spawner is { IsDestroyed: false } sp)
+        if (Spawner is { IsDestroyed: false } sp)
         {
             // The spawner's slots are the field: no need to walk the scene.
             foreach (var slots in new[] { sp.Eggs, sp.GoldenEggs, sp.Breads, sp.SkinEggs })
@@ -134,7 +144,7 @@ public sealed class RabbitBot : GameBehaviour
         if (_target == null) return;
         var grid = NavGrid.Of(Runtime);
         // Under the golden egg's power the walls let it through: it goes straight, as a player would.
-        if (_rules?.Rules is { PowerActive: true } || grid == null || !grid.FindPath(Transform.Position, _target.Transform.Position, _corners))
+        if (Manager?.Rules is { PowerActive: true } || grid == null || !grid.FindPath(Transform.Position, _target.Transform.Position, _corners))
             _corners.Add(_target.Transform.Position);
     }
 
@@ -146,9 +156,7 @@ public sealed class RabbitBot : GameBehaviour
 
     private void LogEnd()
     {
-        // Found once: a search by name walks the whole scene.
-        if (!_searched || _solo is { IsDestroyed: true }) FindManager();
-        var solo = _solo;
+        var solo = Hunt;
         if (solo?.EndPanel == null || solo.EndText == null) return;
         if (!solo.EndPanel.ActiveSelf)
         {

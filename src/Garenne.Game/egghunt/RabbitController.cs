@@ -1,7 +1,7 @@
 using System.Numerics;
 using Garenne.Engine.Input;
 using Garenne.Engine.Physics;
-using Garenne.Game.Names;
+using Garenne.Engine.Core;
 using Garenne.Game.Settings;
 
 namespace Garenne.Game.EggHunt;
@@ -23,6 +23,8 @@ public sealed class RabbitController : GameBehaviour
     public float Speed { get; set; } = NormalSpeed;
     public float TurnSpeed { get; init; } = 180f;
     public bool IsLocalPlayer { get; init; }
+    /// <summary>Shown while the bread's boost runs (the hunt's screen has one; a rabbit elsewhere none).</summary>
+    public GameObject? BoostIndicator { get; init; }
     public float BoostClock { get; private set; }
     public bool IsBoosted { get; private set; }
 
@@ -78,10 +80,5 @@ public sealed class RabbitController : GameBehaviour
     /// <summary>Running shows above the threshold either way; exactly ±0.2 does not.</summary>
     public static bool IsRunning(float avancer) => avancer > RunThreshold || avancer < -RunThreshold;
 
-    private void ShowIndicator(bool show)
-    {
-        var ui = Runtime.Scenes.Find(ObjectNames.Ui);
-        if (ui == null || ui.Transform.ChildCount == 0) return;
-        ui.Transform.GetChild(0).GameObject.SetActive(show);
-    }
+    private void ShowIndicator(bool show) => BoostIndicator?.SetActive(show);
 }

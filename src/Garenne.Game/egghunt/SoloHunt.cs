@@ -26,8 +26,12 @@ public sealed class SoloHunt : GameBehaviour
 
     private TaskHandle? _starter;
 
-    private SoundPlayer? Sound => GetComponent<SoundPlayer>();
-    private RabbitController? Rabbit => Player?.GetComponent<RabbitController>();
+    /// <summary>The rabbit's controller, frozen outside the timed hunt.</summary>
+    public RabbitController? Rabbit { get; init; }
+    public SoundPlayer? Sound { get; init; }
+    public MapSwitcher? Maps { get; init; }
+    public EggHuntManager? Manager { get; init; }
+    public PickupSpawner? Spawner { get; init; }
 
     protected override void Start()
     {
@@ -50,9 +54,9 @@ public sealed class SoloHunt : GameBehaviour
         EndPanel?.SetActive(false);
         Countdown?.SetActive(false);
         Sound?.PlayMusic(0);
-        GetComponent<MapSwitcher>()?.PickMap();
-        GetComponent<EggHuntManager>()?.StartMatch();
-        GetComponent<PickupSpawner>()?.SpawnAll();
+        Maps?.PickMap();
+        Manager?.StartMatch();
+        Spawner?.SpawnAll();
         if (Rabbit is { } r) r.Enabled = false;
         // A replay during a countdown starts the countdown over rather than running two.
         IsRunning = false;
@@ -91,7 +95,7 @@ public sealed class SoloHunt : GameBehaviour
             return;
         }
         Elapsed += Runtime.Time.DeltaTime;
-        if (ProgressText != null && GetComponent<EggHuntManager>()?.Rules is { } rules)
+        if (ProgressText != null && Manager?.Rules is { } rules)
         {
             if (rules.EggsFound == rules.EggTarget) ProgressText.Show(GameTexts.YouFinished);
             else ProgressText.Show(GameTexts.EggsOf, rules.EggsFound, rules.EggTarget);
@@ -101,6 +105,7 @@ public sealed class SoloHunt : GameBehaviour
 
     public void EndGame()
     {
+        Manager?.EndPower();
         Sound?.PlayMusic(0);
         SetControls(false);
         if (Rabbit is { } r) r.Enabled = false;

@@ -5,4 +5,7 @@ public sealed class SoloSceneSettings
 {
     /// <summary>Decorative rabbits roaming the garden.</summary>
     public int Companions { get; set; } = 6;
+
+    /// <summary>The map every hunt is played on (an index of the scene's maps); null draws one each time.</summary>
+    public int? Map { get; set; }
 }

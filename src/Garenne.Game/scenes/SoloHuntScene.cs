@@ -28,11 +28,11 @@ public static class SoloHuntScene
         ("Myrtille", new(0.65f, 0.7f, 1f)), ("Praline", new(1f, 0.72f, 0.8f)), ("Réglisse", new(0.4f, 0.38f, 0.45f)),
     ];
 
-    public static void Build(Scene scene) =>
-        Build(scene, (scene.Runtime.TryService<SoloSceneSettings>() ?? new SoloSceneSettings()).Companions);
+    public static void Build(Scene scene) => Build(scene, scene.Runtime.TryService<SoloSceneSettings>() ?? new SoloSceneSettings());
 
-    public static void Build(Scene scene, int companions)
+    public static void Build(Scene scene, SoloSceneSettings settings)
     {
+        var companions = settings.Companions;
         var rt = scene.Runtime;
         var prefs = rt.Profile;
         var lib = ContentLibrary.For(rt);
@@ -56,48 +56,49 @@ public static class SoloHuntScene
         var rabbit = RabbitFactory.Build(scene, fur, prefs.GetInt(ProfileKeys.CurrentSkin));
         rabbit.Transform.Position = MapArea.Center + new Vector3(0, 0, -3.5f);
         rabbit.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0), Layer = MapPhysics.RabbitLayer });
-        var controller = rabbit.AddComponent(new RabbitController { IsLocalPlayer = true, Speed = 6f, TurnSpeed = 180f });
+        var hud = Hud(scene, nav);
+        var controller = rabbit.AddComponent(new RabbitController { IsLocalPlayer = true, Speed = 6f, TurnSpeed = 180f, BoostIndicator = hud.Boost });
         rabbit.AddComponent(new RabbitAnimationDriver { Animator = rabbit.GetComponent<RabbitAnimator>(), Controller = controller });
-        if (rt.TryService<GameConfig>() is { Bot: true }) rabbit.AddComponent(new RabbitBot());
 
         for (var i = 0; i < companions; i++) Companion(scene, i);
 
         var camera = Stage.Camera(scene, rabbit.Transform.Position + new Vector3(0, 3.4f, -6.5f), rabbit.Transform.Position, new Color4(0.62f, 0.82f, 0.98f));
         camera.Far = 260f;
         camera.FieldOfView = 58f;
-        camera.GameObject.AddComponent(new FollowCamera { Target = rabbit.Transform });
-
-        var hud = Hud(scene, nav);
 
         var manager = scene.CreateObject(ObjectNames.Manager);
         var sounds = lib.Sounds;
-        manager.AddComponent(new SoundPlayer { Effects = [.. sounds.Effects], Music = [.. sounds.Music], PlayMusicOnStart = false });
+        var soundPlayer = manager.AddComponent(new SoundPlayer { Effects = [.. sounds.Effects], Music = [.. sounds.Music], PlayMusicOnStart = false });
         var rules = manager.AddComponent(new EggHuntManager
         {
             Achievements = facade, EggTarget = 10, BreadCount = 3, GoldenEggCount = 1, SkinEggCount = 2, SkinEggsBadge = hud.SkinEggs,
         });
-        manager.AddComponent(new PickupSpawner
+        var owner = new PickupOwner(rules, soundPlayer);
+        var spawner = manager.AddComponent(new PickupSpawner
         {
-            EggTemplate = s => PickupTemplates.Egg(s, isMultiplayer: true),
-            BreadTemplate = s => PickupTemplates.Bread(s),
-            GoldenEggTemplate = PickupTemplates.GoldenEgg,
-            SkinEggTemplate = s => PickupTemplates.SkinEgg(s, isMultiplayer: true),
+            EggTemplate = s => PickupTemplates.Egg(s, owner, isMultiplayer: true),
+            BreadTemplate = s => PickupTemplates.Bread(s, owner, eaten: facade.UnlockBread),
+            GoldenEggTemplate = s => PickupTemplates.GoldenEgg(s, owner),
+            SkinEggTemplate = s => PickupTemplates.SkinEgg(s, owner, isMultiplayer: true),
         });
-        manager.AddComponent(new MapSwitcher { Maps = [.. maps] });
+        var mapSwitcher = manager.AddComponent(new MapSwitcher { Maps = [.. maps], FixedMap = settings.Map });
+        var follow = camera.GameObject.AddComponent(new FollowCamera { Target = rabbit.Transform, Maps = mapSwitcher });
         var solo = manager.AddComponent(new SoloHunt
         {
-            Player = rabbit, Countdown = hud.Countdown, CountdownText = hud.CountdownText, EndPanel = hud.End, EndText = hud.EndText,
+            Player = rabbit, Rabbit = controller, Sound = soundPlayer, Maps = mapSwitcher, Manager = rules, Spawner = spawner,
+            Countdown = hud.Countdown, CountdownText = hud.CountdownText, EndPanel = hud.End, EndText = hud.EndText,
             Controls = hud.Controls, ProgressText = hud.Progress, ChronoText = hud.Chrono,
         });
+        if (rt.TryService<GameConfig>() is { Bot: true }) rabbit.AddComponent(new RabbitBot { Hunt = solo, Spawner = spawner, Manager = rules });
         hud.Power.Manager = rules;
         hud.Boost.AddComponent(new HuntOnly { Hunt = solo });
         manager.AddComponent(new HuntFocusGuard { Hunt = solo, ReplayButton = hud.Replay });
-        hud.MapName.GameObject.AddComponent(new MapTitle { Maps = manager.GetComponent<MapSwitcher>(), Label = hud.MapName });
+        hud.MapName.GameObject.AddComponent(new MapTitle { Maps = mapSwitcher, Label = hud.MapName });
         Aura(scene, rabbit, rules);
         hud.Replay.Clicked += () =>
         {
-            manager.GetComponent<SoloHunt>()?.Launch();
-            camera.GameObject.GetComponent<FollowCamera>()?.Snap();
+            solo.Launch();
+            follow.Snap();
         };
     }
 
@@ -153,7 +154,7 @@ public static class SoloHuntScene
         });
         var ui = screen.Canvas;
 
-        // First child: the bread's boost indicator, hidden until a bread is eaten.
+        // The bread's boost indicator, hidden until a bread is eaten.
         var boost = UiKit.Panel(ui, "Boost", UiKit.TopLeft, new Vector2(24, 96), new Vector2(250, 56), new Color4(1f, 0.86f, 0.55f, 0.95f), 28);
         screen.Text(boost.Transform, "Texte", GameTexts.BreadTurbo, UiKit.Center, Vector2.Zero, new Vector2(230, 44), 28);
         boost.RaycastTarget = false;

@@ -23,18 +23,16 @@ public sealed class VibrationPlayer : GameBehaviour
     /// <summary>Asks the run's current vibration player to play pattern <paramref name="type"/>.</summary>
     public static void Shake(GameRuntime runtime, int type)
     {
-        var current = runtime.TryService<VibrationPlayerState>()?.Current;
+        var current = runtime.Service<VibrationPlayerState>().Current;
         if (current == null || current.IsDestroyed) return;
         current.Play(type);
     }
 
-    public VibrationPlayer? Current => Runtime.TryService<VibrationPlayerState>()?.Current;
+    public VibrationPlayer? Current => Runtime.Service<VibrationPlayerState>().Current;
 
     protected override void Awake()
     {
-        var state = Runtime.TryService<VibrationPlayerState>();
-        if (state == null) Runtime.SetService(state = new VibrationPlayerState());
-        state.Current = this;
+        Runtime.Service<VibrationPlayerState>().Current = this;
         Runtime.Scenes.DontDestroyOnLoad(GameObject);
         _unloaded = _ => SceneLeft = true;
         Runtime.Scenes.SceneUnloaded += _unloaded;
@@ -43,8 +41,8 @@ public sealed class VibrationPlayer : GameBehaviour
     protected override void OnDestroy()
     {
         if (_unloaded != null) Runtime.Scenes.SceneUnloaded -= _unloaded;
-        var state = Runtime.TryService<VibrationPlayerState>();
-        if (state?.Current == this) state.Current = null;
+        var state = Runtime.Service<VibrationPlayerState>();
+        if (state.Current == this) state.Current = null;
     }
 
     protected override void Update()

@@ -1,5 +1,7 @@
 using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
+using Garenne.Game.EggHunt;
+using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Tests.EggHunt;
 
@@ -44,6 +46,32 @@ public sealed class AchievementTests
         Assert.Same(first, launcher.Client);
         f.Manager.CollectGoldenEgg();
         Assert.Contains(GamesServiceIds.Gold, new GamesServiceClient(f.G.Runtime).Unlocked);
+    }
+
+    // The achievements screen lists the bread achievement as "Manger du pain": eating one in a hunt must unlock it.
+    [Fact]
+    public void Eating_bread_in_the_solo_hunt_unlocks_the_bread_achievement()
+    {
+        using var g = new GameTestRuntime("http://localhost:9");
+        g.Vars.GamesServiceEnabled = true;
+        var client = new GamesServiceClient(g.Runtime);
+        var launcher = g.Runtime.Service<GamesServiceLauncher>();
+        launcher.ClientFactory = () => client;
+        launcher.Launch();
+        Assert.Contains(GamesServiceIds.Achievements, a => a.Id == GamesServiceIds.AhBread && a.Hint == "Manger du pain");
+        g.Load(SceneNames.SoloHunt);
+        g.Frames(4 * 60);
+        var manager = g.Runtime.Scenes.Find(ObjectNames.Manager)!;
+        var bread = manager.GetComponent<PickupSpawner>()!.Breads[0]!;
+        var rabbit = manager.GetComponent<SoloHunt>()!.Player!;
+        Assert.DoesNotContain(client.Requests, r => r.Id == GamesServiceIds.AhBread);
+
+        rabbit.Transform.Position = bread.Transform.Position with { Y = 0 };
+        g.Frames(2);
+
+        Assert.True(bread.IsDestroyed);
+        Assert.Single(client.Requests, r => r.Id == GamesServiceIds.AhBread);
+        Assert.Contains(GamesServiceIds.AhBread, client.Unlocked);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Garenne.Engine;
 using Garenne.Engine.Core;
+using Garenne.Game.Content;
 
 namespace Garenne.Game.Tests.Content;
 
@@ -12,6 +13,7 @@ internal sealed class ContentRuntime : IDisposable
     {
         Directory = Path.Combine(Path.GetTempPath(), "garenne-content-" + Guid.NewGuid().ToString("N"));
         Runtime = new GameRuntime(new RuntimeOptions { ProfileDirectory = Directory, Seed = seed, LogToConsole = false, LogToFile = false });
+        ContentLibrary.Install(Runtime);
     }
 
     public string Directory { get; }

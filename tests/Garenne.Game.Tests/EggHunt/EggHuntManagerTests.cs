@@ -127,6 +127,25 @@ public sealed class EggHuntManagerTests
         Assert.Equal(2, f.G.Runtime.Profile.GetInt(ProfileKeys.GoldenEggsFound));
     }
 
+    // The room's master may name another map while the power runs: the opened walls must close, and
+    // the power's end must leave the new map's walls as they are.
+    [Fact]
+    public void Another_map_shown_during_the_power_closes_the_opened_walls()
+    {
+        using var f = new HuntFixture(room: true);
+        f.Maps.SetMap(0);
+        f.Manager.CollectGoldenEgg();
+        var opened = f.Maps.Maps[0].Transform.GetChild(0).Children.Select(t => t.GameObject).ToList();
+        Assert.All(opened, w => Assert.False(w.GetComponent<BoxCollider>()!.Enabled));
+
+        f.Maps.SetMap(2);
+        Assert.All(opened, w => Assert.True(w.GetComponent<BoxCollider>()!.Enabled));
+        Assert.All(opened, w => Assert.Same(f.WallLook, w.GetComponent<MeshRenderer>()!.Material));
+        f.RunFor(10.5);
+        Assert.False(f.Manager.Rules.PowerActive);
+        Assert.All(f.Maps.Maps.SelectMany(m => m.Transform.GetChild(0).Children), w => Assert.True(w.GameObject.GetComponent<BoxCollider>()!.Enabled));
+    }
+
     [Fact]
     public void Without_rooms_or_maps_the_rules_still_run()
     {

@@ -3,6 +3,7 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 using Garenne.Game.Achievements;
+using Garenne.Game.Content;
 using Garenne.Game.EggHunt;
 using Garenne.Game.Names;
 using Garenne.Game.Profile;
@@ -38,16 +39,17 @@ internal sealed class HuntFixture : IDisposable
                 Sync.State.MapAnnounced += MapsAnnounced.Add;
                 Room.MatchEnded += Ended.Add;
             }
-            m.AddComponent(new SoundPlayer { Effects = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
+            var sounds = m.AddComponent(new SoundPlayer { Effects = [.. Enumerable.Range(0, 7).Select(i => new Engine.Audio.SoundClip("effet" + i, new float[1]))] });
             Manager = m.AddComponent(new EggHuntManager { EggTarget = eggTarget, BreadCount = breads, GoldenEggCount = goldenEggs, SkinEggCount = skinEggs });
+            Owner = new PickupOwner(Manager, sounds);
             Spawner = m.AddComponent(new PickupSpawner
             {
-                EggTemplate = s => PickupTemplates.Egg(s, isMultiplayer: true),
-                BreadTemplate = s => PickupTemplates.Bread(s),
-                GoldenEggTemplate = PickupTemplates.GoldenEgg,
-                SkinEggTemplate = s => PickupTemplates.SkinEgg(s, isMultiplayer: true),
+                EggTemplate = s => PickupTemplates.Egg(s, Owner, isMultiplayer: true),
+                BreadTemplate = s => PickupTemplates.Bread(s, Owner),
+                GoldenEggTemplate = s => PickupTemplates.GoldenEgg(s, Owner),
+                SkinEggTemplate = s => PickupTemplates.SkinEgg(s, Owner, isMultiplayer: true),
             });
-            Maps = m.AddComponent(new MapSwitcher { Maps = [Map(scene, 0), Map(scene, 1), Map(scene, 2)], SeeThroughWallMaterial = SeeThrough });
+            Maps = m.AddComponent(new MapSwitcher { Maps = [Map(scene, 0), Map(scene, 1), Map(scene, 2)] });
         });
         G.Load(SceneName);
         if (room) JoinOfflineRoom();
@@ -74,6 +76,8 @@ internal sealed class HuntFixture : IDisposable
     public List<int> MapsAnnounced { get; } = new();
     public List<int> Ended { get; } = new();
     public EggHuntManager Manager { get; private set; } = null!;
+    /// <summary>What the scene's pickups report to (nobody without a manager).</summary>
+    public PickupOwner Owner { get; private set; } = PickupOwner.None;
     public PickupSpawner Spawner { get; private set; } = null!;
     public MapSwitcher Maps { get; private set; } = null!;
     public Material WallLook { get; } = new("mur", Color4.White);
@@ -93,6 +97,10 @@ internal sealed class HuntFixture : IDisposable
             wall.AddComponent(new BoxCollider { Size = new Vector3(3, 2, 0.5f), Center = new Vector3(0, 1, 0) });
             wall.AddComponent(new MeshRenderer { Material = WallLook });
         }
+        var layout = map.AddComponent(new MapLayout());
+        layout.Walls = walls;
+        layout.WallMaterial = WallLook;
+        layout.SeeThroughWallMaterial = SeeThrough;
         return map;
     }
 

@@ -18,7 +18,7 @@ public sealed class PickupTests
     public void An_egg_in_scenery_moves_elsewhere(string sceneryName, bool isMultiplayer, bool moves)
     {
         using var f = new HuntFixture();
-        var egg = PickupTemplates.Egg(f.Scene, isMultiplayer);
+        var egg = PickupTemplates.Egg(f.Scene, f.Owner, isMultiplayer);
         egg.Transform.Position = Spot;
         var tree = f.Scene.CreateObject(sceneryName);
         tree.Transform.Position = new Vector3(0, 0, 0);
@@ -32,7 +32,7 @@ public sealed class PickupTests
     public void Another_players_rabbit_leaves_the_egg_and_the_local_one_takes_it_with_a_burst_and_a_sound()
     {
         using var f = new HuntFixture();
-        var egg = PickupTemplates.Egg(f.Scene, isMultiplayer: true);
+        var egg = PickupTemplates.Egg(f.Scene, f.Owner, isMultiplayer: true);
         egg.Transform.Position = Spot;
         var other = f.Rabbit(new Vector3(0, 0, 0), moi: false);
         f.G.Frames(2);
@@ -52,7 +52,7 @@ public sealed class PickupTests
     public void An_egg_with_no_manager_stays_and_gives_nothing()
     {
         using var f = new HuntFixture(manager: false);
-        var egg = PickupTemplates.Egg(f.Scene, isMultiplayer: true);
+        var egg = PickupTemplates.Egg(f.Scene, f.Owner, isMultiplayer: true);
         egg.Transform.Position = Spot;
         f.Rabbit(Vector3.Zero);
         f.G.Frames(3);
@@ -67,7 +67,7 @@ public sealed class PickupTests
     public void Bread_boosts_only_the_local_rabbit(bool local, bool autoriseOthers, bool eaten, int counted)
     {
         using var f = new HuntFixture();
-        var bread = PickupTemplates.Bread(f.Scene, autoriseOthers);
+        var bread = PickupTemplates.Bread(f.Scene, f.Owner, autoriseOthers);
         bread.Transform.Position = new Vector3(0, MapRect.BreadHeight, 0);
         var rabbit = f.Rabbit(new Vector3(20, 0, 20), moi: local);
         f.G.Frames(1);
@@ -83,7 +83,7 @@ public sealed class PickupTests
     public void A_golden_egg_counts_only_for_the_local_rabbit()
     {
         using var f = new HuntFixture();
-        var gold = PickupTemplates.GoldenEgg(f.Scene);
+        var gold = PickupTemplates.GoldenEgg(f.Scene, f.Owner);
         gold.Transform.Position = Spot;
         var other = f.Rabbit(Vector3.Zero, moi: false);
         f.G.Frames(2);

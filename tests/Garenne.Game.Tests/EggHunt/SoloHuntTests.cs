@@ -1,6 +1,9 @@
 using System.Numerics;
 using Garenne.Engine.Audio;
 using Garenne.Engine.Core;
+using Garenne.Engine.Physics;
+using Garenne.Engine.Rendering;
+using Garenne.Game.Content;
 using Garenne.Game.EggHunt;
 using Garenne.Game.Names;
 using Garenne.Game.Profile;
@@ -124,6 +127,39 @@ public sealed class SoloHuntTests : IDisposable
         _g.Frames(1);
         Assert.Equal("Bouton rejouer", _g.Runtime.Ui.Focus?.GameObject.Name);
     }
+
+    [Theory]
+    [InlineData("replay")]
+    [InlineData("end")]
+    [InlineData("end then replay")]
+    public void Walls_opened_by_the_golden_egg_are_solid_again_after_an_end_or_a_replay(string action)
+    {
+        _g.Load(SceneNames.SoloHunt);
+        RunFor(4);
+        var maps = Solo.GetComponent<MapSwitcher>()!;
+        var opened = maps.CurrentMap;
+        Manager.CollectGoldenEgg();
+        RunFor(1);
+        Assert.All(WallsOf(maps, opened), w => Assert.False(w.GetComponent<BoxCollider>()!.Enabled));
+
+        if (action.StartsWith("end", StringComparison.Ordinal)) Solo.EndGame();
+        if (action.EndsWith("replay", StringComparison.Ordinal)) Solo.Launch();
+        _g.Frames(1);
+
+        Assert.False(Manager.Rules.PowerActive);
+        for (var m = 0; m < maps.Maps.Length; m++)
+        {
+            var layout = maps.Maps[m].GetComponent<MapLayout>()!;
+            foreach (var wall in WallsOf(maps, m))
+            {
+                Assert.All(wall.GetComponents<Collider>(), c => Assert.True(c.Enabled, $"{action}: a wall of map {m} stays passable"));
+                Assert.All(wall.GetComponentsInChildren<MeshRenderer>(), r => Assert.Same(layout.WallMaterial, r.Material));
+            }
+        }
+    }
+
+    private static IEnumerable<GameObject> WallsOf(MapSwitcher maps, int map) =>
+        maps.Maps[map].GetComponent<MapLayout>()!.Walls.Transform.Children.Select(t => t.GameObject);
 
     private static void Destroy(GameObject go) => Component.Destroy(go);
 

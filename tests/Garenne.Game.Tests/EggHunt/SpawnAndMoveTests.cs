@@ -87,18 +87,25 @@ public sealed class SpawnAndMoveTests
     }
 
     [Fact]
-    public void The_boost_indicator_is_the_first_child_of_UI()
+    public void The_boost_indicator_given_to_the_rabbit_shows_for_the_boost_only()
     {
         using var f = new HuntFixture();
+        // Another object first under "UI": the rabbit must not care where its indicator sits.
         var ui = f.Scene.CreateObject(ObjectNames.Ui);
+        var other = f.Scene.CreateObject("Autre", ui.Transform);
         var indicator = f.Scene.CreateObject("Boost", ui.Transform);
         indicator.SetActive(false);
-        var rabbit = f.Rabbit(new Vector3(-40, 0, -30));
+        var go = f.Scene.CreateObject("lapin");
+        go.Tag = ObjectNames.PlayerTag;
+        go.Transform.Position = new Vector3(-40, 0, -30);
+        var rabbit = go.AddComponent(new RabbitController { IsLocalPlayer = true, BoostIndicator = indicator });
         f.G.Frames(1);
         rabbit.Boost();
         Assert.True(indicator.ActiveSelf);
+        Assert.True(other.ActiveSelf);
         f.RunFor(10.2);
         Assert.False(indicator.ActiveSelf);
+        Assert.True(other.ActiveSelf);
     }
 
     [Fact]
