@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Garenne.Desktop.App;
 using Garenne.Engine.Web;
 using Garenne.Game.Names;
+using Garenne.Testing;
 
 namespace Garenne.Desktop.Tests;
 
@@ -41,7 +42,10 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("\"pseudo\": \"Lapin", profile);
         Assert.True(File.Exists(Path.Combine(_dir, "profile", "logs", "garenne.log")));
         Assert.Equal(0, await DesktopApp.RunAsync(Args(SceneNames.Menu)));
-        Assert.Contains("Loading scene \"menu\"", File.ReadAllText(Path.Combine(_dir, "profile", "logs", "garenne.log")));
+        var log = File.ReadAllText(Path.Combine(_dir, "profile", "logs", "garenne.log"));
+        Assert.Contains("Loading scene \"menu\"", log);
+        // The embedded services write into the same log.
+        Assert.Empty(LogWatch.ErrorLines(log));
     }
 
     [WindowFact]
@@ -59,6 +63,7 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not exit");
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{output.Result}\n{errors.Result}");
         Assert.Contains("Loading scene \"lapinshop\"", output.Result);
+        Assert.Empty(LogWatch.ErrorLines(output.Result + "\n" + errors.Result));
 
         var picture = PictureDecoder.Decode(shot, File.ReadAllBytes(shot));
         Assert.True(picture.Width >= 640 && picture.Height >= 360, $"{picture.Width}x{picture.Height}");

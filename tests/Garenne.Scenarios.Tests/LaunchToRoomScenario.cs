@@ -1,19 +1,22 @@
 using System.Net;
 using System.Net.Sockets;
 using Garenne.Engine;
+using Garenne.Engine.Logging;
 using Garenne.Game;
 using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Services;
 using Garenne.Net;
 using Garenne.Rooms;
+using Garenne.Testing;
 using Garenne.Web;
 
 namespace Garenne.Scenarios.Tests;
 
 /// <summary>
 /// Several game runs in one process against one web service and one room service on loopback: each
-/// goes through the launch on a fresh profile, then they meet in a room under their new nicknames.
+/// goes through the launch on a fresh profile, then they meet in a room under their new nicknames. An
+/// error line the scenario did not expect, from a game or from either service, fails it.
 /// </summary>
 public sealed class LaunchToRoomScenario : IAsyncLifetime
 {
@@ -21,11 +24,14 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
     private WebServiceHost _web = null!;
     private RoomServer _rooms = null!;
     private readonly List<GameRuntime> _games = new();
+    private readonly List<LogWatch> _watches = new();
+    private readonly PlainLineLoggerProvider _serverLogs = new(null, console: false);
 
     public async Task InitializeAsync()
     {
-        _web = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = Path.Combine(_dir, "server") });
-        _rooms = new RoomServer(new RoomServerOptions { Port = 0 });
+        _watches.Add(new LogWatch(_serverLogs));
+        _web = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = Path.Combine(_dir, "server") }, _serverLogs);
+        _rooms = new RoomServer(new RoomServerOptions { Port = 0 }, _serverLogs.CreateLogger("rooms"));
         _rooms.Start();
     }
 
@@ -42,6 +48,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
             ProfileDirectory = Path.Combine(_dir, "player" + seed), Seed = seed, LogToConsole = false, LogToFile = false,
             HostResolver = (_, _) => Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound)),
         });
+        _watches.Add(new LogWatch(rt.LogProvider));
         GameSetup.Start(rt, new GameConfig
         {
             WebBaseAddress = _web.BaseAddress.ToString().TrimEnd('/'), RoomPort = _rooms.Port, Edition = LaunchType.Standard,
@@ -57,6 +64,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
         {
             if (DateTime.UtcNow > end) throw new TimeoutException(what);
             foreach (var g in _games) g.Frame(1f / 60);
+            foreach (var w in _watches) w.ThrowIfUnexpected();
             Thread.Sleep(1);
         }
     }
@@ -105,6 +113,8 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
         foreach (var g in _games) g.Dispose();
         _rooms.Dispose();
         await _web.DisposeAsync();
+        _serverLogs.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        foreach (var w in _watches) w.Verify();
     }
 }
