@@ -7,6 +7,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["web"] = Garenne.Bench.Web.WebBench.RunAsync,
     ["web-signin"] = Garenne.Bench.Web.SignInBench.RunAsync,
     ["rooms"] = Garenne.Bench.Rooms.RoomsBench.RunAsync,
+    ["rooms-clock"] = Garenne.Bench.Rooms.ClockBench.RunAsync,
     ["ui"] = Garenne.Bench.Ui.UiBench.RunAsync,
 };
 

@@ -15,9 +15,16 @@ public class TimeAndOfflineTests
         f.PumpFor(0.5);
         var times = clients.Select(c => c.Time).ToArray();
         Assert.True(times.Max() - times.Min() < 0.005, string.Join(" ", times));
+        // Between two services the network time runs with the wall clock: bracketed by two stopwatches, so a
+        // slow machine cannot fail it. Its pace over seconds is measured by the bench's rooms-clock mode.
+        var outer = System.Diagnostics.Stopwatch.StartNew();
         var t0 = clients[0].Time;
+        var inner = System.Diagnostics.Stopwatch.StartNew();
         Thread.Sleep(100);
-        Assert.InRange(clients[0].Time - t0, 0.09, 0.2);
+        inner.Stop();
+        var t1 = clients[0].Time;
+        outer.Stop();
+        Assert.InRange(t1 - t0, inner.Elapsed.TotalSeconds - 1e-6, outer.Elapsed.TotalSeconds + 1e-6);
     }
 
     [Fact]
