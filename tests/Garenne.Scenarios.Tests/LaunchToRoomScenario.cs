@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Garenne.Engine;
-using Garenne.Engine.Logging;
 using Garenne.Game;
 using Garenne.Game.Names;
 using Garenne.Game.Profile;
@@ -25,13 +24,12 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
     private RoomServer _rooms = null!;
     private readonly List<GameRuntime> _games = new();
     private readonly List<LogWatch> _watches = new();
-    private readonly PlainLineLoggerProvider _serverLogs = new(null, console: false);
+    private readonly ServiceLogs _serverLogs = new();
 
     public async Task InitializeAsync()
     {
-        _watches.Add(new LogWatch(_serverLogs));
-        _web = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = Path.Combine(_dir, "server") }, _serverLogs);
-        _rooms = new RoomServer(new RoomServerOptions { Port = 0 }, _serverLogs.CreateLogger("rooms"));
+        _web = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = Path.Combine(_dir, "server") }, _serverLogs.Provider);
+        _rooms = new RoomServer(new RoomServerOptions { Port = 0 }, _serverLogs.Logger("rooms"));
         _rooms.Start();
     }
 
@@ -65,6 +63,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
             if (DateTime.UtcNow > end) throw new TimeoutException(what);
             foreach (var g in _games) g.Frame(1f / 60);
             foreach (var w in _watches) w.ThrowIfUnexpected();
+            _serverLogs.ThrowIfUnexpected();
             Thread.Sleep(1);
         }
     }
@@ -113,8 +112,8 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
         foreach (var g in _games) g.Dispose();
         _rooms.Dispose();
         await _web.DisposeAsync();
-        _serverLogs.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         foreach (var w in _watches) w.Verify();
+        _serverLogs.Dispose();
     }
 }
