@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Garenne.Desktop.App;
 using Garenne.Engine.Web;
 using Garenne.Game.Names;
+using Garenne.Testing;
 
 namespace Garenne.Desktop.Tests;
 
@@ -42,7 +43,10 @@ public sealed class DesktopRunTests : IDisposable
         Assert.Contains("\"pseudo\": \"Lapin", profile);
         Assert.True(File.Exists(Path.Combine(_dir, "profile", "logs", "garenne.log")));
         Assert.Equal(0, await DesktopApp.RunAsync(Args(SceneNames.Menu)).WaitAsync(TimeSpan.FromSeconds(90)));
-        Assert.Contains("Loading scene \"menu\"", File.ReadAllText(Path.Combine(_dir, "profile", "logs", "garenne.log")));
+        var log = File.ReadAllText(Path.Combine(_dir, "profile", "logs", "garenne.log"));
+        Assert.Contains("Loading scene \"menu\"", log);
+        // The embedded services write into the same log.
+        Assert.Empty(LogWatch.ErrorLines(log));
     }
 
     [Fact]
@@ -90,6 +94,7 @@ public sealed class DesktopRunTests : IDisposable
         }
         Assert.True(run.Code == 0, $"exit code {run.Code}\n{run.Output}\n{run.Errors}");
         Assert.Contains("Loading scene \"" + SceneNames.RabbitEditor + "\"", run.Output);
+        Assert.Empty(LogWatch.ErrorLines(run.Output + "\n" + run.Errors));
 
         var picture = PictureDecoder.Decode(shot, File.ReadAllBytes(shot));
         Assert.True(picture.Width >= 640 && picture.Height >= 360, $"{picture.Width}x{picture.Height}");

@@ -1,11 +1,17 @@
 using Garenne.Engine.Timing;
+using Garenne.Testing;
+using Microsoft.Extensions.Logging;
 
 namespace Garenne.Engine.Tests;
 
-/// <summary>A runtime in its own temp folder with a fixed seed and a set clock; deletes the folder on dispose.</summary>
+/// <summary>
+/// A runtime in its own temp folder with a fixed seed and a set clock; deletes the folder on dispose. An
+/// error line the test did not expect fails the test.
+/// </summary>
 internal sealed class TestRuntime : IDisposable
 {
     public const float Dt = 1f / 60f;
+    private readonly LogWatch _log;
 
     public TestRuntime(string? dir = null, int seed = 1)
     {
@@ -16,14 +22,24 @@ internal sealed class TestRuntime : IDisposable
             Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
             WebTimeout = TimeSpan.FromSeconds(3),
         });
+        _log = new LogWatch(Runtime.LogProvider);
     }
 
     public string Directory { get; }
     public GameRuntime Runtime { get; }
 
+    /// <summary>A line of <paramref name="level"/> containing <paramref name="text"/> must come; an error line so named does not fail the test.</summary>
+    public void ExpectLog(LogLevel level, string text) => _log.Expect(level, text);
+
     public void Frames(int n)
     {
-        for (var i = 0; i < n; i++) Runtime.Frame(Dt);
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    public void Frame()
+    {
+        Runtime.Frame(Dt);
+        _log.ThrowIfUnexpected();
     }
 
     /// <summary>Runs frames until the condition holds, sleeping a little so other threads can post back.</summary>
@@ -33,7 +49,7 @@ internal sealed class TestRuntime : IDisposable
         while (!condition())
         {
             if (DateTime.UtcNow > end) throw new TimeoutException("condition not reached");
-            Runtime.Frame(Dt);
+            Frame();
             if (Runtime.MainThread.PendingExternal > 0) Thread.Sleep(1);
         }
     }
@@ -42,5 +58,6 @@ internal sealed class TestRuntime : IDisposable
     {
         Runtime.Dispose();
         try { System.IO.Directory.Delete(Directory, true); } catch (IOException) { }
+        _log.Verify();
     }
 }

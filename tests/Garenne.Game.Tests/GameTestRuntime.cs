@@ -5,13 +5,20 @@ using Garenne.Engine.Timing;
 using Garenne.Engine.Ui;
 using Garenne.Game.Profile;
 using Garenne.Game.Services;
+using Garenne.Testing;
+using Microsoft.Extensions.Logging;
 
 namespace Garenne.Game.Tests;
 
-/// <summary>A headless game run in its own profile folder, with a fixed frame time and a set clock.</summary>
+/// <summary>
+/// A headless game run in its own profile folder, with a fixed frame time and a set clock. An error line
+/// the test did not expect (a component's exception among them) fails the test: at once when it comes
+/// during the fixture's own frames, and at the latest when the fixture is disposed.
+/// </summary>
 internal sealed class GameTestRuntime : IDisposable
 {
     public const float Dt = 1f / 60f;
+    private readonly LogWatch _log;
 
     public GameTestRuntime(string webBase, LaunchType edition = LaunchType.Standard, string? profileDir = null,
         bool versionCheckPlatform = true, int seed = 1, string appVersion = "1.0.0")
@@ -29,6 +36,7 @@ internal sealed class GameTestRuntime : IDisposable
                 ? Task.FromResult(new[] { IPAddress.Loopback })
                 : Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound)),
         });
+        _log = new LogWatch(Runtime.LogProvider);
         Config = new GameConfig { AppVersion = appVersion, WebBaseAddress = webBase, Edition = edition, VersionCheckPlatform = versionCheckPlatform };
         GameSetup.Install(Runtime, Config);
     }
@@ -38,15 +46,25 @@ internal sealed class GameTestRuntime : IDisposable
     public GameConfig Config { get; }
     public RunState Vars => Runtime.Service<RunState>();
 
+    /// <summary>A line of <paramref name="level"/> containing <paramref name="text"/> must come; an error line so named does not fail the test.</summary>
+    public void ExpectLog(LogLevel level, string text) => _log.Expect(level, text);
+
     public void Load(string scene)
     {
         Runtime.Scenes.LoadScene(scene);
-        Runtime.Frame(Dt);
+        Frame();
     }
 
     public void Frames(int n)
     {
-        for (var i = 0; i < n; i++) Runtime.Frame(Dt);
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>One frame of <see cref="Dt"/>; throws if it wrote an error line the test did not expect.</summary>
+    public void Frame()
+    {
+        Runtime.Frame(Dt);
+        _log.ThrowIfUnexpected();
     }
 
     /// <summary>Runs frames until the condition holds; web replies come from other threads, so it yields while one is due.</summary>
@@ -58,7 +76,7 @@ internal sealed class GameTestRuntime : IDisposable
         {
             if (i > frames || DateTime.UtcNow > wallEnd) throw new TimeoutException("not reached: " + (what ?? "condition") +
                 $" (scene \"{Runtime.Scenes.ActiveScene.Name}\")\n" + string.Join("\n", Runtime.LogProvider.RecentLines()));
-            Runtime.Frame(Dt);
+            Frame();
             // A reply due from another thread takes wall time, not game time: only the wall bound counts then.
             if (Runtime.MainThread.PendingExternal > 0) Thread.Sleep(1);
             else i++;
@@ -73,5 +91,6 @@ internal sealed class GameTestRuntime : IDisposable
     {
         Runtime.Dispose();
         try { Directory.Delete(ProfileDirectory, true); } catch (IOException) { }
+        _log.Verify();
     }
 }

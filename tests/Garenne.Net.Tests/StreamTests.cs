@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Garenne.Net;
 using Garenne.Net.Protocol;
@@ -30,7 +31,7 @@ public class StreamTests
     }
 
     [Fact]
-    public void The_owner_streams_values_in_order_to_every_other_client_at_the_stream_rate()
+    public void The_owner_streams_values_in_order_to_every_other_client_never_faster_than_the_stream_rate()
     {
         using var f = new RoomFixture();
         var a = f.Join("a");
@@ -53,9 +54,14 @@ public class StreamTests
         Assert.Equal(0, status.Reads);
         Assert.Equal(0, readStatus.Writes);
 
+        // The owner keeps writing and never faster than the rate: a slow machine can only write less. The
+        // rate itself is measured by the bench's rooms-clock mode.
         var start = status.Writes;
-        f.PumpFor(1.0);
-        Assert.InRange(status.Writes - start, 12, 17);
+        var readStart = readStatus.Reads;
+        var window = Stopwatch.StartNew();
+        f.PumpUntil(() => status.Writes - start >= 5 && readStatus.Reads - readStart >= 5);
+        var seconds = window.Elapsed.TotalSeconds;
+        Assert.True(status.Writes - start <= seconds * a.StreamRate + 1, $"{status.Writes - start} writes in {seconds:F3} s");
     }
 
     [Fact]

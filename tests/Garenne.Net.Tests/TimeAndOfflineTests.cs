@@ -6,18 +6,41 @@ namespace Garenne.Net.Tests;
 
 public class TimeAndOfflineTests
 {
+    /// <summary>
+    /// How far the other clients' network times stand from the first one's, each read between two reads of the
+    /// first, so that the test thread being paused between reads does not count as disagreement.
+    /// </summary>
+    private static double WorstDisagreement(RoomClient[] clients)
+    {
+        var worst = 0.0;
+        foreach (var c in clients.Skip(1))
+        {
+            var before = clients[0].Time;
+            var t = c.Time;
+            var after = clients[0].Time;
+            worst = Math.Max(worst, t < before ? before - t : t > after ? t - after : 0);
+        }
+        return worst;
+    }
+
+    // The estimate improves as quicker round trips come in; a loaded machine only makes that take longer, so
+    // the tests wait (bounded) for agreement. How close and how soon is measured by the bench's rooms-clock mode.
     [Fact]
     public void Network_time_agrees_across_clients_to_a_few_milliseconds()
     {
         using var f = new RoomFixture();
         var clients = new[] { f.Join("a"), f.Join("b"), f.Join("c") };
-        f.PumpUntil(() => clients.All(c => c.IsTimeSynchronised));
-        f.PumpFor(0.5);
-        var times = clients.Select(c => c.Time).ToArray();
-        Assert.True(times.Max() - times.Min() < 0.005, string.Join(" ", times));
+        f.PumpUntil(() => clients.All(c => c.IsTimeSynchronised) && WorstDisagreement(clients) < 0.005, what: "clients within 5 ms");
+        // Between two services the network time runs with the wall clock: bracketed by two stopwatches, so a
+        // slow machine cannot fail it. Its pace over seconds is measured by the bench's rooms-clock mode.
+        var outer = System.Diagnostics.Stopwatch.StartNew();
         var t0 = clients[0].Time;
+        var inner = System.Diagnostics.Stopwatch.StartNew();
         Thread.Sleep(100);
-        Assert.InRange(clients[0].Time - t0, 0.09, 0.2);
+        inner.Stop();
+        var t1 = clients[0].Time;
+        outer.Stop();
+        Assert.InRange(t1 - t0, inner.Elapsed.TotalSeconds - 1e-6, outer.Elapsed.TotalSeconds + 1e-6);
     }
 
     [Fact]
@@ -26,13 +49,13 @@ public class TimeAndOfflineTests
         using var f = new RoomFixture();
         var clients = new[] { f.Join("a"), f.Join("b") };
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 1.5)
+        // A second and a half of slow pumps first: their slower round trips must not spoil the estimate.
+        while (sw.Elapsed.TotalSeconds < 1.5 || WorstDisagreement(clients) >= 0.005)
         {
+            Assert.True(sw.Elapsed.TotalSeconds < 10, $"still {WorstDisagreement(clients) * 1000:F1} ms apart after 10 s");
             f.Pump();
             Thread.Sleep(16);
         }
-        var times = clients.Select(c => c.Time).ToArray();
-        Assert.True(Math.Abs(times[0] - times[1]) < 0.005, string.Join(" ", times));
     }
 
     /// <summary>Joins from the connection callback, as the game does, and reads the time in both callbacks.</summary>

@@ -15,10 +15,12 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "garenne-scenario-" + Guid.NewGuid().ToString("N"));
     private WebServiceHost _web = null!;
+    // The web service's log is watched too: an error line there fails the scenario.
+    private readonly ServiceLogs _webLogs = new();
 
     public async Task InitializeAsync()
     {
-        _web = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = Path.Combine(_dir, "server") });
+        _web = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = Path.Combine(_dir, "server") }, _webLogs.Provider);
     }
 
     [Fact]
@@ -51,6 +53,7 @@ public sealed class LaunchToRoomScenario : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _web.DisposeAsync();
+        _webLogs.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -32,6 +32,9 @@ public sealed class ProfileStore
     /// <summary>Number of times the file has been written in this run (for tests and benchmarks).</summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>Runs after the new file is written aside and before it replaces the old one: where tests put a failure.</summary>
+    internal Action? BeforeReplace { get; set; }
+
     public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
     public int GetInt(string key, int defaultValue) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key) => _floats.TryGetValue(key, out var v) ? v : 0f;
@@ -175,6 +178,7 @@ public sealed class ProfileStore
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            BeforeReplace?.Invoke();
             File.Move(temp, Path, overwrite: true);
             DirectorySync.Flush(dir);
             WriteCount++;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Garenne.Engine.Core;
 using Garenne.Engine.Tasks;
+using Microsoft.Extensions.Logging;
 
 namespace Garenne.Engine.Tests.Core;
 
@@ -70,12 +71,12 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_failing_component_is_logged_and_the_others_go_on()
     {
+        _t.ExpectLog(LogLevel.Error, "Thrower on \"x\": System.InvalidOperationException: boom");
         var go = _t.Runtime.Scenes.ActiveScene.CreateObject("x");
         go.AddComponent(new Thrower());
         Add(go, "b");
         _t.Frames(2);
         Assert.Equal(2, _log.Count(l => l == "b.Update"));
-        Assert.Contains(_t.Runtime.LogProvider.RecentLines(), l => l.Contains("boom"));
     }
 
     private sealed class Thrower : Component

@@ -1,18 +1,25 @@
 using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Physics;
+using Garenne.Testing;
+using Microsoft.Extensions.Logging;
 
 namespace Garenne.Engine.Tests.Physics;
 
-/// <summary>A headless runtime with its physics world, a fixed frame time and shortcuts to build shapes.</summary>
+/// <summary>
+/// A headless runtime with its physics world, a fixed frame time and shortcuts to build shapes. An error
+/// line the test did not expect fails the test.
+/// </summary>
 internal sealed class Sandbox : IDisposable
 {
     public const float Dt = 1f / 60f;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "garenne-physics-" + Guid.NewGuid().ToString("N"));
+    private readonly LogWatch _log;
 
     public Sandbox()
     {
         Runtime = new GameRuntime(new RuntimeOptions { ProfileDirectory = _dir, LogToConsole = false, LogToFile = false, Seed = 1 });
+        _log = new LogWatch(Runtime.LogProvider);
         World = PhysicsWorld.Of(Runtime);
     }
 
@@ -58,7 +65,13 @@ internal sealed class Sandbox : IDisposable
 
     public void Run(int frames)
     {
-        for (var i = 0; i < frames; i++) Runtime.Frame(Dt);
+        for (var i = 0; i < frames; i++) Frame();
+    }
+
+    private void Frame()
+    {
+        Runtime.Frame(Dt);
+        _log.ThrowIfUnexpected();
     }
 
     /// <summary>Runs frames, calling <paramref name="each"/> before each one (as a script's update would).</summary>
@@ -67,15 +80,17 @@ internal sealed class Sandbox : IDisposable
         for (var i = 0; i < frames; i++)
         {
             each();
-            Runtime.Frame(Dt);
+            Frame();
         }
     }
 
-    public IEnumerable<string> Errors() => Runtime.LogProvider.RecentLines().Where(l => l.Contains(" error: "));
+    /// <summary>A line of <paramref name="level"/> containing <paramref name="text"/> must come; an error line so named does not fail the test.</summary>
+    public void ExpectLog(LogLevel level, string text) => _log.Expect(level, text);
 
     public void Dispose()
     {
         Runtime.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _log.Verify();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Physics;
+using Microsoft.Extensions.Logging;
 
 namespace Garenne.Engine.Tests.Physics;
 
@@ -113,6 +114,7 @@ public class TriggerTests
     public void A_failing_handler_is_logged_and_the_others_still_hear_and_a_taken_pickup_is_not_taken_twice()
     {
         using var s = new Sandbox();
+        s.ExpectLog(LogLevel.Error, "Thrower on \"oeuf\": System.InvalidOperationException: boom");
         var egg = s.Sphere("oeuf", new Vector3(0, 0.8f, 0), 0.5f, trigger: true);
         egg.GameObject.AddComponent<Thrower>();
         var eggLog = egg.GameObject.AddComponent<Recorder>();
@@ -125,7 +127,6 @@ public class TriggerTests
 
         Assert.Single(eggLog.Events);
         Assert.Equal(new[] { "enter:oeuf", "exit:oeuf" }, a.Events.Concat(b.Events));
-        Assert.Contains(s.Errors(), l => l.Contains("Thrower") && l.Contains("boom"));
         Assert.True(egg.GameObject.IsDestroyed);
     }
 

@@ -1,4 +1,5 @@
 using Garenne.Engine.Core;
+using Microsoft.Extensions.Logging;
 
 namespace Garenne.Engine.Tests.Scenes;
 
@@ -75,10 +76,10 @@ public sealed class SceneTests : IDisposable
         var s = _t.Runtime.Scenes;
         s.LoadScene("one");
         _t.Frames(1);
+        _t.ExpectLog(LogLevel.Error, "Scene \"nowhere\" is not registered");
         s.LoadScene("nowhere");
         _t.Frames(1);
         Assert.Equal("one", s.ActiveScene.Name);
-        Assert.Contains(_t.Runtime.LogProvider.RecentLines(), l => l.Contains("nowhere"));
     }
 
     public void Dispose() => _t.Dispose();

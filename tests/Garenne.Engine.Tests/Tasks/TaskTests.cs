@@ -1,6 +1,7 @@
 using System.Collections;
 using Garenne.Engine.Core;
 using Garenne.Engine.Tasks;
+using Microsoft.Extensions.Logging;
 
 namespace Garenne.Engine.Tests.Tasks;
 
@@ -75,12 +76,12 @@ public sealed class TaskTests : IDisposable
     [Fact]
     public void A_throwing_task_is_logged_and_stopped()
     {
+        _t.ExpectLog(LogLevel.Error, "Task of Host failed: System.InvalidOperationException: task-fault");
         var host = NewHost();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("task-fault"); }
         var h = host.StartCoroutine(Bad());
         _t.Frames(2);
         Assert.False(h.IsRunning);
-        Assert.Contains(_t.Runtime.LogProvider.RecentLines(), l => l.Contains("task-fault"));
     }
 
     public void Dispose() => _t.Dispose();

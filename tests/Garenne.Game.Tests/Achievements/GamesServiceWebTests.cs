@@ -1,6 +1,7 @@
 using Garenne.Engine.Web;
 using Garenne.Game.Achievements;
 using Garenne.Game.Profile;
+using Garenne.Testing;
 using Garenne.Web;
 
 namespace Garenne.Game.Tests.Achievements;
@@ -11,7 +12,8 @@ public sealed class GamesServiceWebTests
     public async Task Unlocks_reach_the_web_games_service_once_a_session_is_open_and_scores_reach_the_board()
     {
         var data = Path.Combine(Path.GetTempPath(), "garenne-web-" + Guid.NewGuid().ToString("N"));
-        var host = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = data });
+        using var serviceLogs = new ServiceLogs();
+        var host = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = data }, serviceLogs.Provider);
         try
         {
             using var g = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'));

@@ -7,6 +7,7 @@ using Garenne.Game.Names;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Game.Texts;
+using Garenne.Testing;
 using Garenne.Web;
 
 namespace Garenne.Game.Tests.Launch;
@@ -141,7 +142,9 @@ public sealed class LaunchTests : IDisposable
     public async Task Against_the_real_web_service_the_version_gate_is_the_alert_body()
     {
         var data = Path.Combine(Path.GetTempPath(), "garenne-web-" + Guid.NewGuid().ToString("N"));
-        var host = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = data, MinimumVersion = "2.0.0", VersionMessage = "Mets le jeu à jour pour jouer !" });
+        using var serviceLogs = new ServiceLogs();
+        var host = await WebServiceHost.StartAsync(new WebServiceOptions { DataDirectory = data, MinimumVersion = "2.0.0", VersionMessage = "Mets le jeu à jour pour jouer !" },
+            serviceLogs.Provider);
         try
         {
             using var g = new GameTestRuntime(host.BaseAddress.ToString().TrimEnd('/'));

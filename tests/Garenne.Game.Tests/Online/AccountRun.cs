@@ -51,7 +51,11 @@ internal sealed class AccountRun : IDisposable
     public UiButton Button(string name) =>
         Game.Runtime.Scenes.FindObjectsOfType<UiButton>().FirstOrDefault(b => b.GameObject.Name == name) ?? throw new InvalidOperationException("no button " + name);
 
-    public void ExpectError(string text) => _expected.Add(text);
+    public void ExpectError(string text)
+    {
+        _expected.Add(text);
+        Game.ExpectLog(LogLevel.Error, text);
+    }
 
     public void Open(string scene)
     {
