@@ -247,7 +247,7 @@ public sealed class AccountGuardTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.TooManyRequests, "ERROR;" + RefusalTexts.TooManyAttempts), await s.PostAsync("/connect.php", null, SignIn("Parleur", "secret1")));
     }
 
-    public static TheoryData<string, string, string?> MalformedForms => new()
+    public static TheoryData<string, string, string> MalformedForms => new()
     {
         // content type, body, the reply expected (ending with ";": its first piece only)
         { "application/x-www-form-urlencoded", "operation=connectWithInt&name=Cible&pwd=", "ERROR;User not founded" },

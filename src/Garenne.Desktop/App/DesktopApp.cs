@@ -88,21 +88,22 @@ public static class DesktopApp
         }
         setup.GetAwaiter().GetResult();
         using var runtime = built!;
+        var embedded = services!;
         var log = runtime.Log;
         int code;
         try
         {
             // Raised once the services can be stopped on the way out.
             windowFailure?.Throw();
-            var exit = new ExitWatch(runtime, options, signal, services);
+            var exit = new ExitWatch(runtime, options, signal, embedded);
             code = options.Headless ? HeadlessLoop.Run(runtime, options, exit, started) : WindowLoop.Run(runtime, options, exit, started);
             if (signal.Received is { } received) log.Info($"Signal {received} : fin du jeu");
         }
         finally
         {
-            await services.DisposeAsync();
+            await embedded.DisposeAsync();
         }
-        if (services.Failure is { } e)
+        if (embedded.Failure is { } e)
         {
             log.Error("Impossible de démarrer les services intégrés : " + e.Message);
             Console.Error.WriteLine("Garenne : impossible de démarrer les services intégrés : " + e.Message);
