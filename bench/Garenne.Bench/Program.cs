@@ -5,6 +5,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["pictures"] = Garenne.Bench.Engine.PicturesBench.RunAsync,
     ["solo"] = Garenne.Bench.Solo.SoloBench.RunAsync,
     ["web"] = Garenne.Bench.Web.WebBench.RunAsync,
+    ["web-load"] = Garenne.Bench.Web.LoadGenerator.RunAsync,
     ["web-signin"] = Garenne.Bench.Web.SignInBench.RunAsync,
     ["rooms"] = Garenne.Bench.Rooms.RoomsBench.RunAsync,
     ["ui"] = Garenne.Bench.Ui.UiBench.RunAsync,
