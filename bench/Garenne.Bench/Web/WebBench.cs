@@ -134,7 +134,7 @@ public static class WebBench
         };
 
         Console.WriteLine();
-        Console.WriteLine("per round: req/s, p99 ms and CPU µs per request of floor | service, then the ratio of their rates");
+        Console.WriteLine("per round, floor | service: req/s, p99, CPU per request and cores busy here + in the load generator; then the ratio of their rates");
         var failed = false;
         var summary = new List<string>();
         foreach (var clients in clientCounts)
@@ -192,10 +192,10 @@ public static class WebBench
     }
 
     /// <summary>One run and this process's CPU over it; the load generator's CPU is its own.</summary>
-    sealed record Measured(LoadReport Report, double CpuMicroseconds, double Cores)
+    sealed record Measured(LoadReport Report, double CpuMicroseconds, double Cores, double GeneratorCores)
     {
         public override string ToString() =>
-            $"{Report.PerSecond,7:0}/s {Report.P99Ms,6:0.00} ms {CpuMicroseconds,4:0} µs";
+            $"{Report.PerSecond,7:0}/s {Report.P99Ms,6:0.00} ms {CpuMicroseconds,4:0} µs {Cores,4:0.0}+{GeneratorCores:0.0} cores";
     }
 
     static async Task<Measured> MeasureAsync(LoadProcess load, LoadJob job)
@@ -205,7 +205,8 @@ public static class WebBench
         var report = await load.RunAsync(job);
         var spent = (CpuTime() - cpu).TotalSeconds;
         var wall = clock.Elapsed.TotalSeconds;
-        return new Measured(report, report.Answered == 0 ? double.NaN : spent * 1e6 / report.Answered, spent / wall);
+        return new Measured(report, report.Answered == 0 ? double.NaN : spent * 1e6 / report.Answered, spent / wall,
+            report.GeneratorCpuSeconds / wall);
     }
 
     static TimeSpan CpuTime()
