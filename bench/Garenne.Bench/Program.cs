@@ -6,6 +6,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["solo"] = Garenne.Bench.Solo.SoloBench.RunAsync,
     ["web"] = Garenne.Bench.Web.WebBench.RunAsync,
     ["web-load"] = Garenne.Bench.Web.LoadGenerator.RunAsync,
+    ["web-reads"] = Garenne.Bench.Web.StoreReadsBench.RunAsync,
     ["web-signin"] = Garenne.Bench.Web.SignInBench.RunAsync,
     ["rooms"] = Garenne.Bench.Rooms.RoomsBench.RunAsync,
     ["ui"] = Garenne.Bench.Ui.UiBench.RunAsync,
