@@ -24,6 +24,7 @@ public static class WebBench
         var rounds = 5;
         int[] clientCounts = [16, 64];
         string? postgres = null;
+        string[]? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0)
@@ -34,9 +35,11 @@ public static class WebBench
                 clientCounts = args[++i].Split(',').Select(int.Parse).ToArray();
             else if (args[i] == "--postgres" && i + 1 < args.Length)
                 postgres = args[++i];
+            else if (args[i] == "--cases" && i + 1 < args.Length)
+                only = args[++i].Split(',');
             else
             {
-                Console.Error.WriteLine("usage: Garenne.Bench web [--seconds S] [--rounds N] [--clients 16,64] [--postgres CONNECTION (an empty database)]");
+                Console.Error.WriteLine("usage: Garenne.Bench web [--seconds S] [--rounds N] [--clients 16,64] [--cases edit,get,top] [--postgres CONNECTION (an empty database)]");
                 return 2;
             }
         }
@@ -52,7 +55,7 @@ public static class WebBench
                 await ExecutePostgresAsync(postgres, $"CREATE SCHEMA {schema}");
                 postgres = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
             }
-            return await RunInAsync(folder, postgres, clientCounts, rounds, TimeSpan.FromSeconds(seconds));
+            return await RunInAsync(folder, postgres, clientCounts, rounds, TimeSpan.FromSeconds(seconds), only ?? ["edit", "get", "top"]);
         }
         finally
         {
@@ -66,7 +69,7 @@ public static class WebBench
         }
     }
 
-    static async Task<int> RunInAsync(string folder, string? postgres, int[] clientCounts, int rounds, TimeSpan duration)
+    static async Task<int> RunInAsync(string folder, string? postgres, int[] clientCounts, int rounds, TimeSpan duration, string[] only)
     {
         var warmup = TimeSpan.FromSeconds(Math.Min(0.5, duration.TotalSeconds / 3));
         var maxClients = clientCounts.Max();
@@ -121,17 +124,17 @@ public static class WebBench
 
         var cases = new (string Name, Func<int, LoadJob> Floor, Func<int, LoadJob> Service)[]
         {
-            ("cloud-save edit",
+            ("edit",
                 clients => Job(floorPort, clients, c => new LoadRequest("/floor/edit", accounts[c].Token,
                     Form(("operation", "edit"), ("game", Game), ("id", Id(floorIds[c])), ("save", record)), Fresh: true)),
                 clients => Job(servicePort, clients, c => new LoadRequest("/cloudsave.php", accounts[c].Token,
                     Form(("operation", "edit"), ("game", Game), ("id", Id(accounts[c].Id)), ("save", record)), Fresh: true))),
-            ("cloud-save get",
+            ("get",
                 clients => Job(floorPort, clients, c => new LoadRequest("/floor/get", accounts[c].Token,
                     Form(("operation", "get"), ("game", Game), ("id", Id(floorIds[c]))), Fresh: false)),
                 clients => Job(servicePort, clients, c => new LoadRequest("/cloudsave.php", accounts[c].Token,
                     Form(("operation", "get"), ("game", Game), ("id", Id(accounts[c].Id))), Fresh: false))),
-        };
+        }.Where(c => only.Contains(c.Name)).ToArray();
 
         Console.WriteLine();
         Console.WriteLine("per round, floor | service: req/s, p99, CPU per request and cores busy here + in the load generator; then the ratio of their rates");
@@ -159,7 +162,7 @@ public static class WebBench
                     }
                     floorRuns.Add(f);
                     serviceRuns.Add(s);
-                    Console.WriteLine($"  {name,-16}{clients,4} clients  round {round + 1}: floor {f} | service {s} | {s.Report.PerSecond / f.Report.PerSecond:0.00}x");
+                    Console.WriteLine($"  cloud-save {name,-5}{clients,4} clients  round {round + 1}: floor {f} | service {s} | {s.Report.PerSecond / f.Report.PerSecond:0.00}x");
                     foreach (var m in new[] { f, s })
                         if (m.Report.Errors > 0 || m.Report.Requests == 0)
                         {
@@ -168,7 +171,7 @@ public static class WebBench
                         }
                 }
                 var ratios = floorRuns.Zip(serviceRuns, (f, s) => s.Report.PerSecond / f.Report.PerSecond).ToList();
-                summary.Add($"{name,-16}{clients,8}" +
+                summary.Add($"cloud-save {name,-5}{clients,8}" +
                     $"{Median(floorRuns.Select(m => m.Report.PerSecond)),10:0}{Median(serviceRuns.Select(m => m.Report.PerSecond)),10:0}" +
                     $"{Median(ratios),8:0.00}  {ratios.Min():0.00}-{ratios.Max():0.00}" +
                     $"{Median(floorRuns.Select(m => m.Report.P99Ms)),9:0.00}{Median(serviceRuns.Select(m => m.Report.P99Ms)),9:0.00}" +
@@ -183,7 +186,7 @@ public static class WebBench
         summary.ForEach(Console.WriteLine);
 
         Console.WriteLine();
-        foreach (var clients in clientCounts)
+        foreach (var clients in only.Contains("top") ? clientCounts : [])
         {
             var top = await MeasureAsync(load, Job(servicePort, clients, _ => new LoadRequest("/kpw/event-score.php?type=get-top-plus", null, "", Fresh: false)));
             Console.WriteLine($"{"get-top-plus",-16}{clients,8}  service {top}  (no floor: a ranking read shared for a moment)");
