@@ -37,6 +37,11 @@ public sealed class SqliteWebStore : SqlWebStore
 
     public string DatabasePath { get; }
 
+    internal static int ReaderBound => MaxKeptReaders;
+
+    /// <summary>The readers counted as kept, and those really in the bag: the two must agree whenever no read is under way.</summary>
+    internal (int Counted, int InBag) KeptReaders => (Volatile.Read(ref keptReaders), readers.Count);
+
     protected override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
     protected override string BlobType => "BLOB";
     // One B-tree keyed by the primary key instead of a rowid table beside a key index: half the lookups.
