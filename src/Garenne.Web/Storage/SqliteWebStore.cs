@@ -14,6 +14,8 @@ public sealed class SqliteWebStore : SqlWebStore
     const int MaxBatch = 256;
     static readonly int MaxKeptReaders = Math.Max(4, Environment.ProcessorCount * 2);
     readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> readers = [];
+    // The bag's own Count freezes every thread's list under one lock: the kept connections are counted here instead.
+    int keptReaders;
     readonly string connectionString;
     readonly object gate = new();
     readonly Queue<PendingWrite> queue = new();
@@ -34,6 +36,11 @@ public sealed class SqliteWebStore : SqlWebStore
     }
 
     public string DatabasePath { get; }
+
+    internal static int ReaderBound => MaxKeptReaders;
+
+    /// <summary>The readers counted as kept, and those really in the bag: the two must agree whenever no read is under way.</summary>
+    internal (int Counted, int InBag) KeptReaders => (Volatile.Read(ref keptReaders), readers.Count);
 
     protected override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
     protected override string BlobType => "BLOB";
@@ -67,7 +74,9 @@ public sealed class SqliteWebStore : SqlWebStore
     /// <summary>Reads run on kept connections whose commands stay prepared; every write goes through the writer's connection.</summary>
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
-        if (!readers.TryTake(out var c))
+        if (readers.TryTake(out var c))
+            Interlocked.Decrement(ref keptReaders);
+        else
         {
             c = (SqliteConnection)await OpenAsync();
             KeepPreparedCommands(c);
@@ -81,10 +90,14 @@ public sealed class SqliteWebStore : SqlWebStore
         }
         finally
         {
-            if (healthy && !disposed && readers.Count < MaxKeptReaders)
+            if (healthy && !disposed && Interlocked.Increment(ref keptReaders) <= MaxKeptReaders)
                 readers.Add(c);
             else
+            {
+                if (healthy && !disposed)
+                    Interlocked.Decrement(ref keptReaders);
                 await c.DisposeAsync();
+            }
         }
     }
 
