@@ -91,7 +91,7 @@ public static class WebAdminCommands
     /// <summary>The words after the command, with "--name value" options picked out.</summary>
     sealed class Command
     {
-        readonly Dictionary<string, string> named = new(StringComparer.Ordinal);
+        readonly Dictionary<string, string> _named = new(StringComparer.Ordinal);
 
         public Command(string[] args, TextWriter output)
         {
@@ -103,7 +103,7 @@ public static class WebAdminCommands
                 {
                     if (i + 1 >= args.Length)
                         throw new AdminInputException($"l'option {args[i]} attend une valeur / option {args[i]} needs a value");
-                    named[args[i]] = args[++i];
+                    _named[args[i]] = args[++i];
                 }
                 else
                     Positional.Add(args[i]);
@@ -113,14 +113,14 @@ public static class WebAdminCommands
         public TextWriter Output { get; }
         public List<string> Positional { get; } = [];
 
-        public string? Option(string name) => named.GetValueOrDefault(name);
+        public string? Option(string name) => _named.GetValueOrDefault(name);
 
         public string Required(string name) =>
             Option(name) ?? throw new AdminInputException($"option {name} manquante / missing option {name}");
 
         public void AllowOnly(params string[] names)
         {
-            foreach (var key in named.Keys)
+            foreach (var key in _named.Keys)
                 if (!names.Contains(key))
                     throw new AdminInputException($"option inconnue / unknown option {key}");
         }

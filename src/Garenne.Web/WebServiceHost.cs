@@ -23,19 +23,19 @@ namespace Garenne.Web;
 /// <summary>The web service running on Kestrel; start it, read <see cref="BaseAddress"/>, stop it.</summary>
 public sealed class WebServiceHost : IAsyncDisposable
 {
-    readonly WebApplication app;
-    readonly IWebStore store;
-    readonly CancellationTokenSource housekeeping = new();
-    readonly Task housekeepingLoop;
-    bool stopped;
+    readonly WebApplication _app;
+    readonly IWebStore _store;
+    readonly CancellationTokenSource _housekeeping = new();
+    readonly Task _housekeepingLoop;
+    bool _stopped;
 
     WebServiceHost(WebApplication app, IWebStore store, WebServices services, Uri baseAddress)
     {
-        this.app = app;
-        this.store = store;
+        this._app = app;
+        this._store = store;
         Services = services;
         BaseAddress = baseAddress;
-        housekeepingLoop = HousekeepAsync(services, housekeeping.Token);
+        _housekeepingLoop = HousekeepAsync(services, _housekeeping.Token);
     }
 
     /// <summary>The real bound address, with its free port filled in, ending with "/".</summary>
@@ -206,14 +206,14 @@ public sealed class WebServiceHost : IAsyncDisposable
     /// </summary>
     public async Task StopAsync(CancellationToken ct = default)
     {
-        if (stopped)
+        if (_stopped)
             return;
-        stopped = true;
-        housekeeping.Cancel();
-        await housekeepingLoop;
-        await app.StopAsync(ct);
-        await app.DisposeAsync();
-        await store.DisposeAsync();
+        _stopped = true;
+        _housekeeping.Cancel();
+        await _housekeepingLoop;
+        await _app.StopAsync(ct);
+        await _app.DisposeAsync();
+        await _store.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

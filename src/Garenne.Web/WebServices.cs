@@ -73,19 +73,19 @@ public sealed class WebServices
     /// <summary>The bound addresses, set by the host before it starts listening.</summary>
     internal Func<IEnumerable<string>> ListeningAddresses { get; set; } = () => [];
 
-    string? publicBaseUrl;
+    string? _publicBaseUrl;
 
     /// <summary>The base of the picture addresses in replies, without a final "/"; never taken from the request.</summary>
     public string PublicBaseUrl
     {
         get
         {
-            if (publicBaseUrl != null)
-                return publicBaseUrl;
+            if (_publicBaseUrl != null)
+                return _publicBaseUrl;
             var url = Pictures.PublicAddress.From(Options.PublicBaseUrl, ListeningAddresses(), System.Net.Dns.GetHostName());
             // Kept once the listener has bound; the addresses do not change after.
             if (url.Length > 0)
-                publicBaseUrl = url;
+                _publicBaseUrl = url;
             return url;
         }
     }

@@ -10,14 +10,14 @@ namespace Garenne.Web.Tests;
 public sealed class AccountGuardTests : IAsyncLifetime
 {
     static readonly DateTimeOffset Start = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
-    readonly Stack<IAsyncDisposable> cleanup = new();
+    readonly Stack<IAsyncDisposable> _cleanup = new();
 
     async Task<TestService> StartAsync(Action<WebServiceOptions>? configure = null)
     {
         var db = await TestDatabase.CreateAsync(postgres: false);
-        cleanup.Push(db);
+        _cleanup.Push(db);
         var service = await TestService.StartAsync(db.Options(configure));
-        cleanup.Push(service);
+        _cleanup.Push(service);
         return service;
     }
 
@@ -321,7 +321,7 @@ public sealed class AccountGuardTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        while (cleanup.TryPop(out var item))
+        while (_cleanup.TryPop(out var item))
             await item.DisposeAsync();
     }
 }

@@ -9,8 +9,8 @@ namespace Garenne.Web.Tests;
 public abstract class DataRulesTests : IAsyncLifetime
 {
     static readonly DateTimeOffset Noon = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
-    readonly Stack<IAsyncDisposable> cleanup = new();
-    readonly CollectingLogs logs = new();
+    readonly Stack<IAsyncDisposable> _cleanup = new();
+    readonly CollectingLogs _logs = new();
 
     protected abstract bool Postgres { get; }
 
@@ -19,10 +19,10 @@ public abstract class DataRulesTests : IAsyncLifetime
         if (db == null)
         {
             db = await TestDatabase.CreateAsync(Postgres);
-            cleanup.Push(db);
+            _cleanup.Push(db);
         }
-        var service = await TestService.StartAsync(db.Options(configure), logs);
-        cleanup.Push(service);
+        var service = await TestService.StartAsync(db.Options(configure), _logs);
+        _cleanup.Push(service);
         return (db, service);
     }
 
@@ -274,8 +274,8 @@ public abstract class DataRulesTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        while (cleanup.TryPop(out var item))
+        while (_cleanup.TryPop(out var item))
             await item.DisposeAsync();
-        Assert.DoesNotContain(logs.Lines, l => l.StartsWith("Error") || l.StartsWith("Critical"));
+        Assert.DoesNotContain(_logs.Lines, l => l.StartsWith("Error") || l.StartsWith("Critical"));
     }
 }

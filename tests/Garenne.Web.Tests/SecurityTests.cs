@@ -7,14 +7,14 @@ namespace Garenne.Web.Tests;
 public sealed class SecurityTests : IAsyncLifetime
 {
     static readonly DateTimeOffset Start = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
-    readonly Stack<IAsyncDisposable> cleanup = new();
+    readonly Stack<IAsyncDisposable> _cleanup = new();
 
     async Task<TestService> StartAsync(Action<WebServiceOptions> configure, CollectingLogs? logs = null)
     {
         var db = await TestDatabase.CreateAsync(postgres: false);
-        cleanup.Push(db);
+        _cleanup.Push(db);
         var service = await TestService.StartAsync(db.Options(configure), logs);
-        cleanup.Push(service);
+        _cleanup.Push(service);
         return service;
     }
 
@@ -106,7 +106,7 @@ public sealed class SecurityTests : IAsyncLifetime
     public async Task A_weaker_stored_hash_is_upgraded_at_the_next_sign_in()
     {
         var db = await TestDatabase.CreateAsync(postgres: false);
-        cleanup.Push(db);
+        _cleanup.Push(db);
         await using (var weak = await TestService.StartAsync(db.Options()))
             await weak.AccountAsync("Ancien", "secret1");
         await using var s = await TestService.StartAsync(db.Options(o => o.PasswordHashMemoryKiB = 512));
@@ -163,7 +163,7 @@ public sealed class SecurityTests : IAsyncLifetime
     public async Task Plain_http_beyond_loopback_is_refused_unless_allowed(string urls)
     {
         var db = await TestDatabase.CreateAsync(postgres: false);
-        cleanup.Push(db);
+        _cleanup.Push(db);
         var e = await Assert.ThrowsAsync<ArgumentException>(() => WebServiceHost.StartAsync(db.Options(o => o.Urls = urls)));
         Assert.Contains("loopback", e.Message);
     }
@@ -172,7 +172,7 @@ public sealed class SecurityTests : IAsyncLifetime
     public async Task Hashing_below_the_floor_needs_the_explicit_test_switch()
     {
         var db = await TestDatabase.CreateAsync(postgres: false);
-        cleanup.Push(db);
+        _cleanup.Push(db);
         await Assert.ThrowsAsync<ArgumentException>(() => WebServiceHost.StartAsync(db.Options(o => o.AllowWeakPasswordHashing = false)));
     }
 
@@ -180,7 +180,7 @@ public sealed class SecurityTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        while (cleanup.TryPop(out var item))
+        while (_cleanup.TryPop(out var item))
             await item.DisposeAsync();
     }
 }

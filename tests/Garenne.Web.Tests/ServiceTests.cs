@@ -8,16 +8,16 @@ namespace Garenne.Web.Tests;
 public abstract class ServiceTests : IAsyncLifetime
 {
     static readonly DateTimeOffset Noon = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
-    readonly Stack<IAsyncDisposable> cleanup = new();
+    readonly Stack<IAsyncDisposable> _cleanup = new();
 
     protected abstract bool Postgres { get; }
 
     protected async Task<(TestDatabase Db, TestService Service)> StartAsync(Action<WebServiceOptions>? configure = null, CollectingLogs? logs = null)
     {
         var db = await TestDatabase.CreateAsync(Postgres);
-        cleanup.Push(db);
+        _cleanup.Push(db);
         var service = await TestService.StartAsync(db.Options(configure), logs);
-        cleanup.Push(service);
+        _cleanup.Push(service);
         return (db, service);
     }
 
@@ -132,7 +132,7 @@ public abstract class ServiceTests : IAsyncLifetime
     public async Task Accounts_made_under_the_old_pseudo_rules_keep_signing_in_after_the_upgrade()
     {
         var db = await TestDatabase.CreateAsync(Postgres);
-        cleanup.Push(db);
+        _cleanup.Push(db);
         var hash = await new Accounts.PasswordHasher(256, 1).HashAsync("secret1");
         // Pseudos the old rules let in beside "Lapin42": each must still reach its own account by its exact stored form.
         string[] legacy = ["Lapin42", " Lapin42", "L\u0430pin42", "\uFF2C\uFF41\uFF50\uFF49\uFF4E\uFF14\uFF12", "Carotte"];
@@ -501,7 +501,7 @@ public abstract class ServiceTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        while (cleanup.TryPop(out var item))
+        while (_cleanup.TryPop(out var item))
             await item.DisposeAsync();
     }
 }

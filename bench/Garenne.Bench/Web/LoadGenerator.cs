@@ -46,7 +46,7 @@ static class LoadGenerator
         return 0;
     }
 
-    static long fresh;
+    static long _fresh;
 
     static async Task<LoadReport> RunJobAsync(LoadJob job)
     {
@@ -66,7 +66,7 @@ static class LoadGenerator
             var fixedBytes = request.Fresh ? null : client.Build(request, null);
             while (!Volatile.Read(ref stop))
             {
-                var bytes = fixedBytes ?? client.Build(request, Interlocked.Increment(ref fresh).ToString(CultureInfo.InvariantCulture));
+                var bytes = fixedBytes ?? client.Build(request, Interlocked.Increment(ref _fresh).ToString(CultureInfo.InvariantCulture));
                 var started = Stopwatch.GetTimestamp();
                 string? error;
                 try
@@ -110,14 +110,14 @@ static class LoadGenerator
     /// <summary>One kept-alive connection: one request in flight at a time.</summary>
     sealed class HttpConnection : IDisposable
     {
-        readonly Socket socket;
-        readonly byte[] buffer = new byte[64 * 1024];
-        readonly int port;
+        readonly Socket _socket;
+        readonly byte[] _buffer = new byte[64 * 1024];
+        readonly int _port;
 
         HttpConnection(Socket socket, int port)
         {
-            this.socket = socket;
-            this.port = port;
+            this._socket = socket;
+            this._port = port;
         }
 
         public bool Open { get; private set; } = true;
@@ -135,7 +135,7 @@ static class LoadGenerator
             var bodyBytes = Encoding.ASCII.GetByteCount(body);
             var head = new StringBuilder()
                 .Append("POST ").Append(request.Path).Append(" HTTP/1.1\r\n")
-                .Append("Host: 127.0.0.1:").Append(port.ToString(CultureInfo.InvariantCulture)).Append("\r\n")
+                .Append("Host: 127.0.0.1:").Append(_port.ToString(CultureInfo.InvariantCulture)).Append("\r\n")
                 .Append("Content-Type: application/x-www-form-urlencoded\r\n")
                 .Append("Content-Length: ").Append(bodyBytes.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
             if (request.Token != null)
@@ -147,20 +147,20 @@ static class LoadGenerator
         /// <summary>Sends one request and reads its answer; null when it is a 200 whose body is not a refusal.</summary>
         public async Task<string?> SendAsync(byte[] request)
         {
-            await socket.SendAsync(request, SocketFlags.None);
+            await _socket.SendAsync(request, SocketFlags.None);
             var filled = 0;
             var headerEnd = -1;
             while (headerEnd < 0)
             {
-                if (filled == buffer.Length)
+                if (filled == _buffer.Length)
                     return Fail("answer headers too long");
-                var read = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None);
+                var read = await _socket.ReceiveAsync(_buffer.AsMemory(filled), SocketFlags.None);
                 if (read == 0)
                     return Fail("connection closed");
                 filled += read;
-                headerEnd = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8);
+                headerEnd = _buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8);
             }
-            var head = Encoding.ASCII.GetString(buffer, 0, headerEnd);
+            var head = Encoding.ASCII.GetString(_buffer, 0, headerEnd);
             var status = int.Parse(head.AsSpan(9, 3), CultureInfo.InvariantCulture);
             var length = -1;
             foreach (var header in head.Split("\r\n"))
@@ -169,18 +169,18 @@ static class LoadGenerator
             if (length < 0)
                 return Fail("answer without Content-Length: " + head.Split("\r\n")[0]);
             var bodyStart = headerEnd + 4;
-            if (bodyStart + length > buffer.Length)
+            if (bodyStart + length > _buffer.Length)
                 return Fail("answer body too long");
             while (filled < bodyStart + length)
             {
-                var read = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None);
+                var read = await _socket.ReceiveAsync(_buffer.AsMemory(filled), SocketFlags.None);
                 if (read == 0)
                     return Fail("connection closed");
                 filled += read;
             }
             if (filled != bodyStart + length)
                 return Fail("more bytes than one answer");
-            var body = buffer.AsSpan(bodyStart, length);
+            var body = _buffer.AsSpan(bodyStart, length);
             if (status != 200 || body.StartsWith("ERROR"u8))
                 return $"{status} {Encoding.UTF8.GetString(body)}";
             return null;
@@ -192,6 +192,6 @@ static class LoadGenerator
             return why;
         }
 
-        public void Dispose() => socket.Dispose();
+        public void Dispose() => _socket.Dispose();
     }
 }

@@ -6,9 +6,9 @@ namespace Garenne.Bench.Web;
 /// <summary>The load generator's own process, started from this executable in its "web-load" mode.</summary>
 sealed class LoadProcess : IAsyncDisposable
 {
-    readonly Process process;
+    readonly Process _process;
 
-    LoadProcess(Process process) => this.process = process;
+    LoadProcess(Process process) => this._process = process;
 
     public static LoadProcess Start()
     {
@@ -27,29 +27,29 @@ sealed class LoadProcess : IAsyncDisposable
         return new LoadProcess(Process.Start(start) ?? throw new InvalidOperationException("the load generator did not start"));
     }
 
-    public int ProcessId => process.Id;
+    public int ProcessId => _process.Id;
 
     public async Task<LoadReport> RunAsync(LoadJob job)
     {
-        await process.StandardInput.WriteLineAsync(JsonSerializer.Serialize(job));
-        await process.StandardInput.FlushAsync();
-        var line = await process.StandardOutput.ReadLineAsync()
-            ?? throw new InvalidOperationException($"the load generator ended (exit {(process.HasExited ? process.ExitCode : -1)})");
+        await _process.StandardInput.WriteLineAsync(JsonSerializer.Serialize(job));
+        await _process.StandardInput.FlushAsync();
+        var line = await _process.StandardOutput.ReadLineAsync()
+            ?? throw new InvalidOperationException($"the load generator ended (exit {(_process.HasExited ? _process.ExitCode : -1)})");
         return JsonSerializer.Deserialize<LoadReport>(line)!;
     }
 
     public async ValueTask DisposeAsync()
     {
-        process.StandardInput.Close();
+        _process.StandardInput.Close();
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         try
         {
-            await process.WaitForExitAsync(wait.Token);
+            await _process.WaitForExitAsync(wait.Token);
         }
         catch (OperationCanceledException)
         {
-            process.Kill();
+            _process.Kill();
         }
-        process.Dispose();
+        _process.Dispose();
     }
 }

@@ -145,40 +145,40 @@ public static class StoreReadsBench
 
     sealed class FloorReader : IDisposable
     {
-        readonly SqliteConnection connection;
-        readonly SqliteCommand session;
-        readonly SqliteCommand save;
+        readonly SqliteConnection _connection;
+        readonly SqliteCommand _session;
+        readonly SqliteCommand _save;
 
         public FloorReader(string connectionString)
         {
-            connection = new SqliteConnection(connectionString);
-            connection.Open();
-            session = connection.CreateCommand();
-            session.CommandText = SessionQuery;
-            session.Parameters.Add(new SqliteParameter { ParameterName = "@h" });
-            session.Prepare();
-            save = connection.CreateCommand();
-            save.CommandText = SaveQuery;
-            save.Parameters.Add(new SqliteParameter { ParameterName = "@a" });
-            save.Parameters.Add(new SqliteParameter { ParameterName = "@g", Value = "kpw" });
-            save.Prepare();
+            _connection = new SqliteConnection(connectionString);
+            _connection.Open();
+            _session = _connection.CreateCommand();
+            _session.CommandText = SessionQuery;
+            _session.Parameters.Add(new SqliteParameter { ParameterName = "@h" });
+            _session.Prepare();
+            _save = _connection.CreateCommand();
+            _save.CommandText = SaveQuery;
+            _save.Parameters.Add(new SqliteParameter { ParameterName = "@a" });
+            _save.Parameters.Add(new SqliteParameter { ParameterName = "@g", Value = "kpw" });
+            _save.Prepare();
         }
 
         public string? Read(string hash, int id)
         {
-            session.Parameters[0].Value = hash;
-            using (var r = session.ExecuteReader())
+            _session.Parameters[0].Value = hash;
+            using (var r = _session.ExecuteReader())
                 if (!r.Read() || r.GetInt32(0) != id)
                     return null;
-            save.Parameters[0].Value = id;
-            return save.ExecuteScalar() as string;
+            _save.Parameters[0].Value = id;
+            return _save.ExecuteScalar() as string;
         }
 
         public void Dispose()
         {
-            session.Dispose();
-            save.Dispose();
-            connection.Dispose();
+            _session.Dispose();
+            _save.Dispose();
+            _connection.Dispose();
         }
     }
 }

@@ -28,17 +28,17 @@ sealed class WebFloor : IAsyncDisposable
         "INSERT INTO saves (account_id, game, record, updated_at) VALUES (@a, @g, @r, @t) " +
         "ON CONFLICT (account_id, game) DO UPDATE SET record = excluded.record, updated_at = excluded.updated_at";
 
-    readonly WebApplication app;
-    readonly ThreadLocal<Reader?> readers;
-    readonly Channel<PendingEdit> edits;
-    readonly Task writerLoop;
+    readonly WebApplication _app;
+    readonly ThreadLocal<Reader?> _readers;
+    readonly Channel<PendingEdit> _edits;
+    readonly Task _writerLoop;
 
     WebFloor(WebApplication app, ThreadLocal<Reader?> readers, Channel<PendingEdit> edits, Task writerLoop, Uri address)
     {
-        this.app = app;
-        this.readers = readers;
-        this.edits = edits;
-        this.writerLoop = writerLoop;
+        this._app = app;
+        this._readers = readers;
+        this._edits = edits;
+        this._writerLoop = writerLoop;
         Address = address;
     }
 
@@ -150,24 +150,24 @@ sealed class WebFloor : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
-        edits.Writer.Complete();
-        await writerLoop;
-        foreach (var reader in readers.Values)
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _edits.Writer.Complete();
+        await _writerLoop;
+        foreach (var reader in _readers.Values)
             reader?.Dispose();
-        readers.Dispose();
+        _readers.Dispose();
     }
 
     /// <summary>A thread's kept read connection and its two prepared queries.</summary>
     sealed class Reader : IDisposable
     {
-        readonly SqliteConnection connection;
+        readonly SqliteConnection _connection;
 
         public Reader(string connectionString)
         {
-            connection = new SqliteConnection(connectionString);
-            connection.Open();
+            _connection = new SqliteConnection(connectionString);
+            _connection.Open();
             Session = Prepare(SessionQuery, "@h");
             Save = Prepare(SaveQuery, "@a", "@g");
         }
@@ -177,7 +177,7 @@ sealed class WebFloor : IAsyncDisposable
 
         SqliteCommand Prepare(string sql, params string[] names)
         {
-            var command = connection.CreateCommand();
+            var command = _connection.CreateCommand();
             command.CommandText = sql;
             foreach (var name in names)
                 command.Parameters.Add(new SqliteParameter { ParameterName = name });
@@ -189,7 +189,7 @@ sealed class WebFloor : IAsyncDisposable
         {
             Session.Dispose();
             Save.Dispose();
-            connection.Dispose();
+            _connection.Dispose();
         }
     }
 

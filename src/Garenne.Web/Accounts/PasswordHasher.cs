@@ -14,12 +14,12 @@ public sealed class PasswordHasher
     /// <summary>libsodium's Argon2id takes salts of exactly this size; every hash stored here has one.</summary>
     const int SaltBytes = 16;
     const int HashBytes = 32;
-    readonly int memoryKiB;
-    readonly int iterations;
-    readonly int admitLimit;
-    readonly SemaphoreSlim slots;
-    readonly string dummyHash;
-    int admitted;
+    readonly int _memoryKiB;
+    readonly int _iterations;
+    readonly int _admitLimit;
+    readonly SemaphoreSlim _slots;
+    readonly string _dummyHash;
+    int _admitted;
 
     public PasswordHasher(int memoryKiB, int iterations)
         : this(memoryKiB, iterations, Environment.ProcessorCount, DefaultQueueLength)
@@ -30,17 +30,17 @@ public sealed class PasswordHasher
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(hashesAtOnce, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(queueLength);
-        this.memoryKiB = memoryKiB;
-        this.iterations = iterations;
-        slots = new SemaphoreSlim(hashesAtOnce, hashesAtOnce);
-        admitLimit = hashesAtOnce + queueLength;
-        dummyHash = Compute("not a password", RandomNumberGenerator.GetBytes(SaltBytes), memoryKiB, iterations);
+        this._memoryKiB = memoryKiB;
+        this._iterations = iterations;
+        _slots = new SemaphoreSlim(hashesAtOnce, hashesAtOnce);
+        _admitLimit = hashesAtOnce + queueLength;
+        _dummyHash = Compute("not a password", RandomNumberGenerator.GetBytes(SaltBytes), memoryKiB, iterations);
     }
 
     public const int DefaultQueueLength = 256;
 
     /// <summary>Hashes running or waiting now.</summary>
-    public int Pending => Volatile.Read(ref admitted);
+    public int Pending => Volatile.Read(ref _admitted);
 
     /// <summary>A new hash of <paramref name="password"/>, or null when too many hashes are already waiting.</summary>
     public async Task<string?> TryHashAsync(string password, CancellationToken ct = default)
@@ -49,7 +49,7 @@ public sealed class PasswordHasher
             return null;
         try
         {
-            return Compute(password, RandomNumberGenerator.GetBytes(SaltBytes), memoryKiB, iterations);
+            return Compute(password, RandomNumberGenerator.GetBytes(SaltBytes), _memoryKiB, _iterations);
         }
         finally
         {
@@ -66,7 +66,7 @@ public sealed class PasswordHasher
     /// </summary>
     public async Task<bool?> TryVerifyAsync(string password, string? stored, CancellationToken ct = default)
     {
-        var target = stored ?? dummyHash;
+        var target = stored ?? _dummyHash;
         if (!TryParse(target, out var m, out var t, out var salt, out var expected))
             return false;
         if (!await EnterAsync(ct))
@@ -87,31 +87,31 @@ public sealed class PasswordHasher
 
     /// <summary>True when the stored hash was made below the current cost and should be replaced at the next sign-in.</summary>
     public bool NeedsRehash(string stored) =>
-        !TryParse(stored, out var m, out var t, out _, out _) || m < memoryKiB || t < iterations;
+        !TryParse(stored, out var m, out var t, out _, out _) || m < _memoryKiB || t < _iterations;
 
     async Task<bool> EnterAsync(CancellationToken ct)
     {
-        if (Interlocked.Increment(ref admitted) > admitLimit)
+        if (Interlocked.Increment(ref _admitted) > _admitLimit)
         {
-            Interlocked.Decrement(ref admitted);
+            Interlocked.Decrement(ref _admitted);
             return false;
         }
         try
         {
-            await slots.WaitAsync(ct);
+            await _slots.WaitAsync(ct);
             return true;
         }
         catch
         {
-            Interlocked.Decrement(ref admitted);
+            Interlocked.Decrement(ref _admitted);
             throw;
         }
     }
 
     void Leave()
     {
-        slots.Release();
-        Interlocked.Decrement(ref admitted);
+        _slots.Release();
+        Interlocked.Decrement(ref _admitted);
     }
 
     static string Compute(string password, byte[] salt, int m, int t) =>

@@ -13,14 +13,14 @@ namespace Garenne.Web.Accounts;
 public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firstDelay, TimeSpan maxDelay, int maxSuspectsWaiting, TimeProvider clock)
 {
     const int SweepEvery = 4096;
-    readonly ConcurrentDictionary<string, PseudoState> pseudos = new(StringComparer.Ordinal);
-    int sinceSweep;
+    readonly ConcurrentDictionary<string, PseudoState> _pseudos = new(StringComparer.Ordinal);
+    int _sinceSweep;
 
     /// <summary>Waits for the attempt's turn; false when the line of suspect addresses is full (the attempt is refused).</summary>
     public async Task<bool> WaitTurnAsync(string pseudoKey, bool cleanAddress, CancellationToken ct)
     {
         // Only failures make a pseudo's state: sign-ins that never fail leave nothing behind.
-        if (!pseudos.TryGetValue(pseudoKey, out var state))
+        if (!_pseudos.TryGetValue(pseudoKey, out var state))
             return true;
         TimeSpan wait;
         lock (state)
@@ -54,11 +54,11 @@ public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firs
 
     public void RecordFailure(string pseudoKey)
     {
-        var state = pseudos.GetOrAdd(pseudoKey, _ => new PseudoState());
+        var state = _pseudos.GetOrAdd(pseudoKey, _ => new PseudoState());
         var now = Now();
         lock (state)
             state.AddFailure(now, window);
-        if (Interlocked.Increment(ref sinceSweep) >= SweepEvery)
+        if (Interlocked.Increment(ref _sinceSweep) >= SweepEvery)
             Sweep(now);
     }
 
@@ -77,18 +77,18 @@ public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firs
     // Pseudos nobody has failed on lately, with nobody waiting, are dropped so that probing many pseudos does not grow memory for ever.
     void Sweep(long now)
     {
-        Interlocked.Exchange(ref sinceSweep, 0);
+        Interlocked.Exchange(ref _sinceSweep, 0);
         var ticks = Stopwatch.GetTimestamp();
-        foreach (var (key, state) in pseudos)
+        foreach (var (key, state) in _pseudos)
             lock (state)
                 if (state.CountFailures(now, window) == 0 && state.SuspectsWaiting == 0 &&
                     state.NextCleanStart <= ticks && state.NextSuspectStart <= ticks)
-                    pseudos.TryRemove(key, out _);
+                    _pseudos.TryRemove(key, out _);
     }
 
     sealed class PseudoState
     {
-        readonly Queue<long> failures = new();
+        readonly Queue<long> _failures = new();
         public int SuspectsWaiting;
         public long NextCleanStart;
         public long NextSuspectStart;
@@ -96,18 +96,18 @@ public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firs
         public int CountFailures(long now, TimeSpan window)
         {
             var oldest = now - (long)window.TotalMilliseconds;
-            while (failures.Count > 0 && failures.Peek() <= oldest)
-                failures.Dequeue();
-            return failures.Count;
+            while (_failures.Count > 0 && _failures.Peek() <= oldest)
+                _failures.Dequeue();
+            return _failures.Count;
         }
 
         public void AddFailure(long now, TimeSpan window)
         {
             CountFailures(now, window);
             // Past a few thousand the delay is at its ceiling anyway: the oldest is forgotten first.
-            if (failures.Count >= 4096)
-                failures.Dequeue();
-            failures.Enqueue(now);
+            if (_failures.Count >= 4096)
+                _failures.Dequeue();
+            _failures.Enqueue(now);
         }
     }
 }

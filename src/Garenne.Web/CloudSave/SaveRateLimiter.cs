@@ -9,15 +9,15 @@ namespace Garenne.Web.CloudSave;
 public sealed class SaveRateLimiter(int burst, TimeSpan interval, TimeProvider clock)
 {
     const int SweepEvery = 4096;
-    readonly ConcurrentDictionary<int, Bucket> buckets = new();
-    readonly double intervalMs = Math.Max(1, interval.TotalMilliseconds);
-    int sinceSweep;
+    readonly ConcurrentDictionary<int, Bucket> _buckets = new();
+    readonly double _intervalMs = Math.Max(1, interval.TotalMilliseconds);
+    int _sinceSweep;
 
     /// <summary>Takes one save; false when the account has none left.</summary>
     public bool TryTake(int accountId)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var bucket = buckets.GetOrAdd(accountId, _ => new Bucket(burst, now));
+        var bucket = _buckets.GetOrAdd(accountId, _ => new Bucket(burst, now));
         bool taken;
         lock (bucket)
         {
@@ -26,7 +26,7 @@ public sealed class SaveRateLimiter(int burst, TimeSpan interval, TimeProvider c
             if (taken)
                 bucket.Tokens -= 1;
         }
-        if (Interlocked.Increment(ref sinceSweep) >= SweepEvery)
+        if (Interlocked.Increment(ref _sinceSweep) >= SweepEvery)
             Sweep(now);
         return taken;
     }
@@ -35,7 +35,7 @@ public sealed class SaveRateLimiter(int burst, TimeSpan interval, TimeProvider c
     {
         if (now > bucket.Stamp)
         {
-            bucket.Tokens = Math.Min(burst, bucket.Tokens + (now - bucket.Stamp) / intervalMs);
+            bucket.Tokens = Math.Min(burst, bucket.Tokens + (now - bucket.Stamp) / _intervalMs);
             bucket.Stamp = now;
         }
     }
@@ -43,14 +43,14 @@ public sealed class SaveRateLimiter(int burst, TimeSpan interval, TimeProvider c
     // A full bucket says nothing a new one would not: dropping them keeps memory to the accounts saving now.
     void Sweep(long now)
     {
-        Interlocked.Exchange(ref sinceSweep, 0);
-        foreach (var (id, bucket) in buckets)
+        Interlocked.Exchange(ref _sinceSweep, 0);
+        foreach (var (id, bucket) in _buckets)
         {
             lock (bucket)
             {
                 Refill(bucket, now);
                 if (bucket.Tokens >= burst)
-                    buckets.TryRemove(id, out _);
+                    _buckets.TryRemove(id, out _);
             }
         }
     }

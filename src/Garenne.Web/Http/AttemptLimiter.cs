@@ -6,13 +6,13 @@ namespace Garenne.Web.Http;
 public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider clock)
 {
     const int SweepEvery = 4096;
-    readonly ConcurrentDictionary<string, Queue<long>> events = new(StringComparer.Ordinal);
-    int sinceSweep;
+    readonly ConcurrentDictionary<string, Queue<long>> _events = new(StringComparer.Ordinal);
+    int _sinceSweep;
 
     /// <summary>Events of the key still in the window.</summary>
     public int Count(string key)
     {
-        if (!events.TryGetValue(key, out var queue))
+        if (!_events.TryGetValue(key, out var queue))
             return 0;
         lock (queue)
         {
@@ -23,7 +23,7 @@ public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider cloc
 
     public bool IsBlocked(string key)
     {
-        if (!events.TryGetValue(key, out var queue))
+        if (!_events.TryGetValue(key, out var queue))
             return false;
         lock (queue)
         {
@@ -36,7 +36,7 @@ public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider cloc
     public bool TryAdd(string key)
     {
         var now = Now();
-        var queue = events.GetOrAdd(key, _ => new Queue<long>());
+        var queue = _events.GetOrAdd(key, _ => new Queue<long>());
         bool added;
         lock (queue)
         {
@@ -45,12 +45,12 @@ public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider cloc
             if (added)
                 queue.Enqueue(now);
         }
-        if (Interlocked.Increment(ref sinceSweep) >= SweepEvery)
+        if (Interlocked.Increment(ref _sinceSweep) >= SweepEvery)
             Sweep(now);
         return added;
     }
 
-    public void Reset(string key) => events.TryRemove(key, out _);
+    public void Reset(string key) => _events.TryRemove(key, out _);
 
     long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -64,14 +64,14 @@ public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider cloc
     // Keys whose window has emptied are dropped so that a flood of addresses does not grow memory for ever.
     void Sweep(long now)
     {
-        Interlocked.Exchange(ref sinceSweep, 0);
-        foreach (var (key, queue) in events)
+        Interlocked.Exchange(ref _sinceSweep, 0);
+        foreach (var (key, queue) in _events)
         {
             lock (queue)
             {
                 Trim(queue, now);
                 if (queue.Count == 0)
-                    events.TryRemove(key, out _);
+                    _events.TryRemove(key, out _);
             }
         }
     }

@@ -13,20 +13,20 @@ public sealed class SqliteWebStore : SqlWebStore
 {
     const int MaxBatch = 256;
     static readonly int MaxKeptReaders = Math.Max(4, Environment.ProcessorCount * 2);
-    readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> readers = [];
+    readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _readers = [];
     // The bag's own Count freezes every thread's list under one lock: the kept connections are counted here instead.
-    int keptReaders;
-    readonly string connectionString;
-    readonly object gate = new();
-    readonly Queue<PendingWrite> queue = new();
-    SqliteConnection? writer;
-    bool leading;
-    bool disposed;
+    int _keptReaders;
+    readonly string _connectionString;
+    readonly object _gate = new();
+    readonly Queue<PendingWrite> _queue = new();
+    SqliteConnection? _writer;
+    bool _leading;
+    bool _disposed;
 
     public SqliteWebStore(string databasePath)
     {
         DatabasePath = databasePath;
-        connectionString = new SqliteConnectionStringBuilder
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -40,7 +40,7 @@ public sealed class SqliteWebStore : SqlWebStore
     internal static int ReaderBound => MaxKeptReaders;
 
     /// <summary>The readers counted as kept, and those really in the bag: the two must agree whenever no read is under way.</summary>
-    internal (int Counted, int InBag) KeptReaders => (Volatile.Read(ref keptReaders), readers.Count);
+    internal (int Counted, int InBag) KeptReaders => (Volatile.Read(ref _keptReaders), _readers.Count);
 
     protected override string IdColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
     protected override string BlobType => "BLOB";
@@ -50,23 +50,23 @@ public sealed class SqliteWebStore : SqlWebStore
     public override async Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(DatabasePath))!);
-        if (writer == null)
+        if (_writer == null)
         {
-            var c = new SqliteConnection(connectionString);
+            var c = new SqliteConnection(_connectionString);
             await c.OpenAsync(ct);
             await using var setup = c.CreateCommand();
             setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
             await setup.ExecuteNonQueryAsync(ct);
             // Only the leader uses this connection, one command at a time, so its commands can be kept prepared.
             KeepPreparedCommands(c);
-            writer = c;
+            _writer = c;
         }
         await base.InitializeAsync(ct);
     }
 
     protected override async ValueTask<DbConnection> OpenAsync()
     {
-        var c = new SqliteConnection(connectionString);
+        var c = new SqliteConnection(_connectionString);
         await c.OpenAsync();
         return c;
     }
@@ -74,8 +74,8 @@ public sealed class SqliteWebStore : SqlWebStore
     /// <summary>Reads run on kept connections whose commands stay prepared; every write goes through the writer's connection.</summary>
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
-        if (readers.TryTake(out var c))
-            Interlocked.Decrement(ref keptReaders);
+        if (_readers.TryTake(out var c))
+            Interlocked.Decrement(ref _keptReaders);
         else
         {
             c = (SqliteConnection)await OpenAsync();
@@ -90,12 +90,12 @@ public sealed class SqliteWebStore : SqlWebStore
         }
         finally
         {
-            if (healthy && !disposed && Interlocked.Increment(ref keptReaders) <= MaxKeptReaders)
-                readers.Add(c);
+            if (healthy && !_disposed && Interlocked.Increment(ref _keptReaders) <= MaxKeptReaders)
+                _readers.Add(c);
             else
             {
-                if (healthy && !disposed)
-                    Interlocked.Decrement(ref keptReaders);
+                if (healthy && !_disposed)
+                    Interlocked.Decrement(ref _keptReaders);
                 await c.DisposeAsync();
             }
         }
@@ -105,13 +105,13 @@ public sealed class SqliteWebStore : SqlWebStore
     {
         var write = new PendingWrite(async (c, tx) => await work(c, tx!), singleStatement);
         bool lead;
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed || writer == null)
+            if (_disposed || _writer == null)
                 throw new ObjectDisposedException(nameof(SqliteWebStore), "the store is closed or not initialised");
-            queue.Enqueue(write);
-            lead = !leading;
-            leading = true;
+            _queue.Enqueue(write);
+            lead = !_leading;
+            _leading = true;
         }
         if (lead)
             await LeadAsync(write);
@@ -124,24 +124,24 @@ public sealed class SqliteWebStore : SqlWebStore
         while (true)
         {
             var batch = new List<PendingWrite>();
-            lock (gate)
+            lock (_gate)
             {
-                while (batch.Count < MaxBatch && queue.Count > 0)
-                    batch.Add(queue.Dequeue());
+                while (batch.Count < MaxBatch && _queue.Count > 0)
+                    batch.Add(_queue.Dequeue());
                 if (batch.Count == 0)
                 {
-                    leading = false;
+                    _leading = false;
                     return;
                 }
             }
-            await CommitAsync(writer!, batch);
+            await CommitAsync(_writer!, batch);
             if (own != null && own.Done.Task.IsCompleted)
             {
-                lock (gate)
+                lock (_gate)
                 {
-                    if (queue.Count == 0)
+                    if (_queue.Count == 0)
                     {
-                        leading = false;
+                        _leading = false;
                         return;
                     }
                 }
@@ -222,21 +222,21 @@ public sealed class SqliteWebStore : SqlWebStore
 
     public override async ValueTask DisposeAsync()
     {
-        lock (gate)
-            disposed = true;
+        lock (_gate)
+            _disposed = true;
         // Let the group under way finish before the connection closes.
         while (true)
         {
-            lock (gate)
-                if (!leading)
+            lock (_gate)
+                if (!_leading)
                     break;
             await Task.Delay(5);
         }
-        if (writer != null)
-            await writer.DisposeAsync();
-        while (readers.TryTake(out var reader))
+        if (_writer != null)
+            await _writer.DisposeAsync();
+        while (_readers.TryTake(out var reader))
             await reader.DisposeAsync();
-        using (var c = new SqliteConnection(connectionString))
+        using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
     }
 

@@ -66,15 +66,15 @@ public sealed class CloudSaveWaitTests : IDisposable
     [Fact]
     public void A_scene_change_asked_while_a_save_runs_happens_once_the_save_is_over()
     {
-        const string From = "depart";
+        const string from = "depart";
         SceneSwitcher nav = null!;
-        _g.Runtime.Scenes.Register(From, s => nav = s.CreateObject("Navigation").AddComponent(new SceneSwitcher()));
-        _g.Load(From);
+        _g.Runtime.Scenes.Register(from, s => nav = s.CreateObject("Navigation").AddComponent(new SceneSwitcher()));
+        _g.Load(from);
 
         StartSave();
         nav.Go(SceneNames.Achievements);
         _g.Frames(120);
-        Assert.Equal(From, Scene);
+        Assert.Equal(from, Scene);
 
         EndSave();
         _g.Frames(3);

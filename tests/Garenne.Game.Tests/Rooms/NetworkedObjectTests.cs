@@ -90,6 +90,6 @@ public sealed class NetworkedObjectTests
 
         Assert.Equal(2, alice.Session.Counters.RefusedCreations);
         Assert.Equal(2, h.CountLines("creation of unknown resource"));
-        Assert.Empty(alice.Game.Runtime.Scenes.ActiveScene.AllObjects().Where(o => o.Name == "dragon"));
+        Assert.DoesNotContain(alice.Game.Runtime.Scenes.ActiveScene.AllObjects(), o => o.Name == "dragon");
     }
 }

@@ -2,9 +2,9 @@ namespace Garenne.Web.Tests.Support;
 
 public sealed class ManualClock(DateTimeOffset start) : TimeProvider
 {
-    DateTimeOffset now = start;
+    DateTimeOffset _now = start;
 
-    public override DateTimeOffset GetUtcNow() => now;
+    public override DateTimeOffset GetUtcNow() => _now;
 
-    public void Advance(TimeSpan by) => now += by;
+    public void Advance(TimeSpan by) => _now += by;
 }

@@ -10,13 +10,13 @@ public sealed class TestDatabase : IAsyncDisposable
     public static string? PostgresConnectionString =>
         Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
-    readonly string? schema;
+    readonly string? _schema;
 
     TestDatabase(string directory, string? postgres, string? schema)
     {
         Directory = directory;
         Postgres = postgres;
-        this.schema = schema;
+        this._schema = schema;
     }
 
     public string Directory { get; }
@@ -60,12 +60,12 @@ public sealed class TestDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (schema != null)
+        if (_schema != null)
         {
             NpgsqlConnection.ClearAllPools();
             await using var c = new NpgsqlConnection(PostgresConnectionString);
             await c.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", c);
             await drop.ExecuteNonQueryAsync();
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -11,8 +11,8 @@ namespace Garenne.Web.Tests.Support;
 /// </summary>
 public sealed class TestService : IAsyncDisposable
 {
-    readonly List<string> expectedErrors = [];
-    bool disposed;
+    readonly List<string> _expectedErrors = [];
+    bool _disposed;
 
     TestService(WebServiceHost host, WebServiceOptions options, CollectingLogs logs)
     {
@@ -39,8 +39,8 @@ public sealed class TestService : IAsyncDisposable
     /// <summary>Declares error lines the test provokes on purpose: lines holding any of these texts do not fail it.</summary>
     public TestService ExpectErrors(params string[] fragments)
     {
-        lock (expectedErrors)
-            expectedErrors.AddRange(fragments);
+        lock (_expectedErrors)
+            _expectedErrors.AddRange(fragments);
         return this;
     }
 
@@ -48,8 +48,8 @@ public sealed class TestService : IAsyncDisposable
     public IReadOnlyList<string> UnexpectedErrors()
     {
         string[] expected;
-        lock (expectedErrors)
-            expected = [.. expectedErrors];
+        lock (_expectedErrors)
+            expected = [.. _expectedErrors];
         return Logs.Entries
             .Where(e => e.Level >= LogLevel.Error || (e.Exception != null && e.Level >= LogLevel.Warning))
             .Select(e => e.ToString())
@@ -94,9 +94,9 @@ public sealed class TestService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (disposed)
+        if (_disposed)
             return;
-        disposed = true;
+        _disposed = true;
         Http.Dispose();
         await Host.DisposeAsync();
         AssertNoUnexpectedErrors();
