@@ -21,7 +21,7 @@ public sealed class RaylibHost : IDisposable
     public const float MaxFrameTime = 0.1f;
 
     // One window a process: Raylib's state is global.
-    private static bool s_windowOpenedEarly;
+    private static bool _windowOpenedEarly;
     private readonly GameRuntime _runtime;
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
@@ -75,13 +75,13 @@ public sealed class RaylibHost : IDisposable
     public void Open()
     {
         if (_open) return;
-        if (!s_windowOpenedEarly)
+        if (!_windowOpenedEarly)
         {
             // Raylib takes the process down when the window system fails, so fail here instead.
             if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
             CreateWindow(_options, _runtime.Display.VSyncCount > 0);
         }
-        s_windowOpenedEarly = false;
+        _windowOpenedEarly = false;
         _open = true;
         // Escape is the game's back key, never a way out.
         SetExitKey(KeyboardKey.Null);
@@ -107,10 +107,10 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public static void OpenWindowEarly(RaylibHostOptions options, bool vsync)
     {
-        if (s_windowOpenedEarly) return;
+        if (_windowOpenedEarly) return;
         if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
         CreateWindow(options, vsync);
-        s_windowOpenedEarly = true;
+        _windowOpenedEarly = true;
     }
 
     private static void CreateWindow(RaylibHostOptions options, bool vsync)
