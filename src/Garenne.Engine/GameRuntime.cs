@@ -30,7 +30,8 @@ public sealed class GameRuntime : IDisposable
         Directory.CreateDirectory(options.ProfileDirectory);
         LogProvider = new PlainLineLoggerProvider(
             options.LogToFile ? Path.Combine(options.ProfileDirectory, "logs", "garenne.log") : null,
-            options.LogToConsole) { MinimumLevel = options.MinimumLogLevel };
+            options.LogToConsole)
+        { MinimumLevel = options.MinimumLogLevel };
         Log = new GameLog(LogProvider.CreateLogger("Garenne"));
         _onMainThreadError = e => Log.Error("Main-loop callback failed: " + e);
         Clock = options.Clock ?? new SystemClock();

@@ -30,7 +30,8 @@ public sealed class HttpsTests
         using var http = new HttpClient(new HttpClientHandler
         {
             ServerCertificateCustomValidationCallback = (_, served, _, _) => served?.Thumbprint == thumbprint,
-        }) { BaseAddress = host.BaseAddress };
+        })
+        { BaseAddress = host.BaseAddress };
         using var reply = await http.PostAsync("kpw/update.php", new FormUrlEncodedContent([new("version", "1.0")]));
         Assert.Equal("OK", await reply.Content.ReadAsStringAsync());
     }

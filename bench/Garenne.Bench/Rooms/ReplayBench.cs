@@ -49,7 +49,8 @@ public static partial class RoomsBench
             {
                 relay.Ping(1, during);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
 
         var (emptyWait, emptyCpu) = LateJoins(server, settings, joins, room: i => "empty-" + i, expected: 0);
         pinger.Start();

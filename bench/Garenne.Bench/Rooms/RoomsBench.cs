@@ -273,7 +273,8 @@ public static partial class RoomsBench
                 lagMax[g] = Math.Max(lagMax[g], Bot.Now - start);
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true, Name = "bots" + g }).ToList();
+        })
+        { IsBackground = true, Name = "bots" + g }).ToList();
         pumps.ForEach(t => t.Start());
 
         var sw = Stopwatch.StartNew();

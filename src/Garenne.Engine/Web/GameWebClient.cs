@@ -58,7 +58,8 @@ public sealed class GameWebClient : IDisposable
                     throw;
                 }
             },
-        }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        })
+        { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     public TimeSpan Timeout { get; }
