@@ -15,10 +15,17 @@ internal static class ServerTransport
     public const int FlushIntervalMs = 1;
 
     /// <summary>Starts listening under the datagram layer; throws when the address or port cannot be bound.</summary>
+    /// <summary>
+    /// What the server's socket may hold unread. The transport asks for 1 MiB, which a few tens of milliseconds
+    /// without the receive thread (a busy machine) fill at a thousand players; what overflows is lost, and the
+    /// resends add to the load. The system caps it (net.core.rmem_max).
+    /// </summary>
+    public const int ReceiveBufferBytes = 8 << 20;
+
     public static NetManager Start(INetEventListener listener, RoomServerOptions options, PacketLayerBase layer)
     {
         var address = IPAddress.Parse(options.BindAddress);
-        var net = new NetManager(listener, layer)
+        var net = new ServerNetManager(listener, layer)
         {
             ChannelsCount = NetProtocol.ChannelCount,
             // Events arrive on the receive thread; the server takes its own lock.
@@ -37,6 +44,18 @@ internal static class ServerTransport
         {
             throw new InvalidOperationException($"room service: cannot listen on {options.BindAddress}:{options.Port}");
         }
+        net.WidenReceiveBuffer(ReceiveBufferBytes);
         return net;
+    }
+
+    private sealed class ServerNetManager(INetEventListener listener, PacketLayerBase layer) : NetManager(listener, layer)
+    {
+        public void WidenReceiveBuffer(int bytes)
+        {
+            if (_udpSocketv4 is { } socket && socket.ReceiveBufferSize < bytes)
+            {
+                socket.ReceiveBufferSize = bytes;
+            }
+        }
     }
 }
