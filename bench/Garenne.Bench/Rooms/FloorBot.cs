@@ -21,6 +21,8 @@ internal sealed class FloorBot : LoadBot
     private readonly int _port;
     private NetPeer? _peer;
     private bool _joined;
+    private bool _sentJoin;
+    private double _joinAt = double.MaxValue;
     private double _nextStreamAt;
     private long _lastUpdate = Environment.TickCount64;
 
@@ -75,12 +77,10 @@ internal sealed class FloorBot : LoadBot
             var join = new byte[5];
             join[0] = FloorRelay.Join;
             BinaryPrimitives.WriteInt32LittleEndian(join.AsSpan(1), RoomNumber);
-            _peer.Send(join, Delivery.Reliable.Channel, Delivery.Reliable.Method);
+            _peer!.Send(join, Delivery.Reliable.Channel, Delivery.Reliable.Method);
         }
     }
 
-    private bool _sentJoin;
-    private double _joinAt = double.MaxValue;
 
     public override void Stop() => _net.Stop();
 
