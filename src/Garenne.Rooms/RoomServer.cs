@@ -69,7 +69,7 @@ public sealed class RoomServer : IDisposable
         _layer = new SecureDatagramLayer(TransportRole.Server, _state.Log);
         _net = ServerTransport.Start(listener, _state.Options, _layer);
         Port = _net.LocalPort;
-        _flusher = new SendFlusher(_net.TriggerUpdate, ServerTransport.FlushIntervalMs);
+        _flusher = new SendFlusher(_net.TriggerUpdate, FlushInterval);
         _state.RestartClock();
         _running = true;
         _stopping.Reset();
@@ -173,6 +173,10 @@ public sealed class RoomServer : IDisposable
         }
         flusher?.Request();
     }
+
+    // Read without the lock: a count a message late only moves one wake.
+    private int FlushInterval() =>
+        Volatile.Read(ref _state.Tally.Connections) > ServerTransport.FlushEveryRequestUpTo ? ServerTransport.FlushIntervalMs : 0;
 
     private void RunTicker()
     {

@@ -14,6 +14,9 @@ internal static class ServerTransport
     /// </summary>
     public const int FlushIntervalMs = 1;
 
+    /// <summary>Connections up to which every send is flushed at once: the update pass then walks so few peers it costs nothing.</summary>
+    public const int FlushEveryRequestUpTo = 64;
+
     /// <summary>Starts listening under the datagram layer; throws when the address or port cannot be bound.</summary>
     /// <summary>
     /// What the server's socket may hold unread. The transport asks for 1 MiB, which a few tens of milliseconds

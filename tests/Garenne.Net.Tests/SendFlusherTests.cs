@@ -6,13 +6,15 @@ namespace Garenne.Net.Tests;
 public class SendFlusherTests
 {
     [Theory]
+    [InlineData(1, 0)]
+    [InlineData(4, 0)]
     [InlineData(1, 1)]
     [InlineData(4, 1)]
     [InlineData(8, 2)]
     public void Every_request_is_followed_by_a_flush_however_requests_race(int threads, int intervalMs)
     {
         long flushes = 0;
-        using var flusher = new SendFlusher(() => Interlocked.Increment(ref flushes), intervalMs);
+        using var flusher = new SendFlusher(() => Interlocked.Increment(ref flushes), () => intervalMs);
         var stalls = 0;
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
@@ -48,7 +50,7 @@ public class SendFlusherTests
     public void Requests_under_load_share_flushes()
     {
         long flushes = 0;
-        using var flusher = new SendFlusher(() => Interlocked.Increment(ref flushes), 1);
+        using var flusher = new SendFlusher(() => Interlocked.Increment(ref flushes), () => 1);
         var sw = Stopwatch.StartNew();
         long requests = 0;
         while (sw.ElapsedMilliseconds < 200)
