@@ -47,18 +47,29 @@ internal static class ServerTransport
         {
             throw new InvalidOperationException($"room service: cannot listen on {options.BindAddress}:{options.Port}");
         }
-        net.WidenReceiveBuffer(ReceiveBufferBytes);
+        net.TuneSocket(ReceiveBufferBytes, StopWaitMs);
         return net;
     }
 
+    /// <summary>
+    /// How long a blocked receive waits before it looks whether the transport is stopping: stopping waits for it
+    /// (the transport's own 500 ms made every stop half a second long with native sockets).
+    /// </summary>
+    public const int StopWaitMs = 50;
+
     private sealed class ServerNetManager(INetEventListener listener, PacketLayerBase layer) : NetManager(listener, layer)
     {
-        public void WidenReceiveBuffer(int bytes)
+        public void TuneSocket(int receiveBufferBytes, int receiveTimeoutMs)
         {
-            if (_udpSocketv4 is { } socket && socket.ReceiveBufferSize < bytes)
+            if (_udpSocketv4 is not { } socket)
             {
-                socket.ReceiveBufferSize = bytes;
+                return;
             }
+            if (socket.ReceiveBufferSize < receiveBufferBytes)
+            {
+                socket.ReceiveBufferSize = receiveBufferBytes;
+            }
+            socket.ReceiveTimeout = receiveTimeoutMs;
         }
     }
 }
