@@ -9,7 +9,7 @@ namespace Garenne.Rooms;
 /// <summary>
 /// The room service. Messages are handled on the transport's receive thread as they arrive, under one
 /// server lock (uncontended in practice: a hand-off to a room thread cost more than the work itself);
-/// a ticker thread closes empty rooms and counts flooding. Each message type has one handler, found in
+/// what they send is flushed by <see cref="SendFlusher"/>, and a ticker thread closes empty rooms and counts flooding. Each message type has one handler, found in
 /// <see cref="_handlers"/>; the handlers live with their concern (rooms, players, views, calls, streams, time).
 /// </summary>
 public sealed class RoomServer : IDisposable
@@ -22,6 +22,7 @@ public sealed class RoomServer : IDisposable
     private readonly MessageTable<ClientMessageHandler> _handlers = new();
     private NetManager? _net;
     private SecureDatagramLayer? _layer;
+    private SendFlusher? _flusher;
     private Thread? _thread;
     private volatile bool _running;
 
@@ -68,6 +69,7 @@ public sealed class RoomServer : IDisposable
         _layer = new SecureDatagramLayer(TransportRole.Server, _state.Log);
         _net = ServerTransport.Start(listener, _state.Options, _layer);
         Port = _net.LocalPort;
+        _flusher = new SendFlusher(_net.TriggerUpdate, FlushInterval);
         _state.RestartClock();
         _running = true;
         _stopping.Reset();
@@ -87,6 +89,8 @@ public sealed class RoomServer : IDisposable
         _thread?.Join();
         _thread = null;
         _net?.DisconnectAll(ConnectionRegistry.StoppingReason());
+        _flusher?.Dispose();
+        _flusher = null;
         _net?.Stop();
         _layer?.DetachLog();
         lock (_gate)
@@ -108,7 +112,7 @@ public sealed class RoomServer : IDisposable
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
-        var net = _net;
+        var flusher = _flusher;
         lock (_gate)
         {
             if (_state.Connections.TryGetValue(peer.Id, out var c) && !c.Closing)
@@ -124,7 +128,7 @@ public sealed class RoomServer : IDisposable
                 }
             }
         }
-        net?.TriggerUpdate();
+        flusher?.Request();
     }
 
     private void Dispatch(Connection c, ReadOnlySpan<byte> data, Delivery delivery)
@@ -155,7 +159,7 @@ public sealed class RoomServer : IDisposable
 
     private void Locked(Action action)
     {
-        var net = _net;
+        var flusher = _flusher;
         lock (_gate)
         {
             try
@@ -167,8 +171,12 @@ public sealed class RoomServer : IDisposable
                 _state.Log.LogError(ex, "room service: connection event failed");
             }
         }
-        net?.TriggerUpdate();
+        flusher?.Request();
     }
+
+    // Read without the lock: a count a message late only moves one wake.
+    private int FlushInterval() =>
+        Volatile.Read(ref _state.Tally.Connections) > ServerTransport.FlushEveryRequestUpTo ? ServerTransport.FlushIntervalMs : 0;
 
     private void RunTicker()
     {

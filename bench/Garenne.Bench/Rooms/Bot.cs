@@ -4,67 +4,50 @@ using Garenne.Net;
 
 namespace Garenne.Bench.Rooms;
 
-/// <summary>A headless player: one rabbit streamed at the stream rate and two numbered calls a second.</summary>
-internal sealed class Bot : IRoomListener, IStreamObserver
+/// <summary>A headless player of the room service: one rabbit streamed at the stream rate and two numbered calls a second.</summary>
+internal sealed class Bot : LoadBot, IRoomListener, IStreamObserver
 {
-    private readonly Dictionary<int, int> _lastSeqBySender = new();
-    private double _nextCallAt;
-
-    public Bot(int id, string room, int port)
+    public Bot(int id, int port) : base(id)
     {
-        Id = id;
-        Room = room;
         Client = new RoomClient(new RoomClientSettings { Port = port, ManualTransport = true }) { Listener = this, NickName = "bot" + id };
     }
-
-    public int Id { get; }
-
-    public string Room { get; }
 
     public RoomClient Client { get; }
 
     public NetView? View { get; private set; }
 
-    public int CallsSent { get; private set; }
-
-    public bool Sending { get; set; }
-
-    public bool Measuring { get; set; }
-
-    public Latencies? CallLatency { get; set; }
-
-    public Latencies? StreamLatency { get; set; }
-
-    public long Delivered { get; private set; }
-
-    public long OutOfOrder { get; private set; }
-
-    public IReadOnlyDictionary<int, int> LastSeqBySender => _lastSeqBySender;
-
     public static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    public void OnConnectedToMaster() => Client.JoinOrCreateRoom(Room);
+    public override bool Ready => Client.InRoom && Client.Views.Count == LoadShape.RoomSize;
+
+    public override void Start() => Client.Connect();
+
+    public override void Pump() => Client.Service();
+
+    public override void Stop() => Client.Dispose();
+
+    private double _joinAt = double.MaxValue;
+
+    public void OnConnectedToMaster() => _joinAt = Now + JoinDelay;
 
     public void OnJoinedRoom()
     {
         View = Client.Instantiate("lapin", new Vector3(Id, 0, 0), Quaternion.Identity);
         View.Observers.Add(this);
-        _nextCallAt = Now + Random.Shared.NextDouble() * 0.5;
     }
 
     public void OnViewCreated(NetView view) => view.Observers.Add(this);
 
-    /// <summary>Runs just before the bot's pump so that what it sends leaves at the end of that pump.</summary>
-    public void Tick(double now)
+    public override void Tick(double now)
     {
-        if (!Sending || View == null || now < _nextCallAt)
+        if (now >= _joinAt)
+        {
+            _joinAt = double.MaxValue;
+            Client.JoinOrCreateRoom("bench-" + RoomNumber);
+        }
+        if (View == null || !CallDue(now))
         {
             return;
-        }
-        _nextCallAt += 0.5;
-        if (now - _nextCallAt > 1)
-        {
-            _nextCallAt = now + 0.5;
         }
         CallsSent++;
         var buffered = CallsSent % 2 == 0;
@@ -77,17 +60,7 @@ internal sealed class Bot : IRoomListener, IStreamObserver
         {
             return;
         }
-        var last = _lastSeqBySender.GetValueOrDefault(from);
-        if (seq != last + 1)
-        {
-            OutOfOrder++;
-        }
-        _lastSeqBySender[from] = Math.Max(last, seq);
-        Delivered++;
-        if (Measuring)
-        {
-            CallLatency?.Add(Now - sent);
-        }
+        CallArrived(from, seq, sent);
     }
 
     public void OnStreamWrite(StateStreamWriter writer, NetView view)
@@ -102,10 +75,9 @@ internal sealed class Bot : IRoomListener, IStreamObserver
         var sent = reader.ReadDouble();
         reader.ReadVector3();
         reader.ReadQuaternion();
-        Delivered++;
-        if (Measuring && !reader.Failed)
+        if (!reader.Failed)
         {
-            StreamLatency?.Add(Now - sent);
+            StreamArrived(sent);
         }
     }
 }

@@ -9,8 +9,10 @@ using LiteNetLib;
 namespace Garenne.Bench.Rooms;
 
 /// <summary>
-/// rooms [relay|load|replay|seal] [--rooms R] [--clients C] [--seconds S] [--threads T] [--count N] [--joins J]
+/// rooms [relay|load|floor|replay|seal] [--server rooms|floor] [--clients C] [--loads A,B,..] [--rounds R] [--seconds S]
+///       [--bots-per-process B] [--threads T] [--count N] [--joins J]
 /// Without a mode, the relay comparison runs first, then the load run, whose last line is "lost N".
+/// floor runs the service against its relay floor at each load, alternated over rounds.
 /// </summary>
 public static partial class RoomsBench
 {
@@ -20,16 +22,25 @@ public static partial class RoomsBench
         {
             return Serve(args[1]);
         }
+        if (args.Length >= 6 && args[0] == "bots")
+        {
+            return BotProcess.Run(args[1..]);
+        }
         var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
         int Option(string name, int fallback)
         {
             var i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
         }
-        var rooms = Option("--rooms", 25);
-        var clients = Option("--clients", 20);
-        var seconds = Option("--seconds", 60);
-        var threads = Option("--threads", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
+        var clients = Option("--clients", 500);
+        var seconds = Option("--seconds", mode == "floor" ? 5 : 30);
+        var botsPerProcess = Option("--bots-per-process", 125);
+        var threads = Option("--threads", 2);
+        var rounds = Option("--rounds", 3);
+        var loadsAt = Array.IndexOf(args, "--loads");
+        var loads = loadsAt >= 0 && loadsAt + 1 < args.Length
+            ? args[loadsAt + 1].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray()
+            : [500, 1000, 1500, 2000, 2500, 3000];
         var count = Option("--count", 20000);
         var code = 0;
         if (mode is "all" or "relay")
@@ -46,7 +57,12 @@ public static partial class RoomsBench
         }
         if (mode is "all" or "load")
         {
-            code = Load(rooms, clients, seconds, threads);
+            var serverAt = Array.IndexOf(args, "--server");
+            code = Load(serverAt >= 0 && serverAt + 1 < args.Length ? args[serverAt + 1] : "rooms", clients, seconds, botsPerProcess, threads);
+        }
+        if (mode is "floor")
+        {
+            code = FloorBench.Run(loads, rounds, seconds, botsPerProcess, threads);
         }
         await Task.CompletedTask;
         return code;
@@ -61,6 +77,12 @@ public static partial class RoomsBench
             var net = EchoServer.Start();
             port = net.LocalPort;
             stop = new Stopper(net.Stop);
+        }
+        else if (kind == "floor")
+        {
+            var relay = new FloorRelay();
+            port = relay.Port;
+            stop = relay;
         }
         else
         {
@@ -229,112 +251,15 @@ public static partial class RoomsBench
         }
     }
 
-    // ---- many rooms of bots ----
+    // ---- many rooms of bots, in processes of their own ----
 
-    private static int Load(int rooms, int clients, int seconds, int threads)
+    private static int Load(string server, int clients, int seconds, int botsPerProcess, int threads)
     {
-        Console.WriteLine($"load: {rooms} rooms x {clients} bots, streams at 15/s, 2 calls/s each (every other one buffered), {seconds} s, {threads} pump threads");
-        using var server = ServerProcess.Start("rooms");
-        var bots = new List<Bot>();
-        for (var r = 0; r < rooms; r++)
-        {
-            for (var c = 0; c < clients; c++)
-            {
-                bots.Add(new Bot(r * 1000 + c, "bench-" + r, server.Port));
-            }
-        }
-        var groups = Enumerable.Range(0, threads).Select(t => bots.Where((_, i) => i % threads == t).ToList()).ToList();
-        var callLatency = groups.Select(_ => new Latencies()).ToList();
-        var streamLatency = groups.Select(_ => new Latencies()).ToList();
-        for (var g = 0; g < groups.Count; g++)
-        {
-            foreach (var bot in groups[g])
-            {
-                bot.CallLatency = callLatency[g];
-                bot.StreamLatency = streamLatency[g];
-            }
-        }
-        var running = true;
-        var lagMax = new double[threads];
-        var pumps = groups.Select((group, g) => new Thread(() =>
-        {
-            foreach (var bot in group)
-            {
-                bot.Client.Connect();
-            }
-            while (Volatile.Read(ref running))
-            {
-                var start = Bot.Now;
-                foreach (var bot in group)
-                {
-                    bot.Tick(start);
-                    bot.Client.Service();
-                }
-                lagMax[g] = Math.Max(lagMax[g], Bot.Now - start);
-                Thread.Sleep(1);
-            }
-        })
-        { IsBackground = true, Name = "bots" + g }).ToList();
-        pumps.ForEach(t => t.Start());
-
-        var sw = Stopwatch.StartNew();
-        while (!bots.All(b => b.Client.InRoom && b.Client.Views.Count == clients))
-        {
-            if (sw.Elapsed.TotalSeconds > 120)
-            {
-                Console.WriteLine($"  only {bots.Count(b => b.Client.InRoom)} of {bots.Count} bots got in");
-                Volatile.Write(ref running, false);
-                return 1;
-            }
-            Thread.Sleep(50);
-        }
-        Console.WriteLine($"  all {bots.Count} bots in their rooms after {sw.Elapsed.TotalSeconds:F1} s");
-        bots.ForEach(b => b.Sending = true);
-        Thread.Sleep(2000);
-        Array.Clear(lagMax);
-        var delivered0 = bots.Sum(b => b.Delivered);
-        var cpu0 = server.Cpu;
-        var t0 = Bot.Now;
-        bots.ForEach(b => b.Measuring = true);
-        Thread.Sleep(seconds * 1000);
-        bots.ForEach(b => b.Measuring = false);
-        var elapsed = Bot.Now - t0;
-        var cpu = (server.Cpu - cpu0).TotalSeconds;
-        var delivered = bots.Sum(b => b.Delivered) - delivered0;
-        var memory = server.WorkingSetBytes;
-        bots.ForEach(b => b.Sending = false);
-        Thread.Sleep(2000);
-        Volatile.Write(ref running, false);
-        pumps.ForEach(t => t.Join());
-
-        long lost = 0;
-        foreach (var receiver in bots)
-        {
-            lost += receiver.OutOfOrder;
-            foreach (var sender in bots)
-            {
-                if (sender != receiver && sender.Room == receiver.Room)
-                {
-                    lost += Math.Max(0, sender.CallsSent - receiver.LastSeqBySender.GetValueOrDefault(sender.Id));
-                }
-            }
-        }
-        var calls = callLatency[0];
-        var streams = streamLatency[0];
-        for (var g = 1; g < groups.Count; g++)
-        {
-            calls.AddRange(callLatency[g]);
-            streams.AddRange(streamLatency[g]);
-        }
-        Console.WriteLine($"  delivered {delivered / elapsed:F0} messages/s ({delivered} in {elapsed:F1} s)");
-        Console.WriteLine($"  server CPU {cpu / elapsed * 100:F1}% of one core, {cpu / delivered * 1e6:F2} µs per delivered message");
-        Console.WriteLine($"  server memory {memory / (1024.0 * 1024):F0} MiB working set");
-        Console.WriteLine($"  call latency   {calls.Describe()}");
-        Console.WriteLine($"  stream latency {streams.Describe()}");
-        Console.WriteLine($"  slowest bot pump pass {lagMax.Max() * 1000:F1} ms (bounds what the harness adds)");
-        Console.WriteLine($"  reliable calls sent {bots.Sum(b => b.CallsSent)}, client drops {bots.Sum(b => b.Client.Counters.Malformed)} malformed");
-        bots.ForEach(b => b.Client.Dispose());
-        Console.WriteLine($"lost {lost}");
-        return lost == 0 ? 0 : 1;
+        Console.WriteLine($"load: {server}, {clients} bots in rooms of {LoadShape.RoomSize}, streams at {LoadShape.StreamRate}/s,"
+            + $" {LoadShape.CallRate} calls/s each (every other one buffered), {seconds} s, bots in processes of {botsPerProcess}");
+        var r = LoadRun.Run(server, clients, seconds, botsPerProcess, threads);
+        Console.WriteLine("  " + r.Describe());
+        Console.WriteLine($"lost {(r.Completed ? r.Lost : -1)}");
+        return r.Completed && r.Lost == 0 ? 0 : 1;
     }
 }

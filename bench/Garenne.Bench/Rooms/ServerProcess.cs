@@ -17,6 +17,20 @@ internal sealed class ServerProcess : IDisposable
 
     public static ServerProcess Start(string kind)
     {
+        var p = StartSelf("rooms", "serve", kind);
+        while (true)
+        {
+            var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server process ended");
+            if (line.StartsWith("PORT ", StringComparison.Ordinal))
+            {
+                return new ServerProcess(p, int.Parse(line[5..]));
+            }
+        }
+    }
+
+    /// <summary>This bench in another process, talking on its standard input and output.</summary>
+    public static Process StartSelf(params string[] args)
+    {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
@@ -28,18 +42,11 @@ internal sealed class ServerProcess : IDisposable
         {
             psi.FileName = self;
         }
-        psi.ArgumentList.Add("rooms");
-        psi.ArgumentList.Add("serve");
-        psi.ArgumentList.Add(kind);
-        var p = Process.Start(psi)!;
-        while (true)
+        foreach (var a in args)
         {
-            var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server process ended");
-            if (line.StartsWith("PORT ", StringComparison.Ordinal))
-            {
-                return new ServerProcess(p, int.Parse(line[5..]));
-            }
+            psi.ArgumentList.Add(a);
         }
+        return Process.Start(psi)!;
     }
 
     public TimeSpan Cpu

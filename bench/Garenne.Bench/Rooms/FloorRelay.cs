@@ -1,0 +1,104 @@
+using System.Buffers.Binary;
+using Garenne.Net.Protocol;
+using Garenne.Net.Transport;
+using Garenne.Rooms;
+using LiteNetLib;
+
+namespace Garenne.Bench.Rooms;
+
+/// <summary>
+/// The fair floor for the load: the least a relay of the bench's traffic has to do, on the service's own
+/// transport (the same settings, the same datagram layer). A bot names its room once; from then on each
+/// stream goes to the room's others unreliably and each call reliably, as the service relays them, and the
+/// sends are flushed once a millisecond rather than by an update per message.
+/// </summary>
+internal sealed class FloorRelay : IDisposable
+{
+    public const byte Join = 1, Joined = 2, Stream = 3, Call = 4;
+
+    private readonly object _gate = new();
+    private readonly Dictionary<int, List<NetPeer>> _rooms = new();
+    private readonly Dictionary<int, int> _roomByPeer = new();
+    private readonly NetManager _net;
+    private readonly SecureDatagramLayer _layer = new(TransportRole.Server);
+    private readonly Thread _flusher;
+    private volatile bool _running = true;
+    private int _dirty;
+
+    public FloorRelay()
+    {
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += r => r.Accept();
+        listener.PeerDisconnectedEvent += (peer, _) =>
+        {
+            _layer.Forget(peer);
+            lock (_gate)
+            {
+                if (_roomByPeer.Remove(peer.Id, out var room))
+                {
+                    _rooms[room].Remove(peer);
+                }
+            }
+        };
+        listener.NetworkReceiveEvent += OnReceive;
+        _net = ServerTransport.Start(listener, new RoomServerOptions { Port = 0 }, _layer);
+        _flusher = new Thread(Flush) { IsBackground = true, Name = "floor-flush" };
+        _flusher.Start();
+    }
+
+    public int Port => _net.LocalPort;
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        if (data.Length < 5)
+        {
+            return;
+        }
+        lock (_gate)
+        {
+            if (data[0] == Join)
+            {
+                var room = BinaryPrimitives.ReadInt32LittleEndian(data[1..]);
+                _roomByPeer[peer.Id] = room;
+                if (!_rooms.TryGetValue(room, out var list))
+                {
+                    _rooms[room] = list = new List<NetPeer>();
+                }
+                list.Add(peer);
+                peer.Send([Joined, 0, 0, 0, 0], NetProtocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+            }
+            else if (_roomByPeer.TryGetValue(peer.Id, out var room))
+            {
+                var delivery = data[0] == Stream ? Delivery.Unreliable : Delivery.Reliable;
+                foreach (var other in _rooms[room])
+                {
+                    if (other != peer)
+                    {
+                        other.Send(data, delivery.Channel, delivery.Method);
+                    }
+                }
+            }
+        }
+        Volatile.Write(ref _dirty, 1);
+    }
+
+    private void Flush()
+    {
+        while (_running)
+        {
+            Thread.Sleep(1);
+            if (Interlocked.Exchange(ref _dirty, 0) == 1)
+            {
+                _net.TriggerUpdate();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _running = false;
+        _flusher.Join();
+        _net.Stop();
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Garenne.Bench.Rooms;
+
+/// <summary>What one load run measured.</summary>
+internal sealed record LoadResult(
+    string Server, int Clients, bool Completed, Histogram Calls, Histogram Streams, long Delivered, long Lost,
+    double Seconds, double CpuSeconds, long MemoryBytes, double JoinSeconds, double SlowestPassSeconds)
+{
+    public const double CeilingP99 = 0.050;
+
+    public double CpuPerMessage => CpuSeconds / Math.Max(1, Delivered);
+
+    /// <summary>Within the ceiling: everything arrived and both p99 at most 50 ms.</summary>
+    public bool Holds => Completed && Lost == 0 && Calls.Percentile(99) <= CeilingP99 && Streams.Percentile(99) <= CeilingP99;
+
+    public string Describe() => !Completed
+        ? $"{Server,-6} {Clients,5} clients: bots did not all get in"
+        : (
+            $"{Server,-6} {Clients,5} clients: streams p50 {Streams.Percentile(50) * 1e3,6:F2} p99 {Streams.Percentile(99) * 1e3,7:F2} ms,"
+            + $" calls p50 {Calls.Percentile(50) * 1e3,6:F2} p99 {Calls.Percentile(99) * 1e3,7:F2} ms,"
+            + $" CPU {CpuPerMessage * 1e6,5:F2} µs/msg ({CpuSeconds / Seconds * 100,4:F0}% core), {Delivered / Seconds,8:F0} msg/s,"
+            + $" lost {Lost}, {MemoryBytes / (1024.0 * 1024),4:F0} MiB, joined in {JoinSeconds:F1} s, slowest bot pass {SlowestPassSeconds * 1e3:F1} ms");
+}
+
+/// <summary>
+/// One load run: a server in its process (the service or the relay floor), the bots in processes of their own,
+/// a warm-up, then a measured window that every process shares.
+/// </summary>
+internal static class LoadRun
+{
+    public static LoadResult Run(string server, int clients, double seconds, int botsPerProcess, int threadsPerProcess)
+    {
+        clients = Math.Max(LoadShape.RoomSize, clients / LoadShape.RoomSize * LoadShape.RoomSize);
+        using var host = ServerProcess.Start(server);
+        var sw = Stopwatch.StartNew();
+        var bots = new List<Process>();
+        for (var first = 0; first < clients; first += botsPerProcess)
+        {
+            var count = Math.Min(botsPerProcess, clients - first);
+            bots.Add(ServerProcess.StartSelf("rooms", "bots", server, host.Port.ToString(CultureInfo.InvariantCulture),
+                first.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture),
+                Math.Min(threadsPerProcess, count).ToString(CultureInfo.InvariantCulture)));
+        }
+        try
+        {
+            var ready = bots.All(p => p.StandardOutput.ReadLine() == "READY");
+            var joined = sw.Elapsed.TotalSeconds;
+            var empty = new Histogram();
+            if (!ready)
+            {
+                return new LoadResult(server, clients, false, empty, empty, 0, 0, seconds, 0, 0, joined, 0);
+            }
+            var start = Bot.Now + 2;
+            var end = start + seconds;
+            foreach (var p in bots)
+            {
+                p.StandardInput.WriteLine(FormattableString.Invariant($"GO {start:R} {end:R} {end:R}"));
+                p.StandardInput.Flush();
+            }
+            BotProcess.SleepUntil(start);
+            var cpu0 = host.Cpu;
+            BotProcess.SleepUntil(end);
+            var cpu = (host.Cpu - cpu0).TotalSeconds;
+            var memory = host.WorkingSetBytes;
+            var calls = new Histogram();
+            var streams = new Histogram();
+            long sent = 0, seen = 0, gaps = 0, delivered = 0;
+            double slowest = 0;
+            foreach (var p in bots)
+            {
+                var result = (p.StandardOutput.ReadLine() ?? "").Split(' ');
+                if (result is not ["RESULT", _, _, _, _, _])
+                {
+                    return new LoadResult(server, clients, false, empty, empty, 0, 0, seconds, 0, 0, joined, 0);
+                }
+                sent += long.Parse(result[1], CultureInfo.InvariantCulture);
+                seen += long.Parse(result[2], CultureInfo.InvariantCulture);
+                gaps += long.Parse(result[3], CultureInfo.InvariantCulture);
+                delivered += long.Parse(result[4], CultureInfo.InvariantCulture);
+                slowest = Math.Max(slowest, double.Parse(result[5], CultureInfo.InvariantCulture));
+                calls.Merge(Histogram.Decode(p.StandardOutput.ReadLine()!["CALLS".Length..]));
+                streams.Merge(Histogram.Decode(p.StandardOutput.ReadLine()!["STREAMS".Length..]));
+            }
+            return new LoadResult(server, clients, true, calls, streams, delivered, sent - seen + gaps, seconds, cpu, memory, joined, slowest);
+        }
+        finally
+        {
+            foreach (var p in bots)
+            {
+                try
+                {
+                    p.StandardInput.WriteLine("quit");
+                    p.StandardInput.Flush();
+                    if (!p.WaitForExit(5000))
+                    {
+                        p.Kill();
+                    }
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or IOException)
+                {
+                }
+                p.Dispose();
+            }
+        }
+    }
+}
