@@ -1,0 +1,82 @@
+using System.Numerics;
+using Garenne.Engine;
+using Garenne.Engine.Core;
+using Garenne.Engine.Rendering;
+using Garenne.Engine.Timing;
+using Garenne.Game;
+using Garenne.Game.Names;
+using Garenne.Game.Services;
+
+namespace Garenne.Bench.Window;
+
+/// <summary>
+/// The solo hunt's geometry as the window would draw it, taken from a headless run of the real
+/// scene with the bot playing: every drawn mesh at its world matrix and colour, and the main
+/// camera's pose frame by frame, so a bare program can draw the same triangles from the same path.
+/// </summary>
+public sealed class HuntCapture
+{
+    public required List<Mesh> Meshes { get; init; }
+    public required List<CapturedObject> Objects { get; init; }
+    public required List<CameraPose> Poses { get; init; }
+    public required RenderSettings Settings { get; init; }
+
+    public readonly record struct CapturedObject(int Mesh, Matrix4x4 World, Vector4 Color, bool Transparent, bool Unlit);
+
+    public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far);
+
+    /// <summary>Warms past the countdown, snapshots the objects, then records <paramref name="frames"/> camera poses at 60 Hz.</summary>
+    public static HuntCapture Take(int frames, int seed)
+    {
+        const float dt = 1f / 60f;
+        var dir = Path.Combine(Path.GetTempPath(), "garenne-window-capture-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var runtime = new GameRuntime(new RuntimeOptions
+            {
+                ProfileDirectory = dir, Seed = seed, LogToConsole = false, LogToFile = false,
+                Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
+            });
+            GameSetup.Install(runtime, new GameConfig { Bot = true });
+            runtime.Scenes.LoadScene(SceneNames.SoloHunt);
+            for (var i = 0; i < 300; i++) runtime.Frame(dt);
+
+            var meshes = new List<Mesh>();
+            var meshIndex = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
+            var objects = new List<CapturedObject>();
+            Camera? main = null;
+            foreach (var go in runtime.Scenes.ActiveScene.AllObjects().Concat(runtime.Scenes.PersistentScene.AllObjects()))
+            {
+                if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
+                foreach (var c in go.Components)
+                {
+                    if (!c.Enabled || c.IsDestroyed) continue;
+                    if (c is Camera cam && cam.ClearsColor && (main == null || cam.Depth < main.Depth)) main = cam;
+                    if (c is not MeshRenderer { Mesh: { } mesh } r || mesh.Indices.Length < 3) continue;
+                    if (!meshIndex.TryGetValue(mesh, out var mi))
+                    {
+                        mi = meshes.Count;
+                        meshIndex.Add(mesh, mi);
+                        meshes.Add(mesh);
+                    }
+                    var col = r.Material?.Color ?? Color4.White;
+                    objects.Add(new CapturedObject(mi, r.Transform.WorldMatrix, new Vector4(col.R, col.G, col.B, col.A),
+                        r.Material is { Transparent: true }, r.Material is { Unlit: true }));
+                }
+            }
+            if (main == null) throw new InvalidOperationException("the solo hunt has no camera");
+            var poses = new List<CameraPose>(frames);
+            for (var i = 0; i < frames; i++)
+            {
+                runtime.Frame(dt);
+                var t = main.Transform;
+                poses.Add(new CameraPose(t.Position, t.Rotation, main.FieldOfView, main.Near, main.Far));
+            }
+            return new HuntCapture { Meshes = meshes, Objects = objects, Poses = poses, Settings = runtime.RenderSettings };
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
