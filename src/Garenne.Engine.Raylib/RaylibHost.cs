@@ -36,6 +36,7 @@ public sealed class RaylibHost : IDisposable
     private bool _audioDeviceOpened;
     private bool _audioPending;
     private long _drawnFrames;
+    private long _drawnTriangles, _drawnVertices;
     private int _vsync = -1;
     private int _width, _height;
     private float _smoothedFrameMs;
@@ -50,6 +51,9 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen => _open;
 
+    /// <summary>Start of the closing log line with the average drawn triangles and vertices a frame.</summary>
+    public const string DrawnPerFrameLine = "Drawn: ";
+
     /// <summary>Bytes allocated on this thread while drawing the last frame; zero in steady state.</summary>
     public long LastDrawAllocatedBytes { get; private set; }
 
@@ -61,6 +65,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Objects drawn in the last frame, summed over cameras.</summary>
     public int LastDrawnObjects => _scene?.DrawnObjects ?? 0;
+
+    /// <summary>Triangles of the objects drawn in the last frame, summed over cameras.</summary>
+    public long LastDrawnTriangles => _scene?.DrawnTriangles ?? 0;
 
     /// <summary>
     /// False when no window can open here (Linux without a display, or one that refuses the
@@ -194,6 +201,8 @@ public sealed class RaylibHost : IDisposable
         EndDrawing();
         var swapMs = _stageWatch.Elapsed.TotalMilliseconds - swapStart;
         _drawnFrames++;
+        _drawnTriangles += _scene.DrawnTriangles;
+        _drawnVertices += _scene.DrawnVertices;
 
         ApplyDisplay();
         LastFrameTimes = new FrameTimes(_stageWatch.Elapsed.TotalMilliseconds, inputMs, updateEnd - inputMs, sceneMs, _drawMs - sceneMs, swapMs);
@@ -306,6 +315,10 @@ public sealed class RaylibHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        // What a frame drew on average, so a bare program can be given the same load to compare with.
+        if (_drawnFrames > 0)
+            _runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{DrawnPerFrameLine}{_drawnTriangles / (double)_drawnFrames:F0} triangles and {_drawnVertices / (double)_drawnFrames:F0} vertices a frame over {_drawnFrames} frames"));
         _scene?.Dispose();
         _cache?.Dispose();
         _fonts?.Dispose();

@@ -21,7 +21,10 @@ public sealed class HuntCapture
     public required List<CameraPose> Poses { get; init; }
     public required RenderSettings Settings { get; init; }
 
-    public readonly record struct CapturedObject(int Mesh, Matrix4x4 World, Vector4 Color, bool Transparent, bool Unlit);
+    /// <summary>The textures the objects use; <see cref="CapturedObject.Texture"/> indexes it, -1 for none.</summary>
+    public required List<Texture> Textures { get; init; }
+
+    public readonly record struct CapturedObject(int Mesh, Matrix4x4 World, Vector4 Color, bool Transparent, bool Unlit, int Texture, Vector4 UvTransform);
 
     public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far);
 
@@ -44,6 +47,8 @@ public sealed class HuntCapture
             var meshes = new List<Mesh>();
             var meshIndex = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
             var objects = new List<CapturedObject>();
+            var textures = new List<Texture>();
+            var textureIndex = new Dictionary<Texture, int>(ReferenceEqualityComparer.Instance);
             Camera? main = null;
             foreach (var go in runtime.Scenes.ActiveScene.AllObjects().Concat(runtime.Scenes.PersistentScene.AllObjects()))
             {
@@ -60,8 +65,17 @@ public sealed class HuntCapture
                         meshes.Add(mesh);
                     }
                     var col = r.Material?.Color ?? Color4.White;
+                    var ti = -1;
+                    if (r.Material?.Texture is { } tex && !textureIndex.TryGetValue(tex, out ti))
+                    {
+                        ti = textures.Count;
+                        textureIndex.Add(tex, ti);
+                        textures.Add(tex);
+                    }
+                    var off = r.Material?.TextureOffset ?? Vector2.Zero;
+                    var scale = r.Material?.TextureScale ?? Vector2.One;
                     objects.Add(new CapturedObject(mi, r.Transform.WorldMatrix, new Vector4(col.R, col.G, col.B, col.A),
-                        r.Material is { Transparent: true }, r.Material is { Unlit: true }));
+                        r.Material is { Transparent: true }, r.Material is { Unlit: true }, ti, new Vector4(off.X, off.Y, scale.X, scale.Y)));
                 }
             }
             if (main == null) throw new InvalidOperationException("the solo hunt has no camera");
@@ -72,7 +86,7 @@ public sealed class HuntCapture
                 var t = main.Transform;
                 poses.Add(new CameraPose(t.Position, t.Rotation, main.FieldOfView, main.Near, main.Far));
             }
-            return new HuntCapture { Meshes = meshes, Objects = objects, Poses = poses, Settings = runtime.RenderSettings };
+            return new HuntCapture { Meshes = meshes, Textures = textures, Objects = objects, Poses = poses, Settings = runtime.RenderSettings };
         }
         finally
         {

@@ -95,15 +95,24 @@ public static class WindowBench
         var inv = CultureInfo.InvariantCulture;
         var bare = new List<(double P50, double P99)>();
         var ours = new List<(double P50, double P99)>();
-        string? counts = null;
+        // The bare program draws as many triangles as the game's latest run did; a first unmeasured
+        // run of the game gives the count for the first round and warms the file cache.
+        var load = TrianglesAFrame(await RunToEnd(game,
+            ["--data", Path.Combine(dir, "hunt-warm"), "--scene", "lapin", "--bot", "--seed", "7", "--exit-after", seconds.ToString(inv)], "game hunt"),
+            Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine);
+        var bareTriangles = new List<double>();
+        var gameTriangles = new List<double>();
         for (var r = 0; r < rounds; r++)
         {
             var bareLog = Path.Combine(dir, $"bare-frames{r}.tsv");
             var gameLog = Path.Combine(dir, $"game-frames{r}.tsv");
             var secs = seconds.ToString(inv);
-            async Task Bare() => counts = await RunToEnd(bench, ["window-bare-hunt", "--seconds", secs, "--frame-log", bareLog], "bare hunt");
-            async Task Game() => await RunToEnd(game,
-                ["--data", Path.Combine(dir, "hunt" + r.ToString(inv)), "--scene", "lapin", "--bot", "--frame-log", gameLog, "--exit-after", secs], "game hunt");
+            async Task Bare() => bareTriangles.Add(TrianglesAFrame(await RunToEnd(bench,
+                ["window-bare-hunt", "--seconds", secs, "--frame-log", bareLog, "--triangles", load.ToString("F0", inv)], "bare hunt"), BareHunt.CountsLine));
+            // The same seed as the capture, so the bot takes much the same path.
+            async Task Game() => gameTriangles.Add(load = TrianglesAFrame(await RunToEnd(game,
+                ["--data", Path.Combine(dir, "hunt" + r.ToString(inv)), "--scene", "lapin", "--bot", "--seed", "7", "--frame-log", gameLog, "--exit-after", secs], "game hunt"),
+                Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine));
             if (r % 2 == 0) { await Bare(); await Game(); }
             else { await Game(); await Bare(); }
             bare.Add(Percentiles(bareLog));
@@ -112,7 +121,8 @@ public static class WindowBench
         var p50 = ours.Zip(bare, (g, b) => g.P50 / b.P50).ToList();
         var p99 = ours.Zip(bare, (g, b) => g.P99 / b.P99).ToList();
         Console.WriteLine(string.Format(inv, "frame time in the solo hunt (bot playing), {0} rounds of {1} s, first {2:F0} s left out:", rounds, seconds, FrameWarmupMs / 1000));
-        if (counts != null) Console.WriteLine("  " + counts.Trim());
+        Line("bare Raylib-cs, triangles a frame ", bareTriangles, "");
+        Line("game, triangles a frame           ", gameTriangles, "");
         Line("bare Raylib-cs, same triangles  p50", bare.Select(x => x.P50).ToList(), "ms");
         Line("bare Raylib-cs, same triangles  p99", bare.Select(x => x.P99).ToList(), "ms");
         Line("game                            p50", ours.Select(x => x.P50).ToList(), "ms");
@@ -147,7 +157,7 @@ public static class WindowBench
         for (var attempt = 1; ; attempt++)
         {
             var (_, code, output) = await RunOnce(dll, args);
-            if (code == 0) return output.Split('\n').FirstOrDefault(l => l.StartsWith(BareHunt.CountsLine, StringComparison.Ordinal)) ?? "";
+            if (code == 0) return output;
             if (attempt < 4 && output.Contains("Failed to open display", StringComparison.Ordinal))
             {
                 _displayRefusals++;
@@ -155,6 +165,20 @@ public static class WindowBench
             }
             throw new InvalidOperationException($"{what} run: exit {code}\n{output}");
         }
+    }
+
+    // "...: 84475 triangles and ..." on the line that starts with the marker; NaN when it is missing.
+    private static double TrianglesAFrame(string output, string marker)
+    {
+        foreach (var line in output.Split('\n'))
+        {
+            var at = line.IndexOf(marker, StringComparison.Ordinal);
+            if (at < 0) continue;
+            var words = line[(at + marker.Length)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var i = Array.IndexOf(words, "triangles");
+            if (i > 0 && double.TryParse(words[i - 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
+        }
+        return double.NaN;
     }
 
     private static string[] GameArgs(string dir, int round) =>

@@ -25,6 +25,12 @@ internal sealed unsafe class InstanceBatch : IDisposable
 
     public bool IsFull => _count == Capacity;
 
+    /// <summary>Triangles and vertices submitted since the last <see cref="ResetCounts"/>.</summary>
+    public long Triangles { get; private set; }
+    public long Vertices { get; private set; }
+
+    public void ResetCounts() => Triangles = Vertices = 0;
+
     public void Add(in DrawItem item)
     {
         _staging[_count] = new InstanceData(item.World, item.NormalMatrix);
@@ -67,6 +73,8 @@ internal sealed unsafe class InstanceBatch : IDisposable
                 first = false;
             }
             g.Mesh.DrawInstanced(vbo, g.Start, g.Count);
+            Triangles += (long)g.Mesh.TriangleCount * g.Count;
+            Vertices += (long)g.Mesh.VertexCount * g.Count;
         }
         var drawn = _count;
         _groups.Clear();

@@ -42,12 +42,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame, summed over cameras.</summary>
     public int DrawnObjects { get; private set; }
 
+    /// <summary>Triangles and vertices of the objects drawn in the last frame, summed over cameras.</summary>
+    public long DrawnTriangles => _batch.Triangles;
+    public long DrawnVertices => _batch.Vertices;
+
     public void Draw(GameRuntime runtime, int windowW, int windowH)
     {
         Collect(runtime.Scenes.ActiveScene, runtime.Scenes.PersistentScene);
         SortCameras();
         PrepareItems();
         DrawnObjects = 0;
+        _batch.ResetCounts();
         var first = true;
         foreach (var cam in _cameras)
         {
