@@ -46,12 +46,12 @@ internal sealed unsafe class InstanceBatch : IDisposable
                 return;
             }
         }
-        _groups.Add(new InstanceGroup { Mesh = item.Mesh, Material = item.Material, Texture = item.TextureId, Start = _count, Count = 1 });
+        _groups.Add(new InstanceGroup { Mesh = item.Mesh, Material = item.Material, Texture = item.TextureId, Textured = item.Textured, Start = _count, Count = 1 });
         _count++;
     }
 
     /// <summary>Uploads what was added and draws it; returns the number of objects drawn.</summary>
-    public int Flush(LitShader shader, ref uint boundTexture)
+    public int Flush(LitShader textured, LitShader plain, ref uint boundTexture)
     {
         if (_count == 0) return 0;
         var vbo = _buffers[_next];
@@ -59,9 +59,17 @@ internal sealed unsafe class InstanceBatch : IDisposable
         fixed (InstanceData* p = _staging) Rlgl.UpdateVertexBuffer(vbo, p, _count * InstanceData.Stride, 0);
         var first = true;
         Garenne.Engine.Rendering.Material? material = null;
+        LitShader? current = null;
         foreach (var g in _groups)
         {
-            if (g.Texture != boundTexture)
+            var shader = g.Textured ? textured : plain;
+            if (shader != current)
+            {
+                shader.Use();
+                current = shader;
+                first = true;
+            }
+            if (g.Textured && g.Texture != boundTexture)
             {
                 Rlgl.EnableTexture(g.Texture);
                 boundTexture = g.Texture;
