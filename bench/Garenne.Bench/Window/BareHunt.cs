@@ -129,6 +129,7 @@ public static unsafe class BareHunt
                 MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
             return (Center: Vector3.Transform(c, w), Radius: r * scale);
         }).ToList();
+        var smallestFirst = Enumerable.Range(0, spheres.Count).OrderBy(i => spheres[i].Radius).ToArray();
         var meshTriangles = parts.Select(p => p.Sum(x => (long)x.TriangleCount)).ToList();
         long VisibleTriangles(Vector4[] frustum, bool transparent)
         {
@@ -189,14 +190,16 @@ public static unsafe class BareHunt
                     Rlgl.DisableDepthMask();
                 }
                 else Rlgl.DisableColorBlend();
-                // Past one pass over what is in view, the same objects go again until the budget is drawn.
+                // Past one pass over what is in view, the same objects go again, the smallest first so
+                // the extra triangles cost little fill (the game's extra ones are small things too).
                 var budget = (long)Math.Round(load * VisibleTriangles(frustum, pass == 1));
                 var drawnThisPass = 0L;
                 for (var round = 0; drawnThisPass < Math.Max(1, budget) && round < 64; round++)
                 {
                     var any = false;
-                    for (var i = 0; i < objects.Count && drawnThisPass < Math.Max(1, budget); i++)
+                    for (var n = 0; n < objects.Count && drawnThisPass < Math.Max(1, budget); n++)
                     {
+                        var i = round == 0 ? n : smallestFirst[n];
                         var (o, transform) = objects[i];
                         if (o.Transparent != (pass == 1) || !Visible(frustum, spheres[i].Center, spheres[i].Radius)) continue;
                         any = true;
@@ -237,8 +240,8 @@ public static unsafe class BareHunt
             frames++;
             log.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}\t{1:0.000}\t{2:0.000}\t{3:0.000}\t{4}", frames, total, drawMs, total - drawMs, frameTriangles));
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}{3:F0} triangles and {4:F0} vertices a frame; {1} objects, {2} meshes",
-            CountsLine, objects.Count, parts.Count, triangles / (double)Math.Max(1, frames), vertices / (double)Math.Max(1, frames)));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}{3:F0} triangles and {4:F0} vertices a frame; {1} objects, {2} meshes, drawn {5:F2} times over",
+            CountsLine, objects.Count, parts.Count, triangles / (double)Math.Max(1, frames), vertices / (double)Math.Max(1, frames), load));
         CloseWindow();
         return Task.FromResult(0);
     }

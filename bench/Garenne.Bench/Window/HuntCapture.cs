@@ -28,10 +28,9 @@ public sealed class HuntCapture
 
     public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far);
 
-    /// <summary>Warms past the countdown, snapshots the objects, then records <paramref name="frames"/> camera poses at 60 Hz.</summary>
+    /// <summary>Records <paramref name="frames"/> camera poses at 60 Hz from the scene's start, and the objects two seconds in.</summary>
     public static HuntCapture Take(int frames, int seed)
     {
-        const float dt = 1f / 60f;
         var dir = Path.Combine(Path.GetTempPath(), "garenne-window-capture-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -42,21 +41,23 @@ public sealed class HuntCapture
             });
             GameSetup.Install(runtime, new GameConfig { Bot = true });
             runtime.Scenes.LoadScene(SceneNames.SoloHunt);
-            for (var i = 0; i < 300; i++) runtime.Frame(dt);
+            // The poses start with the scene, as the game's frame log does; the objects are taken
+            // once the hunt has set itself up.
+            var poses = new List<CameraPose>(frames);
+            var main = MainCamera(runtime);
+            for (var i = 0; i < Math.Min(frames, 120); i++) Step(runtime, main, poses);
 
             var meshes = new List<Mesh>();
             var meshIndex = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
             var objects = new List<CapturedObject>();
             var textures = new List<Texture>();
             var textureIndex = new Dictionary<Texture, int>(ReferenceEqualityComparer.Instance);
-            Camera? main = null;
             foreach (var go in runtime.Scenes.ActiveScene.AllObjects().Concat(runtime.Scenes.PersistentScene.AllObjects()))
             {
                 if (!go.ActiveInHierarchy || go.IsDestroyed) continue;
                 foreach (var c in go.Components)
                 {
                     if (!c.Enabled || c.IsDestroyed) continue;
-                    if (c is Camera cam && cam.ClearsColor && (main == null || cam.Depth < main.Depth)) main = cam;
                     if (c is not MeshRenderer { Mesh: { } mesh } r || mesh.Indices.Length < 3) continue;
                     if (!meshIndex.TryGetValue(mesh, out var mi))
                     {
@@ -78,19 +79,28 @@ public sealed class HuntCapture
                         r.Material is { Transparent: true }, r.Material is { Unlit: true }, ti, new Vector4(off.X, off.Y, scale.X, scale.Y)));
                 }
             }
-            if (main == null) throw new InvalidOperationException("the solo hunt has no camera");
-            var poses = new List<CameraPose>(frames);
-            for (var i = 0; i < frames; i++)
-            {
-                runtime.Frame(dt);
-                var t = main.Transform;
-                poses.Add(new CameraPose(t.Position, t.Rotation, main.FieldOfView, main.Near, main.Far));
-            }
+            while (poses.Count < frames) Step(runtime, main, poses);
             return new HuntCapture { Meshes = meshes, Textures = textures, Objects = objects, Poses = poses, Settings = runtime.RenderSettings };
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    private static void Step(GameRuntime runtime, Camera? main, List<CameraPose> poses)
+    {
+        runtime.Frame(1f / 60f);
+        main ??= MainCamera(runtime) ?? throw new InvalidOperationException("the solo hunt has no camera");
+        var t = main.Transform;
+        poses.Add(new CameraPose(t.Position, t.Rotation, main.FieldOfView, main.Near, main.Far));
+    }
+
+    private static Camera? MainCamera(GameRuntime runtime)
+    {
+        Camera? main = null;
+        foreach (var cam in runtime.Scenes.FindObjectsOfType<Camera>())
+            if (cam.Enabled && cam.ClearsColor && cam.GameObject.ActiveInHierarchy && (main == null || cam.Depth < main.Depth)) main = cam;
+        return main;
     }
 }
