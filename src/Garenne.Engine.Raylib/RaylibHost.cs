@@ -29,6 +29,7 @@ public sealed class RaylibHost : IDisposable
     private readonly char[] _overlayText = new char[48];
     private FontSet? _fonts;
     private GpuCache? _cache;
+    private BatchRing? _batchRing;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private RaylibAudioOutput? _audio;
@@ -37,6 +38,7 @@ public sealed class RaylibHost : IDisposable
     private bool _audioPending;
     private long _drawnFrames;
     private long _drawnTriangles, _drawnVertices;
+    private TimeSpan _processorAtFirstFrame;
     private int _vsync = -1;
     private int _width, _height;
     private float _smoothedFrameMs;
@@ -96,6 +98,7 @@ public sealed class RaylibHost : IDisposable
 
         _fonts = new FontSet(_options.FontPath, _runtime);
         _fonts.EnsureFor(GetRenderHeight());
+        _batchRing = new BatchRing();
         _cache = new GpuCache();
         _scene = new SceneRenderer(_runtime, _cache, _fonts);
         _ui = new UiRenderer(_fonts, _cache);
@@ -200,7 +203,8 @@ public sealed class RaylibHost : IDisposable
         // Submits what is left of the batch, swaps the buffers and waits for the frame pace.
         EndDrawing();
         var swapMs = _stageWatch.Elapsed.TotalMilliseconds - swapStart;
-        _drawnFrames++;
+        // Processor time from here on leaves out the start-up's.
+        if (_drawnFrames++ == 0) _processorAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
         _drawnTriangles += _scene.DrawnTriangles;
         _drawnVertices += _scene.DrawnVertices;
 
@@ -318,9 +322,10 @@ public sealed class RaylibHost : IDisposable
         // What a frame drew on average, so a bare program can be given the same load to compare with.
         if (_drawnFrames > 0)
             _runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{DrawnPerFrameLine}{_drawnTriangles / (double)_drawnFrames:F0} triangles and {_drawnVertices / (double)_drawnFrames:F0} vertices a frame over {_drawnFrames} frames"));
+                $"{DrawnPerFrameLine}{_drawnTriangles / (double)_drawnFrames:F0} triangles and {_drawnVertices / (double)_drawnFrames:F0} vertices a frame over {_drawnFrames} frames, {(Process.GetCurrentProcess().TotalProcessorTime - _processorAtFirstFrame).TotalMilliseconds / Math.Max(1, _drawnFrames - 1):F2} ms of processor a frame"));
         _scene?.Dispose();
         _cache?.Dispose();
+        _batchRing?.Dispose();
         _fonts?.Dispose();
         if (_audio != null)
         {

@@ -158,6 +158,8 @@ public static unsafe class BareHunt
         log.WriteLine("frame\ttotal_ms\tdraw_ms\tpresent_ms\ttriangles");
         var frameWatch = new Stopwatch();
         var run = Stopwatch.StartNew();
+        // Processor time counts the rasteriser's threads too, and drifts less with the machine's load than wall time.
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         long triangles = 0, vertices = 0, frames = 0;
         for (var f = 0; run.Elapsed.TotalSeconds < seconds && !WindowShouldClose(); f++)
         {
@@ -240,8 +242,9 @@ public static unsafe class BareHunt
             frames++;
             log.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}\t{1:0.000}\t{2:0.000}\t{3:0.000}\t{4}", frames, total, drawMs, total - drawMs, frameTriangles));
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}{3:F0} triangles and {4:F0} vertices a frame; {1} objects, {2} meshes, drawn {5:F2} times over",
-            CountsLine, objects.Count, parts.Count, triangles / (double)Math.Max(1, frames), vertices / (double)Math.Max(1, frames), load));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}{3:F0} triangles and {4:F0} vertices a frame; {1} objects, {2} meshes, drawn {5:F2} times over; {6:F2} ms of processor a frame",
+            CountsLine, objects.Count, parts.Count, triangles / (double)Math.Max(1, frames), vertices / (double)Math.Max(1, frames), load,
+            (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, frames)));
         CloseWindow();
         return Task.FromResult(0);
     }

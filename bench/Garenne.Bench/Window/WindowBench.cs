@@ -102,17 +102,27 @@ public static class WindowBench
             Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine);
         var bareTriangles = new List<double>();
         var gameTriangles = new List<double>();
+        var bareCpu = new List<double>();
+        var gameCpu = new List<double>();
         for (var r = 0; r < rounds; r++)
         {
             var bareLog = Path.Combine(dir, $"bare-frames{r}.tsv");
             var gameLog = Path.Combine(dir, $"game-frames{r}.tsv");
             var secs = seconds.ToString(inv);
-            async Task Bare() => bareTriangles.Add(TrianglesAFrame(await RunToEnd(bench,
-                ["window-bare-hunt", "--seconds", secs, "--frame-log", bareLog, "--triangles", load.ToString("F0", inv)], "bare hunt"), BareHunt.CountsLine));
+            async Task Bare()
+            {
+                var output = await RunToEnd(bench, ["window-bare-hunt", "--seconds", secs, "--frame-log", bareLog, "--triangles", load.ToString("F0", inv)], "bare hunt");
+                bareTriangles.Add(TrianglesAFrame(output, BareHunt.CountsLine));
+                bareCpu.Add(Figure(output, BareHunt.CountsLine, "ms"));
+            }
             // The same seed as the capture, so the bot takes much the same path.
-            async Task Game() => gameTriangles.Add(load = TrianglesAFrame(await RunToEnd(game,
-                ["--data", Path.Combine(dir, "hunt" + r.ToString(inv)), "--scene", "lapin", "--bot", "--seed", "7", "--frame-log", gameLog, "--exit-after", secs], "game hunt"),
-                Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine));
+            async Task Game()
+            {
+                var output = await RunToEnd(game,
+                    ["--data", Path.Combine(dir, "hunt" + r.ToString(inv)), "--scene", "lapin", "--bot", "--seed", "7", "--frame-log", gameLog, "--exit-after", secs], "game hunt");
+                gameTriangles.Add(load = TrianglesAFrame(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine));
+                gameCpu.Add(Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "ms"));
+            }
             if (r % 2 == 0) { await Bare(); await Game(); }
             else { await Game(); await Bare(); }
             bare.Add(Percentiles(bareLog));
@@ -129,6 +139,13 @@ public static class WindowBench
         Line("game                            p99", ours.Select(x => x.P99).ToList(), "ms");
         Line("ratio game/bare                 p50", p50, "x");
         Line("ratio game/bare                 p99", p99, "x");
+        // The game's figure counts its whole process (the scene's update and the embedded services too).
+        if (gameCpu.All(double.IsFinite) && bareCpu.All(double.IsFinite))
+        {
+            Line("bare, processor a frame            ", bareCpu, "ms");
+            Line("game, processor a frame            ", gameCpu, "ms");
+            Line("ratio game/bare, processor a frame ", gameCpu.Zip(bareCpu, (g, b) => g / b).ToList(), "x");
+        }
 
         void Line(string what, List<double> xs, string unit) =>
             Console.WriteLine(string.Format(inv, "  {0}  median {1:F2} {4}  (range {2:F2}-{3:F2})", what, Median(xs), xs.Min(), xs.Max(), unit));
@@ -168,14 +185,16 @@ public static class WindowBench
     }
 
     // "...: 84475 triangles and ..." on the line that starts with the marker; NaN when it is missing.
-    private static double TrianglesAFrame(string output, string marker)
+    private static double TrianglesAFrame(string output, string marker) => Figure(output, marker, "triangles");
+
+    private static double Figure(string output, string marker, string word)
     {
         foreach (var line in output.Split('\n'))
         {
             var at = line.IndexOf(marker, StringComparison.Ordinal);
             if (at < 0) continue;
             var words = line[(at + marker.Length)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var i = Array.IndexOf(words, "triangles");
+            var i = Array.IndexOf(words, word);
             if (i > 0 && double.TryParse(words[i - 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
         }
         return double.NaN;
