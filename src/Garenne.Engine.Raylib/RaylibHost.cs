@@ -29,7 +29,6 @@ public sealed class RaylibHost : IDisposable
     private readonly char[] _overlayText = new char[48];
     private FontSet? _fonts;
     private GpuCache? _cache;
-    private BatchRing? _batchRing;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private RaylibAudioOutput? _audio;
@@ -98,7 +97,6 @@ public sealed class RaylibHost : IDisposable
 
         _fonts = new FontSet(_options.FontPath, _runtime);
         _fonts.EnsureFor(GetRenderHeight());
-        _batchRing = new BatchRing();
         _cache = new GpuCache();
         _scene = new SceneRenderer(_runtime, _cache, _fonts);
         _ui = new UiRenderer(_fonts, _cache);
@@ -325,7 +323,6 @@ public sealed class RaylibHost : IDisposable
                 $"{DrawnPerFrameLine}{_drawnTriangles / (double)_drawnFrames:F0} triangles and {_drawnVertices / (double)_drawnFrames:F0} vertices a frame over {_drawnFrames} frames, {(Process.GetCurrentProcess().TotalProcessorTime - _processorAtFirstFrame).TotalMilliseconds / Math.Max(1, _drawnFrames - 1):F2} ms of processor a frame"));
         _scene?.Dispose();
         _cache?.Dispose();
-        _batchRing?.Dispose();
         _fonts?.Dispose();
         if (_audio != null)
         {
