@@ -147,8 +147,12 @@ public static class WindowBench
             Line("ratio game/bare, processor a frame ", gameCpu.Zip(bareCpu, (g, b) => g / b).ToList(), "x");
         }
 
-        void Line(string what, List<double> xs, string unit) =>
-            Console.WriteLine(string.Format(inv, "  {0}  median {1:F2} {4}  (range {2:F2}-{3:F2})", what, Median(xs), xs.Min(), xs.Max(), unit));
+        void Line(string what, List<double> xs, string unit)
+        {
+            var f = unit.Length == 0 ? "F0" : "F2";
+            Console.WriteLine(string.Format(inv, "  {0}  median {1} {4}  (range {2}-{3})", what,
+                Median(xs).ToString(f, inv), xs.Min().ToString(f, inv), xs.Max().ToString(f, inv), unit));
+        }
     }
 
     /// <summary>p50 and p99 of the total_ms column of a frame log, past the warm-up.</summary>
