@@ -15,6 +15,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["ui"] = Garenne.Bench.Ui.UiBench.RunAsync,
     ["window"] = Garenne.Bench.Window.WindowBench.RunAsync,
     ["window-bare"] = Garenne.Bench.Window.WindowBench.RunBareAsync,
+    ["window-bare-hunt"] = Garenne.Bench.Window.BareHunt.RunAsync,
     ["cloud"] = Garenne.Bench.Online.CloudBench.RunAsync,
 };
 

@@ -36,6 +36,8 @@ public sealed class RaylibHost : IDisposable
     private bool _audioDeviceOpened;
     private bool _audioPending;
     private long _drawnFrames;
+    private long _drawnTriangles, _drawnVertices;
+    private TimeSpan _processorAtFirstFrame;
     private int _vsync = -1;
     private int _width, _height;
     private float _smoothedFrameMs;
@@ -50,6 +52,9 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen => _open;
 
+    /// <summary>Start of the closing log line with the average drawn triangles and vertices a frame.</summary>
+    public const string DrawnPerFrameLine = "Drawn: ";
+
     /// <summary>Bytes allocated on this thread while drawing the last frame; zero in steady state.</summary>
     public long LastDrawAllocatedBytes { get; private set; }
 
@@ -61,6 +66,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Objects drawn in the last frame, summed over cameras.</summary>
     public int LastDrawnObjects => _scene?.DrawnObjects ?? 0;
+
+    /// <summary>Triangles of the objects drawn in the last frame, summed over cameras.</summary>
+    public long LastDrawnTriangles => _scene?.DrawnTriangles ?? 0;
 
     /// <summary>
     /// False when no window can open here (Linux without a display, or one that refuses the
@@ -193,7 +201,10 @@ public sealed class RaylibHost : IDisposable
         // Submits what is left of the batch, swaps the buffers and waits for the frame pace.
         EndDrawing();
         var swapMs = _stageWatch.Elapsed.TotalMilliseconds - swapStart;
-        _drawnFrames++;
+        // Processor time from here on leaves out the start-up's.
+        if (_drawnFrames++ == 0) _processorAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
+        _drawnTriangles += _scene.DrawnTriangles;
+        _drawnVertices += _scene.DrawnVertices;
 
         ApplyDisplay();
         LastFrameTimes = new FrameTimes(_stageWatch.Elapsed.TotalMilliseconds, inputMs, updateEnd - inputMs, sceneMs, _drawMs - sceneMs, swapMs);
@@ -306,6 +317,10 @@ public sealed class RaylibHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        // What a frame drew on average, so a bare program can be given the same load to compare with.
+        if (_drawnFrames > 0)
+            _runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{DrawnPerFrameLine}{_drawnTriangles / (double)_drawnFrames:F0} triangles and {_drawnVertices / (double)_drawnFrames:F0} vertices a frame over {_drawnFrames} frames, {(Process.GetCurrentProcess().TotalProcessorTime - _processorAtFirstFrame).TotalMilliseconds / Math.Max(1, _drawnFrames - 1):F2} ms of processor a frame"));
         _scene?.Dispose();
         _cache?.Dispose();
         _fonts?.Dispose();

@@ -8,7 +8,10 @@ namespace Garenne.Bench.Window;
 /// <summary>
 /// Start-up of the windowed game against a bare Raylib-cs program opening the same window: process
 /// start to the first drawn frame, each in its own process, alternated over rounds. Needs a display
-/// (Xvfb). Options: --rounds N (default 7), --game DLL.
+/// (Xvfb). Then the frame times of the solo hunt (bot playing) against <see cref="BareHunt"/>, a bare
+/// program drawing the same triangles from the same camera path, alternated the same way.
+/// Options: --rounds N (default 7, 0 skips them), --game DLL, --frame-rounds N (default 5, 0 skips them),
+/// --frame-seconds S (default 12).
 /// </summary>
 public static class WindowBench
 {
@@ -29,31 +32,9 @@ public static class WindowBench
             var bench = Path.Combine(AppContext.BaseDirectory, "Garenne.Bench.dll");
             // --game DLL measures another build of the game (a ReadyToRun publish, say).
             var game = StringOption(args, "--game") ?? Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
-            // One unmeasured run of each so the file cache is warm for both.
-            await FirstFrameMs(bench, ["window-bare"], "bare");
-            await FirstFrameMs(game, GameArgs(dir, -1), "game");
-            var bare = new List<double>();
-            var ours = new List<double>();
-            for (var r = 0; r < rounds; r++)
-            {
-                // Alternate which goes first so drift on the machine falls on both.
-                if (r % 2 == 0)
-                {
-                    bare.Add(await FirstFrameMs(bench, ["window-bare"], "bare"));
-                    ours.Add(await FirstFrameMs(game, GameArgs(dir, r), "game"));
-                }
-                else
-                {
-                    ours.Add(await FirstFrameMs(game, GameArgs(dir, r), "game"));
-                    bare.Add(await FirstFrameMs(bench, ["window-bare"], "bare"));
-                }
-            }
-            var ratios = ours.Zip(bare, (g, b) => g / b).ToList();
-            Console.WriteLine(string.Format(inv, "start-up, process start to first drawn frame, {0} rounds:", rounds));
-            Console.WriteLine(string.Format(inv, "  bare Raylib-cs window  median {0:F0} ms  (range {1:F0}-{2:F0})", Median(bare), bare.Min(), bare.Max()));
-            Console.WriteLine(string.Format(inv, "  game (launch scene)    median {0:F0} ms  (range {1:F0}-{2:F0})", Median(ours), ours.Min(), ours.Max()));
-            Console.WriteLine(string.Format(inv, "  ratio game/bare        median {0:F2}x  (range {1:F2}-{2:F2})", Median(ratios), ratios.Min(), ratios.Max()));
-            if (_displayRefusals > 0) Console.WriteLine($"  ({_displayRefusals} runs started again: the display refused the connection)");
+            if (rounds > 0) await CompareStartUpAsync(bench, game, dir, rounds);
+            var frameRounds = Option(args, "--frame-rounds", 5);
+            if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, Option(args, "--frame-seconds", 12));
             return 0;
         }
         finally
@@ -74,6 +55,153 @@ public static class WindowBench
         Console.WriteLine(FirstFrameLine);
         CloseWindow();
         return Task.FromResult(0);
+    }
+
+    private static async Task CompareStartUpAsync(string bench, string game, string dir, int rounds)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        // One unmeasured run of each so the file cache is warm for both.
+        await FirstFrameMs(bench, ["window-bare"], "bare");
+        await FirstFrameMs(game, GameArgs(dir, -1), "game");
+        var bare = new List<double>();
+        var ours = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            // Alternate which goes first so drift on the machine falls on both.
+            if (r % 2 == 0)
+            {
+                bare.Add(await FirstFrameMs(bench, ["window-bare"], "bare"));
+                ours.Add(await FirstFrameMs(game, GameArgs(dir, r), "game"));
+            }
+            else
+            {
+                ours.Add(await FirstFrameMs(game, GameArgs(dir, r), "game"));
+                bare.Add(await FirstFrameMs(bench, ["window-bare"], "bare"));
+            }
+        }
+        var ratios = ours.Zip(bare, (g, b) => g / b).ToList();
+        Console.WriteLine(string.Format(inv, "start-up, process start to first drawn frame, {0} rounds:", rounds));
+        Console.WriteLine(string.Format(inv, "  bare Raylib-cs window  median {0:F0} ms  (range {1:F0}-{2:F0})", Median(bare), bare.Min(), bare.Max()));
+        Console.WriteLine(string.Format(inv, "  game (launch scene)    median {0:F0} ms  (range {1:F0}-{2:F0})", Median(ours), ours.Min(), ours.Max()));
+        Console.WriteLine(string.Format(inv, "  ratio game/bare        median {0:F2}x  (range {1:F2}-{2:F2})", Median(ratios), ratios.Min(), ratios.Max()));
+        if (_displayRefusals > 0) Console.WriteLine($"  ({_displayRefusals} runs started again: the display refused the connection)");
+    }
+
+    // The first seconds load the scene and warm the code: only the hunt that follows counts.
+    private const double FrameWarmupMs = 2000;
+
+    private static async Task CompareFramesAsync(string bench, string game, string dir, int rounds, int seconds)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var bare = new List<(double P50, double P99)>();
+        var ours = new List<(double P50, double P99)>();
+        // The bare program draws as many triangles as the game's latest run did; a first unmeasured
+        // run of the game gives the count for the first round and warms the file cache.
+        var load = TrianglesAFrame(await RunToEnd(game,
+            ["--data", Path.Combine(dir, "hunt-warm"), "--scene", "lapin", "--bot", "--seed", "7", "--exit-after", seconds.ToString(inv)], "game hunt"),
+            Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine);
+        var bareTriangles = new List<double>();
+        var gameTriangles = new List<double>();
+        var bareCpu = new List<double>();
+        var gameCpu = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var bareLog = Path.Combine(dir, $"bare-frames{r}.tsv");
+            var gameLog = Path.Combine(dir, $"game-frames{r}.tsv");
+            var secs = seconds.ToString(inv);
+            async Task Bare()
+            {
+                var output = await RunToEnd(bench, ["window-bare-hunt", "--seconds", secs, "--frame-log", bareLog, "--triangles", load.ToString("F0", inv)], "bare hunt");
+                bareTriangles.Add(TrianglesAFrame(output, BareHunt.CountsLine));
+                bareCpu.Add(Figure(output, BareHunt.CountsLine, "ms"));
+            }
+            // The same seed as the capture, so the bot takes much the same path.
+            async Task Game()
+            {
+                var output = await RunToEnd(game,
+                    ["--data", Path.Combine(dir, "hunt" + r.ToString(inv)), "--scene", "lapin", "--bot", "--seed", "7", "--frame-log", gameLog, "--exit-after", secs], "game hunt");
+                gameTriangles.Add(load = TrianglesAFrame(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine));
+                gameCpu.Add(Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "ms"));
+            }
+            if (r % 2 == 0) { await Bare(); await Game(); }
+            else { await Game(); await Bare(); }
+            bare.Add(Percentiles(bareLog));
+            ours.Add(Percentiles(gameLog));
+        }
+        var p50 = ours.Zip(bare, (g, b) => g.P50 / b.P50).ToList();
+        var p99 = ours.Zip(bare, (g, b) => g.P99 / b.P99).ToList();
+        Console.WriteLine(string.Format(inv, "frame time in the solo hunt (bot playing), {0} rounds of {1} s, first {2:F0} s left out:", rounds, seconds, FrameWarmupMs / 1000));
+        Line("bare Raylib-cs, triangles a frame ", bareTriangles, "");
+        Line("game, triangles a frame           ", gameTriangles, "");
+        Line("bare Raylib-cs, same triangles  p50", bare.Select(x => x.P50).ToList(), "ms");
+        Line("bare Raylib-cs, same triangles  p99", bare.Select(x => x.P99).ToList(), "ms");
+        Line("game                            p50", ours.Select(x => x.P50).ToList(), "ms");
+        Line("game                            p99", ours.Select(x => x.P99).ToList(), "ms");
+        Line("ratio game/bare                 p50", p50, "x");
+        Line("ratio game/bare                 p99", p99, "x");
+        // The game's figure counts its whole process (the scene's update and the embedded services too).
+        if (gameCpu.All(double.IsFinite) && bareCpu.All(double.IsFinite))
+        {
+            Line("bare, processor a frame            ", bareCpu, "ms");
+            Line("game, processor a frame            ", gameCpu, "ms");
+            Line("ratio game/bare, processor a frame ", gameCpu.Zip(bareCpu, (g, b) => g / b).ToList(), "x");
+        }
+
+        void Line(string what, List<double> xs, string unit)
+        {
+            var f = unit.Length == 0 ? "F0" : "F2";
+            Console.WriteLine(string.Format(inv, "  {0}  median {1} {4}  (range {2}-{3})", what,
+                Median(xs).ToString(f, inv), xs.Min().ToString(f, inv), xs.Max().ToString(f, inv), unit));
+        }
+    }
+
+    /// <summary>p50 and p99 of the total_ms column of a frame log, past the warm-up.</summary>
+    internal static (double P50, double P99) Percentiles(string path)
+    {
+        var totals = new List<double>();
+        var elapsed = 0.0;
+        foreach (var line in File.ReadLines(path).Skip(1))
+        {
+            var cols = line.Split('\t');
+            if (cols.Length < 2) continue;
+            var ms = double.Parse(cols[1], CultureInfo.InvariantCulture);
+            elapsed += ms;
+            if (elapsed > FrameWarmupMs) totals.Add(ms);
+        }
+        if (totals.Count == 0) throw new InvalidOperationException($"no frames past the warm-up in {path}");
+        totals.Sort();
+        return (totals[totals.Count / 2], totals[Math.Min(totals.Count - 1, (int)(totals.Count * 0.99))]);
+    }
+
+    private static async Task<string> RunToEnd(string dll, string[] args, string what)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var (_, code, output) = await RunOnce(dll, args);
+            if (code == 0) return output;
+            if (attempt < 4 && output.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                _displayRefusals++;
+                continue;
+            }
+            throw new InvalidOperationException($"{what} run: exit {code}\n{output}");
+        }
+    }
+
+    // "...: 84475 triangles and ..." on the line that starts with the marker; NaN when it is missing.
+    private static double TrianglesAFrame(string output, string marker) => Figure(output, marker, "triangles");
+
+    private static double Figure(string output, string marker, string word)
+    {
+        foreach (var line in output.Split('\n'))
+        {
+            var at = line.IndexOf(marker, StringComparison.Ordinal);
+            if (at < 0) continue;
+            var words = line[(at + marker.Length)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var i = Array.IndexOf(words, word);
+            if (i > 0 && double.TryParse(words[i - 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
+        }
+        return double.NaN;
     }
 
     private static string[] GameArgs(string dir, int round) =>

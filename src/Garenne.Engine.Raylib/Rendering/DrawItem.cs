@@ -8,6 +8,7 @@ internal struct DrawItem : IComparable<DrawItem>
     public Material? Material;
     public GpuMesh Mesh;
     public uint TextureId;
+    public bool Textured;
     public Matrix4x4 World;
     public Matrix4x4 NormalMatrix;
     /// <summary>Bounding sphere in world space.</summary>
@@ -21,7 +22,9 @@ internal struct DrawItem : IComparable<DrawItem>
 
     public readonly int CompareTo(DrawItem other) => SortKey.CompareTo(other.SortKey);
 
-    public static long MaterialOrder(int materialKey, int meshId) => ((long)materialKey << 32) | (uint)meshId;
+    /// <summary>Untextured first then textured (one program switch a pass), then by material, then by mesh.</summary>
+    public static long MaterialOrder(bool textured, int materialKey, int meshId) =>
+        ((textured ? 1L : 0L) << 62) | ((long)(uint)materialKey << 24) | (uint)(meshId & 0xFFFFFF);
 
     /// <summary>Positive floats order like their bit patterns, so the negated bits sort far to near.</summary>
     public static long FarthestFirst(float distanceSquared) => -(long)BitConverter.SingleToInt32Bits(MathF.Max(0, distanceSquared));

@@ -29,6 +29,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Vector3 Center { get; private set; }
     public float Radius { get; private set; }
     public bool IsEmpty => _chunks.Count == 0;
+    public int TriangleCount { get; private set; }
+    public int VertexCount { get; private set; }
 
     public void Reload(Mesh mesh)
     {
@@ -138,6 +140,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         fixed (ushort* i = indices) ebo = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
         _chunks.Add(new Chunk(vao, vbo, ebo, indices.Length));
+        TriangleCount += indices.Length / 3;
+        VertexCount += vertices.Length;
     }
 
     private static Vector3[] ComputeNormals(Mesh mesh, int indexCount)
@@ -172,6 +176,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Rlgl.UnloadVertexArray(c.Vao);
         }
         _chunks.Clear();
+        TriangleCount = VertexCount = 0;
     }
 
     public void Dispose() => Release();

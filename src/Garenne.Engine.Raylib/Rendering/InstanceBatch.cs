@@ -25,6 +25,12 @@ internal sealed unsafe class InstanceBatch : IDisposable
 
     public bool IsFull => _count == Capacity;
 
+    /// <summary>Triangles and vertices submitted since the last <see cref="ResetCounts"/>.</summary>
+    public long Triangles { get; private set; }
+    public long Vertices { get; private set; }
+
+    public void ResetCounts() => Triangles = Vertices = 0;
+
     public void Add(in DrawItem item)
     {
         _staging[_count] = new InstanceData(item.World, item.NormalMatrix);
@@ -40,12 +46,12 @@ internal sealed unsafe class InstanceBatch : IDisposable
                 return;
             }
         }
-        _groups.Add(new InstanceGroup { Mesh = item.Mesh, Material = item.Material, Texture = item.TextureId, Start = _count, Count = 1 });
+        _groups.Add(new InstanceGroup { Mesh = item.Mesh, Material = item.Material, Texture = item.TextureId, Textured = item.Textured, Start = _count, Count = 1 });
         _count++;
     }
 
     /// <summary>Uploads what was added and draws it; returns the number of objects drawn.</summary>
-    public int Flush(LitShader shader, ref uint boundTexture)
+    public int Flush(LitShader textured, LitShader plain, ref uint boundTexture)
     {
         if (_count == 0) return 0;
         var vbo = _buffers[_next];
@@ -53,9 +59,17 @@ internal sealed unsafe class InstanceBatch : IDisposable
         fixed (InstanceData* p = _staging) Rlgl.UpdateVertexBuffer(vbo, p, _count * InstanceData.Stride, 0);
         var first = true;
         Garenne.Engine.Rendering.Material? material = null;
+        LitShader? current = null;
         foreach (var g in _groups)
         {
-            if (g.Texture != boundTexture)
+            var shader = g.Textured ? textured : plain;
+            if (shader != current)
+            {
+                shader.Use();
+                current = shader;
+                first = true;
+            }
+            if (g.Textured && g.Texture != boundTexture)
             {
                 Rlgl.EnableTexture(g.Texture);
                 boundTexture = g.Texture;
@@ -67,6 +81,8 @@ internal sealed unsafe class InstanceBatch : IDisposable
                 first = false;
             }
             g.Mesh.DrawInstanced(vbo, g.Start, g.Count);
+            Triangles += (long)g.Mesh.TriangleCount * g.Count;
+            Vertices += (long)g.Mesh.VertexCount * g.Count;
         }
         var drawn = _count;
         _groups.Clear();

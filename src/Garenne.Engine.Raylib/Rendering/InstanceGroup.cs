@@ -8,6 +8,7 @@ internal struct InstanceGroup
     public GpuMesh Mesh;
     public Material? Material;
     public uint Texture;
+    public bool Textured;
     public int Start;
     public int Count;
 }

@@ -63,7 +63,7 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, vUv) * vColor * uColor;
+            vec4 albedo = ALBEDO vColor * uColor;
             vec3 rgb = albedo.rgb;
             if (uUnlit < 0.5)
             {
@@ -81,9 +81,14 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Shader _shader;
     private readonly int _viewProj, _uv, _color, _emission, _unlit, _lightDir, _lightColor, _ambient, _fogColor, _fogDensity, _cameraPos, _sampler;
 
-    public LitShader(GameRuntime runtime)
+    /// <summary>
+    /// Untextured materials get a program without the texture fetch: on a software rasteriser the
+    /// fetch from the white placeholder is a good part of each pixel's cost.
+    /// </summary>
+    public LitShader(GameRuntime runtime, bool textured)
     {
-        _shader = LoadShaderFromMemory(VertexCode, FragmentCode);
+        Textured = textured;
+        _shader = LoadShaderFromMemory(VertexCode, FragmentCode.Replace("ALBEDO", textured ? "texture(texture0, vUv) *" : ""));
         IsValid = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsValid) runtime.Log.Error("The lit shader did not compile; 3D objects will not be drawn");
         _viewProj = Loc("uViewProj"); _uv = Loc("uUvTransform");
@@ -94,6 +99,10 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public bool IsValid { get; }
+    public bool Textured { get; }
+
+    /// <summary>Makes this program current again after <see cref="Begin"/> set its frame uniforms.</summary>
+    public void Use() => Rlgl.EnableShader(_shader.Id);
 
     private int Loc(string name) => GetShaderLocation(_shader, name);
 
@@ -101,8 +110,11 @@ internal sealed unsafe class LitShader : IDisposable
     {
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_viewProj, viewProjection);
-        var sampler = 0;
-        Rlgl.SetUniform(_sampler, &sampler, (int)ShaderUniformDataType.Int, 1);
+        if (_sampler >= 0)
+        {
+            var sampler = 0;
+            Rlgl.SetUniform(_sampler, &sampler, (int)ShaderUniformDataType.Int, 1);
+        }
         var dir = settings.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(settings.LightDirection) : -Vector3.UnitY;
         Vec3(_lightDir, dir);
         Vec3(_lightColor, Rgb(settings.LightColor));

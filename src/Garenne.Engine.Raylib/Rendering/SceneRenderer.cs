@@ -22,7 +22,8 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullBack = 1;
 
     private readonly GpuCache _cache;
-    private readonly LitShader _shader;
+    private readonly LitShader _textured;
+    private readonly LitShader _plain;
     private readonly FontSet _fonts;
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
@@ -36,11 +37,16 @@ internal sealed class SceneRenderer : IDisposable
     {
         _cache = cache;
         _fonts = fonts;
-        _shader = new LitShader(runtime);
+        _textured = new LitShader(runtime, textured: true);
+        _plain = new LitShader(runtime, textured: false);
     }
 
     /// <summary>Objects drawn in the last frame, summed over cameras.</summary>
     public int DrawnObjects { get; private set; }
+
+    /// <summary>Triangles and vertices of the objects drawn in the last frame, summed over cameras.</summary>
+    public long DrawnTriangles => _batch.Triangles;
+    public long DrawnVertices => _batch.Vertices;
 
     public void Draw(GameRuntime runtime, int windowW, int windowH)
     {
@@ -48,13 +54,14 @@ internal sealed class SceneRenderer : IDisposable
         SortCameras();
         PrepareItems();
         DrawnObjects = 0;
+        _batch.ResetCounts();
         var first = true;
         foreach (var cam in _cameras)
         {
             var view = new CameraView(cam, windowW, windowH);
             Clear(cam, view, runtime.RenderSettings, first, windowH);
             first = false;
-            if (_shader.IsValid) DrawObjects(view, runtime.RenderSettings);
+            if (_textured.IsValid && _plain.IsValid) DrawObjects(view, runtime.RenderSettings);
             DrawLabels(view, windowH);
         }
         _renderers.Clear();
@@ -120,9 +127,10 @@ internal sealed class SceneRenderer : IDisposable
             var item = new DrawItem
             {
                 Material = m,
-                SortKey = DrawItem.MaterialOrder(m == null ? 0 : RuntimeHelpers.GetHashCode(m), gpu.Id),
+                SortKey = DrawItem.MaterialOrder(m?.Texture != null, m == null ? 0 : RuntimeHelpers.GetHashCode(m), gpu.Id),
                 Mesh = gpu,
                 TextureId = m?.Texture is { } tex ? _cache.Texture(tex).Texture.Id : white,
+                Textured = m?.Texture != null,
                 World = world,
                 NormalMatrix = LitShader.NormalMatrix(world),
                 Center = Vector3.Transform(gpu.Center, world),
@@ -168,17 +176,18 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
-        _shader.Begin(settings, view.Position, view.ViewProjection);
+        _plain.Begin(settings, view.Position, view.ViewProjection);
+        _textured.Begin(settings, view.Position, view.ViewProjection);
         Rlgl.ActiveTextureSlot(0);
         var frustum = new Frustum(view.ViewProjection);
         var bound = uint.MaxValue;
         foreach (var item in _opaque)
         {
             if (!frustum.Intersects(item.Center, item.Radius)) continue;
-            if (_batch.IsFull) DrawnObjects += _batch.Flush(_shader, ref bound);
+            if (_batch.IsFull) DrawnObjects += _batch.Flush(_textured, _plain, ref bound);
             _batch.Add(item);
         }
-        DrawnObjects += _batch.Flush(_shader, ref bound);
+        DrawnObjects += _batch.Flush(_textured, _plain, ref bound);
 
         if (_blended.Count > 0)
         {
@@ -195,10 +204,10 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var item in _blended)
             {
                 if (!frustum.Intersects(item.Center, item.Radius)) continue;
-                if (_batch.IsFull) DrawnObjects += _batch.Flush(_shader, ref bound);
+                if (_batch.IsFull) DrawnObjects += _batch.Flush(_textured, _plain, ref bound);
                 _batch.Add(item);
             }
-            DrawnObjects += _batch.Flush(_shader, ref bound);
+            DrawnObjects += _batch.Flush(_textured, _plain, ref bound);
             Rlgl.EnableDepthMask();
         }
 
@@ -268,6 +277,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batch.Dispose();
-        _shader.Dispose();
+        _textured.Dispose();
+        _plain.Dispose();
     }
 }
