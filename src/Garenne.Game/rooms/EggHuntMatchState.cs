@@ -41,6 +41,9 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
 
     public (int ViewId, string Name)? Winner => _winner;
 
+    /// <summary>How many maps the scene holds; a named map outside them is refused. None: any index stands.</summary>
+    public int? MapCount { get; set; }
+
     /// <summary>Every arrival of a map, even the same one again: each is a client's cue to launch its match.</summary>
     public event Action<int>? MapAnnounced;
 
@@ -92,8 +95,13 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
 
     protected override void OnAttach(NetworkObject link)
     {
-        link.On(GameCalls.SetMap, (map, _) =>
+        link.On(GameCalls.SetMap, (map, info) =>
         {
+            if (map < 0 || map >= MapCount)
+            {
+                link.Runtime.Log.Warning($"map {map} named by player {info.SenderActor} refused: the scene holds {MapCount} maps");
+                return;
+            }
             _map = map;
             MapAnnounced?.Invoke(map);
         });
