@@ -47,7 +47,7 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
     /// <summary>Every arrival of a map, even the same one again: each is a client's cue to launch its match.</summary>
     public event Action<int>? MapAnnounced;
 
-    /// <summary>A win was announced (winning rabbit's view id, nickname), on every client, the winner's at once.</summary>
+    /// <summary>A win was announced (winning rabbit's view id, nickname), on every client, in the server's order.</summary>
     public event Action<int, string, CallInfo>? WinnerAnnounced;
 
     /// <summary>The streamed fields changed on a non-master copy.</summary>
@@ -85,7 +85,9 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
     {
         if (Link is { } link && link.Session.Find(rabbitViewId) is { IsMine: true })
         {
-            return GameCalls.PlayerWon.Send(link, rabbitViewId, nickname);
+            // Through the server, the sender too: when two claims race, every client hears them in
+            // the same order and so keeps the same first winner.
+            return GameCalls.PlayerWon.Send(link, CallTarget.AllViaServer, rabbitViewId, nickname);
         }
         return Change(ref _winner, (rabbitViewId, nickname));
     }

@@ -1,3 +1,4 @@
+using Garenne.Game.Names;
 using Garenne.Game.EggHunt;
 
 namespace Garenne.Game.Rooms;
@@ -103,7 +104,7 @@ public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom, IRoomLink
         // after the match ended changes nothing, so every client keeps the first winner it heard.
         if (MatchWon)
         {
-            Runtime.Log.Warning($"win of view {id} claimed by player {info.SenderActor} ignored: the match has its winner");
+            Runtime.Log.Warning($"call {RoomCalls.PlayerWon} for view {id} from player {info.SenderActor} ignored: the match has its winner");
             return;
         }
         MatchWon = true;

@@ -24,6 +24,7 @@ public sealed class RoomFaultTests
     [InlineData("Bob claims the win for Alice's rabbit", 0)]
     [InlineData("Bob claims the win for a rabbit nobody has", 0)]
     [InlineData("Alice claims her win twice", 1)]
+    [InlineData("Alice and Bob claim in the same frame", 1)]
     public void A_forged_or_second_win_changes_nothing_and_every_client_keeps_one_winner(string claim, int winners)
     {
         var (h, alice, bob) = Match();
@@ -46,6 +47,14 @@ public sealed class RoomFaultTests
                 h.Expect("ignored: the match has its winner");
                 Assert.True(alice.State.SetWinner(aliceRabbit, "Alice"));
                 Assert.True(alice.State.SetWinner(aliceRabbit, "Alice"));
+                break;
+            case "Alice and Bob claim in the same frame":
+                // Both finish before either hears the other: the server's order decides, the same everywhere.
+                // Bob's late claim is ignored, or refused where his rabbit is already gone.
+                h.Expect("call JoueurGagner");
+                Assert.True(alice.State.SetWinner(aliceRabbit, "Alice"));
+                Thread.Sleep(50);
+                Assert.True(bob.State.SetWinner(bob.Link.LocalRabbit!.ViewId, "Bob"));
                 break;
         }
         h.RunFrames(60);
