@@ -109,4 +109,17 @@ public sealed class RoomFaultTests
         Assert.Equal(0, carol.Prefs.GetInt(ProfileKeys.Wins) + carol.Prefs.GetInt(ProfileKeys.Losses));
         h.RunAll(() => carol.Link.LocalRabbit != null && carol.Controller.Status == HuntRoomStatus.InGame, "Carol plays the next match", maxFrames: 600);
     }
+
+    [Fact]
+    public void An_unreachable_room_service_says_so_and_stays()
+    {
+        using var h = new RoomHarness(server: false);
+        h.Expect("Offline !");
+        h.Expect("connection lost (ServerUnreachable)");
+        var alone = HuntPlayer.Add(h, "Alice");
+        h.RunAll(() => alone.Controller.Status == HuntRoomStatus.NoConnection, "the status says no connection", maxFrames: 100_000, wallSeconds: 25);
+        h.RunFrames(30);
+        Assert.Equal("Aucune connexion au serveur.", alone.Controller.StatusLine!.Text);
+        Assert.Equal(1, alone.Lines("Offline !"));
+    }
 }
