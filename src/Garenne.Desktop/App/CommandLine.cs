@@ -25,6 +25,7 @@ public static class CommandLine
                                  mise à jour, scène, interface, présentation)
           --scene NOM            première scène (défaut : chargement)
           --bot                  un robot joue le lapin local
+          --bots N               N joueurs robots de plus dans la chasse en ligne, sans fenêtre
           --seed N               graine du hasard
           --version              affiche la version
           --help                 affiche cette aide
@@ -62,6 +63,7 @@ public static class CommandLine
                     case "--frame-log": o.FrameLogPath = Path.GetFullPath(Next()); break;
                     case "--scene": o.FirstScene = Next(); break;
                     case "--bot": o.Bot = true; break;
+                    case "--bots": o.Bots = ParseBots(Next()); break;
                     case "--seed": o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
                     case "--version": o.ShowVersion = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
@@ -82,6 +84,11 @@ public static class CommandLine
         error = ReadSettings(o);
         return o;
     }
+
+    private static int ParseBots(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 40
+            ? n
+            : throw new FormatException($"--bots attend un nombre de 0 à 40, pas « {text} »");
 
     private static LaunchType ParseEdition(string s) => s.ToLowerInvariant() switch
     {

@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public string? FrameLogPath { get; set; }
     public string? FirstScene { get; set; }
     public bool Bot { get; set; }
+    /// <summary>Headless bot players added in this process (the egg-hunt world).</summary>
+    public int Bots { get; set; }
     public int? Seed { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
