@@ -93,7 +93,7 @@ public sealed class HuntRoomController : GameBehaviour
 
     private void OnJoinedRoom()
     {
-        var fur = PlayerLook.Fur(Prefs);
+        var fur = RoomRabbit.FurOf(Prefs);
         _session.SetColor(fur.R, fur.G, fur.B);
         var mine = Runtime.Scenes.FindObjectsOfType<NetworkObject>()
             .Any(n => n.IsMine && n.GameObject.Tag == ObjectNames.PlayerTag && !n.IsDestroyed);

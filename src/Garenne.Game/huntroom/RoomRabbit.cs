@@ -48,14 +48,20 @@ public sealed class RoomRabbit : GameBehaviour, INetworkedComponent
         network.On(GameCalls.GetColors, (r, g, b, _) => Wear(new Color4(r, g, b), 0));
         Identity.Changed += ShowName;
         if (!network.IsMine) return;
-        var fur = PlayerLook.Fur(Prefs);
-        if (fur.R + fur.G + fur.B <= 0.01f) fur = new Color4(0.95f, 0.92f, 0.88f);
+        var fur = FurOf(Prefs);
         var skinNow = Prefs.GetInt(ProfileKeys.CurrentSkin);
         Wear(fur, skinNow);
         GameCalls.GetColoredSkins.Send(network, skinNow, fur.R, fur.G, fur.B);
         // Your own name is not drawn over your own head.
         if (NameLabel != null) NameLabel.Enabled = false;
         MakeLocal?.Invoke(this);
+    }
+
+    /// <summary>The profile's fur colour; a profile that never chose one wears cream, not black.</summary>
+    public static Color4 FurOf(Engine.Profile.ProfileStore prefs)
+    {
+        var fur = PlayerLook.Fur(prefs);
+        return fur.R + fur.G + fur.B <= 0.01f ? new Color4(0.95f, 0.92f, 0.88f) : fur;
     }
 
     private void Wear(Color4 fur, int skin)

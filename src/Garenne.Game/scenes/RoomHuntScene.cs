@@ -102,6 +102,7 @@ public static class RoomHuntScene
             Controls = hud.Controls,
         });
         spectator.Controller = controller;
+        hud.Lobby.AddComponent(new WaitingQueue { Badges = hud.Badges, Controller = controller });
         hud.Power.Manager = rules;
         hud.MatchUi.AddComponent(new RoomProgress { Manager = rules, Label = hud.Progress });
 
@@ -161,7 +162,7 @@ public static class RoomHuntScene
 
     /// <summary>The parts of the world's screen the controllers drive.</summary>
     private sealed record HudParts(GameObject Lobby, UiText StatusLine, GameObject PlayerCount, UiText PlayerCountText, GameObject MatchUi,
-        GameObject Controls, UiText Progress, PowerIndicator Power, GameObject SkinEggs, GameObject Boost);
+        GameObject Controls, UiText Progress, PowerIndicator Power, GameObject SkinEggs, GameObject Boost, IReadOnlyList<QueueBadge> Badges);
 
     private static HudParts Hud(Scene scene, Action leave)
     {
@@ -183,6 +184,22 @@ public static class RoomHuntScene
         var count = UiKit.Panel(ui, "Joueurs", UiKit.TopCenter, new Vector2(0, 20), new Vector2(220, 56), new Color4(0.3f, 0.25f, 0.4f, 0.72f), 28);
         count.RaycastTarget = false;
         var countText = UiKit.Text(count.Transform, "Nombre", "", UiKit.Center, Vector2.Zero, new Vector2(210, 48), 28, Color4.White);
+
+        // The waiting queue over the status line: twelve badges, two rows of six.
+        var badges = new List<QueueBadge>();
+        for (var i = 0; i < 12; i++)
+        {
+            var x = (i % 6 - 2.5f) * 190f;
+            var y = -146f + i / 6 * 56f;
+            var slot = UiKit.Panel(lobby.Transform, "Place " + (i + 1), UiKit.TopCenter, new Vector2(x, y), new Vector2(180, 48), Color4.White, 24);
+            slot.RaycastTarget = false;
+            var disc = UiKit.Panel(slot.Transform, "Couleur", UiKit.TopLeft, new Vector2(6, 6), new Vector2(36, 36), Color4.White, 18);
+            disc.Shape = ImageShape.Circle;
+            disc.Border = new Color4(1, 1, 1, 0.9f);
+            disc.RaycastTarget = false;
+            var nick = UiKit.Text(slot.Transform, "Pseudo", "", UiKit.TopLeft, new Vector2(48, 4), new Vector2(128, 40), 22, Color4.White);
+            badges.Add(new QueueBadge(slot.GameObject, slot, disc, nick));
+        }
 
         // The match's own interface: eggs found, the golden egg's power, the bread's boost, the skin-egg badge, the stick.
         var match = scene.CreateObject("Partie", ui);
@@ -217,6 +234,6 @@ public static class RoomHuntScene
 
         screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
 
-        return new HudParts(lobby.GameObject, status, count.GameObject, countText, match, stickBase.GameObject, progress, power, skinEggs.GameObject, boost.GameObject);
+        return new HudParts(lobby.GameObject, status, count.GameObject, countText, match, stickBase.GameObject, progress, power, skinEggs.GameObject, boost.GameObject, badges);
     }
 }
