@@ -30,8 +30,8 @@ public sealed class MasterLeavesTests
         var clock = bob.State.Clock;
         var status = bob.State.Status;
 
-        var leaving = alice.Session.Disconnect();
-        h.RunAll(() => leaving.IsDone && bob.Session.IsMaster, "Bob is the master");
+        alice.Controller.LeaveToMenu();
+        h.RunAll(() => bob.Session.IsMaster && !alice.Session.IsConnected, "Bob is the master");
         Assert.Equal(status, bob.State.Status);
         Assert.InRange(bob.State.Clock, clock - 1, clock + 1);
 
