@@ -20,6 +20,7 @@ public static class CommandLine
           --fast                 sans fenêtre, aussi vite que possible
           --exit-after SEC       quitte après SEC secondes de jeu
           --exit-on-scene NOM    quitte peu après l'ouverture de la scène NOM
+          --exit-on-winner       quitte pendant la présentation du premier gagnant
           --screenshot FICHIER   capture d'écran (PNG) juste avant de quitter
           --frame-log FICHIER    une ligne par image : ses durées en ms (total, entrées,
                                  mise à jour, scène, interface, présentation)
@@ -59,6 +60,7 @@ public static class CommandLine
                     case "--fast": o.Fast = true; o.Headless = true; break;
                     case "--exit-after": o.ExitAfterSeconds = ParseSeconds(Next()); break;
                     case "--exit-on-scene": o.ExitOnScene = Next(); break;
+                    case "--exit-on-winner": o.ExitOnWinner = true; break;
                     case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
                     case "--frame-log": o.FrameLogPath = Path.GetFullPath(Next()); break;
                     case "--scene": o.FirstScene = Next(); break;

@@ -16,6 +16,7 @@ public sealed class DesktopOptions
     public bool Fast { get; set; }
     public double? ExitAfterSeconds { get; set; }
     public string? ExitOnScene { get; set; }
+    public bool ExitOnWinner { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? FrameLogPath { get; set; }
     public string? FirstScene { get; set; }

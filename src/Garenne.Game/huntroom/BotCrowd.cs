@@ -24,7 +24,8 @@ public sealed class BotCrowd : IDisposable
 
     /// <param name="options">The run options of bot i (its own profile folder, its seed).</param>
     /// <param name="config">The game configuration of bot i (the same services as the host's, the bot on).</param>
-    public BotCrowd(int count, Func<int, RuntimeOptions> options, Func<int, GameConfig> config, GameRuntime? host = null)
+    /// <param name="prepare">Anything else a bot's run needs before its first scene (the bench's short matches).</param>
+    public BotCrowd(int count, Func<int, RuntimeOptions> options, Func<int, GameConfig> config, GameRuntime? host = null, Action<GameRuntime>? prepare = null)
     {
         for (var i = 1; i <= count; i++)
         {
@@ -45,6 +46,7 @@ public sealed class BotCrowd : IDisposable
             bot.Profile.SetFloat(ProfileKeys.FurGreen, fur.G);
             bot.Profile.SetFloat(ProfileKeys.FurBlue, fur.B);
             bot.Profile.SetInt(ProfileKeys.CurrentSkin, (i - 1) % 4);
+            prepare?.Invoke(bot);
             GameSetup.Start(bot, config(i), SceneNames.RoomHunt);
             _bots.Add(bot);
         }

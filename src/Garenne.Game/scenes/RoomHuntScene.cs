@@ -104,7 +104,7 @@ public static class RoomHuntScene
         spectator.Controller = controller;
         hud.Lobby.AddComponent(new WaitingQueue { Badges = hud.Badges, Controller = controller });
         hud.Power.Manager = rules;
-        hud.MatchUi.AddComponent(new RoomProgress { Manager = rules, Label = hud.Progress });
+        hud.MatchUi.AddComponent(new RoomProgress { Manager = rules, Label = hud.Progress, Card = hud.Progress.Transform.Parent!.GameObject, Link = link });
 
         var bot = rt.TryService<GameConfig>() is { Bot: true };
         session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, rabbit =>
