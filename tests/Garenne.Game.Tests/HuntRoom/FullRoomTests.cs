@@ -10,15 +10,16 @@ public sealed class FullRoomTests
     {
         using var h = new RoomHarness();
         var players = Enumerable.Range(1, 21).Select(i => HuntPlayer.Add(h, "Lapin" + i, bot: false)).ToList();
-        h.RunAll(() => players.All(p => p.Session.InRoom), "everybody in a room", maxFrames: 3000, wallSeconds: 60);
+        // The joins run together: whoever comes last to the server is the one left over.
+        h.RunAll(() => players.Count(p => p.Session.InRoom && p.Session.Players.Count == 20) == 20
+            && players.Count(p => p.Session.InRoom && p.Session.Players.Count == 1) == 1, "twenty in one room, one in another", maxFrames: 3000, wallSeconds: 60);
 
-        var first = players.Take(20).ToList();
-        var last = players[20];
-        Assert.All(first, p => Assert.Equal(20, p.Session.Players.Count));
-        Assert.Single(last.Session.Players);
+        var last = players.Single(p => p.Session.Players.Count == 1);
+        var first = players.Where(p => p != last).ToList();
         Assert.Equal(first[0].Session.CurrentRoom!.Name, last.Session.CurrentRoom!.Name);
         h.RunAll(() => last.Controller.Status == HuntRoomStatus.ReadyToJoin && last.Controller.StatusLine!.Text == "Attente de joueurs... (1/2)",
             "the 21st waits alone for a second player");
         h.RunAll(() => first.All(p => p.Link.LocalRabbit != null), "the twenty play", maxFrames: 900, wallSeconds: 60);
+        Assert.Null(last.Link.LocalRabbit);
     }
 }

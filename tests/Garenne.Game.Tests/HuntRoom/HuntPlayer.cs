@@ -48,6 +48,14 @@ internal sealed class HuntPlayer
         return new HuntPlayer(game);
     }
 
+    /// <summary>Adds a player once the previous ones are in the room, so the room's order (and the next master) follows the call order.</summary>
+    public static HuntPlayer Join(RoomHarness h, string nickname, HuntRoomSettings? settings = null, bool bot = true)
+    {
+        var p = Add(h, nickname, settings, bot);
+        h.RunAll(() => p.Session.InRoom, nickname + " in the room");
+        return p;
+    }
+
     public Engine.Profile.ProfileStore Prefs => Game.Runtime.Profile;
 
     public int Lines(string fragment) => Game.Log.Count(fragment);

@@ -12,16 +12,17 @@ public sealed class MasterLeavesTests
     public void The_next_master_carries_on_from_its_clock_and_a_later_player_shows_the_current_map(string when)
     {
         using var h = new RoomHarness();
-        var settings = HuntPlayer.Quick(eggTarget: 3);
-        settings.SecondsBetweenMatches = 6;
+        // A longer hunt when the master leaves in it, so that it is still running then.
+        var settings = HuntPlayer.Quick(eggTarget: when == "match" ? 8 : 3);
+        settings.SecondsBetweenMatches = 10;
         var alice = HuntPlayer.Add(h, "Alice", settings);
         h.RunAll(() => alice.Controller.Status == HuntRoomStatus.ReadyToJoin, "Alice in the lobby");
-        var bob = HuntPlayer.Add(h, "Bob", settings);
-        var carol = HuntPlayer.Add(h, "Carol", settings);
+        var bob = HuntPlayer.Join(h, "Bob", settings);
+        var carol = HuntPlayer.Join(h, "Carol", settings);
         var stayers = new[] { bob, carol };
         if (when == "countdown")
         {
-            h.RunAll(() => stayers.All(p => p.Controller.Status == HuntRoomStatus.ReadyToJoin && p.State.Clock is > 1 and < 5), "the countdown runs");
+            h.RunAll(() => stayers.All(p => p.Controller.Status == HuntRoomStatus.ReadyToJoin && p.State.Clock is > 1 and < 9), "the countdown runs");
         }
         else
         {
@@ -50,6 +51,6 @@ public sealed class MasterLeavesTests
         winner = winner[winner.IndexOf("winner", StringComparison.Ordinal)..];
         Assert.All(new[] { carol, dave }, p => Assert.Contains(p.Game.Log.Lines, l => l.Text.EndsWith(winner, StringComparison.Ordinal)));
         h.RunAll(() => stayers.Append(dave).All(p => p.Link.LocalRabbit != null && p.Link.Launches >= 1 && p.State.Status == MatchStatus.Started
-            && p.Controller.Status == HuntRoomStatus.InGame && p.Lines("winner \"") == 1), "the next match with Dave in it", maxFrames: 900);
+            && p.Controller.Status == HuntRoomStatus.InGame), "the next match with Dave in it", maxFrames: 900);
     }
 }

@@ -39,7 +39,7 @@ public sealed class WaitingQueueTests
         // A long countdown: the badges are the lobby's, hidden once a match runs.
         var lobby = HuntPlayer.Quick();
         lobby.SecondsBetweenMatches = 120;
-        var players = new[] { "Alice", "Bob", "Carol" }.Select(n => HuntPlayer.Add(h, n, lobby, bot: false)).ToList();
+        var players = new[] { "Alice", "Bob", "Carol" }.Select(n => HuntPlayer.Join(h, n, lobby, bot: false)).ToList();
         var queue = players[0].Manager.Runtime.Scenes.FindObjectsOfType<WaitingQueue>().Single();
         h.RunAll(() => queue.DrawnCount == 3, "three badges");
         Assert.Equal(["Alice", "Bob", "Carol"], queue.Badges.Where(x => x.Slot.ActiveSelf).Select(x => x.Name.Text));
