@@ -104,6 +104,7 @@ public static class RoomHuntScene
         spectator.Controller = controller;
         hud.Lobby.AddComponent(new WaitingQueue { Badges = hud.Badges, Controller = controller });
         hud.Power.Manager = rules;
+        hud.MatchUi.AddComponent(new RoomScoreBoard { Names = hud.BoardNames, Scores = hud.BoardScores });
         hud.MatchUi.AddComponent(new RoomProgress { Manager = rules, Label = hud.Progress, Card = hud.Progress.Transform.Parent!.GameObject, Link = link });
 
         var bot = rt.TryService<GameConfig>() is { Bot: true };
@@ -162,7 +163,7 @@ public static class RoomHuntScene
 
     /// <summary>The parts of the world's screen the controllers drive.</summary>
     private sealed record HudParts(GameObject Lobby, UiText StatusLine, GameObject PlayerCount, UiText PlayerCountText, GameObject MatchUi,
-        GameObject Controls, UiText Progress, PowerIndicator Power, GameObject SkinEggs, GameObject Boost, IReadOnlyList<QueueBadge> Badges);
+        GameObject Controls, UiText Progress, PowerIndicator Power, GameObject SkinEggs, GameObject Boost, IReadOnlyList<QueueBadge> Badges, UiText BoardNames, UiText BoardScores);
 
     private static HudParts Hud(Scene scene, Action leave)
     {
@@ -213,6 +214,14 @@ public static class RoomHuntScene
         var powerText = UiKit.Text(powerPanel.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(420, 44), 28, new Color4(0.45f, 0.25f, 0.05f));
         var power = powerPanel.GameObject.AddComponent(new PowerIndicator { Label = powerText, Panel = powerPanel });
 
+        // The room score boards: names and egg counts side by side, lined up row by row.
+        var board = UiKit.Panel(match.Transform, "Scores", UiKit.TopRight, new Vector2(-24, 166), new Vector2(260, 300), new Color4(0.3f, 0.25f, 0.4f, 0.55f), 20);
+        board.RaycastTarget = false;
+        var boardNames = UiKit.Text(board.Transform, "Noms", "", UiKit.TopLeft, new Vector2(12, 10), new Vector2(190, 280), 20, Color4.White);
+        boardNames.Align = TextAlign.TopLeft;
+        var boardScores = UiKit.Text(board.Transform, "Oeufs", "", UiKit.TopRight, new Vector2(-12, 10), new Vector2(50, 280), 20, Color4.White);
+        boardScores.Align = TextAlign.TopRight;
+
         var boost = UiKit.Panel(ui, "Boost", UiKit.TopLeft, new Vector2(24, 96), new Vector2(250, 56), new Color4(1f, 0.86f, 0.55f, 0.95f), 28);
         screen.Text(boost.Transform, "Texte", GameTexts.BreadTurbo, UiKit.Center, Vector2.Zero, new Vector2(230, 44), 28);
         boost.RaycastTarget = false;
@@ -234,6 +243,6 @@ public static class RoomHuntScene
 
         screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
 
-        return new HudParts(lobby.GameObject, status, count.GameObject, countText, match, stickBase.GameObject, progress, power, skinEggs.GameObject, boost.GameObject, badges);
+        return new HudParts(lobby.GameObject, status, count.GameObject, countText, match, stickBase.GameObject, progress, power, skinEggs.GameObject, boost.GameObject, badges, boardNames, boardScores);
     }
 }
