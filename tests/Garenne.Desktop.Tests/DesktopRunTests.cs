@@ -16,6 +16,9 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("--server", "not a url")]
     [InlineData("--rooms", "host-without-port")]
     [InlineData("--exit-after")]
+    [InlineData("--bots", "many")]
+    [InlineData("--bots", "41")]
+    [InlineData("--bots", "-1")]
     public async Task Bad_options_print_the_list_and_exit_with_code_2(params string[] args)
     {
         var err = new StringWriter();
@@ -46,6 +49,19 @@ public sealed class DesktopRunTests : IDisposable
         var log = File.ReadAllText(Path.Combine(_dir, "profile", "logs", "garenne.log"));
         Assert.Contains("Loading scene \"menu\"", log);
         // The embedded services write into the same log.
+        Assert.Empty(LogWatch.ErrorLines(log));
+    }
+
+    [Fact]
+    public async Task A_headless_run_with_bots_plays_the_online_hunt_to_a_winner_that_every_client_logs()
+    {
+        string[] args = ["--headless", "--fast", "--data", _dir, "--scene", SceneNames.RoomHunt, "--bot", "--bots", "2", "--exit-on-winner", "--seed", "5"];
+        Assert.Equal(0, await DesktopApp.RunAsync(args).WaitAsync(TimeSpan.FromSeconds(120)));
+        var log = File.ReadAllText(Path.Combine(_dir, "profile", "logs", "garenne.log"));
+        var winners = log.Split('\n').Where(l => l.Contains("winner \"", StringComparison.Ordinal)).ToList();
+        // The window's client and the two bots', each once, all on the same winner.
+        Assert.Equal(3, winners.Count);
+        Assert.Single(winners.Select(l => l[l.LastIndexOf("winner \"", StringComparison.Ordinal)..].Trim()).Distinct());
         Assert.Empty(LogWatch.ErrorLines(log));
     }
 

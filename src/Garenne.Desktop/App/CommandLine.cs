@@ -20,11 +20,13 @@ public static class CommandLine
           --fast                 sans fenêtre, aussi vite que possible
           --exit-after SEC       quitte après SEC secondes de jeu
           --exit-on-scene NOM    quitte peu après l'ouverture de la scène NOM
+          --exit-on-winner       quitte pendant la présentation du premier gagnant
           --screenshot FICHIER   capture d'écran (PNG) juste avant de quitter
           --frame-log FICHIER    une ligne par image : ses durées en ms (total, entrées,
                                  mise à jour, scène, interface, présentation)
           --scene NOM            première scène (défaut : chargement)
           --bot                  un robot joue le lapin local
+          --bots N               N joueurs robots de plus dans la chasse en ligne, sans fenêtre
           --seed N               graine du hasard
           --version              affiche la version
           --help                 affiche cette aide
@@ -58,10 +60,12 @@ public static class CommandLine
                     case "--fast": o.Fast = true; o.Headless = true; break;
                     case "--exit-after": o.ExitAfterSeconds = ParseSeconds(Next()); break;
                     case "--exit-on-scene": o.ExitOnScene = Next(); break;
+                    case "--exit-on-winner": o.ExitOnWinner = true; break;
                     case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
                     case "--frame-log": o.FrameLogPath = Path.GetFullPath(Next()); break;
                     case "--scene": o.FirstScene = Next(); break;
                     case "--bot": o.Bot = true; break;
+                    case "--bots": o.Bots = ParseBots(Next()); break;
                     case "--seed": o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
                     case "--version": o.ShowVersion = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
@@ -82,6 +86,11 @@ public static class CommandLine
         error = ReadSettings(o);
         return o;
     }
+
+    private static int ParseBots(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 40
+            ? n
+            : throw new FormatException($"--bots attend un nombre de 0 à 40, pas « {text} »");
 
     private static LaunchType ParseEdition(string s) => s.ToLowerInvariant() switch
     {

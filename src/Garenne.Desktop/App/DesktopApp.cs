@@ -4,6 +4,7 @@ using System.Runtime.ExceptionServices;
 using Garenne.Engine;
 using Garenne.Engine.Raylib;
 using Garenne.Game;
+using Garenne.Game.HuntRoom;
 using Garenne.Game.Names;
 using Garenne.Game.Services;
 
@@ -90,13 +91,14 @@ public static class DesktopApp
         using var runtime = built!;
         var embedded = services!;
         var log = runtime.Log;
+        using var crowd = options.Bots > 0 ? Bots(options, runtime, embedded) : null;
         int code;
         try
         {
             // Raised once the services can be stopped on the way out.
             windowFailure?.Throw();
             var exit = new ExitWatch(runtime, options, signal, embedded);
-            code = options.Headless ? HeadlessLoop.Run(runtime, options, exit, started) : WindowLoop.Run(runtime, options, exit, started);
+            code = options.Headless ? HeadlessLoop.Run(runtime, options, exit, started, crowd) : WindowLoop.Run(runtime, options, exit, started, crowd);
             if (signal.Received is { } received) log.Info($"Signal {received} : fin du jeu");
         }
         finally
@@ -110,5 +112,27 @@ public static class DesktopApp
             return 1;
         }
         return code;
+    }
+
+    /// <summary>The bot players of --bots: each its own profile under the data folder, the host's services.</summary>
+    private static BotCrowd Bots(DesktopOptions options, GameRuntime host, EmbeddedServices services)
+    {
+        var config = host.Service<GameConfig>();
+        return new BotCrowd(options.Bots, i => new RuntimeOptions
+        {
+            ProfileDirectory = Path.Combine(options.DataDirectory, "bots", "bot" + i),
+            Seed = (options.Seed ?? 0) + 1000 + i,
+            LogToConsole = false,
+            LogToFile = false,
+            HostResolver = (name, ct) => services.ResolveAsync(name, ct),
+        }, _ => new GameConfig
+        {
+            AppVersion = config.AppVersion,
+            WebBaseAddress = config.WebBaseAddress,
+            RoomHost = config.RoomHost,
+            RoomPort = config.RoomPort,
+            Edition = config.Edition,
+            Bot = true,
+        }, host);
     }
 }

@@ -16,10 +16,13 @@ public sealed class DesktopOptions
     public bool Fast { get; set; }
     public double? ExitAfterSeconds { get; set; }
     public string? ExitOnScene { get; set; }
+    public bool ExitOnWinner { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? FrameLogPath { get; set; }
     public string? FirstScene { get; set; }
     public bool Bot { get; set; }
+    /// <summary>Headless bot players added in this process (the egg-hunt world).</summary>
+    public int Bots { get; set; }
     public int? Seed { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }

@@ -2,7 +2,7 @@ using Garenne.Engine;
 
 namespace Garenne.Desktop.App;
 
-/// <summary>Decides when a scripted run ends: after a time, or shortly after a given scene opened.</summary>
+/// <summary>Decides when a scripted run ends: after a time, shortly after a given scene opened, or into a match's winner presentation.</summary>
 public sealed class ExitWatch
 {
     // Long enough for a scene's first layout and a few animation frames before the screenshot.
@@ -12,6 +12,10 @@ public sealed class ExitWatch
     private readonly ShutdownSignal _signal;
     private readonly EmbeddedServices _services;
     private double _sceneSeenAt = -1;
+    // Into the winner's presentation, with its banner up, before the lobby comes back.
+    private const double WinnerSettleSeconds = 2.5;
+    private volatile bool _winnerLogged;
+    private double _winnerSeenAt = -1;
 
     public ExitWatch(GameRuntime runtime, DesktopOptions options, ShutdownSignal signal, EmbeddedServices services)
     {
@@ -19,6 +23,13 @@ public sealed class ExitWatch
         _options = options;
         _signal = signal;
         _services = services;
+        if (options.ExitOnWinner)
+        {
+            runtime.LogProvider.LineWritten += (_, line) =>
+            {
+                if (line.Contains("winner \"", StringComparison.Ordinal)) _winnerLogged = true;
+            };
+        }
     }
 
     public bool ShouldExit
@@ -32,6 +43,11 @@ public sealed class ExitWatch
             {
                 if (_sceneSeenAt < 0 && _runtime.Scenes.ActiveScene.Name == scene) _sceneSeenAt = now;
                 if (_sceneSeenAt >= 0 && now - _sceneSeenAt >= SceneSettleSeconds) return true;
+            }
+            if (_winnerLogged)
+            {
+                if (_winnerSeenAt < 0) _winnerSeenAt = now;
+                if (now - _winnerSeenAt >= WinnerSettleSeconds) return true;
             }
             return false;
         }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Garenne.Engine;
 using Garenne.Engine.Raylib;
+using Garenne.Game.HuntRoom;
 
 namespace Garenne.Desktop.App;
 
@@ -9,7 +10,7 @@ public static class HeadlessLoop
 {
     public const float FrameTime = 1f / 60f;
 
-    public static int Run(GameRuntime runtime, DesktopOptions options, ExitWatch exit, Stopwatch started)
+    public static int Run(GameRuntime runtime, DesktopOptions options, ExitWatch exit, Stopwatch started, BotCrowd? crowd = null)
     {
         using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath) : null;
         var clock = Stopwatch.StartNew();
@@ -19,6 +20,7 @@ public static class HeadlessLoop
         {
             stage.Restart();
             runtime.Frame(FrameTime);
+            crowd?.Step(FrameTime);
             var update = stage.Elapsed.TotalMilliseconds;
             if (frames++ == 0) runtime.Log.Info($"Première image après {started.Elapsed.TotalMilliseconds:F0} ms");
             if (options.Fast)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Garenne.Engine;
 using Garenne.Engine.Raylib;
+using Garenne.Game.HuntRoom;
 using Garenne.Game.Settings;
 
 namespace Garenne.Desktop.App;
@@ -10,7 +11,7 @@ public static class WindowLoop
 {
     public static readonly RaylibHostOptions HostOptions = new();
 
-    public static int Run(GameRuntime runtime, DesktopOptions options, ExitWatch exit, Stopwatch started)
+    public static int Run(GameRuntime runtime, DesktopOptions options, ExitWatch exit, Stopwatch started, BotCrowd? crowd = null)
     {
         using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath) : null;
         using var host = new RaylibHost(runtime, HostOptions);
@@ -20,6 +21,7 @@ public static class WindowLoop
         var first = true;
         while (host.RunFrame())
         {
+            crowd?.Step(runtime.Time.DeltaTime);
             frameLog?.Write(host.LastFrameTimes);
             if (first)
             {

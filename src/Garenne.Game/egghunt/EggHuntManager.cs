@@ -2,6 +2,7 @@ using System.Collections;
 using Garenne.Engine.Core;
 using Garenne.Engine.Tasks;
 using Garenne.Game.Achievements;
+using Garenne.Game.Profile;
 using Garenne.Game.Settings;
 
 namespace Garenne.Game.EggHunt;
@@ -93,12 +94,17 @@ public sealed class EggHuntManager : GameBehaviour
     {
         Runtime.Log.Info("Bravo " + player + " ! Vous avez trouvé tous les oeufs !");
         Reporter.ReportScore(Rules.RecordWin());
+        // The win-count text reads this count; the win itself is counted in "reusite" too.
+        Prefs.SetInt(ProfileKeys.Victories, Prefs.GetInt(ProfileKeys.Victories) + 1);
+        Prefs.SetString(ProfileKeys.Winner, player);
     }
 
     public void Lose(string player)
     {
         var room = Room;
         if (room == null) return;
+        // The losing message names the winner.
+        Prefs.SetString(ProfileKeys.Winner, player);
         if (room.IsInGame)
         {
             Rules.RecordLoss();
@@ -117,6 +123,7 @@ public sealed class EggHuntManager : GameBehaviour
     public void StartMatch()
     {
         Rules.StartMatch();
+        Room?.OpenMatch();
         GetComponent<MapSwitcher>()?.SetWallsSolid(true);
     }
 

@@ -13,7 +13,8 @@ namespace Garenne.Game.EggHunt;
 /// </summary>
 public sealed class FollowCamera : GameBehaviour
 {
-    public Transform? Target { get; init; }
+    /// <summary>The rabbit followed; a room changes it as the player plays, watches or waits.</summary>
+    public Transform? Target { get; set; }
     /// <summary>The maps whose scenery and walls may hide the rabbit; none: nothing is faded.</summary>
     public MapSwitcher? Maps { get; init; }
     public float Distance { get; init; } = 6.5f;

@@ -24,4 +24,6 @@ public interface IEggHuntRoom
     /// <summary><see cref="RoomCalls.SetMap"/> to every player, buffered for later joiners.</summary>
     void SendSetMap(int map);
     void MapShown();
+    /// <summary>This device's match starts: the room takes one win for it.</summary>
+    void OpenMatch();
 }

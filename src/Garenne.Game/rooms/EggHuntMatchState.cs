@@ -41,10 +41,13 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
 
     public (int ViewId, string Name)? Winner => _winner;
 
+    /// <summary>How many maps the scene holds; a named map outside them is refused. None: any index stands.</summary>
+    public int? MapCount { get; set; }
+
     /// <summary>Every arrival of a map, even the same one again: each is a client's cue to launch its match.</summary>
     public event Action<int>? MapAnnounced;
 
-    /// <summary>A win was announced (winning rabbit's view id, nickname), on every client, the winner's at once.</summary>
+    /// <summary>A win was announced (winning rabbit's view id, nickname), on every client, in the server's order.</summary>
     public event Action<int, string, CallInfo>? WinnerAnnounced;
 
     /// <summary>The streamed fields changed on a non-master copy.</summary>
@@ -82,7 +85,9 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
     {
         if (Link is { } link && link.Session.Find(rabbitViewId) is { IsMine: true })
         {
-            return GameCalls.PlayerWon.Send(link, rabbitViewId, nickname);
+            // Through the server, the sender too: when two claims race, every client hears them in
+            // the same order and so keeps the same first winner.
+            return GameCalls.PlayerWon.Send(link, CallTarget.AllViaServer, rabbitViewId, nickname);
         }
         return Change(ref _winner, (rabbitViewId, nickname));
     }
@@ -92,8 +97,13 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
 
     protected override void OnAttach(NetworkObject link)
     {
-        link.On(GameCalls.SetMap, (map, _) =>
+        link.On(GameCalls.SetMap, (map, info) =>
         {
+            if (map < 0 || map >= MapCount)
+            {
+                link.Runtime.Log.Warning($"map {map} named by player {info.SenderActor} refused: the scene holds {MapCount} maps");
+                return;
+            }
             _map = map;
             MapAnnounced?.Invoke(map);
         });

@@ -1,3 +1,4 @@
+using Garenne.Game.Names;
 using Garenne.Game.EggHunt;
 
 namespace Garenne.Game.Rooms;
@@ -29,6 +30,11 @@ public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom, IRoomLink
     public event Action<int>? MatchEnded;
 
     public event Action? MatchLaunched;
+
+    /// <summary>A win was taken for the current match; the next match's start clears it.</summary>
+    public bool MatchWon { get; private set; }
+
+    private MatchStatus _seenStatus = MatchStatus.NotInitialised;
 
     public int? LocalRabbitViewId => LocalRabbit is { IsDestroyed: false } r ? r.ViewId : null;
 
@@ -79,7 +85,32 @@ public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom, IRoomLink
 
     public void Disconnect() => _session.Disconnect();
 
-    private void OnWinner(int id, string player, CallInfo info) => GetComponent<EggHuntManager>()?.OnPlayerWon(id, player);
+    public void OpenMatch() => MatchWon = false;
+
+    protected override void Update() => WatchMatchStart();
+
+    // A match starting (seen on the master's clock or its stream) opens it to one win.
+    private void WatchMatchStart()
+    {
+        var status = _sync.State.Status;
+        if (status == MatchStatus.Started && _seenStatus != MatchStatus.Started) MatchWon = false;
+        _seenStatus = status;
+    }
+
+    private void OnWinner(int id, string player, CallInfo info)
+    {
+        WatchMatchStart();
+        // One win per running match: a second claim (two rabbits finishing together) or a late one
+        // after the match ended changes nothing, so every client keeps the first winner it heard.
+        if (MatchWon)
+        {
+            Runtime.Log.Warning($"call {RoomCalls.PlayerWon} for view {id} from player {info.SenderActor} ignored: the match has its winner");
+            return;
+        }
+        MatchWon = true;
+        Runtime.Log.Info($"winner \"{player}\"");
+        GetComponent<EggHuntManager>()?.OnPlayerWon(id, player);
+    }
 
     private void OnMap(int map) => GetComponent<MapSwitcher>()?.SetMap(map);
 }

@@ -20,6 +20,8 @@ public enum CallTarget
     All,
     Others,
     Master,
+    /// <summary>Everybody, the sender too, in the order the server hands calls out: claims that race end the same everywhere.</summary>
+    AllViaServer,
 }
 
 /// <summary>The sender of a received call, as the session checked it.</summary>
@@ -77,6 +79,7 @@ public abstract class RoomCall
     {
         CallTarget.All => Buffered ? RpcTarget.AllBuffered : RpcTarget.All,
         CallTarget.Others => RpcTarget.Others,
+        CallTarget.AllViaServer => Buffered ? RpcTarget.AllBuffered : RpcTarget.AllViaServer,
         _ => RpcTarget.MasterClient,
     };
 

@@ -14,6 +14,7 @@ public static class GameScenes
         (SceneNames.RabbitEditor, RabbitEditorScene.Build),
         (SceneNames.InstantPlay, InstantPlayScene.Build),
         (SceneNames.SoloHunt, SoloHuntScene.Build),
+        (SceneNames.RoomHunt, RoomHuntScene.Build),
         (SceneNames.Auth, AuthScene.Build),
         (SceneNames.Account, AccountScene.Build),
         // The games service's own two screens live inside the game.

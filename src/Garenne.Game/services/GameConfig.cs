@@ -25,7 +25,7 @@ public sealed class GameConfig
     public bool VersionCheckPlatform { get; init; } = OperatingSystem.IsWindows() || OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
     /// <summary>The bot steers the local rabbit (tests, benchmarks, load).</summary>
-    public bool Bot { get; init; }
+    public bool Bot { get; set; }
 
     /// <summary>Key and IV protecting the stored account number; every installation that shares cloud saves uses the same pair.</summary>
     public byte[] AccountKey { get; init; } = Online.AccountNumberProtection.DefaultKey;

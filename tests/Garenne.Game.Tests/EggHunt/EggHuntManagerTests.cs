@@ -18,6 +18,8 @@ public sealed class EggHuntManagerTests
             f.Manager.CollectPickup(type);
             scores.Add(f.G.Runtime.Service<RoomSession>().LocalPlayer!.Score);
         }
+        // The claim comes back in the room's order, the winner's own copy too.
+        f.G.Frames(1);
 
         Assert.Equal([(1001, "Moi")], f.Winners);
         Assert.Equal([1, 1, 2, 3, 3, 4, 5, 5], scores);

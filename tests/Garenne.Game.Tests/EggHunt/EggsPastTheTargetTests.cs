@@ -29,6 +29,7 @@ public sealed class EggsPastTheTargetTests
     {
         using var f = new HuntFixture(room: true, eggTarget: 2);
         for (var i = 0; i < 4; i++) f.Manager.CollectPickup(0);
+        f.G.Frames(2);
         f.Manager.StartMatch();
         for (var i = 0; i < 3; i++) f.Manager.CollectPickup(0);
 

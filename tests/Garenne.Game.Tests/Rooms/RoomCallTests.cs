@@ -134,7 +134,7 @@ public sealed class RoomCallTests
     }
 
     [Fact]
-    public void The_winner_claims_the_win_for_its_own_rabbit_and_runs_its_copy_at_once()
+    public void The_winner_claims_the_win_for_its_own_rabbit_and_hears_it_from_the_server_like_everybody()
     {
         using var room = new Room();
         var heard = room.All.ToDictionary(w => w, _ => new List<(int, string)>());
@@ -144,8 +144,8 @@ public sealed class RoomCallTests
         }
 
         room.Bob.State.SetWinner(room.BobRabbit, "Bob");
-        // The sender's copy ran inside the call.
-        Assert.Equal([(room.BobRabbit, "Bob")], heard[room.Bob]);
+        // Not inside the call: the sender hears its claim in the server's order, as everybody does.
+        Assert.Empty(heard[room.Bob]);
         room.H.RunAll(() => heard.Values.All(l => l.Count == 1), "everybody hears the win");
         Assert.All(room.All, w => Assert.Equal((room.BobRabbit, "Bob"), w.State.Winner));
     }

@@ -27,10 +27,10 @@ public sealed class LanguageSwitchTests
             Find<UiText>(g, "Bonjour").Text, Caption(g, "Bouton " + SceneNames.SoloHunt), Caption(g, "Bouton " + SceneNames.RoomHunt),
             Caption(g, "Bouton lapinshop"), Caption(g, "Bouton reglages"), Caption(g, "Bouton quitter"), Caption(g, "Bouton langue"),
         ];
-        Assert.Equal(["Bonjour Jeannot !", "Chasse en solo", "Chasse aux oeufs (bientôt)", "Mon lapin", "Réglages", "Quitter", "Français"], Menu());
+        Assert.Equal(["Bonjour Jeannot !", "Chasse en solo", "Chasse aux oeufs", "Mon lapin", "Réglages", "Quitter", "Français"], Menu());
 
         Click(g, "Bouton langue");
-        Assert.Equal(["Hello Jeannot!", "Solo hunt", "Egg hunt (coming soon)", "My rabbit", "Settings", "Quit", "English"], Menu());
+        Assert.Equal(["Hello Jeannot!", "Solo hunt", "Egg hunt", "My rabbit", "Settings", "Quit", "English"], Menu());
         Assert.Equal(SystemLanguages.English, g.Runtime.Profile.GetInt(ProfileKeys.Language));
 
         Click(g, "Bouton reglages");

@@ -1,0 +1,275 @@
+using System.Collections;
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Tasks;
+using Garenne.Engine.Ui;
+using Garenne.Game.EggHunt;
+using Garenne.Game.Launch;
+using Garenne.Game.Names;
+using Garenne.Game.Profile;
+using Garenne.Game.Rooms;
+using Garenne.Game.Settings;
+using Garenne.Game.Texts;
+using Garenne.Net;
+
+namespace Garenne.Game.HuntRoom;
+
+/// <summary>
+/// The egg-hunt world's room controller: connects, joins the shared room, publishes the rabbit's colour,
+/// keeps the lobby line, and moves the local player in and out of matches as the master's match status
+/// changes. It makes the player's networked rabbit when the match's map is shown, and removes it when
+/// somebody else wins. The back key and the leave button run <see cref="LeaveToMenu"/>.
+/// </summary>
+public sealed class HuntRoomController : GameBehaviour
+{
+    public const int MaxPlayers = 20;
+
+    private RoomSession _session = null!;
+    private RoomOperation? _join;
+    private bool _disconnecting;
+
+    public string RoomName { get; init; } = RoomNames.World;
+    public EggHuntRoomSync Sync { get; init; } = null!;
+    public EggHuntRoomLink Link { get; init; } = null!;
+    public EggHuntManager Manager { get; init; } = null!;
+    public PickupSpawner? Spawner { get; init; }
+    public MapSwitcher Maps { get; init; } = null!;
+    public SoundPlayer? Sound { get; init; }
+    public SpectatorView? Spectator { get; init; }
+    public HuntRoomCamera? Camera { get; init; }
+
+    /// <summary>The lobby status line.</summary>
+    public UiText? StatusLine { get; init; }
+    /// <summary>The lobby interface that holds the status line.</summary>
+    public GameObject? Lobby { get; init; }
+    /// <summary>The in-match interface.</summary>
+    public GameObject? MatchUi { get; init; }
+    public GameObject? PlayerCount { get; init; }
+    public UiText? PlayerCountText { get; init; }
+    public GameObject? SpeedDisplay { get; init; }
+    /// <summary>The on-screen stick; shown while it steers.</summary>
+    public GameObject? Controls { get; init; }
+
+    public HuntRoomStatus Status { get; private set; } = HuntRoomStatus.NotConnected;
+
+    /// <summary>Set once the local player has entered the room.</summary>
+    public bool Joined { get; private set; }
+
+    public bool IsDisconnecting => _disconnecting;
+
+    /// <summary>The local player's networked rabbit, none until the first launch.</summary>
+    public NetworkObject? MyRabbit => Link.LocalRabbit;
+
+    protected override void Awake()
+    {
+        _session = Runtime.Service<RoomSession>();
+        _session.JoinedRoom += OnJoinedRoom;
+        Link.MatchLaunched += GameLaunched;
+        Link.MatchEnded += EndMatch;
+        Sync.State.MapCount = Maps.Maps.Length;
+        PlayerCount?.SetActive(false);
+        MatchUi?.SetActive(false);
+        Lobby?.SetActive(true);
+        Camera?.Wait();
+        Controls?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        _session.JoinedRoom -= OnJoinedRoom;
+        Link.MatchLaunched -= GameLaunched;
+        Link.MatchEnded -= EndMatch;
+    }
+
+    protected override void Start()
+    {
+        _session.GoOnline();
+        if (!_session.IsConnected) JoinRoom();
+        else if (_session.InRoom) OnJoinedRoom();
+        else JoinRoom();
+    }
+
+    private void JoinRoom() => _join = _session.Join(RoomName, new RoomOptions { MaxPlayers = MaxPlayers, IsVisible = false });
+
+    private void OnJoinedRoom()
+    {
+        var fur = RoomRabbit.FurOf(Prefs);
+        _session.SetColor(fur.R, fur.G, fur.B);
+        var mine = Runtime.Scenes.FindObjectsOfType<NetworkObject>()
+            .Any(n => n.IsMine && n.GameObject.Tag == ObjectNames.PlayerTag && !n.IsDestroyed);
+        if (mine) return;
+        Status = HuntRoomStatus.Ready;
+        Joined = true;
+    }
+
+    protected override void Update()
+    {
+        if (_disconnecting) return;
+        WatchConnection();
+        switch (Status)
+        {
+            case HuntRoomStatus.NotConnected:
+                StatusLine?.Show(HuntRoomTexts.ConnectingToServer);
+                break;
+            case HuntRoomStatus.NotReady:
+                StatusLine?.Show(HuntRoomTexts.ConnectingToRoom);
+                break;
+            case HuntRoomStatus.NoConnection:
+                StatusLine?.Show(HuntRoomTexts.NoConnection);
+                break;
+        }
+        MatchUpdate();
+    }
+
+    private void WatchConnection()
+    {
+        if (_join is { IsDone: true } done)
+        {
+            _join = null;
+            var result = done.Result!;
+            if (!result.Succeeded && result.Cause == DisconnectCause.ServerUnreachable && Status == HuntRoomStatus.NotConnected)
+            {
+                Runtime.Log.Warning("Offline !");
+                Status = HuntRoomStatus.NoConnection;
+            }
+        }
+        if (_join != null)
+        {
+            if (Status == HuntRoomStatus.NotConnected && _session.IsConnected) Status = HuntRoomStatus.NotReady;
+            return;
+        }
+        if (Status is HuntRoomStatus.NotConnected or HuntRoomStatus.NoConnection) return;
+        // A connection that dropped after the first join comes back on its own, status unchanged.
+        if (!_session.IsConnected && _session.State != ClientState.Disconnecting)
+        {
+            Link.LocalRabbit = null;
+            JoinRoom();
+        }
+    }
+
+    /// <summary>The match-cycle step: one call may walk through several of the cases below.</summary>
+    public void MatchUpdate()
+    {
+        var game = Sync.State.Status;
+        if (Status == HuntRoomStatus.Ready)
+        {
+            if (game is MatchStatus.NotStarted or MatchStatus.EndingEvent) Status = HuntRoomStatus.ReadyToJoin;
+            else if (game == MatchStatus.Started)
+            {
+                Status = HuntRoomStatus.WaitForNextGame;
+                Spectator?.ChangeRandom();
+            }
+        }
+        if (Status == HuntRoomStatus.WaitForNextGame)
+        {
+            MatchUi?.SetActive(true);
+            Controls?.SetActive(true);
+            if (game is MatchStatus.EndingEvent or MatchStatus.NotStarted)
+            {
+                Spectator?.Stop();
+                ReadyToJoin();
+            }
+        }
+        if (Status == HuntRoomStatus.ReadyToJoin)
+        {
+            var n = _session.Players.Count;
+            PlayerCount?.SetActive(true);
+            PlayerCountText?.Show(HuntRoomTexts.PlayerCount, n);
+            if (Spectator is not { IsPresenting: true })
+            {
+                if (n < 2) StatusLine?.Show(HuntRoomTexts.WaitingForPlayers, n);
+                else StatusLine?.Show(HuntRoomTexts.MatchStartsIn, Sync.State.Clock, n);
+            }
+            if (game == MatchStatus.Started)
+            {
+                PlayerCount?.SetActive(false);
+                StatusLine?.Show(HuntRoomTexts.FetchingMatch);
+                Status = HuntRoomStatus.InGame;
+                Maps.PickMap();
+            }
+        }
+        if (Status == HuntRoomStatus.InGame)
+        {
+            if (game == MatchStatus.NotStarted)
+            {
+                PlayerCount?.SetActive(false);
+                ReadyToJoin();
+                Sound?.PlayMusic(0);
+            }
+            else if (game == MatchStatus.EndingEvent)
+            {
+                Status = HuntRoomStatus.ReadyToJoin;
+                Sound?.PlayMusic(0);
+            }
+        }
+        Link.IsInGame = Status == HuntRoomStatus.InGame;
+        Link.IsWaitingForNextGame = Status == HuntRoomStatus.WaitForNextGame;
+    }
+
+    public void ReadyToJoin()
+    {
+        Status = HuntRoomStatus.ReadyToJoin;
+        Lobby?.SetActive(true);
+        MatchUi?.SetActive(false);
+        Controls?.SetActive(true);
+        if (MyRabbit == null) Camera?.Wait();
+    }
+
+    /// <summary>The map the master named is shown: the local rabbit comes into the match.</summary>
+    private void GameLaunched()
+    {
+        Sound?.PlayMusic(1);
+        if (Status != HuntRoomStatus.InGame) return;
+        Lobby?.SetActive(false);
+        MatchUi?.SetActive(true);
+        Controls?.SetActive(true);
+        if (MyRabbit != null) _session.DestroyMine();
+        _session.SetScore(0);
+        SpeedDisplay?.SetActive(false);
+        var rabbit = _session.Instantiate(ResourceNames.Rabbit, SpawnPoint(Transform.Position, _session.LocalActorNumber), Transform.Rotation);
+        Link.LocalRabbit = rabbit;
+        if (rabbit != null) Camera?.Follow(rabbit.Transform);
+        Manager.StartMatch();
+        Spawner?.SpawnAll();
+    }
+
+    /// <summary>A win was heard (on every client, the winner's included).</summary>
+    private void EndMatch(int winnerViewId)
+    {
+        SpeedDisplay?.SetActive(false);
+        PlayerCount?.SetActive(false);
+        MatchUi?.SetActive(false);
+        Controls?.SetActive(false);
+        Sound?.PlaySound(1);
+        Spectator?.PresentWinner(winnerViewId);
+        if (MyRabbit is { } mine && mine.ViewId != winnerViewId)
+        {
+            _session.DestroyMine();
+            Link.LocalRabbit = null;
+        }
+        else if (MyRabbit?.GetComponent<RabbitController>() is { } controller)
+        {
+            controller.Enabled = false;
+        }
+    }
+
+    /// <summary>Closes the room connection, waits for it and for a running cloud save, then opens the menu.</summary>
+    public void LeaveToMenu()
+    {
+        if (_disconnecting) return;
+        _disconnecting = true;
+        StartCoroutine(NoForcedKick());
+    }
+
+    private IEnumerator NoForcedKick()
+    {
+        var leaving = _session.Disconnect();
+        yield return Wait.Until(() => leaving.IsDone && !_session.IsConnected);
+        yield return Wait.Until(() => !CloudSave.IsBusy);
+        Runtime.Scenes.LoadScene(RunState.Edition == LaunchType.Lite ? SceneNames.InstantPlay : SceneNames.Menu);
+    }
+
+    /// <summary>Where the rabbits come in: the manager's place, a little apart for each player.</summary>
+    public static Vector3 SpawnPoint(Vector3 origin, int actor) =>
+        origin + new Vector3((actor % 5 - 2) * 1.2f, 0, (actor / 5 % 4 - 1.5f) * 1.2f);
+}

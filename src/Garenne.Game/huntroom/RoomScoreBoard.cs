@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Text;
+using Garenne.Engine.Ui;
+using Garenne.Game.Names;
+using Garenne.Game.Rooms;
+
+namespace Garenne.Game.HuntRoom;
+
+/// <summary>
+/// The room score boards: the rabbits present, one line each, in the scene's order, as names (in the
+/// rabbit's colour) and as their owners' egg counts, two columns that line up row by row. Refreshed
+/// every <see cref="RefreshSeconds"/>, the first time one period after the scene starts.
+/// </summary>
+public sealed class RoomScoreBoard : GameBehaviour
+{
+    private readonly StringBuilder _names = new();
+    private readonly StringBuilder _scores = new();
+    private float _clock;
+
+    public float RefreshSeconds { get; init; } = 0.5f;
+    public UiText? Names { get; init; }
+    public UiText? Scores { get; init; }
+
+    protected override void Start()
+    {
+        if (Names != null) Names.Text = "";
+        if (Scores != null) Scores.Text = "";
+    }
+
+    protected override void Update()
+    {
+        _clock += Runtime.Time.DeltaTime;
+        if (_clock <= RefreshSeconds) return;
+        _clock = 0;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        _names.Clear();
+        _scores.Clear();
+        foreach (var rabbit in Runtime.Scenes.FindObjectsOfType<RoomRabbit>())
+        {
+            if (rabbit.IsDestroyed || rabbit.GameObject.Tag != ObjectNames.PlayerTag) continue;
+            _names.Append(NameLine(rabbit.Nickname)).Append('\n');
+            var score = rabbit.Network?.Owner?.Score ?? 0;
+            _scores.Append(score.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        if (Names != null) Names.Text = _names.ToString();
+        if (Scores != null) Scores.Text = _scores.ToString();
+    }
+
+    /// <summary>A name of 17 characters or fewer is followed by " :"; a longer one fills its column alone.</summary>
+    public static string NameLine(string nickname) => nickname.Length <= 17 ? nickname + " :" : nickname;
+}

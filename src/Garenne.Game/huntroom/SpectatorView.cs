@@ -1,0 +1,110 @@
+using System.Collections;
+using Garenne.Engine.Core;
+using Garenne.Engine.Tasks;
+using Garenne.Engine.Ui;
+using Garenne.Game.EggHunt;
+using Garenne.Game.Names;
+using Garenne.Game.Rooms;
+using Garenne.Game.Texts;
+
+namespace Garenne.Game.HuntRoom;
+
+/// <summary>
+/// A latecomer watches the running match through a rabbit drawn at random, another every few seconds;
+/// at every match's end each device is shown the winner turning under a banner with its name.
+/// </summary>
+public sealed class SpectatorView : GameBehaviour
+{
+    private float _clock;
+    private TaskHandle? _presentation;
+
+    public HuntRoomController Controller { get; set; } = null!;
+    public HuntRoomCamera Camera { get; init; } = null!;
+    public float SwitchSeconds { get; init; } = 10;
+    public float WinnerSeconds { get; init; } = 7;
+    public UiText? StatusLine { get; init; }
+    public GameObject? Lobby { get; init; }
+    public GameObject? PlayerCount { get; init; }
+
+    /// <summary>The rabbit watched, if any.</summary>
+    public RoomRabbit? Watched { get; private set; }
+
+    /// <summary>The winner's presentation runs (the lobby line is its own then).</summary>
+    public bool IsPresenting { get; private set; }
+
+    /// <summary>The winner presented last, if still here.</summary>
+    public RoomRabbit? Winner { get; private set; }
+
+    private List<RoomRabbit> Rabbits() => Runtime.Scenes.FindObjectsOfType<RoomRabbit>()
+        .Where(r => !r.IsDestroyed && r.GameObject.Tag == ObjectNames.PlayerTag).ToList();
+
+    protected override void Update()
+    {
+        if (Controller.Status == HuntRoomStatus.WaitForNextGame)
+        {
+            _clock += Runtime.Time.DeltaTime;
+            if (_clock > SwitchSeconds || Watched is null or { IsDestroyed: true })
+            {
+                _clock = 0;
+                ChangeRandom();
+            }
+        }
+        else if (Watched is { IsDestroyed: true }) Stop();
+    }
+
+    public void ChangeRandom()
+    {
+        var rabbits = Rabbits();
+        if (rabbits.Count == 0)
+        {
+            Watched = null;
+            return;
+        }
+        Watched = rabbits[Runtime.Random.Range(0, rabbits.Count)];
+        Camera.Follow(Watched.Transform);
+        Lobby?.SetActive(true);
+        PlayerCount?.SetActive(false);
+        StatusLine?.Show(HuntRoomTexts.Watching, Watched.Nickname);
+    }
+
+    public void Stop()
+    {
+        if (Watched != null && Camera.Target == Watched.Transform) Camera.Wait();
+        Watched = null;
+        if (StatusLine != null) StatusLine.Text = "";
+    }
+
+    /// <summary>The end of a match, on every device: the winner turns under its banner, then the lobby comes back.</summary>
+    public void PresentWinner(int winnerViewId)
+    {
+        StopCoroutine(_presentation);
+        _presentation = StartCoroutine(EndParty(winnerViewId));
+    }
+
+    private IEnumerator EndParty(int winnerViewId)
+    {
+        IsPresenting = true;
+        var winner = Rabbits().FirstOrDefault(r => r.Network?.ViewId == winnerViewId);
+        Winner = winner;
+        if (winner != null)
+        {
+            Camera.Follow(winner.Transform);
+            winner.ShowWinner(true);
+            StatusLine?.Show(HuntRoomTexts.HasWon, winner.Nickname);
+        }
+        yield return Wait.Seconds(WinnerSeconds);
+        IsPresenting = false;
+        Lobby?.SetActive(true);
+        PlayerCount?.SetActive(true);
+        if (winner is { IsDestroyed: false })
+        {
+            winner.ShowWinner(false);
+            winner.SpinSlowly();
+        }
+        while (Controller.Status == HuntRoomStatus.ReadyToJoin)
+        {
+            if (Rabbits().Count == 0 || Camera.Target == null) Camera.Wait();
+            yield return Wait.Seconds(0.1);
+        }
+    }
+}

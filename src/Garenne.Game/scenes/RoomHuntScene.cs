@@ -1,0 +1,248 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Navigation;
+using Garenne.Engine.Physics;
+using Garenne.Engine.Rendering;
+using Garenne.Engine.Ui;
+using Garenne.Game.Achievements;
+using Garenne.Game.Content;
+using Garenne.Game.EggHunt;
+using Garenne.Game.HuntRoom;
+using Garenne.Game.Names;
+using Garenne.Game.Rooms;
+using Garenne.Game.Screens;
+using Garenne.Game.Services;
+using Garenne.Game.Settings;
+using Garenne.Game.Texts;
+using Garenne.Game.Ui;
+
+namespace Garenne.Game.Scenes;
+
+/// <summary>The egg-hunt world: the shared room's lobby, its matches on the three maps, every player's rabbit.</summary>
+public static class RoomHuntScene
+{
+    public static void Build(Scene scene) => Build(scene, scene.Runtime.TryService<HuntRoomSettings>() ?? new HuntRoomSettings());
+
+    public static void Build(Scene scene, HuntRoomSettings settings)
+    {
+        var rt = scene.Runtime;
+        var lib = ContentLibrary.For(rt);
+        var session = rt.Service<RoomSession>();
+        PhysicsWorld.Of(rt).GroundPlane = true;
+        var maps = MapBuilder.BuildAll(scene, s =>
+        {
+            if (s.Kind != SolidKind.Ground) MapPhysics.AddCollider(s);
+        });
+        NavGrid.Create(rt, new Vector2(MapArea.MinX - 2, MapArea.MinZ - 2), new Vector2(MapArea.MaxX + 2, MapArea.MaxZ + 2), 0.5f, 0.45f);
+
+        scene.CreateObject("Vibrations").AddComponent(new VibrationPlayer());
+        var facade = scene.CreateObject("Succes").AddComponent(new AchievementsFacade());
+
+        HuntRoomController? controller = null;
+        var hud = Hud(scene, () => controller?.LeaveToMenu());
+
+        var camera = Stage.Camera(scene, MapArea.Center + new Vector3(0, 13, -16), MapArea.Center, new Color4(0.62f, 0.82f, 0.98f));
+        camera.Far = 260f;
+        camera.FieldOfView = 58f;
+
+        // The manager's place is where rabbits come in: a little south of the middle, where every map keeps room.
+        var manager = scene.CreateObject(ObjectNames.Manager);
+        manager.Transform.Position = MapArea.Center + new Vector3(0, 0, -3.5f);
+        var sync = manager.AddComponent(new EggHuntRoomSync { SecondsBetweenMatches = settings.SecondsBetweenMatches });
+        var link = manager.AddComponent(new EggHuntRoomLink());
+        var sounds = lib.Sounds;
+        var soundPlayer = manager.AddComponent(new SoundPlayer { Effects = [.. sounds.Effects], Music = [.. sounds.Music], PlayMusicOnStart = false });
+        var rules = manager.AddComponent(new EggHuntManager
+        {
+            Achievements = facade,
+            EggTarget = settings.EggTarget,
+            BreadCount = 3,
+            GoldenEggCount = 1,
+            SkinEggCount = 2,
+            SkinEggsBadge = hud.SkinEggs,
+            SecondsBetweenMatches = (int)settings.SecondsBetweenMatches,
+        });
+        var owner = new PickupOwner(rules, soundPlayer);
+        var spawner = manager.AddComponent(new PickupSpawner
+        {
+            EggTemplate = s => PickupTemplates.Egg(s, owner, isMultiplayer: true),
+            BreadTemplate = s => PickupTemplates.Bread(s, owner, eaten: facade.UnlockBread),
+            GoldenEggTemplate = s => PickupTemplates.GoldenEgg(s, owner),
+            SkinEggTemplate = s => PickupTemplates.SkinEgg(s, owner, isMultiplayer: true),
+        });
+        var mapSwitcher = manager.AddComponent(new MapSwitcher { Maps = [.. maps] });
+        var follow = camera.GameObject.AddComponent(new FollowCamera { Maps = mapSwitcher });
+        var roomCamera = camera.GameObject.AddComponent(new HuntRoomCamera { Trail = follow });
+        var spectator = manager.AddComponent(new SpectatorView
+        {
+            Camera = roomCamera,
+            SwitchSeconds = settings.SpectatorSwitchSeconds,
+            WinnerSeconds = settings.WinnerSeconds,
+            StatusLine = hud.StatusLine,
+            Lobby = hud.Lobby,
+            PlayerCount = hud.PlayerCount,
+        });
+        controller = manager.AddComponent(new HuntRoomController
+        {
+            RoomName = settings.RoomName,
+            Sync = sync,
+            Link = link,
+            Manager = rules,
+            Spawner = spawner,
+            Maps = mapSwitcher,
+            Sound = soundPlayer,
+            Spectator = spectator,
+            Camera = roomCamera,
+            StatusLine = hud.StatusLine,
+            Lobby = hud.Lobby,
+            MatchUi = hud.MatchUi,
+            PlayerCount = hud.PlayerCount,
+            PlayerCountText = hud.PlayerCountText,
+            SpeedDisplay = hud.Boost,
+            Controls = hud.Controls,
+        });
+        spectator.Controller = controller;
+        hud.Lobby.AddComponent(new WaitingQueue { Badges = hud.Badges, Controller = controller });
+        hud.Power.Manager = rules;
+        hud.MatchUi.AddComponent(new RoomScoreBoard { Names = hud.BoardNames, Scores = hud.BoardScores });
+        hud.MatchUi.AddComponent(new RoomProgress { Manager = rules, Label = hud.Progress, Card = hud.Progress.Transform.Parent!.GameObject, Link = link });
+
+        var bot = rt.TryService<GameConfig>() is { Bot: true };
+        session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, rabbit =>
+        {
+            var go = rabbit.GameObject;
+            var steering = go.AddComponent(new RabbitController { IsLocalPlayer = true, Speed = 6f, TurnSpeed = 180f, BoostIndicator = hud.Boost });
+            if (go.GetComponent<RabbitAnimator>() is { } animator) go.AddComponent(new RabbitAnimationDriver { Animator = animator, Controller = steering });
+            if (bot) go.AddComponent(new RabbitBot { Spawner = spawner, Manager = rules });
+            Aura(s, go, rules);
+        }));
+    }
+
+    /// <summary>The rabbit resource "lapin": built the same on every client, its owner's copy then steered.</summary>
+    private static GameObject Rabbit(Scene scene, Action<RoomRabbit> makeLocal)
+    {
+        var go = RabbitFactory.Build(scene, new Color4(0.95f, 0.92f, 0.88f), 0);
+        go.Name = ResourceNames.Rabbit;
+        go.Tag = ObjectNames.PlayerTag;
+        go.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0), Layer = MapPhysics.RabbitLayer });
+        go.AddComponent(new NetworkTransform());
+        var identity = go.AddComponent(new NetworkedRabbit());
+        var label = scene.CreateObject("nom", go.Transform);
+        label.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
+        var name = label.AddComponent(new TextLabel3D { Size = 0.32f });
+        var banner = scene.CreateObject("gagnant", go.Transform);
+        banner.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
+        var bannerText = banner.AddComponent(new TextLabel3D { Size = 0.6f, Color = new Color4(1f, 0.85f, 0.3f), MaxPixelHeight = 64f });
+        banner.SetActive(false);
+        go.AddComponent(new RoomRabbit
+        {
+            Identity = identity,
+            Look = go.GetComponent<RabbitLook>(),
+            NameLabel = name,
+            Banner = banner,
+            BannerText = bannerText,
+            MakeLocal = makeLocal,
+        });
+        return go;
+    }
+
+    private static void Aura(Scene scene, GameObject rabbit, EggHuntManager rules)
+    {
+        var lib = ContentLibrary.For(scene.Runtime);
+        var glow = scene.CreateObject("aura", rabbit.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var r = glow.AddComponent(new MeshRenderer
+        {
+            Mesh = lib.Mesh("aura", () => Shapes.UvSphere(1f, 20, 14)),
+            Material = new Material("aura", new Color4(1f, 0.85f, 0.3f, 0.3f)) { Unlit = true, Transparent = true, Emission = 0.6f },
+            CastShadow = false,
+            Enabled = false,
+        });
+        rabbit.AddComponent(new PowerAura { Manager = rules, Glow = r });
+    }
+
+    /// <summary>The parts of the world's screen the controllers drive.</summary>
+    private sealed record HudParts(GameObject Lobby, UiText StatusLine, GameObject PlayerCount, UiText PlayerCountText, GameObject MatchUi,
+        GameObject Controls, UiText Progress, PowerIndicator Power, GameObject SkinEggs, GameObject Boost, IReadOnlyList<QueueBadge> Badges, UiText BoardNames, UiText BoardScores);
+
+    private static HudParts Hud(Scene scene, Action leave)
+    {
+        var screen = Screen.Build(scene, new ScreenOptions
+        {
+            Back = leave,
+            BackButton = false,
+            StickMovesFocus = false,
+            CanvasName = ObjectNames.Ui,
+            BackKey = true,
+        });
+        var ui = screen.Canvas;
+
+        // The lobby: the status line and, below it, the player count.
+        var lobby = UiKit.Panel(ui, "Salon", UiKit.BottomCenter, new Vector2(0, -40), new Vector2(820, 86), new Color4(1f, 0.98f, 0.94f, 0.92f), 36);
+        lobby.RaycastTarget = false;
+        lobby.Gloss = true;
+        var status = UiKit.Text(lobby.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(790, 70), 30);
+        var count = UiKit.Panel(ui, "Joueurs", UiKit.TopCenter, new Vector2(0, 20), new Vector2(220, 56), new Color4(0.3f, 0.25f, 0.4f, 0.72f), 28);
+        count.RaycastTarget = false;
+        var countText = UiKit.Text(count.Transform, "Nombre", "", UiKit.Center, Vector2.Zero, new Vector2(210, 48), 28, Color4.White);
+
+        // The waiting queue over the status line: twelve badges, two rows of six.
+        var badges = new List<QueueBadge>();
+        for (var i = 0; i < 12; i++)
+        {
+            var x = (i % 6 - 2.5f) * 190f;
+            var y = -146f + i / 6 * 56f;
+            var slot = UiKit.Panel(lobby.Transform, "Place " + (i + 1), UiKit.TopCenter, new Vector2(x, y), new Vector2(180, 48), Color4.White, 24);
+            slot.RaycastTarget = false;
+            var disc = UiKit.Panel(slot.Transform, "Couleur", UiKit.TopLeft, new Vector2(6, 6), new Vector2(36, 36), Color4.White, 18);
+            disc.Shape = ImageShape.Circle;
+            disc.Border = new Color4(1, 1, 1, 0.9f);
+            disc.RaycastTarget = false;
+            var nick = UiKit.Text(slot.Transform, "Pseudo", "", UiKit.TopLeft, new Vector2(48, 4), new Vector2(128, 40), 22, Color4.White);
+            badges.Add(new QueueBadge(slot.GameObject, slot, disc, nick));
+        }
+
+        // The match's own interface: eggs found, the golden egg's power, the bread's boost, the skin-egg badge, the stick.
+        var match = scene.CreateObject("Partie", ui);
+        var progressCard = UiKit.Panel(match.Transform, "Progression", UiKit.TopLeft, new Vector2(24, 24), new Vector2(250, 60), new Color4(1, 1, 1, 0.88f), 30);
+        progressCard.RaycastTarget = false;
+        var progress = UiKit.Text(progressCard.Transform, "Oeufs", "", UiKit.Center, Vector2.Zero, new Vector2(236, 48), 28);
+
+        var powerPanel = UiKit.Panel(match.Transform, "Pouvoir", UiKit.TopCenter, new Vector2(0, 104), new Vector2(440, 54), new Color4(1f, 0.84f, 0.3f, 0.92f), 27);
+        powerPanel.RaycastTarget = false;
+        powerPanel.Gloss = true;
+        var powerText = UiKit.Text(powerPanel.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(420, 44), 28, new Color4(0.45f, 0.25f, 0.05f));
+        var power = powerPanel.GameObject.AddComponent(new PowerIndicator { Label = powerText, Panel = powerPanel });
+
+        // The room score boards: names and egg counts side by side, lined up row by row.
+        var board = UiKit.Panel(match.Transform, "Scores", UiKit.TopRight, new Vector2(-24, 166), new Vector2(260, 300), new Color4(0.3f, 0.25f, 0.4f, 0.55f), 20);
+        board.RaycastTarget = false;
+        var boardNames = UiKit.Text(board.Transform, "Noms", "", UiKit.TopLeft, new Vector2(12, 10), new Vector2(190, 280), 20, Color4.White);
+        boardNames.Align = TextAlign.TopLeft;
+        var boardScores = UiKit.Text(board.Transform, "Oeufs", "", UiKit.TopRight, new Vector2(-12, 10), new Vector2(50, 280), 20, Color4.White);
+        boardScores.Align = TextAlign.TopRight;
+
+        var boost = UiKit.Panel(ui, "Boost", UiKit.TopLeft, new Vector2(24, 96), new Vector2(250, 56), new Color4(1f, 0.86f, 0.55f, 0.95f), 28);
+        screen.Text(boost.Transform, "Texte", GameTexts.BreadTurbo, UiKit.Center, Vector2.Zero, new Vector2(230, 44), 28);
+        boost.RaycastTarget = false;
+        boost.GameObject.SetActive(false);
+
+        var skinEggs = UiKit.Panel(ui, "OeufSkin", UiKit.TopRight, new Vector2(-24, 96), new Vector2(300, 56), new Color4(0.85f, 0.72f, 1f, 0.95f), 28);
+        screen.Text(skinEggs.Transform, "Texte", GameTexts.SkinEggFound, UiKit.Center, Vector2.Zero, new Vector2(280, 44), 26);
+        skinEggs.RaycastTarget = false;
+        skinEggs.GameObject.SetActive(false);
+
+        var stickBase = UiKit.Panel(ui, "Commandes", UiKit.BottomLeft, new Vector2(40, -40), new Vector2(180, 180), new Color4(1, 1, 1, 0.28f), 90);
+        stickBase.Shape = ImageShape.Circle;
+        stickBase.Border = new Color4(1, 1, 1, 0.7f);
+        var knob = UiKit.Panel(stickBase.Transform, "Manette", UiKit.Center, Vector2.Zero, new Vector2(78, 78), new Color4(1, 1, 1, 0.85f), 39);
+        knob.Shape = ImageShape.Circle;
+        knob.Gloss = true;
+        knob.RaycastTarget = false;
+        stickBase.GameObject.AddComponent(new OnScreenStick { Knob = knob });
+
+        screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
+
+        return new HudParts(lobby.GameObject, status, count.GameObject, countText, match, stickBase.GameObject, progress, power, skinEggs.GameObject, boost.GameObject, badges, boardNames, boardScores);
+    }
+}
