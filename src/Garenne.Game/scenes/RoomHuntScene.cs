@@ -115,11 +115,11 @@ public static class RoomHuntScene
             if (go.GetComponent<RabbitAnimator>() is { } animator) go.AddComponent(new RabbitAnimationDriver { Animator = animator, Controller = steering });
             if (bot) go.AddComponent(new RabbitBot { Spawner = spawner, Manager = rules });
             Aura(s, go, rules);
-        }));
+        }, () => controller.MyRabbit));
     }
 
     /// <summary>The rabbit resource "lapin": built the same on every client, its owner's copy then steered.</summary>
-    private static GameObject Rabbit(Scene scene, Action<RoomRabbit> makeLocal)
+    private static GameObject Rabbit(Scene scene, Action<RoomRabbit> makeLocal, Func<NetworkObject?> localRabbit)
     {
         var go = RabbitFactory.Build(scene, new Color4(0.95f, 0.92f, 0.88f), 0);
         go.Name = ResourceNames.Rabbit;
@@ -134,7 +134,24 @@ public static class RoomHuntScene
         banner.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
         var bannerText = banner.AddComponent(new TextLabel3D { Size = 0.6f, Color = new Color4(1f, 0.85f, 0.3f), MaxPixelHeight = 64f });
         banner.SetActive(false);
-        go.AddComponent(new RoomRabbit
+        // The nearby-rabbit marker over the others' rabbits.
+        var marker = scene.CreateObject("autres", go.Transform);
+        marker.Transform.LocalPosition = new Vector3(0, 1.95f, 0);
+        marker.AddComponent(new MeshRenderer
+        {
+            Mesh = ContentLibrary.For(scene.Runtime).Mesh("marqueur", () => Shapes.UvSphere(0.12f, 12, 8)),
+            Material = new Material("marqueur", new Color4(1f, 0.55f, 0.35f)) { Unlit = true, Emission = 0.5f },
+            CastShadow = false,
+        });
+        marker.SetActive(false);
+        RoomRabbit? self = null;
+        go.AddComponent(new NearbyMarker
+        {
+            Marker = marker,
+            IsOwnedHere = () => self?.Network?.IsMine == true,
+            LocalRabbit = () => localRabbit()?.Transform,
+        });
+        self = go.AddComponent(new RoomRabbit
         {
             Identity = identity,
             Look = go.GetComponent<RabbitLook>(),
