@@ -1,5 +1,7 @@
 using System.Numerics;
+using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
+using Garenne.Game.Content;
 
 namespace Garenne.Game.EggHunt;
 
@@ -8,6 +10,22 @@ public sealed class PowerAura : GameBehaviour
 {
     public EggHuntManager? Manager { get; init; }
     public MeshRenderer? Glow { get; init; }
+
+    /// <summary>Gives a rabbit its glow, hidden until the power starts.</summary>
+    public static PowerAura Attach(Scene scene, GameObject rabbit, EggHuntManager rules)
+    {
+        var lib = ContentLibrary.For(scene.Runtime);
+        var glow = scene.CreateObject("aura", rabbit.Transform);
+        glow.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var r = glow.AddComponent(new MeshRenderer
+        {
+            Mesh = lib.Mesh("aura", () => Shapes.UvSphere(1f, 20, 14)),
+            Material = new Material("aura", new Color4(1f, 0.85f, 0.3f, 0.3f)) { Unlit = true, Transparent = true, Emission = 0.6f },
+            CastShadow = false,
+            Enabled = false,
+        });
+        return rabbit.AddComponent(new PowerAura { Manager = rules, Glow = r });
+    }
 
     protected override void LateUpdate()
     {

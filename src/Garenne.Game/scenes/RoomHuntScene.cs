@@ -114,7 +114,7 @@ public static class RoomHuntScene
             var steering = go.AddComponent(new RabbitController { IsLocalPlayer = true, Speed = 6f, TurnSpeed = 180f, BoostIndicator = hud.Boost });
             if (go.GetComponent<RabbitAnimator>() is { } animator) go.AddComponent(new RabbitAnimationDriver { Animator = animator, Controller = steering });
             if (bot) go.AddComponent(new RabbitBot { Spawner = spawner, Manager = rules });
-            Aura(s, go, rules);
+            PowerAura.Attach(s, go, rules);
         }, () => controller.MyRabbit));
     }
 
@@ -163,20 +163,6 @@ public static class RoomHuntScene
         return go;
     }
 
-    private static void Aura(Scene scene, GameObject rabbit, EggHuntManager rules)
-    {
-        var lib = ContentLibrary.For(scene.Runtime);
-        var glow = scene.CreateObject("aura", rabbit.Transform);
-        glow.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        var r = glow.AddComponent(new MeshRenderer
-        {
-            Mesh = lib.Mesh("aura", () => Shapes.UvSphere(1f, 20, 14)),
-            Material = new Material("aura", new Color4(1f, 0.85f, 0.3f, 0.3f)) { Unlit = true, Transparent = true, Emission = 0.6f },
-            CastShadow = false,
-            Enabled = false,
-        });
-        rabbit.AddComponent(new PowerAura { Manager = rules, Glow = r });
-    }
 
     /// <summary>The parts of the world's screen the controllers drive.</summary>
     private sealed record HudParts(GameObject Lobby, UiText StatusLine, GameObject PlayerCount, UiText PlayerCountText, GameObject MatchUi,

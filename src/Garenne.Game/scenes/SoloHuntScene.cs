@@ -94,7 +94,7 @@ public static class SoloHuntScene
         hud.Boost.AddComponent(new HuntOnly { Hunt = solo });
         manager.AddComponent(new HuntFocusGuard { Hunt = solo, ReplayButton = hud.Replay });
         hud.MapName.GameObject.AddComponent(new MapTitle { Maps = mapSwitcher, Label = hud.MapName });
-        Aura(scene, rabbit, rules);
+        PowerAura.Attach(scene, rabbit, rules);
         hud.Replay.Clicked += () =>
         {
             solo.Launch();
@@ -102,20 +102,6 @@ public static class SoloHuntScene
         };
     }
 
-    private static void Aura(Scene scene, GameObject rabbit, EggHuntManager rules)
-    {
-        var lib = ContentLibrary.For(scene.Runtime);
-        var glow = scene.CreateObject("aura", rabbit.Transform);
-        glow.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        var r = glow.AddComponent(new MeshRenderer
-        {
-            Mesh = lib.Mesh("aura", () => Shapes.UvSphere(1f, 20, 14)),
-            Material = new Material("aura", new Color4(1f, 0.85f, 0.3f, 0.3f)) { Unlit = true, Transparent = true, Emission = 0.6f },
-            CastShadow = false,
-            Enabled = false,
-        });
-        rabbit.AddComponent(new PowerAura { Manager = rules, Glow = r });
-    }
 
     private static void Companion(Scene scene, int i)
     {
