@@ -163,7 +163,6 @@ public static class RoomHuntScene
         return go;
     }
 
-
     /// <summary>The parts of the world's screen the controllers drive.</summary>
     private sealed record HudParts(GameObject Lobby, UiText StatusLine, GameObject PlayerCount, UiText PlayerCountText, GameObject MatchUi,
         GameObject Controls, UiText Progress, PowerIndicator Power, GameObject SkinEggs, GameObject Boost, IReadOnlyList<QueueBadge> Badges, UiText BoardNames, UiText BoardScores);

@@ -102,7 +102,6 @@ public static class SoloHuntScene
         };
     }
 
-
     private static void Companion(Scene scene, int i)
     {
         var rt = scene.Runtime;
