@@ -18,10 +18,10 @@ public static class MultiBench
 {
     public static Task<int> RunAsync(string[] args)
     {
-        var clients = Option(args, "--clients", 20);
-        var matches = Option(args, "--matches", 2);
-        var target = Option(args, "--target", 10);
-        var pause = Option(args, "--pause", 5);
+        var clients = BenchArgs.Int(args, "--clients", 20);
+        var matches = BenchArgs.Int(args, "--matches", 2);
+        var target = BenchArgs.Int(args, "--target", 10);
+        var pause = BenchArgs.Int(args, "--pause", 5);
         const float dt = 1f / 60f;
         using var server = ServerProcess.Start("rooms");
         var dir = Path.Combine(Path.GetTempPath(), "garenne-bench-multi-" + Guid.NewGuid().ToString("N"));
@@ -111,9 +111,4 @@ public static class MultiBench
 
     private static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * p))];
 
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
 }

@@ -2,11 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Garenne.Engine;
-using Garenne.Engine.Timing;
-using Garenne.Game;
 using Garenne.Game.EggHunt;
 using Garenne.Game.Names;
-using Garenne.Game.Services;
 
 namespace Garenne.Bench.Solo;
 
@@ -19,25 +16,17 @@ public static class BotSeedsBench
 {
     public static Task<int> RunAsync(string[] args)
     {
-        var count = Option(args, "--seeds", 50);
-        var from = Option(args, "--from", 1);
-        var minutes = Option(args, "--minutes", 5);
+        var count = BenchArgs.Int(args, "--seeds", 50);
+        var from = BenchArgs.Int(args, "--from", 1);
+        var minutes = BenchArgs.Int(args, "--minutes", 5);
         const float dt = 1f / 60f;
         var results = new ConcurrentDictionary<int, (bool Ended, float Hunt, string Map, string? Error)>();
         var clock = Stopwatch.StartNew();
         Parallel.For(from, from + count, seed =>
         {
             var dir = Path.Combine(Path.GetTempPath(), "garenne-bot-seeds-" + Guid.NewGuid().ToString("N"));
-            using (var runtime = new GameRuntime(new RuntimeOptions
+            using (var runtime = BotRuntime.Start(dir, seed))
             {
-                ProfileDirectory = dir,
-                Seed = seed,
-                LogToConsole = false,
-                LogToFile = false,
-                Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
-            }))
-            {
-                GameSetup.Install(runtime, new GameConfig { Bot = true });
                 runtime.Scenes.LoadScene(SceneNames.SoloHunt);
                 runtime.Frame(dt);
                 var solo = runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<SoloHunt>()!;
@@ -63,9 +52,4 @@ public static class BotSeedsBench
         return Task.FromResult(bad == 0 ? 0 : 1);
     }
 
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
-    }
 }

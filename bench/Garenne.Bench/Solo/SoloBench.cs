@@ -1,12 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Garenne.Engine;
-using Garenne.Engine.Timing;
-using Garenne.Game;
 using Garenne.Game.EggHunt;
 using Garenne.Game.Names;
 using Garenne.Game.Scenes;
-using Garenne.Game.Services;
 
 namespace Garenne.Bench.Solo;
 
@@ -18,18 +15,13 @@ public static class SoloBench
 {
     public static Task<int> RunAsync(string[] args)
     {
-        var rabbits = Option(args, "--rabbits", 20);
-        var seconds = Option(args, "--seconds", 10);
-        var seed = Option(args, "--seed", 7);
+        var rabbits = BenchArgs.Int(args, "--rabbits", 20);
+        var seconds = BenchArgs.Int(args, "--seconds", 10);
+        var seed = BenchArgs.Int(args, "--seed", 7);
         const float dt = 1f / 60f;
 
         var dir = Path.Combine(Path.GetTempPath(), "garenne-solo-bench-" + Guid.NewGuid().ToString("N"));
-        using var runtime = new GameRuntime(new RuntimeOptions
-        {
-            ProfileDirectory = dir, Seed = seed, LogToConsole = false, LogToFile = false,
-            Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
-        });
-        GameSetup.Install(runtime, new GameConfig { Bot = true });
+        using var runtime = BotRuntime.Start(dir, seed);
         runtime.SetService(new SoloSceneSettings { Companions = rabbits });
         var build = Stopwatch.StartNew();
         runtime.Scenes.LoadScene(SceneNames.SoloHunt);
@@ -76,9 +68,4 @@ public static class SoloBench
         return Task.FromResult(0);
     }
 
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
-    }
 }

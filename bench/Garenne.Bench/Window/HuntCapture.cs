@@ -2,10 +2,7 @@ using System.Numerics;
 using Garenne.Engine;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
-using Garenne.Engine.Timing;
-using Garenne.Game;
 using Garenne.Game.Names;
-using Garenne.Game.Services;
 
 namespace Garenne.Bench.Window;
 
@@ -34,12 +31,7 @@ public sealed class HuntCapture
         var dir = Path.Combine(Path.GetTempPath(), "garenne-window-capture-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var runtime = new GameRuntime(new RuntimeOptions
-            {
-                ProfileDirectory = dir, Seed = seed, LogToConsole = false, LogToFile = false,
-                Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
-            });
-            GameSetup.Install(runtime, new GameConfig { Bot = true });
+            using var runtime = Solo.BotRuntime.Start(dir, seed);
             runtime.Scenes.LoadScene(SceneNames.SoloHunt);
             // The poses start with the scene, as the game's frame log does; the objects are taken
             // once the hunt has set itself up.

@@ -24,7 +24,7 @@ public static class WindowBench
             Console.Error.WriteLine("window: no display; run under Xvfb (Xvfb :99 -screen 0 1280x720x24 &, DISPLAY=:99)");
             return 2;
         }
-        var rounds = Option(args, "--rounds", 7);
+        var rounds = BenchArgs.Int(args, "--rounds", 7);
         var dir = Directory.CreateTempSubdirectory("garenne-window-bench-").FullName;
         var inv = CultureInfo.InvariantCulture;
         try
@@ -33,8 +33,8 @@ public static class WindowBench
             // --game DLL measures another build of the game (a ReadyToRun publish, say).
             var game = StringOption(args, "--game") ?? Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
             if (rounds > 0) await CompareStartUpAsync(bench, game, dir, rounds);
-            var frameRounds = Option(args, "--frame-rounds", 5);
-            if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, Option(args, "--frame-seconds", 12));
+            var frameRounds = BenchArgs.Int(args, "--frame-rounds", 5);
+            if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, BenchArgs.Int(args, "--frame-seconds", 12));
             return 0;
         }
         finally
@@ -259,9 +259,4 @@ public static class WindowBench
         return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
     }
 
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
-    }
 }
