@@ -1,6 +1,5 @@
 using System.Numerics;
 using Garenne.Engine.Core;
-using Garenne.Engine.Navigation;
 using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
@@ -28,12 +27,7 @@ public static class RoomHuntScene
         var rt = scene.Runtime;
         var lib = ContentLibrary.For(rt);
         var session = rt.Service<RoomSession>();
-        PhysicsWorld.Of(rt).GroundPlane = true;
-        var maps = MapBuilder.BuildAll(scene, s =>
-        {
-            if (s.Kind != SolidKind.Ground) MapPhysics.AddCollider(s);
-        });
-        NavGrid.Create(rt, new Vector2(MapArea.MinX - 2, MapArea.MinZ - 2), new Vector2(MapArea.MaxX + 2, MapArea.MaxZ + 2), 0.5f, 0.45f);
+        var maps = HuntWorld.BuildMaps(scene);
 
         scene.CreateObject("Vibrations").AddComponent(new VibrationPlayer());
         var facade = scene.CreateObject("Succes").AddComponent(new AchievementsFacade());
@@ -63,13 +57,7 @@ public static class RoomHuntScene
             SecondsBetweenMatches = (int)settings.SecondsBetweenMatches,
         });
         var owner = new PickupOwner(rules, soundPlayer);
-        var spawner = manager.AddComponent(new PickupSpawner
-        {
-            EggTemplate = s => PickupTemplates.Egg(s, owner, isMultiplayer: true),
-            BreadTemplate = s => PickupTemplates.Bread(s, owner, eaten: facade.UnlockBread),
-            GoldenEggTemplate = s => PickupTemplates.GoldenEgg(s, owner),
-            SkinEggTemplate = s => PickupTemplates.SkinEgg(s, owner, isMultiplayer: true),
-        });
+        var spawner = manager.AddComponent(HuntWorld.Spawner(owner, facade));
         var mapSwitcher = manager.AddComponent(new MapSwitcher { Maps = [.. maps] });
         var follow = camera.GameObject.AddComponent(new FollowCamera { Maps = mapSwitcher });
         var roomCamera = camera.GameObject.AddComponent(new HuntRoomCamera { Trail = follow });

@@ -36,15 +36,7 @@ public static class SoloHuntScene
         var rt = scene.Runtime;
         var prefs = rt.Profile;
         var lib = ContentLibrary.For(rt);
-        var physics = PhysicsWorld.Of(rt);
-        physics.GroundPlane = true;
-
-        // The physics world's ground plane already holds everything up; a map-sized ground box would only cost queries.
-        var maps = MapBuilder.BuildAll(scene, s =>
-        {
-            if (s.Kind != SolidKind.Ground) MapPhysics.AddCollider(s);
-        });
-        NavGrid.Create(rt, new Vector2(MapArea.MinX - 2, MapArea.MinZ - 2), new Vector2(MapArea.MaxX + 2, MapArea.MaxZ + 2), 0.5f, 0.45f);
+        var maps = HuntWorld.BuildMaps(scene);
 
         var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         scene.CreateObject("Vibrations").AddComponent(new VibrationPlayer());
@@ -74,13 +66,7 @@ public static class SoloHuntScene
             Achievements = facade, EggTarget = 10, BreadCount = 3, GoldenEggCount = 1, SkinEggCount = 2, SkinEggsBadge = hud.SkinEggs,
         });
         var owner = new PickupOwner(rules, soundPlayer);
-        var spawner = manager.AddComponent(new PickupSpawner
-        {
-            EggTemplate = s => PickupTemplates.Egg(s, owner, isMultiplayer: true),
-            BreadTemplate = s => PickupTemplates.Bread(s, owner, eaten: facade.UnlockBread),
-            GoldenEggTemplate = s => PickupTemplates.GoldenEgg(s, owner),
-            SkinEggTemplate = s => PickupTemplates.SkinEgg(s, owner, isMultiplayer: true),
-        });
+        var spawner = manager.AddComponent(HuntWorld.Spawner(owner, facade));
         var mapSwitcher = manager.AddComponent(new MapSwitcher { Maps = [.. maps], FixedMap = settings.Map });
         var follow = camera.GameObject.AddComponent(new FollowCamera { Target = rabbit.Transform, Maps = mapSwitcher });
         var solo = manager.AddComponent(new SoloHunt
