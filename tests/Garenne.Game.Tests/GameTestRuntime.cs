@@ -87,10 +87,16 @@ internal sealed class GameTestRuntime : IDisposable
 
     public bool Logged(string text) => Runtime.LogProvider.RecentLines().Any(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>Leaves the profile folder in place at dispose, for a later run of the same folder.</summary>
+    public bool KeepProfile { get; set; }
+
     public void Dispose()
     {
         Runtime.Dispose();
-        try { Directory.Delete(ProfileDirectory, true); } catch (IOException) { }
+        if (!KeepProfile)
+        {
+            try { Directory.Delete(ProfileDirectory, true); } catch (IOException) { }
+        }
         _log.Verify();
     }
 }

@@ -13,18 +13,10 @@ namespace Garenne.Game.Tests.Online;
 /// </summary>
 internal sealed class AccountRun : IDisposable
 {
-    private readonly List<string> _errors = new();
-    private readonly List<string> _expected = new();
-
     public AccountRun(string webBase, string? profileDir = null, bool keepProfile = false)
     {
         KeepProfile = keepProfile;
         Game = new GameTestRuntime(webBase, profileDir: profileDir);
-        Game.Runtime.LogProvider.LineWritten += (level, line) =>
-        {
-            if (level < LogLevel.Error) return;
-            lock (_errors) _errors.Add(line);
-        };
         LanguageSetting.Install(Game.Runtime);
         // The launch sets the skin count; these runs open screens directly.
         Game.Vars.SkinCount = 15;
@@ -51,11 +43,7 @@ internal sealed class AccountRun : IDisposable
     public UiButton Button(string name) =>
         Game.Runtime.Scenes.FindObjectsOfType<UiButton>().FirstOrDefault(b => b.GameObject.Name == name) ?? throw new InvalidOperationException("no button " + name);
 
-    public void ExpectError(string text)
-    {
-        _expected.Add(text);
-        Game.ExpectLog(LogLevel.Error, text);
-    }
+    public void ExpectError(string text) => Game.ExpectLog(LogLevel.Error, text);
 
     public void Open(string scene)
     {
@@ -92,14 +80,7 @@ internal sealed class AccountRun : IDisposable
 
     public void Dispose()
     {
-        string[] errors;
-        lock (_errors) errors = _errors.ToArray();
-        var dir = Game.ProfileDirectory;
-        if (KeepProfile) Game.Runtime.Dispose();
-        else Game.Dispose();
-        var unexpected = errors.Where(e => !_expected.Any(x => e.Contains(x, StringComparison.Ordinal))).ToList();
-        var missing = _expected.Where(x => !errors.Any(e => e.Contains(x, StringComparison.Ordinal))).ToList();
-        Assert.True(unexpected.Count == 0, "unexpected error lines:\n" + string.Join("\n", unexpected));
-        Assert.True(missing.Count == 0, "expected error lines that never came:\n" + string.Join("\n", missing));
+        Game.KeepProfile = KeepProfile;
+        Game.Dispose();
     }
 }
