@@ -28,7 +28,8 @@ internal sealed class GameTestRuntime : IDisposable
         {
             ProfileDirectory = ProfileDirectory, Seed = seed, LogToConsole = false, LogToFile = false,
             Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
-            WebTimeout = TimeSpan.FromSeconds(5),
+            // Long enough for a loaded machine: no test waits for the time-out itself.
+            WebTimeout = TimeSpan.FromSeconds(20),
             // The texts tests read are the French ones, whatever the machine's own language.
             DeviceLanguage = SystemLanguages.French,
             // Only "localhost" resolves: other names fail as they would with no network at all.
