@@ -4,7 +4,7 @@ using Npgsql;
 namespace Garenne.Web.Storage;
 
 /// <summary>PostgreSQL through Npgsql; several service nodes may share it.</summary>
-public sealed class PostgresWebStore(string connectionString) : SqlWebStore
+public sealed class PostgresWebStore(string connectionString) : SqlWebStore, ISharedThrottleStore
 {
     readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(Tune(connectionString));
 
@@ -24,6 +24,91 @@ public sealed class PostgresWebStore(string connectionString) : SqlWebStore
 
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx) =>
         Command(connection, tx, "SELECT pg_advisory_xact_lock(736147)").ExecuteNonQueryAsync();
+
+    // What only nodes sharing the database need; SQLite serves one node and keeps these in memory.
+    static readonly string[] SharedSchema =
+    [
+        "CREATE SEQUENCE IF NOT EXISTS scores_version",
+        "CREATE TABLE IF NOT EXISTS throttle_events (kind TEXT NOT NULL, key TEXT NOT NULL, at BIGINT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS throttle_events_key ON throttle_events (kind, key, at)",
+        "CREATE TABLE IF NOT EXISTS sign_in_turns (pseudo_key TEXT PRIMARY KEY, next_clean_at BIGINT NOT NULL, next_suspect_at BIGINT NOT NULL)",
+    ];
+
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        await base.InitializeAsync(ct);
+        await WriteAsync(async (c, tx) =>
+        {
+            await LockSchemaAsync(c, tx);
+            foreach (var sql in SharedSchema)
+                await Command(c, tx, sql).ExecuteNonQueryAsync(ct);
+            return 0;
+        });
+    }
+
+    // The version moves only once the score is committed: a reader that sees the new version then reads the score.
+    public override async Task RecordScoreAsync(int competitionId, int accountId, int score, long now)
+    {
+        await base.RecordScoreAsync(competitionId, accountId, score, now);
+        await ReadAsync(async c => await Command(c, null, "SELECT nextval('scores_version')").ExecuteScalarAsync());
+    }
+
+    public override Task<(CompetitionRecord? Competition, long ScoresVersion)> FindCurrentCompetitionAndScoresVersionAsync(long now) =>
+        ReadAsync(async c =>
+        {
+            // The version is read in the same statement, before any ranking is: one round trip as before.
+            await using var r = await Command(c, null,
+                "SELECT v.version, k.* FROM (SELECT CASE WHEN is_called THEN last_value ELSE 0 END AS version FROM scores_version) v " +
+                $"LEFT JOIN LATERAL (SELECT {CompetitionColumns} FROM competitions " + CurrentCompetitionCondition + ") k ON TRUE",
+                ("n", now)).ExecuteReaderAsync();
+            await r.ReadAsync();
+            var version = r.GetInt64(0);
+            return (r.IsDBNull(1) ? null : ReadCompetition(r, 1), version);
+        });
+
+    const string EventsSince = "SELECT 1 FROM throttle_events WHERE kind = @k AND key = @key AND at >= @since LIMIT @cap";
+
+    public Task<int> CountEventsAsync(string kind, string key, long since, int cap) =>
+        ReadAsync(async c => Convert.ToInt32(await Command(c, null, $"SELECT count(*) FROM ({EventsSince}) e",
+            ("k", kind), ("key", key), ("since", since), ("cap", cap)).ExecuteScalarAsync()));
+
+    public Task<bool> TryAddEventAsync(string kind, string key, long now, long since, int limit) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // One key at a time across the nodes, so that two nodes never both add the last allowed event.
+            await Command(c, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k || '|' || @key, 0))", ("k", kind), ("key", key)).ExecuteNonQueryAsync();
+            var added = await Command(c, tx,
+                $"INSERT INTO throttle_events (kind, key, at) SELECT @k, @key, @now WHERE (SELECT count(*) FROM ({EventsSince}) e) < @cap",
+                ("k", kind), ("key", key), ("now", now), ("since", since), ("cap", limit)).ExecuteNonQueryAsync();
+            return added > 0;
+        });
+
+    public Task DeleteEventsAsync(string kind, string key) =>
+        WriteAsync((c, tx) => Command(c, tx, "DELETE FROM throttle_events WHERE kind = @k AND key = @key", ("k", kind), ("key", key)).ExecuteNonQueryAsync(),
+            singleStatement: true);
+
+    const string DatabaseNow = "(extract(epoch FROM statement_timestamp()) * 1000)::bigint";
+
+    public Task<long> BookTurnAsync(string pseudoKey, bool clean, long spacingMs)
+    {
+        var column = clean ? "next_clean_at" : "next_suspect_at";
+        return WriteAsync(async (c, tx) => Convert.ToInt64(await Command(c, tx,
+            "INSERT INTO sign_in_turns (pseudo_key, next_clean_at, next_suspect_at) " +
+            $"VALUES (@p, {(clean ? DatabaseNow + " + @d" : "0")}, {(clean ? "0" : DatabaseNow + " + @d")}) " +
+            $"ON CONFLICT (pseudo_key) DO UPDATE SET {column} = GREATEST(sign_in_turns.{column}, {DatabaseNow}) + @d " +
+            $"RETURNING sign_in_turns.{column} - @d - {DatabaseNow}",
+            ("p", pseudoKey), ("d", spacingMs)).ExecuteScalarAsync()), singleStatement: true);
+    }
+
+    public Task ExpireThrottlesAsync(IReadOnlyList<(string Kind, long Before)> events) =>
+        WriteAsync(async (c, tx) =>
+        {
+            foreach (var (kind, before) in events)
+                await Command(c, tx, "DELETE FROM throttle_events WHERE kind = @k AND at < @b", ("k", kind), ("b", before)).ExecuteNonQueryAsync();
+            // A turn booked a minute ago has long started: nobody waits on it any more.
+            await Command(c, tx, $"DELETE FROM sign_in_turns WHERE GREATEST(next_clean_at, next_suspect_at) < {DatabaseNow} - 60000").ExecuteNonQueryAsync();
+            return 0;
+        });
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

@@ -202,10 +202,12 @@ public abstract class SqlWebStore : IWebStore
             "ON CONFLICT (account_id, game) DO UPDATE SET record = excluded.record, updated_at = excluded.updated_at",
             ("a", accountId), ("g", game), ("r", record), ("t", now));
 
-    const string CompetitionColumns = "id, starts_at, ends_at, period_minutes, max_score, closed_at";
+    protected const string CompetitionColumns = "id, starts_at, ends_at, period_minutes, max_score, closed_at";
+    protected const string CurrentCompetitionCondition = "WHERE closed_at IS NULL AND starts_at <= @n AND ends_at > @n ORDER BY starts_at DESC, id DESC LIMIT 1";
 
-    static CompetitionRecord ReadCompetition(DbDataReader r) =>
-        new(I(r, 0), T(L(r, 1)), T(L(r, 2)), I(r, 3), I(r, 4), r.IsDBNull(5) ? null : T(L(r, 5)));
+    /// <summary>A competition from <see cref="CompetitionColumns"/>, starting at column <paramref name="at"/>.</summary>
+    protected static CompetitionRecord ReadCompetition(DbDataReader r, int at = 0) =>
+        new(I(r, at), T(L(r, at + 1)), T(L(r, at + 2)), I(r, at + 3), I(r, at + 4), r.IsDBNull(at + 5) ? null : T(L(r, at + 5)));
 
     async Task<CompetitionRecord?> FindCompetitionAsync(string where, params (string, object?)[] parameters) =>
         await ReadAsync(async c =>
@@ -229,8 +231,11 @@ public abstract class SqlWebStore : IWebStore
             return list;
         });
 
-    public Task<CompetitionRecord?> FindCurrentCompetitionAsync(long now) =>
-        FindCompetitionAsync("WHERE closed_at IS NULL AND starts_at <= @n AND ends_at > @n ORDER BY starts_at DESC, id DESC LIMIT 1", ("n", now));
+    public Task<CompetitionRecord?> FindCurrentCompetitionAsync(long now) => FindCompetitionAsync(CurrentCompetitionCondition, ("n", now));
+
+    /// <summary>Alone on its database, a node knows every score posted: its own count is enough.</summary>
+    public virtual async Task<(CompetitionRecord? Competition, long ScoresVersion)> FindCurrentCompetitionAndScoresVersionAsync(long now) =>
+        (await FindCurrentCompetitionAsync(now), 0);
 
     public Task<CompetitionRecord?> FindCurrentOrNextCompetitionAsync(long now) =>
         FindCompetitionAsync("WHERE closed_at IS NULL AND ends_at > @n ORDER BY starts_at DESC, id DESC LIMIT 1", ("n", now));
@@ -238,7 +243,7 @@ public abstract class SqlWebStore : IWebStore
     public Task<CompetitionRecord?> FindLastClosedCompetitionAsync() =>
         FindCompetitionAsync("WHERE closed_at IS NOT NULL ORDER BY closed_at DESC, id DESC LIMIT 1");
 
-    public Task RecordScoreAsync(int competitionId, int accountId, int score, long now) =>
+    public virtual Task RecordScoreAsync(int competitionId, int accountId, int score, long now) =>
         ExecuteAsync(
             "INSERT INTO competition_scores (competition_id, account_id, best, reached_at) VALUES (@c, @a, @s, @t) " +
             "ON CONFLICT (competition_id, account_id) DO UPDATE SET best = excluded.best, reached_at = excluded.reached_at " +
