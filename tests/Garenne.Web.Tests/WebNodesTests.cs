@@ -41,6 +41,41 @@ public sealed class WebNodesTests : IAsyncLifetime
     }
 
     [PostgresFact]
+    public async Task Shared_failures_age_out_of_their_window_and_their_rows_are_dropped()
+    {
+        var clock = new ManualClock(Noon);
+        string? connection = null;
+        var (a, b) = await StartNodesAsync(o =>
+        {
+            o.Clock = clock;
+            o.SignInFailuresPerPseudo = 2;
+            o.SignInSlowdown = TimeSpan.FromMilliseconds(1);
+            o.SignInSlowdownMax = TimeSpan.FromMilliseconds(1);
+            connection = o.PostgresConnectionString;
+        });
+        await a.AccountAsync("Patient42", "le-bon-secret");
+        Assert.Equal(WrongPassword, await a.PostAsync("/connect.php", null, SignIn("Patient42", "essai-faux")));
+        clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.Equal(WrongPassword, await b.PostAsync("/connect.php", null, SignIn("Patient42", "essai-faux")));
+        Assert.Equal(TooMany, await a.PostAsync("/connect.php", null, SignIn("Patient42", "le-bon-secret")));
+        // Fifteen minutes after the first failure only the second is left in the window.
+        clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.StartsWith("SUCCES;", (await b.PostAsync("/connect.php", null, SignIn("Patient42", "le-bon-secret"))).Text);
+
+        var services = a.Host.Services;
+        await services.SharedThrottles!.ExpireThrottlesAsync([.. services.SharedThrottleWindows.Select(w => (w.Kind, services.Now - (long)w.Window.TotalMilliseconds))]);
+        await using var c = new Npgsql.NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using var count = new Npgsql.NpgsqlCommand("SELECT kind, count(*) FROM throttle_events GROUP BY kind ORDER BY kind", c);
+        var left = new List<string>();
+        await using (var r = await count.ExecuteReaderAsync())
+            while (await r.ReadAsync())
+                left.Add($"{r.GetString(0)}={r.GetInt64(1)}");
+        // The sign-ins of the last minute, and the pseudo's one failure of the last fifteen; the pair's were cleared by the success.
+        Assert.Equal(["address=1", "pseudo=1"], left);
+    }
+
+    [PostgresFact]
     public async Task The_attempts_of_an_address_count_on_every_node()
     {
         var (a, b) = await StartNodesAsync(o => o.AttemptsPerAddress = 6);

@@ -21,6 +21,6 @@ public interface ISharedThrottleStore
     /// </summary>
     Task<long> BookTurnAsync(string pseudoKey, bool clean, long spacingMs);
 
-    /// <summary>Forgets events older than their kind's window, and turns long past.</summary>
+    /// <summary>Forgets events at or before the time given for their kind (one window ago), and turns long past.</summary>
     Task ExpireThrottlesAsync(IReadOnlyList<(string Kind, long Before)> events);
 }

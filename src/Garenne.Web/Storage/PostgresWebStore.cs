@@ -50,7 +50,7 @@ public sealed class PostgresWebStore(string connectionString) : SqlWebStore, ISh
     public override async Task RecordScoreAsync(int competitionId, int accountId, int score, long now)
     {
         await base.RecordScoreAsync(competitionId, accountId, score, now);
-        await ReadAsync(async c => await Command(c, null, "SELECT nextval('scores_version')").ExecuteScalarAsync());
+        await WriteAsync(async (c, _) => await Command(c, null, "SELECT nextval('scores_version')").ExecuteScalarAsync(), singleStatement: true);
     }
 
     public override Task<(CompetitionRecord? Competition, long ScoresVersion)> FindCurrentCompetitionAndScoresVersionAsync(long now) =>
@@ -75,8 +75,11 @@ public sealed class PostgresWebStore(string connectionString) : SqlWebStore, ISh
     public Task<bool> TryAddEventAsync(string kind, string key, long now, long since, int limit) =>
         WriteAsync(async (c, tx) =>
         {
-            // One key at a time across the nodes, so that two nodes never both add the last allowed event.
-            await Command(c, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k || '|' || @key, 0))", ("k", kind), ("key", key)).ExecuteNonQueryAsync();
+            // One key at a time across the nodes, so that two nodes never both add the last allowed event. An
+            // event lost with the database's last moment before a crash costs a guesser one try at most: no
+            // need to wait for the disk on every sign-in.
+            await Command(c, tx, "SET LOCAL synchronous_commit TO OFF; SELECT pg_advisory_xact_lock(hashtextextended(@k || '|' || @key, 0))",
+                ("k", kind), ("key", key)).ExecuteNonQueryAsync();
             var added = await Command(c, tx,
                 $"INSERT INTO throttle_events (kind, key, at) SELECT @k, @key, @now WHERE (SELECT count(*) FROM ({EventsSince}) e) < @cap",
                 ("k", kind), ("key", key), ("now", now), ("since", since), ("cap", limit)).ExecuteNonQueryAsync();
@@ -104,7 +107,7 @@ public sealed class PostgresWebStore(string connectionString) : SqlWebStore, ISh
         WriteAsync(async (c, tx) =>
         {
             foreach (var (kind, before) in events)
-                await Command(c, tx, "DELETE FROM throttle_events WHERE kind = @k AND at < @b", ("k", kind), ("b", before)).ExecuteNonQueryAsync();
+                await Command(c, tx, "DELETE FROM throttle_events WHERE kind = @k AND at <= @b", ("k", kind), ("b", before)).ExecuteNonQueryAsync();
             // A turn booked a minute ago has long started: nobody waits on it any more.
             await Command(c, tx, $"DELETE FROM sign_in_turns WHERE GREATEST(next_clean_at, next_suspect_at) < {DatabaseNow} - 60000").ExecuteNonQueryAsync();
             return 0;
