@@ -62,6 +62,22 @@ internal sealed partial class WebNodeProcess : IDisposable
         Assert.True(_process.WaitForExit(10_000), "the node outlived its SIGKILL");
     }
 
+    /// <summary>Sends SIGTERM and waits for the exit code of the graceful stop, or null when the node outlives <paramref name="timeout"/>.</summary>
+    public async Task<int?> StopAsync(TimeSpan timeout)
+    {
+        Assert.Equal(0, Kill(_process.Id, 15));
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            await _process.WaitForExitAsync(cts.Token);
+            return _process.ExitCode;
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Lines that tell of a fault: anything on standard error, a log line above information, a stack trace.</summary>
     public IReadOnlyList<string> UnexpectedLines() =>
         Lines.Where(l => l.StartsWith("err: ", StringComparison.Ordinal) || FaultLine().IsMatch(l)).ToList();
@@ -100,6 +116,9 @@ internal sealed partial class WebNodeProcess : IDisposable
         }
         return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     [GeneratedRegex(@"Web service on (?<web>\S+), web only")]
     private static partial Regex ReadyLine();

@@ -98,6 +98,7 @@ public sealed class WebNodesBehindProxyTests(ITestOutputHelper output)
                 Assert.InRange(eggs, acknowledged[p], attempted[p]);
                 Assert.StartsWith($"SUCCES;{players[p].Id};Noeud{p:00};", await PostAsync(http, "connect.php", players[p].Token, ("operation", "infos"), ("id", $"{players[p].Id}")));
             }
+            Assert.Equal(0, await second.StopAsync(TimeSpan.FromSeconds(15)));
             Assert.Empty(second.UnexpectedLines());
             Assert.Empty(first.UnexpectedLines());
             Assert.Empty(nginx.UnexpectedErrors(KillLines));
