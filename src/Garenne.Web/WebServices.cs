@@ -18,14 +18,14 @@ public sealed class WebServices
         // Nodes sharing a database count sign-in attempts there, else a guesser would get as many tries per node.
         if (store is ISharedThrottleStore shared)
         {
-            var pairs = new SharedAttemptLimiter(shared, "pair", options.SignInFailuresPerPseudo, options.SignInFailureWindow, Clock);
-            var addresses = new SharedAttemptLimiter(shared, "address", options.AttemptsPerAddress, options.AttemptWindow, Clock);
+            var pairs = new SharedAttemptLimiter(shared, ThrottleKinds.PseudoAddressFailure, options.SignInFailuresPerPseudo, options.SignInFailureWindow, Clock);
+            var addresses = new SharedAttemptLimiter(shared, ThrottleKinds.AddressAttempt, options.AttemptsPerAddress, options.AttemptWindow, Clock);
             PseudoAddressFailures = pairs;
             AddressAttempts = addresses;
             PseudoPacer = new SharedSignInPacer(shared, options.SignInFailuresPerPseudo, options.SignInFailureWindow,
                 options.SignInSlowdown, options.SignInSlowdownMax, options.SignInQueuePerPseudo, Clock);
             SharedThrottles = shared;
-            SharedThrottleWindows = [(pairs.Kind, pairs.Window), (addresses.Kind, addresses.Window), (SharedSignInPacer.FailureKind, options.SignInFailureWindow)];
+            SharedThrottleWindows = [(pairs.Kind, pairs.Window), (addresses.Kind, addresses.Window), (ThrottleKinds.PseudoFailure, options.SignInFailureWindow)];
         }
         else
         {

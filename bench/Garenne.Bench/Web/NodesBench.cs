@@ -65,8 +65,13 @@ public static class NodesBench
         await ExecuteAsync(postgres, $"CREATE SCHEMA {schema}");
         try
         {
-            var inSchema = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString;
-            return await RunInAsync(inSchema, folder, clientCounts, rounds, TimeSpan.FromSeconds(seconds), cases, nginx);
+            var inSchema = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema };
+            // Each node would open up to Npgsql's default of 100 connections, and two of them exceed the
+            // server's default of 100 in all: nodes × pool must fit under max_connections.
+            if (!postgres.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !postgres.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
+                inSchema.MaxPoolSize = 32;
+            Console.WriteLine($"each node: at most {inSchema.MaxPoolSize} connections to PostgreSQL");
+            return await RunInAsync(inSchema.ConnectionString, folder, clientCounts, rounds, TimeSpan.FromSeconds(seconds), cases, nginx);
         }
         finally
         {
@@ -89,7 +94,7 @@ public static class NodesBench
             SignInFailuresPerPseudo = 1_000_000,
             SaveBurst = int.MaxValue,
         };
-        await using var host = await WebServiceHost.StartAsync(options);
+        await using var host = await WebServiceHost.StartAsync(options, new ProblemLines());
         Console.WriteLine("PORT " + host.BaseAddress.Port.ToString(CultureInfo.InvariantCulture));
         while (await Console.In.ReadLineAsync() is { } line && line != "quit")
         {
@@ -233,6 +238,28 @@ public static class NodesBench
         using var response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
         return await response.Content.ReadAsStringAsync();
+    }
+
+    /// <summary>A node's warnings and errors, on its standard error (the bench's): a run that has any is not a clean measure.</summary>
+    sealed class ProblemLines : Microsoft.Extensions.Logging.ILoggerProvider
+    {
+        public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Lines();
+
+        public void Dispose() { }
+
+        sealed class Lines : Microsoft.Extensions.Logging.ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => logLevel >= Microsoft.Extensions.Logging.LogLevel.Warning;
+
+            public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state,
+                Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (IsEnabled(logLevel))
+                    Console.Error.WriteLine($"node {Environment.ProcessId} {logLevel}: {formatter(state, exception)}");
+            }
+        }
     }
 
     /// <summary>A node in a process of its own ("web-nodes serve").</summary>

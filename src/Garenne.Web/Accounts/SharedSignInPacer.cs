@@ -10,7 +10,6 @@ namespace Garenne.Web.Accounts;
 public sealed class SharedSignInPacer(ISharedThrottleStore store, int freeFailures, TimeSpan window, TimeSpan firstDelay, TimeSpan maxDelay,
     int maxSuspectsWaiting, TimeProvider clock) : ISignInPacer
 {
-    public const string FailureKind = "pseudo";
     readonly Dictionary<string, int> _suspectsWaiting = new(StringComparer.Ordinal);
 
     public TimeSpan Window => window;
@@ -18,7 +17,7 @@ public sealed class SharedSignInPacer(ISharedThrottleStore store, int freeFailur
     public async Task<bool> WaitTurnAsync(string pseudoKey, bool cleanAddress, CancellationToken ct)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var failures = await store.CountEventsAsync(FailureKind, pseudoKey, now - (long)window.TotalMilliseconds + 1, SignInPacer.FailuresKept);
+        var failures = await store.CountEventsAsync(ThrottleKinds.PseudoFailure, pseudoKey, now - (long)window.TotalMilliseconds + 1, SignInPacer.FailuresKept);
         var delay = SignInPacer.Spacing(failures, freeFailures, firstDelay, maxDelay);
         if (delay == TimeSpan.Zero)
             return true;
@@ -59,6 +58,6 @@ public sealed class SharedSignInPacer(ISharedThrottleStore store, int freeFailur
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         // Only a count up to the ceiling matters; past it the oldest stay until they expire.
-        await store.TryAddEventAsync(FailureKind, pseudoKey, now, now - (long)window.TotalMilliseconds + 1, SignInPacer.FailuresKept);
+        await store.TryAddEventAsync(ThrottleKinds.PseudoFailure, pseudoKey, now, now - (long)window.TotalMilliseconds + 1, SignInPacer.FailuresKept);
     }
 }

@@ -24,3 +24,14 @@ public interface ISharedThrottleStore
     /// <summary>Forgets events at or before the time given for their kind (one window ago), and turns long past.</summary>
     Task ExpireThrottlesAsync(IReadOnlyList<(string Kind, long Before)> events);
 }
+
+/// <summary>The kinds of throttle events, as stored.</summary>
+public static class ThrottleKinds
+{
+    /// <summary>Failed sign-ins of one address on one pseudo.</summary>
+    public const string PseudoAddressFailure = "pair";
+    /// <summary>Sign-ins and sign-ups of one address.</summary>
+    public const string AddressAttempt = "address";
+    /// <summary>Failed sign-ins on one pseudo from everywhere.</summary>
+    public const string PseudoFailure = "pseudo";
+}
