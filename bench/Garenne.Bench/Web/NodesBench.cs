@@ -28,7 +28,7 @@ public static class NodesBench
         int[] clientCounts = [16, 64];
         string? postgres = null;
         var nginx = false;
-        string[] cases = ["edit", "get", "top"];
+        string[] cases = ["check", "edit", "get", "top"];
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0)
@@ -51,7 +51,7 @@ public static class NodesBench
         }
         if (postgres == null)
         {
-            Console.Error.WriteLine("usage: Garenne.Bench web-nodes --postgres CONNECTION [--seconds S] [--rounds N] [--clients 16,64] [--cases edit,get,top] [--nginx]");
+            Console.Error.WriteLine("usage: Garenne.Bench web-nodes --postgres CONNECTION [--seconds S] [--rounds N] [--clients 16,64] [--cases check,edit,get,top] [--nginx]");
             return 2;
         }
         if (nginx && !File.Exists(Nginx))
@@ -70,6 +70,10 @@ public static class NodesBench
             // server's default of 100 in all: nodes × pool must fit under max_connections.
             if (!postgres.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !postgres.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
                 inSchema.MaxPoolSize = 32;
+            if (cases.Contains("check"))
+                await CompareRankingChecksAsync(inSchema.ConnectionString, rounds, TimeSpan.FromSeconds(seconds));
+            if (!cases.Any(c => c is "edit" or "get" or "top"))
+                return 0;
             Console.WriteLine($"each node: at most {inSchema.MaxPoolSize} connections to PostgreSQL");
             return await RunInAsync(inSchema.ConnectionString, folder, clientCounts, rounds, TimeSpan.FromSeconds(seconds), cases, nginx);
         }
@@ -195,6 +199,57 @@ public static class NodesBench
             Console.WriteLine("nginx errors:\n" + string.Join("\n", errors.Take(10)));
         }
         return failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// What a ranking request asks the database before it may serve its kept reply: the current
+    /// competition alone (as one node did), then with the shared scores version in the same query.
+    /// </summary>
+    static async Task CompareRankingChecksAsync(string postgres, int rounds, TimeSpan duration)
+    {
+        await using var store = new Garenne.Web.Storage.PostgresWebStore(postgres);
+        await store.InitializeAsync(CancellationToken.None);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await store.CreateCompetitionAsync(now - 3_600_000, now + 3_600_000, 15, 300);
+        Func<Task>[] checks =
+        [
+            async () => _ = await store.FindCurrentCompetitionAsync(now) ?? throw new InvalidOperationException("no competition"),
+            async () => _ = (await store.FindCurrentCompetitionAndScoresVersionAsync(now)).Competition ?? throw new InvalidOperationException("no competition"),
+        ];
+        Console.WriteLine("ranking check without HTTP, in this process: competition alone | competition and scores version (checks/s, µs CPU per check)");
+        foreach (var threads in new[] { 1, 16 })
+        {
+            var runs = checks.Select(_ => new List<(double Rate, double Cpu)>()).ToArray();
+            for (var round = 0; round < rounds; round++)
+            {
+                for (var k = 0; k < checks.Length; k++)
+                {
+                    var c = (k + round) % checks.Length;
+                    runs[c].Add(await RunChecksAsync(checks[c], threads, duration));
+                }
+            }
+            Console.WriteLine($"  {threads,3} threads: " + string.Join(" | ", runs.Select(r =>
+                $"{Median(r.Select(x => x.Rate)),8:0}/s {Median(r.Select(x => x.Cpu)),5:0} µs")));
+        }
+        Console.WriteLine();
+    }
+
+    static async Task<(double Rate, double Cpu)> RunChecksAsync(Func<Task> check, int threads, TimeSpan duration)
+    {
+        long done = 0;
+        using var self = Process.GetCurrentProcess();
+        var cpu = self.TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, threads).Select(_ => Task.Run(async () =>
+        {
+            while (clock.Elapsed < duration)
+            {
+                await check();
+                Interlocked.Increment(ref done);
+            }
+        })));
+        self.Refresh();
+        return (done / clock.Elapsed.TotalSeconds, (self.TotalProcessorTime - cpu).TotalMicroseconds / done);
     }
 
     sealed record Measured(LoadReport Report, double CpuMicroseconds, double Cores)
