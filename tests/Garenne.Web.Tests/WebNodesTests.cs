@@ -179,6 +179,26 @@ public sealed class WebNodesTests : IAsyncLifetime
         Assert.False(await b.Host.Services.Store.CloseCompetitionAsync(competition.Id, now, 100));
     }
 
+    [PostgresFact]
+    public async Task Nodes_started_together_from_the_same_settings_make_the_competition_once()
+    {
+        var db = await TestDatabase.CreateAsync(postgres: true);
+        _cleanup.Push(db);
+        var options = db.Options(o =>
+        {
+            o.CompetitionStart = Noon.AddHours(-1);
+            o.CompetitionEnd = Noon.AddHours(1);
+        });
+        var nodes = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => TestService.StartAsync(options)));
+        foreach (var node in nodes)
+            _cleanup.Push(node);
+        // Restarts racing each other, as a rolling deployment may do.
+        await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() =>
+            WebServiceHost.EnsureConfiguredCompetitionAsync(nodes[i % nodes.Length].Host.Services.Store, options))));
+        var competition = Assert.Single(await nodes[0].Host.Services.Store.ListCompetitionsAsync());
+        Assert.Equal((Noon.AddHours(-1), Noon.AddHours(1)), (competition.Start, competition.End));
+    }
+
     [PostgresTheory]
     [InlineData("disconnect")]
     [InlineData("ban")]

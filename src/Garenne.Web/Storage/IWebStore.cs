@@ -29,6 +29,8 @@ public interface IWebStore : IAsyncDisposable
     Task PutSaveAsync(int accountId, string game, string record, long now);
 
     Task<int> CreateCompetitionAsync(long start, long end, int periodMinutes, int maxScore);
+    /// <summary>Creates the competition unless one with the same window exists; false when it did. Atomic across nodes.</summary>
+    Task<bool> CreateCompetitionOnceAsync(long start, long end, int periodMinutes, int maxScore);
     Task<IReadOnlyList<CompetitionRecord>> ListCompetitionsAsync();
     /// <summary>The open competition whose window holds <paramref name="now"/>, latest start first.</summary>
     Task<CompetitionRecord?> FindCurrentCompetitionAsync(long now);

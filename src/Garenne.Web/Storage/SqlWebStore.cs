@@ -13,7 +13,7 @@ public abstract class SqlWebStore : IWebStore
 
     protected abstract ValueTask<DbConnection> OpenAsync();
 
-    /// <summary>Runs inside the migration transaction before the version is read (a lock between nodes).</summary>
+    /// <summary>A lock between nodes, held to the end of the transaction: around the migration, and the configured competition's creation.</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx) => Task.CompletedTask;
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
@@ -220,6 +220,18 @@ public abstract class SqlWebStore : IWebStore
         WriteAsync(async (c, tx) => Convert.ToInt32(await Command(c, tx,
             "INSERT INTO competitions (starts_at, ends_at, period_minutes, max_score) VALUES (@s, @e, @p, @m) RETURNING id",
             ("s", start), ("e", end), ("p", periodMinutes), ("m", maxScore)).ExecuteScalarAsync()), singleStatement: true);
+
+    public Task<bool> CreateCompetitionOnceAsync(long start, long end, int periodMinutes, int maxScore) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // Nodes started together from the same settings: the first one makes it, under the lock between nodes.
+            await LockSchemaAsync(c, tx);
+            if (await Command(c, tx, "SELECT 1 FROM competitions WHERE starts_at = @s AND ends_at = @e", ("s", start), ("e", end)).ExecuteScalarAsync() != null)
+                return false;
+            await Command(c, tx, "INSERT INTO competitions (starts_at, ends_at, period_minutes, max_score) VALUES (@s, @e, @p, @m)",
+                ("s", start), ("e", end), ("p", periodMinutes), ("m", maxScore)).ExecuteNonQueryAsync();
+            return true;
+        });
 
     public Task<IReadOnlyList<CompetitionRecord>> ListCompetitionsAsync() =>
         ReadAsync<IReadOnlyList<CompetitionRecord>>(async c =>
