@@ -11,12 +11,13 @@ using Microsoft.Extensions.Logging.Console;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var admin = args.Length > 0 && args[0] == "admin";
 var rest = admin ? args[1..] : args;
-var webOnly = !admin && rest.Contains(ServerRun.WebOnlyOption);
+var webOnly = !admin && rest.Contains(WebOnlyRun.Option);
 if (webOnly)
-    rest = [.. rest.Where(a => a != ServerRun.WebOnlyOption)];
+    rest = [.. rest.Where(a => a != WebOnlyRun.Option)];
 if (rest.Contains("--help"))
 {
-    Console.WriteLine("Garenne.Server [options]\nGarenne.Server admin COMMAND [options]\n\n" + WebServiceOptions.Usage + "\n  " + ServerRun.WebOnlyOption + "  the web service only (no room service, no UDP port)\n" + RoomServerOptions.Usage + "\n" + WebAdminCommands.Help);
+    Console.WriteLine("Garenne.Server [options]\nGarenne.Server admin COMMAND [options]\n\n" + WebServiceOptions.Usage + "\n" + RoomServerOptions.Usage + "\n" + WebAdminCommands.Help);
+    Console.WriteLine(WebOnlyRun.Usage);
     return 0;
 }
 
@@ -34,4 +35,5 @@ if (admin) return await WebAdminCommands.RunAsync(commandArgs, web, Console.Out)
 
 using var signals = new ShutdownSignals();
 using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; o.ColorBehavior = LoggerColorBehavior.Disabled; }));
-return await ServerRun.RunAsync(web, webOnly ? null : rooms, logs, signals, Console.Error);
+if (webOnly) return await WebOnlyRun.RunAsync(web, logs, signals, Console.Error);
+return await ServerRun.RunAsync(web, rooms, logs, signals, Console.Error);

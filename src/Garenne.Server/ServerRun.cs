@@ -10,22 +10,26 @@ internal static class ServerRun
     /// <summary>How long requests under way may take to finish once a stop is asked for.</summary>
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
-    /// <summary>Runs the web service alone, for nodes that share one PostgreSQL behind a load balancer.</summary>
-    public const string WebOnlyOption = "--web-only";
-
-    /// <summary>
-    /// 0 after a graceful stop, 1 when a service could not start (told in one line on <paramref name="errors"/>).
-    /// No room options: the web service alone.
-    /// </summary>
-    public static async Task<int> RunAsync(WebServiceOptions webOptions, RoomServerOptions? roomOptions, ILoggerFactory logs,
+    /// <summary>0 after a graceful stop, 1 when a service could not start (told in one line on <paramref name="errors"/>).</summary>
+    public static async Task<int> RunAsync(WebServiceOptions webOptions, RoomServerOptions roomOptions, ILoggerFactory logs,
         ShutdownSignals signals, TextWriter errors)
     {
         var log = logs.CreateLogger("Garenne.Server");
 
         // The room service first: when its port is taken, nothing has started yet.
-        using var rooms = roomOptions == null ? null : StartRooms(roomOptions, logs, errors);
-        if (roomOptions != null && rooms == null)
+        if (ListenCheck.Udp(roomOptions.BindAddress, roomOptions.Port) is { } portTaken)
         {
+            errors.WriteLine("Garenne.Server: " + portTaken);
+            return 1;
+        }
+        using var rooms = new RoomServer(roomOptions, logs.CreateLogger("Garenne.Rooms"));
+        try
+        {
+            rooms.Start();
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine($"Garenne.Server: {e.Message}. Check --room-port and --room-bind.");
             return 1;
         }
 
@@ -41,44 +45,16 @@ internal static class ServerRun
         }
         await using (web)
         {
-            if (rooms != null)
-            {
-                log.LogInformation("Web service on {Address}, room service on UDP {Bind}:{Port}", web.BaseAddress, roomOptions!.BindAddress, rooms.Port);
-            }
-            else
-            {
-                log.LogInformation("Web service on {Address}, web only", web.BaseAddress);
-            }
+            log.LogInformation("Web service on {Address}, room service on UDP {Bind}:{Port}", web.BaseAddress, roomOptions.BindAddress, rooms.Port);
 
             var signal = await signals.First;
             log.LogInformation("Stopping on {Signal}", signal);
             // Players learn why they were dropped instead of waiting for a time-out.
-            rooms?.Stop();
+            rooms.Stop();
             using var grace = new CancellationTokenSource(StopGrace);
             await web.StopAsync(grace.Token);
         }
         log.LogInformation("Stopped");
         return 0;
-    }
-
-    private static RoomServer? StartRooms(RoomServerOptions options, ILoggerFactory logs, TextWriter errors)
-    {
-        if (ListenCheck.Udp(options.BindAddress, options.Port) is { } portTaken)
-        {
-            errors.WriteLine("Garenne.Server: " + portTaken);
-            return null;
-        }
-        var rooms = new RoomServer(options, logs.CreateLogger("Garenne.Rooms"));
-        try
-        {
-            rooms.Start();
-            return rooms;
-        }
-        catch (InvalidOperationException e)
-        {
-            rooms.Dispose();
-            errors.WriteLine($"Garenne.Server: {e.Message}. Check --room-port and --room-bind.");
-            return null;
-        }
     }
 }
