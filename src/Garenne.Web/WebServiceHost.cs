@@ -186,7 +186,7 @@ public sealed class WebServiceHost : IAsyncDisposable
                     await services.Store.CloseDueCompetitionsAsync(services.Now, CompetitionEndpoints.RankingLimit);
                     await services.Store.DeleteIdleSessionsAsync(services.Now - (long)services.Options.SessionIdleLifetime.TotalMilliseconds);
                     if (services.SharedThrottles is { } throttles)
-                        await throttles.ExpireThrottlesAsync([.. services.SharedThrottleWindows.Select(w => (w.Kind, services.Now - (long)w.Window.TotalMilliseconds))]);
+                        await throttles.ExpireThrottlesAsync(services.Now, services.SharedThrottleWindows);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {

@@ -58,21 +58,23 @@ public sealed class WebNodesTests : IAsyncLifetime
         clock.Advance(TimeSpan.FromMinutes(10));
         Assert.Equal(WrongPassword, await b.PostAsync("/connect.php", null, SignIn("Patient42", "essai-faux")));
         Assert.Equal(TooMany, await a.PostAsync("/connect.php", null, SignIn("Patient42", "le-bon-secret")));
-        // Fifteen minutes after the first failure only the second is left in the window.
+        // Past fifteen minutes (and the end of its sixty-fourth of the window) the first failure has left it.
         clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(TooMany, await a.PostAsync("/connect.php", null, SignIn("Patient42", "le-bon-secret")));
+        clock.Advance(TimeSpan.FromSeconds(15));
         Assert.StartsWith("SUCCES;", (await b.PostAsync("/connect.php", null, SignIn("Patient42", "le-bon-secret"))).Text);
 
         var services = a.Host.Services;
-        await services.SharedThrottles!.ExpireThrottlesAsync([.. services.SharedThrottleWindows.Select(w => (w.Kind, services.Now - (long)w.Window.TotalMilliseconds))]);
+        await services.SharedThrottles!.ExpireThrottlesAsync(services.Now, services.SharedThrottleWindows);
         await using var c = new Npgsql.NpgsqlConnection(connection);
         await c.OpenAsync();
-        await using var count = new Npgsql.NpgsqlCommand("SELECT kind, count(*) FROM throttle_events GROUP BY kind ORDER BY kind", c);
+        await using var count = new Npgsql.NpgsqlCommand("SELECT kind, sum(count) FROM throttle_counts GROUP BY kind ORDER BY kind", c);
         var left = new List<string>();
         await using (var r = await count.ExecuteReaderAsync())
             while (await r.ReadAsync())
                 left.Add($"{r.GetString(0)}={r.GetInt64(1)}");
-        // The sign-ins of the last minute, and the pseudo's one failure of the last fifteen; the pair's were cleared by the success.
-        Assert.Equal(["address=1", "pseudo=1"], left);
+        // The two sign-ins of the last minute, and the pseudo's one failure of the last fifteen; the pair's were cleared by the success.
+        Assert.Equal(["address=2", "pseudo=1"], left);
     }
 
     [PostgresFact]

@@ -17,7 +17,7 @@ public sealed class SharedSignInPacer(ISharedThrottleStore store, int freeFailur
     public async Task<bool> WaitTurnAsync(string pseudoKey, bool cleanAddress, CancellationToken ct)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var failures = await store.CountEventsAsync(ThrottleKinds.PseudoFailure, pseudoKey, now - (long)window.TotalMilliseconds + 1, SignInPacer.FailuresKept);
+        var failures = await store.CountEventsAsync(ThrottleKinds.PseudoFailure, pseudoKey, now, window);
         var delay = SignInPacer.Spacing(failures, freeFailures, firstDelay, maxDelay);
         if (delay == TimeSpan.Zero)
             return true;
@@ -54,10 +54,6 @@ public sealed class SharedSignInPacer(ISharedThrottleStore store, int freeFailur
         }
     }
 
-    public async ValueTask RecordFailureAsync(string pseudoKey)
-    {
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        // Only a count up to the ceiling matters; past it the oldest stay until they expire.
-        await store.TryAddEventAsync(ThrottleKinds.PseudoFailure, pseudoKey, now, now - (long)window.TotalMilliseconds + 1, SignInPacer.FailuresKept);
-    }
+    public async ValueTask RecordFailureAsync(string pseudoKey) =>
+        await store.AddEventAsync(ThrottleKinds.PseudoFailure, pseudoKey, clock.GetUtcNow().ToUnixTimeMilliseconds(), window);
 }

@@ -14,7 +14,6 @@ public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firs
     : ISignInPacer
 {
     const int SweepEvery = 4096;
-    internal const int FailuresKept = 4096;
     readonly ConcurrentDictionary<string, PseudoState> _pseudos = new(StringComparer.Ordinal);
     int _sinceSweep;
 
@@ -115,7 +114,7 @@ public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firs
         {
             CountFailures(now, window);
             // Past a few thousand the delay is at its ceiling anyway: the oldest is forgotten first.
-            if (_failures.Count >= FailuresKept)
+            if (_failures.Count >= 4096)
                 _failures.Dequeue();
             _failures.Enqueue(now);
         }

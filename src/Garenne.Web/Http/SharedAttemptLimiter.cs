@@ -11,18 +11,11 @@ public sealed class SharedAttemptLimiter(ISharedThrottleStore store, string kind
 
     public TimeSpan Window => window;
 
-    public async ValueTask<int> CountAsync(string key) => await store.CountEventsAsync(kind, key, Since(Now()), limit);
+    public async ValueTask<int> CountAsync(string key) => await store.CountEventsAsync(kind, key, Now(), window);
 
-    public async ValueTask<bool> TryAddAsync(string key)
-    {
-        var now = Now();
-        return await store.TryAddEventAsync(kind, key, now, Since(now), limit);
-    }
+    public async ValueTask<bool> TryAddAsync(string key) => await store.TryAddEventAsync(kind, key, Now(), window, limit);
 
     public async ValueTask ResetAsync(string key) => await store.DeleteEventsAsync(kind, key);
 
     long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
-
-    // The in-memory limiter drops events exactly one window old: the same edge here.
-    long Since(long now) => now - (long)window.TotalMilliseconds + 1;
 }

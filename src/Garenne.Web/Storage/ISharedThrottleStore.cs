@@ -2,16 +2,22 @@ namespace Garenne.Web.Storage;
 
 /// <summary>
 /// Sign-in throttles kept in the database, for stores that several nodes share: a guesser spreading
-/// over the nodes must get no more tries than on one. Events are timed by the service's clock; turns
-/// by the database's, which every node reads alike.
+/// over the nodes must get no more tries than on one. Events are timed by the service's clock and
+/// counted in slices of a sixty-fourth of their window, so that a key's count costs the same however
+/// many events it holds (behind a proxy every client shares one address); an event counts until the
+/// end of its slice, at most a sixty-fourth of the window longer than exactly. Turns are timed by the
+/// database's clock, which every node reads alike.
 /// </summary>
 public interface ISharedThrottleStore
 {
-    /// <summary>Events of the kind and key at or after <paramref name="since"/>, counted up to <paramref name="cap"/>.</summary>
-    Task<int> CountEventsAsync(string kind, string key, long since, int cap);
+    /// <summary>Events of the kind and key in the window that ends at <paramref name="now"/>.</summary>
+    Task<int> CountEventsAsync(string kind, string key, long now, TimeSpan window);
 
-    /// <summary>Adds an event at <paramref name="now"/> unless <paramref name="limit"/> are at or after <paramref name="since"/>; atomic across nodes.</summary>
-    Task<bool> TryAddEventAsync(string kind, string key, long now, long since, int limit);
+    /// <summary>Adds an event at <paramref name="now"/> unless <paramref name="limit"/> are in the window; atomic across nodes.</summary>
+    Task<bool> TryAddEventAsync(string kind, string key, long now, TimeSpan window, int limit);
+
+    /// <summary>Adds an event at <paramref name="now"/> whatever the count.</summary>
+    Task AddEventAsync(string kind, string key, long now, TimeSpan window);
 
     Task DeleteEventsAsync(string kind, string key);
 
@@ -21,8 +27,8 @@ public interface ISharedThrottleStore
     /// </summary>
     Task<long> BookTurnAsync(string pseudoKey, bool clean, long spacingMs);
 
-    /// <summary>Forgets events at or before the time given for their kind (one window ago), and turns long past.</summary>
-    Task ExpireThrottlesAsync(IReadOnlyList<(string Kind, long Before)> events);
+    /// <summary>Forgets the events of each kind that have left the window ending at <paramref name="now"/>, and turns long past.</summary>
+    Task ExpireThrottlesAsync(long now, IReadOnlyList<(string Kind, TimeSpan Window)> windows);
 }
 
 /// <summary>The kinds of throttle events, as stored.</summary>

@@ -29,8 +29,7 @@ public sealed class PostgresWebStore(string connectionString) : SqlWebStore, ISh
     static readonly string[] SharedSchema =
     [
         "CREATE SEQUENCE IF NOT EXISTS scores_version",
-        "CREATE TABLE IF NOT EXISTS throttle_events (kind TEXT NOT NULL, key TEXT NOT NULL, at BIGINT NOT NULL)",
-        "CREATE INDEX IF NOT EXISTS throttle_events_key ON throttle_events (kind, key, at)",
+        "CREATE TABLE IF NOT EXISTS throttle_counts (kind TEXT NOT NULL, key TEXT NOT NULL, slice_start BIGINT NOT NULL, count INTEGER NOT NULL, PRIMARY KEY (kind, key, slice_start))",
         "CREATE TABLE IF NOT EXISTS sign_in_turns (pseudo_key TEXT PRIMARY KEY, next_clean_at BIGINT NOT NULL, next_suspect_at BIGINT NOT NULL)",
     ];
 
@@ -66,13 +65,25 @@ public sealed class PostgresWebStore(string connectionString) : SqlWebStore, ISh
             return (r.IsDBNull(1) ? null : ReadCompetition(r, 1), version);
         });
 
-    const string EventsSince = "SELECT 1 FROM throttle_events WHERE kind = @k AND key = @key AND at >= @since LIMIT @cap";
+    // A key's events in slices of its window: (kind, key, slice start) holds the count of that slice.
+    static long SliceOf(TimeSpan window) => Math.Max(1, (long)window.TotalMilliseconds / 64);
 
-    public Task<int> CountEventsAsync(string kind, string key, long since, int cap) =>
-        ReadAsync(async c => Convert.ToInt32(await Command(c, null, $"SELECT count(*) FROM ({EventsSince}) e",
-            ("k", kind), ("key", key), ("since", since), ("cap", cap)).ExecuteScalarAsync()));
+    static long SliceStart(long at, long slice) => at - ((at % slice) + slice) % slice;
 
-    public Task<bool> TryAddEventAsync(string kind, string key, long now, long since, int limit) =>
+    // The first millisecond in the window; a slice counts while any of it is at or after that.
+    static long WindowStart(long now, TimeSpan window) => now - (long)window.TotalMilliseconds + 1;
+
+    const string InWindow = "FROM throttle_counts WHERE kind = @k AND key = @key AND slice_start + @slice > @since";
+
+    public Task<int> CountEventsAsync(string kind, string key, long now, TimeSpan window) =>
+        ReadAsync(async c => Convert.ToInt32(await Command(c, null, $"SELECT COALESCE(SUM(count), 0) {InWindow}",
+            ("k", kind), ("key", key), ("slice", SliceOf(window)), ("since", WindowStart(now, window))).ExecuteScalarAsync()));
+
+    const string AddToSlice =
+        "INSERT INTO throttle_counts (kind, key, slice_start, count) VALUES (@k, @key, @start, 1) " +
+        "ON CONFLICT (kind, key, slice_start) DO UPDATE SET count = throttle_counts.count + 1";
+
+    public Task<bool> TryAddEventAsync(string kind, string key, long now, TimeSpan window, int limit) =>
         WriteAsync(async (c, tx) =>
         {
             // One key at a time across the nodes, so that two nodes never both add the last allowed event. An
@@ -80,14 +91,24 @@ public sealed class PostgresWebStore(string connectionString) : SqlWebStore, ISh
             // need to wait for the disk on every sign-in.
             await Command(c, tx, "SET LOCAL synchronous_commit TO OFF; SELECT pg_advisory_xact_lock(hashtextextended(@k || '|' || @key, 0))",
                 ("k", kind), ("key", key)).ExecuteNonQueryAsync();
-            var added = await Command(c, tx,
-                $"INSERT INTO throttle_events (kind, key, at) SELECT @k, @key, @now WHERE (SELECT count(*) FROM ({EventsSince}) e) < @cap",
-                ("k", kind), ("key", key), ("now", now), ("since", since), ("cap", limit)).ExecuteNonQueryAsync();
-            return added > 0;
+            var slice = SliceOf(window);
+            var count = Convert.ToInt64(await Command(c, tx, $"SELECT COALESCE(SUM(count), 0) {InWindow}",
+                ("k", kind), ("key", key), ("slice", slice), ("since", WindowStart(now, window))).ExecuteScalarAsync());
+            if (count >= limit)
+                return false;
+            await Command(c, tx, AddToSlice, ("k", kind), ("key", key), ("start", SliceStart(now, slice))).ExecuteNonQueryAsync();
+            return true;
+        });
+
+    public Task AddEventAsync(string kind, string key, long now, TimeSpan window) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await Command(c, tx, "SET LOCAL synchronous_commit TO OFF").ExecuteNonQueryAsync();
+            return await Command(c, tx, AddToSlice, ("k", kind), ("key", key), ("start", SliceStart(now, SliceOf(window)))).ExecuteNonQueryAsync();
         });
 
     public Task DeleteEventsAsync(string kind, string key) =>
-        WriteAsync((c, tx) => Command(c, tx, "DELETE FROM throttle_events WHERE kind = @k AND key = @key", ("k", kind), ("key", key)).ExecuteNonQueryAsync(),
+        WriteAsync((c, tx) => Command(c, tx, "DELETE FROM throttle_counts WHERE kind = @k AND key = @key", ("k", kind), ("key", key)).ExecuteNonQueryAsync(),
             singleStatement: true);
 
     const string DatabaseNow = "(extract(epoch FROM statement_timestamp()) * 1000)::bigint";
@@ -103,11 +124,12 @@ public sealed class PostgresWebStore(string connectionString) : SqlWebStore, ISh
             ("p", pseudoKey), ("d", spacingMs)).ExecuteScalarAsync()), singleStatement: true);
     }
 
-    public Task ExpireThrottlesAsync(IReadOnlyList<(string Kind, long Before)> events) =>
+    public Task ExpireThrottlesAsync(long now, IReadOnlyList<(string Kind, TimeSpan Window)> windows) =>
         WriteAsync(async (c, tx) =>
         {
-            foreach (var (kind, before) in events)
-                await Command(c, tx, "DELETE FROM throttle_events WHERE kind = @k AND at <= @b", ("k", kind), ("b", before)).ExecuteNonQueryAsync();
+            foreach (var (kind, window) in windows)
+                await Command(c, tx, "DELETE FROM throttle_counts WHERE kind = @k AND slice_start + @slice <= @since",
+                    ("k", kind), ("slice", SliceOf(window)), ("since", WindowStart(now, window))).ExecuteNonQueryAsync();
             // A turn booked a minute ago has long started: nobody waits on it any more.
             await Command(c, tx, $"DELETE FROM sign_in_turns WHERE GREATEST(next_clean_at, next_suspect_at) < {DatabaseNow} - 60000").ExecuteNonQueryAsync();
             return 0;
