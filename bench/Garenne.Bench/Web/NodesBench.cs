@@ -28,7 +28,7 @@ public static class NodesBench
         int[] clientCounts = [16, 64];
         string? postgres = null;
         var nginx = false;
-        string[] cases = ["check", "edit", "get", "top"];
+        string[] cases = ["check", "throttles", "edit", "get", "top"];
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0)
@@ -51,7 +51,7 @@ public static class NodesBench
         }
         if (postgres == null)
         {
-            Console.Error.WriteLine("usage: Garenne.Bench web-nodes --postgres CONNECTION [--seconds S] [--rounds N] [--clients 16,64] [--cases check,edit,get,top] [--nginx]");
+            Console.Error.WriteLine("usage: Garenne.Bench web-nodes --postgres CONNECTION [--seconds S] [--rounds N] [--clients 16,64] [--cases check,throttles,edit,get,top] [--nginx]");
             return 2;
         }
         if (nginx && !File.Exists(Nginx))
@@ -72,6 +72,8 @@ public static class NodesBench
                 inSchema.MaxPoolSize = 32;
             if (cases.Contains("check"))
                 await CompareRankingChecksAsync(inSchema.ConnectionString, rounds, TimeSpan.FromSeconds(seconds));
+            if (cases.Contains("throttles"))
+                await MeasureSignInThrottlesAsync(inSchema.ConnectionString, rounds, TimeSpan.FromSeconds(seconds));
             if (!cases.Any(c => c is "edit" or "get" or "top"))
                 return 0;
             Console.WriteLine($"each node: at most {inSchema.MaxPoolSize} connections to PostgreSQL");
@@ -229,6 +231,44 @@ public static class NodesBench
                 }
             }
             Console.WriteLine($"  {threads,3} threads: " + string.Join(" | ", runs.Select(r =>
+                $"{Median(r.Select(x => x.Rate)),8:0}/s {Median(r.Select(x => x.Cpu)),5:0} µs")));
+        }
+        Console.WriteLine();
+    }
+
+    /// <summary>
+    /// What a successful sign-in asks the shared throttles (its address counted and added, its pair and
+    /// its pseudo counted, its pair cleared): every sign-in from one address, as behind a proxy, or each
+    /// worker from its own.
+    /// </summary>
+    static async Task MeasureSignInThrottlesAsync(string postgres, int rounds, TimeSpan duration)
+    {
+        await using var store = new Garenne.Web.Storage.PostgresWebStore(postgres);
+        await store.InitializeAsync(CancellationToken.None);
+        var minute = TimeSpan.FromMinutes(1);
+        var quarter = TimeSpan.FromMinutes(15);
+        var worker = 0;
+        var local = new ThreadLocal<string>(() => "10.0.0." + Interlocked.Increment(ref worker).ToString(CultureInfo.InvariantCulture));
+        Func<string, Task> signIn = async address =>
+        {
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            if (!await store.TryAddEventAsync(Garenne.Web.Storage.ThrottleKinds.AddressAttempt, address, now, minute, int.MaxValue))
+                throw new InvalidOperationException("refused");
+            await store.CountEventsAsync(Garenne.Web.Storage.ThrottleKinds.PseudoAddressFailure, "#1|" + address, now, quarter);
+            await store.CountEventsAsync(Garenne.Web.Storage.ThrottleKinds.PseudoFailure, "#1", now, quarter);
+            await store.DeleteEventsAsync(Garenne.Web.Storage.ThrottleKinds.PseudoAddressFailure, "#1|" + address);
+        };
+        Console.WriteLine("shared throttles of one successful sign-in, without HTTP: one address for all | one address per worker (sign-ins/s, µs CPU each)");
+        foreach (var threads in new[] { 1, 16 })
+        {
+            var shared = new List<(double Rate, double Cpu)>();
+            var own = new List<(double Rate, double Cpu)>();
+            for (var round = 0; round < rounds; round++)
+            {
+                shared.Add(await RunChecksAsync(() => signIn("127.0.0.1"), threads, duration));
+                own.Add(await RunChecksAsync(() => signIn(local.Value!), threads, duration));
+            }
+            Console.WriteLine($"  {threads,3} threads: " + string.Join(" | ", new[] { shared, own }.Select(r =>
                 $"{Median(r.Select(x => x.Rate)),8:0}/s {Median(r.Select(x => x.Cpu)),5:0} µs")));
         }
         Console.WriteLine();
