@@ -13,15 +13,6 @@ public sealed class WebNodesBehindProxyTests(ITestOutputHelper output)
     private static readonly TimeSpan StreamBefore = TimeSpan.FromSeconds(1.5);
     private static readonly TimeSpan StreamAfter = TimeSpan.FromSeconds(2.5);
 
-    // What nginx says when it finds a node gone: expected once one is killed.
-    private static readonly string[] KillLines =
-    [
-        "Connection refused) while connecting to upstream",
-        "upstream prematurely closed connection",
-        "Connection reset by peer) while reading response header from upstream",
-        "no live upstreams",
-    ];
-
     [NodesBehindProxyFact]
     public async Task A_node_killed_mid_stream_loses_no_acknowledged_save_and_its_sessions_go_on_through_the_other()
     {
@@ -101,7 +92,8 @@ public sealed class WebNodesBehindProxyTests(ITestOutputHelper output)
             Assert.Equal(0, await second.StopAsync(TimeSpan.FromSeconds(15)));
             Assert.Empty(second.UnexpectedLines());
             Assert.Empty(first.UnexpectedLines());
-            Assert.Empty(nginx.UnexpectedErrors(KillLines));
+            // Errors on the way to the killed node are expected; none on the way to the other.
+            Assert.Empty(nginx.UnexpectedErrors($"upstream: \"http://127.0.0.1:{first.WebAddress.Port}/"));
             Assert.Contains(nginx.ErrorLog().Split('\n'), l => l.Contains(first.WebAddress.Port.ToString(), StringComparison.Ordinal));
         }
         finally
