@@ -10,6 +10,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["web-load"] = Garenne.Bench.Web.LoadGenerator.RunAsync,
     ["web-reads"] = Garenne.Bench.Web.StoreReadsBench.RunAsync,
     ["web-signin"] = Garenne.Bench.Web.SignInBench.RunAsync,
+    ["web-nodes"] = Garenne.Bench.Web.NodesBench.RunAsync,
     ["rooms"] = Garenne.Bench.Rooms.RoomsBench.RunAsync,
     ["rooms-session"] = Garenne.Bench.Rooms.SessionBench.RunAsync,
     ["rooms-clock"] = Garenne.Bench.Rooms.ClockBench.RunAsync,

@@ -5,14 +5,19 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
 
 // Garenne.Server [web options] [--room-* options]   hosts the web service and the room service.
+// Garenne.Server --web-only [web options]           the web service alone: one of several nodes on one PostgreSQL.
 // Garenne.Server admin COMMAND ...                   the operator's commands on the same data.
 // ICU is on for pseudo normalisation; numbers and dates keep one format whatever the host's locale.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var admin = args.Length > 0 && args[0] == "admin";
 var rest = admin ? args[1..] : args;
+var webOnly = !admin && rest.Contains(WebOnlyRun.Option);
+if (webOnly)
+    rest = [.. rest.Where(a => a != WebOnlyRun.Option)];
 if (rest.Contains("--help"))
 {
     Console.WriteLine("Garenne.Server [options]\nGarenne.Server admin COMMAND [options]\n\n" + WebServiceOptions.Usage + "\n" + RoomServerOptions.Usage + "\n" + WebAdminCommands.Help);
+    Console.WriteLine(WebOnlyRun.Usage);
     return 0;
 }
 
@@ -30,4 +35,5 @@ if (admin) return await WebAdminCommands.RunAsync(commandArgs, web, Console.Out)
 
 using var signals = new ShutdownSignals();
 using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; o.ColorBehavior = LoggerColorBehavior.Disabled; }));
+if (webOnly) return await WebOnlyRun.RunAsync(web, logs, signals, Console.Error);
 return await ServerRun.RunAsync(web, rooms, logs, signals, Console.Error);

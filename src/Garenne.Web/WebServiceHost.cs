@@ -127,11 +127,8 @@ public sealed class WebServiceHost : IAsyncDisposable
     {
         if (options.CompetitionStart is not { } start || options.CompetitionEnd is not { } end)
             return;
-        var s = start.ToUnixTimeMilliseconds();
-        var e = end.ToUnixTimeMilliseconds();
-        var existing = await store.ListCompetitionsAsync();
-        if (!existing.Any(c => c.Start.ToUnixTimeMilliseconds() == s && c.End.ToUnixTimeMilliseconds() == e))
-            await store.CreateCompetitionAsync(s, e, options.CompetitionPeriodMinutes, options.CompetitionMaxScore);
+        await store.CreateCompetitionOnceAsync(start.ToUnixTimeMilliseconds(), end.ToUnixTimeMilliseconds(),
+            options.CompetitionPeriodMinutes, options.CompetitionMaxScore);
     }
 
     /// <summary>Plain HTTP leaves tokens and passwords readable on the wire, so it is for loopback unless allowed.</summary>
@@ -188,6 +185,8 @@ public sealed class WebServiceHost : IAsyncDisposable
                 {
                     await services.Store.CloseDueCompetitionsAsync(services.Now, CompetitionEndpoints.RankingLimit);
                     await services.Store.DeleteIdleSessionsAsync(services.Now - (long)services.Options.SessionIdleLifetime.TotalMilliseconds);
+                    if (services.SharedThrottles is { } throttles)
+                        await throttles.ExpireThrottlesAsync(services.Now, services.SharedThrottleWindows);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {

@@ -15,10 +15,25 @@ public sealed class WebServices
         Store = store;
         Clock = options.Clock;
         Hasher = new PasswordHasher(options.PasswordHashMemoryKiB, options.PasswordHashIterations, options.PasswordHashesAtOnce, options.PasswordHashQueue);
-        PseudoAddressFailures = new AttemptLimiter(options.SignInFailuresPerPseudo, options.SignInFailureWindow, Clock);
-        PseudoPacer = new SignInPacer(options.SignInFailuresPerPseudo, options.SignInFailureWindow,
-            options.SignInSlowdown, options.SignInSlowdownMax, options.SignInQueuePerPseudo, Clock);
-        AddressAttempts = new AttemptLimiter(options.AttemptsPerAddress, options.AttemptWindow, Clock);
+        // Nodes sharing a database count sign-in attempts there, else a guesser would get as many tries per node.
+        if (store is ISharedThrottleStore shared)
+        {
+            var pairs = new SharedAttemptLimiter(shared, ThrottleKinds.PseudoAddressFailure, options.SignInFailuresPerPseudo, options.SignInFailureWindow, Clock);
+            var addresses = new SharedAttemptLimiter(shared, ThrottleKinds.AddressAttempt, options.AttemptsPerAddress, options.AttemptWindow, Clock);
+            PseudoAddressFailures = pairs;
+            AddressAttempts = addresses;
+            PseudoPacer = new SharedSignInPacer(shared, options.SignInFailuresPerPseudo, options.SignInFailureWindow,
+                options.SignInSlowdown, options.SignInSlowdownMax, options.SignInQueuePerPseudo, Clock);
+            SharedThrottles = shared;
+            SharedThrottleWindows = [(pairs.Kind, pairs.Window), (addresses.Kind, addresses.Window), (ThrottleKinds.PseudoFailure, options.SignInFailureWindow)];
+        }
+        else
+        {
+            PseudoAddressFailures = new AttemptLimiter(options.SignInFailuresPerPseudo, options.SignInFailureWindow, Clock);
+            PseudoPacer = new SignInPacer(options.SignInFailuresPerPseudo, options.SignInFailureWindow,
+                options.SignInSlowdown, options.SignInSlowdownMax, options.SignInQueuePerPseudo, Clock);
+            AddressAttempts = new AttemptLimiter(options.AttemptsPerAddress, options.AttemptWindow, Clock);
+        }
         ScorePosts = new AttemptLimiter(options.ScorePostsPerAddress, options.AttemptWindow, Clock);
         Log = logs.CreateLogger("Garenne.Web");
     }
@@ -28,10 +43,13 @@ public sealed class WebServices
     public TimeProvider Clock { get; }
     public PasswordHasher Hasher { get; }
     /// <summary>Failed sign-ins per pseudo and address: an address that keeps failing on a pseudo is refused.</summary>
-    public AttemptLimiter PseudoAddressFailures { get; }
+    public IAttemptLimiter PseudoAddressFailures { get; }
     /// <summary>Failed sign-ins per pseudo from everywhere: they only slow its sign-ins down.</summary>
-    public SignInPacer PseudoPacer { get; }
-    public AttemptLimiter AddressAttempts { get; }
+    public ISignInPacer PseudoPacer { get; }
+    public IAttemptLimiter AddressAttempts { get; }
+    /// <summary>Where the sign-in throttles live when the store is shared between nodes; null when they are in memory.</summary>
+    internal ISharedThrottleStore? SharedThrottles { get; }
+    internal (string Kind, TimeSpan Window)[] SharedThrottleWindows { get; } = [];
     public AttemptLimiter ScorePosts { get; }
     public ILogger Log { get; }
 
@@ -66,7 +84,9 @@ public sealed class WebServices
         return session.Value.AccountId;
     }
 
-    internal sealed record CachedTop(int CompetitionId, long Version, long ExpiresAt, string Text);
+    /// <param name="Version">This node's own count of scores posted to it.</param>
+    /// <param name="SharedVersion">The store's version of the scores, moved by every node sharing it.</param>
+    internal sealed record CachedTop(int CompetitionId, long Version, long SharedVersion, long ExpiresAt, string Text);
 
     public static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 

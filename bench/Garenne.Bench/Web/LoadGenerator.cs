@@ -7,8 +7,8 @@ using System.Text.Json;
 
 namespace Garenne.Bench.Web;
 
-/// <summary>What one client sends: a form POST to a path, with a bearer token or none.</summary>
-sealed record LoadRequest(string Path, string? Token, string Body, bool Fresh);
+/// <summary>What one client sends: a form POST to a path, with a bearer token or none; to the job's port unless it names its own.</summary>
+sealed record LoadRequest(string Path, string? Token, string Body, bool Fresh, int Port = 0);
 
 /// <summary>One closed-loop run: each client sends its next request when the previous one has answered.</summary>
 sealed record LoadJob(int Port, int WarmupMs, int DurationMs, LoadRequest[] Clients);
@@ -61,8 +61,8 @@ static class LoadGenerator
         var workers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             var mine = latencies[c] = new List<double>(16384);
-            using var client = await HttpConnection.OpenAsync(job.Port);
             var request = job.Clients[c];
+            using var client = await HttpConnection.OpenAsync(request.Port != 0 ? request.Port : job.Port);
             var fixedBytes = request.Fresh ? null : client.Build(request, null);
             while (!Volatile.Read(ref stop))
             {

@@ -31,7 +31,7 @@ public static class AccountEndpoints
 
     static async Task<IResult> CreateAsync(WebServices s, HttpContext context, string? name, string? password)
     {
-        if (!s.AddressAttempts.TryAdd(WebServices.AddressOf(context)))
+        if (!await s.AddressAttempts.TryAddAsync(WebServices.AddressOf(context)))
             return Replies.TooMany();
         if (name == null || password == null)
             return Replies.Error(RefusalTexts.MissingNameOrPassword);
@@ -60,7 +60,7 @@ public static class AccountEndpoints
     static async Task<IResult> ConnectAsync(WebServices s, HttpContext context, string? name, string? password)
     {
         var address = WebServices.AddressOf(context);
-        if (!s.AddressAttempts.TryAdd(address))
+        if (!await s.AddressAttempts.TryAddAsync(address))
             return Replies.TooMany();
         // No account was ever made with such a password, so there is nothing to check it against.
         if (name == null || password == null || name.Length > 64 || password.Length is < 6 or > 128)
@@ -74,9 +74,10 @@ public static class AccountEndpoints
             ? "#" + account.Id.ToString(CultureInfo.InvariantCulture)
             : "?" + (normalised != null ? PseudoRules.FoldKey(normalised) : TextRules.NameKey(name));
         var pairKey = pseudoKey + "|" + address;
-        if (s.PseudoAddressFailures.IsBlocked(pairKey))
+        var pairFailures = await s.PseudoAddressFailures.CountAsync(pairKey);
+        if (pairFailures >= s.PseudoAddressFailures.Limit)
             return Replies.TooMany();
-        if (!await s.PseudoPacer.WaitTurnAsync(pseudoKey, cleanAddress: s.PseudoAddressFailures.Count(pairKey) == 0, context.RequestAborted))
+        if (!await s.PseudoPacer.WaitTurnAsync(pseudoKey, cleanAddress: pairFailures == 0, context.RequestAborted))
             return Replies.TooMany();
         // An unknown pseudo still pays for a hash, so that both refusals take the same time.
         var valid = await s.Hasher.TryVerifyAsync(password, account?.PasswordHash, context.RequestAborted);
@@ -84,13 +85,13 @@ public static class AccountEndpoints
             return Replies.Busy();
         if (!valid.Value || account == null)
         {
-            s.PseudoAddressFailures.TryAdd(pairKey);
-            s.PseudoPacer.RecordFailure(pseudoKey);
+            await s.PseudoAddressFailures.TryAddAsync(pairKey);
+            await s.PseudoPacer.RecordFailureAsync(pseudoKey);
             return Replies.Error(NotFound);
         }
         if (account.Banned)
             return Replies.Error(RefusalTexts.AccountSuspended);
-        s.PseudoAddressFailures.Reset(pairKey);
+        await s.PseudoAddressFailures.ResetAsync(pairKey);
         if (s.Hasher.NeedsRehash(account.PasswordHash) && await s.Hasher.TryHashAsync(password, context.RequestAborted) is { } upgraded)
             await s.Store.UpdatePasswordHashAsync(account.Id, upgraded);
         return await StartSessionAsync(s, account.Id);

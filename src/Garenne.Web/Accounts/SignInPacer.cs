@@ -11,6 +11,7 @@ namespace Garenne.Web.Accounts;
 /// refused beyond it; attempts from a clean address have a line of their own and are never refused.
 /// </summary>
 public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firstDelay, TimeSpan maxDelay, int maxSuspectsWaiting, TimeProvider clock)
+    : ISignInPacer
 {
     const int SweepEvery = 4096;
     readonly ConcurrentDictionary<string, PseudoState> _pseudos = new(StringComparer.Ordinal);
@@ -52,6 +53,12 @@ public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firs
         }
     }
 
+    public ValueTask RecordFailureAsync(string pseudoKey)
+    {
+        RecordFailure(pseudoKey);
+        return ValueTask.CompletedTask;
+    }
+
     public void RecordFailure(string pseudoKey)
     {
         var state = _pseudos.GetOrAdd(pseudoKey, _ => new PseudoState());
@@ -63,7 +70,9 @@ public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firs
     }
 
     /// <summary>The spacing of attempts on a pseudo with <paramref name="failures"/> recent failures.</summary>
-    public TimeSpan DelayFor(int failures)
+    public TimeSpan DelayFor(int failures) => Spacing(failures, freeFailures, firstDelay, maxDelay);
+
+    internal static TimeSpan Spacing(int failures, int freeFailures, TimeSpan firstDelay, TimeSpan maxDelay)
     {
         if (failures < freeFailures)
             return TimeSpan.Zero;

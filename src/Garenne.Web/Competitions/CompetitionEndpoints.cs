@@ -13,7 +13,7 @@ public static class CompetitionEndpoints
     public const int TopLimit = 100;
     public const int RankingLimit = 100;
     const string SaveGame = "kpw";
-    // Other nodes and new saves may show up to this late in the ranking.
+    // New saves may show up to this late in the ranking; new scores, from any node, never do.
     const long TopCacheMilliseconds = 1000;
 
     static readonly string[] Methods = ["GET", "POST"];
@@ -68,10 +68,11 @@ public static class CompetitionEndpoints
     {
         var now = s.Now;
         var version = Interlocked.Read(ref s.ScoreVersion);
-        var competition = await s.Store.FindCurrentCompetitionAsync(now);
+        var (competition, sharedVersion) = await s.Store.FindCurrentCompetitionAndScoresVersionAsync(now);
         if (competition == null)
             return Replies.Text("");
-        if (s.TopReply is { } cached && cached.CompetitionId == competition.Id && cached.Version == version && now < cached.ExpiresAt)
+        if (s.TopReply is { } cached && cached.CompetitionId == competition.Id && cached.Version == version &&
+            cached.SharedVersion == sharedVersion && now < cached.ExpiresAt)
             return Replies.Text(cached.Text);
         var rows = await s.Store.GetTopAsync(competition.Id, SaveGame, TopLimit);
         var text = new StringBuilder();
@@ -84,7 +85,7 @@ public static class CompetitionEndpoints
             text.Append(TextRules.OneLine(row.Record)).Append('\n');
         }
         var reply = text.ToString();
-        s.TopReply = new WebServices.CachedTop(competition.Id, version, now + TopCacheMilliseconds, reply);
+        s.TopReply = new WebServices.CachedTop(competition.Id, version, sharedVersion, now + TopCacheMilliseconds, reply);
         return Replies.Text(reply);
     }
 

@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 
 namespace Garenne.Web.Http;
 
-/// <summary>At most <c>limit</c> events per key in a sliding window, kept in memory.</summary>
-public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider clock)
+/// <summary>At most <c>limit</c> events per key in a sliding window, kept in memory: for one node alone on its store.</summary>
+public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider clock) : IAttemptLimiter
 {
     const int SweepEvery = 4096;
     readonly ConcurrentDictionary<string, Queue<long>> _events = new(StringComparer.Ordinal);
@@ -51,6 +51,18 @@ public sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider cloc
     }
 
     public void Reset(string key) => _events.TryRemove(key, out _);
+
+    public int Limit => limit;
+
+    ValueTask<int> IAttemptLimiter.CountAsync(string key) => ValueTask.FromResult(Count(key));
+
+    ValueTask<bool> IAttemptLimiter.TryAddAsync(string key) => ValueTask.FromResult(TryAdd(key));
+
+    ValueTask IAttemptLimiter.ResetAsync(string key)
+    {
+        Reset(key);
+        return ValueTask.CompletedTask;
+    }
 
     long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -29,9 +29,16 @@ public interface IWebStore : IAsyncDisposable
     Task PutSaveAsync(int accountId, string game, string record, long now);
 
     Task<int> CreateCompetitionAsync(long start, long end, int periodMinutes, int maxScore);
+    /// <summary>Creates the competition unless one with the same window exists; false when it did. Atomic across nodes.</summary>
+    Task<bool> CreateCompetitionOnceAsync(long start, long end, int periodMinutes, int maxScore);
     Task<IReadOnlyList<CompetitionRecord>> ListCompetitionsAsync();
     /// <summary>The open competition whose window holds <paramref name="now"/>, latest start first.</summary>
     Task<CompetitionRecord?> FindCurrentCompetitionAsync(long now);
+    /// <summary>
+    /// The current competition, and a version of the scores that moves after every score posted to any
+    /// node sharing the store, read before any ranking that follows: a reply kept for an older version is stale.
+    /// </summary>
+    Task<(CompetitionRecord? Competition, long ScoresVersion)> FindCurrentCompetitionAndScoresVersionAsync(long now);
     /// <summary>The open competition that runs now or starts next.</summary>
     Task<CompetitionRecord?> FindCurrentOrNextCompetitionAsync(long now);
     /// <summary>The competition that closed last: by an operator's early close, or at its scheduled end.</summary>

@@ -4,7 +4,7 @@ using Npgsql;
 namespace Garenne.Web.Storage;
 
 /// <summary>PostgreSQL through Npgsql; several service nodes may share it.</summary>
-public sealed class PostgresWebStore(string connectionString) : SqlWebStore
+public sealed class PostgresWebStore(string connectionString) : SqlWebStore, ISharedThrottleStore
 {
     readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(Tune(connectionString));
 
@@ -24,6 +24,116 @@ public sealed class PostgresWebStore(string connectionString) : SqlWebStore
 
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx) =>
         Command(connection, tx, "SELECT pg_advisory_xact_lock(736147)").ExecuteNonQueryAsync();
+
+    // What only nodes sharing the database need; SQLite serves one node and keeps these in memory.
+    static readonly string[] SharedSchema =
+    [
+        "CREATE SEQUENCE IF NOT EXISTS scores_version",
+        "CREATE TABLE IF NOT EXISTS throttle_counts (kind TEXT NOT NULL, key TEXT NOT NULL, slice_start BIGINT NOT NULL, count INTEGER NOT NULL, PRIMARY KEY (kind, key, slice_start))",
+        "CREATE TABLE IF NOT EXISTS sign_in_turns (pseudo_key TEXT PRIMARY KEY, next_clean_at BIGINT NOT NULL, next_suspect_at BIGINT NOT NULL)",
+    ];
+
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        await base.InitializeAsync(ct);
+        await WriteAsync(async (c, tx) =>
+        {
+            await LockSchemaAsync(c, tx);
+            foreach (var sql in SharedSchema)
+                await Command(c, tx, sql).ExecuteNonQueryAsync(ct);
+            return 0;
+        });
+    }
+
+    // The version moves only once the score is committed: a reader that sees the new version then reads the score.
+    public override async Task RecordScoreAsync(int competitionId, int accountId, int score, long now)
+    {
+        await base.RecordScoreAsync(competitionId, accountId, score, now);
+        await WriteAsync(async (c, _) => await Command(c, null, "SELECT nextval('scores_version')").ExecuteScalarAsync(), singleStatement: true);
+    }
+
+    public override Task<(CompetitionRecord? Competition, long ScoresVersion)> FindCurrentCompetitionAndScoresVersionAsync(long now) =>
+        ReadAsync(async c =>
+        {
+            // The version is read in the same statement, before any ranking is: one round trip as before.
+            await using var r = await Command(c, null,
+                "SELECT v.version, k.* FROM (SELECT CASE WHEN is_called THEN last_value ELSE 0 END AS version FROM scores_version) v " +
+                $"LEFT JOIN LATERAL (SELECT {CompetitionColumns} FROM competitions " + CurrentCompetitionCondition + ") k ON TRUE",
+                ("n", now)).ExecuteReaderAsync();
+            await r.ReadAsync();
+            var version = r.GetInt64(0);
+            return (r.IsDBNull(1) ? null : ReadCompetition(r, 1), version);
+        });
+
+    // A key's events in slices of its window: (kind, key, slice start) holds the count of that slice.
+    static long SliceOf(TimeSpan window) => Math.Max(1, (long)window.TotalMilliseconds / 64);
+
+    static long SliceStart(long at, long slice) => at - ((at % slice) + slice) % slice;
+
+    // The first millisecond in the window; a slice counts while any of it is at or after that.
+    static long WindowStart(long now, TimeSpan window) => now - (long)window.TotalMilliseconds + 1;
+
+    const string InWindow = "FROM throttle_counts WHERE kind = @k AND key = @key AND slice_start + @slice > @since";
+
+    public Task<int> CountEventsAsync(string kind, string key, long now, TimeSpan window) =>
+        ReadAsync(async c => Convert.ToInt32(await Command(c, null, $"SELECT COALESCE(SUM(count), 0) {InWindow}",
+            ("k", kind), ("key", key), ("slice", SliceOf(window)), ("since", WindowStart(now, window))).ExecuteScalarAsync()));
+
+    const string AddToSlice =
+        "INSERT INTO throttle_counts (kind, key, slice_start, count) VALUES (@k, @key, @start, 1) " +
+        "ON CONFLICT (kind, key, slice_start) DO UPDATE SET count = throttle_counts.count + 1";
+
+    public Task<bool> TryAddEventAsync(string kind, string key, long now, TimeSpan window, int limit) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // One key at a time across the nodes, so that two nodes never both add the last allowed event. An
+            // event lost with the database's last moment before a crash costs a guesser one try at most: no
+            // need to wait for the disk on every sign-in.
+            await Command(c, tx, "SET LOCAL synchronous_commit TO OFF; SELECT pg_advisory_xact_lock(hashtextextended(@k || '|' || @key, 0))",
+                ("k", kind), ("key", key)).ExecuteNonQueryAsync();
+            var slice = SliceOf(window);
+            var count = Convert.ToInt64(await Command(c, tx, $"SELECT COALESCE(SUM(count), 0) {InWindow}",
+                ("k", kind), ("key", key), ("slice", slice), ("since", WindowStart(now, window))).ExecuteScalarAsync());
+            if (count >= limit)
+                return false;
+            await Command(c, tx, AddToSlice, ("k", kind), ("key", key), ("start", SliceStart(now, slice))).ExecuteNonQueryAsync();
+            return true;
+        });
+
+    public Task AddEventAsync(string kind, string key, long now, TimeSpan window) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await Command(c, tx, "SET LOCAL synchronous_commit TO OFF").ExecuteNonQueryAsync();
+            return await Command(c, tx, AddToSlice, ("k", kind), ("key", key), ("start", SliceStart(now, SliceOf(window)))).ExecuteNonQueryAsync();
+        });
+
+    public Task DeleteEventsAsync(string kind, string key) =>
+        WriteAsync((c, tx) => Command(c, tx, "DELETE FROM throttle_counts WHERE kind = @k AND key = @key", ("k", kind), ("key", key)).ExecuteNonQueryAsync(),
+            singleStatement: true);
+
+    const string DatabaseNow = "(extract(epoch FROM statement_timestamp()) * 1000)::bigint";
+
+    public Task<long> BookTurnAsync(string pseudoKey, bool clean, long spacingMs)
+    {
+        var column = clean ? "next_clean_at" : "next_suspect_at";
+        return WriteAsync(async (c, tx) => Convert.ToInt64(await Command(c, tx,
+            "INSERT INTO sign_in_turns (pseudo_key, next_clean_at, next_suspect_at) " +
+            $"VALUES (@p, {(clean ? DatabaseNow + " + @d" : "0")}, {(clean ? "0" : DatabaseNow + " + @d")}) " +
+            $"ON CONFLICT (pseudo_key) DO UPDATE SET {column} = GREATEST(sign_in_turns.{column}, {DatabaseNow}) + @d " +
+            $"RETURNING sign_in_turns.{column} - @d - {DatabaseNow}",
+            ("p", pseudoKey), ("d", spacingMs)).ExecuteScalarAsync()), singleStatement: true);
+    }
+
+    public Task ExpireThrottlesAsync(long now, IReadOnlyList<(string Kind, TimeSpan Window)> windows) =>
+        WriteAsync(async (c, tx) =>
+        {
+            foreach (var (kind, window) in windows)
+                await Command(c, tx, "DELETE FROM throttle_counts WHERE kind = @k AND slice_start + @slice <= @since",
+                    ("k", kind), ("slice", SliceOf(window)), ("since", WindowStart(now, window))).ExecuteNonQueryAsync();
+            // A turn booked a minute ago has long started: nobody waits on it any more.
+            await Command(c, tx, $"DELETE FROM sign_in_turns WHERE GREATEST(next_clean_at, next_suspect_at) < {DatabaseNow} - 60000").ExecuteNonQueryAsync();
+            return 0;
+        });
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

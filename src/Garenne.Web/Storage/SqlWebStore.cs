@@ -13,7 +13,7 @@ public abstract class SqlWebStore : IWebStore
 
     protected abstract ValueTask<DbConnection> OpenAsync();
 
-    /// <summary>Runs inside the migration transaction before the version is read (a lock between nodes).</summary>
+    /// <summary>A lock between nodes, held to the end of the transaction: around the migration, and the configured competition's creation.</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx) => Task.CompletedTask;
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
@@ -202,10 +202,12 @@ public abstract class SqlWebStore : IWebStore
             "ON CONFLICT (account_id, game) DO UPDATE SET record = excluded.record, updated_at = excluded.updated_at",
             ("a", accountId), ("g", game), ("r", record), ("t", now));
 
-    const string CompetitionColumns = "id, starts_at, ends_at, period_minutes, max_score, closed_at";
+    protected const string CompetitionColumns = "id, starts_at, ends_at, period_minutes, max_score, closed_at";
+    protected const string CurrentCompetitionCondition = "WHERE closed_at IS NULL AND starts_at <= @n AND ends_at > @n ORDER BY starts_at DESC, id DESC LIMIT 1";
 
-    static CompetitionRecord ReadCompetition(DbDataReader r) =>
-        new(I(r, 0), T(L(r, 1)), T(L(r, 2)), I(r, 3), I(r, 4), r.IsDBNull(5) ? null : T(L(r, 5)));
+    /// <summary>A competition from <see cref="CompetitionColumns"/>, starting at column <paramref name="at"/>.</summary>
+    protected static CompetitionRecord ReadCompetition(DbDataReader r, int at = 0) =>
+        new(I(r, at), T(L(r, at + 1)), T(L(r, at + 2)), I(r, at + 3), I(r, at + 4), r.IsDBNull(at + 5) ? null : T(L(r, at + 5)));
 
     async Task<CompetitionRecord?> FindCompetitionAsync(string where, params (string, object?)[] parameters) =>
         await ReadAsync(async c =>
@@ -219,6 +221,18 @@ public abstract class SqlWebStore : IWebStore
             "INSERT INTO competitions (starts_at, ends_at, period_minutes, max_score) VALUES (@s, @e, @p, @m) RETURNING id",
             ("s", start), ("e", end), ("p", periodMinutes), ("m", maxScore)).ExecuteScalarAsync()), singleStatement: true);
 
+    public Task<bool> CreateCompetitionOnceAsync(long start, long end, int periodMinutes, int maxScore) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // Nodes started together from the same settings: the first one makes it, under the lock between nodes.
+            await LockSchemaAsync(c, tx);
+            if (await Command(c, tx, "SELECT 1 FROM competitions WHERE starts_at = @s AND ends_at = @e", ("s", start), ("e", end)).ExecuteScalarAsync() != null)
+                return false;
+            await Command(c, tx, "INSERT INTO competitions (starts_at, ends_at, period_minutes, max_score) VALUES (@s, @e, @p, @m)",
+                ("s", start), ("e", end), ("p", periodMinutes), ("m", maxScore)).ExecuteNonQueryAsync();
+            return true;
+        });
+
     public Task<IReadOnlyList<CompetitionRecord>> ListCompetitionsAsync() =>
         ReadAsync<IReadOnlyList<CompetitionRecord>>(async c =>
         {
@@ -229,8 +243,11 @@ public abstract class SqlWebStore : IWebStore
             return list;
         });
 
-    public Task<CompetitionRecord?> FindCurrentCompetitionAsync(long now) =>
-        FindCompetitionAsync("WHERE closed_at IS NULL AND starts_at <= @n AND ends_at > @n ORDER BY starts_at DESC, id DESC LIMIT 1", ("n", now));
+    public Task<CompetitionRecord?> FindCurrentCompetitionAsync(long now) => FindCompetitionAsync(CurrentCompetitionCondition, ("n", now));
+
+    /// <summary>Alone on its database, a node knows every score posted: its own count is enough.</summary>
+    public virtual async Task<(CompetitionRecord? Competition, long ScoresVersion)> FindCurrentCompetitionAndScoresVersionAsync(long now) =>
+        (await FindCurrentCompetitionAsync(now), 0);
 
     public Task<CompetitionRecord?> FindCurrentOrNextCompetitionAsync(long now) =>
         FindCompetitionAsync("WHERE closed_at IS NULL AND ends_at > @n ORDER BY starts_at DESC, id DESC LIMIT 1", ("n", now));
@@ -238,7 +255,7 @@ public abstract class SqlWebStore : IWebStore
     public Task<CompetitionRecord?> FindLastClosedCompetitionAsync() =>
         FindCompetitionAsync("WHERE closed_at IS NOT NULL ORDER BY closed_at DESC, id DESC LIMIT 1");
 
-    public Task RecordScoreAsync(int competitionId, int accountId, int score, long now) =>
+    public virtual Task RecordScoreAsync(int competitionId, int accountId, int score, long now) =>
         ExecuteAsync(
             "INSERT INTO competition_scores (competition_id, account_id, best, reached_at) VALUES (@c, @a, @s, @t) " +
             "ON CONFLICT (competition_id, account_id) DO UPDATE SET best = excluded.best, reached_at = excluded.reached_at " +

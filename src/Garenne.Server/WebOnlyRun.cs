@@ -1,0 +1,43 @@
+using Garenne.Web;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging;
+
+/// <summary>
+/// A run of the web service alone ("--web-only"), with no room service and no UDP port: one of
+/// several nodes sharing one PostgreSQL behind a load balancer.
+/// </summary>
+internal static class WebOnlyRun
+{
+    public const string Option = "--web-only";
+
+    public const string Usage = "Garenne.Server --web-only [web options]: the web service alone (no room service, no UDP port)";
+
+    /// <summary>How long requests under way may take to finish once a stop is asked for.</summary>
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
+
+    /// <summary>0 after a graceful stop, 1 when the service could not start (told in one line on <paramref name="errors"/>).</summary>
+    public static async Task<int> RunAsync(WebServiceOptions options, ILoggerFactory logs, ShutdownSignals signals, TextWriter errors)
+    {
+        var log = logs.CreateLogger("Garenne.Server");
+        WebServiceHost web;
+        try
+        {
+            web = await WebServiceHost.StartAsync(options, new ForwardingLoggerProvider(logs));
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            errors.WriteLine($"Garenne.Server: the web service cannot start: {e.Message} Free the port or choose another address with --urls.");
+            return 1;
+        }
+        await using (web)
+        {
+            log.LogInformation("Web service on {Address}, web only", web.BaseAddress);
+            var signal = await signals.First;
+            log.LogInformation("Stopping on {Signal}", signal);
+            using var grace = new CancellationTokenSource(StopGrace);
+            await web.StopAsync(grace.Token);
+        }
+        log.LogInformation("Stopped");
+        return 0;
+    }
+}
