@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Garenne.Bench.Rooms;
 
@@ -57,6 +58,39 @@ internal sealed class ServerProcess : IDisposable
             return _process.TotalProcessorTime;
         }
     }
+
+    /// <summary>
+    /// CPU seconds of each of the server's threads by thread id, from /proc (empty elsewhere): one thread near a
+    /// whole core is the server's ceiling, whatever the bots do.
+    /// </summary>
+    public Dictionary<int, double> ThreadCpu()
+    {
+        var cpu = new Dictionary<int, double>();
+        var tasks = $"/proc/{_process.Id}/task";
+        if (!Directory.Exists(tasks))
+        {
+            return cpu;
+        }
+        foreach (var dir in Directory.EnumerateDirectories(tasks))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                // Fields after the name (which may hold spaces): state is the first, utime and stime the 12th and 13th.
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                cpu[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = ticks / ClockTicksPerSecond;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return cpu;
+    }
+
+    // Linux reports thread times in USER_HZ, 100 on every common build.
+    private const double ClockTicksPerSecond = 100;
 
     public long WorkingSetBytes
     {
