@@ -60,12 +60,12 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>
-    /// CPU seconds of each of the server's threads by thread id, from /proc (empty elsewhere): one thread near a
-    /// whole core is the server's ceiling, whatever the bots do.
+    /// CPU seconds and name of each of the server's threads by thread id, from /proc (empty elsewhere): one thread
+    /// near a whole core is the server's ceiling, whatever the bots do.
     /// </summary>
-    public Dictionary<int, double> ThreadCpu()
+    public Dictionary<int, (string Name, double Seconds)> ThreadCpu()
     {
-        var cpu = new Dictionary<int, double>();
+        var cpu = new Dictionary<int, (string, double)>();
         var tasks = $"/proc/{_process.Id}/task";
         if (!Directory.Exists(tasks))
         {
@@ -79,7 +79,8 @@ internal sealed class ServerProcess : IDisposable
                 // Fields after the name (which may hold spaces): state is the first, utime and stime the 12th and 13th.
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
                 var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-                cpu[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = ticks / ClockTicksPerSecond;
+                var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
+                cpu[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = (name, ticks / ClockTicksPerSecond);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
             {
