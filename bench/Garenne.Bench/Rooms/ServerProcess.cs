@@ -93,6 +93,22 @@ internal sealed class ServerProcess : IDisposable
     // Linux reports thread times in USER_HZ, 100 on every common build.
     private const double ClockTicksPerSecond = 100;
 
+    /// <summary>Datagrams the server has sealed (sent) and opened (received) so far.</summary>
+    public (long Sent, long Received) Datagrams()
+    {
+        _process.StandardInput.WriteLine("datagrams");
+        _process.StandardInput.Flush();
+        while (_process.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith("DATAGRAMS ", StringComparison.Ordinal))
+            {
+                var parts = line.Split(' ');
+                return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+            }
+        }
+        throw new InvalidOperationException("server process ended");
+    }
+
     public long WorkingSetBytes
     {
         get
