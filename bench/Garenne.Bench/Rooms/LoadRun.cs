@@ -7,7 +7,8 @@ namespace Garenne.Bench.Rooms;
 internal sealed record LoadResult(
     string Server, int Clients, bool Completed, Histogram Calls, Histogram Streams, long Delivered, long Lost,
     double Seconds, double CpuSeconds, long MemoryBytes, double JoinSeconds, double SlowestPassSeconds,
-    double BusiestThreadShare = 0, string BusiestThread = "", double InStepShare = 0, long DatagramsSent = 0, long DatagramsReceived = 0)
+    double BusiestThreadShare = 0, string BusiestThread = "", double InStepShare = 0, long DatagramsSent = 0, long DatagramsReceived = 0,
+    double BotCpuSeconds = 0)
 {
     public const double CeilingP99 = 0.050;
 
@@ -24,7 +25,8 @@ internal sealed record LoadResult(
             + $" CPU {CpuPerMessage * 1e6,5:F2} µs/msg ({CpuSeconds / Seconds * 100,4:F0}% core), {Delivered / Seconds,8:F0} msg/s,"
             + $" datagrams out {DatagramsSent / Seconds,6:F0}/s ({(double)Delivered / Math.Max(1, DatagramsSent):F1} msg each) in {DatagramsReceived / Seconds,6:F0}/s,"
             + $" lost {Lost}, {MemoryBytes / (1024.0 * 1024),4:F0} MiB, joined in {JoinSeconds:F1} s,"
-            + $" busiest server thread {BusiestThread} {BusiestThreadShare * 100:F0}% core, slowest bot pass {SlowestPassSeconds * 1e3:F1} ms,"
+            + $" busiest server thread {BusiestThread} {BusiestThreadShare * 100:F0}% core, bots {BotCpuSeconds / Seconds * 100:F0}% core,"
+            + $" slowest bot pass {SlowestPassSeconds * 1e3:F1} ms,"
             + $" streams in step {InStepShare * 100:F0}% (by chance {2 * LoadShape.InStepSeconds * LoadShape.StreamRate * 100:F0}%)");
 }
 
@@ -34,6 +36,12 @@ internal sealed record LoadResult(
 /// </summary>
 internal static class LoadRun
 {
+    private static double BotCpu(List<Process> bots) => bots.Sum(p =>
+    {
+        p.Refresh();
+        return p.TotalProcessorTime.TotalSeconds;
+    });
+
     public static LoadResult Run(string server, int clients, double seconds, int botsPerProcess, int threadsPerProcess)
     {
         clients = Math.Max(LoadShape.RoomSize, clients / LoadShape.RoomSize * LoadShape.RoomSize);
@@ -67,9 +75,11 @@ internal static class LoadRun
             var cpu0 = host.Cpu;
             var threads0 = host.ThreadCpu();
             var datagrams0 = host.Datagrams();
+            var bots0 = BotCpu(bots);
             BotProcess.SleepUntil(end);
             var cpu = (host.Cpu - cpu0).TotalSeconds;
             var datagrams = host.Datagrams();
+            var botCpu = BotCpu(bots) - bots0;
             var busiest = host.ThreadCpu().Select(t => (t.Value.Name, Share: (t.Value.Seconds - threads0.GetValueOrDefault(t.Key).Seconds) / seconds))
                 .OrderByDescending(t => t.Share).FirstOrDefault();
             var memory = host.WorkingSetBytes;
@@ -96,7 +106,7 @@ internal static class LoadRun
             }
             return new LoadResult(server, clients, true, calls, streams, delivered, sent - seen + gaps, seconds, cpu, memory, joined, slowest,
                 busiest.Share, busiest.Name ?? "", (double)inStep / Math.Max(1, pairs),
-                datagrams.Sent - datagrams0.Sent, datagrams.Received - datagrams0.Received);
+                datagrams.Sent - datagrams0.Sent, datagrams.Received - datagrams0.Received, botCpu);
         }
         finally
         {
