@@ -66,6 +66,7 @@ internal sealed class Bot : LoadBot, IRoomListener, IStreamObserver
     public void OnStreamWrite(StateStreamWriter writer, NetView view)
     {
         writer.Write(Now);
+        LastStreamAt = Now;
         writer.Write(new Vector3(Id, 0, (float)Now));
         writer.Write(Quaternion.Identity);
     }

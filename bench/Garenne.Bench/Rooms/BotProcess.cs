@@ -30,6 +30,10 @@ internal static class BotProcess
                 var start = Bot.Now;
                 foreach (var bot in group)
                 {
+                    if (start < bot.PausedUntil)
+                    {
+                        continue;
+                    }
                     bot.Tick(start);
                     bot.Pump();
                 }
@@ -62,13 +66,16 @@ internal static class BotProcess
         }
         var (windowStart, windowEnd, stop) = (double.Parse(go[1], CultureInfo.InvariantCulture),
             double.Parse(go[2], CultureInfo.InvariantCulture), double.Parse(go[3], CultureInfo.InvariantCulture));
+        var now = Bot.Now;
         foreach (var bot in bots)
         {
+            bot.Rephase(now);
             bot.WindowStart = windowStart;
             bot.WindowEnd = windowEnd;
             bot.Sending = true;
         }
         SleepUntil(stop);
+        var inStep = InStep(bots);
         bots.ForEach(b => b.Sending = false);
         // Reliable calls still in flight arrive meanwhile; what has not by then counts as lost.
         SleepUntil(stop + 2);
@@ -84,13 +91,37 @@ internal static class BotProcess
         }
         var sentToOthers = bots.Sum(b => (long)b.CallsSent * (LoadShape.RoomSize - 1));
         Console.WriteLine(FormattableString.Invariant(
-            $"RESULT {sentToOthers} {bots.Sum(b => b.LastSeqSum)} {bots.Sum(b => b.Gaps)} {bots.Sum(b => b.Delivered)} {passMax.Max()}"));
+            $"RESULT {sentToOthers} {bots.Sum(b => b.LastSeqSum)} {bots.Sum(b => b.Gaps)} {bots.Sum(b => b.Delivered)} {passMax.Max()} {inStep.Close} {inStep.Pairs}"));
         Console.WriteLine("CALLS " + calls.Encode());
         Console.WriteLine("STREAMS " + streams.Encode());
         Console.Out.Flush();
         Console.ReadLine();
         bots.ForEach(b => b.Stop());
         return 0;
+    }
+
+    /// <summary>Pairs of bots of one room whose streams leave within 2 ms of each other, of all such pairs.</summary>
+    private static (long Close, long Pairs) InStep(List<LoadBot> bots)
+    {
+        var period = 1 / LoadShape.StreamRate;
+        long close = 0, pairs = 0;
+        foreach (var room in bots.GroupBy(b => b.RoomNumber))
+        {
+            var phases = room.Select(b => b.LastStreamAt % period).ToList();
+            for (var i = 0; i < phases.Count; i++)
+            {
+                for (var j = i + 1; j < phases.Count; j++)
+                {
+                    var apart = Math.Abs(phases[i] - phases[j]);
+                    pairs++;
+                    if (Math.Min(apart, period - apart) < LoadShape.InStepSeconds)
+                    {
+                        close++;
+                    }
+                }
+            }
+        }
+        return (close, pairs);
     }
 
     public static void SleepUntil(double at)

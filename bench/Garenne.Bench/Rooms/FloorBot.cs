@@ -54,6 +54,7 @@ internal sealed class FloorBot : LoadBot
             var interval = 1 / LoadShape.StreamRate;
             _nextStreamAt = now - _nextStreamAt > interval ? now + interval : _nextStreamAt + interval;
             Send(_stream, FloorRelay.Stream, 0, now, Delivery.Sequenced);
+            LastStreamAt = now;
         }
         if (CallDue(now))
         {

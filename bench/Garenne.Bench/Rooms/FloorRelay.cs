@@ -48,6 +48,8 @@ internal sealed class FloorRelay : IDisposable
 
     public int Port => _net.LocalPort;
 
+    public TransportCounters Counters => _layer.Counters;
+
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);

@@ -42,6 +42,21 @@ internal abstract class LoadBot
     /// </summary>
     protected double JoinDelay { get; } = Random.Shared.NextDouble() / LoadShape.StreamRate;
 
+    /// <summary>When the bot last sent its stream: its phase, which <see cref="BotProcess"/> compares within rooms.</summary>
+    public double LastStreamAt { get; set; }
+
+    /// <summary>Until when the bot neither ticks nor pumps; see <see cref="Rephase"/>.</summary>
+    public double PausedUntil { get; private set; }
+
+    /// <summary>
+    /// Gives the bot's streams a phase of its own again: a pause of two to three stream intervals (past what the
+    /// pacing catches up), after which it starts afresh at the moment the bot resumes. Bots of one process share
+    /// its stalls (joining, a collection), and a pass late by an interval restarts the pacing of every bot in it at
+    /// once: a room's bots then stream in step, as players on their own machines never do, and the relay merges
+    /// their bursts into few datagrams.
+    /// </summary>
+    public void Rephase(double now) => PausedUntil = now + (2 + Random.Shared.NextDouble()) / LoadShape.StreamRate;
+
     public abstract bool Ready { get; }
 
     public abstract void Start();
@@ -99,4 +114,7 @@ internal static class LoadShape
     public const int RoomSize = 20;
     public const double StreamRate = 15;
     public const double CallRate = 2;
+
+    /// <summary>Two bots of a room whose streams leave closer than this are in step (by chance: 6 % of pairs).</summary>
+    public const double InStepSeconds = 0.002;
 }

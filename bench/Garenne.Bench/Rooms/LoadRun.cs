@@ -6,7 +6,9 @@ namespace Garenne.Bench.Rooms;
 /// <summary>What one load run measured.</summary>
 internal sealed record LoadResult(
     string Server, int Clients, bool Completed, Histogram Calls, Histogram Streams, long Delivered, long Lost,
-    double Seconds, double CpuSeconds, long MemoryBytes, double JoinSeconds, double SlowestPassSeconds)
+    double Seconds, double CpuSeconds, long MemoryBytes, double JoinSeconds, double SlowestPassSeconds,
+    double BusiestThreadShare = 0, string BusiestThread = "", double InStepShare = 0, long DatagramsSent = 0, long DatagramsReceived = 0,
+    double BotCpuSeconds = 0)
 {
     public const double CeilingP99 = 0.050;
 
@@ -21,7 +23,11 @@ internal sealed record LoadResult(
             $"{Server,-6} {Clients,5} clients: streams p50 {Streams.Percentile(50) * 1e3,6:F2} p99 {Streams.Percentile(99) * 1e3,7:F2} ms,"
             + $" calls p50 {Calls.Percentile(50) * 1e3,6:F2} p99 {Calls.Percentile(99) * 1e3,7:F2} ms,"
             + $" CPU {CpuPerMessage * 1e6,5:F2} µs/msg ({CpuSeconds / Seconds * 100,4:F0}% core), {Delivered / Seconds,8:F0} msg/s,"
-            + $" lost {Lost}, {MemoryBytes / (1024.0 * 1024),4:F0} MiB, joined in {JoinSeconds:F1} s, slowest bot pass {SlowestPassSeconds * 1e3:F1} ms");
+            + $" datagrams out {DatagramsSent / Seconds,6:F0}/s ({(double)Delivered / Math.Max(1, DatagramsSent):F1} msg each) in {DatagramsReceived / Seconds,6:F0}/s,"
+            + $" lost {Lost}, {MemoryBytes / (1024.0 * 1024),4:F0} MiB, joined in {JoinSeconds:F1} s,"
+            + $" busiest server thread {BusiestThread} {BusiestThreadShare * 100:F0}% core, bots {BotCpuSeconds / Seconds * 100:F0}% core,"
+            + $" slowest bot pass {SlowestPassSeconds * 1e3:F1} ms,"
+            + $" streams in step {InStepShare * 100:F0}% (by chance {2 * LoadShape.InStepSeconds * LoadShape.StreamRate * 100:F0}%)");
 }
 
 /// <summary>
@@ -30,6 +36,12 @@ internal sealed record LoadResult(
 /// </summary>
 internal static class LoadRun
 {
+    private static double BotCpu(List<Process> bots) => bots.Sum(p =>
+    {
+        p.Refresh();
+        return p.TotalProcessorTime.TotalSeconds;
+    });
+
     public static LoadResult Run(string server, int clients, double seconds, int botsPerProcess, int threadsPerProcess)
     {
         clients = Math.Max(LoadShape.RoomSize, clients / LoadShape.RoomSize * LoadShape.RoomSize);
@@ -61,17 +73,24 @@ internal static class LoadRun
             }
             BotProcess.SleepUntil(start);
             var cpu0 = host.Cpu;
+            var threads0 = host.ThreadCpu();
+            var datagrams0 = host.Datagrams();
+            var bots0 = BotCpu(bots);
             BotProcess.SleepUntil(end);
             var cpu = (host.Cpu - cpu0).TotalSeconds;
+            var datagrams = host.Datagrams();
+            var botCpu = BotCpu(bots) - bots0;
+            var busiest = host.ThreadCpu().Select(t => (t.Value.Name, Share: (t.Value.Seconds - threads0.GetValueOrDefault(t.Key).Seconds) / seconds))
+                .OrderByDescending(t => t.Share).FirstOrDefault();
             var memory = host.WorkingSetBytes;
             var calls = new Histogram();
             var streams = new Histogram();
-            long sent = 0, seen = 0, gaps = 0, delivered = 0;
+            long sent = 0, seen = 0, gaps = 0, delivered = 0, inStep = 0, pairs = 0;
             double slowest = 0;
             foreach (var p in bots)
             {
                 var result = (p.StandardOutput.ReadLine() ?? "").Split(' ');
-                if (result is not ["RESULT", _, _, _, _, _])
+                if (result is not ["RESULT", _, _, _, _, _, _, _])
                 {
                     return new LoadResult(server, clients, false, empty, empty, 0, 0, seconds, 0, 0, joined, 0);
                 }
@@ -80,10 +99,14 @@ internal static class LoadRun
                 gaps += long.Parse(result[3], CultureInfo.InvariantCulture);
                 delivered += long.Parse(result[4], CultureInfo.InvariantCulture);
                 slowest = Math.Max(slowest, double.Parse(result[5], CultureInfo.InvariantCulture));
+                inStep += long.Parse(result[6], CultureInfo.InvariantCulture);
+                pairs += long.Parse(result[7], CultureInfo.InvariantCulture);
                 calls.Merge(Histogram.Decode(p.StandardOutput.ReadLine()!["CALLS".Length..]));
                 streams.Merge(Histogram.Decode(p.StandardOutput.ReadLine()!["STREAMS".Length..]));
             }
-            return new LoadResult(server, clients, true, calls, streams, delivered, sent - seen + gaps, seconds, cpu, memory, joined, slowest);
+            return new LoadResult(server, clients, true, calls, streams, delivered, sent - seen + gaps, seconds, cpu, memory, joined, slowest,
+                busiest.Share, busiest.Name ?? "", (double)inStep / Math.Max(1, pairs),
+                datagrams.Sent - datagrams0.Sent, datagrams.Received - datagrams0.Received, botCpu);
         }
         finally
         {

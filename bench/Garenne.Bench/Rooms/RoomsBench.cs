@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Numerics;
 using Garenne.Net;
+using Garenne.Net.Transport;
 using Garenne.Rooms;
 using LiteNetLib;
 
@@ -72,6 +73,7 @@ public static partial class RoomsBench
     {
         IDisposable stop;
         int port;
+        Func<TransportCounters> counters = () => new();
         if (kind == "echo")
         {
             var net = EchoServer.Start();
@@ -83,6 +85,7 @@ public static partial class RoomsBench
             var relay = new FloorRelay();
             port = relay.Port;
             stop = relay;
+            counters = () => relay.Counters;
         }
         else
         {
@@ -90,11 +93,18 @@ public static partial class RoomsBench
             server.Start();
             port = server.Port;
             stop = server;
+            counters = () => server.Counters.Transport;
         }
         Console.WriteLine("PORT " + port);
         Console.Out.Flush();
         while (Console.ReadLine() is { } line && line != "quit")
         {
+            if (line == "datagrams")
+            {
+                var c = counters();
+                Console.WriteLine(FormattableString.Invariant($"DATAGRAMS {c.Sealed} {c.Opened}"));
+                Console.Out.Flush();
+            }
         }
         stop.Dispose();
         return 0;

@@ -12,7 +12,17 @@ internal static class SealBench
 {
     public static void Run(int count)
     {
-        var client = new SecureDatagramLayer(TransportRole.Client);
+        if (DatagramSession.CanUseAes)
+        {
+            Run(count, aes: true);
+        }
+        Run(count, aes: false);
+    }
+
+    private static void Run(int count, bool aes)
+    {
+        Console.WriteLine(aes ? "seal: AES-256-GCM" : "seal: ChaCha20-Poly1305");
+        var client = new SecureDatagramLayer(TransportRole.Client) { OfferAes = aes };
         var server = new SecureDatagramLayer(TransportRole.Server);
         var serverAddress = new IPEndPoint(IPAddress.Loopback, 5056);
         var clientAddress = new IPEndPoint(IPAddress.Loopback, 40000);
@@ -23,7 +33,7 @@ internal static class SealBench
         Send(client, serverAddress, server, clientAddress, buffer, MakeConnectRequest());
         Send(server, clientAddress, client, serverAddress, buffer, new byte[] { 7, 1, 2, 3 });
         Send(client, serverAddress, server, clientAddress, buffer, new byte[] { 4, 0 });
-        Console.WriteLine($"seal: handshake (both sides, X25519 and key derivation) {handshake.Elapsed.TotalMilliseconds:F2} ms");
+        Console.WriteLine($"  handshake (both sides, X25519 and key derivation) {handshake.Elapsed.TotalMilliseconds:F2} ms");
 
         foreach (var size in new[] { 16, 100, 500, 1200 })
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Garenne.Bench.Rooms;
 
@@ -56,6 +57,56 @@ internal sealed class ServerProcess : IDisposable
             _process.Refresh();
             return _process.TotalProcessorTime;
         }
+    }
+
+    /// <summary>
+    /// CPU seconds and name of each of the server's threads by thread id, from /proc (empty elsewhere): one thread
+    /// near a whole core is the server's ceiling, whatever the bots do.
+    /// </summary>
+    public Dictionary<int, (string Name, double Seconds)> ThreadCpu()
+    {
+        var cpu = new Dictionary<int, (string, double)>();
+        var tasks = $"/proc/{_process.Id}/task";
+        if (!Directory.Exists(tasks))
+        {
+            return cpu;
+        }
+        foreach (var dir in Directory.EnumerateDirectories(tasks))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                // Fields after the name (which may hold spaces): state is the first, utime and stime the 12th and 13th.
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
+                cpu[int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture)] = (name, ticks / ClockTicksPerSecond);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return cpu;
+    }
+
+    // Linux reports thread times in USER_HZ, 100 on every common build.
+    private const double ClockTicksPerSecond = 100;
+
+    /// <summary>Datagrams the server has sealed (sent) and opened (received) so far.</summary>
+    public (long Sent, long Received) Datagrams()
+    {
+        _process.StandardInput.WriteLine("datagrams");
+        _process.StandardInput.Flush();
+        while (_process.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith("DATAGRAMS ", StringComparison.Ordinal))
+            {
+                var parts = line.Split(' ');
+                return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+            }
+        }
+        throw new InvalidOperationException("server process ended");
     }
 
     public long WorkingSetBytes

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using NSec.Cryptography;
 
 namespace Garenne.Net.Transport;
@@ -15,21 +17,21 @@ internal sealed class DatagramSession
     public const int PublicKeySize = 32;
     public const int CounterSize = 8;
     public const int TagSize = 16;
+    private const int KeySize = 32;
 
-    /// <summary>Whether this machine can seal with AES-256-GCM (libsodium's needs AES-NI and CLMUL).</summary>
+    /// <summary>Whether this machine can seal with AES-256-GCM (libsodium's test: AES-NI and CLMUL).</summary>
     public static readonly bool CanUseAes = Aes256Gcm.IsSupported;
 
-    private readonly AeadAlgorithm _aead;
-    private readonly Key _sendKey;
-    private readonly Key _receiveKey;
+    private readonly DatagramCipher _send;
+    private readonly DatagramCipher _receive;
     private readonly ReplayWindow _window = new();
-    private long _nextCounter = -1;
+    private ulong _nextCounter;
 
-    private DatagramSession(AeadAlgorithm aead, Key sendKey, Key receiveKey, byte[] clientPublic, byte[] serverPublic)
+    private DatagramSession(DatagramCipher send, DatagramCipher receive, bool usesAes, byte[] clientPublic, byte[] serverPublic)
     {
-        _aead = aead;
-        _sendKey = sendKey;
-        _receiveKey = receiveKey;
+        _send = send;
+        _receive = receive;
+        UsesAes = usesAes;
         ClientPublic = clientPublic;
         ServerPublic = serverPublic;
     }
@@ -38,7 +40,7 @@ internal sealed class DatagramSession
 
     public byte[] ServerPublic { get; }
 
-    public bool UsesAes => _aead is Aes256Gcm;
+    public bool UsesAes { get; }
 
     public static Key NewKeyPair() => Key.Create(KeyAgreementAlgorithm.X25519);
 
@@ -47,7 +49,6 @@ internal sealed class DatagramSession
     /// <summary>Agrees on the session's keys; null when the peer's public key is unusable (a low-order point).</summary>
     public static DatagramSession? Agree(Key own, ReadOnlySpan<byte> peerPublic, bool isClient, bool aes)
     {
-        AeadAlgorithm aead = aes ? AeadAlgorithm.Aes256Gcm : AeadAlgorithm.ChaCha20Poly1305;
         if (!PublicKey.TryImport(KeyAgreementAlgorithm.X25519, peerPublic, KeyBlobFormat.RawPublicKey, out var peer) || peer == null)
         {
             return null;
@@ -62,30 +63,35 @@ internal sealed class DatagramSession
         Span<byte> salt = stackalloc byte[2 * PublicKeySize];
         clientPublic.CopyTo(salt);
         serverPublic.CopyTo(salt[PublicKeySize..]);
-        Span<byte> keys = stackalloc byte[2 * aead.KeySize];
+        Span<byte> keys = stackalloc byte[2 * KeySize];
         // The algorithm is part of what the keys are derived for.
         var info = aes ? "garenne rooms datagram keys 1 aes256gcm"u8 : "garenne rooms datagram keys 1 chacha20poly1305"u8;
         KeyDerivationAlgorithm.HkdfSha256.DeriveBytes(shared, salt, info, keys);
-        var toServer = Key.Import(aead, keys[..aead.KeySize], KeyBlobFormat.RawSymmetricKey);
-        var toClient = Key.Import(aead, keys[aead.KeySize..], KeyBlobFormat.RawSymmetricKey);
+        var toServer = DatagramCipher.Create(aes, keys[..KeySize]);
+        var toClient = DatagramCipher.Create(aes, keys[KeySize..]);
         keys.Clear();
         return isClient
-            ? new DatagramSession(aead, toServer, toClient, clientPublic, serverPublic)
-            : new DatagramSession(aead, toClient, toServer, clientPublic, serverPublic);
+            ? new DatagramSession(toServer, toClient, aes, clientPublic, serverPublic)
+            : new DatagramSession(toClient, toServer, aes, clientPublic, serverPublic);
     }
 
     /// <summary>
     /// Seals <paramref name="plain"/> in place: writes the counter at <paramref name="counterAt"/> and the tag
     /// after the text. Everything in <paramref name="packet"/> before the text is authenticated as the header.
+    /// Any thread may seal: the transport answers some packets from its receive thread.
     /// </summary>
     public void Seal(Span<byte> packet, int counterAt, int textAt, int textLength)
     {
-        var counter = (ulong)Interlocked.Increment(ref _nextCounter);
-        BinaryPrimitives.WriteUInt64LittleEndian(packet.Slice(counterAt, CounterSize), counter);
         Span<byte> nonce = stackalloc byte[12];
-        BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
-        var text = packet.Slice(textAt, textLength);
-        _aead.Encrypt(_sendKey, nonce, packet[..textAt], text, packet.Slice(textAt, textLength + TagSize));
+        nonce[..4].Clear();
+        // One lock for the counter and the cipher: the expanded key is not to be shared between threads.
+        lock (_send)
+        {
+            var counter = _nextCounter++;
+            BinaryPrimitives.WriteUInt64LittleEndian(packet.Slice(counterAt, CounterSize), counter);
+            BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
+            _send.Seal(nonce, packet[..textAt], packet.Slice(textAt, textLength + TagSize));
+        }
     }
 
     public enum OpenResult { Opened, Forged, Replayed }
@@ -99,29 +105,114 @@ internal sealed class DatagramSession
             return OpenResult.Forged;
         }
         var counter = BinaryPrimitives.ReadUInt64LittleEndian(packet.Slice(counterAt, CounterSize));
-        lock (_window)
+        Span<byte> nonce = stackalloc byte[12];
+        nonce[..4].Clear();
+        BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
+        var sealedText = packet.Slice(textAt, textLength + TagSize);
+        // Under one lock: two copies opened at once on different threads would both look fresh.
+        lock (_receive)
         {
             if (!_window.IsFresh(counter))
             {
                 return OpenResult.Replayed;
             }
-        }
-        Span<byte> nonce = stackalloc byte[12];
-        BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
-        var sealedText = packet[textAt..];
-        if (!_aead.Decrypt(_receiveKey, nonce, packet[..textAt], sealedText, sealedText[..textLength]))
-        {
-            return OpenResult.Forged;
-        }
-        lock (_window)
-        {
-            // Two copies may be opened at once on different threads: only the first counts.
-            if (!_window.IsFresh(counter))
+            if (!_receive.Open(nonce, packet[..textAt], sealedText))
             {
-                return OpenResult.Replayed;
+                return OpenResult.Forged;
             }
             _window.Mark(counter);
         }
         return OpenResult.Opened;
+    }
+
+    /// <summary>One direction's key, expanded once; callers hold its lock. Sealed text is the text then its tag.</summary>
+    private abstract class DatagramCipher
+    {
+        public static DatagramCipher Create(bool aes, ReadOnlySpan<byte> key) =>
+            aes ? new AesGcmCipher(key) : new ChaChaCipher(key);
+
+        /// <summary>Seals the text at the start of <paramref name="sealedText"/> in place and writes the tag after it.</summary>
+        public abstract void Seal(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText);
+
+        /// <summary>Opens in place; false, with the text left unusable, when the tag does not match.</summary>
+        public abstract bool Open(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText);
+    }
+
+    // libsodium's one-call AES-256-GCM expands the key and the hash powers on every packet, which was most of
+    // its cost on small packets; its precomputed form keeps them per key. (.NET's AesGcm keeps them too, but its
+    // call costs three times as much here.)
+    private sealed class AesGcmCipher : DatagramCipher
+    {
+        private readonly IntPtr _state;
+
+        public AesGcmCipher(ReadOnlySpan<byte> key)
+        {
+            // malloc aligns to 16 bytes on 64-bit systems, as the state needs.
+            _state = Marshal.AllocHGlobal((nint)Sodium.crypto_aead_aes256gcm_statebytes());
+            if (Sodium.crypto_aead_aes256gcm_beforenm(_state, in MemoryMarshal.GetReference(key)) != 0)
+            {
+                Marshal.FreeHGlobal(_state);
+                throw new CryptographicException("AES-256-GCM is not available");
+            }
+        }
+
+        ~AesGcmCipher()
+        {
+            Sodium.sodium_memzero(_state, Sodium.crypto_aead_aes256gcm_statebytes());
+            Marshal.FreeHGlobal(_state);
+        }
+
+        public override void Seal(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText)
+        {
+            var length = sealedText.Length - TagSize;
+            ref var text = ref MemoryMarshal.GetReference(sealedText);
+            Sodium.crypto_aead_aes256gcm_encrypt_detached_afternm(ref text, ref sealedText[length], out _, in text, (ulong)length,
+                in MemoryMarshal.GetReference(header), (ulong)header.Length, IntPtr.Zero, in MemoryMarshal.GetReference(nonce), _state);
+            GC.KeepAlive(this);
+        }
+
+        public override bool Open(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText)
+        {
+            var length = sealedText.Length - TagSize;
+            ref var text = ref MemoryMarshal.GetReference(sealedText);
+            var opened = Sodium.crypto_aead_aes256gcm_decrypt_detached_afternm(ref text, IntPtr.Zero, in text, (ulong)length,
+                in sealedText[length], in MemoryMarshal.GetReference(header), (ulong)header.Length, in MemoryMarshal.GetReference(nonce), _state) == 0;
+            GC.KeepAlive(this);
+            return opened;
+        }
+    }
+
+    /// <summary>The few libsodium calls NSec does not wrap; NSec loads and initialises the library.</summary>
+    private static class Sodium
+    {
+        private const string Library = "libsodium";
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        public static extern nuint crypto_aead_aes256gcm_statebytes();
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        public static extern int crypto_aead_aes256gcm_beforenm(IntPtr state, in byte key);
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        public static extern int crypto_aead_aes256gcm_encrypt_detached_afternm(ref byte c, ref byte mac, out ulong macLength,
+            in byte m, ulong mLength, in byte ad, ulong adLength, IntPtr nsec, in byte npub, IntPtr state);
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        public static extern int crypto_aead_aes256gcm_decrypt_detached_afternm(ref byte m, IntPtr nsec, in byte c, ulong cLength,
+            in byte mac, in byte ad, ulong adLength, in byte npub, IntPtr state);
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        public static extern void sodium_memzero(IntPtr pointer, nuint length);
+    }
+
+    private sealed class ChaChaCipher(ReadOnlySpan<byte> key) : DatagramCipher
+    {
+        private readonly Key _key = Key.Import(AeadAlgorithm.ChaCha20Poly1305, key, KeyBlobFormat.RawSymmetricKey);
+
+        public override void Seal(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText) =>
+            AeadAlgorithm.ChaCha20Poly1305.Encrypt(_key, nonce, header, sealedText[..^TagSize], sealedText);
+
+        public override bool Open(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText) =>
+            AeadAlgorithm.ChaCha20Poly1305.Decrypt(_key, nonce, header, sealedText, sealedText[..^TagSize]);
     }
 }

@@ -46,6 +46,8 @@ public sealed class SecureDatagramLayer : PacketLayerBase
     private long _replayed;
     private long _handshakesRefused;
     private long _malformed;
+    private PaddedCount _sealed;
+    private PaddedCount _opened;
     private int _pending;
     private long _nextSweep;
 
@@ -76,6 +78,8 @@ public sealed class SecureDatagramLayer : PacketLayerBase
         Replayed = Interlocked.Read(ref _replayed),
         HandshakesRefused = Interlocked.Read(ref _handshakesRefused),
         Malformed = Interlocked.Read(ref _malformed),
+        Sealed = Interlocked.Read(ref _sealed.Value),
+        Opened = Interlocked.Read(ref _opened.Value),
     };
 
     /// <summary>Ends the session of an address whose connection the transport closed; a new handshake may follow.</summary>
@@ -207,6 +211,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
         }
         session.Seal(packet, header - CounterSize, header, length);
         length = packet.Length;
+        Interlocked.Increment(ref _sealed.Value);
     }
 
     private int TakeHello(EndpointKey key, byte[] data, int length, long now)
@@ -255,6 +260,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
                     return Drop(ref _malformed);
                 }
                 Buffer.BlockCopy(data, textAt, data, 0, textLength);
+                Interlocked.Increment(ref _opened.Value);
                 return textLength;
             case DatagramSession.OpenResult.Replayed:
                 return Drop(ref _replayed);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Garenne.Net.Transport;
 
 /// <summary>What the datagram layer of one endpoint dropped before the transport saw it.</summary>
@@ -18,5 +20,19 @@ public sealed record TransportCounters
     /// <summary>Datagrams too short or of no known kind.</summary>
     public long Malformed { get; init; }
 
+    /// <summary>Datagrams sealed and handed to the socket.</summary>
+    public long Sealed { get; init; }
+
+    /// <summary>Sealed datagrams opened and handed to the transport.</summary>
+    public long Opened { get; init; }
+
     public long Dropped => Unauthenticated + Replayed + HandshakesRefused + Malformed;
+}
+
+/// <summary>A count on a cache line of its own: sealing and opening run on different threads, once a datagram.</summary>
+[StructLayout(LayoutKind.Explicit, Size = 128)]
+internal struct PaddedCount
+{
+    [FieldOffset(64)]
+    public long Value;
 }

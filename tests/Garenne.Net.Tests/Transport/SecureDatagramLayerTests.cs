@@ -76,6 +76,9 @@ public class SecureDatagramLayerTests
             Assert.Equal(before + 1, client.Counters.Unauthenticated + client.Counters.Malformed);
         }
         Assert.Equal(0, server.Counters.Dropped);
+        // The handshake's request is not sealed; the forged copies were sealed but never opened.
+        Assert.Equal((2 + flips.Length, 1), (server.Counters.Sealed, server.Counters.Opened));
+        Assert.Equal((1, 2), (client.Counters.Sealed, client.Counters.Opened));
         client.DetachLog();
         server.DetachLog();
     }
