@@ -15,6 +15,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -89,6 +90,16 @@ public sealed class WebServiceHost : IAsyncDisposable
             services.ListeningAddresses = () => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
             if (!PseudoRules.NormalisationAvailable)
                 services.Log.LogWarning("Normalisation Unicode indisponible (InvariantGlobalization) : les pseudos pleine largeur ou décomposés ne sont pas rapprochés de leur forme simple");
+            // Before the guard: its limits count against the client's address, which a trusted balancer tells.
+            if (options.TrustedProxyAddresses.Count > 0)
+            {
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+                forwarded.KnownIPNetworks.Clear();
+                forwarded.KnownProxies.Clear();
+                foreach (var proxy in options.TrustedProxyAddresses)
+                    forwarded.KnownProxies.Add(proxy);
+                app.UseForwardedHeaders(forwarded);
+            }
             app.Use(GuardAsync(services, app.Lifetime.ApplicationStopping));
             app.UseRouting();
             app.MapVersionCheck(services);

@@ -17,6 +17,17 @@ public sealed class WebServiceOptions
     /// <summary>Address put in replies that name pictures; the address the service listens on when unset.</summary>
     public string? PublicBaseUrl { get; set; }
 
+    /// <summary>
+    /// ","-separated addresses of the load balancers in front of the service. Only a request that comes from one
+    /// of them has its client address taken from X-Forwarded-For; anyone else's header is ignored, so no client
+    /// picks the address its limits count against.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
+
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxyAddresses =>
+        (TrustedProxies ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(a => System.Net.IPAddress.TryParse(a, out var ip) ? ip : null).OfType<System.Net.IPAddress>().ToArray();
+
     public string? CertificatePath { get; set; }
     public string? CertificatePassword { get; set; }
     public bool AllowPlainHttp { get; set; }
@@ -74,6 +85,7 @@ public sealed class WebServiceOptions
           --data DIR                   folder of the SQLite database and its files
           --postgres "CONNECTION"      use PostgreSQL through this connection string instead of SQLite
           --public-url URL             base address written into picture addresses (default: the listening address)
+          --trusted-proxies A,B        load balancers whose X-Forwarded-For gives the client's address (default: none)
           --certificate FILE           PKCS#12 certificate for https:// addresses
           --certificate-password PW    its password (prefer the environment: GARENNE_WEB__CERTIFICATEPASSWORD)
           --allow-plain-http           allow http:// on addresses other than loopback
@@ -159,6 +171,7 @@ public sealed class WebServiceOptions
             case "--data": o.DataDirectory = value; return null;
             case "--postgres": o.PostgresConnectionString = value; return null;
             case "--public-url": o.PublicBaseUrl = value; return null;
+            case "--trusted-proxies": o.TrustedProxies = value; return null;
             case "--certificate": o.CertificatePath = value; return null;
             case "--certificate-password": o.CertificatePassword = value; return null;
             case "--min-version": o.MinimumVersion = value; return null;
@@ -219,6 +232,9 @@ public sealed class WebServiceOptions
             !(Uri.TryCreate(PublicBaseUrl.Trim(), UriKind.Absolute, out var publicUri) && publicUri.Scheme is "http" or "https" &&
               Http.TextRules.IsPlainField(PublicBaseUrl)))
             return "the public address must be an http:// or https:// address without \";\"";
+        if (!string.IsNullOrWhiteSpace(TrustedProxies) &&
+            TrustedProxyAddresses.Count != TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries).Length)
+            return "trusted proxies: IP addresses, \",\"-separated";
         if (SaveGameNames.Count == 0 || !SaveGameNames.All(CloudSave.CloudSaveEndpoints.IsGameName))
             return "save games: one or more names of letters, digits, \"_\" or \"-\", \",\"-separated";
         if (SaveBurst < 1)

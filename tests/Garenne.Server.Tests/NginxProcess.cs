@@ -57,6 +57,7 @@ internal sealed class NginxProcess : IDisposable
                 location / {
                   proxy_pass http://nodes;
                   proxy_http_version 1.1;
+                  proxy_set_header X-Forwarded-For $remote_addr;
                   proxy_connect_timeout 2s;
                   proxy_read_timeout 20s;
                   proxy_next_upstream error timeout;

@@ -24,7 +24,7 @@ public sealed class WebNodesBehindProxyTests(ITestOutputHelper output)
         {
             var connection = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema }.ConnectionString;
             // Every request reaches the nodes from nginx's address: the per-address limits must not get in the way.
-            string[] args = ["--urls", "http://127.0.0.1:0", "--postgres", connection, "--address-attempts", "100000", "--save-burst", "100000"];
+            string[] args = ["--urls", "http://127.0.0.1:0", "--postgres", connection, "--address-attempts", "100000", "--save-burst", "100000", "--trusted-proxies", "127.0.0.1"];
             using var first = await WebNodeProcess.StartAsync(args);
             using var second = await WebNodeProcess.StartAsync(args);
             using var nginx = await NginxProcess.StartAsync(folder.Path, [first.WebAddress, second.WebAddress]);

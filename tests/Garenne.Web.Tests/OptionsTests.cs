@@ -50,6 +50,7 @@ public sealed class OptionsTests
     [InlineData("--public-url", "https://jeu.example/a;b")]
     [InlineData("--save-games", " , ")]
     [InlineData("--save-games", "kpw,../autre")]
+    [InlineData("--trusted-proxies", "127.0.0.1,nginx")]
     public void Bad_or_unknown_options_are_reported(params string[] args)
     {
         WebServiceOptions.FromArgs(args, out var error);

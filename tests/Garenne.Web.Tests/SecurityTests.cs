@@ -72,6 +72,36 @@ public sealed class SecurityTests : IAsyncLifetime
         await s.AccountAsync("Lapin0", "secret1", create: false);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Only_a_trusted_balancer_says_whose_attempts_a_request_counts_against(bool trusted)
+    {
+        var s = await StartAsync(o =>
+        {
+            o.AttemptsPerAddress = 3;
+            o.AttemptWindow = TimeSpan.FromMinutes(1);
+            if (trusted)
+                o.TrustedProxies = "127.0.0.1,::1";
+        });
+        async Task<HttpStatusCode> SignInFrom(string address, int i)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/connect.php")
+            {
+                Content = new FormUrlEncodedContent([new("operation", "connectWithInt"), new("name", $"Lapin{i}"), new("pwd", "secret1")]),
+            };
+            request.Headers.Add("X-Forwarded-For", address);
+            using var response = await s.Http.SendAsync(request);
+            return response.StatusCode;
+        }
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.OK, await SignInFrom("203.0.113.7", i));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignInFrom("203.0.113.7", 3));
+        // Behind a trusted balancer another player has an allowance of its own; otherwise the header is the
+        // client's word and changes nothing.
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await SignInFrom("198.51.100.9", 4));
+    }
+
     [Fact]
     public async Task Production_hashing_is_argon2id_at_19_MiB_and_no_secret_reaches_the_logs()
     {
