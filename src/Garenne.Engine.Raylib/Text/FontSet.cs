@@ -51,10 +51,15 @@ internal sealed class FontSet : IDisposable
 
     private static FontFace? Load(string path, int size)
     {
-        var font = LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id) return null;
+        using var atlas = FontAtlas.Rasterise(path, size, Codepoints);
+        if (atlas == null) return null;
+        var font = atlas.Upload();
+        if (font.Texture.Id == 0)
+        {
+            UnloadFont(font);
+            return null;
+        }
         // Mipmaps with trilinear filtering keep small text smooth when drawn from the large atlas.
-        GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new FontFace(font, owned: true);
     }
