@@ -22,6 +22,7 @@ public sealed class RaylibHost : IDisposable
 
     // One window a process: Raylib's state is global.
     private static bool _windowOpenedEarly;
+    private static FontRaster? _earlyFonts;
     private readonly GameRuntime _runtime;
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
@@ -95,7 +96,8 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
 
-        _fonts = new FontSet(_options.FontPath, _runtime);
+        _fonts = new FontSet(_options.FontPath, _runtime, _earlyFonts);
+        _earlyFonts = null;
         _fonts.EnsureFor(GetRenderHeight());
         _cache = new GpuCache();
         _scene = new SceneRenderer(_runtime, _cache, _fonts);
@@ -117,6 +119,9 @@ public sealed class RaylibHost : IDisposable
     {
         if (_windowOpenedEarly) return;
         if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
+        // The atlases need no GL context: they are made while the window system answers.
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        _earlyFonts = FontRaster.Start(options.FontPath, options.Height);
         CreateWindow(options, vsync);
         _windowOpenedEarly = true;
     }

@@ -17,7 +17,6 @@ internal sealed unsafe class FontAtlas : IDisposable
     private Rectangle* _recs;
     private readonly int _glyphCount;
     private readonly byte[] _pixels;
-    private readonly int _levels;
 
     private FontAtlas(string path, int size, GlyphInfo* glyphs, Rectangle* recs, int glyphCount, byte[] pixels, int width, int height, int levels)
     {
@@ -29,13 +28,15 @@ internal sealed unsafe class FontAtlas : IDisposable
         _pixels = pixels;
         Width = width;
         Height = height;
-        _levels = levels;
+        Levels = levels;
     }
 
     public string Path { get; }
     public int Size { get; }
     public int Width { get; }
     public int Height { get; }
+    /// <summary>Mipmap levels made with the atlas, down to 1×1.</summary>
+    public int Levels { get; }
 
     /// <summary>The atlas of a font file at a letter size; null when the file cannot be read as a font.</summary>
     public static FontAtlas? Rasterise(string path, int size, int[] codepoints)
@@ -74,13 +75,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         if (_glyphs == null) throw new InvalidOperationException("This atlas was uploaded already");
         uint id;
-        fixed (byte* p = _pixels) id = Rlgl.LoadTexture(p, Width, Height, PixelFormat.UncompressedGrayAlpha, _levels);
+        fixed (byte* p = _pixels) id = Rlgl.LoadTexture(p, Width, Height, PixelFormat.UncompressedGrayAlpha, Levels);
         var font = new Font
         {
             BaseSize = Size,
             GlyphCount = _glyphCount,
             GlyphPadding = GlyphPadding,
-            Texture = new Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = _levels, Format = PixelFormat.UncompressedGrayAlpha },
+            Texture = new Texture2D { Id = id, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedGrayAlpha },
             Recs = _recs,
             Glyphs = _glyphs,
         };
