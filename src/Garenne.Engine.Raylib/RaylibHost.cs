@@ -22,6 +22,7 @@ public sealed class RaylibHost : IDisposable
 
     // One window a process: Raylib's state is global.
     private static bool _windowOpenedEarly;
+    private static bool _displayAnswered;
     private static FontRaster? _earlyFonts;
     private readonly GameRuntime _runtime;
     private readonly RaylibHostOptions _options;
@@ -78,7 +79,10 @@ public sealed class RaylibHost : IDisposable
     public static bool CanOpenWindow()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return X11Probe.CanConnect();
+        // A display that answered once is not probed again (the window's start asks it anyway): a
+        // second probe while the game set itself up cost 50-90 ms before the window.
+        if (_displayAnswered) return true;
+        return _displayAnswered = X11Probe.CanConnect();
     }
 
     public void Open()
