@@ -206,17 +206,18 @@ public static class WindowBench
     }
 
     /// <summary>
-    /// The game project's own Release output, compiled ahead of time there; the copy beside the
-    /// bench holds the same code as plain IL, which would measure the JIT instead.
+    /// The copy of the game that `dotnet run -c Release` starts: the game project's ReadyToRun
+    /// publish beside its build output. The copy beside the bench holds the same code as plain IL,
+    /// which would measure the JIT instead.
     /// </summary>
     private static string DefaultGame()
     {
         var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        // bench/Garenne.Bench/bin/CONFIG/TFM → src/Garenne.Desktop/bin/CONFIG/TFM
+        // bench/Garenne.Bench/bin/CONFIG/TFM → src/Garenne.Desktop/bin/CONFIG/TFM/r2r
         var (tfm, config, root) = (bin.Name, bin.Parent?.Name, bin.Parent?.Parent?.Parent?.Parent?.Parent);
         if (config != null && root != null)
         {
-            var own = Path.Combine(root.FullName, "src", "Garenne.Desktop", "bin", config, tfm, "Garenne.dll");
+            var own = Path.Combine(root.FullName, "src", "Garenne.Desktop", "bin", config, tfm, "r2r", "Garenne.dll");
             if (File.Exists(own)) return own;
         }
         return Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
