@@ -22,6 +22,8 @@ public sealed class RaylibHost : IDisposable
 
     // One window a process: Raylib's state is global.
     private static bool _windowOpenedEarly;
+    private static bool _displayAnswered;
+    private static FontRaster? _earlyFonts;
     private readonly GameRuntime _runtime;
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
@@ -77,7 +79,10 @@ public sealed class RaylibHost : IDisposable
     public static bool CanOpenWindow()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return X11Probe.CanConnect();
+        // A display that answered once is not probed again (the window's start asks it anyway): a
+        // second probe while the game set itself up cost 50-90 ms before the window.
+        if (_displayAnswered) return true;
+        return _displayAnswered = X11Probe.CanConnect();
     }
 
     public void Open()
@@ -95,7 +100,8 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(320, 180);
 
-        _fonts = new FontSet(_options.FontPath, _runtime);
+        _fonts = new FontSet(_options.FontPath, _runtime, _earlyFonts);
+        _earlyFonts = null;
         _fonts.EnsureFor(GetRenderHeight());
         _cache = new GpuCache();
         _scene = new SceneRenderer(_runtime, _cache, _fonts);
@@ -117,6 +123,9 @@ public sealed class RaylibHost : IDisposable
     {
         if (_windowOpenedEarly) return;
         if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
+        // The atlases need no GL context: they are made while the window system answers.
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        _earlyFonts = FontRaster.Start(options.FontPath, options.Height);
         CreateWindow(options, vsync);
         _windowOpenedEarly = true;
     }

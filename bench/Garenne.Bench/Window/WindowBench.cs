@@ -30,8 +30,9 @@ public static class WindowBench
         try
         {
             var bench = Path.Combine(AppContext.BaseDirectory, "Garenne.Bench.dll");
-            // --game DLL measures another build of the game (a ReadyToRun publish, say).
-            var game = StringOption(args, "--game") ?? Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
+            // --game DLL measures another build of the game; by default the one `dotnet run -c Release` starts.
+            var game = StringOption(args, "--game") ?? DefaultGame();
+            Console.WriteLine("game: " + game);
             if (rounds > 0) await CompareStartUpAsync(bench, game, dir, rounds);
             var frameRounds = BenchArgs.Int(args, "--frame-rounds", 5);
             if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, BenchArgs.Int(args, "--frame-seconds", 12));
@@ -202,6 +203,24 @@ public static class WindowBench
             if (i > 0 && double.TryParse(words[i - 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
         }
         return double.NaN;
+    }
+
+    /// <summary>
+    /// The copy of the game that `dotnet run -c Release` starts: the game project's ReadyToRun
+    /// publish beside its build output. The copy beside the bench holds the same code as plain IL,
+    /// which would measure the JIT instead.
+    /// </summary>
+    private static string DefaultGame()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        // bench/Garenne.Bench/bin/CONFIG/TFM → src/Garenne.Desktop/bin/CONFIG/TFM/r2r
+        var (tfm, config, root) = (bin.Name, bin.Parent?.Name, bin.Parent?.Parent?.Parent?.Parent?.Parent);
+        if (config != null && root != null)
+        {
+            var own = Path.Combine(root.FullName, "src", "Garenne.Desktop", "bin", config, tfm, "r2r", "Garenne.dll");
+            if (File.Exists(own)) return own;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
     }
 
     private static string[] GameArgs(string dir, int round) =>

@@ -76,6 +76,8 @@ public static class DesktopApp
             };
             built.Log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
             GameSetup.Start(built, config, options.FirstScene ?? SceneNames.Loading);
+            // Built here, beside the window's opening, rather than in the first frame.
+            built.Scenes.LoadPendingBeforeFirstFrame();
         });
         ExceptionDispatchInfo? windowFailure = null;
         try

@@ -1,24 +1,15 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineTexture = Garenne.Engine.Rendering.Texture;
 
 namespace Garenne.Engine.Raylib.Rendering;
 
-/// <summary>A texture on the GPU, re-uploaded in place when the picture's version changes.</summary>
+/// <summary>A texture on the GPU, uploaded again when the picture's version changes.</summary>
 internal sealed unsafe class GpuTexture : IDisposable
 {
-    public GpuTexture(EngineTexture source)
-    {
-        var bytes = ToBytes(source);
-        fixed (uint* p = bytes)
-        {
-            var id = Rlgl.LoadTexture(p, source.Width, source.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            Texture = new Texture2D { Id = id, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        }
-        Version = source.Version;
-        ApplyParameters(source);
-    }
+    public GpuTexture(EngineTexture source) => Upload(source);
 
     public Texture2D Texture;
     public int Version { get; private set; }
@@ -26,20 +17,23 @@ internal sealed unsafe class GpuTexture : IDisposable
 
     public void Reload(EngineTexture source)
     {
-        var bytes = ToBytes(source);
-        fixed (uint* p = bytes) UpdateTexture(Texture, p);
-        Version = source.Version;
-        ApplyParameters(source);
+        // Every mipmap level changes with the picture, so the texture is made anew.
+        Dispose();
+        Upload(source);
     }
 
-    private void ApplyParameters(EngineTexture source)
+    private void Upload(EngineTexture source)
     {
-        if (source.Smooth)
+        var bytes = MemoryMarshal.AsBytes<uint>(ToBytes(source));
+        var levels = 1;
+        var data = source.Smooth ? MipChain.Build(bytes, source.Width, source.Height, 4, out levels) : bytes.ToArray();
+        fixed (byte* p = data)
         {
-            GenTextureMipmaps(ref Texture);
-            SetTextureFilter(Texture, TextureFilter.Trilinear);
+            var id = Rlgl.LoadTexture(p, source.Width, source.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+            Texture = new Texture2D { Id = id, Width = source.Width, Height = source.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        else SetTextureFilter(Texture, TextureFilter.Point);
+        Version = source.Version;
+        SetTextureFilter(Texture, source.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         SetTextureWrap(Texture, source.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 

@@ -9,16 +9,20 @@ namespace Garenne.Engine.Raylib.Text;
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
     private readonly string? _regularPath;
     private readonly string? _boldPath;
     private FontFace? _regular;
     private FontFace? _bold;
     private FontFace? _builtin;
+    private FontRaster? _raster;
 
-    public FontSet(string? fontPath, GameRuntime runtime)
+    /// <param name="raster">Atlases already under way for the window's expected height; used when the size matches.</param>
+    public FontSet(string? fontPath, GameRuntime runtime, FontRaster? raster = null)
     {
-        (_regularPath, _boldPath) = fontPath != null ? (fontPath, fontPath) : FindSystemFonts();
+        (_regularPath, _boldPath) = FindFonts(fontPath);
+        if (raster != null && raster.RegularPath == _regularPath && raster.BoldPath == _boldPath) _raster = raster;
+        else raster?.Discard();
         if (_regularPath == null)
             runtime.Log.Warning("No Unicode font found on this system; using the built-in pixel font");
         else
@@ -39,22 +43,47 @@ internal sealed class FontSet : IDisposable
     {
         // A minimised window reports a tiny height; keep the fonts for when it comes back.
         if (windowHeight < 100 && LoadedSize > 0) return;
-        var wanted = Math.Clamp((int)MathF.Round(windowHeight / 720f * 64f / 8f) * 8, 32, 192);
+        var wanted = SizeFor(windowHeight);
         if (LoadedSize > 0 && MathF.Abs(wanted - LoadedSize) / LoadedSize < 0.2f) return;
         Unload();
         _builtin = new FontFace(GetFontDefault(), owned: false);
-        if (_regularPath != null) _regular = Load(_regularPath, wanted);
-        if (_boldPath != null) _bold = _boldPath == _regularPath ? null : Load(_boldPath, wanted);
+        var raster = _raster;
+        _raster = null;
+        if (raster?.Size == wanted)
+        {
+            var (regular, bold) = raster.Take();
+            _regular = Upload(regular);
+            _bold = Upload(bold);
+        }
+        else
+        {
+            raster?.Discard();
+            if (_regularPath != null) _regular = Load(_regularPath, wanted);
+            if (_boldPath != null) _bold = _boldPath == _regularPath ? null : Load(_boldPath, wanted);
+        }
         LoadedSize = wanted;
         Generation++;
     }
 
-    private static FontFace? Load(string path, int size)
+    /// <summary>The letter size of the atlases for a window height: 64 at 720 lines, in steps of 8.</summary>
+    public static int SizeFor(int windowHeight) => Math.Clamp((int)MathF.Round(windowHeight / 720f * 64f / 8f) * 8, 32, 192);
+
+    /// <summary>The regular and bold font files: the one given for both, else the system's.</summary>
+    public static (string? Regular, string? Bold) FindFonts(string? fontPath) => fontPath != null ? (fontPath, fontPath) : FindSystemFonts();
+
+    private static FontFace? Load(string path, int size) => Upload(FontAtlas.Rasterise(path, size, Codepoints));
+
+    private static FontFace? Upload(FontAtlas? atlas)
     {
-        var font = LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id) return null;
+        if (atlas == null) return null;
+        using var owned = atlas;
+        var font = atlas.Upload();
+        if (font.Texture.Id == 0)
+        {
+            UnloadFont(font);
+            return null;
+        }
         // Mipmaps with trilinear filtering keep small text smooth when drawn from the large atlas.
-        GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new FontFace(font, owned: true);
     }
@@ -119,5 +148,10 @@ internal sealed class FontSet : IDisposable
         _regular = _bold = _builtin = null;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        _raster?.Discard();
+        _raster = null;
+    }
 }

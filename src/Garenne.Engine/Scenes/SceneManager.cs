@@ -44,6 +44,18 @@ public sealed class SceneManager
     /// <summary>Loads over the next frames, then swaps; the operation completes when the scene is active.</summary>
     public SceneLoadOperation LoadSceneAsync(string name) => Queue(name, background: true);
 
+    /// <summary>
+    /// Builds the scene whose load is pending now rather than at the end of the first frame, so a
+    /// host can build its first scene while the window opens. Only before the first frame.
+    /// </summary>
+    public void LoadPendingBeforeFirstFrame()
+    {
+        if (_runtime.Time.FrameCount > 0) throw new InvalidOperationException("Frames have run: scenes load at the end of a frame");
+        if (_pending is not { } op) return;
+        _pending = null;
+        Swap(op);
+    }
+
     public void DontDestroyOnLoad(GameObject go)
     {
         var root = go.Transform;
