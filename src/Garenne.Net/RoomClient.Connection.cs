@@ -26,6 +26,9 @@ public sealed partial class RoomClient
     /// <summary>The text a refusing or closing server gave, if any.</summary>
     public string? LastDisconnectReason { get; private set; }
 
+    /// <summary>The room node this client reaches or last reached: a listed one, or the one a redirect named.</summary>
+    public RoomEndpoint? ServerEndpoint { get; private set; }
+
     public bool IsConnected => State is ClientState.ConnectedToMaster or ClientState.JoiningRoom
         or ClientState.InRoom or ClientState.LeavingRoom;
 
@@ -103,6 +106,7 @@ public sealed partial class RoomClient
 
     private void OpenConnection(RoomEndpoint endpoint)
     {
+        ServerEndpoint = endpoint;
         LastDisconnectCause = DisconnectCause.None;
         LastDisconnectReason = null;
         _welcomed = false;

@@ -1,0 +1,96 @@
+namespace Garenne.Cluster.Tests;
+
+/// <summary>
+/// Room nodes of one cluster, each a Garenne.Server process in rooms-only mode on loopback. Membership is
+/// Orleans' localhost clustering: the first node holds it, so a test kills another one. Membership timings
+/// are short so that a killed node is declared dead within seconds, by membership itself.
+/// </summary>
+internal sealed class NodeCluster : IDisposable
+{
+    private NodeCluster(string clusterId, List<NodeProcess> nodes)
+    {
+        ClusterId = clusterId;
+        Nodes = nodes;
+    }
+
+    public string ClusterId { get; }
+
+    public List<NodeProcess> Nodes { get; }
+
+    public static async Task<NodeCluster> StartAsync(int count)
+    {
+        var clusterId = "essai-" + Guid.NewGuid().ToString("N")[..8];
+        var ports = new HashSet<int>();
+        while (ports.Count < count)
+        {
+            ports.Add(NodeProcess.FreeTcpPort());
+        }
+        var siloPorts = ports.ToList();
+        var nodes = new List<NodeProcess>();
+        try
+        {
+            // The membership holder first: the others join through it.
+            nodes.Add(await NodeProcess.StartAsync("node 0", Args(clusterId, siloPorts[0], siloPorts[0])));
+            var rest = await Task.WhenAll(Enumerable.Range(1, count - 1)
+                .Select(i => NodeProcess.StartAsync("node " + i, Args(clusterId, siloPorts[i], siloPorts[0]))));
+            nodes.AddRange(rest);
+        }
+        catch
+        {
+            foreach (var n in nodes)
+            {
+                n.Dispose();
+            }
+            throw;
+        }
+        return new NodeCluster(clusterId, nodes);
+    }
+
+    private static string[] Args(string clusterId, int siloPort, int primaryPort) =>
+    [
+        "--rooms-only", "--room-port", "0",
+        "--cluster-membership", "localhost", "--cluster-id", clusterId,
+        "--cluster-silo-port", siloPort.ToString(), "--cluster-gateway-port", "0", "--cluster-primary-port", primaryPort.ToString(),
+        "--cluster-probe-timeout", "1", "--cluster-missed-probes", "2",
+    ];
+
+    public NodeProcess NodeAt(Garenne.Net.RoomEndpoint? endpoint) => Nodes.Single(n => n.Endpoint == endpoint);
+
+    /// <summary>How many lines each node has printed so far.</summary>
+    public Dictionary<NodeProcess, int> LineMarks() => Nodes.ToDictionary(n => n, n => n.Lines.Count);
+
+    /// <summary>Fails with every node's unexpected lines in full.</summary>
+    public void AssertNoUnexpectedLines()
+    {
+        var unexpected = Nodes.SelectMany(n => n.UnexpectedLines().Select(l => n.Name + " " + l)).ToList();
+        Assert.True(unexpected.Count == 0, "unexpected lines:\n" + string.Join("\n", unexpected));
+    }
+
+    /// <summary>
+    /// After <paramref name="victim"/> was killed (at <paramref name="marks"/>): nothing alarming before; after,
+    /// only the survivors' reports of losing that silo (they name its port) and of its connections cut.
+    /// </summary>
+    public void AssertOnlyTheLossOf(NodeProcess victim, Dictionary<NodeProcess, int> marks)
+    {
+        var unexpected = new List<string>();
+        foreach (var n in Nodes)
+        {
+            var lines = n.Lines;
+            unexpected.AddRange(NodeProcess.FaultLines(lines.Take(marks[n])).Select(l => n.Name + " " + l));
+            if (n != victim)
+            {
+                unexpected.AddRange(NodeProcess.FaultLines(lines.Skip(marks[n]), ":" + victim.SiloPort + ":", "Connection reset by peer")
+                    .Select(l => n.Name + " " + l));
+            }
+        }
+        Assert.True(unexpected.Count == 0, "unexpected lines:\n" + string.Join("\n", unexpected));
+    }
+
+    public void Dispose()
+    {
+        foreach (var n in Nodes)
+        {
+            n.Dispose();
+        }
+    }
+}
