@@ -1,16 +1,22 @@
+using Npgsql;
+
 namespace Garenne.Cluster.Tests;
 
 /// <summary>
-/// Room nodes of one cluster, each a Garenne.Server process in rooms-only mode on loopback. Membership is
-/// Orleans' localhost clustering: the first node holds it, so a test kills another one. Membership timings
-/// are short so that a killed node is declared dead within seconds, by membership itself.
+/// Room nodes of one cluster, each a Garenne.Server process in rooms-only mode on loopback. Membership is in
+/// a fresh PostgreSQL database when GARENNE_TEST_POSTGRES is set, else Orleans' localhost clustering, in
+/// which the first node holds the membership (so a test kills another one). Membership timings are short
+/// so that a killed node is declared dead within seconds, by membership itself.
 /// </summary>
 internal sealed class NodeCluster : IDisposable
 {
-    private NodeCluster(string clusterId, List<NodeProcess> nodes)
+    private readonly MembershipDatabase? _database;
+
+    private NodeCluster(string clusterId, List<NodeProcess> nodes, MembershipDatabase? database)
     {
         ClusterId = clusterId;
         Nodes = nodes;
+        _database = database;
     }
 
     public string ClusterId { get; }
@@ -26,13 +32,14 @@ internal sealed class NodeCluster : IDisposable
             ports.Add(NodeProcess.FreeTcpPort());
         }
         var siloPorts = ports.ToList();
+        var database = await MembershipDatabase.CreateIfConfiguredAsync();
         var nodes = new List<NodeProcess>();
         try
         {
-            // The membership holder first: the others join through it.
-            nodes.Add(await NodeProcess.StartAsync("node 0", Args(clusterId, siloPorts[0], siloPorts[0])));
+            // The first node first: with localhost membership the others join through it.
+            nodes.Add(await NodeProcess.StartAsync("node 0", Args(clusterId, database, siloPorts[0], siloPorts[0])));
             var rest = await Task.WhenAll(Enumerable.Range(1, count - 1)
-                .Select(i => NodeProcess.StartAsync("node " + i, Args(clusterId, siloPorts[i], siloPorts[0]))));
+                .Select(i => NodeProcess.StartAsync("node " + i, Args(clusterId, database, siloPorts[i], siloPorts[0]))));
             nodes.AddRange(rest);
         }
         catch
@@ -41,18 +48,22 @@ internal sealed class NodeCluster : IDisposable
             {
                 n.Dispose();
             }
+            await (database?.DropAsync() ?? Task.CompletedTask);
             throw;
         }
-        return new NodeCluster(clusterId, nodes);
+        return new NodeCluster(clusterId, nodes, database);
     }
 
-    private static string[] Args(string clusterId, int siloPort, int primaryPort) =>
+    private static string[] Args(string clusterId, MembershipDatabase? database, int siloPort, int primaryPort) =>
     [
         "--rooms-only", "--room-port", "0",
-        "--cluster-membership", "localhost", "--cluster-id", clusterId,
-        "--cluster-silo-port", siloPort.ToString(), "--cluster-gateway-port", "0", "--cluster-primary-port", primaryPort.ToString(),
+        "--cluster-membership", database?.ConnectionString ?? "localhost", "--cluster-id", clusterId,
+        "--cluster-silo-port", siloPort.ToString(), "--cluster-gateway-port", "0",
+        .. database == null ? new[] { "--cluster-primary-port", primaryPort.ToString() } : [],
         "--cluster-probe-timeout", "1", "--cluster-missed-probes", "2",
     ];
+
+    public bool UsesPostgres => _database != null;
 
     public NodeProcess NodeAt(Garenne.Net.RoomEndpoint? endpoint) => Nodes.Single(n => n.Endpoint == endpoint);
 
@@ -91,6 +102,35 @@ internal sealed class NodeCluster : IDisposable
         foreach (var n in Nodes)
         {
             n.Dispose();
+        }
+        _database?.DropAsync().GetAwaiter().GetResult();
+    }
+
+    /// <summary>A database of its own for one cluster's membership, dropped afterwards.</summary>
+    private sealed class MembershipDatabase(string admin, string name, string connectionString)
+    {
+        public string ConnectionString { get; } = connectionString;
+
+        public static async Task<MembershipDatabase?> CreateIfConfiguredAsync()
+        {
+            if (Environment.GetEnvironmentVariable("GARENNE_TEST_POSTGRES") is not { Length: > 0 } admin)
+            {
+                return null;
+            }
+            var name = "garenne_cluster_" + Guid.NewGuid().ToString("N")[..12];
+            await ExecuteAsync(admin, $"CREATE DATABASE {name}");
+            var own = new NpgsqlConnectionStringBuilder(admin) { Database = name, Pooling = false }.ConnectionString;
+            return new MembershipDatabase(admin, name, own);
+        }
+
+        public Task DropAsync() => ExecuteAsync(admin, $"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
+
+        private static async Task ExecuteAsync(string connectionString, string sql)
+        {
+            await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString);
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand(sql, connection);
+            await command.ExecuteNonQueryAsync();
         }
     }
 }

@@ -87,6 +87,7 @@ internal sealed partial class NodeProcess : IDisposable
 
     public static IReadOnlyList<string> FaultLines(IEnumerable<string> lines, params string[] expected) =>
         lines.Where(l => l.StartsWith("err: ", StringComparison.Ordinal) || FaultLine().IsMatch(l))
+            .Where(l => !IsImpossibleStall(l))
             .Where(l => !expected.Any(e => l.Contains(e, StringComparison.Ordinal)))
             .ToList();
 
@@ -132,6 +133,16 @@ internal sealed partial class NodeProcess : IDisposable
         }
         return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
+
+    /// <summary>
+    /// Orleans' watchdog at times measures its first check from the machine's boot: a stall of hours in a
+    /// process seconds old. A real stall of the test's nodes is shorter than the test.
+    /// </summary>
+    private static bool IsImpossibleStall(string line) =>
+        StallLine().Match(line) is { Success: true } m && TimeSpan.Parse(m.Groups["for"].Value) > TimeSpan.FromMinutes(10);
+
+    [GeneratedRegex(@"Watchdog\[\d+\] Participant check thread has not completed for (?<for>[\d:.]+),")]
+    private static partial Regex StallLine();
 
     [GeneratedRegex(@"room service on UDP \S+:(?<room>\d+)")]
     private static partial Regex ReadyLine();
