@@ -104,6 +104,29 @@ public sealed partial class RoomClient
         return true;
     }
 
+    /// <summary>
+    /// The game connects again at once after a drop: start with the listed node after the one that went away
+    /// (the one reached first, or the one a redirect named), so as not to wait on a dead node first.
+    /// </summary>
+    private void SkipEndpoint(RoomEndpoint? gone)
+    {
+        var all = Settings.AllEndpoints;
+        var index = all.Count > 1 && gone != null && all.Contains(gone) ? IndexOf(all, gone) : _endpointIndex;
+        _endpointIndex = (index + 1) % all.Count;
+    }
+
+    private static int IndexOf(IReadOnlyList<RoomEndpoint> all, RoomEndpoint endpoint)
+    {
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] == endpoint)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
     private void OpenConnection(RoomEndpoint endpoint)
     {
         ServerEndpoint = endpoint;
@@ -249,8 +272,7 @@ public sealed partial class RoomClient
         _rejoin = null;
         if (cause is DisconnectCause.Timeout or DisconnectCause.ServerDisconnect)
         {
-            // The game connects again at once: start with another node than the one that went away.
-            _endpointIndex = (_endpointIndex + 1) % Settings.AllEndpoints.Count;
+            SkipEndpoint(ServerEndpoint);
         }
         Retire();
         ClearRoom(notify: true);
