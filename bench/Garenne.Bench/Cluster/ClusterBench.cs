@@ -7,12 +7,21 @@ namespace Garenne.Bench.Cluster;
 /// <summary>
 /// Room nodes on Orleans, three Garenne.Server processes on loopback: what a redirect adds to a join, and how
 /// long a killed node's players wait before they play again on another node.
-/// <c>rooms-cluster [--joins N] [--rooms R] [--probe-timeout S] [--missed-probes N] [--postgres CONNECTION]</c>
+/// <c>rooms-cluster [--joins N] [--rooms R] [--probe-timeout S] [--missed-probes N] [--postgres CONNECTION]</c>;
+/// <c>rooms-cluster load [--nodes N] [--loads A,B,..] [--seconds S]</c> runs the room load against the cluster.
 /// </summary>
 internal static class ClusterBench
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Length > 0 && args[0] == "load")
+        {
+            var loadsAt = Array.IndexOf(args, "--loads");
+            var loads = loadsAt >= 0 ? args[loadsAt + 1].Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : [500];
+            await ClusterLoad.RunAsync(BenchArgs.Int(args, "--nodes", 1), loads, BenchArgs.Int(args, "--seconds", 10),
+                BenchArgs.Int(args, "--bots-per-process", 125), BenchArgs.Int(args, "--threads", 2));
+            return 0;
+        }
         var joins = BenchArgs.Int(args, "--joins", 200);
         var rooms = BenchArgs.Int(args, "--rooms", 60);
         var missed = BenchArgs.Int(args, "--missed-probes", 2);

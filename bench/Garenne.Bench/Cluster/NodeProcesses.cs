@@ -95,6 +95,24 @@ internal sealed partial class NodeProcesses : IDisposable
             return node;
         }
 
+        public TimeSpan Cpu
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.TotalProcessorTime;
+            }
+        }
+
+        public long WorkingSetBytes
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.WorkingSet64;
+            }
+        }
+
         public void Kill()
         {
             _process.Kill(entireProcessTree: true);
