@@ -36,4 +36,7 @@ internal sealed class Connection
 
     /// <summary>A join waits for its placement: the player is in no room yet and may not ask again.</summary>
     public bool JoinPending { get; set; }
+
+    /// <summary>Stops the pending join's placement when the player goes.</summary>
+    public CancellationTokenSource? PendingJoinCancel { get; set; }
 }

@@ -43,9 +43,11 @@ internal sealed class RoomMembership
         }
         var join = new PendingJoin(name, Math.Clamp(requestedMax, 1, _state.Options.MaxPlayersPerRoom), visible, nick);
         ValueTask<RoomPlacement> answer;
+        // Cancelled when the player goes or the server stops: a placement still asking has no one to answer.
+        var cancel = CancellationTokenSource.CreateLinkedTokenSource(_state.Stopping);
         try
         {
-            answer = _placement.PlaceAsync(name, join.MaxPlayers, _state.Stopping);
+            answer = _placement.PlaceAsync(name, join.MaxPlayers, cancel.Token);
         }
         catch (Exception e)
         {
@@ -53,25 +55,27 @@ internal sealed class RoomMembership
         }
         if (answer.IsCompletedSuccessfully)
         {
+            cancel.Dispose();
             Finish(c, join, answer.Result);
             return true;
         }
         // The placement asks the cluster: the lock is not held meanwhile, and the join ends when the answer comes.
         c.JoinPending = true;
-        _ = FinishLaterAsync(c, join, answer);
+        c.PendingJoinCancel = cancel;
+        _ = FinishLaterAsync(c, join, answer, cancel);
         return true;
     }
 
     private sealed record PendingJoin(string Name, int MaxPlayers, bool Visible, string NickName);
 
-    private async Task FinishLaterAsync(Connection c, PendingJoin join, ValueTask<RoomPlacement> answer)
+    private async Task FinishLaterAsync(Connection c, PendingJoin join, ValueTask<RoomPlacement> answer, CancellationTokenSource cancel)
     {
         RoomPlacement placement;
         try
         {
             placement = await answer.ConfigureAwait(false);
         }
-        catch (Exception e) when (!_state.Stopping.IsCancellationRequested)
+        catch (Exception e) when (!cancel.IsCancellationRequested)
         {
             // Better a room here than no room: the directory learns of it from this node's next report.
             _state.Log.LogWarning("room placement failed for {Name}, opening it here: {Message}", join.Name, e.Message);
@@ -81,6 +85,10 @@ internal sealed class RoomMembership
         {
             return;
         }
+        finally
+        {
+            cancel.Dispose();
+        }
         _locked(() =>
         {
             if (!c.JoinPending || c.Closing || !_state.Connections.TryGetValue(c.Peer.Id, out var now) || now != c)
@@ -88,6 +96,7 @@ internal sealed class RoomMembership
                 return;
             }
             c.JoinPending = false;
+            c.PendingJoinCancel = null;
             Finish(c, join, placement);
         });
     }
@@ -191,6 +200,18 @@ internal sealed class RoomMembership
     public bool Leave(Connection c, bool confirm)
     {
         c.JoinPending = false;
+        if (c.PendingJoinCancel is { } cancel)
+        {
+            c.PendingJoinCancel = null;
+            try
+            {
+                cancel.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The placement answered meanwhile.
+            }
+        }
         var room = c.Room;
         if (room == null)
         {

@@ -16,11 +16,11 @@ internal sealed class Bot : IRoomListener
     private int _seq;
     private int _pumps;
 
-    public Bot(string nick, string room, IReadOnlyList<RoomEndpoint> endpoints)
+    public Bot(string nick, string room, IReadOnlyList<RoomEndpoint> endpoints, int disconnectTimeoutMs = 5000)
     {
         Room = room;
         Log = new ListLogger();
-        Client = new RoomClient(new RoomClientSettings { Endpoints = endpoints, ManualTransport = true }, Log)
+        Client = new RoomClient(new RoomClientSettings { Endpoints = endpoints, ManualTransport = true, DisconnectTimeoutMs = disconnectTimeoutMs }, Log)
         {
             Listener = this,
             NickName = nick,

@@ -6,8 +6,14 @@ public sealed class ClusterFailoverTests
 {
     private const int Rooms = 60;
 
-    [Fact]
-    public async Task Rooms_spread_over_three_nodes_and_a_killed_nodes_players_play_again_elsewhere_while_the_other_rooms_never_notice()
+    /// <summary>
+    /// With the usual time-out the players drop after membership has declared the node dead; with a short one
+    /// they are back while the node still counts as alive, its directory grains out of reach.
+    /// </summary>
+    [Theory]
+    [InlineData(5000)]
+    [InlineData(1000)]
+    public async Task Rooms_spread_over_three_nodes_and_a_killed_nodes_players_play_again_elsewhere_while_the_other_rooms_never_notice(int disconnectTimeoutMs)
     {
         using var cluster = await NodeCluster.StartAsync(3);
         var endpoints = cluster.Nodes.Select(n => n.Endpoint).ToList();
@@ -19,7 +25,7 @@ public sealed class ClusterFailoverTests
             {
                 // Each player is given the nodes in an order of its own: the first it reaches is random.
                 var order = endpoints.OrderBy(_ => random.Next()).ToList();
-                bots.Add(new Bot($"lapin{room}-{k}", "salle" + room, order));
+                bots.Add(new Bot($"lapin{room}-{k}", "salle" + room, order, disconnectTimeoutMs));
             }
         }
         try
