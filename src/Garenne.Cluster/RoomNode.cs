@@ -39,6 +39,12 @@ public sealed class RoomNode : IAsyncDisposable
         {
             throw new ArgumentException("a room node needs cluster membership", nameof(options));
         }
+        if (options.AdvertisedRoomAddress == null && IPAddress.TryParse(roomOptions.BindAddress, out var bind)
+            && (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any)))
+        {
+            // Players sent to 0.0.0.0 would reach nothing.
+            throw new ArgumentException("a node listening on every interface needs --cluster-advertise HOST:PORT, the address players reach it at");
+        }
         if (!options.IsLocalhost)
         {
             await MembershipSchema.EnsureAsync(options.Membership!, cancellation);
@@ -100,7 +106,8 @@ public sealed class RoomNode : IAsyncDisposable
                 o.ClusterId = options.ClusterId;
                 o.ServiceId = serviceId;
             });
-            silo.ConfigureEndpoints(IPAddress.Loopback, options.SiloPort, options.GatewayPort);
+            var host = IPAddress.Parse(options.SiloHost);
+            silo.ConfigureEndpoints(host, options.SiloPort, options.GatewayPort, listenOnAnyHostAddress: !IPAddress.IsLoopback(host));
         }
         silo.Configure<ClusterMembershipOptions>(o =>
         {

@@ -16,6 +16,8 @@ public sealed record RoomNodeOptions
                                     nodes on one machine; without it the node stands alone, with no cluster
           --cluster-id ID           the cluster's name in the membership table (default garenne)
           --cluster-silo-port N     port the nodes talk to one another on (default 11111)
+          --cluster-host ADDRESS    the IP address the other nodes reach this one at (default 127.0.0.1;
+                                    any other listens on every interface)
           --cluster-gateway-port N  port cluster clients use (default 30000; 0: none)
           --cluster-primary-port N  localhost membership only: silo port of the node that holds the membership
                                     (default: this node's own, which makes it the one)
@@ -31,6 +33,9 @@ public sealed record RoomNodeOptions
     public string ClusterId { get; init; } = "garenne";
 
     public int SiloPort { get; init; } = 11111;
+
+    /// <summary>The address this node's silo gives the others.</summary>
+    public string SiloHost { get; init; } = "127.0.0.1";
 
     public int GatewayPort { get; init; } = 30000;
 
@@ -81,6 +86,10 @@ public sealed record RoomNodeOptions
                 case "--cluster-silo-port" when TryInt(value, 1, 65535, out var silo):
                     o = o with { SiloPort = silo };
                     break;
+                case "--cluster-host" when System.Net.IPAddress.TryParse(value, out var host) && !host.Equals(System.Net.IPAddress.Any)
+                    && !host.Equals(System.Net.IPAddress.IPv6Any):
+                    o = o with { SiloHost = value };
+                    break;
                 case "--cluster-gateway-port" when TryInt(value, 0, 65535, out var gateway):
                     o = o with { GatewayPort = gateway };
                     break;
@@ -96,7 +105,7 @@ public sealed record RoomNodeOptions
                 case "--cluster-missed-probes" when TryInt(value, 1, 100, out var missed):
                     o = o with { MissedProbesLimit = missed };
                     break;
-                case "--cluster-membership" or "--cluster-id" or "--cluster-silo-port" or "--cluster-gateway-port"
+                case "--cluster-membership" or "--cluster-id" or "--cluster-silo-port" or "--cluster-host" or "--cluster-gateway-port"
                     or "--cluster-primary-port" or "--cluster-advertise" or "--cluster-probe-timeout" or "--cluster-missed-probes":
                     error = $"{name}: bad value '{value}'";
                     return o;
