@@ -90,7 +90,7 @@ internal sealed class NodeCluster : IDisposable
             unexpected.AddRange(NodeProcess.FaultLines(lines.Take(marks[n])).Select(l => n.Name + " " + l));
             if (n != victim)
             {
-                unexpected.AddRange(NodeProcess.FaultLines(lines.Skip(marks[n]), ":" + victim.SiloPort + ":", "Connection reset by peer")
+                unexpected.AddRange(NodeProcess.FaultLines(lines.Skip(marks[n]), ":" + victim.SiloPort + ":", "ConnectionResetException")
                     .Select(l => n.Name + " " + l));
             }
         }

@@ -70,6 +70,17 @@ internal sealed partial class NodeProcess : IDisposable
         return node;
     }
 
+    /// <summary>Runs a server that should stop by itself (bad options); its exit code and every line.</summary>
+    public static async Task<(int ExitCode, string Output)> RunToExitAsync(params string[] args)
+    {
+        using var node = new NodeProcess("refused", args);
+        using var timeout = new CancellationTokenSource(StartTimeout);
+        await node._process.WaitForExitAsync(timeout.Token);
+        // The last lines may still be on their way from the output readers.
+        node._process.WaitForExit();
+        return (node._process.ExitCode, string.Join("\n", node.Lines));
+    }
+
     /// <summary>SIGKILL: the node goes without a word, as a crashed machine would.</summary>
     public void Kill()
     {
