@@ -3,10 +3,11 @@ using Orleans.Runtime;
 namespace Garenne.Cluster;
 
 /// <summary>
-/// The instances of one room name across the cluster. Seats it hands out count at once, ahead of the node's
-/// report, so that players arriving together do not all pick the same last seat; the reports correct the
-/// counts (a player sent on who never arrived, a player who left). Instances of a node that membership
-/// declares dead are forgotten at the next placement: their players join anew and land elsewhere.
+/// The instances of one room name across the cluster. A seat counts when the node that hosts the instance
+/// asks for it, ahead of its report, so that players arriving together do not all pick the same last seat;
+/// a player sent on from another node counts once, when it asks again where it lands. The reports correct
+/// the counts (a player who left, one who never came). Instances of a node that membership declares dead
+/// are forgotten at the next placement: their players join anew and land elsewhere.
 /// </summary>
 internal sealed class RoomDirectoryGrain(IClusterMembershipService membership, IGrainFactory grains) : Grain, IRoomDirectoryGrain
 {
@@ -26,8 +27,11 @@ internal sealed class RoomDirectoryGrain(IClusterMembershipService membership, I
             .FirstOrDefault();
         if (open != null)
         {
-            open.Players++;
-            open.ReservedUntil = now + Reservation;
+            if (open.Node.Silo.Equals(asking.Silo))
+            {
+                open.Players++;
+                open.ReservedUntil = now + Reservation;
+            }
             return new PlacementAnswer(open.Instance, open.Node.RoomAddress);
         }
         var node = await grains.GetGrain<INodeLoadGrain>(0).ChooseNodeAsync() ?? asking;
@@ -36,7 +40,12 @@ internal sealed class RoomDirectoryGrain(IClusterMembershipService membership, I
         {
             number++;
         }
-        _instances.Add(new Entry(number, node) { Players = 1, MaxPlayers = maxPlayers, ReservedUntil = now + Reservation });
+        _instances.Add(new Entry(number, node)
+        {
+            Players = node.Silo.Equals(asking.Silo) ? 1 : 0,
+            MaxPlayers = maxPlayers,
+            ReservedUntil = now + Reservation,
+        });
         return new PlacementAnswer(number, node.RoomAddress);
     }
 

@@ -57,8 +57,18 @@ public sealed class ClusterFailoverTests
             var marks = cluster.LineMarks();
             victim.Kill();
 
-            Bot.PumpUntil(bots, () => lost.All(b => b.Joins >= 2 && b.Client.InRoom && b.Client.Players.Count == 2), 60,
-                "the killed node's players together again on a live node");
+            try
+            {
+                Bot.PumpUntil(bots, () => lost.All(b => b.Joins >= 2 && b.Client.InRoom && b.Client.Players.Count == 2), 60,
+                    "the killed node's players together again on a live node");
+            }
+            catch (TimeoutException)
+            {
+                var apart = lost.Where(b => b.Client.Players.Count != 2)
+                    .Select(b => $"{b.Client.NickName} {b.Client.State} at {b.Client.ServerEndpoint} #{b.Client.CurrentRoom?.Instance}");
+                var lines = cluster.Nodes.Where(n => n != victim).SelectMany(n => NodeProcess.FaultLines(n.Lines.Skip(marks[n])).Select(l => n.Name + " " + l[..Math.Min(l.Length, 300)]));
+                Assert.Fail("apart: " + string.Join("; ", apart) + "\nnode lines:\n" + string.Join("\n", lines.Where(l => !l.Contains("Orleans.Runtime.Messaging") && !l.Contains("SiloHealthMonitor"))));
+            }
             var receivedAfterRejoin = lost.ToDictionary(b => b, b => b.Received);
             Bot.PumpFor(bots, 2);
 

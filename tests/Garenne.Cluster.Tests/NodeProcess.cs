@@ -81,6 +81,18 @@ internal sealed partial class NodeProcess : IDisposable
         return (node._process.ExitCode, string.Join("\n", node.Lines));
     }
 
+    /// <summary>SIGTERM: the node's orderly stop; true once it has exited.</summary>
+    public bool Terminate(TimeSpan within)
+    {
+        Assert.Equal(0, SendSignal(_process.Id, 15));
+        return _process.WaitForExit(within);
+    }
+
+    public int ExitCode => _process.ExitCode;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     /// <summary>SIGKILL: the node goes without a word, as a crashed machine would.</summary>
     public void Kill()
     {
