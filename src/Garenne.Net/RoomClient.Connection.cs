@@ -111,20 +111,15 @@ public sealed partial class RoomClient
     private void SkipEndpoint(RoomEndpoint? gone)
     {
         var all = Settings.AllEndpoints;
-        var index = all.Count > 1 && gone != null && all.Contains(gone) ? IndexOf(all, gone) : _endpointIndex;
-        _endpointIndex = (index + 1) % all.Count;
-    }
-
-    private static int IndexOf(IReadOnlyList<RoomEndpoint> all, RoomEndpoint endpoint)
-    {
+        var index = _endpointIndex;
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] == endpoint)
+            if (all[i] == gone)
             {
-                return i;
+                index = i;
             }
         }
-        return -1;
+        _endpointIndex = (index + 1) % all.Count;
     }
 
     private void OpenConnection(RoomEndpoint endpoint)

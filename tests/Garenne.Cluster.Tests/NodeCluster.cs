@@ -79,7 +79,8 @@ internal sealed class NodeCluster : IDisposable
 
     /// <summary>
     /// After <paramref name="victim"/> was killed (at <paramref name="marks"/>): nothing alarming before; after,
-    /// only the survivors' reports of losing that silo (they name its port) and of its connections cut.
+    /// only the survivors' reports of losing that silo: they name its port, tell of its connections cut, or of
+    /// a grain registration that its part of the grain directory could not take.
     /// </summary>
     public void AssertOnlyTheLossOf(NodeProcess victim, Dictionary<NodeProcess, int> marks)
     {
@@ -90,7 +91,7 @@ internal sealed class NodeCluster : IDisposable
             unexpected.AddRange(NodeProcess.FaultLines(lines.Take(marks[n])).Select(l => n.Name + " " + l));
             if (n != victim)
             {
-                unexpected.AddRange(NodeProcess.FaultLines(lines.Skip(marks[n]), ":" + victim.SiloPort + ":", "ConnectionResetException")
+                unexpected.AddRange(NodeProcess.FaultLines(lines.Skip(marks[n]), ":" + victim.SiloPort + ":", "ConnectionResetException", "SiloUnavailableException")
                     .Select(l => n.Name + " " + l));
             }
         }
