@@ -85,6 +85,35 @@ public sealed class RedirectTests
     }
 
     [Fact]
+    public void After_its_node_goes_a_client_sent_there_starts_again_with_the_listed_node_after_that_one()
+    {
+        var serverLog = new ListLogger();
+        using var gone = new RoomServer(new RoomServerOptions { Port = 0 }, serverLog);
+        gone.Start();
+        using var front = new RoomServer(new RoomServerOptions { Port = 0 }, serverLog, new SendOn(() => $"127.0.0.1:{gone.Port}"));
+        front.Start();
+        using var next = new RoomServer(new RoomServerOptions { Port = 0 }, serverLog);
+        next.Start();
+        RoomEndpoint[] endpoints = [new("127.0.0.1", front.Port), new("127.0.0.1", gone.Port), new("127.0.0.1", next.Port)];
+        var player = new Recorder("suivant", endpoints);
+        using var c = player.Client;
+        player.Client.Connect();
+        PumpUntil([player], () => player.Client.InRoom);
+        Assert.Equal(endpoints[1], player.Client.ServerEndpoint);
+
+        gone.Stop();
+        PumpUntil([player], () => player.Client.State == ClientState.Disconnected);
+        player.Client.Connect();
+
+        // Not the node that just went, which the list holds after the one first reached.
+        Assert.Equal(endpoints[2], player.Client.ServerEndpoint);
+        PumpUntil([player], () => player.Client.InRoom);
+        Assert.Equal(["connected", "joined", "disconnected ServerDisconnect", "connected", "joined"], player.Events);
+        Assert.All(player.Log.Problems, p => Assert.Contains("server closed the connection: ServerStopping", p));
+        Assert.Empty(serverLog.Problems);
+    }
+
+    [Fact]
     public void A_join_waiting_for_its_placement_holds_no_lock_and_ends_when_the_answer_comes()
     {
         var serverLog = new ListLogger();
