@@ -14,6 +14,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["rooms"] = Garenne.Bench.Rooms.RoomsBench.RunAsync,
     ["rooms-session"] = Garenne.Bench.Rooms.SessionBench.RunAsync,
     ["rooms-clock"] = Garenne.Bench.Rooms.ClockBench.RunAsync,
+    ["rooms-cluster"] = Garenne.Bench.Cluster.ClusterBench.RunAsync,
     ["ui"] = Garenne.Bench.Ui.UiBench.RunAsync,
     ["window"] = Garenne.Bench.Window.WindowBench.RunAsync,
     ["window-bare"] = Garenne.Bench.Window.WindowBench.RunBareAsync,

@@ -18,4 +18,7 @@ public sealed class ClientCounters
     public long RpcsReceived { get; internal set; }
 
     public long StreamUpdatesReceived { get; internal set; }
+
+    /// <summary>Joins this client followed to another room node.</summary>
+    public long Redirects { get; internal set; }
 }

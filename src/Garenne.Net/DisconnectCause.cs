@@ -14,4 +14,6 @@ public enum DisconnectCause
     Refused,
     /// <summary>The server closed the connection (stopping, or this client flooded it).</summary>
     ServerDisconnect,
+    /// <summary>Room nodes kept sending the join on to one another: the cluster disagrees about where the room is.</summary>
+    TooManyRedirects,
 }

@@ -16,6 +16,8 @@ public sealed partial class RoomClient
     private bool _unflushed;
     private long _lastManualUpdate;
     private bool _offline;
+    private int _endpointIndex;
+    private int _attemptsLeft;
 
     public ClientState State { get; private set; } = ClientState.NeverConnected;
 
@@ -23,6 +25,9 @@ public sealed partial class RoomClient
 
     /// <summary>The text a refusing or closing server gave, if any.</summary>
     public string? LastDisconnectReason { get; private set; }
+
+    /// <summary>The room node this client reaches or last reached: a listed one, or the one a redirect named.</summary>
+    public RoomEndpoint? ServerEndpoint { get; private set; }
 
     public bool IsConnected => State is ClientState.ConnectedToMaster or ClientState.JoiningRoom
         or ClientState.InRoom or ClientState.LeavingRoom;
@@ -73,6 +78,53 @@ public sealed partial class RoomClient
             StartOffline();
             return true;
         }
+        _redirects = 0;
+        _rejoin = null;
+        _attemptsLeft = Settings.AllEndpoints.Count - 1;
+        OpenConnection(CurrentEndpoint());
+        return true;
+    }
+
+    private RoomEndpoint CurrentEndpoint()
+    {
+        var all = Settings.AllEndpoints;
+        return all[_endpointIndex % all.Count];
+    }
+
+    /// <summary>After a failed attempt: the next room node in the list, while some are left untried.</summary>
+    private bool TryNextEndpoint()
+    {
+        if (_attemptsLeft <= 0)
+        {
+            return false;
+        }
+        _attemptsLeft--;
+        _endpointIndex = (_endpointIndex + 1) % Settings.AllEndpoints.Count;
+        OpenConnection(CurrentEndpoint());
+        return true;
+    }
+
+    /// <summary>
+    /// The game connects again at once after a drop: start with the listed node after the one that went away
+    /// (the one reached first, or the one a redirect named), so as not to wait on a dead node first.
+    /// </summary>
+    private void SkipEndpoint(RoomEndpoint? gone)
+    {
+        var all = Settings.AllEndpoints;
+        var index = _endpointIndex;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] == gone)
+            {
+                index = i;
+            }
+        }
+        _endpointIndex = (index + 1) % all.Count;
+    }
+
+    private void OpenConnection(RoomEndpoint endpoint)
+    {
+        ServerEndpoint = endpoint;
         LastDisconnectCause = DisconnectCause.None;
         LastDisconnectReason = null;
         _welcomed = false;
@@ -86,17 +138,17 @@ public sealed partial class RoomClient
         {
             _log.LogWarning("room client: cannot open a UDP socket");
             FailConnect();
-            return true;
+            return;
         }
         _lastManualUpdate = Environment.TickCount64;
         State = ClientState.Connecting;
         try
         {
-            _peer = ClientTransport.Connect(_net, Settings);
+            _peer = ClientTransport.Connect(_net, Settings with { Host = endpoint.Host, Port = endpoint.Port });
         }
         catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
         {
-            _log.LogWarning("room client: cannot resolve {Host}: {Message}", Settings.Host, e.Message);
+            _log.LogWarning("room client: cannot resolve {Host}: {Message}", endpoint.Host, e.Message);
             _peer = null;
         }
         if (_peer == null)
@@ -104,11 +156,15 @@ public sealed partial class RoomClient
             Retire();
             FailConnect();
         }
-        return true;
     }
 
     private void FailConnect()
     {
+        if (TryNextEndpoint())
+        {
+            return;
+        }
+        _rejoin = null;
         State = ClientState.Disconnected;
         LastDisconnectCause = DisconnectCause.ServerUnreachable;
         Post(l => l.OnDisconnected(DisconnectCause.ServerUnreachable));
@@ -175,7 +231,20 @@ public sealed partial class RoomClient
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        if (_peer != null && !ReferenceEquals(peer, _peer))
+        {
+            return;
+        }
         var wasWelcomed = _welcomed;
+        if (!wasWelcomed && State == ClientState.Connecting && info.Reason != DisconnectReason.ConnectionRejected)
+        {
+            // This node cannot be reached (it may have died): the next one in the list may.
+            Retire();
+            if (TryNextEndpoint())
+            {
+                return;
+            }
+        }
         var cause = info.Reason switch
         {
             DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientDisconnect,
@@ -195,6 +264,11 @@ public sealed partial class RoomClient
             _log.LogWarning("room client: server closed the connection: {Reason}", LastDisconnectReason);
         }
         _welcomed = false;
+        _rejoin = null;
+        if (cause is DisconnectCause.Timeout or DisconnectCause.ServerDisconnect)
+        {
+            SkipEndpoint(ServerEndpoint);
+        }
         Retire();
         ClearRoom(notify: true);
         State = ClientState.Disconnected;
@@ -239,6 +313,13 @@ public sealed partial class RoomClient
             return;
         }
         State = ClientState.ConnectedToMaster;
+        if (_rejoin is { } join)
+        {
+            // Sent on by another node: the game asked for this room already and hears only of the join.
+            _rejoin = null;
+            SendJoin(join.Name, join.Options);
+            return;
+        }
         Notify(l => l.OnConnectedToMaster());
     }
 

@@ -13,6 +13,7 @@ public sealed partial class RoomClient
         _handlers.Add(ServerMessage.TimeReply, HandleTimeReply);
         _handlers.Add(ServerMessage.Joined, HandleJoined);
         _handlers.Add(ServerMessage.LeftRoom, HandleLeftRoom);
+        _handlers.Add(ServerMessage.Redirect, HandleRedirect);
         _handlers.Add(ServerMessage.PlayerEntered, InRoomOnly(HandlePlayerEntered));
         _handlers.Add(ServerMessage.PlayerLeft, InRoomOnly(HandlePlayerLeft));
         _handlers.Add(ServerMessage.MasterSwitched, InRoomOnly(HandleMasterSwitched));
@@ -32,6 +33,11 @@ public sealed partial class RoomClient
 
     private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        // What the node we were sent away from still had under way belongs to no connection of ours.
+        if (_peer != null && !ReferenceEquals(peer, _peer))
+        {
+            return;
+        }
         Receive(new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes), new Delivery(channel, method));
     }
 

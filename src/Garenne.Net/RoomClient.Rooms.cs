@@ -9,6 +9,15 @@ public sealed partial class RoomClient
     private readonly List<Player> _players = new();
     private readonly Dictionary<int, Player> _playersByActor = new();
 
+    /// <summary>Redirects followed for one join; past this the nodes disagree and the join fails.</summary>
+    internal const int MaxRedirects = 2;
+
+    private JoinRequest? _lastJoin;
+    private JoinRequest? _rejoin;
+    private int _redirects;
+
+    private sealed record JoinRequest(string Name, RoomOptions Options);
+
     public bool InRoom => State is ClientState.InRoom or ClientState.LeavingRoom;
 
     /// <summary>When on, the master's scene choice reaches the listener (OnMasterSceneChanged).</summary>
@@ -51,6 +60,13 @@ public sealed partial class RoomClient
             Post(l => l.OnJoinedRoom());
             return true;
         }
+        _lastJoin = new JoinRequest(name, options);
+        SendJoin(name, options);
+        return true;
+    }
+
+    private void SendJoin(string name, RoomOptions options)
+    {
         State = ClientState.JoiningRoom;
         _out.Begin(ClientMessage.JoinOrCreate);
         _out.WriteString(name);
@@ -58,6 +74,36 @@ public sealed partial class RoomClient
         _out.WriteBool(options.IsVisible);
         _out.WriteString(_nickName);
         Send();
+    }
+
+    /// <summary>
+    /// The room lives on another node: connect there and join again, unseen by the game, which hears one
+    /// OnJoinedRoom. It comes over this connection's authenticated transport, so only the node we reached
+    /// can send us on.
+    /// </summary>
+    private bool HandleRedirect(ref PacketReader r)
+    {
+        if (State != ClientState.JoiningRoom || _lastJoin == null
+            || !r.TryReadString(256, out var address) || !r.AtEnd
+            || !RoomClientSettings.TryParseEndpoint(address, out var host, out var port))
+        {
+            return false;
+        }
+        Retire();
+        _welcomed = false;
+        if (++_redirects > MaxRedirects)
+        {
+            _log.LogWarning("room client: the join of {Room} was sent on more than {Max} times; giving up", _lastJoin.Name, MaxRedirects);
+            State = ClientState.Disconnected;
+            LastDisconnectCause = DisconnectCause.TooManyRedirects;
+            Notify(l => l.OnDisconnected(DisconnectCause.TooManyRedirects));
+            return true;
+        }
+        Counters.Redirects++;
+        _rejoin = _lastJoin;
+        // Should that node be gone too, the listed ones are tried after it.
+        _attemptsLeft = Settings.AllEndpoints.Count;
+        OpenConnection(new RoomEndpoint(host, port));
         return true;
     }
 
@@ -149,6 +195,7 @@ public sealed partial class RoomClient
         ResetViewNumbers();
         _lastStreamSeq.Clear();
         State = ClientState.InRoom;
+        _redirects = 0;
         ApplyPendingProperties();
         Notify(l => l.OnJoinedRoom());
         if (AutomaticallySyncScene && CurrentRoom.MasterScene is { } s && !IsMasterClient)

@@ -7,6 +7,14 @@ public sealed record RoomClientSettings
 
     public int Port { get; init; } = 5056;
 
+    /// <summary>
+    /// Room nodes to try in turn when a connection attempt fails; empty means <see cref="Host"/>:<see cref="Port"/>
+    /// alone. Any node will do: one that does not host the room sends the client on to the one that does.
+    /// </summary>
+    public IReadOnlyList<RoomEndpoint> Endpoints { get; init; } = [];
+
+    internal IReadOnlyList<RoomEndpoint> AllEndpoints => Endpoints.Count > 0 ? Endpoints : [new RoomEndpoint(Host, Port)];
+
     public string AppKey { get; init; } = "garenne";
 
     public string AppVersion { get; init; } = "1";
@@ -22,6 +30,22 @@ public sealed record RoomClientSettings
     /// so that hundreds of clients fit in one process.
     /// </summary>
     public bool ManualTransport { get; init; }
+
+    /// <summary>Parses "HOST:PORT,HOST:PORT" (the list form of the --rooms option); false when any entry is bad.</summary>
+    public static bool TryParseEndpoints(string text, out IReadOnlyList<RoomEndpoint> endpoints)
+    {
+        var list = new List<RoomEndpoint>();
+        endpoints = list;
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (!TryParseEndpoint(part, out var host, out var port))
+            {
+                return false;
+            }
+            list.Add(new RoomEndpoint(host, port));
+        }
+        return list.Count > 0;
+    }
 
     /// <summary>Parses "HOST:PORT" (the form of the --rooms option).</summary>
     public static bool TryParseEndpoint(string text, out string host, out int port)

@@ -33,4 +33,10 @@ internal sealed class Connection
     public int FloodWindows { get; set; }
 
     public bool Closing { get; set; }
+
+    /// <summary>A join waits for its placement: the player is in no room yet and may not ask again.</summary>
+    public bool JoinPending { get; set; }
+
+    /// <summary>Stops the pending join's placement when the player goes.</summary>
+    public CancellationTokenSource? PendingJoinCancel { get; set; }
 }

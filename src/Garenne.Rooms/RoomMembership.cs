@@ -9,12 +9,17 @@ internal sealed class RoomMembership
     private readonly ServerState _state;
     private readonly ViewRegistry _views;
     private readonly CallRelay _calls;
+    private readonly IRoomPlacement _placement;
+    private readonly Action<Action> _locked;
 
-    public RoomMembership(ServerState state, ViewRegistry views, CallRelay calls)
+    /// <param name="locked">Runs an action under the server lock, for a join that ends after its placement answered.</param>
+    public RoomMembership(ServerState state, ViewRegistry views, CallRelay calls, IRoomPlacement placement, Action<Action> locked)
     {
         _state = state;
         _views = views;
         _calls = calls;
+        _placement = placement;
+        _locked = locked;
     }
 
     public void Register(MessageTable<ClientMessageHandler> table)
@@ -27,7 +32,7 @@ internal sealed class RoomMembership
 
     private bool OnJoin(Connection c, ref PacketReader r, ReadOnlySpan<byte> message)
     {
-        if (c.Room != null
+        if (c.Room != null || c.JoinPending
             || !r.TryReadString(128, out var name) || name.Length == 0
             || !r.TryReadByte(out var requestedMax)
             || !r.TryReadBool(out var visible)
@@ -36,10 +41,81 @@ internal sealed class RoomMembership
         {
             return false;
         }
-        var room = FindOrOpen(name, requestedMax, visible);
+        var join = new PendingJoin(name, Math.Clamp(requestedMax, 1, _state.Options.MaxPlayersPerRoom), visible, nick);
+        ValueTask<RoomPlacement> answer;
+        // Cancelled when the player goes or the server stops: a placement still asking has no one to answer.
+        var cancel = CancellationTokenSource.CreateLinkedTokenSource(_state.Stopping);
+        try
+        {
+            answer = _placement.PlaceAsync(name, join.MaxPlayers, cancel.Token);
+        }
+        catch (Exception e)
+        {
+            answer = ValueTask.FromException<RoomPlacement>(e);
+        }
+        if (answer.IsCompletedSuccessfully)
+        {
+            cancel.Dispose();
+            Finish(c, join, answer.Result);
+            return true;
+        }
+        // The placement asks the cluster: the lock is not held meanwhile, and the join ends when the answer comes.
+        c.JoinPending = true;
+        c.PendingJoinCancel = cancel;
+        _ = FinishLaterAsync(c, join, answer, cancel);
+        return true;
+    }
+
+    private sealed record PendingJoin(string Name, int MaxPlayers, bool Visible, string NickName);
+
+    private async Task FinishLaterAsync(Connection c, PendingJoin join, ValueTask<RoomPlacement> answer, CancellationTokenSource cancel)
+    {
+        RoomPlacement placement;
+        try
+        {
+            placement = await answer.ConfigureAwait(false);
+        }
+        catch (Exception e) when (!cancel.IsCancellationRequested)
+        {
+            // Better a room here than no room: the directory learns of it from this node's next report.
+            _state.Log.LogWarning("room placement failed for {Name}, opening it here: {Message}", join.Name, e.Message);
+            placement = RoomPlacement.AnyLocal;
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        finally
+        {
+            cancel.Dispose();
+        }
+        _locked(() =>
+        {
+            if (!c.JoinPending || c.Closing || !_state.Connections.TryGetValue(c.Peer.Id, out var now) || now != c)
+            {
+                return;
+            }
+            c.JoinPending = false;
+            c.PendingJoinCancel = null;
+            Finish(c, join, placement);
+        });
+    }
+
+    private void Finish(Connection c, PendingJoin join, RoomPlacement placement)
+    {
+        var w = _state.Out;
+        if (placement.RedirectAddress is { } address)
+        {
+            _state.Tally.Redirects++;
+            w.Begin(ServerMessage.Redirect);
+            w.WriteString(address);
+            _state.Send(c);
+            return;
+        }
+        var room = FindOrOpen(join.Name, join.MaxPlayers, join.Visible, placement.Instance);
         c.Room = room;
         c.Actor = room.NextActor++;
-        c.NickName = nick;
+        c.NickName = join.NickName;
         c.Score = 0;
         c.Properties.Clear();
         room.Players.Add(c);
@@ -49,7 +125,6 @@ internal sealed class RoomMembership
             room.MasterActor = c.Actor;
         }
 
-        var w = _state.Out;
         w.Begin(ServerMessage.Joined);
         w.WriteString(room.Name);
         w.WriteInt(room.Instance);
@@ -70,16 +145,32 @@ internal sealed class RoomMembership
         w.Begin(ServerMessage.PlayerEntered);
         PlayerState.Write(w, c);
         _state.SendToOthers(room, c);
-        return true;
     }
 
-    private Room FindOrOpen(string name, int requestedMax, bool visible)
+    /// <summary>
+    /// The instance the placement named, opened if need be; with none named, or that one full (the placement
+    /// counted a seat that was taken meanwhile), the first with room or a new one.
+    /// </summary>
+    private Room FindOrOpen(string name, int maxPlayers, bool visible, int wanted)
     {
         if (!_state.Rooms.TryGetValue(name, out var instances))
         {
             _state.Rooms[name] = instances = new List<Room>();
         }
-        var room = instances.FirstOrDefault(x => !x.IsFull);
+        Room? room;
+        if (wanted > 0)
+        {
+            room = instances.FirstOrDefault(x => x.Instance == wanted);
+            if (room == null)
+            {
+                return Open(name, instances, wanted, maxPlayers, visible);
+            }
+            if (!room.IsFull)
+            {
+                return room;
+            }
+        }
+        room = instances.FirstOrDefault(x => !x.IsFull);
         if (room != null)
         {
             return room;
@@ -89,8 +180,12 @@ internal sealed class RoomMembership
         {
             number++;
         }
-        room = new Room(name, number, Math.Clamp(requestedMax, 1, _state.Options.MaxPlayersPerRoom), visible,
-            BufferLimits.From(_state.Options));
+        return Open(name, instances, number, maxPlayers, visible);
+    }
+
+    private Room Open(string name, List<Room> instances, int number, int maxPlayers, bool visible)
+    {
+        var room = new Room(name, number, maxPlayers, visible, BufferLimits.From(_state.Options));
         instances.Add(room);
         instances.Sort((a, b) => a.Instance.CompareTo(b.Instance));
         _state.CountRooms();
@@ -104,6 +199,19 @@ internal sealed class RoomMembership
     /// <summary>Takes a player out of its room; <paramref name="confirm"/> tells the player itself.</summary>
     public bool Leave(Connection c, bool confirm)
     {
+        c.JoinPending = false;
+        if (c.PendingJoinCancel is { } cancel)
+        {
+            c.PendingJoinCancel = null;
+            try
+            {
+                cancel.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The placement answered meanwhile.
+            }
+        }
         var room = c.Room;
         if (room == null)
         {
@@ -135,6 +243,19 @@ internal sealed class RoomMembership
             _state.Send(c);
         }
         return true;
+    }
+
+    public List<RoomInstanceLoad> Loads()
+    {
+        var loads = new List<RoomInstanceLoad>();
+        foreach (var (name, list) in _state.Rooms)
+        {
+            foreach (var room in list)
+            {
+                loads.Add(new RoomInstanceLoad(name, room.Instance, room.Players.Count, room.MaxPlayers));
+            }
+        }
+        return loads;
     }
 
     /// <summary>Closes the rooms that stayed empty for the close delay.</summary>

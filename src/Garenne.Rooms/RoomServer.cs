@@ -26,12 +26,13 @@ public sealed class RoomServer : IDisposable
     private Thread? _thread;
     private volatile bool _running;
 
-    public RoomServer(RoomServerOptions options, ILogger? log = null)
+    /// <param name="placement">Where joins go; by default every room is here.</param>
+    public RoomServer(RoomServerOptions options, ILogger? log = null, IRoomPlacement? placement = null)
     {
         _state = new ServerState(options, log ?? NullLogger.Instance);
         var views = new ViewRegistry(_state);
         var calls = new CallRelay(_state);
-        _rooms = new RoomMembership(_state, views, calls);
+        _rooms = new RoomMembership(_state, views, calls, placement ?? LocalRoomPlacement.Instance, Locked);
         _connections = new ConnectionRegistry(_state, _rooms);
         _rooms.Register(_handlers);
         new PlayerState(_state).Register(_handlers);
@@ -51,12 +52,22 @@ public sealed class RoomServer : IDisposable
     /// <summary>The network time every client shares: seconds since the server started.</summary>
     public double Time => _state.Now;
 
+    /// <summary>Every open room instance and its players, read under the server lock.</summary>
+    public IReadOnlyList<RoomInstanceLoad> RoomLoads()
+    {
+        lock (_gate)
+        {
+            return _rooms.Loads();
+        }
+    }
+
     public void Start()
     {
         if (_running)
         {
             return;
         }
+        _state.StartRunning();
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += _connections.OnConnectionRequest;
         listener.PeerConnectedEvent += p => Locked(() => _connections.OnConnected(p));
@@ -86,6 +97,7 @@ public sealed class RoomServer : IDisposable
         }
         _running = false;
         _stopping.Set();
+        _state.StopRunning();
         _thread?.Join();
         _thread = null;
         _net?.DisconnectAll(ConnectionRegistry.StoppingReason());

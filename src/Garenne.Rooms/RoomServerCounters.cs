@@ -36,6 +36,9 @@ public sealed record RoomServerCounters
 
     public long MessagesSent { get; init; }
 
+    /// <summary>Joins sent on to the room node that hosts the room.</summary>
+    public long Redirects { get; init; }
+
     public int Connections { get; init; }
 
     public int Rooms { get; init; }

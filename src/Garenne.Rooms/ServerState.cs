@@ -24,6 +24,22 @@ internal sealed class ServerState
 
     public ServerTally Tally { get; } = new();
 
+    /// <summary>Cancelled when the server stops, for placements still under way.</summary>
+    public CancellationToken Stopping => _stopping.Token;
+
+    private CancellationTokenSource _stopping = new();
+
+    public void StartRunning()
+    {
+        if (_stopping.IsCancellationRequested)
+        {
+            _stopping.Dispose();
+            _stopping = new CancellationTokenSource();
+        }
+    }
+
+    public void StopRunning() => _stopping.Cancel();
+
     public Dictionary<int, Connection> Connections { get; } = new();
 
     public Dictionary<string, List<Room>> Rooms { get; } = new(StringComparer.Ordinal);

@@ -16,6 +16,7 @@ internal sealed class ServerTally
     public long Kicked;
     public long Received;
     public long Sent;
+    public long Redirects;
     public int Connections;
     public int Rooms;
     public int Players;
@@ -35,6 +36,7 @@ internal sealed class ServerTally
         Kicked = Volatile.Read(ref Kicked),
         MessagesReceived = Volatile.Read(ref Received),
         MessagesSent = Volatile.Read(ref Sent),
+        Redirects = Volatile.Read(ref Redirects),
         Connections = Volatile.Read(ref Connections),
         Rooms = Volatile.Read(ref Rooms),
         Players = Volatile.Read(ref Players),

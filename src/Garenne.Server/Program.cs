@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging.Console;
 // Garenne.Server [web options] [--room-* options]   hosts the web service and the room service.
 // Garenne.Server --web-only [web options]           the web service alone: one of several nodes on one PostgreSQL.
 // Garenne.Server admin COMMAND ...                   the operator's commands on the same data.
+// Garenne.Server --rooms-only [--room-*] [--cluster-*] the room service alone, or one node of a room cluster.
 // ICU is on for pseudo normalisation; numbers and dates keep one format whatever the host's locale.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var admin = args.Length > 0 && args[0] == "admin";
@@ -18,7 +19,19 @@ if (rest.Contains("--help"))
 {
     Console.WriteLine("Garenne.Server [options]\nGarenne.Server admin COMMAND [options]\n\n" + WebServiceOptions.Usage + "\n" + RoomServerOptions.Usage + "\n" + WebAdminCommands.Help);
     Console.WriteLine(WebOnlyRun.Usage);
+    Console.WriteLine("\n" + RoomNodeRun.Usage + "\n" + Garenne.Cluster.RoomNodeOptions.Usage);
     return 0;
+}
+if (webOnly && rest.Contains(RoomNodeRun.Flag))
+{
+    Console.Error.WriteLine($"Garenne.Server: {WebOnlyRun.Option} and {RoomNodeRun.Flag} exclude each other; run two processes.");
+    return 2;
+}
+if (!admin && rest.Contains(RoomNodeRun.Flag))
+{
+    using var nodeSignals = new ShutdownSignals();
+    using var nodeLogs = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; o.ColorBehavior = LoggerColorBehavior.Disabled; }));
+    return await RoomNodeRun.RunAsync(rest, nodeLogs, nodeSignals, Console.Error);
 }
 
 var (roomArgs, webArgs, commandArgs) = ServerArgs.Split(rest, admin);

@@ -15,7 +15,9 @@ public static class CommandLine
           --data DIR             dossier des données (défaut : dossier utilisateur/Garenne)
           --edition NOM          achievements (défaut), standard ou lite
           --server URL           service web partagé (défaut : hébergé dans le jeu)
-          --rooms HOTE:PORT      service de salons partagé (défaut : hébergé dans le jeu)
+          --rooms HOTE:PORT      service de salons partagé (défaut : hébergé dans le jeu) ;
+                                 HOTE:PORT,HOTE:PORT,… : les nœuds d'un ensemble de salons,
+                                 essayés tour à tour
           --headless             sans fenêtre ni son
           --fast                 sans fenêtre, aussi vite que possible
           --exit-after SEC       quitte après SEC secondes de jeu
@@ -107,10 +109,10 @@ public static class CommandLine
         return s.TrimEnd('/');
     }
 
-    private static (string Host, int Port) ParseRooms(string s) =>
-        RoomClientSettings.TryParseEndpoint(s, out var host, out var port)
-            ? (host, port)
-            : throw new FormatException($"adresse de salons invalide : {s} (HOTE:PORT)");
+    private static IReadOnlyList<RoomEndpoint> ParseRooms(string s) =>
+        RoomClientSettings.TryParseEndpoints(s, out var endpoints)
+            ? endpoints
+            : throw new FormatException($"adresse de salons invalide : {s} (HOTE:PORT ou HOTE:PORT,HOTE:PORT,…)");
 
     private static double ParseSeconds(string s)
     {

@@ -69,8 +69,9 @@ public static class DesktopApp
             {
                 AppVersion = Version,
                 WebBaseAddress = options.Server ?? services.WebAddress!,
-                RoomHost = options.Rooms?.Host ?? "127.0.0.1",
-                RoomPort = options.Rooms?.Port ?? services.RoomPort ?? 5056,
+                RoomHost = options.Rooms?[0].Host ?? "127.0.0.1",
+                RoomPort = options.Rooms?[0].Port ?? services.RoomPort ?? 5056,
+                RoomEndpoints = options.Rooms ?? [],
                 Edition = options.Edition,
                 Bot = options.Bot,
             };

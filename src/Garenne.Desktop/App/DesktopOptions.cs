@@ -1,4 +1,5 @@
 using Garenne.Game.Profile;
+using Garenne.Net;
 
 namespace Garenne.Desktop.App;
 
@@ -11,7 +12,8 @@ public sealed class DesktopOptions
     /// <summary>A shared web service; null hosts one in this process.</summary>
     public string? Server { get; set; }
     /// <summary>A shared room service; null hosts one in this process.</summary>
-    public (string Host, int Port)? Rooms { get; set; }
+    /// <summary>Shared room nodes, tried in turn; null: the room service runs in the game.</summary>
+    public IReadOnlyList<RoomEndpoint>? Rooms { get; set; }
     public bool Headless { get; set; }
     public bool Fast { get; set; }
     public double? ExitAfterSeconds { get; set; }

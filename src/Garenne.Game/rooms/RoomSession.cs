@@ -219,6 +219,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     {
         Host = config.RoomHost,
         Port = config.RoomPort,
+        Endpoints = config.RoomEndpoints,
         AppKey = config.RoomKey,
         AppVersion = config.RoomVersion,
     };

@@ -14,6 +14,8 @@ public sealed class GameConfig
     /// <summary>Room service address.</summary>
     public string RoomHost { get; set; } = "127.0.0.1";
     public int RoomPort { get; set; } = 5056;
+    /// <summary>Room nodes tried in turn when one cannot be reached; empty: RoomHost and RoomPort alone.</summary>
+    public IReadOnlyList<Garenne.Net.RoomEndpoint> RoomEndpoints { get; set; } = [];
     /// <summary>App key and version the room service lets in.</summary>
     public string RoomKey { get; set; } = "garenne";
     public string RoomVersion { get; set; } = "1";

@@ -19,4 +19,6 @@ internal enum ServerMessage : byte
     Warning = 14,
     LeftRoom = 15,
     RoomScene = 16,
+    /// <summary>The room asked for lives on another room node: its "host:port" follows.</summary>
+    Redirect = 17,
 }
