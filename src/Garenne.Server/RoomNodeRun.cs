@@ -75,7 +75,7 @@ internal static class RoomNodeRun
             return 1;
         }
         log.LogInformation("Rooms only: room service on UDP {Bind}:{Port}", roomOptions.BindAddress, rooms.Port);
-        var signal = await signals.First;
+        var signal = await WaitWithStatusAsync(rooms, logs, signals);
         log.LogInformation("Stopping on {Signal}", signal);
         rooms.Stop();
         log.LogInformation("Stopped");
@@ -99,10 +99,17 @@ internal static class RoomNodeRun
         await using (node)
         {
             log.LogInformation("Room node {Address}: room service on UDP {Bind}:{Port}", node.RoomAddress, roomOptions.BindAddress, node.Rooms.Port);
-            var signal = await signals.First;
+            var signal = await WaitWithStatusAsync(node.Rooms, logs, signals);
             log.LogInformation("Stopping on {Signal}", signal);
         }
         log.LogInformation("Stopped");
         return 0;
+    }
+
+    /// <summary>Serves until a stop signal, with the minute's status line meanwhile.</summary>
+    internal static async Task<System.Runtime.InteropServices.PosixSignal> WaitWithStatusAsync(RoomServer rooms, ILoggerFactory logs, ShutdownSignals signals)
+    {
+        await using var status = new RoomStatusLog(rooms, logs.CreateLogger("Garenne.Rooms"));
+        return await signals.First;
     }
 }

@@ -47,7 +47,7 @@ internal static class ServerRun
         {
             log.LogInformation("Web service on {Address}, room service on UDP {Bind}:{Port}", web.BaseAddress, roomOptions.BindAddress, rooms.Port);
 
-            var signal = await signals.First;
+            var signal = await RoomNodeRun.WaitWithStatusAsync(rooms, logs, signals);
             log.LogInformation("Stopping on {Signal}", signal);
             // Players learn why they were dropped instead of waiting for a time-out.
             rooms.Stop();
