@@ -134,6 +134,7 @@ public static class DesktopApp
             WebBaseAddress = config.WebBaseAddress,
             RoomHost = config.RoomHost,
             RoomPort = config.RoomPort,
+            RoomEndpoints = config.RoomEndpoints,
             Edition = config.Edition,
             Bot = true,
         }, host);
