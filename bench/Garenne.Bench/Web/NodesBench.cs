@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using Garenne.Testing;
 using Garenne.Web;
 
 namespace Garenne.Bench.Web;
@@ -17,7 +18,7 @@ public static class NodesBench
 {
     const string Password = "bench-password";
     const string Game = "kpw";
-    const string Nginx = "/usr/sbin/nginx";
+    const string Nginx = NginxFront.Executable;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -115,7 +116,7 @@ public static class NodesBench
         var window = (now.AddDays(-1).ToUnixTimeMilliseconds(), now.AddDays(1).ToUnixTimeMilliseconds());
         using var first = NodeProcess.Start(postgres, window);
         using var second = NodeProcess.Start(postgres, window);
-        using var proxy = nginx ? await NginxFront.StartAsync(folder, [first.Port, second.Port]) : null;
+        using var proxy = nginx ? await NginxFront.StartAsync(folder, [first.Port, second.Port], FrontSettings) : null;
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}; PostgreSQL; {rounds} rounds of " +
             $"{duration.TotalSeconds:0.#} s per case after {warmup.TotalSeconds:0.#} s warm-up; each node and the load generator in a process of its own");
 
@@ -407,91 +408,13 @@ public static class NodesBench
     }
 
     /// <summary>nginx in front of the nodes, with kept-alive connections to them as a production front would have.</summary>
-    sealed class NginxFront : IDisposable
+    static readonly NginxSettings FrontSettings = new()
     {
-        readonly Process _process;
-        readonly string _folder;
-
-        NginxFront(Process process, string folder, int port)
-        {
-            _process = process;
-            _folder = folder;
-            Port = port;
-        }
-
-        public int Port { get; }
-
-        public static async Task<NginxFront> StartAsync(string folder, int[] nodePorts)
-        {
-            int port;
-            using (var free = new TcpListener(IPAddress.Loopback, 0))
-            {
-                free.Start();
-                port = ((IPEndPoint)free.LocalEndpoint).Port;
-            }
-            var user = Environment.UserName == "root" ? "user root;\n" : "";
-            var servers = string.Concat(nodePorts.Select(p => $"    server 127.0.0.1:{p};\n"));
-            var config = $$"""
-                {{user}}worker_processes 4;
-                error_log {{folder}}/error.log warn;
-                pid {{folder}}/nginx.pid;
-                events { worker_connections 4096; }
-                http {
-                  access_log off;
-                  client_body_temp_path {{folder}}/body;
-                  proxy_temp_path {{folder}}/proxy;
-                  fastcgi_temp_path {{folder}}/fastcgi;
-                  uwsgi_temp_path {{folder}}/uwsgi;
-                  scgi_temp_path {{folder}}/scgi;
-                  client_body_buffer_size 256k;
-                  upstream nodes {
-                {{servers}}    keepalive 128;
-                  }
-                  server {
-                    listen 127.0.0.1:{{port}};
-                    keepalive_requests 1000000;
-                    location / {
-                      proxy_pass http://nodes;
-                      proxy_http_version 1.1;
-                      proxy_set_header Connection "";
-                    }
-                  }
-                }
-                """;
-            var file = Path.Combine(folder, "nginx.conf");
-            await File.WriteAllTextAsync(file, config);
-            var info = new ProcessStartInfo(Nginx) { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-p", folder, "-c", file, "-g", "daemon off;" })
-                info.ArgumentList.Add(a);
-            var front = new NginxFront(Process.Start(info)!, folder, port);
-            for (var waited = Stopwatch.StartNew(); ; await Task.Delay(50))
-            {
-                using var probe = new TcpClient();
-                try
-                {
-                    await probe.ConnectAsync(IPAddress.Loopback, port);
-                    return front;
-                }
-                catch (SocketException) when (waited.Elapsed < TimeSpan.FromSeconds(10))
-                {
-                }
-            }
-        }
-
-        public IReadOnlyList<string> Errors()
-        {
-            var log = Path.Combine(_folder, "error.log");
-            return File.Exists(log) ? File.ReadAllLines(log).Where(l => l.Contains("[error]") || l.Contains("[crit]") || l.Contains("[alert]")).ToList() : [];
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(10_000);
-            }
-            _process.Dispose();
-        }
-    }
+        Workers = 4,
+        WorkerConnections = 4096,
+        ErrorLogLevel = "warn",
+        Upstream = ["keepalive 128;"],
+        Server = ["keepalive_requests 1000000;"],
+        Location = ["proxy_set_header Connection \"\";"],
+    };
 }
