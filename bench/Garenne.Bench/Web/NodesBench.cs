@@ -63,7 +63,7 @@ public static class NodesBench
         var folder = Directory.CreateTempSubdirectory("garenne-nodes-bench-").FullName;
         // A schema of its own, so that the bench starts empty and leaves nothing behind.
         var schema = "bench_" + Guid.NewGuid().ToString("N");
-        await ExecuteAsync(postgres, $"CREATE SCHEMA {schema}");
+        await WebBench.ExecutePostgresAsync(postgres, $"CREATE SCHEMA {schema}");
         try
         {
             var inSchema = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema };
@@ -83,7 +83,7 @@ public static class NodesBench
         finally
         {
             Npgsql.NpgsqlConnection.ClearAllPools();
-            await ExecuteAsync(postgres, $"DROP SCHEMA {schema} CASCADE");
+            await WebBench.ExecutePostgresAsync(postgres, $"DROP SCHEMA {schema} CASCADE");
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
@@ -128,11 +128,11 @@ public static class NodesBench
         {
             await Parallel.ForEachAsync(Enumerable.Range(0, accounts.Length), async (i, _) =>
             {
-                var pieces = (await PostAsync(http, firstAddress, "connect.php", null,
+                var pieces = (await WebBench.PostAsync(http, firstAddress, "connect.php", null,
                     ("operation", "createWithInt"), ("name", $"Noeud{i:000}"), ("pwd", Password))).Split(';');
                 var (id, token) = accounts[i] = (int.Parse(pieces[1], CultureInfo.InvariantCulture), pieces[2]);
-                await PostAsync(http, firstAddress, "cloudsave.php", token, ("operation", "save"), ("game", Game), ("id", Id(id)), ("save", record));
-                await PostAsync(http, firstAddress, $"kpw/event-score.php?type=insert-score&membre={Id(id)}&score={i % 300}", token);
+                await WebBench.PostAsync(http, firstAddress, "cloudsave.php", token, ("operation", "save"), ("game", Game), ("id", Id(id)), ("save", record));
+                await WebBench.PostAsync(http, firstAddress, $"kpw/event-score.php?type=insert-score&membre={Id(id)}&score={i % 300}", token);
             });
         }
         Console.WriteLine($"setup: {accounts.Length} accounts with saves and scores in {setup.Elapsed.TotalSeconds:0.0} s");
@@ -314,27 +314,6 @@ public static class NodesBench
     }
 
     static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
-
-    static async Task ExecuteAsync(string connectionString, string sql)
-    {
-        await using var c = new Npgsql.NpgsqlConnection(connectionString);
-        await c.OpenAsync();
-        await using var command = new Npgsql.NpgsqlCommand(sql, c);
-        await command.ExecuteNonQueryAsync();
-    }
-
-    static async Task<string> PostAsync(HttpClient http, Uri baseAddress, string path, string? token, params (string Name, string Value)[] fields)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(baseAddress, path))
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
-        };
-        if (token != null)
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request);
-        response.EnsureSuccessStatusCode();
-        return await response.Content.ReadAsStringAsync();
-    }
 
     /// <summary>A node's warnings and errors, on its standard error (the bench's): a run that has any is not a clean measure.</summary>
     sealed class ProblemLines : Microsoft.Extensions.Logging.ILoggerProvider
