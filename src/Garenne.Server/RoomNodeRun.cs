@@ -51,9 +51,8 @@ internal static class RoomNodeRun
             errors.WriteLine(RoomNodeOptions.Usage);
             return 2;
         }
-        if (ListenCheck.Udp(roomOptions.BindAddress, roomOptions.Port) is { } portTaken)
+        if (!ServiceStart.RoomPortFree(roomOptions, errors))
         {
-            errors.WriteLine("Garenne.Server: " + portTaken);
             return 1;
         }
         return nodeOptions.IsClustered
@@ -64,14 +63,9 @@ internal static class RoomNodeRun
     private static async Task<int> RunAloneAsync(RoomServerOptions roomOptions, ILoggerFactory logs, ShutdownSignals signals, TextWriter errors)
     {
         var log = logs.CreateLogger("Garenne.Server");
-        using var rooms = new RoomServer(roomOptions, logs.CreateLogger("Garenne.Rooms"));
-        try
+        using var rooms = ServiceStart.StartRooms(roomOptions, logs, errors);
+        if (rooms == null)
         {
-            rooms.Start();
-        }
-        catch (InvalidOperationException e)
-        {
-            errors.WriteLine($"Garenne.Server: {e.Message}. Check --room-port and --room-bind.");
             return 1;
         }
         log.LogInformation("Rooms only: room service on UDP {Bind}:{Port}", roomOptions.BindAddress, rooms.Port);

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Garenne.Rooms;
 using Garenne.Web;
-using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
 
 /// <summary>One run of the server: start both services, serve until a stop signal, stop in order.</summary>
@@ -17,30 +16,18 @@ internal static class ServerRun
         var log = logs.CreateLogger("Garenne.Server");
 
         // The room service first: when its port is taken, nothing has started yet.
-        if (ListenCheck.Udp(roomOptions.BindAddress, roomOptions.Port) is { } portTaken)
+        if (!ServiceStart.RoomPortFree(roomOptions, errors))
         {
-            errors.WriteLine("Garenne.Server: " + portTaken);
             return 1;
         }
-        using var rooms = new RoomServer(roomOptions, logs.CreateLogger("Garenne.Rooms"));
-        try
+        using var rooms = ServiceStart.StartRooms(roomOptions, logs, errors);
+        if (rooms == null)
         {
-            rooms.Start();
-        }
-        catch (InvalidOperationException e)
-        {
-            errors.WriteLine($"Garenne.Server: {e.Message}. Check --room-port and --room-bind.");
             return 1;
         }
-
-        WebServiceHost web;
-        try
+        var web = await ServiceStart.StartWebAsync(webOptions, logs, errors);
+        if (web == null)
         {
-            web = await WebServiceHost.StartAsync(webOptions, new ForwardingLoggerProvider(logs));
-        }
-        catch (IOException e) when (e.InnerException is AddressInUseException)
-        {
-            errors.WriteLine($"Garenne.Server: the web service cannot start: {e.Message} Free the port or choose another address with --urls.");
             return 1;
         }
         await using (web)

@@ -1,5 +1,4 @@
 using Garenne.Web;
-using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
 
 /// <summary>
@@ -19,14 +18,9 @@ internal static class WebOnlyRun
     public static async Task<int> RunAsync(WebServiceOptions options, ILoggerFactory logs, ShutdownSignals signals, TextWriter errors)
     {
         var log = logs.CreateLogger("Garenne.Server");
-        WebServiceHost web;
-        try
+        var web = await ServiceStart.StartWebAsync(options, logs, errors);
+        if (web == null)
         {
-            web = await WebServiceHost.StartAsync(options, new ForwardingLoggerProvider(logs));
-        }
-        catch (IOException e) when (e.InnerException is AddressInUseException)
-        {
-            errors.WriteLine($"Garenne.Server: the web service cannot start: {e.Message} Free the port or choose another address with --urls.");
             return 1;
         }
         await using (web)

@@ -60,6 +60,30 @@ public sealed class PortInUseTests
         }
     }
 
+    [Fact]
+    public async Task A_web_only_node_on_a_port_in_use_stops_with_one_line_naming_it()
+    {
+        using var data = new TempDirectory();
+        var tcp = new TcpListener(IPAddress.Loopback, 0);
+        tcp.Start();
+        try
+        {
+            var webPort = ((IPEndPoint)tcp.LocalEndpoint).Port;
+
+            using var node = await ServerProcess.RunToExitAsync(ExitBound, "--web-only", "--urls", $"http://127.0.0.1:{webPort}", "--data", data.Path);
+
+            Assert.Equal(1, node.ExitCode);
+            var line = Assert.Single(node.UnexpectedLines());
+            Assert.StartsWith("err: Garenne.Server: the web service cannot start: ", line);
+            Assert.Contains($"{webPort}", line);
+            Assert.EndsWith(" Free the port or choose another address with --urls.", line);
+        }
+        finally
+        {
+            tcp.Stop();
+        }
+    }
+
     private static int FreeTcpPort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

@@ -82,22 +82,7 @@ internal static class ClusterLoad
         }
         finally
         {
-            foreach (var p in bots)
-            {
-                try
-                {
-                    p.StandardInput.WriteLine("quit");
-                    p.StandardInput.Flush();
-                    if (!p.WaitForExit(5000))
-                    {
-                        p.Kill();
-                    }
-                }
-                catch (Exception ex) when (ex is InvalidOperationException or IOException)
-                {
-                }
-                p.Dispose();
-            }
+            LoadRun.StopBots(bots);
         }
     }
 }

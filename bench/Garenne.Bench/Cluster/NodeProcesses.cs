@@ -1,10 +1,8 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Garenne.Net;
+using Garenne.Testing;
 
 namespace Garenne.Bench.Cluster;
 
@@ -52,98 +50,30 @@ internal sealed partial class NodeProcesses : IDisposable
 
     internal sealed partial class Node : IDisposable
     {
-        private readonly Process _process;
-        private readonly ConcurrentQueue<string> _lines = new();
-        private readonly TaskCompletionSource<int> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+        private readonly ServerChild _child;
 
-        private Node(string[] args)
-        {
-            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add(ServerAssembly());
-            foreach (var a in args)
-            {
-                psi.ArgumentList.Add(a);
-            }
-            _process = new Process { StartInfo = psi };
-            _process.OutputDataReceived += (_, e) => OnLine(e.Data);
-            _process.ErrorDataReceived += (_, e) => OnLine(e.Data);
-            _process.Start();
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
+        private Node(string[] args) => _child = new ServerChild(args, ReadyLine());
 
         public RoomEndpoint Endpoint { get; private set; } = new("127.0.0.1", 0);
 
-        public IReadOnlyList<string> Lines => _lines.ToList();
+        public IReadOnlyList<string> Lines => _child.Lines;
 
         public static async Task<Node> StartAsync(string[] args)
         {
             var node = new Node(args);
-            var done = await Task.WhenAny(node._ready.Task, node._process.WaitForExitAsync(), Task.Delay(60_000));
-            if (done != node._ready.Task)
-            {
-                var lines = string.Join("\n", node.Lines);
-                node.Dispose();
-                throw new InvalidOperationException("room node did not start:\n" + lines);
-            }
-            node.Endpoint = new RoomEndpoint("127.0.0.1", node._ready.Task.Result);
+            var m = await node._child.WaitReadyAsync(StartTimeout, "room node");
+            node.Endpoint = new RoomEndpoint("127.0.0.1", int.Parse(m.Groups["room"].Value));
             return node;
         }
 
-        public TimeSpan Cpu
-        {
-            get
-            {
-                _process.Refresh();
-                return _process.TotalProcessorTime;
-            }
-        }
+        public TimeSpan Cpu => _child.Cpu;
 
-        public long WorkingSetBytes
-        {
-            get
-            {
-                _process.Refresh();
-                return _process.WorkingSet64;
-            }
-        }
+        public long WorkingSetBytes => _child.WorkingSetBytes;
 
-        public void Kill()
-        {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(10_000);
-        }
+        public void Kill() => _child.Kill();
 
-        private void OnLine(string? line)
-        {
-            if (line == null)
-            {
-                return;
-            }
-            _lines.Enqueue(line);
-            if (ReadyLine().Match(line) is { Success: true } m)
-            {
-                _ready.TrySetResult(int.Parse(m.Groups["room"].Value));
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(10_000);
-            }
-            _process.Dispose();
-        }
-
-        private static string ServerAssembly() =>
-            typeof(Node).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ServerAssembly").Value!;
+        public void Dispose() => _child.Dispose();
 
         [GeneratedRegex(@"Room node \S+: room service on UDP \S+:(?<room>\d+)")]
         private static partial Regex ReadyLine();

@@ -42,6 +42,27 @@ internal static class LoadRun
         return p.TotalProcessorTime.TotalSeconds;
     });
 
+    /// <summary>Asks each bot process to quit, and kills the ones that are still there after 5 s.</summary>
+    public static void StopBots(IEnumerable<Process> bots)
+    {
+        foreach (var p in bots)
+        {
+            try
+            {
+                p.StandardInput.WriteLine("quit");
+                p.StandardInput.Flush();
+                if (!p.WaitForExit(5000))
+                {
+                    p.Kill();
+                }
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or IOException)
+            {
+            }
+            p.Dispose();
+        }
+    }
+
     public static LoadResult Run(string server, int clients, double seconds, int botsPerProcess, int threadsPerProcess)
     {
         clients = Math.Max(LoadShape.RoomSize, clients / LoadShape.RoomSize * LoadShape.RoomSize);
@@ -110,22 +131,7 @@ internal static class LoadRun
         }
         finally
         {
-            foreach (var p in bots)
-            {
-                try
-                {
-                    p.StandardInput.WriteLine("quit");
-                    p.StandardInput.Flush();
-                    if (!p.WaitForExit(5000))
-                    {
-                        p.Kill();
-                    }
-                }
-                catch (Exception ex) when (ex is InvalidOperationException or IOException)
-                {
-                }
-                p.Dispose();
-            }
+            StopBots(bots);
         }
     }
 }

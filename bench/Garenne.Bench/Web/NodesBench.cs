@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using Garenne.Testing;
 using Garenne.Web;
 
 namespace Garenne.Bench.Web;
@@ -17,7 +18,7 @@ public static class NodesBench
 {
     const string Password = "bench-password";
     const string Game = "kpw";
-    const string Nginx = "/usr/sbin/nginx";
+    const string Nginx = NginxFront.Executable;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -62,7 +63,7 @@ public static class NodesBench
         var folder = Directory.CreateTempSubdirectory("garenne-nodes-bench-").FullName;
         // A schema of its own, so that the bench starts empty and leaves nothing behind.
         var schema = "bench_" + Guid.NewGuid().ToString("N");
-        await ExecuteAsync(postgres, $"CREATE SCHEMA {schema}");
+        await WebBench.ExecutePostgresAsync(postgres, $"CREATE SCHEMA {schema}");
         try
         {
             var inSchema = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema };
@@ -82,7 +83,7 @@ public static class NodesBench
         finally
         {
             Npgsql.NpgsqlConnection.ClearAllPools();
-            await ExecuteAsync(postgres, $"DROP SCHEMA {schema} CASCADE");
+            await WebBench.ExecutePostgresAsync(postgres, $"DROP SCHEMA {schema} CASCADE");
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
@@ -115,7 +116,7 @@ public static class NodesBench
         var window = (now.AddDays(-1).ToUnixTimeMilliseconds(), now.AddDays(1).ToUnixTimeMilliseconds());
         using var first = NodeProcess.Start(postgres, window);
         using var second = NodeProcess.Start(postgres, window);
-        using var proxy = nginx ? await NginxFront.StartAsync(folder, [first.Port, second.Port]) : null;
+        using var proxy = nginx ? await NginxFront.StartAsync(folder, [first.Port, second.Port], FrontSettings) : null;
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}; PostgreSQL; {rounds} rounds of " +
             $"{duration.TotalSeconds:0.#} s per case after {warmup.TotalSeconds:0.#} s warm-up; each node and the load generator in a process of its own");
 
@@ -127,11 +128,11 @@ public static class NodesBench
         {
             await Parallel.ForEachAsync(Enumerable.Range(0, accounts.Length), async (i, _) =>
             {
-                var pieces = (await PostAsync(http, firstAddress, "connect.php", null,
+                var pieces = (await WebBench.PostAsync(http, firstAddress, "connect.php", null,
                     ("operation", "createWithInt"), ("name", $"Noeud{i:000}"), ("pwd", Password))).Split(';');
                 var (id, token) = accounts[i] = (int.Parse(pieces[1], CultureInfo.InvariantCulture), pieces[2]);
-                await PostAsync(http, firstAddress, "cloudsave.php", token, ("operation", "save"), ("game", Game), ("id", Id(id)), ("save", record));
-                await PostAsync(http, firstAddress, $"kpw/event-score.php?type=insert-score&membre={Id(id)}&score={i % 300}", token);
+                await WebBench.PostAsync(http, firstAddress, "cloudsave.php", token, ("operation", "save"), ("game", Game), ("id", Id(id)), ("save", record));
+                await WebBench.PostAsync(http, firstAddress, $"kpw/event-score.php?type=insert-score&membre={Id(id)}&score={i % 300}", token);
             });
         }
         Console.WriteLine($"setup: {accounts.Length} accounts with saves and scores in {setup.Elapsed.TotalSeconds:0.0} s");
@@ -314,27 +315,6 @@ public static class NodesBench
 
     static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 
-    static async Task ExecuteAsync(string connectionString, string sql)
-    {
-        await using var c = new Npgsql.NpgsqlConnection(connectionString);
-        await c.OpenAsync();
-        await using var command = new Npgsql.NpgsqlCommand(sql, c);
-        await command.ExecuteNonQueryAsync();
-    }
-
-    static async Task<string> PostAsync(HttpClient http, Uri baseAddress, string path, string? token, params (string Name, string Value)[] fields)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(baseAddress, path))
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
-        };
-        if (token != null)
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request);
-        response.EnsureSuccessStatusCode();
-        return await response.Content.ReadAsStringAsync();
-    }
-
     /// <summary>A node's warnings and errors, on its standard error (the bench's): a run that has any is not a clean measure.</summary>
     sealed class ProblemLines : Microsoft.Extensions.Logging.ILoggerProvider
     {
@@ -407,91 +387,13 @@ public static class NodesBench
     }
 
     /// <summary>nginx in front of the nodes, with kept-alive connections to them as a production front would have.</summary>
-    sealed class NginxFront : IDisposable
+    static readonly NginxSettings FrontSettings = new()
     {
-        readonly Process _process;
-        readonly string _folder;
-
-        NginxFront(Process process, string folder, int port)
-        {
-            _process = process;
-            _folder = folder;
-            Port = port;
-        }
-
-        public int Port { get; }
-
-        public static async Task<NginxFront> StartAsync(string folder, int[] nodePorts)
-        {
-            int port;
-            using (var free = new TcpListener(IPAddress.Loopback, 0))
-            {
-                free.Start();
-                port = ((IPEndPoint)free.LocalEndpoint).Port;
-            }
-            var user = Environment.UserName == "root" ? "user root;\n" : "";
-            var servers = string.Concat(nodePorts.Select(p => $"    server 127.0.0.1:{p};\n"));
-            var config = $$"""
-                {{user}}worker_processes 4;
-                error_log {{folder}}/error.log warn;
-                pid {{folder}}/nginx.pid;
-                events { worker_connections 4096; }
-                http {
-                  access_log off;
-                  client_body_temp_path {{folder}}/body;
-                  proxy_temp_path {{folder}}/proxy;
-                  fastcgi_temp_path {{folder}}/fastcgi;
-                  uwsgi_temp_path {{folder}}/uwsgi;
-                  scgi_temp_path {{folder}}/scgi;
-                  client_body_buffer_size 256k;
-                  upstream nodes {
-                {{servers}}    keepalive 128;
-                  }
-                  server {
-                    listen 127.0.0.1:{{port}};
-                    keepalive_requests 1000000;
-                    location / {
-                      proxy_pass http://nodes;
-                      proxy_http_version 1.1;
-                      proxy_set_header Connection "";
-                    }
-                  }
-                }
-                """;
-            var file = Path.Combine(folder, "nginx.conf");
-            await File.WriteAllTextAsync(file, config);
-            var info = new ProcessStartInfo(Nginx) { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-p", folder, "-c", file, "-g", "daemon off;" })
-                info.ArgumentList.Add(a);
-            var front = new NginxFront(Process.Start(info)!, folder, port);
-            for (var waited = Stopwatch.StartNew(); ; await Task.Delay(50))
-            {
-                using var probe = new TcpClient();
-                try
-                {
-                    await probe.ConnectAsync(IPAddress.Loopback, port);
-                    return front;
-                }
-                catch (SocketException) when (waited.Elapsed < TimeSpan.FromSeconds(10))
-                {
-                }
-            }
-        }
-
-        public IReadOnlyList<string> Errors()
-        {
-            var log = Path.Combine(_folder, "error.log");
-            return File.Exists(log) ? File.ReadAllLines(log).Where(l => l.Contains("[error]") || l.Contains("[crit]") || l.Contains("[alert]")).ToList() : [];
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(10_000);
-            }
-            _process.Dispose();
-        }
-    }
+        Workers = 4,
+        WorkerConnections = 4096,
+        ErrorLogLevel = "warn",
+        Upstream = ["keepalive 128;"],
+        Server = ["keepalive_requests 1000000;"],
+        Location = ["proxy_set_header Connection \"\";"],
+    };
 }

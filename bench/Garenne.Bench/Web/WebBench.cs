@@ -242,7 +242,7 @@ public static class WebBench
         return ids;
     }
 
-    static async Task ExecutePostgresAsync(string connectionString, string sql)
+    internal static async Task ExecutePostgresAsync(string connectionString, string sql)
     {
         await using var c = new Npgsql.NpgsqlConnection(connectionString);
         await c.OpenAsync();
@@ -252,7 +252,7 @@ public static class WebBench
 
     static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 
-    static async Task<string> PostAsync(HttpClient http, Uri baseAddress, string path, string? token, params (string Name, string Value)[] fields)
+    internal static async Task<string> PostAsync(HttpClient http, Uri baseAddress, string path, string? token, params (string Name, string Value)[] fields)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(baseAddress, path))
         {

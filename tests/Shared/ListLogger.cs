@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Garenne.Server.Tests;
+namespace Garenne.Testing;
 
 /// <summary>Keeps the warnings and errors that the test's own clients log.</summary>
 internal sealed class ListLogger : ILogger
