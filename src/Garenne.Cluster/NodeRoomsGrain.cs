@@ -55,13 +55,8 @@ internal sealed class OwnNodePlacementDirector : IPlacementDirector
 {
     public Task<SiloAddress> OnAddActivation(PlacementStrategy strategy, PlacementTarget target, IPlacementContext context)
     {
-        var key = target.GrainIdentity.Key.ToString();
-        var silo = SiloAddress.FromParsableString(key);
-        // A node gone from the cluster has no rooms to tell of; activating its grain elsewhere would lie.
-        if (!context.GetCompatibleSilos(target).Contains(silo))
-        {
-            throw new InvalidOperationException("room node " + key + " is not in the cluster");
-        }
-        return Task.FromResult(silo);
+        // Its own node even when this silo's view has not caught up with it (just joined, or just died): a grain
+        // activated anywhere else would answer for rooms it does not have, and a dead node's call fails as it should.
+        return Task.FromResult(SiloAddress.FromParsableString(target.GrainIdentity.Key.ToString()));
     }
 }
