@@ -10,6 +10,10 @@ public sealed record RoomNodeInfo([property: Id(0)] SiloAddress Silo, [property:
 [GenerateSerializer, Immutable, Alias("garenne.instance")]
 public sealed record InstanceReport([property: Id(0)] int Instance, [property: Id(1)] int Players, [property: Id(2)] int MaxPlayers);
 
+/// <summary>What one node holds of a room, as it answers a directory grain that starts.</summary>
+[GenerateSerializer, Immutable, Alias("garenne.node-instances")]
+public sealed record NodeInstances([property: Id(0)] RoomNodeInfo? Node, [property: Id(1)] InstanceReport[] Instances);
+
 /// <summary>Where a player goes: this instance of the room, on the node reached at this address.</summary>
 [GenerateSerializer, Immutable, Alias("garenne.placement")]
 public sealed record PlacementAnswer([property: Id(0)] int Instance, [property: Id(1)] string RoomAddress);
@@ -37,4 +41,13 @@ public interface INodeLoadGrain : IGrainWithIntegerKey
     /// <summary>The live node with the fewest players (then rooms), counting the instances it was just given.</summary>
     [Alias("choose")]
     Task<RoomNodeInfo?> ChooseNodeAsync();
+}
+
+/// <summary>One per room node, on that node: what it holds now.</summary>
+[Alias("garenne.node-rooms")]
+public interface INodeRoomsGrain : IGrainWithStringKey
+{
+    /// <summary>The node's instances of this room; no node before its room service has started.</summary>
+    [Alias("instances-of")]
+    Task<NodeInstances> InstancesOfAsync(string roomName);
 }

@@ -56,7 +56,8 @@ public sealed class RoomNode : IAsyncDisposable
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
-        builder.UseOrleans(silo => ConfigureSilo(silo, options));
+        var localRooms = new LocalRooms();
+        builder.UseOrleans(silo => ConfigureSilo(silo, options, localRooms));
         var host = builder.Build();
         await host.StartAsync(cancellation);
 
@@ -78,6 +79,8 @@ public sealed class RoomNode : IAsyncDisposable
         var silo = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
         var self = new RoomNodeInfo(silo, address);
         placement.Self = self;
+        localRooms.Server = rooms;
+        localRooms.Self = self;
         var reporter = new LoadReporter(rooms, self, grains, options.ReportInterval, logs.CreateLogger("Garenne.Cluster"));
         await reporter.ReportOnceAsync();
         reporter.Start();
@@ -86,8 +89,10 @@ public sealed class RoomNode : IAsyncDisposable
         return new RoomNode(host, rooms, reporter, address);
     }
 
-    private static void ConfigureSilo(ISiloBuilder silo, RoomNodeOptions options)
+    private static void ConfigureSilo(ISiloBuilder silo, RoomNodeOptions options, LocalRooms localRooms)
     {
+        silo.Services.AddSingleton(localRooms);
+        silo.AddPlacementDirector<OwnNodePlacement, OwnNodePlacementDirector>();
         const string serviceId = "garenne-rooms";
         if (options.IsLocalhost)
         {

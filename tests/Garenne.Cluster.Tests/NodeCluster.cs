@@ -79,8 +79,9 @@ internal sealed class NodeCluster : IDisposable
 
     /// <summary>
     /// After <paramref name="victim"/> was killed (at <paramref name="marks"/>): nothing alarming before; after,
-    /// only the survivors' reports of losing that silo: they name its port, tell of its connections cut, or of
-    /// a grain registration that its part of the grain directory could not take.
+    /// only the survivors' reports of losing that silo: they name its port, tell of its connections cut, of
+    /// a grain registration that its part of the grain directory could not take, or of a probe of it through
+    /// another survivor that found no answer in time (that line names neither).
     /// </summary>
     public void AssertOnlyTheLossOf(NodeProcess victim, Dictionary<NodeProcess, int> marks)
     {
@@ -91,7 +92,8 @@ internal sealed class NodeCluster : IDisposable
             unexpected.AddRange(NodeProcess.FaultLines(lines.Take(marks[n])).Select(l => n.Name + " " + l));
             if (n != victim)
             {
-                unexpected.AddRange(NodeProcess.FaultLines(lines.Skip(marks[n]), ":" + victim.SiloPort + ":", "ConnectionResetException", "SiloUnavailableException")
+                unexpected.AddRange(NodeProcess.FaultLines(lines.Skip(marks[n]), ":" + victim.SiloPort + ":", "ConnectionResetException", "SiloUnavailableException",
+                        "Indirect probe request failed")
                     .Select(l => n.Name + " " + l));
             }
         }
