@@ -128,15 +128,6 @@ public static class DesktopApp
             LogToConsole = false,
             LogToFile = false,
             HostResolver = (name, ct) => services.ResolveAsync(name, ct),
-        }, _ => new GameConfig
-        {
-            AppVersion = config.AppVersion,
-            WebBaseAddress = config.WebBaseAddress,
-            RoomHost = config.RoomHost,
-            RoomPort = config.RoomPort,
-            RoomEndpoints = config.RoomEndpoints,
-            Edition = config.Edition,
-            Bot = true,
-        }, host);
+        }, _ => config.ForBot(), host);
     }
 }

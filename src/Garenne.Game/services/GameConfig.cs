@@ -34,4 +34,21 @@ public sealed class GameConfig
     public byte[] AccountIv { get; init; } = Online.AccountNumberProtection.DefaultIv;
 
     public string Url(string path) => WebBaseAddress.TrimEnd('/') + path;
+
+    /// <summary>A bot player beside this one: the same services, room nodes and edition, steered by its bot.</summary>
+    public GameConfig ForBot() => new()
+    {
+        AppVersion = AppVersion,
+        WebBaseAddress = WebBaseAddress,
+        RoomHost = RoomHost,
+        RoomPort = RoomPort,
+        RoomEndpoints = RoomEndpoints,
+        RoomKey = RoomKey,
+        RoomVersion = RoomVersion,
+        Edition = Edition,
+        VersionCheckPlatform = VersionCheckPlatform,
+        AccountKey = AccountKey,
+        AccountIv = AccountIv,
+        Bot = true,
+    };
 }
