@@ -68,13 +68,16 @@ public sealed class AccountWebTests
             a.Settle();
             Assert.True(a.Game.Logged("Sauvegarde terminée !"));
             Assert.Equal(manager.EggTarget, p.GetInt(ProfileKeys.EggsFound));
-            recordOnA = CloudRecord.Build(p, 15);
         }
+        // What the service kept, not the profile afterwards: the hunt's play clock goes on counting while the
+        // save is on its way, so a later copy of the profile may be thirty seconds of play ahead of it.
+        recordOnA = (await web.Host.Services.Store.GetSaveAsync(account, WebFields.CloudGame))!;
+        var skinsInRecord = Array.IndexOf(recordOnA.Split(CloudRecord.Separator), CloudRecord.EndMarker);
 
         using var b = new AccountRun(web.BaseAddress);
         b.Game.Runtime.Profile.SetString(ProfileKeys.Nickname, "Autre");
         b.SignInFromAuth("lapinou", Password, signUp: false);
-        Assert.Equal(recordOnA, CloudRecord.Build(b.Game.Runtime.Profile, 15));
+        Assert.Equal(recordOnA, CloudRecord.Build(b.Game.Runtime.Profile, skinsInRecord));
         Assert.Equal(account, b.Cloud.AccountNumber);
 
         b.Open(SceneNames.Account);
