@@ -212,27 +212,14 @@ public static class RoomHuntScene
         var boardScores = UiKit.Text(board.Transform, "Oeufs", "", UiKit.TopRight, new Vector2(-12, 10), new Vector2(50, 280), 20, Color4.White);
         boardScores.Align = TextAlign.TopRight;
 
-        var boost = UiKit.Panel(ui, "Boost", UiKit.TopLeft, new Vector2(24, 96), new Vector2(250, 56), new Color4(1f, 0.86f, 0.55f, 0.95f), 28);
-        screen.Text(boost.Transform, "Texte", GameTexts.BreadTurbo, UiKit.Center, Vector2.Zero, new Vector2(230, 44), 28);
-        boost.RaycastTarget = false;
-        boost.GameObject.SetActive(false);
+        var boost = HuntHud.BoostNotice(screen);
 
-        var skinEggs = UiKit.Panel(ui, "OeufSkin", UiKit.TopRight, new Vector2(-24, 96), new Vector2(300, 56), new Color4(0.85f, 0.72f, 1f, 0.95f), 28);
-        screen.Text(skinEggs.Transform, "Texte", GameTexts.SkinEggFound, UiKit.Center, Vector2.Zero, new Vector2(280, 44), 26);
-        skinEggs.RaycastTarget = false;
-        skinEggs.GameObject.SetActive(false);
+        var skinEggs = HuntHud.SkinEggNotice(screen);
 
-        var stickBase = UiKit.Panel(ui, "Commandes", UiKit.BottomLeft, new Vector2(40, -40), new Vector2(180, 180), new Color4(1, 1, 1, 0.28f), 90);
-        stickBase.Shape = ImageShape.Circle;
-        stickBase.Border = new Color4(1, 1, 1, 0.7f);
-        var knob = UiKit.Panel(stickBase.Transform, "Manette", UiKit.Center, Vector2.Zero, new Vector2(78, 78), new Color4(1, 1, 1, 0.85f), 39);
-        knob.Shape = ImageShape.Circle;
-        knob.Gloss = true;
-        knob.RaycastTarget = false;
-        stickBase.GameObject.AddComponent(new OnScreenStick { Knob = knob });
+        var stickBase = HuntHud.Stick(screen);
 
         screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
 
-        return new HudParts(lobby.GameObject, status, count.GameObject, countText, match, stickBase.GameObject, progress, power, skinEggs.GameObject, boost.GameObject, badges, boardNames, boardScores);
+        return new HudParts(lobby.GameObject, status, count.GameObject, countText, match, stickBase.GameObject, progress, power, skinEggs, boost, badges, boardNames, boardScores);
     }
 }

@@ -125,11 +125,7 @@ public static class SoloHuntScene
         });
         var ui = screen.Canvas;
 
-        // The bread's boost indicator, hidden until a bread is eaten.
-        var boost = UiKit.Panel(ui, "Boost", UiKit.TopLeft, new Vector2(24, 96), new Vector2(250, 56), new Color4(1f, 0.86f, 0.55f, 0.95f), 28);
-        screen.Text(boost.Transform, "Texte", GameTexts.BreadTurbo, UiKit.Center, Vector2.Zero, new Vector2(230, 44), 28);
-        boost.RaycastTarget = false;
-        boost.GameObject.SetActive(false);
+        var boost = HuntHud.BoostNotice(screen);
 
         var progressCard = UiKit.Panel(ui, "Progression", UiKit.TopLeft, new Vector2(24, 24), new Vector2(250, 60), new Color4(1, 1, 1, 0.88f), 30);
         progressCard.RaycastTarget = false;
@@ -147,23 +143,12 @@ public static class SoloHuntScene
         var powerText = UiKit.Text(powerPanel.Transform, "Texte", "", UiKit.Center, Vector2.Zero, new Vector2(420, 44), 28, new Color4(0.45f, 0.25f, 0.05f));
         var power = powerPanel.GameObject.AddComponent(new PowerIndicator { Label = powerText, Panel = powerPanel });
 
-        var skinEggs = UiKit.Panel(ui, "OeufSkin", UiKit.TopRight, new Vector2(-24, 96), new Vector2(300, 56), new Color4(0.85f, 0.72f, 1f, 0.95f), 28);
-        screen.Text(skinEggs.Transform, "Texte", GameTexts.SkinEggFound, UiKit.Center, Vector2.Zero, new Vector2(280, 44), 26);
-        skinEggs.RaycastTarget = false;
-        skinEggs.GameObject.SetActive(false);
+        var skinEggs = HuntHud.SkinEggNotice(screen);
 
         screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
         screen.AddLanguageButton(ui, UiKit.TopRight, new Vector2(-190, 24), new Vector2(170, 56));
 
-        // The on-screen stick: a soft ring with a knob, for the mouse or a finger.
-        var stickBase = UiKit.Panel(ui, "Commandes", UiKit.BottomLeft, new Vector2(40, -40), new Vector2(180, 180), new Color4(1, 1, 1, 0.28f), 90);
-        stickBase.Shape = ImageShape.Circle;
-        stickBase.Border = new Color4(1, 1, 1, 0.7f);
-        var knob = UiKit.Panel(stickBase.Transform, "Manette", UiKit.Center, Vector2.Zero, new Vector2(78, 78), new Color4(1, 1, 1, 0.85f), 39);
-        knob.Shape = ImageShape.Circle;
-        knob.Gloss = true;
-        knob.RaycastTarget = false;
-        stickBase.GameObject.AddComponent(new OnScreenStick { Knob = knob });
+        var stickBase = HuntHud.Stick(screen);
 
         var countdown = UiKit.Panel(ui, "Decompte", UiKit.Center, new Vector2(0, -150), new Vector2(320, 190), new Color4(1f, 0.99f, 0.95f, 0.9f), 95);
         countdown.RaycastTarget = false;
@@ -187,6 +172,6 @@ public static class SoloHuntScene
         screen.Button(end.Transform, "Bouton retour", GameTexts.Menu, UiKit.BottomCenter, new Vector2(140, -26), new Vector2(240, 68), screen.Leave, UiColors.Butter, 30);
         end.GameObject.SetActive(false);
 
-        return new HudParts(screen, countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs.GameObject, mapName, boost.GameObject);
+        return new HudParts(screen, countdown.GameObject, countText, end.GameObject, endText, stickBase, progress, chrono, power, replay, skinEggs, mapName, boost);
     }
 }
