@@ -1,4 +1,4 @@
-using System.Globalization;
+using Garenne.Rooms;
 
 namespace Garenne.Cluster;
 
@@ -60,72 +60,46 @@ public sealed record RoomNodeOptions
     /// <summary>Reads the --cluster-* options; others are left to the host. A bad value sets <paramref name="error"/>.</summary>
     public static RoomNodeOptions FromArgs(string[] args, out string? error)
     {
-        error = null;
         var o = new RoomNodeOptions();
-        for (var i = 0; i < args.Length; i++)
+        error = OptionPairs.Read(args, Owns, (name, value) =>
         {
-            var name = args[i];
-            if (!Owns(name))
-            {
-                continue;
-            }
-            if (i + 1 >= args.Length)
-            {
-                error = $"{name} needs a value";
-                return o;
-            }
-            var value = args[++i];
             switch (name)
             {
                 case "--cluster-membership" when value.Length > 0:
                     o = o with { Membership = value };
-                    break;
+                    return null;
                 case "--cluster-id" when value.Length is > 0 and <= 150:
                     o = o with { ClusterId = value };
-                    break;
-                case "--cluster-silo-port" when TryInt(value, 1, 65535, out var silo):
+                    return null;
+                case "--cluster-silo-port" when OptionPairs.TryInt(value, 1, 65535, out var silo):
                     o = o with { SiloPort = silo };
-                    break;
+                    return null;
                 case "--cluster-host" when System.Net.IPAddress.TryParse(value, out var host) && !host.Equals(System.Net.IPAddress.Any)
                     && !host.Equals(System.Net.IPAddress.IPv6Any):
                     o = o with { SiloHost = value };
-                    break;
-                case "--cluster-gateway-port" when TryInt(value, 0, 65535, out var gateway):
+                    return null;
+                case "--cluster-gateway-port" when OptionPairs.TryInt(value, 0, 65535, out var gateway):
                     o = o with { GatewayPort = gateway };
-                    break;
-                case "--cluster-primary-port" when TryInt(value, 1, 65535, out var primary):
+                    return null;
+                case "--cluster-primary-port" when OptionPairs.TryInt(value, 1, 65535, out var primary):
                     o = o with { PrimarySiloPort = primary };
-                    break;
-                case "--cluster-advertise" when IsEndpoint(value):
+                    return null;
+                case "--cluster-advertise" when Garenne.Net.RoomClientSettings.TryParseEndpoint(value, out _, out _):
                     o = o with { AdvertisedRoomAddress = value };
-                    break;
-                case "--cluster-probe-timeout" when TryDouble(value, 0.1, 600, out var probe):
+                    return null;
+                case "--cluster-probe-timeout" when OptionPairs.TryDouble(value, 0.1, 600, out var probe):
                     o = o with { ProbeTimeout = TimeSpan.FromSeconds(probe) };
-                    break;
-                case "--cluster-missed-probes" when TryInt(value, 1, 100, out var missed):
+                    return null;
+                case "--cluster-missed-probes" when OptionPairs.TryInt(value, 1, 100, out var missed):
                     o = o with { MissedProbesLimit = missed };
-                    break;
+                    return null;
                 case "--cluster-membership" or "--cluster-id" or "--cluster-silo-port" or "--cluster-host" or "--cluster-gateway-port"
                     or "--cluster-primary-port" or "--cluster-advertise" or "--cluster-probe-timeout" or "--cluster-missed-probes":
-                    error = $"{name}: bad value '{value}'";
-                    return o;
+                    return OptionPairs.BadValue(name, value);
                 default:
-                    error = $"unknown option {name}";
-                    return o;
+                    return OptionPairs.Unknown(name);
             }
-        }
+        });
         return o;
     }
-
-    private static bool IsEndpoint(string s)
-    {
-        var colon = s.LastIndexOf(':');
-        return colon > 0 && TryInt(s[(colon + 1)..], 1, 65535, out _);
-    }
-
-    private static bool TryInt(string s, int min, int max, out int value) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
-
-    private static bool TryDouble(string s, double min, double max, out double value) =>
-        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 }

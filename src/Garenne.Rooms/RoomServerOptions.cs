@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 
 namespace Garenne.Rooms;
@@ -63,32 +62,20 @@ public sealed record RoomServerOptions
     /// <summary>Reads the --room-* options; other arguments are left to the host. A bad value sets <paramref name="error"/>.</summary>
     public static RoomServerOptions FromArgs(string[] args, out string? error)
     {
-        error = null;
         var o = new RoomServerOptions();
-        for (var i = 0; i < args.Length; i++)
+        error = OptionPairs.Read(args, n => n.StartsWith("--room-", StringComparison.Ordinal), (name, value) =>
         {
-            var name = args[i];
-            if (!name.StartsWith("--room-", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            if (i + 1 >= args.Length)
-            {
-                error = $"{name} needs a value";
-                return o;
-            }
-            var value = args[++i];
             switch (name)
             {
-                case "--room-port" when TryInt(value, 0, 65535, out var port):
+                case "--room-port" when OptionPairs.TryInt(value, 0, 65535, out var port):
                     o = o with { Port = port };
-                    break;
+                    return null;
                 case "--room-bind" when IPAddress.TryParse(value, out _):
                     o = o with { BindAddress = value };
-                    break;
+                    return null;
                 case "--room-key" when value.Length > 0:
                     o = o with { AppKey = value };
-                    break;
+                    return null;
                 case "--room-versions":
                     o = o with
                     {
@@ -96,37 +83,29 @@ public sealed record RoomServerOptions
                             ? []
                             : value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
                     };
-                    break;
-                case "--room-max-players" when TryInt(value, 1, 20, out var max):
+                    return null;
+                case "--room-max-players" when OptionPairs.TryInt(value, 1, 20, out var max):
                     o = o with { MaxPlayersPerRoom = max };
-                    break;
-                case "--room-empty-close" when TryDouble(value, 0, 86400, out var s):
+                    return null;
+                case "--room-empty-close" when OptionPairs.TryDouble(value, 0, 86400, out var s):
                     o = o with { EmptyRoomCloseDelay = TimeSpan.FromSeconds(s) };
-                    break;
-                case "--room-stream-rate" when TryDouble(value, 1, 60, out var rate):
+                    return null;
+                case "--room-stream-rate" when OptionPairs.TryDouble(value, 1, 60, out var rate):
                     o = o with { StreamRate = rate };
-                    break;
-                case "--room-max-message" when TryInt(value, 256, 1 << 20, out var bytes):
+                    return null;
+                case "--room-max-message" when OptionPairs.TryInt(value, 256, 1 << 20, out var bytes):
                     o = o with { MaxMessageBytes = bytes };
-                    break;
-                case "--room-max-rate" when TryInt(value, 10, 100_000, out var perSecond):
+                    return null;
+                case "--room-max-rate" when OptionPairs.TryInt(value, 10, 100_000, out var perSecond):
                     o = o with { MaxMessagesPerSecond = perSecond };
-                    break;
+                    return null;
                 case "--room-port" or "--room-bind" or "--room-key" or "--room-max-players" or "--room-empty-close"
                     or "--room-stream-rate" or "--room-max-message" or "--room-max-rate":
-                    error = $"{name}: bad value '{value}'";
-                    return o;
+                    return OptionPairs.BadValue(name, value);
                 default:
-                    error = $"unknown option {name}";
-                    return o;
+                    return OptionPairs.Unknown(name);
             }
-        }
+        });
         return o;
     }
-
-    private static bool TryInt(string s, int min, int max, out int value) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
-
-    private static bool TryDouble(string s, double min, double max, out double value) =>
-        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 }
