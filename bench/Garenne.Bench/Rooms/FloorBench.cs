@@ -53,9 +53,9 @@ internal static class FloorBench
             Console.WriteLine($"  {load,5} clients ({pairs.Count} rounds): CPU/msg {Ratio(pairs, r => r.CpuPerMessage)}"
                 + $"  stream p99 {Ratio(pairs, r => r.Streams.Percentile(99))}  stream p50 {Ratio(pairs, r => r.Streams.Percentile(50))}"
                 + $"  call p99 {Ratio(pairs, r => r.Calls.Percentile(99))}  call p50 {Ratio(pairs, r => r.Calls.Percentile(50))}");
-            Console.WriteLine($"          absolute, floor / service: CPU {Median(pairs.Select(p => p.Item1.CpuPerMessage * 1e6)):F2} / {Median(pairs.Select(p => p.Item2.CpuPerMessage * 1e6)):F2} µs/msg,"
-                + $" stream p99 {Median(pairs.Select(p => p.Item1.Streams.Percentile(99) * 1e3)):F2} / {Median(pairs.Select(p => p.Item2.Streams.Percentile(99) * 1e3)):F2} ms,"
-                + $" call p99 {Median(pairs.Select(p => p.Item1.Calls.Percentile(99) * 1e3)):F2} / {Median(pairs.Select(p => p.Item2.Calls.Percentile(99) * 1e3)):F2} ms");
+            Console.WriteLine($"          absolute, floor / service: CPU {BenchStats.Median(pairs.Select(p => p.Item1.CpuPerMessage * 1e6)):F2} / {BenchStats.Median(pairs.Select(p => p.Item2.CpuPerMessage * 1e6)):F2} µs/msg,"
+                + $" stream p99 {BenchStats.Median(pairs.Select(p => p.Item1.Streams.Percentile(99) * 1e3)):F2} / {BenchStats.Median(pairs.Select(p => p.Item2.Streams.Percentile(99) * 1e3)):F2} ms,"
+                + $" call p99 {BenchStats.Median(pairs.Select(p => p.Item1.Calls.Percentile(99) * 1e3)):F2} / {BenchStats.Median(pairs.Select(p => p.Item2.Calls.Percentile(99) * 1e3)):F2} ms");
         }
         var ceilings = Enumerable.Range(0, rounds).Select(round => (Floor: Ceiling(results, round, "floor"), Rooms: Ceiling(results, round, "rooms"))).ToList();
         Console.WriteLine("ceiling (last load held: p99 <= 50 ms and nothing lost; '+' when the top load held):");
@@ -81,11 +81,5 @@ internal static class FloorBench
 
     private static string Describe(List<double> ratios) => ratios.Count == 0
         ? "n/a"
-        : FormattableString.Invariant($"{Median(ratios):F2}x [{ratios.Min():F2}-{ratios.Max():F2}]");
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
-    }
+        : FormattableString.Invariant($"{BenchStats.Median(ratios):F2}x [{ratios.Min():F2}-{ratios.Max():F2}]");
 }

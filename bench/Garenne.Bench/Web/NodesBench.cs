@@ -186,10 +186,10 @@ public static class NodesBench
                     Console.WriteLine($"  {name,-5}{clients,4} clients  round {round + 1}: " +
                         string.Join(" | ", layouts.Select((l, i) => $"{l.Name} {runs[i][^1]}")));
                 }
-                var one = Median(runs[0].Select(m => m.Report.PerSecond));
+                var one = BenchStats.Median(runs[0].Select(m => m.Report.PerSecond));
                 summary.Add($"{name,-6}{clients,8}" + string.Concat(runs.Select(r =>
-                    $"{Median(r.Select(m => m.Report.PerSecond)),10:0}{Median(r.Select(m => m.Report.PerSecond)) / one,6:0.00}" +
-                    $"{Median(r.Select(m => m.Report.P99Ms)),8:0.00}{Median(r.Select(m => m.CpuMicroseconds)),6:0}")));
+                    $"{BenchStats.Median(r.Select(m => m.Report.PerSecond)),10:0}{BenchStats.Median(r.Select(m => m.Report.PerSecond)) / one,6:0.00}" +
+                    $"{BenchStats.Median(r.Select(m => m.Report.P99Ms)),8:0.00}{BenchStats.Median(r.Select(m => m.CpuMicroseconds)),6:0}")));
             }
         }
         Console.WriteLine();
@@ -232,7 +232,7 @@ public static class NodesBench
                 }
             }
             Console.WriteLine($"  {threads,3} threads: " + string.Join(" | ", runs.Select(r =>
-                $"{Median(r.Select(x => x.Rate)),8:0}/s {Median(r.Select(x => x.Cpu)),5:0} µs")));
+                $"{BenchStats.Median(r.Select(x => x.Rate)),8:0}/s {BenchStats.Median(r.Select(x => x.Cpu)),5:0} µs")));
         }
         Console.WriteLine();
     }
@@ -270,7 +270,7 @@ public static class NodesBench
                 own.Add(await RunChecksAsync(() => signIn(local.Value!), threads, duration));
             }
             Console.WriteLine($"  {threads,3} threads: " + string.Join(" | ", new[] { shared, own }.Select(r =>
-                $"{Median(r.Select(x => x.Rate)),8:0}/s {Median(r.Select(x => x.Cpu)),5:0} µs")));
+                $"{BenchStats.Median(r.Select(x => x.Rate)),8:0}/s {BenchStats.Median(r.Select(x => x.Cpu)),5:0} µs")));
         }
         Console.WriteLine();
     }
@@ -305,12 +305,6 @@ public static class NodesBench
         var report = await load.RunAsync(job);
         var spent = nodes.Sum(n => n.Cpu.TotalSeconds) - cpu;
         return new Measured(report, report.Answered == 0 ? double.NaN : spent * 1e6 / report.Answered, spent / clock.Elapsed.TotalSeconds);
-    }
-
-    static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);

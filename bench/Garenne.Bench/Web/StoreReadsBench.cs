@@ -90,9 +90,9 @@ public static class StoreReadsBench
                     }
                 }
                 var ratios = floorRuns.Zip(storeRuns, (f, s) => s.Rate / f.Rate).ToList();
-                Console.WriteLine($"{threads,8}{Median(floorRuns.Select(r => r.Rate)),11:0}{Median(storeRuns.Select(r => r.Rate)),11:0}" +
-                    $"{Median(ratios),8:0.00}  {ratios.Min():0.00}-{ratios.Max():0.00}".PadRight(20) +
-                    $"{Median(floorRuns.Select(r => r.Cpu)),8:0.0}{Median(storeRuns.Select(r => r.Cpu)),8:0.0}");
+                Console.WriteLine($"{threads,8}{BenchStats.Median(floorRuns.Select(r => r.Rate)),11:0}{BenchStats.Median(storeRuns.Select(r => r.Rate)),11:0}" +
+                    $"{BenchStats.Median(ratios),8:0.00}  {ratios.Min():0.00}-{ratios.Max():0.00}".PadRight(20) +
+                    $"{BenchStats.Median(floorRuns.Select(r => r.Cpu)),8:0.0}{BenchStats.Median(storeRuns.Select(r => r.Cpu)),8:0.0}");
             }
             return 0;
         }
@@ -112,7 +112,7 @@ public static class StoreReadsBench
     {
         long done = 0;
         var stop = false;
-        var cpu = CpuTime();
+        var cpu = BenchStats.ProcessCpu();
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
@@ -128,19 +128,7 @@ public static class StoreReadsBench
         Volatile.Write(ref stop, true);
         workers.ForEach(w => w.Join());
         var seconds = clock.Elapsed.TotalSeconds;
-        return (done / seconds, (CpuTime() - cpu).TotalSeconds * 1e6 / done);
-    }
-
-    static TimeSpan CpuTime()
-    {
-        using var self = Process.GetCurrentProcess();
-        return self.TotalProcessorTime;
-    }
-
-    static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        return (done / seconds, (BenchStats.ProcessCpu() - cpu).TotalSeconds * 1e6 / done);
     }
 
     sealed class FloorReader : IDisposable

@@ -172,11 +172,11 @@ public static class WebBench
                 }
                 var ratios = floorRuns.Zip(serviceRuns, (f, s) => s.Report.PerSecond / f.Report.PerSecond).ToList();
                 summary.Add($"cloud-save {name,-5}{clients,8}" +
-                    $"{Median(floorRuns.Select(m => m.Report.PerSecond)),10:0}{Median(serviceRuns.Select(m => m.Report.PerSecond)),10:0}" +
-                    $"{Median(ratios),8:0.00}  {ratios.Min():0.00}-{ratios.Max():0.00}" +
-                    $"{Median(floorRuns.Select(m => m.Report.P99Ms)),9:0.00}{Median(serviceRuns.Select(m => m.Report.P99Ms)),9:0.00}" +
-                    $"{Median(floorRuns.Select(m => m.CpuMicroseconds)),8:0}{Median(serviceRuns.Select(m => m.CpuMicroseconds)),8:0}" +
-                    $"{Median(floorRuns.Select(m => m.Cores)),7:0.0}{Median(serviceRuns.Select(m => m.Cores)),7:0.0}");
+                    $"{BenchStats.Median(floorRuns.Select(m => m.Report.PerSecond)),10:0}{BenchStats.Median(serviceRuns.Select(m => m.Report.PerSecond)),10:0}" +
+                    $"{BenchStats.Median(ratios),8:0.00}  {ratios.Min():0.00}-{ratios.Max():0.00}" +
+                    $"{BenchStats.Median(floorRuns.Select(m => m.Report.P99Ms)),9:0.00}{BenchStats.Median(serviceRuns.Select(m => m.Report.P99Ms)),9:0.00}" +
+                    $"{BenchStats.Median(floorRuns.Select(m => m.CpuMicroseconds)),8:0}{BenchStats.Median(serviceRuns.Select(m => m.CpuMicroseconds)),8:0}" +
+                    $"{BenchStats.Median(floorRuns.Select(m => m.Cores)),7:0.0}{BenchStats.Median(serviceRuns.Select(m => m.Cores)),7:0.0}");
             }
         }
         Console.WriteLine();
@@ -203,25 +203,13 @@ public static class WebBench
 
     static async Task<Measured> MeasureAsync(LoadProcess load, LoadJob job)
     {
-        var cpu = CpuTime();
+        var cpu = BenchStats.ProcessCpu();
         var clock = Stopwatch.StartNew();
         var report = await load.RunAsync(job);
-        var spent = (CpuTime() - cpu).TotalSeconds;
+        var spent = (BenchStats.ProcessCpu() - cpu).TotalSeconds;
         var wall = clock.Elapsed.TotalSeconds;
         return new Measured(report, report.Answered == 0 ? double.NaN : spent * 1e6 / report.Answered, spent / wall,
             report.GeneratorCpuSeconds / wall);
-    }
-
-    static TimeSpan CpuTime()
-    {
-        using var self = Process.GetCurrentProcess();
-        return self.TotalProcessorTime;
-    }
-
-    static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     /// <summary>The floors' own file: the service's schema, the same tokens (their hashes), accounts and records.</summary>

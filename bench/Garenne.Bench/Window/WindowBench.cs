@@ -82,9 +82,9 @@ public static class WindowBench
         }
         var ratios = ours.Zip(bare, (g, b) => g / b).ToList();
         Console.WriteLine(string.Format(inv, "start-up, process start to first drawn frame, {0} rounds:", rounds));
-        Console.WriteLine(string.Format(inv, "  bare Raylib-cs window  median {0:F0} ms  (range {1:F0}-{2:F0})", Median(bare), bare.Min(), bare.Max()));
-        Console.WriteLine(string.Format(inv, "  game (launch scene)    median {0:F0} ms  (range {1:F0}-{2:F0})", Median(ours), ours.Min(), ours.Max()));
-        Console.WriteLine(string.Format(inv, "  ratio game/bare        median {0:F2}x  (range {1:F2}-{2:F2})", Median(ratios), ratios.Min(), ratios.Max()));
+        Console.WriteLine(string.Format(inv, "  bare Raylib-cs window  median {0:F0} ms  (range {1:F0}-{2:F0})", BenchStats.Median(bare), bare.Min(), bare.Max()));
+        Console.WriteLine(string.Format(inv, "  game (launch scene)    median {0:F0} ms  (range {1:F0}-{2:F0})", BenchStats.Median(ours), ours.Min(), ours.Max()));
+        Console.WriteLine(string.Format(inv, "  ratio game/bare        median {0:F2}x  (range {1:F2}-{2:F2})", BenchStats.Median(ratios), ratios.Min(), ratios.Max()));
         if (_displayRefusals > 0) Console.WriteLine($"  ({_displayRefusals} runs started again: the display refused the connection)");
     }
 
@@ -152,7 +152,7 @@ public static class WindowBench
         {
             var f = unit.Length == 0 ? "F0" : "F2";
             Console.WriteLine(string.Format(inv, "  {0}  median {1} {4}  (range {2}-{3})", what,
-                Median(xs).ToString(f, inv), xs.Min().ToString(f, inv), xs.Max().ToString(f, inv), unit));
+                BenchStats.Median(xs).ToString(f, inv), xs.Min().ToString(f, inv), xs.Max().ToString(f, inv), unit));
         }
     }
 
@@ -266,16 +266,9 @@ public static class WindowBench
         return (ms, p.ExitCode, output + await errors);
     }
 
-    private static double Median(List<double> xs)
-    {
-        var s = xs.Order().ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
     private static string? StringOption(string[] args, string name)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
     }
-
 }
