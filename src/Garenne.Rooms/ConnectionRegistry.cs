@@ -69,7 +69,7 @@ internal sealed class ConnectionRegistry
     {
         var options = _state.Options;
         var c = new Connection(peer, new RateLimiter(options.MaxMessagesPerSecond, options.MaxBytesPerSecond, _state.Now));
-        _state.Connections[peer.Id] = c;
+        _state.Connections[peer] = c;
         _state.Tally.Connections = _state.Connections.Count;
         var w = _state.Out;
         w.Begin(ServerMessage.Welcome);
@@ -80,7 +80,7 @@ internal sealed class ConnectionRegistry
 
     public void OnDisconnected(NetPeer peer)
     {
-        if (_state.Connections.Remove(peer.Id, out var c))
+        if (_state.Connections.Remove(peer, out var c))
         {
             _rooms.Leave(c, confirm: false);
         }

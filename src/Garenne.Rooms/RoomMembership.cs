@@ -91,7 +91,7 @@ internal sealed class RoomMembership
         }
         _locked(() =>
         {
-            if (!c.JoinPending || c.Closing || !_state.Connections.TryGetValue(c.Peer.Id, out var now) || now != c)
+            if (!c.JoinPending || c.Closing || !_state.Connections.TryGetValue(c.Peer, out var now) || now != c)
             {
                 return;
             }

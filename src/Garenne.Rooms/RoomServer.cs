@@ -1,6 +1,7 @@
 using Garenne.Net.Protocol;
 using Garenne.Net.Transport;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -20,8 +21,8 @@ public sealed class RoomServer : IDisposable
     private readonly ConnectionRegistry _connections;
     private readonly RoomMembership _rooms;
     private readonly MessageTable<ClientMessageHandler> _handlers = new();
-    private NetManager? _net;
-    private SecureDatagramLayer? _layer;
+    private NetManager[] _nets = [];
+    private SecureDatagramLayer[] _layers = [];
     private SendFlusher? _flusher;
     private Thread? _thread;
     private volatile bool _running;
@@ -47,7 +48,10 @@ public sealed class RoomServer : IDisposable
 
     public bool IsRunning => _running;
 
-    public RoomServerCounters Counters => _state.Tally.Snapshot() with { Transport = _layer?.Counters ?? new() };
+    public RoomServerCounters Counters => _state.Tally.Snapshot() with { Transport = TransportCounters.Sum(_layers.Select(l => l.Counters)) };
+
+    /// <summary>The connected peers of each transport sharing the port, in transport order.</summary>
+    public IReadOnlyList<int> ConnectionsPerTransport => _nets.Select(n => n.ConnectedPeersCount).ToArray();
 
     /// <summary>The network time every client shares: seconds since the server started.</summary>
     public double Time => _state.Now;
@@ -68,19 +72,20 @@ public sealed class RoomServer : IDisposable
             return;
         }
         _state.StartRunning();
-        var listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += _connections.OnConnectionRequest;
-        listener.PeerConnectedEvent += p => Locked(() => _connections.OnConnected(p));
-        listener.PeerDisconnectedEvent += (p, _) =>
+        // The library's log is one per process: routed once, not once per transport.
+        _layers = Enumerable.Range(0, _state.Options.Transports)
+            .Select(i => new SecureDatagramLayer(TransportRole.Server, i == 0 ? _state.Log : null)).ToArray();
+        _nets = ServerTransport.StartShared(_layers.Select(l => ((INetEventListener)Listener(l), (PacketLayerBase)l)).ToArray(),
+            _state.Options);
+        Port = _nets[0].LocalPort;
+        var nets = _nets;
+        _flusher = new SendFlusher(() =>
         {
-            _layer?.Forget(p);
-            Locked(() => _connections.OnDisconnected(p));
-        };
-        listener.NetworkReceiveEvent += OnReceive;
-        _layer = new SecureDatagramLayer(TransportRole.Server, _state.Log);
-        _net = ServerTransport.Start(listener, _state.Options, _layer);
-        Port = _net.LocalPort;
-        _flusher = new SendFlusher(_net.TriggerUpdate, FlushInterval);
+            foreach (var net in nets)
+            {
+                net.TriggerUpdate();
+            }
+        }, FlushInterval);
         _state.RestartClock();
         _running = true;
         _stopping.Reset();
@@ -100,14 +105,24 @@ public sealed class RoomServer : IDisposable
         _state.StopRunning();
         _thread?.Join();
         _thread = null;
-        _net?.DisconnectAll(ConnectionRegistry.StoppingReason());
+        var stopping = ConnectionRegistry.StoppingReason();
+        foreach (var net in _nets)
+        {
+            net.DisconnectAll(stopping);
+        }
         _flusher?.Dispose();
         _flusher = null;
-        _net?.Stop();
-        _layer?.DetachLog();
+        foreach (var net in _nets)
+        {
+            net.Stop();
+        }
+        foreach (var layer in _layers)
+        {
+            layer.DetachLog();
+        }
         lock (_gate)
         {
-            _net = null;
+            _nets = [];
             _state.Connections.Clear();
             _state.Rooms.Clear();
             _state.Tally.Connections = _state.Tally.Rooms = _state.Tally.Players = 0;
@@ -121,13 +136,28 @@ public sealed class RoomServer : IDisposable
         _stopping.Dispose();
     }
 
+    /// <summary>The events of one transport; every transport's handlers take the same server lock.</summary>
+    private EventBasedNetListener Listener(SecureDatagramLayer layer)
+    {
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += _connections.OnConnectionRequest;
+        listener.PeerConnectedEvent += p => Locked(() => _connections.OnConnected(p));
+        listener.PeerDisconnectedEvent += (p, _) =>
+        {
+            layer.Forget(p);
+            Locked(() => _connections.OnDisconnected(p));
+        };
+        listener.NetworkReceiveEvent += OnReceive;
+        return listener;
+    }
+
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
         var flusher = _flusher;
         lock (_gate)
         {
-            if (_state.Connections.TryGetValue(peer.Id, out var c) && !c.Closing)
+            if (_state.Connections.TryGetValue(peer, out var c) && !c.Closing)
             {
                 try
                 {

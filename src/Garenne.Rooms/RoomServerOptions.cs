@@ -17,9 +17,21 @@ public sealed record RoomServerOptions
           --room-stream-rate R      stream updates per second told to clients (default 15)
           --room-max-message N      largest message in bytes (default 8192)
           --room-max-rate N         messages per second per connection (default 200, bursts of twice that)
+          --room-threads N          transports sharing the UDP port, each with a receive and a send thread
+                                    (default: one per 4 processors, at most 8; 1 for a single transport)
         """;
 
     public int Port { get; init; } = 5056;
+
+    public const int MaxTransports = 64;
+
+    /// <summary>
+    /// Transports sharing the UDP port, each receiving, opening, sealing and sending on threads of its own: one
+    /// transport's threads carried about a thousand players. Every transport hands its messages to the one server lock.
+    /// </summary>
+    public int Transports { get; init; } = DefaultTransports;
+
+    public static int DefaultTransports => Math.Clamp(Environment.ProcessorCount / 4, 1, 8);
 
     public string BindAddress { get; init; } = "127.0.0.1";
 
@@ -99,8 +111,11 @@ public sealed record RoomServerOptions
                 case "--room-max-rate" when OptionPairs.TryInt(value, 10, 100_000, out var perSecond):
                     o = o with { MaxMessagesPerSecond = perSecond };
                     return null;
+                case "--room-threads" when OptionPairs.TryInt(value, 1, MaxTransports, out var transports):
+                    o = o with { Transports = transports };
+                    return null;
                 case "--room-port" or "--room-bind" or "--room-key" or "--room-max-players" or "--room-empty-close"
-                    or "--room-stream-rate" or "--room-max-message" or "--room-max-rate":
+                    or "--room-stream-rate" or "--room-max-message" or "--room-max-rate" or "--room-threads":
                     return OptionPairs.BadValue(name, value);
                 default:
                     return OptionPairs.Unknown(name);

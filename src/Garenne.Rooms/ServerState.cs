@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Garenne.Net.Protocol;
+using LiteNetLib;
 using Microsoft.Extensions.Logging;
 
 namespace Garenne.Rooms;
@@ -40,7 +41,8 @@ internal sealed class ServerState
 
     public void StopRunning() => _stopping.Cancel();
 
-    public Dictionary<int, Connection> Connections { get; } = new();
+    /// <summary>By peer object: peer ids are numbered per transport, so two transports give out the same ones.</summary>
+    public Dictionary<NetPeer, Connection> Connections { get; } = new(ReferenceEqualityComparer.Instance);
 
     public Dictionary<string, List<Room>> Rooms { get; } = new(StringComparer.Ordinal);
 

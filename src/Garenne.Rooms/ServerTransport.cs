@@ -17,7 +17,6 @@ internal static class ServerTransport
     /// <summary>Connections up to which every send is flushed at once: the update pass then walks so few peers it costs nothing.</summary>
     public const int FlushEveryRequestUpTo = 64;
 
-    /// <summary>Starts listening under the datagram layer; throws when the address or port cannot be bound.</summary>
     /// <summary>
     /// What the server's socket may hold unread. The transport asks for 1 MiB, which a few tens of milliseconds
     /// without the receive thread (a busy machine) fill at a thousand players; what overflows is lost, and the
@@ -25,11 +24,65 @@ internal static class ServerTransport
     /// </summary>
     public const int ReceiveBufferBytes = 8 << 20;
 
-    public static NetManager Start(INetEventListener listener, RoomServerOptions options, PacketLayerBase layer)
+    /// <summary>Starts listening under the datagram layer; throws when the address or port cannot be bound.</summary>
+    public static NetManager Start(INetEventListener listener, RoomServerOptions options, PacketLayerBase layer) =>
+        Start(listener, options, layer, options.Port, sharePort: false);
+
+    /// <summary>
+    /// Starts one transport per listener and layer, all on one UDP port: the kernel (SO_REUSEPORT) hashes each
+    /// client's address to one of the sockets, so a client always reaches the same transport, and each transport
+    /// receives, opens, seals and sends on threads of its own. One listener is today's single transport.
+    /// Throws when the address or port cannot be bound, or when the port is already taken.
+    /// </summary>
+    public static NetManager[] StartShared(IReadOnlyList<(INetEventListener Listener, PacketLayerBase Layer)> transports,
+        RoomServerOptions options)
+    {
+        if (transports.Count == 1)
+        {
+            return [Start(transports[0].Listener, options, transports[0].Layer)];
+        }
+        // Sockets that share a port let in any later socket that asks to share it too: the port is taken
+        // alone first, so that the service never joins a port another process holds.
+        var port = FreePort(options);
+        var started = new List<NetManager>(transports.Count);
+        try
+        {
+            foreach (var (listener, layer) in transports)
+            {
+                started.Add(Start(listener, options, layer, port, sharePort: true));
+            }
+        }
+        catch
+        {
+            started.ForEach(n => n.Stop());
+            throw;
+        }
+        return started.ToArray();
+    }
+
+    private static int FreePort(RoomServerOptions options)
+    {
+        var address = IPAddress.Parse(options.BindAddress);
+        using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, options.Port));
+        }
+        catch (SocketException)
+        {
+            throw new InvalidOperationException($"room service: cannot listen on {options.BindAddress}:{options.Port}");
+        }
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    private static NetManager Start(INetEventListener listener, RoomServerOptions options, PacketLayerBase layer, int port,
+        bool sharePort)
     {
         var address = IPAddress.Parse(options.BindAddress);
         var net = new ServerNetManager(listener, layer)
         {
+            // On Linux .NET's ReuseAddress sets SO_REUSEPORT as well.
+            ReuseAddress = sharePort,
             ChannelsCount = NetProtocol.ChannelCount,
             // Events arrive on the receive thread; the server takes its own lock.
             UnsyncedEvents = true,
@@ -43,7 +96,7 @@ internal static class ServerTransport
         };
         var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Any;
         var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Any;
-        if (!net.Start(v4, v6, options.Port))
+        if (!net.Start(v4, v6, port))
         {
             throw new InvalidOperationException($"room service: cannot listen on {options.BindAddress}:{options.Port}");
         }

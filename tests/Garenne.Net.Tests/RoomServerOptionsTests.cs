@@ -21,11 +21,32 @@ public class RoomServerOptionsTests
     [InlineData("--room-max-players", "21")]
     [InlineData("--room-bind", "localhost:1")]
     [InlineData("--room-colour", "blue")]
+    [InlineData("--room-threads", "0")]
+    [InlineData("--room-threads", "65")]
+    [InlineData("--room-threads", "two")]
     public void Bad_room_options_give_an_error(string name, string value)
     {
         RoomServerOptions.FromArgs([name, value], out var error);
         Assert.NotNull(error);
         RoomServerOptions.FromArgs([name], out error);
         Assert.NotNull(error);
+    }
+
+    [Theory]
+    [InlineData("1", 1)]
+    [InlineData("3", 3)]
+    [InlineData("64", 64)]
+    public void The_room_threads_option_sets_how_many_transports_share_the_port(string value, int transports)
+    {
+        var o = RoomServerOptions.FromArgs(["--room-threads", value], out var error);
+        Assert.Null(error);
+        Assert.Equal(transports, o.Transports);
+    }
+
+    [Fact]
+    public void By_default_one_transport_serves_four_processors_from_one_to_eight()
+    {
+        Assert.Equal(Math.Clamp(Environment.ProcessorCount / 4, 1, 8), new RoomServerOptions().Transports);
+        Assert.InRange(RoomServerOptions.DefaultTransports, 1, 8);
     }
 }

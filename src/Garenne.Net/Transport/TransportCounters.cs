@@ -27,6 +27,18 @@ public sealed record TransportCounters
     public long Opened { get; init; }
 
     public long Dropped => Unauthenticated + Replayed + HandshakesRefused + Malformed;
+
+    /// <summary>The counts of several layers (a server's transports) added up.</summary>
+    public static TransportCounters Sum(IEnumerable<TransportCounters> counters) => counters.Aggregate(new TransportCounters(), (a, b) => new()
+    {
+        SessionsOpened = a.SessionsOpened + b.SessionsOpened,
+        Unauthenticated = a.Unauthenticated + b.Unauthenticated,
+        Replayed = a.Replayed + b.Replayed,
+        HandshakesRefused = a.HandshakesRefused + b.HandshakesRefused,
+        Malformed = a.Malformed + b.Malformed,
+        Sealed = a.Sealed + b.Sealed,
+        Opened = a.Opened + b.Opened,
+    });
 }
 
 /// <summary>A count on a cache line of its own: sealing and opening run on different threads, once a datagram.</summary>
