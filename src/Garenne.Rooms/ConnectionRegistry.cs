@@ -144,7 +144,8 @@ internal sealed class ConnectionRegistry
     {
         c.Closing = true;
         _state.Tally.Kicked++;
-        _state.Log.LogWarning("room service: closing connection {Id} ({Nick}): {Text}", c.Peer.Id, c.NickName, text);
+        // By address: peer ids are numbered per transport, so one id may name several connections.
+        _state.Log.LogWarning("room service: closing connection from {Address} ({Nick}): {Text}", c.Peer, c.NickName, text);
         _rooms.Leave(c, confirm: false);
         _reason.Reset();
         _reason.WriteByte((byte)reason);

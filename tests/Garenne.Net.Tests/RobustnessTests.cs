@@ -227,11 +227,11 @@ public class RobustnessTests
     public void A_flooding_client_is_warned_then_disconnected()
     {
         using var f = new RoomFixture(new RoomServerOptions { MaxMessagesPerSecond = 20, FloodSecondsBeforeKick = 2 });
-        f.ExpectLog("server Warning: room service: closing connection 1 (b): too many messages");
         f.ExpectLog("room server: too many messages, some were dropped");
         f.ExpectLog("room client: server closed the connection: Flooding: too many messages");
         var a = f.Join("a");
         var b = f.Join("b");
+        f.ExpectLog($"server Warning: room service: closing connection from 127.0.0.1:{b.LocalPort} (b): too many messages");
         var view = b.RegisterSceneView(1);
         a.RegisterSceneView(1);
         f.PumpUntil(() =>
