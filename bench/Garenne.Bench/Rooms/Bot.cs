@@ -26,6 +26,16 @@ internal sealed class Bot : LoadBot, IRoomListener, IStreamObserver
 
     public override void Stop() => Client.Dispose();
 
+    // The client keeps its transport to itself; the bench reads its sockets to pump it on readiness.
+    private static readonly System.Reflection.FieldInfo ClientTransportField =
+        typeof(RoomClient).GetField("_net", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+    public override IEnumerable<nint> SocketHandles =>
+        ClientTransportField.GetValue(Client) is LiteNetLib.NetManager net ? BotPump.SocketsOf(net) : [];
+
+    public override double NextDue => Math.Min(_joinAt,
+        View == null ? double.MaxValue : Math.Min(LastStreamAt + 1 / LoadShape.StreamRate, NextCallAt));
+
     private double _joinAt = double.MaxValue;
 
     public void OnConnectedToMaster() => _joinAt = Now + JoinDelay;

@@ -20,31 +20,8 @@ internal static class BotProcess
         var bots = Enumerable.Range(first, count)
             .Select(id => kind == "floor" ? (LoadBot)new FloorBot(id, port) : new Bot(id, port)).ToList();
         var running = true;
-        var passMax = new double[threads];
-        var pumps = Enumerable.Range(0, threads).Select(t => new Thread(() =>
-        {
-            var group = bots.Where((_, i) => i % threads == t).ToList();
-            group.ForEach(b => b.Start());
-            while (Volatile.Read(ref running))
-            {
-                var start = Bot.Now;
-                foreach (var bot in group)
-                {
-                    if (start < bot.PausedUntil)
-                    {
-                        continue;
-                    }
-                    bot.Tick(start);
-                    bot.Pump();
-                }
-                var pass = Bot.Now - start;
-                if (start >= group[0].WindowStart && start < group[0].WindowEnd)
-                {
-                    passMax[t] = Math.Max(passMax[t], pass);
-                }
-                Thread.Sleep(1);
-            }
-        })
+        var groups = Enumerable.Range(0, threads).Select(t => new BotPump(bots.Where((_, i) => i % threads == t).ToList())).ToList();
+        var pumps = groups.Select((g, t) => new Thread(() => g.Run(() => Volatile.Read(ref running)))
         { IsBackground = true, Name = "bots" + t }).ToList();
         pumps.ForEach(t => t.Start());
 
@@ -84,6 +61,8 @@ internal static class BotProcess
 
         var calls = new Histogram();
         var streams = new Histogram();
+        var late = new Histogram();
+        groups.ForEach(g => late.Merge(g.Lateness));
         foreach (var bot in bots)
         {
             calls.Merge(bot.CallLatency);
@@ -91,7 +70,8 @@ internal static class BotProcess
         }
         var sentToOthers = bots.Sum(b => (long)b.CallsSent * (LoadShape.RoomSize - 1));
         Console.WriteLine(FormattableString.Invariant(
-            $"RESULT {sentToOthers} {bots.Sum(b => b.LastSeqSum)} {bots.Sum(b => b.Gaps)} {bots.Sum(b => b.Delivered)} {passMax.Max()} {inStep.Close} {inStep.Pairs}"));
+            $"RESULT {sentToOthers} {bots.Sum(b => b.LastSeqSum)} {bots.Sum(b => b.Gaps)} {bots.Sum(b => b.Delivered)} {groups.Max(g => g.SlowestPass)} {inStep.Close} {inStep.Pairs}"));
+        Console.WriteLine("LATE " + late.Encode());
         Console.WriteLine("CALLS " + calls.Encode());
         Console.WriteLine("STREAMS " + streams.Encode());
         Console.Out.Flush();

@@ -85,6 +85,10 @@ internal sealed class FloorBot : LoadBot
 
     public override void Stop() => _net.Stop();
 
+    public override IEnumerable<nint> SocketHandles => BotPump.SocketsOf(_net);
+
+    public override double NextDue => !_sentJoin ? _joinAt : _joined ? Math.Min(_nextStreamAt, NextCallAt) : double.MaxValue;
+
     private void Send(byte[] buffer, byte kind, int seq, double now, Delivery delivery)
     {
         buffer[0] = kind;

@@ -68,6 +68,15 @@ internal abstract class LoadBot
 
     public abstract void Stop();
 
+    /// <summary>The sockets the bot's transport reads from, once started.</summary>
+    public abstract IEnumerable<nint> SocketHandles { get; }
+
+    /// <summary>When the bot next has something of its own to send or do (<see cref="Bot.Now"/> seconds).</summary>
+    public abstract double NextDue { get; }
+
+    /// <summary>When the next call is due, or never while the bot is not sending.</summary>
+    protected double NextCallAt => Sending ? _nextCallAt : double.MaxValue;
+
     /// <summary>Whether a call is due: twice a second once sending, each bot at its own phase.</summary>
     protected bool CallDue(double now)
     {

@@ -8,11 +8,14 @@ internal sealed record LoadResult(
     string Server, int Clients, bool Completed, Histogram Calls, Histogram Streams, long Delivered, long Lost,
     double Seconds, double CpuSeconds, long MemoryBytes, double JoinSeconds, double SlowestPassSeconds,
     double BusiestThreadShare = 0, string BusiestThread = "", double InStepShare = 0, long DatagramsSent = 0, long DatagramsReceived = 0,
-    double BotCpuSeconds = 0)
+    double BotCpuSeconds = 0, Histogram? BotLateness = null)
 {
     public const double CeilingP99 = 0.050;
 
     public double CpuPerMessage => CpuSeconds / Math.Max(1, Delivered);
+
+    /// <summary>How late the bots ran their own due work (a stream, a call): past a few ms they, not the server, lag.</summary>
+    public double Late(double percentile) => BotLateness is { Count: > 0 } h ? h.Percentile(percentile) : 0;
 
     /// <summary>Within the ceiling: everything arrived and both p99 at most 50 ms.</summary>
     public bool Holds => Completed && Lost == 0 && Calls.Percentile(99) <= CeilingP99 && Streams.Percentile(99) <= CeilingP99;
@@ -26,7 +29,7 @@ internal sealed record LoadResult(
             + $" datagrams out {DatagramsSent / Seconds,6:F0}/s ({(double)Delivered / Math.Max(1, DatagramsSent):F1} msg each) in {DatagramsReceived / Seconds,6:F0}/s,"
             + $" lost {Lost}, {MemoryBytes / (1024.0 * 1024),4:F0} MiB, joined in {JoinSeconds:F1} s,"
             + $" busiest server thread {BusiestThread} {BusiestThreadShare * 100:F0}% core, bots {BotCpuSeconds / Seconds * 100:F0}% core,"
-            + $" slowest bot pass {SlowestPassSeconds * 1e3:F1} ms,"
+            + $" slowest bot pass {SlowestPassSeconds * 1e3:F1} ms, bots late p99 {Late(99) * 1e3:F1} max {Late(100) * 1e3:F1} ms,"
             + $" streams in step {InStepShare * 100:F0}% (by chance {2 * LoadShape.InStepSeconds * LoadShape.StreamRate * 100:F0}%)");
 }
 
@@ -106,6 +109,7 @@ internal static class LoadRun
             var memory = host.WorkingSetBytes;
             var calls = new Histogram();
             var streams = new Histogram();
+            var late = new Histogram();
             long sent = 0, seen = 0, gaps = 0, delivered = 0, inStep = 0, pairs = 0;
             double slowest = 0;
             foreach (var p in bots)
@@ -122,12 +126,13 @@ internal static class LoadRun
                 slowest = Math.Max(slowest, double.Parse(result[5], CultureInfo.InvariantCulture));
                 inStep += long.Parse(result[6], CultureInfo.InvariantCulture);
                 pairs += long.Parse(result[7], CultureInfo.InvariantCulture);
+                late.Merge(Histogram.Decode(p.StandardOutput.ReadLine()!["LATE".Length..]));
                 calls.Merge(Histogram.Decode(p.StandardOutput.ReadLine()!["CALLS".Length..]));
                 streams.Merge(Histogram.Decode(p.StandardOutput.ReadLine()!["STREAMS".Length..]));
             }
             return new LoadResult(server, clients, true, calls, streams, delivered, sent - seen + gaps, seconds, cpu, memory, joined, slowest,
                 busiest.Share, busiest.Name ?? "", (double)inStep / Math.Max(1, pairs),
-                datagrams.Sent - datagrams0.Sent, datagrams.Received - datagrams0.Received, botCpu);
+                datagrams.Sent - datagrams0.Sent, datagrams.Received - datagrams0.Received, botCpu, late);
         }
         finally
         {

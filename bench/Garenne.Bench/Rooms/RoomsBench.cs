@@ -89,7 +89,13 @@ public static partial class RoomsBench
         }
         else
         {
-            var server = new RoomServer(new RoomServerOptions { Port = 0, AcceptedVersions = [], MaxMessagesPerSecond = 1_000_000, MaxBytesPerSecond = 1 << 30 });
+            // "rooms/N": the service on N transports; plain "rooms" takes the default.
+            var options = new RoomServerOptions { Port = 0, AcceptedVersions = [], MaxMessagesPerSecond = 1_000_000, MaxBytesPerSecond = 1 << 30 };
+            if (kind.StartsWith("rooms/", StringComparison.Ordinal))
+            {
+                options = options with { Transports = int.Parse(kind["rooms/".Length..], CultureInfo.InvariantCulture) };
+            }
+            var server = new RoomServer(options);
             server.Start();
             port = server.Port;
             stop = server;
