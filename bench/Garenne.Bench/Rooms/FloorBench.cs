@@ -10,15 +10,18 @@ namespace Garenne.Bench.Rooms;
 /// </summary>
 internal static class FloorBench
 {
-    public static int Run(int[] loads, int rounds, double seconds, int botsPerProcess, int threadsPerProcess)
+    /// <param name="floor">The relay's kind ("floor", or "floor/N" on N transports).</param>
+    /// <param name="service">The service's kind ("rooms", or "rooms/N").</param>
+    public static int Run(int[] loads, int rounds, double seconds, int botsPerProcess, int threadsPerProcess, string floor = "floor",
+        string service = "rooms")
     {
         Console.WriteLine($"floor: service against a relay floor on its transport, bots of {LoadShape.RoomSize} a room streaming"
             + $" {LoadShape.StreamRate}/s and calling {LoadShape.CallRate}/s, bots in processes of {botsPerProcess};"
-            + $" loads {string.Join(", ", loads)}; {rounds} rounds of {seconds} s");
+            + $" loads {string.Join(", ", loads)}; {rounds} rounds of {seconds} s; {floor} against {service}");
         var results = new List<(int Round, LoadResult Result)>();
         for (var round = 0; round < rounds; round++)
         {
-            var order = round % 2 == 0 ? new[] { "floor", "rooms" } : new[] { "rooms", "floor" };
+            var order = round % 2 == 0 ? new[] { floor, service } : new[] { service, floor };
             var climbing = order.ToHashSet();
             foreach (var load in loads)
             {
@@ -43,7 +46,7 @@ internal static class FloorBench
         foreach (var load in loads)
         {
             var pairs = Enumerable.Range(0, rounds)
-                .Select(round => (Floor: Find(results, round, "floor", load), Rooms: Find(results, round, "rooms", load)))
+                .Select(round => (Floor: Find(results, round, floor, load), Rooms: Find(results, round, service, load)))
                 .Where(p => p.Floor is { Completed: true } && p.Rooms is { Completed: true })
                 .Select(p => (p.Floor!, p.Rooms!)).ToList();
             if (pairs.Count == 0)
@@ -57,7 +60,7 @@ internal static class FloorBench
                 + $" stream p99 {BenchStats.Median(pairs.Select(p => p.Item1.Streams.Percentile(99) * 1e3)):F2} / {BenchStats.Median(pairs.Select(p => p.Item2.Streams.Percentile(99) * 1e3)):F2} ms,"
                 + $" call p99 {BenchStats.Median(pairs.Select(p => p.Item1.Calls.Percentile(99) * 1e3)):F2} / {BenchStats.Median(pairs.Select(p => p.Item2.Calls.Percentile(99) * 1e3)):F2} ms");
         }
-        var ceilings = Enumerable.Range(0, rounds).Select(round => (Floor: Ceiling(results, round, "floor"), Rooms: Ceiling(results, round, "rooms"))).ToList();
+        var ceilings = Enumerable.Range(0, rounds).Select(round => (Floor: Ceiling(results, round, floor), Rooms: Ceiling(results, round, service))).ToList();
         Console.WriteLine("ceiling (last load held: p99 <= 50 ms and nothing lost; '+' when the top load held):");
         Console.WriteLine($"  floor   {string.Join(", ", ceilings.Select(c => Show(c.Floor, loads)))}");
         Console.WriteLine($"  service {string.Join(", ", ceilings.Select(c => Show(c.Rooms, loads)))}");

@@ -10,7 +10,8 @@ namespace Garenne.Bench.Rooms;
 /// The fair floor for the load: the least a relay of the bench's traffic has to do, on the service's own
 /// transport (the same settings, the same datagram layer). A bot names its room once; from then on each
 /// stream goes to the room's others unreliably and each call reliably, as the service relays them, and the
-/// sends are flushed once a millisecond rather than by an update per message.
+/// sends are flushed once a millisecond rather than by an update per message. It runs on as many transports
+/// sharing its port as the service it is compared with, each with its own layer.
 /// </summary>
 internal sealed class FloorRelay : IDisposable
 {
@@ -18,37 +19,44 @@ internal sealed class FloorRelay : IDisposable
 
     private readonly object _gate = new();
     private readonly Dictionary<int, List<NetPeer>> _rooms = new();
-    private readonly Dictionary<int, int> _roomByPeer = new();
-    private readonly NetManager _net;
-    private readonly SecureDatagramLayer _layer = new(TransportRole.Server);
+    private readonly Dictionary<NetPeer, int> _roomByPeer = new(ReferenceEqualityComparer.Instance);
+    private readonly NetManager[] _nets;
+    private readonly SecureDatagramLayer[] _layers;
     private readonly Thread _flusher;
     private volatile bool _running = true;
     private int _dirty;
 
-    public FloorRelay()
+    public FloorRelay(int transports)
+    {
+        _layers = Enumerable.Range(0, transports).Select(_ => new SecureDatagramLayer(TransportRole.Server)).ToArray();
+        _nets = ServerTransport.StartShared(_layers.Select(l => ((INetEventListener)Listener(l), (LiteNetLib.Layers.PacketLayerBase)l)).ToArray(),
+            new RoomServerOptions { Port = 0 });
+        _flusher = new Thread(Flush) { IsBackground = true, Name = "floor-flush" };
+        _flusher.Start();
+    }
+
+    public int Port => _nets[0].LocalPort;
+
+    public TransportCounters Counters => TransportCounters.Sum(_layers.Select(l => l.Counters));
+
+    private EventBasedNetListener Listener(SecureDatagramLayer layer)
     {
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += r => r.Accept();
         listener.PeerDisconnectedEvent += (peer, _) =>
         {
-            _layer.Forget(peer);
+            layer.Forget(peer);
             lock (_gate)
             {
-                if (_roomByPeer.Remove(peer.Id, out var room))
+                if (_roomByPeer.Remove(peer, out var room))
                 {
                     _rooms[room].Remove(peer);
                 }
             }
         };
         listener.NetworkReceiveEvent += OnReceive;
-        _net = ServerTransport.Start(listener, new RoomServerOptions { Port = 0 }, _layer);
-        _flusher = new Thread(Flush) { IsBackground = true, Name = "floor-flush" };
-        _flusher.Start();
+        return listener;
     }
-
-    public int Port => _net.LocalPort;
-
-    public TransportCounters Counters => _layer.Counters;
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
@@ -62,7 +70,7 @@ internal sealed class FloorRelay : IDisposable
             if (data[0] == Join)
             {
                 var room = BinaryPrimitives.ReadInt32LittleEndian(data[1..]);
-                _roomByPeer[peer.Id] = room;
+                _roomByPeer[peer] = room;
                 if (!_rooms.TryGetValue(room, out var list))
                 {
                     _rooms[room] = list = new List<NetPeer>();
@@ -70,7 +78,7 @@ internal sealed class FloorRelay : IDisposable
                 list.Add(peer);
                 peer.Send([Joined, 0, 0, 0, 0], NetProtocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
             }
-            else if (_roomByPeer.TryGetValue(peer.Id, out var room))
+            else if (_roomByPeer.TryGetValue(peer, out var room))
             {
                 var delivery = data[0] == Stream ? Delivery.Unreliable : Delivery.Reliable;
                 foreach (var other in _rooms[room])
@@ -92,7 +100,10 @@ internal sealed class FloorRelay : IDisposable
             Thread.Sleep(1);
             if (Interlocked.Exchange(ref _dirty, 0) == 1)
             {
-                _net.TriggerUpdate();
+                foreach (var net in _nets)
+                {
+                    net.TriggerUpdate();
+                }
             }
         }
     }
@@ -101,6 +112,9 @@ internal sealed class FloorRelay : IDisposable
     {
         _running = false;
         _flusher.Join();
-        _net.Stop();
+        foreach (var net in _nets)
+        {
+            net.Stop();
+        }
     }
 }

@@ -11,7 +11,8 @@ namespace Garenne.Bench.Rooms;
 
 /// <summary>
 /// rooms [relay|load|floor|replay|seal] [--server rooms|floor] [--clients C] [--loads A,B,..] [--rounds R] [--seconds S]
-///       [--bots-per-process B] [--threads T] [--count N] [--joins J]
+///       [--bots-per-process B] [--threads T] [--room-threads N] [--count N] [--joins J]
+/// --server takes rooms, rooms/N (the service on N transports), floor or floor/N.
 /// Without a mode, the relay comparison runs first, then the load run, whose last line is "lost N".
 /// floor runs the service against its relay floor at each load, alternated over rounds.
 /// </summary>
@@ -63,7 +64,11 @@ public static partial class RoomsBench
         }
         if (mode is "floor")
         {
-            code = FloorBench.Run(loads, rounds, seconds, botsPerProcess, threads);
+            // --room-threads N runs both on N transports; without it each takes the service's default.
+            var transports = Option("--room-threads", 0);
+            code = transports > 0
+                ? FloorBench.Run(loads, rounds, seconds, botsPerProcess, threads, $"floor/{transports}", $"rooms/{transports}")
+                : FloorBench.Run(loads, rounds, seconds, botsPerProcess, threads);
         }
         await Task.CompletedTask;
         return code;
@@ -80,9 +85,10 @@ public static partial class RoomsBench
             port = net.LocalPort;
             stop = new Stopper(net.Stop);
         }
-        else if (kind == "floor")
+        else if (kind == "floor" || kind.StartsWith("floor/", StringComparison.Ordinal))
         {
-            var relay = new FloorRelay();
+            // "floor/N": the relay on N transports; plain "floor" on as many as the service by default.
+            var relay = new FloorRelay(kind == "floor" ? RoomServerOptions.DefaultTransports : int.Parse(kind["floor/".Length..], CultureInfo.InvariantCulture));
             port = relay.Port;
             stop = relay;
             counters = () => relay.Counters;
