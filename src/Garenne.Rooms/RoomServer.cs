@@ -75,8 +75,17 @@ public sealed class RoomServer : IDisposable
         // The library's log is one per process: routed once, not once per transport.
         _layers = Enumerable.Range(0, _state.Options.Transports)
             .Select(i => new SecureDatagramLayer(TransportRole.Server, i == 0 ? _state.Log : null)).ToArray();
-        _nets = ServerTransport.StartShared(_layers.Select(l => ((INetEventListener)Listener(l), (PacketLayerBase)l)).ToArray(),
-            _state.Options);
+        try
+        {
+            _nets = ServerTransport.StartShared(_layers.Select(l => ((INetEventListener)Listener(l), (PacketLayerBase)l)).ToArray(),
+                _state.Options);
+        }
+        catch (InvalidOperationException)
+        {
+            // Not started: the library's log goes back to whoever else listens.
+            _layers[0].DetachLog();
+            throw;
+        }
         Port = _nets[0].LocalPort;
         var nets = _nets;
         _flusher = new SendFlusher(() =>

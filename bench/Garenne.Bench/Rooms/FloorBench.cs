@@ -3,25 +3,29 @@ using System.Globalization;
 namespace Garenne.Bench.Rooms;
 
 /// <summary>
-/// The room service against its relay floor, load by load: the two alternate within each round (which one
-/// goes first alternates too) so that the machine's noise falls on both, and each ratio is printed as the
-/// median and range over the rounds. A server stops climbing in a round at its first load past the
-/// ceiling (a p99 above 50 ms or anything lost).
+/// The room service against its relay floor, load by load: every server of the run (the floor and the service
+/// on each transport count asked for) runs at each load within each round, in an order that turns from round to
+/// round, so that the machine's noise falls on all, and each ratio is printed as the median and range over the
+/// rounds. A server stops climbing in a round at its first load past the ceiling (a p99 above 50 ms or anything lost).
 /// </summary>
 internal static class FloorBench
 {
-    /// <param name="floor">The relay's kind ("floor", or "floor/N" on N transports).</param>
-    /// <param name="service">The service's kind ("rooms", or "rooms/N").</param>
-    public static int Run(int[] loads, int rounds, double seconds, int botsPerProcess, int threadsPerProcess, string floor = "floor",
-        string service = "rooms")
+    /// <param name="transports">Transport counts to run both on; 0 is each one's default ("floor", "rooms").</param>
+    public static int Run(int[] loads, int rounds, double seconds, int botsPerProcess, int threadsPerProcess, int[] transports)
     {
+        var pairs = transports.Select(t => t > 0 ? (Floor: $"floor/{t}", Service: $"rooms/{t}") : (Floor: "floor", Service: "rooms")).ToList();
+        var kinds = pairs.SelectMany(p => new[] { p.Floor, p.Service }).ToList();
         Console.WriteLine($"floor: service against a relay floor on its transport, bots of {LoadShape.RoomSize} a room streaming"
             + $" {LoadShape.StreamRate}/s and calling {LoadShape.CallRate}/s, bots in processes of {botsPerProcess};"
-            + $" loads {string.Join(", ", loads)}; {rounds} rounds of {seconds} s; {floor} against {service}");
+            + $" loads {string.Join(", ", loads)}; {rounds} rounds of {seconds} s; servers {string.Join(", ", kinds)}");
         var results = new List<(int Round, LoadResult Result)>();
         for (var round = 0; round < rounds; round++)
         {
-            var order = round % 2 == 0 ? new[] { floor, service } : new[] { service, floor };
+            var order = kinds.Skip(round % kinds.Count).Concat(kinds.Take(round % kinds.Count)).ToList();
+            if (round % 2 == 1)
+            {
+                order.Reverse();
+            }
             var climbing = order.ToHashSet();
             foreach (var load in loads)
             {
@@ -42,29 +46,42 @@ internal static class FloorBench
             }
         }
 
-        Console.WriteLine("ratios service/floor, median [range] over the rounds where both ran:");
-        foreach (var load in loads)
+        foreach (var (floor, service) in pairs)
         {
-            var pairs = Enumerable.Range(0, rounds)
-                .Select(round => (Floor: Find(results, round, floor, load), Rooms: Find(results, round, service, load)))
-                .Where(p => p.Floor is { Completed: true } && p.Rooms is { Completed: true })
-                .Select(p => (p.Floor!, p.Rooms!)).ToList();
-            if (pairs.Count == 0)
+            Console.WriteLine($"ratios {service}/{floor}, median [range] over the rounds where both ran:");
+            foreach (var load in loads)
             {
-                continue;
+                var both = Enumerable.Range(0, rounds)
+                    .Select(round => (Floor: Find(results, round, floor, load), Rooms: Find(results, round, service, load)))
+                    .Where(p => p.Floor is { Completed: true } && p.Rooms is { Completed: true })
+                    .Select(p => (p.Floor!, p.Rooms!)).ToList();
+                if (both.Count == 0)
+                {
+                    continue;
+                }
+                Console.WriteLine($"  {load,5} clients ({both.Count} rounds): CPU/msg {Ratio(both, r => r.CpuPerMessage)}"
+                    + $"  stream p99 {Ratio(both, r => r.Streams.Percentile(99))}  stream p50 {Ratio(both, r => r.Streams.Percentile(50))}"
+                    + $"  call p99 {Ratio(both, r => r.Calls.Percentile(99))}  call p50 {Ratio(both, r => r.Calls.Percentile(50))}");
+                Console.WriteLine($"          absolute, floor / service: CPU {Median(both, p => p.Item1.CpuPerMessage * 1e6)} / {Median(both, p => p.Item2.CpuPerMessage * 1e6)} µs/msg,"
+                    + $" stream p99 {Median(both, p => p.Item1.Streams.Percentile(99) * 1e3)} / {Median(both, p => p.Item2.Streams.Percentile(99) * 1e3)} ms,"
+                    + $" call p99 {Median(both, p => p.Item1.Calls.Percentile(99) * 1e3)} / {Median(both, p => p.Item2.Calls.Percentile(99) * 1e3)} ms,"
+                    + $" bots {Median(both, p => p.Item1.BotCpuSeconds / p.Item1.Seconds * 100)}% / {Median(both, p => p.Item2.BotCpuSeconds / p.Item2.Seconds * 100)}% core,"
+                    + $" bots late p99 {Median(both, p => p.Item1.Late(99) * 1e3)} / {Median(both, p => p.Item2.Late(99) * 1e3)} ms");
             }
-            Console.WriteLine($"  {load,5} clients ({pairs.Count} rounds): CPU/msg {Ratio(pairs, r => r.CpuPerMessage)}"
-                + $"  stream p99 {Ratio(pairs, r => r.Streams.Percentile(99))}  stream p50 {Ratio(pairs, r => r.Streams.Percentile(50))}"
-                + $"  call p99 {Ratio(pairs, r => r.Calls.Percentile(99))}  call p50 {Ratio(pairs, r => r.Calls.Percentile(50))}");
-            Console.WriteLine($"          absolute, floor / service: CPU {BenchStats.Median(pairs.Select(p => p.Item1.CpuPerMessage * 1e6)):F2} / {BenchStats.Median(pairs.Select(p => p.Item2.CpuPerMessage * 1e6)):F2} µs/msg,"
-                + $" stream p99 {BenchStats.Median(pairs.Select(p => p.Item1.Streams.Percentile(99) * 1e3)):F2} / {BenchStats.Median(pairs.Select(p => p.Item2.Streams.Percentile(99) * 1e3)):F2} ms,"
-                + $" call p99 {BenchStats.Median(pairs.Select(p => p.Item1.Calls.Percentile(99) * 1e3)):F2} / {BenchStats.Median(pairs.Select(p => p.Item2.Calls.Percentile(99) * 1e3)):F2} ms");
         }
-        var ceilings = Enumerable.Range(0, rounds).Select(round => (Floor: Ceiling(results, round, floor), Rooms: Ceiling(results, round, service))).ToList();
-        Console.WriteLine("ceiling (last load held: p99 <= 50 ms and nothing lost; '+' when the top load held):");
-        Console.WriteLine($"  floor   {string.Join(", ", ceilings.Select(c => Show(c.Floor, loads)))}");
-        Console.WriteLine($"  service {string.Join(", ", ceilings.Select(c => Show(c.Rooms, loads)))}");
-        Console.WriteLine($"  ratio service/floor {Describe(ceilings.Where(c => c.Floor > 0).Select(c => (double)c.Rooms / c.Floor).ToList())}");
+        Console.WriteLine("ceiling (last load held: p99 <= 50 ms and nothing lost; '+' when the top load held), by round:");
+        foreach (var kind in kinds)
+        {
+            var ceilings = Enumerable.Range(0, rounds).Select(round => Ceiling(results, round, kind)).ToList();
+            Console.WriteLine($"  {kind,-8} {string.Join(", ", ceilings.Select(c => Show(c, loads)))}"
+                + $"  median {BenchStats.Median(ceilings.Select(c => (double)c)):F0} [{ceilings.Min()}-{ceilings.Max()}]");
+        }
+        foreach (var (floor, service) in pairs)
+        {
+            var ratios = Enumerable.Range(0, rounds).Select(round => (Floor: Ceiling(results, round, floor), Rooms: Ceiling(results, round, service)))
+                .Where(c => c.Floor > 0).Select(c => (double)c.Rooms / c.Floor).ToList();
+            Console.WriteLine($"  ratio {service}/{floor} {Describe(ratios)}");
+        }
         return 0;
     }
 
@@ -78,6 +95,9 @@ internal static class FloorBench
 
     private static string Show(int ceiling, int[] loads) =>
         ceiling.ToString(CultureInfo.InvariantCulture) + (ceiling >= loads.Max() / LoadShape.RoomSize * LoadShape.RoomSize ? "+" : "");
+
+    private static string Median(List<(LoadResult, LoadResult)> pairs, Func<(LoadResult, LoadResult), double> measure) =>
+        BenchStats.Median(pairs.Select(measure)).ToString("F2", CultureInfo.InvariantCulture);
 
     private static string Ratio(List<(LoadResult Floor, LoadResult Rooms)> pairs, Func<LoadResult, double> measure) =>
         Describe(pairs.Select(p => measure(p.Rooms) / measure(p.Floor)).ToList());

@@ -8,7 +8,7 @@ internal sealed record LoadResult(
     string Server, int Clients, bool Completed, Histogram Calls, Histogram Streams, long Delivered, long Lost,
     double Seconds, double CpuSeconds, long MemoryBytes, double JoinSeconds, double SlowestPassSeconds,
     double BusiestThreadShare = 0, string BusiestThread = "", double InStepShare = 0, long DatagramsSent = 0, long DatagramsReceived = 0,
-    double BotCpuSeconds = 0, Histogram? BotLateness = null)
+    double BotCpuSeconds = 0, Histogram? BotLateness = null, long LockWaits = 0)
 {
     public const double CeilingP99 = 0.050;
 
@@ -28,7 +28,7 @@ internal sealed record LoadResult(
             + $" CPU {CpuPerMessage * 1e6,5:F2} µs/msg ({CpuSeconds / Seconds * 100,4:F0}% core), {Delivered / Seconds,8:F0} msg/s,"
             + $" datagrams out {DatagramsSent / Seconds,6:F0}/s ({(double)Delivered / Math.Max(1, DatagramsSent):F1} msg each) in {DatagramsReceived / Seconds,6:F0}/s,"
             + $" lost {Lost}, {MemoryBytes / (1024.0 * 1024),4:F0} MiB, joined in {JoinSeconds:F1} s,"
-            + $" busiest server thread {BusiestThread} {BusiestThreadShare * 100:F0}% core, bots {BotCpuSeconds / Seconds * 100:F0}% core,"
+            + $" busiest server thread {BusiestThread} {BusiestThreadShare * 100:F0}% core, server lock waits {LockWaits / Seconds:F0}/s, bots {BotCpuSeconds / Seconds * 100:F0}% core,"
             + $" slowest bot pass {SlowestPassSeconds * 1e3:F1} ms, bots late p99 {Late(99) * 1e3:F1} max {Late(100) * 1e3:F1} ms,"
             + $" streams in step {InStepShare * 100:F0}% (by chance {2 * LoadShape.InStepSeconds * LoadShape.StreamRate * 100:F0}%)");
 }
@@ -132,7 +132,8 @@ internal static class LoadRun
             }
             return new LoadResult(server, clients, true, calls, streams, delivered, sent - seen + gaps, seconds, cpu, memory, joined, slowest,
                 busiest.Share, busiest.Name ?? "", (double)inStep / Math.Max(1, pairs),
-                datagrams.Sent - datagrams0.Sent, datagrams.Received - datagrams0.Received, botCpu, late);
+                datagrams.Sent - datagrams0.Sent, datagrams.Received - datagrams0.Received, botCpu, late,
+                datagrams.LockWaits - datagrams0.LockWaits);
         }
         finally
         {

@@ -11,7 +11,7 @@ namespace Garenne.Bench.Rooms;
 
 /// <summary>
 /// rooms [relay|load|floor|replay|seal] [--server rooms|floor] [--clients C] [--loads A,B,..] [--rounds R] [--seconds S]
-///       [--bots-per-process B] [--threads T] [--room-threads N] [--count N] [--joins J]
+///       [--bots-per-process B] [--threads T] [--room-threads N,M] [--count N] [--joins J]
 /// --server takes rooms, rooms/N (the service on N transports), floor or floor/N.
 /// Without a mode, the relay comparison runs first, then the load run, whose last line is "lost N".
 /// floor runs the service against its relay floor at each load, alternated over rounds.
@@ -64,11 +64,12 @@ public static partial class RoomsBench
         }
         if (mode is "floor")
         {
-            // --room-threads N runs both on N transports; without it each takes the service's default.
-            var transports = Option("--room-threads", 0);
-            code = transports > 0
-                ? FloorBench.Run(loads, rounds, seconds, botsPerProcess, threads, $"floor/{transports}", $"rooms/{transports}")
-                : FloorBench.Run(loads, rounds, seconds, botsPerProcess, threads);
+            // --room-threads 1,3 runs both on one transport and on three, alternated; without it each takes the service's default.
+            var transportsAt = Array.IndexOf(args, "--room-threads");
+            var transports = transportsAt >= 0 && transportsAt + 1 < args.Length
+                ? args[transportsAt + 1].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray()
+                : [0];
+            code = FloorBench.Run(loads, rounds, seconds, botsPerProcess, threads, transports);
         }
         await Task.CompletedTask;
         return code;
@@ -114,7 +115,8 @@ public static partial class RoomsBench
             if (line == "datagrams")
             {
                 var c = counters();
-                Console.WriteLine(FormattableString.Invariant($"DATAGRAMS {c.Sealed} {c.Opened}"));
+                // Lock waits of the whole process: the server lock and the transports' own queues alike.
+                Console.WriteLine(FormattableString.Invariant($"DATAGRAMS {c.Sealed} {c.Opened} {Monitor.LockContentionCount}"));
                 Console.Out.Flush();
             }
         }

@@ -93,8 +93,8 @@ internal sealed class ServerProcess : IDisposable
     // Linux reports thread times in USER_HZ, 100 on every common build.
     private const double ClockTicksPerSecond = 100;
 
-    /// <summary>Datagrams the server has sealed (sent) and opened (received) so far.</summary>
-    public (long Sent, long Received) Datagrams()
+    /// <summary>Datagrams the server has sealed (sent) and opened (received) so far, and how often a thread waited for a lock.</summary>
+    public (long Sent, long Received, long LockWaits) Datagrams()
     {
         _process.StandardInput.WriteLine("datagrams");
         _process.StandardInput.Flush();
@@ -103,7 +103,8 @@ internal sealed class ServerProcess : IDisposable
             if (line.StartsWith("DATAGRAMS ", StringComparison.Ordinal))
             {
                 var parts = line.Split(' ');
-                return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+                return (long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture),
+                    parts.Length > 3 ? long.Parse(parts[3], CultureInfo.InvariantCulture) : 0);
             }
         }
         throw new InvalidOperationException("server process ended");
