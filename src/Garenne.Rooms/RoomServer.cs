@@ -72,8 +72,13 @@ public sealed class RoomServer : IDisposable
             return;
         }
         _state.StartRunning();
+        var transports = RoomServerOptions.CanShareTransports ? _state.Options.Transports : 1;
+        if (transports != _state.Options.Transports)
+        {
+            _state.Log.LogInformation("room service: one transport here; sharing a port among {Count} needs Linux", _state.Options.Transports);
+        }
         // The library's log is one per process: routed once, not once per transport.
-        _layers = Enumerable.Range(0, _state.Options.Transports)
+        _layers = Enumerable.Range(0, transports)
             .Select(i => new SecureDatagramLayer(TransportRole.Server, i == 0 ? _state.Log : null)).ToArray();
         try
         {

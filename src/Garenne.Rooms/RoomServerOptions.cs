@@ -31,7 +31,13 @@ public sealed record RoomServerOptions
     /// </summary>
     public int Transports { get; init; } = DefaultTransports;
 
-    public static int DefaultTransports => Math.Clamp(Environment.ProcessorCount / 4, 1, 8);
+    /// <summary>
+    /// Only Linux spreads a shared port's datagrams over its sockets (by each client's address); elsewhere
+    /// one socket of the group gets them all, so the server keeps to one transport there.
+    /// </summary>
+    public static bool CanShareTransports => OperatingSystem.IsLinux();
+
+    public static int DefaultTransports => CanShareTransports ? Math.Clamp(Environment.ProcessorCount / 4, 1, 8) : 1;
 
     public string BindAddress { get; init; } = "127.0.0.1";
 

@@ -46,7 +46,7 @@ public class RoomServerOptionsTests
     [Fact]
     public void By_default_one_transport_serves_four_processors_from_one_to_eight()
     {
-        Assert.Equal(Math.Clamp(Environment.ProcessorCount / 4, 1, 8), new RoomServerOptions().Transports);
+        Assert.Equal(OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 8) : 1, new RoomServerOptions().Transports);
         Assert.InRange(RoomServerOptions.DefaultTransports, 1, 8);
     }
 }

@@ -34,7 +34,7 @@ public class SharedPortTests
         return clients;
     }
 
-    [Fact]
+    [SharedPortFact]
     public void Clients_over_several_transports_in_one_room_see_every_stream_and_every_call_in_order()
     {
         using var f = Shared(3);
@@ -85,7 +85,7 @@ public class SharedPortTests
         Assert.All(reads.Values, r => Assert.Equal(r.Read.Order(), r.Read));
     }
 
-    [Fact]
+    [SharedPortFact]
     public void A_client_leaving_one_transport_leaves_the_room_and_the_players_of_every_transport_stay()
     {
         using var f = Shared(2);
@@ -124,5 +124,14 @@ public class SharedPortTests
         using var taken = new RoomServer(new RoomServerOptions { Port = single.Server.Port, Transports = 3 });
         var error = Assert.Throws<InvalidOperationException>(taken.Start);
         Assert.Contains("cannot listen", error.Message);
+    }
+}
+
+/// <summary>A test of transports sharing a port: skipped where the system does not spread a port's datagrams (not Linux).</summary>
+public sealed class SharedPortFactAttribute : FactAttribute
+{
+    public SharedPortFactAttribute()
+    {
+        if (!RoomServerOptions.CanShareTransports) Skip = "only Linux spreads a shared UDP port over its sockets";
     }
 }
