@@ -28,8 +28,10 @@ public sealed record RoomServerOptions
     /// <summary>
     /// Transports sharing the UDP port, each receiving, opening, sealing and sending on threads of its own: one
     /// transport's threads carried about a thousand players. Every transport hands its messages to the one server lock.
+    /// One unless asked: a server embedded in the game holds a few players; the standalone service's command line
+    /// starts from <see cref="DefaultTransports"/>.
     /// </summary>
-    public int Transports { get; init; } = DefaultTransports;
+    public int Transports { get; init; } = 1;
 
     /// <summary>
     /// Only Linux spreads a shared port's datagrams over its sockets (by each client's address); elsewhere
@@ -80,7 +82,7 @@ public sealed record RoomServerOptions
     /// <summary>Reads the --room-* options; other arguments are left to the host. A bad value sets <paramref name="error"/>.</summary>
     public static RoomServerOptions FromArgs(string[] args, out string? error)
     {
-        var o = new RoomServerOptions();
+        var o = new RoomServerOptions { Transports = DefaultTransports };
         error = OptionPairs.Read(args, n => n.StartsWith("--room-", StringComparison.Ordinal), (name, value) =>
         {
             switch (name)

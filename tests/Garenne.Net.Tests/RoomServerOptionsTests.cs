@@ -44,9 +44,11 @@ public class RoomServerOptionsTests
     }
 
     [Fact]
-    public void By_default_one_transport_serves_four_processors_from_one_to_eight()
+    public void The_command_line_gives_one_transport_per_four_processors_from_one_to_eight_and_an_embedded_server_one()
     {
-        Assert.Equal(OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 8) : 1, new RoomServerOptions().Transports);
+        Assert.Equal(OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 8) : 1,
+            RoomServerOptions.FromArgs([], out _).Transports);
+        Assert.Equal(1, new RoomServerOptions().Transports);
         Assert.InRange(RoomServerOptions.DefaultTransports, 1, 8);
     }
 }
