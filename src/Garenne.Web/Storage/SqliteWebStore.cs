@@ -5,9 +5,9 @@ namespace Garenne.Web.Storage;
 
 /// <summary>
 /// One SQLite file in WAL mode with full synchronous commits: an acknowledged write survives a crash.
-/// Writes share one connection and commit in groups: the request that finds the writer idle runs
-/// its own write at once, and writes that arrive meanwhile go out together in one transaction, so
-/// that they share one flush to disk. Each write of a group still fails alone.
+/// Writes share one connection and commit in groups: the request that finds the writer idle leads,
+/// taking every write queued by then, and writes that arrive during its commit go out together in the
+/// next transaction, so that they share one flush to disk. Each write of a group still fails alone.
 /// </summary>
 public sealed class SqliteWebStore : SqlWebStore
 {
@@ -20,6 +20,8 @@ public sealed class SqliteWebStore : SqlWebStore
     readonly object _gate = new();
     readonly Queue<PendingWrite> _queue = new();
     SqliteConnection? _writer;
+    // The save upsert, the busiest write, kept prepared on the writer with its parameters bound by position.
+    SqliteCommand? _putSave;
     bool _leading;
     bool _disposed;
 
@@ -62,6 +64,15 @@ public sealed class SqliteWebStore : SqlWebStore
             _writer = c;
         }
         await base.InitializeAsync(ct);
+        if (_putSave == null)
+        {
+            var putSave = _writer.CreateCommand();
+            putSave.CommandText = PutSaveSql;
+            foreach (var name in new[] { "@a", "@g", "@r", "@t" })
+                putSave.Parameters.Add(new SqliteParameter { ParameterName = name });
+            putSave.Prepare();
+            _putSave = putSave;
+        }
     }
 
     protected override async ValueTask<DbConnection> OpenAsync()
@@ -101,9 +112,14 @@ public sealed class SqliteWebStore : SqlWebStore
         }
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false)
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false) =>
+        (T)(await EnqueueAsync(new WorkWrite(async (c, tx) => await work(c, tx!), singleStatement)))!;
+
+    public override Task PutSaveAsync(int accountId, string game, string record, long now) =>
+        EnqueueAsync(new SaveWrite(accountId, game, record, now));
+
+    async Task<object?> EnqueueAsync(PendingWrite write)
     {
-        var write = new PendingWrite(async (c, tx) => await work(c, tx!), singleStatement);
         bool lead;
         lock (_gate)
         {
@@ -114,8 +130,13 @@ public sealed class SqliteWebStore : SqlWebStore
             _leading = true;
         }
         if (lead)
+        {
+            // One pass through the thread pool's queue before the group is taken: the requests already
+            // arriving join it instead of each waiting for a commit of their own.
+            await Task.Yield();
             await LeadAsync(write);
-        return (T)(await write.Done.Task)!;
+        }
+        return await write.Done.Task;
     }
 
     /// <summary>Commits groups until <paramref name="own"/> is done, then hands the writer on if others wait.</summary>
@@ -134,7 +155,7 @@ public sealed class SqliteWebStore : SqlWebStore
                     return;
                 }
             }
-            await CommitAsync(_writer!, batch);
+            await CommitAsync(_writer!, _putSave!, batch);
             if (own != null && own.Done.Task.IsCompleted)
             {
                 lock (_gate)
@@ -152,7 +173,7 @@ public sealed class SqliteWebStore : SqlWebStore
         }
     }
 
-    static async Task CommitAsync(SqliteConnection c, List<PendingWrite> batch)
+    static async Task CommitAsync(SqliteConnection c, SqliteCommand putSave, List<PendingWrite> batch)
     {
         if (batch.Count == 1 && batch[0].SingleStatement)
         {
@@ -160,7 +181,7 @@ public sealed class SqliteWebStore : SqlWebStore
             var lone = batch[0];
             try
             {
-                lone.Done.TrySetResult(await lone.Work(c, null));
+                lone.Done.TrySetResult(await lone.RunAsync(c, null, putSave));
             }
             catch (Exception e)
             {
@@ -170,9 +191,9 @@ public sealed class SqliteWebStore : SqlWebStore
         }
         try
         {
-            await using var tx = await c.BeginTransactionAsync();
+            await using var tx = c.BeginTransaction();
             foreach (var write in batch)
-                await RunOneAsync(c, tx, write, alone: batch.Count == 1);
+                await RunOneAsync(c, tx, putSave, write, alone: batch.Count == 1);
             await tx.CommitAsync();
         }
         catch (Exception e)
@@ -191,14 +212,14 @@ public sealed class SqliteWebStore : SqlWebStore
         }
     }
 
-    static async Task RunOneAsync(DbConnection c, DbTransaction tx, PendingWrite write, bool alone)
+    static async Task RunOneAsync(SqliteConnection c, SqliteTransaction tx, SqliteCommand putSave, PendingWrite write, bool alone)
     {
         // A lone write fails its whole transaction; one statement is atomic by itself in SQLite.
         if (alone || write.SingleStatement)
         {
             try
             {
-                write.Result = await write.Work(c, tx);
+                write.Result = await write.RunAsync(c, tx, putSave);
             }
             catch (SqliteException e) when (!alone)
             {
@@ -209,7 +230,7 @@ public sealed class SqliteWebStore : SqlWebStore
         await tx.SaveAsync("w");
         try
         {
-            write.Result = await write.Work(c, tx);
+            write.Result = await write.RunAsync(c, tx, putSave);
             await tx.ReleaseAsync("w");
         }
         catch (Exception e)
@@ -232,6 +253,8 @@ public sealed class SqliteWebStore : SqlWebStore
                     break;
             await Task.Delay(5);
         }
+        if (_putSave != null)
+            await _putSave.DisposeAsync();
         if (_writer != null)
             await _writer.DisposeAsync();
         while (_readers.TryTake(out var reader))
@@ -240,12 +263,35 @@ public sealed class SqliteWebStore : SqlWebStore
             SqliteConnection.ClearPool(c);
     }
 
-    sealed class PendingWrite(Func<DbConnection, DbTransaction?, Task<object?>> work, bool singleStatement)
+    abstract class PendingWrite(bool singleStatement)
     {
-        public Func<DbConnection, DbTransaction?, Task<object?>> Work { get; } = work;
         public bool SingleStatement { get; } = singleStatement;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public object? Result { get; set; }
         public Exception? Error { get; set; }
+
+        public abstract Task<object?> RunAsync(SqliteConnection c, SqliteTransaction? tx, SqliteCommand putSave);
+    }
+
+    sealed class WorkWrite(Func<DbConnection, DbTransaction?, Task<object?>> work, bool singleStatement) : PendingWrite(singleStatement)
+    {
+        public override Task<object?> RunAsync(SqliteConnection c, SqliteTransaction? tx, SqliteCommand putSave) => work(c, tx);
+    }
+
+    sealed class SaveWrite(int accountId, string game, string record, long now) : PendingWrite(singleStatement: true)
+    {
+        static readonly Task<object?> Finished = Task.FromResult<object?>(null);
+
+        public override Task<object?> RunAsync(SqliteConnection c, SqliteTransaction? tx, SqliteCommand putSave)
+        {
+            putSave.Transaction = tx;
+            var parameters = putSave.Parameters;
+            parameters[0].Value = accountId;
+            parameters[1].Value = game;
+            parameters[2].Value = record;
+            parameters[3].Value = now;
+            putSave.ExecuteNonQuery();
+            return Finished;
+        }
     }
 }
