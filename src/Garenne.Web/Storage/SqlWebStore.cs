@@ -197,12 +197,13 @@ public abstract class SqlWebStore : IWebStore
         ExecuteAsync("INSERT INTO sessions (token_hash, account_id, created_at, last_used_at) VALUES (@h, @a, @t, @t)",
             ("h", tokenHash), ("a", accountId), ("t", now));
 
-    public Task<SessionRecord?> FindSessionAsync(string tokenHash) =>
+    protected const string FindSessionSql =
+        "SELECT s.account_id, s.last_used_at FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = @h AND a.banned = 0";
+
+    public virtual Task<SessionRecord?> FindSessionAsync(string tokenHash) =>
         ReadAsync(async c =>
         {
-            await using var r = await Command(c, null,
-                "SELECT s.account_id, s.last_used_at FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = @h AND a.banned = 0",
-                ("h", tokenHash)).ExecuteReaderAsync();
+            await using var r = await Command(c, null, FindSessionSql, ("h", tokenHash)).ExecuteReaderAsync();
             return await r.ReadAsync() ? new SessionRecord(I(r, 0), L(r, 1)) : (SessionRecord?)null;
         });
 

@@ -85,13 +85,7 @@ public sealed class SqliteWebStore : SqlWebStore
     /// <summary>Reads run on kept connections whose commands stay prepared; every write goes through the writer's connection.</summary>
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
-        if (_readers.TryTake(out var c))
-            Interlocked.Decrement(ref _keptReaders);
-        else
-        {
-            c = (SqliteConnection)await OpenAsync();
-            KeepPreparedCommands(c);
-        }
+        var c = TakeReader();
         var healthy = false;
         try
         {
@@ -101,14 +95,69 @@ public sealed class SqliteWebStore : SqlWebStore
         }
         finally
         {
-            if (healthy && !_disposed && Interlocked.Increment(ref _keptReaders) <= MaxKeptReaders)
-                _readers.Add(c);
-            else
-            {
-                if (healthy && !_disposed)
-                    Interlocked.Decrement(ref _keptReaders);
+            if (!KeepReader(c, healthy))
                 await c.DisposeAsync();
-            }
+        }
+    }
+
+    /// <summary>A read that SQLite answers at once, run straight through on a kept connection.</summary>
+    T Read<TState, T>(TState state, Func<SqliteConnection, TState, T> work)
+    {
+        var c = TakeReader();
+        var healthy = false;
+        try
+        {
+            var result = work(c, state);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (!KeepReader(c, healthy))
+                c.Dispose();
+        }
+    }
+
+    SqliteConnection TakeReader()
+    {
+        if (_readers.TryTake(out var c))
+        {
+            Interlocked.Decrement(ref _keptReaders);
+            return c;
+        }
+        c = new SqliteConnection(_connectionString);
+        c.Open();
+        KeepPreparedCommands(c);
+        return c;
+    }
+
+    /// <summary>Puts a reader back unless it failed, the store is closing or enough are kept; false when the caller must close it.</summary>
+    bool KeepReader(SqliteConnection c, bool healthy)
+    {
+        if (healthy && !_disposed && Interlocked.Increment(ref _keptReaders) <= MaxKeptReaders)
+        {
+            _readers.Add(c);
+            return true;
+        }
+        if (healthy && !_disposed)
+            Interlocked.Decrement(ref _keptReaders);
+        return false;
+    }
+
+    // Every authenticated request checks its session: the check skips the async read's wrappers.
+    public override Task<SessionRecord?> FindSessionAsync(string tokenHash)
+    {
+        try
+        {
+            return Task.FromResult(Read(tokenHash, static (c, hash) =>
+            {
+                using var r = (SqliteDataReader)Command(c, null, FindSessionSql, ("h", hash)).ExecuteReader();
+                return r.Read() ? new SessionRecord(r.GetInt32(0), r.GetInt64(1)) : (SessionRecord?)null;
+            }));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<SessionRecord?>(e);
         }
     }
 
