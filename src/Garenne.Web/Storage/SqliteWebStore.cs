@@ -13,7 +13,7 @@ public sealed class SqliteWebStore : SqlWebStore
 {
     const int MaxBatch = 256;
     static readonly int MaxKeptReaders = Math.Max(4, Environment.ProcessorCount * 2);
-    readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _readers = [];
+    readonly System.Collections.Concurrent.ConcurrentBag<KeptReader> _readers = [];
     // The bag's own Count freezes every thread's list under one lock: the kept connections are counted here instead.
     int _keptReaders;
     readonly string _connectionString;
@@ -85,58 +85,58 @@ public sealed class SqliteWebStore : SqlWebStore
     /// <summary>Reads run on kept connections whose commands stay prepared; every write goes through the writer's connection.</summary>
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
-        var c = TakeReader();
+        var reader = TakeReader();
         var healthy = false;
         try
         {
-            var result = await work(c);
+            var result = await work(reader.Connection);
             healthy = true;
             return result;
         }
         finally
         {
-            if (!KeepReader(c, healthy))
-                await c.DisposeAsync();
+            if (!KeepReader(reader, healthy))
+                reader.Dispose();
         }
     }
 
     /// <summary>A read that SQLite answers at once, run straight through on a kept connection.</summary>
-    T Read<TState, T>(TState state, Func<SqliteConnection, TState, T> work)
+    T Read<TState, T>(TState state, Func<KeptReader, TState, T> work)
     {
-        var c = TakeReader();
+        var reader = TakeReader();
         var healthy = false;
         try
         {
-            var result = work(c, state);
+            var result = work(reader, state);
             healthy = true;
             return result;
         }
         finally
         {
-            if (!KeepReader(c, healthy))
-                c.Dispose();
+            if (!KeepReader(reader, healthy))
+                reader.Dispose();
         }
     }
 
-    SqliteConnection TakeReader()
+    KeptReader TakeReader()
     {
-        if (_readers.TryTake(out var c))
+        if (_readers.TryTake(out var reader))
         {
             Interlocked.Decrement(ref _keptReaders);
-            return c;
+            return reader;
         }
-        c = new SqliteConnection(_connectionString);
+        var c = new SqliteConnection(_connectionString);
         c.Open();
         KeepPreparedCommands(c);
-        return c;
+        return new KeptReader(c);
     }
 
     /// <summary>Puts a reader back unless it failed, the store is closing or enough are kept; false when the caller must close it.</summary>
-    bool KeepReader(SqliteConnection c, bool healthy)
+    bool KeepReader(KeptReader reader, bool healthy)
     {
         if (healthy && !_disposed && Interlocked.Increment(ref _keptReaders) <= MaxKeptReaders)
         {
-            _readers.Add(c);
+            _readers.Add(reader);
             return true;
         }
         if (healthy && !_disposed)
@@ -149,9 +149,11 @@ public sealed class SqliteWebStore : SqlWebStore
     {
         try
         {
-            return Task.FromResult(Read(tokenHash, static (c, hash) =>
+            return Task.FromResult(Read(tokenHash, static (reader, hash) =>
             {
-                using var r = (SqliteDataReader)Command(c, null, FindSessionSql, ("h", hash)).ExecuteReader();
+                var session = reader.Session ??= PrepareSessionCheck(reader.Connection);
+                session.Parameters[0].Value = hash;
+                using var r = session.ExecuteReader();
                 return r.Read() ? new SessionRecord(r.GetInt32(0), r.GetInt64(1)) : (SessionRecord?)null;
             }));
         }
@@ -159,6 +161,15 @@ public sealed class SqliteWebStore : SqlWebStore
         {
             return Task.FromException<SessionRecord?>(e);
         }
+    }
+
+    static SqliteCommand PrepareSessionCheck(SqliteConnection c)
+    {
+        var command = c.CreateCommand();
+        command.CommandText = FindSessionSql;
+        command.Parameters.Add(new SqliteParameter { ParameterName = "@h" });
+        command.Prepare();
+        return command;
     }
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false) =>
@@ -307,9 +318,22 @@ public sealed class SqliteWebStore : SqlWebStore
         if (_writer != null)
             await _writer.DisposeAsync();
         while (_readers.TryTake(out var reader))
-            await reader.DisposeAsync();
+            reader.Dispose();
         using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
+    }
+
+    /// <summary>A kept read connection and its own prepared session check.</summary>
+    sealed class KeptReader(SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+        public SqliteCommand? Session { get; set; }
+
+        public void Dispose()
+        {
+            Session?.Dispose();
+            Connection.Dispose();
+        }
     }
 
     abstract class PendingWrite(bool singleStatement)
