@@ -79,6 +79,42 @@ public abstract class ServiceTests : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task Plain_text_replies_carry_their_status_type_and_exact_length_in_bytes()
+    {
+        var (_, s) = await StartAsync(o =>
+        {
+            o.SaveBurst = 1;
+            o.SaveInterval = TimeSpan.FromMinutes(10);
+        });
+        var (id, token) = await s.AccountAsync("Octets", "secret1");
+        (string Name, string Value)[] Save(string record) =>
+            [("operation", "edit"), ("game", "kpw"), ("id", id.ToString()), ("save", record)];
+
+        var cases = new (string? Token, (string Name, string Value)[] Fields, HttpStatusCode Status, string Text)[]
+        {
+            (token, Save(SaveRecords.Of("premier")), HttpStatusCode.OK, "OK"),
+            // Accented reasons: the length counts UTF-8 bytes, not characters.
+            (token, Save("vide"), HttpStatusCode.OK, "ERROR;" + Http.RefusalTexts.InvalidRecord),
+            (token, Save(SaveRecords.Of("second")), HttpStatusCode.TooManyRequests, "ERROR;" + Http.RefusalTexts.TooManySaves),
+            ("jeton-inconnu", Save(SaveRecords.Of("autre")), HttpStatusCode.Unauthorized, "ERROR;" + Http.RefusalTexts.ForStatus(401)),
+        };
+        foreach (var (caseToken, fields, status, text) in cases)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "cloudsave.php")
+            {
+                Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+            };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", caseToken);
+            using var response = await s.Http.SendAsync(request);
+            var body = await response.Content.ReadAsByteArrayAsync();
+            Assert.Equal(status, response.StatusCode);
+            Assert.Equal("text/plain; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+            Assert.Equal(Encoding.UTF8.GetByteCount(text), response.Content.Headers.ContentLength);
+            Assert.Equal(text, Encoding.UTF8.GetString(body));
+        }
+    }
+
+    [StoreFact]
     public async Task A_hostile_pseudo_is_stored_and_shown_exactly_as_typed()
     {
         var (_, s) = await StartAsync();

@@ -43,7 +43,7 @@ public static class CloudSaveEndpoints
             if (!SaveRecordRules.IsRestorable(record))
                 return Replies.Error(RefusalTexts.InvalidRecord);
             if (!rate.TryTake(id))
-                return Results.Text("ERROR;" + RefusalTexts.TooManySaves, "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
+                return Replies.Error(RefusalTexts.TooManySaves, StatusCodes.Status429TooManyRequests);
             await services.Store.PutSaveAsync(id, game, record, services.Now);
             return Replies.Ok();
         });

@@ -13,17 +13,20 @@ public static class SaveRecordRules
 
     public static bool IsRestorable(string record)
     {
-        var afterEnd = -1;
-        foreach (var range in record.AsSpan().Split(';'))
+        // Searched and counted rather than split: every save goes through here.
+        var text = record.AsSpan();
+        var from = 0;
+        while (true)
         {
-            if (afterEnd >= 0)
-            {
-                if (++afterEnd >= PiecesAfterEnd)
-                    return true;
-            }
-            else if (record.AsSpan(range).SequenceEqual(EndMarker))
-                afterEnd = 0;
+            var found = text[from..].IndexOf(EndMarker);
+            if (found < 0)
+                return false;
+            var start = from + found;
+            var end = start + EndMarker.Length;
+            // The first piece that is the marker itself; each ";" after it starts one more piece.
+            if ((start == 0 || text[start - 1] == ';') && (end == text.Length || text[end] == ';'))
+                return text[end..].Count(';') >= PiecesAfterEnd;
+            from = start + 1;
         }
-        return false;
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.AspNetCore.Http;
 
 namespace Garenne.Web.Http;
@@ -5,14 +6,22 @@ namespace Garenne.Web.Http;
 /// <summary>The plain-text replies the game reads. A refusal always carries "ERROR;" and a reason the game can show, whatever its status.</summary>
 static class Replies
 {
-    public static IResult Text(string text) => Results.Text(text, "text/plain; charset=utf-8");
+    const string TextType = "text/plain; charset=utf-8";
 
-    public static IResult Ok() => Text("OK");
+    // Every successful save answers this.
+    static readonly PlainText OkReply = new("OK", StatusCodes.Status200OK);
+
+    public static IResult Text(string text) => new PlainText(text, StatusCodes.Status200OK);
+
+    public static IResult Ok() => OkReply;
 
     public static IResult Error(string reason) => Text("ERROR;" + reason);
 
+    /// <summary>An error status whose body is "ERROR;" and the given reason.</summary>
+    public static IResult Error(string reason, int status) => new PlainText("ERROR;" + reason, status);
+
     /// <summary>An HTTP error status whose body is still "ERROR;" and the French reason for that status.</summary>
-    public static IResult Status(int status) => Results.Text("ERROR;" + RefusalTexts.ForStatus(status), "text/plain; charset=utf-8", null, status);
+    public static IResult Status(int status) => Error(RefusalTexts.ForStatus(status), status);
 
     public static IResult Unauthorized() => Status(StatusCodes.Status401Unauthorized);
 
@@ -21,10 +30,22 @@ static class Replies
     public static IResult Busy() => Status(StatusCodes.Status503ServiceUnavailable);
 
     /// <summary>Writes a status reply straight to the response, for the middleware that runs outside the endpoints.</summary>
-    public static Task WriteStatusAsync(HttpResponse response, int status)
+    public static Task WriteStatusAsync(HttpResponse response, int status) =>
+        new PlainText("ERROR;" + RefusalTexts.ForStatus(status), status).ExecuteAsync(response.HttpContext);
+
+    /// <summary>
+    /// A text written in UTF-8 with its length. The framework's text result looks up a logger and parses
+    /// its content type on every reply; these replies need neither.
+    /// </summary>
+    sealed class PlainText(string text, int status) : IResult
     {
-        response.StatusCode = status;
-        response.ContentType = "text/plain; charset=utf-8";
-        return response.WriteAsync("ERROR;" + RefusalTexts.ForStatus(status));
+        public Task ExecuteAsync(HttpContext context)
+        {
+            var response = context.Response;
+            response.StatusCode = status;
+            response.ContentType = TextType;
+            response.ContentLength = Encoding.UTF8.GetByteCount(text);
+            return response.WriteAsync(text, Encoding.UTF8);
+        }
     }
 }

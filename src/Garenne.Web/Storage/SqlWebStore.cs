@@ -71,6 +71,11 @@ public abstract class SqlWebStore : IWebStore
         {
             if (!kept.TryGetValue(sql, out command))
                 kept[sql] = command = c.CreateCommand();
+            else if (TryRebind(command, parameters))
+            {
+                command.Transaction = tx;
+                return command;
+            }
             command.Parameters.Clear();
         }
         else
@@ -80,11 +85,29 @@ public abstract class SqlWebStore : IWebStore
         foreach (var (name, value) in parameters)
         {
             var p = command.CreateParameter();
-            p.ParameterName = name;
+            // Named as in the SQL text: SQLite then finds it at once instead of trying each prefix in turn.
+            p.ParameterName = "@" + name;
             p.Value = value ?? DBNull.Value;
             command.Parameters.Add(p);
         }
         return command;
+    }
+
+    /// <summary>A kept command called again with the same names keeps its parameters; only their values change.</summary>
+    static bool TryRebind(DbCommand command, (string Name, object? Value)[] parameters)
+    {
+        var kept = command.Parameters;
+        if (kept.Count != parameters.Length)
+            return false;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var keptName = kept[i].ParameterName;
+            if (keptName.Length != parameters[i].Name.Length + 1 || !keptName.AsSpan(1).SequenceEqual(parameters[i].Name))
+                return false;
+        }
+        for (var i = 0; i < parameters.Length; i++)
+            kept[i].Value = parameters[i].Value ?? DBNull.Value;
+        return true;
     }
 
     protected virtual async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
@@ -174,12 +197,13 @@ public abstract class SqlWebStore : IWebStore
         ExecuteAsync("INSERT INTO sessions (token_hash, account_id, created_at, last_used_at) VALUES (@h, @a, @t, @t)",
             ("h", tokenHash), ("a", accountId), ("t", now));
 
-    public Task<SessionRecord?> FindSessionAsync(string tokenHash) =>
+    protected const string FindSessionSql =
+        "SELECT s.account_id, s.last_used_at FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = @h AND a.banned = 0";
+
+    public virtual Task<SessionRecord?> FindSessionAsync(string tokenHash) =>
         ReadAsync(async c =>
         {
-            await using var r = await Command(c, null,
-                "SELECT s.account_id, s.last_used_at FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = @h AND a.banned = 0",
-                ("h", tokenHash)).ExecuteReaderAsync();
+            await using var r = await Command(c, null, FindSessionSql, ("h", tokenHash)).ExecuteReaderAsync();
             return await r.ReadAsync() ? new SessionRecord(I(r, 0), L(r, 1)) : (SessionRecord?)null;
         });
 
@@ -196,11 +220,12 @@ public abstract class SqlWebStore : IWebStore
         ReadAsync(async c => await Command(c, null, "SELECT record FROM saves WHERE account_id = @a AND game = @g",
             ("a", accountId), ("g", game)).ExecuteScalarAsync() as string);
 
-    public Task PutSaveAsync(int accountId, string game, string record, long now) =>
-        ExecuteAsync(
-            "INSERT INTO saves (account_id, game, record, updated_at) VALUES (@a, @g, @r, @t) " +
-            "ON CONFLICT (account_id, game) DO UPDATE SET record = excluded.record, updated_at = excluded.updated_at",
-            ("a", accountId), ("g", game), ("r", record), ("t", now));
+    protected const string PutSaveSql =
+        "INSERT INTO saves (account_id, game, record, updated_at) VALUES (@a, @g, @r, @t) " +
+        "ON CONFLICT (account_id, game) DO UPDATE SET record = excluded.record, updated_at = excluded.updated_at";
+
+    public virtual Task PutSaveAsync(int accountId, string game, string record, long now) =>
+        ExecuteAsync(PutSaveSql, ("a", accountId), ("g", game), ("r", record), ("t", now));
 
     protected const string CompetitionColumns = "id, starts_at, ends_at, period_minutes, max_score, closed_at";
     protected const string CurrentCompetitionCondition = "WHERE closed_at IS NULL AND starts_at <= @n AND ends_at > @n ORDER BY starts_at DESC, id DESC LIMIT 1";

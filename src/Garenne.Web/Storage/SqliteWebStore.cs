@@ -5,21 +5,23 @@ namespace Garenne.Web.Storage;
 
 /// <summary>
 /// One SQLite file in WAL mode with full synchronous commits: an acknowledged write survives a crash.
-/// Writes share one connection and commit in groups: the request that finds the writer idle runs
-/// its own write at once, and writes that arrive meanwhile go out together in one transaction, so
-/// that they share one flush to disk. Each write of a group still fails alone.
+/// Writes share one connection and commit in groups: the request that finds the writer idle leads,
+/// taking every write queued by then, and writes that arrive during its commit go out together in the
+/// next transaction, so that they share one flush to disk. Each write of a group still fails alone.
 /// </summary>
 public sealed class SqliteWebStore : SqlWebStore
 {
     const int MaxBatch = 256;
     static readonly int MaxKeptReaders = Math.Max(4, Environment.ProcessorCount * 2);
-    readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _readers = [];
+    readonly System.Collections.Concurrent.ConcurrentBag<KeptReader> _readers = [];
     // The bag's own Count freezes every thread's list under one lock: the kept connections are counted here instead.
     int _keptReaders;
     readonly string _connectionString;
     readonly object _gate = new();
     readonly Queue<PendingWrite> _queue = new();
     SqliteConnection? _writer;
+    // The save upsert, the busiest write, kept prepared on the writer with its parameters bound by position.
+    SqliteCommand? _putSave;
     bool _leading;
     bool _disposed;
 
@@ -62,6 +64,15 @@ public sealed class SqliteWebStore : SqlWebStore
             _writer = c;
         }
         await base.InitializeAsync(ct);
+        if (_putSave == null)
+        {
+            var putSave = _writer.CreateCommand();
+            putSave.CommandText = PutSaveSql;
+            foreach (var name in new[] { "@a", "@g", "@r", "@t" })
+                putSave.Parameters.Add(new SqliteParameter { ParameterName = name });
+            putSave.Prepare();
+            _putSave = putSave;
+        }
     }
 
     protected override async ValueTask<DbConnection> OpenAsync()
@@ -74,36 +85,101 @@ public sealed class SqliteWebStore : SqlWebStore
     /// <summary>Reads run on kept connections whose commands stay prepared; every write goes through the writer's connection.</summary>
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
-        if (_readers.TryTake(out var c))
-            Interlocked.Decrement(ref _keptReaders);
-        else
-        {
-            c = (SqliteConnection)await OpenAsync();
-            KeepPreparedCommands(c);
-        }
+        var reader = TakeReader();
         var healthy = false;
         try
         {
-            var result = await work(c);
+            var result = await work(reader.Connection);
             healthy = true;
             return result;
         }
         finally
         {
-            if (healthy && !_disposed && Interlocked.Increment(ref _keptReaders) <= MaxKeptReaders)
-                _readers.Add(c);
-            else
-            {
-                if (healthy && !_disposed)
-                    Interlocked.Decrement(ref _keptReaders);
-                await c.DisposeAsync();
-            }
+            if (!KeepReader(reader, healthy))
+                reader.Dispose();
         }
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false)
+    /// <summary>A read that SQLite answers at once, run straight through on a kept connection.</summary>
+    T Read<TState, T>(TState state, Func<KeptReader, TState, T> work)
     {
-        var write = new PendingWrite(async (c, tx) => await work(c, tx!), singleStatement);
+        var reader = TakeReader();
+        var healthy = false;
+        try
+        {
+            var result = work(reader, state);
+            healthy = true;
+            return result;
+        }
+        finally
+        {
+            if (!KeepReader(reader, healthy))
+                reader.Dispose();
+        }
+    }
+
+    KeptReader TakeReader()
+    {
+        if (_readers.TryTake(out var reader))
+        {
+            Interlocked.Decrement(ref _keptReaders);
+            return reader;
+        }
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        KeepPreparedCommands(c);
+        return new KeptReader(c);
+    }
+
+    /// <summary>Puts a reader back unless it failed, the store is closing or enough are kept; false when the caller must close it.</summary>
+    bool KeepReader(KeptReader reader, bool healthy)
+    {
+        if (healthy && !_disposed && Interlocked.Increment(ref _keptReaders) <= MaxKeptReaders)
+        {
+            _readers.Add(reader);
+            return true;
+        }
+        if (healthy && !_disposed)
+            Interlocked.Decrement(ref _keptReaders);
+        return false;
+    }
+
+    // Every authenticated request checks its session: the check skips the async read's wrappers.
+    public override Task<SessionRecord?> FindSessionAsync(string tokenHash)
+    {
+        try
+        {
+            return Task.FromResult(Read(tokenHash, static (reader, hash) =>
+            {
+                var session = reader.Session ??= PrepareSessionCheck(reader.Connection);
+                session.Parameters[0].Value = hash;
+                using var r = session.ExecuteReader();
+                return r.Read() ? new SessionRecord(r.GetInt32(0), r.GetInt64(1)) : (SessionRecord?)null;
+            }));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<SessionRecord?>(e);
+        }
+    }
+
+    static SqliteCommand PrepareSessionCheck(SqliteConnection c)
+    {
+        var command = c.CreateCommand();
+        command.CommandText = FindSessionSql;
+        command.Parameters.Add(new SqliteParameter { ParameterName = "@h" });
+        command.Prepare();
+        return command;
+    }
+
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false) =>
+        (T)(await EnqueueAsync(new WorkWrite(async (c, tx) => await work(c, tx!), singleStatement)))!;
+
+    public override Task PutSaveAsync(int accountId, string game, string record, long now) =>
+        EnqueueAsync(new SaveWrite(accountId, game, record, now));
+
+    async Task<object?> EnqueueAsync(PendingWrite write)
+    {
         bool lead;
         lock (_gate)
         {
@@ -114,8 +190,13 @@ public sealed class SqliteWebStore : SqlWebStore
             _leading = true;
         }
         if (lead)
+        {
+            // One pass through the thread pool's queue before the group is taken: the requests already
+            // arriving join it instead of each waiting for a commit of their own.
+            await Task.Yield();
             await LeadAsync(write);
-        return (T)(await write.Done.Task)!;
+        }
+        return await write.Done.Task;
     }
 
     /// <summary>Commits groups until <paramref name="own"/> is done, then hands the writer on if others wait.</summary>
@@ -134,7 +215,7 @@ public sealed class SqliteWebStore : SqlWebStore
                     return;
                 }
             }
-            await CommitAsync(_writer!, batch);
+            await CommitAsync(_writer!, _putSave!, batch);
             if (own != null && own.Done.Task.IsCompleted)
             {
                 lock (_gate)
@@ -152,7 +233,7 @@ public sealed class SqliteWebStore : SqlWebStore
         }
     }
 
-    static async Task CommitAsync(SqliteConnection c, List<PendingWrite> batch)
+    static async Task CommitAsync(SqliteConnection c, SqliteCommand putSave, List<PendingWrite> batch)
     {
         if (batch.Count == 1 && batch[0].SingleStatement)
         {
@@ -160,7 +241,7 @@ public sealed class SqliteWebStore : SqlWebStore
             var lone = batch[0];
             try
             {
-                lone.Done.TrySetResult(await lone.Work(c, null));
+                lone.Done.TrySetResult(await lone.RunAsync(c, null, putSave));
             }
             catch (Exception e)
             {
@@ -170,9 +251,9 @@ public sealed class SqliteWebStore : SqlWebStore
         }
         try
         {
-            await using var tx = await c.BeginTransactionAsync();
+            await using var tx = c.BeginTransaction();
             foreach (var write in batch)
-                await RunOneAsync(c, tx, write, alone: batch.Count == 1);
+                await RunOneAsync(c, tx, putSave, write, alone: batch.Count == 1);
             await tx.CommitAsync();
         }
         catch (Exception e)
@@ -191,14 +272,14 @@ public sealed class SqliteWebStore : SqlWebStore
         }
     }
 
-    static async Task RunOneAsync(DbConnection c, DbTransaction tx, PendingWrite write, bool alone)
+    static async Task RunOneAsync(SqliteConnection c, SqliteTransaction tx, SqliteCommand putSave, PendingWrite write, bool alone)
     {
         // A lone write fails its whole transaction; one statement is atomic by itself in SQLite.
         if (alone || write.SingleStatement)
         {
             try
             {
-                write.Result = await write.Work(c, tx);
+                write.Result = await write.RunAsync(c, tx, putSave);
             }
             catch (SqliteException e) when (!alone)
             {
@@ -209,7 +290,7 @@ public sealed class SqliteWebStore : SqlWebStore
         await tx.SaveAsync("w");
         try
         {
-            write.Result = await write.Work(c, tx);
+            write.Result = await write.RunAsync(c, tx, putSave);
             await tx.ReleaseAsync("w");
         }
         catch (Exception e)
@@ -232,20 +313,58 @@ public sealed class SqliteWebStore : SqlWebStore
                     break;
             await Task.Delay(5);
         }
+        if (_putSave != null)
+            await _putSave.DisposeAsync();
         if (_writer != null)
             await _writer.DisposeAsync();
         while (_readers.TryTake(out var reader))
-            await reader.DisposeAsync();
+            reader.Dispose();
         using (var c = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(c);
     }
 
-    sealed class PendingWrite(Func<DbConnection, DbTransaction?, Task<object?>> work, bool singleStatement)
+    /// <summary>A kept read connection and its own prepared session check.</summary>
+    sealed class KeptReader(SqliteConnection connection) : IDisposable
     {
-        public Func<DbConnection, DbTransaction?, Task<object?>> Work { get; } = work;
+        public SqliteConnection Connection { get; } = connection;
+        public SqliteCommand? Session { get; set; }
+
+        public void Dispose()
+        {
+            Session?.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    abstract class PendingWrite(bool singleStatement)
+    {
         public bool SingleStatement { get; } = singleStatement;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public object? Result { get; set; }
         public Exception? Error { get; set; }
+
+        public abstract Task<object?> RunAsync(SqliteConnection c, SqliteTransaction? tx, SqliteCommand putSave);
+    }
+
+    sealed class WorkWrite(Func<DbConnection, DbTransaction?, Task<object?>> work, bool singleStatement) : PendingWrite(singleStatement)
+    {
+        public override Task<object?> RunAsync(SqliteConnection c, SqliteTransaction? tx, SqliteCommand putSave) => work(c, tx);
+    }
+
+    sealed class SaveWrite(int accountId, string game, string record, long now) : PendingWrite(singleStatement: true)
+    {
+        static readonly Task<object?> Finished = Task.FromResult<object?>(null);
+
+        public override Task<object?> RunAsync(SqliteConnection c, SqliteTransaction? tx, SqliteCommand putSave)
+        {
+            putSave.Transaction = tx;
+            var parameters = putSave.Parameters;
+            parameters[0].Value = accountId;
+            parameters[1].Value = game;
+            parameters[2].Value = record;
+            parameters[3].Value = now;
+            putSave.ExecuteNonQuery();
+            return Finished;
+        }
     }
 }
