@@ -13,7 +13,9 @@ namespace Garenne.Bench.Window;
 /// (the same triangles and vertices) at their world matrices, culled to the same view, from the
 /// camera path the bot flew, with the same light and fog per pixel and the same window and pace.
 /// Writes one line per frame like the game's frame log. Options: --seconds S, --frame-log FILE,
-/// --triangles T (triangles a frame on average; default what the path sees), --screenshot FILE.
+/// --triangles T (triangles a frame on average; default what the path sees), --screenshot FILE,
+/// --hud (also the game's 2D layer: the HUD's shapes and glyph quads as the game's UI hands them to
+/// raylib at the end of the captured path, replayed every frame; see <see cref="HudRecording"/>).
 /// </summary>
 public static unsafe class BareHunt
 {
@@ -80,11 +82,16 @@ public static unsafe class BareHunt
         var seconds = double.Parse(StringOption(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
         var logPath = StringOption(args, "--frame-log") ?? throw new ArgumentException("--frame-log FILE is needed");
         var shot = StringOption(args, "--screenshot");
-        var capture = HuntCapture.Take((int)Math.Ceiling(seconds * 60) + 60, seed: 7);
+        var withHud = args.Contains("--hud");
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(1280, 720, "Garenne");
+        Garenne.Engine.Raylib.Text.FontSet? fonts = null;
+        HudRecording? hud = null;
+        var capture = HuntCapture.Take((int)Math.Ceiling(seconds * 60) + 60, seed: 7,
+            started: withHud ? rt => fonts = HudRecording.LoadFonts(rt, GetRenderHeight()) : null,
+            finished: withHud ? rt => hud = HudRecording.Record(rt, fonts!) : null);
         var hz = GetMonitorRefreshRate(GetCurrentMonitor());
         SetTargetFPS(hz is > 0 and <= 480 ? hz : 60);
 
@@ -228,6 +235,7 @@ public static unsafe class BareHunt
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthTest();
             Rlgl.SetCullFace(1);
+            hud?.Draw();
             var drawMs = frameWatch.Elapsed.TotalMilliseconds;
             if (shot != null && run.Elapsed.TotalSeconds >= seconds - 0.5)
             {
@@ -242,9 +250,10 @@ public static unsafe class BareHunt
             frames++;
             log.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}\t{1:0.000}\t{2:0.000}\t{3:0.000}\t{4}", frames, total, drawMs, total - drawMs, frameTriangles));
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}{3:F0} triangles and {4:F0} vertices a frame; {1} objects, {2} meshes, drawn {5:F2} times over; {6:F2} ms of processor a frame",
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}{3:F0} triangles and {4:F0} vertices a frame; {1} objects, {2} meshes, drawn {5:F2} times over; {6:F2} ms of processor a frame; 2D layer {7} vertices in {8} draws",
             CountsLine, objects.Count, parts.Count, triangles / (double)Math.Max(1, frames), vertices / (double)Math.Max(1, frames), load,
-            (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, frames)));
+            (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, frames), hud?.Vertices ?? 0, hud?.Draws ?? 0));
+        hud?.Dispose();
         CloseWindow();
         return Task.FromResult(0);
     }

@@ -25,13 +25,18 @@ public sealed class HuntCapture
 
     public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far);
 
-    /// <summary>Records <paramref name="frames"/> camera poses at 60 Hz from the scene's start, and the objects two seconds in.</summary>
-    public static HuntCapture Take(int frames, int seed)
+    /// <summary>
+    /// Records <paramref name="frames"/> camera poses at 60 Hz from the scene's start, and the objects
+    /// two seconds in. <paramref name="started"/> sees the runtime before the scene loads,
+    /// <paramref name="finished"/> after the last pose, once the hunt's countdown is long over.
+    /// </summary>
+    public static HuntCapture Take(int frames, int seed, Action<GameRuntime>? started = null, Action<GameRuntime>? finished = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "garenne-window-capture-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var runtime = Solo.BotRuntime.Start(dir, seed);
+            started?.Invoke(runtime);
             runtime.Scenes.LoadScene(SceneNames.SoloHunt);
             // The poses start with the scene, as the game's frame log does; the objects are taken
             // once the hunt has set itself up.
@@ -72,6 +77,7 @@ public sealed class HuntCapture
                 }
             }
             while (poses.Count < frames) Step(runtime, main, poses);
+            finished?.Invoke(runtime);
             return new HuntCapture { Meshes = meshes, Textures = textures, Objects = objects, Poses = poses, Settings = runtime.RenderSettings };
         }
         finally

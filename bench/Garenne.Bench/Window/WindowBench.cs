@@ -8,8 +8,9 @@ namespace Garenne.Bench.Window;
 /// <summary>
 /// Start-up of the windowed game against a bare Raylib-cs program opening the same window: process
 /// start to the first drawn frame, each in its own process, alternated over rounds. Needs a display
-/// (Xvfb). Then the frame times of the solo hunt (bot playing) against <see cref="BareHunt"/>, a bare
-/// program drawing the same triangles from the same camera path, alternated the same way.
+/// (Xvfb). Then the frame times of the solo hunt (bot playing) against two floors, alternated the same
+/// way: <see cref="BareHunt"/>, a bare program drawing the same 3D triangles from the same camera
+/// path, and the same program also drawing the game's 2D layer (<see cref="HudRecording"/>).
 /// Options: --rounds N (default 7, 0 skips them), --game DLL, --frame-rounds N (default 5, 0 skips them),
 /// --frame-seconds S (default 12).
 /// </summary>
@@ -95,6 +96,7 @@ public static class WindowBench
     {
         var inv = CultureInfo.InvariantCulture;
         var bare = new List<(double P50, double P99)>();
+        var bareHud = new List<(double P50, double P99)>();
         var ours = new List<(double P50, double P99)>();
         // The bare program draws as many triangles as the game's latest run did; a first unmeasured
         // run of the game gives the count for the first round and warms the file cache.
@@ -104,17 +106,25 @@ public static class WindowBench
         var bareTriangles = new List<double>();
         var gameTriangles = new List<double>();
         var bareCpu = new List<double>();
+        var bareHudCpu = new List<double>();
         var gameCpu = new List<double>();
+        var hudVertices = 0.0;
+        var hudDraws = 0.0;
         for (var r = 0; r < rounds; r++)
         {
             var bareLog = Path.Combine(dir, $"bare-frames{r}.tsv");
+            var bareHudLog = Path.Combine(dir, $"bare-hud-frames{r}.tsv");
             var gameLog = Path.Combine(dir, $"game-frames{r}.tsv");
             var secs = seconds.ToString(inv);
-            async Task Bare()
+            async Task Bare(bool hud)
             {
-                var output = await RunToEnd(bench, ["window-bare-hunt", "--seconds", secs, "--frame-log", bareLog, "--triangles", load.ToString("F0", inv)], "bare hunt");
+                string[] extra = hud ? ["--hud"] : [];
+                var output = await RunToEnd(bench, ["window-bare-hunt", "--seconds", secs, "--frame-log", hud ? bareHudLog : bareLog, "--triangles", load.ToString("F0", inv), .. extra], "bare hunt");
                 bareTriangles.Add(TrianglesAFrame(output, BareHunt.CountsLine));
-                bareCpu.Add(Figure(output, BareHunt.CountsLine, "ms"));
+                (hud ? bareHudCpu : bareCpu).Add(Figure(output, BareHunt.CountsLine, "ms"));
+                if (!hud) return;
+                hudVertices = Figure(output, BareHunt.CountsLine, "vertices", last: true);
+                hudDraws = Figure(output, BareHunt.CountsLine, "draws");
             }
             // The same seed as the capture, so the bot takes much the same path.
             async Task Game()
@@ -124,28 +134,36 @@ public static class WindowBench
                 gameTriangles.Add(load = TrianglesAFrame(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine));
                 gameCpu.Add(Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "ms"));
             }
-            if (r % 2 == 0) { await Bare(); await Game(); }
-            else { await Game(); await Bare(); }
+            // Each of the three goes first, second and last in turn, so drift on the machine falls on all.
+            Func<Task>[] order = [() => Bare(false), () => Bare(true), Game];
+            for (var k = 0; k < order.Length; k++) await order[(k + r) % order.Length]();
             bare.Add(Percentiles(bareLog));
+            bareHud.Add(Percentiles(bareHudLog));
             ours.Add(Percentiles(gameLog));
         }
-        var p50 = ours.Zip(bare, (g, b) => g.P50 / b.P50).ToList();
-        var p99 = ours.Zip(bare, (g, b) => g.P99 / b.P99).ToList();
         Console.WriteLine(string.Format(inv, "frame time in the solo hunt (bot playing), {0} rounds of {1} s, first {2:F0} s left out:", rounds, seconds, FrameWarmupMs / 1000));
-        Line("bare Raylib-cs, triangles a frame ", bareTriangles, "");
-        Line("game, triangles a frame           ", gameTriangles, "");
-        Line("bare Raylib-cs, same triangles  p50", bare.Select(x => x.P50).ToList(), "ms");
-        Line("bare Raylib-cs, same triangles  p99", bare.Select(x => x.P99).ToList(), "ms");
+        Console.WriteLine("  floor 3D: a bare Raylib-cs program drawing the hunt's 3D triangles only");
+        Console.WriteLine(string.Format(inv, "  floor 3D+2D: the same, plus the game's 2D layer replayed as recorded ({0:F0} vertices in {1:F0} draws a frame)", hudVertices, hudDraws));
+        Line("bare, triangles a frame            ", bareTriangles, "");
+        Line("game, triangles a frame            ", gameTriangles, "");
+        Line("floor 3D                        p50", bare.Select(x => x.P50).ToList(), "ms");
+        Line("floor 3D                        p99", bare.Select(x => x.P99).ToList(), "ms");
+        Line("floor 3D+2D                     p50", bareHud.Select(x => x.P50).ToList(), "ms");
+        Line("floor 3D+2D                     p99", bareHud.Select(x => x.P99).ToList(), "ms");
         Line("game                            p50", ours.Select(x => x.P50).ToList(), "ms");
         Line("game                            p99", ours.Select(x => x.P99).ToList(), "ms");
-        Line("ratio game/bare                 p50", p50, "x");
-        Line("ratio game/bare                 p99", p99, "x");
+        Line("ratio game/floor 3D             p50", ours.Zip(bare, (g, b) => g.P50 / b.P50).ToList(), "x");
+        Line("ratio game/floor 3D             p99", ours.Zip(bare, (g, b) => g.P99 / b.P99).ToList(), "x");
+        Line("ratio game/floor 3D+2D          p50", ours.Zip(bareHud, (g, b) => g.P50 / b.P50).ToList(), "x");
+        Line("ratio game/floor 3D+2D          p99", ours.Zip(bareHud, (g, b) => g.P99 / b.P99).ToList(), "x");
         // The game's figure counts its whole process (the scene's update and the embedded services too).
-        if (gameCpu.All(double.IsFinite) && bareCpu.All(double.IsFinite))
+        if (gameCpu.All(double.IsFinite) && bareCpu.All(double.IsFinite) && bareHudCpu.All(double.IsFinite))
         {
-            Line("bare, processor a frame            ", bareCpu, "ms");
+            Line("floor 3D, processor a frame        ", bareCpu, "ms");
+            Line("floor 3D+2D, processor a frame     ", bareHudCpu, "ms");
             Line("game, processor a frame            ", gameCpu, "ms");
-            Line("ratio game/bare, processor a frame ", gameCpu.Zip(bareCpu, (g, b) => g / b).ToList(), "x");
+            Line("ratio game/floor 3D, processor     ", gameCpu.Zip(bareCpu, (g, b) => g / b).ToList(), "x");
+            Line("ratio game/floor 3D+2D, processor  ", gameCpu.Zip(bareHudCpu, (g, b) => g / b).ToList(), "x");
         }
 
         void Line(string what, List<double> xs, string unit)
@@ -192,14 +210,15 @@ public static class WindowBench
     // "...: 84475 triangles and ..." on the line that starts with the marker; NaN when it is missing.
     private static double TrianglesAFrame(string output, string marker) => Figure(output, marker, "triangles");
 
-    private static double Figure(string output, string marker, string word)
+    // The number before the first (or last) <paramref name="word"/> on the marker's line.
+    private static double Figure(string output, string marker, string word, bool last = false)
     {
         foreach (var line in output.Split('\n'))
         {
             var at = line.IndexOf(marker, StringComparison.Ordinal);
             if (at < 0) continue;
             var words = line[(at + marker.Length)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var i = Array.IndexOf(words, word);
+            var i = last ? Array.LastIndexOf(words, word) : Array.IndexOf(words, word);
             if (i > 0 && double.TryParse(words[i - 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
         }
         return double.NaN;

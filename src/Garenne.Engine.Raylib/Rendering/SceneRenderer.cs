@@ -62,7 +62,7 @@ internal sealed class SceneRenderer : IDisposable
             Clear(cam, view, runtime.RenderSettings, first, windowH);
             first = false;
             if (_textured.IsValid && _plain.IsValid) DrawObjects(view, runtime.RenderSettings);
-            DrawLabels(view, windowH);
+            DrawLabels(view, windowW, windowH);
         }
         _renderers.Clear();
         _labels.Clear();
@@ -222,7 +222,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }
 
-    private void DrawLabels(in CameraView view, int windowH)
+    private void DrawLabels(in CameraView view, int windowW, int windowH)
     {
         if (_labels.Count == 0) return;
         _labelItems.Clear();
@@ -236,10 +236,13 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (_labelItems.Count == 0) return;
         CollectionsMarshal.AsSpan(_labelItems).Sort();
-        BeginScissorMode(view.X, view.TopY(windowH), view.W, view.H);
+        // A clip flushes the batch twice; a view over the whole window needs none, and its labels
+        // then go in the same draw as the UI over them.
+        var clip = view.X > 0 || view.Y > 0 || view.W < windowW || view.H < windowH;
+        if (clip) BeginScissorMode(view.X, view.TopY(windowH), view.W, view.H);
         var face = _fonts.Bold;
         foreach (var it in _labelItems) DrawLabel(face, it);
-        EndScissorMode();
+        if (clip) EndScissorMode();
     }
 
     private static void DrawLabel(FontFace face, in LabelItem it)

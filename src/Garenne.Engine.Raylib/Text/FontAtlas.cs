@@ -18,8 +18,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly int _glyphCount;
     private readonly byte[] _pixels;
 
-    private FontAtlas(string path, int size, GlyphInfo* glyphs, Rectangle* recs, int glyphCount, byte[] pixels, int width, int height, int levels)
+    private FontAtlas(string path, int size, GlyphInfo* glyphs, Rectangle* recs, int glyphCount, byte[] pixels, int width, int height, int levels, Rectangle? white)
     {
+        White = white;
         Path = path;
         Size = size;
         _glyphs = glyphs;
@@ -37,6 +38,12 @@ internal sealed unsafe class FontAtlas : IDisposable
     public int Height { get; }
     /// <summary>Mipmap levels made with the atlas, down to 1×1.</summary>
     public int Levels { get; }
+
+    /// <summary>
+    /// The middle of an opaque white patch painted into a free corner of the atlas, for raylib's
+    /// shapes to sample, so shapes and glyphs share one texture and one draw; null when no corner is free.
+    /// </summary>
+    public Rectangle? White { get; }
 
     /// <summary>The atlas of a font file at a letter size; null when the file cannot be read as a font.</summary>
     public static FontAtlas? Rasterise(string path, int size, int[] codepoints)
@@ -60,13 +67,44 @@ internal sealed unsafe class FontAtlas : IDisposable
         try
         {
             // Gray and alpha, two bytes a pixel.
-            var level0 = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+            var level0 = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).ToArray();
+            var white = PaintWhitePatch(level0, atlas.Width, atlas.Height, new ReadOnlySpan<Rectangle>(recs, codepoints.Length));
             var pixels = MipChain.Build(level0, atlas.Width, atlas.Height, 2, out var levels);
-            return new FontAtlas(path, size, glyphs, recs, codepoints.Length, pixels, atlas.Width, atlas.Height, levels);
+            return new FontAtlas(path, size, glyphs, recs, codepoints.Length, pixels, atlas.Width, atlas.Height, levels, white);
         }
         finally
         {
             UnloadImage(atlas);
+        }
+    }
+
+    // The patch is aligned to its size, so the smaller levels keep a white middle; glyphs stay far
+    // enough away that their quads, padding and mipmaps never reach it.
+    private const int PatchSize = 8;
+    private const int PatchClearance = 16;
+
+    private static Rectangle? PaintWhitePatch(byte[] level0, int width, int height, ReadOnlySpan<Rectangle> recs)
+    {
+        for (var y = height - PatchSize; y >= 0; y -= PatchSize)
+        {
+            for (var x = width - PatchSize; x >= 0; x -= PatchSize)
+            {
+                if (!Clear(x, y, recs)) continue;
+                for (var py = y; py < y + PatchSize; py++)
+                    level0.AsSpan((py * width + x) * 2, PatchSize * 2).Fill(255);
+                return new Rectangle(x + PatchSize / 2 - 1, y + PatchSize / 2 - 1, 2, 2);
+            }
+        }
+        return null;
+
+        static bool Clear(int x, int y, ReadOnlySpan<Rectangle> recs)
+        {
+            foreach (var r in recs)
+            {
+                var m = GlyphPadding + PatchClearance;
+                if (x < r.X + r.Width + m && x + PatchSize > r.X - m && y < r.Y + r.Height + m && y + PatchSize > r.Y - m) return false;
+            }
+            return true;
         }
     }
 

@@ -13,9 +13,10 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly short _fallbackIndex;
     private readonly bool _owned;
 
-    public FontFace(Font font, bool owned)
+    public FontFace(Font font, bool owned, Rectangle? white = null)
     {
         Font = font;
+        White = white;
         _owned = owned;
         var q = GetGlyphIndex(font, '?');
         _fallbackIndex = (short)Math.Max(0, q);
@@ -37,6 +38,9 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     public Font Font { get; }
+
+    /// <summary>An opaque white spot of the atlas (see <see cref="FontAtlas.White"/>), if it has one.</summary>
+    public Rectangle? White { get; }
     public int BaseSize => Font.BaseSize;
     /// <summary>Extra gap between letters as a share of the size.</summary>
     public float Spacing { get; }

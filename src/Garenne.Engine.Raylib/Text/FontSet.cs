@@ -63,6 +63,9 @@ internal sealed class FontSet : IDisposable
         }
         LoadedSize = wanted;
         Generation++;
+        // Raylib's shapes sample the bold atlas's white patch: the UI's shapes and most of its text
+        // then go in one draw instead of one per change of texture.
+        if (Bold.White is { } white) SetShapesTexture(Bold.Font.Texture, white);
     }
 
     /// <summary>The letter size of the atlases for a window height: 64 at 720 lines, in steps of 8.</summary>
@@ -85,7 +88,7 @@ internal sealed class FontSet : IDisposable
         }
         // Mipmaps with trilinear filtering keep small text smooth when drawn from the large atlas.
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return new FontFace(font, owned: true);
+        return new FontFace(font, owned: true, atlas.White);
     }
 
     private static int[] BuildCodepoints()
@@ -143,6 +146,8 @@ internal sealed class FontSet : IDisposable
 
     private void Unload()
     {
+        // Back to raylib's own white pixel before the atlas it pointed at goes.
+        if (LoadedSize > 0) SetShapesTexture(default, default);
         _regular?.Dispose();
         _bold?.Dispose();
         _regular = _bold = _builtin = null;
