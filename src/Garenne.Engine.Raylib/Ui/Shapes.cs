@@ -8,9 +8,6 @@ namespace Garenne.Engine.Raylib.Ui;
 /// <summary>Rounded shapes in window pixels over raylib's 2D calls.</summary>
 internal static class Shapes
 {
-    // Rim points of one rounded fill: four corners of at most 24 segments each.
-    private static readonly Vector2[] Rim = new Vector2[4 * 25];
-
     public static Rectangle Rl(this RectF r) => new(r.X, r.Y, r.W, r.H);
 
     public static float Roundness(RectF r, float radius)
@@ -54,10 +51,12 @@ internal static class Shapes
         ReadOnlySpan<float> starts = [180f, 270f, 0f, 90f];
         const float degToRad = MathF.PI / 180f;
         var perCorner = segments + 1;
+        // Rim points: four corners of at most 24 segments each.
+        Span<Vector2> rims = stackalloc Vector2[4 * 25];
         for (var k = 0; k < 4; k++)
         {
             var c = centers[k];
-            var rim = Rim.AsSpan(k * perCorner, perCorner);
+            var rim = rims.Slice(k * perCorner, perCorner);
             // The angles add up as raylib's do (two segments a step, then the odd one), so the rim is its rim.
             var angle = starts[k];
             for (var j = 0; j < perCorner; j += 2)
@@ -82,30 +81,30 @@ internal static class Shapes
         Rlgl.TexCoord2f((source.X + source.Width / 2) / shapes.Width, (source.Y + source.Height / 2) / shapes.Height);
         // The octagon of the corners' ends, then each corner's rim halved again and again.
         var last = perCorner - 1;
-        for (var i = 1; i + 1 < 8; i++) Triangle(0, End(i), End(i + 1));
-        for (var k = 0; k < 4; k++) Halve(k * perCorner, k * perCorner + last);
+        for (var i = 1; i + 1 < 8; i++) Triangle(rims, 0, End(i), End(i + 1));
+        for (var k = 0; k < 4; k++) Halve(rims, k * perCorner, k * perCorner + last);
         Rlgl.End();
         Rlgl.SetTexture(0);
 
         int End(int i) => (i / 2) * perCorner + (i % 2 == 0 ? 0 : last);
     }
 
-    private static void Halve(int a, int b)
+    private static void Halve(ReadOnlySpan<Vector2> rim, int a, int b)
     {
         if (b - a < 2) return;
         var m = (a + b) / 2;
-        Triangle(a, m, b);
-        Halve(a, m);
-        Halve(m, b);
+        Triangle(rim, a, m, b);
+        Halve(rim, a, m);
+        Halve(rim, m, b);
     }
 
     // Corners given along the rim; drawn the other way round, which faces the 2D camera.
-    private static void Triangle(int a, int b, int c)
+    private static void Triangle(ReadOnlySpan<Vector2> rim, int a, int b, int c)
     {
-        Rlgl.Vertex2f(Rim[c].X, Rim[c].Y);
-        Rlgl.Vertex2f(Rim[b].X, Rim[b].Y);
-        Rlgl.Vertex2f(Rim[a].X, Rim[a].Y);
-        Rlgl.Vertex2f(Rim[a].X, Rim[a].Y);
+        Rlgl.Vertex2f(rim[c].X, rim[c].Y);
+        Rlgl.Vertex2f(rim[b].X, rim[b].Y);
+        Rlgl.Vertex2f(rim[a].X, rim[a].Y);
+        Rlgl.Vertex2f(rim[a].X, rim[a].Y);
     }
 
     public static void RoundedOutline(RectF r, float radius, float thickness, Color c)
