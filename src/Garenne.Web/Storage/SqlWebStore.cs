@@ -220,12 +220,11 @@ public abstract class SqlWebStore : IWebStore
         ReadAsync(async c => await Command(c, null, "SELECT record FROM saves WHERE account_id = @a AND game = @g",
             ("a", accountId), ("g", game)).ExecuteScalarAsync() as string);
 
-    protected const string PutSaveSql =
-        "INSERT INTO saves (account_id, game, record, updated_at) VALUES (@a, @g, @r, @t) " +
-        "ON CONFLICT (account_id, game) DO UPDATE SET record = excluded.record, updated_at = excluded.updated_at";
-
-    public virtual Task PutSaveAsync(int accountId, string game, string record, long now) =>
-        ExecuteAsync(PutSaveSql, ("a", accountId), ("g", game), ("r", record), ("t", now));
+    public Task PutSaveAsync(int accountId, string game, string record, long now) =>
+        ExecuteAsync(
+            "INSERT INTO saves (account_id, game, record, updated_at) VALUES (@a, @g, @r, @t) " +
+            "ON CONFLICT (account_id, game) DO UPDATE SET record = excluded.record, updated_at = excluded.updated_at",
+            ("a", accountId), ("g", game), ("r", record), ("t", now));
 
     protected const string CompetitionColumns = "id, starts_at, ends_at, period_minutes, max_score, closed_at";
     protected const string CurrentCompetitionCondition = "WHERE closed_at IS NULL AND starts_at <= @n AND ends_at > @n ORDER BY starts_at DESC, id DESC LIMIT 1";

@@ -13,15 +13,13 @@ public sealed class SqliteWebStore : SqlWebStore
 {
     const int MaxBatch = 256;
     static readonly int MaxKeptReaders = Math.Max(4, Environment.ProcessorCount * 2);
-    readonly System.Collections.Concurrent.ConcurrentBag<KeptReader> _readers = [];
+    readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _readers = [];
     // The bag's own Count freezes every thread's list under one lock: the kept connections are counted here instead.
     int _keptReaders;
     readonly string _connectionString;
     readonly object _gate = new();
     readonly Queue<PendingWrite> _queue = new();
     SqliteConnection? _writer;
-    // The save upsert, the busiest write, kept prepared on the writer with its parameters bound by position.
-    SqliteCommand? _putSave;
     bool _leading;
     bool _disposed;
 
@@ -64,15 +62,6 @@ public sealed class SqliteWebStore : SqlWebStore
             _writer = c;
         }
         await base.InitializeAsync(ct);
-        if (_putSave == null)
-        {
-            var putSave = _writer.CreateCommand();
-            putSave.CommandText = PutSaveSql;
-            foreach (var name in new[] { "@a", "@g", "@r", "@t" })
-                putSave.Parameters.Add(new SqliteParameter { ParameterName = name });
-            putSave.Prepare();
-            _putSave = putSave;
-        }
     }
 
     protected override async ValueTask<DbConnection> OpenAsync()
@@ -89,7 +78,7 @@ public sealed class SqliteWebStore : SqlWebStore
         var healthy = false;
         try
         {
-            var result = await work(reader.Connection);
+            var result = await work(reader);
             healthy = true;
             return result;
         }
@@ -101,7 +90,7 @@ public sealed class SqliteWebStore : SqlWebStore
     }
 
     /// <summary>A read that SQLite answers at once, run straight through on a kept connection.</summary>
-    T Read<TState, T>(TState state, Func<KeptReader, TState, T> work)
+    T Read<TState, T>(TState state, Func<SqliteConnection, TState, T> work)
     {
         var reader = TakeReader();
         var healthy = false;
@@ -118,7 +107,7 @@ public sealed class SqliteWebStore : SqlWebStore
         }
     }
 
-    KeptReader TakeReader()
+    SqliteConnection TakeReader()
     {
         if (_readers.TryTake(out var reader))
         {
@@ -128,11 +117,11 @@ public sealed class SqliteWebStore : SqlWebStore
         var c = new SqliteConnection(_connectionString);
         c.Open();
         KeepPreparedCommands(c);
-        return new KeptReader(c);
+        return c;
     }
 
     /// <summary>Puts a reader back unless it failed, the store is closing or enough are kept; false when the caller must close it.</summary>
-    bool KeepReader(KeptReader reader, bool healthy)
+    bool KeepReader(SqliteConnection reader, bool healthy)
     {
         if (healthy && !_disposed && Interlocked.Increment(ref _keptReaders) <= MaxKeptReaders)
         {
@@ -149,11 +138,9 @@ public sealed class SqliteWebStore : SqlWebStore
     {
         try
         {
-            return Task.FromResult(Read(tokenHash, static (reader, hash) =>
+            return Task.FromResult(Read(tokenHash, static (c, hash) =>
             {
-                var session = reader.Session ??= PrepareSessionCheck(reader.Connection);
-                session.Parameters[0].Value = hash;
-                using var r = session.ExecuteReader();
+                using var r = Command(c, null, FindSessionSql, ("h", hash)).ExecuteReader();
                 return r.Read() ? new SessionRecord(r.GetInt32(0), r.GetInt64(1)) : (SessionRecord?)null;
             }));
         }
@@ -163,23 +150,9 @@ public sealed class SqliteWebStore : SqlWebStore
         }
     }
 
-    static SqliteCommand PrepareSessionCheck(SqliteConnection c)
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false)
     {
-        var command = c.CreateCommand();
-        command.CommandText = FindSessionSql;
-        command.Parameters.Add(new SqliteParameter { ParameterName = "@h" });
-        command.Prepare();
-        return command;
-    }
-
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool singleStatement = false) =>
-        (T)(await EnqueueAsync(new WorkWrite(async (c, tx) => await work(c, tx!), singleStatement)))!;
-
-    public override Task PutSaveAsync(int accountId, string game, string record, long now) =>
-        EnqueueAsync(new SaveWrite(accountId, game, record, now));
-
-    async Task<object?> EnqueueAsync(PendingWrite write)
-    {
+        var write = new PendingWrite(async (c, tx) => await work(c, tx!), singleStatement);
         bool lead;
         lock (_gate)
         {
@@ -196,7 +169,7 @@ public sealed class SqliteWebStore : SqlWebStore
             await Task.Yield();
             await LeadAsync(write);
         }
-        return await write.Done.Task;
+        return (T)(await write.Done.Task)!;
     }
 
     /// <summary>Commits groups until <paramref name="own"/> is done, then hands the writer on if others wait.</summary>
@@ -215,7 +188,7 @@ public sealed class SqliteWebStore : SqlWebStore
                     return;
                 }
             }
-            await CommitAsync(_writer!, _putSave!, batch);
+            await CommitAsync(_writer!, batch);
             if (own != null && own.Done.Task.IsCompleted)
             {
                 lock (_gate)
@@ -233,7 +206,7 @@ public sealed class SqliteWebStore : SqlWebStore
         }
     }
 
-    static async Task CommitAsync(SqliteConnection c, SqliteCommand putSave, List<PendingWrite> batch)
+    static async Task CommitAsync(SqliteConnection c, List<PendingWrite> batch)
     {
         if (batch.Count == 1 && batch[0].SingleStatement)
         {
@@ -241,7 +214,7 @@ public sealed class SqliteWebStore : SqlWebStore
             var lone = batch[0];
             try
             {
-                lone.Done.TrySetResult(await lone.RunAsync(c, null, putSave));
+                lone.Done.TrySetResult(await lone.Work(c, null));
             }
             catch (Exception e)
             {
@@ -253,7 +226,7 @@ public sealed class SqliteWebStore : SqlWebStore
         {
             await using var tx = c.BeginTransaction();
             foreach (var write in batch)
-                await RunOneAsync(c, tx, putSave, write, alone: batch.Count == 1);
+                await RunOneAsync(c, tx, write, alone: batch.Count == 1);
             await tx.CommitAsync();
         }
         catch (Exception e)
@@ -272,14 +245,14 @@ public sealed class SqliteWebStore : SqlWebStore
         }
     }
 
-    static async Task RunOneAsync(SqliteConnection c, SqliteTransaction tx, SqliteCommand putSave, PendingWrite write, bool alone)
+    static async Task RunOneAsync(DbConnection c, DbTransaction tx, PendingWrite write, bool alone)
     {
         // A lone write fails its whole transaction; one statement is atomic by itself in SQLite.
         if (alone || write.SingleStatement)
         {
             try
             {
-                write.Result = await write.RunAsync(c, tx, putSave);
+                write.Result = await write.Work(c, tx);
             }
             catch (SqliteException e) when (!alone)
             {
@@ -290,7 +263,7 @@ public sealed class SqliteWebStore : SqlWebStore
         await tx.SaveAsync("w");
         try
         {
-            write.Result = await write.RunAsync(c, tx, putSave);
+            write.Result = await write.Work(c, tx);
             await tx.ReleaseAsync("w");
         }
         catch (Exception e)
@@ -313,8 +286,6 @@ public sealed class SqliteWebStore : SqlWebStore
                     break;
             await Task.Delay(5);
         }
-        if (_putSave != null)
-            await _putSave.DisposeAsync();
         if (_writer != null)
             await _writer.DisposeAsync();
         while (_readers.TryTake(out var reader))
@@ -323,48 +294,12 @@ public sealed class SqliteWebStore : SqlWebStore
             SqliteConnection.ClearPool(c);
     }
 
-    /// <summary>A kept read connection and its own prepared session check.</summary>
-    sealed class KeptReader(SqliteConnection connection) : IDisposable
+    sealed class PendingWrite(Func<DbConnection, DbTransaction?, Task<object?>> work, bool singleStatement)
     {
-        public SqliteConnection Connection { get; } = connection;
-        public SqliteCommand? Session { get; set; }
-
-        public void Dispose()
-        {
-            Session?.Dispose();
-            Connection.Dispose();
-        }
-    }
-
-    abstract class PendingWrite(bool singleStatement)
-    {
+        public Func<DbConnection, DbTransaction?, Task<object?>> Work { get; } = work;
         public bool SingleStatement { get; } = singleStatement;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public object? Result { get; set; }
         public Exception? Error { get; set; }
-
-        public abstract Task<object?> RunAsync(SqliteConnection c, SqliteTransaction? tx, SqliteCommand putSave);
-    }
-
-    sealed class WorkWrite(Func<DbConnection, DbTransaction?, Task<object?>> work, bool singleStatement) : PendingWrite(singleStatement)
-    {
-        public override Task<object?> RunAsync(SqliteConnection c, SqliteTransaction? tx, SqliteCommand putSave) => work(c, tx);
-    }
-
-    sealed class SaveWrite(int accountId, string game, string record, long now) : PendingWrite(singleStatement: true)
-    {
-        static readonly Task<object?> Finished = Task.FromResult<object?>(null);
-
-        public override Task<object?> RunAsync(SqliteConnection c, SqliteTransaction? tx, SqliteCommand putSave)
-        {
-            putSave.Transaction = tx;
-            var parameters = putSave.Parameters;
-            parameters[0].Value = accountId;
-            parameters[1].Value = game;
-            parameters[2].Value = record;
-            parameters[3].Value = now;
-            putSave.ExecuteNonQuery();
-            return Finished;
-        }
     }
 }
