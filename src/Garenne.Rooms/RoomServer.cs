@@ -1,7 +1,6 @@
 using Garenne.Net.Protocol;
 using Garenne.Net.Transport;
 using LiteNetLib;
-using LiteNetLib.Layers;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -82,8 +81,7 @@ public sealed class RoomServer : IDisposable
             .Select(i => new SecureDatagramLayer(TransportRole.Server, i == 0 ? _state.Log : null)).ToArray();
         try
         {
-            _nets = ServerTransport.StartShared(_layers.Select(l => ((INetEventListener)Listener(l), (PacketLayerBase)l)).ToArray(),
-                _state.Options);
+            _nets = ServerTransport.StartShared(_layers, Listener, _state.Options);
         }
         catch (InvalidOperationException)
         {

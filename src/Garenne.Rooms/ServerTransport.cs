@@ -24,32 +24,29 @@ internal static class ServerTransport
     /// </summary>
     public const int ReceiveBufferBytes = 8 << 20;
 
-    /// <summary>Starts listening under the datagram layer; throws when the address or port cannot be bound.</summary>
-    public static NetManager Start(INetEventListener listener, RoomServerOptions options, PacketLayerBase layer) =>
-        Start(listener, options, layer, options.Port, sharePort: false);
-
     /// <summary>
-    /// Starts one transport per listener and layer, all on one UDP port: the kernel (SO_REUSEPORT) hashes each
-    /// client's address to one of the sockets, so a client always reaches the same transport, and each transport
-    /// receives, opens, seals and sends on threads of its own. One listener is today's single transport.
+    /// Starts one transport per layer, all on one UDP port: the kernel (SO_REUSEPORT) hashes each client's
+    /// address to one of the sockets, so a client always reaches the same transport, and each transport
+    /// receives, opens, seals and sends on threads of its own. One layer is a single transport.
     /// Throws when the address or port cannot be bound, or when the port is already taken.
     /// </summary>
-    public static NetManager[] StartShared(IReadOnlyList<(INetEventListener Listener, PacketLayerBase Layer)> transports,
+    public static NetManager[] StartShared<TLayer>(IReadOnlyList<TLayer> layers, Func<TLayer, INetEventListener> listenerFor,
         RoomServerOptions options)
+        where TLayer : PacketLayerBase
     {
-        if (transports.Count == 1)
+        if (layers.Count == 1)
         {
-            return [Start(transports[0].Listener, options, transports[0].Layer)];
+            return [Start(listenerFor(layers[0]), options, layers[0], options.Port, sharePort: false)];
         }
         // Sockets that share a port let in any later socket that asks to share it too: the port is taken
         // alone first, so that the service never joins a port another process holds.
         var port = FreePort(options);
-        var started = new List<NetManager>(transports.Count);
+        var started = new List<NetManager>(layers.Count);
         try
         {
-            foreach (var (listener, layer) in transports)
+            foreach (var layer in layers)
             {
-                started.Add(Start(listener, options, layer, port, sharePort: true));
+                started.Add(Start(listenerFor(layer), options, layer, port, sharePort: true));
             }
         }
         catch

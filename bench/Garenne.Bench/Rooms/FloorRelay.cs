@@ -29,8 +29,7 @@ internal sealed class FloorRelay : IDisposable
     public FloorRelay(int transports)
     {
         _layers = Enumerable.Range(0, transports).Select(_ => new SecureDatagramLayer(TransportRole.Server)).ToArray();
-        _nets = ServerTransport.StartShared(_layers.Select(l => ((INetEventListener)Listener(l), (LiteNetLib.Layers.PacketLayerBase)l)).ToArray(),
-            new RoomServerOptions { Port = 0 });
+        _nets = ServerTransport.StartShared(_layers, Listener, new RoomServerOptions { Port = 0 });
         _flusher = new Thread(Flush) { IsBackground = true, Name = "floor-flush" };
         _flusher.Start();
     }
