@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Garenne.Bench.Rooms;
 
 namespace Garenne.Bench.Cluster;
@@ -29,56 +28,29 @@ internal static class ClusterLoad
         clients = Math.Max(LoadShape.RoomSize, clients / LoadShape.RoomSize * LoadShape.RoomSize);
         var entry = cluster.Nodes[0].Endpoint.Port;
         var sw = Stopwatch.StartNew();
-        var bots = new List<Process>();
-        for (var first = 0; first < clients; first += botsPerProcess)
-        {
-            var count = Math.Min(botsPerProcess, clients - first);
-            bots.Add(ServerProcess.StartSelf("rooms", "bots", "rooms", entry.ToString(CultureInfo.InvariantCulture),
-                first.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture),
-                Math.Min(threadsPerProcess, count).ToString(CultureInfo.InvariantCulture)));
-        }
-        var empty = new Histogram();
+        var bots = LoadRun.StartBots("rooms", entry, clients, botsPerProcess, threadsPerProcess);
         try
         {
-            var ready = bots.All(p => p.StandardOutput.ReadLine() == "READY");
+            var ready = LoadRun.WaitReady(bots);
             var joined = sw.Elapsed.TotalSeconds;
+            var failed = new LoadResult("cluster", clients, false, new Histogram(), new Histogram(), 0, 0, seconds, 0, 0, joined, 0);
             if (!ready)
             {
-                return new LoadResult("cluster", clients, false, empty, empty, 0, 0, seconds, 0, 0, joined, 0);
+                return failed;
             }
-            var start = Bot.Now + 2;
-            var end = start + seconds;
-            foreach (var p in bots)
-            {
-                p.StandardInput.WriteLine(FormattableString.Invariant($"GO {start:R} {end:R} {end:R}"));
-                p.StandardInput.Flush();
-            }
-            BotProcess.SleepUntil(start);
-            var cpu0 = cluster.Nodes.Select(n => n.Cpu).ToList();
-            BotProcess.SleepUntil(end);
-            var cpus = cluster.Nodes.Select((n, i) => (n.Cpu - cpu0[i]).TotalSeconds).ToList();
+            var cpu0 = new List<TimeSpan>();
+            var cpus = new List<double>();
+            var tallies = LoadRun.RunWindow(bots, seconds,
+                () => cpu0 = cluster.Nodes.Select(n => n.Cpu).ToList(),
+                () => cpus = cluster.Nodes.Select((n, i) => (n.Cpu - cpu0[i]).TotalSeconds).ToList());
             perNode = string.Join("  ", cpus.Select(c => $"{c / seconds * 100:F0}%"));
-            var memory = cluster.Nodes.Max(n => n.WorkingSetBytes);
-            var calls = new Histogram();
-            var streams = new Histogram();
-            long sent = 0, seen = 0, gaps = 0, delivered = 0;
-            double slowest = 0;
-            foreach (var p in bots)
+            if (tallies == null)
             {
-                var result = (p.StandardOutput.ReadLine() ?? "").Split(' ');
-                if (result is not ["RESULT", _, _, _, _, _])
-                {
-                    return new LoadResult("cluster", clients, false, empty, empty, 0, 0, seconds, 0, 0, joined, 0);
-                }
-                sent += long.Parse(result[1], CultureInfo.InvariantCulture);
-                seen += long.Parse(result[2], CultureInfo.InvariantCulture);
-                gaps += long.Parse(result[3], CultureInfo.InvariantCulture);
-                delivered += long.Parse(result[4], CultureInfo.InvariantCulture);
-                slowest = Math.Max(slowest, double.Parse(result[5], CultureInfo.InvariantCulture));
-                calls.Merge(Histogram.Decode(p.StandardOutput.ReadLine()!["CALLS".Length..]));
-                streams.Merge(Histogram.Decode(p.StandardOutput.ReadLine()!["STREAMS".Length..]));
+                return failed;
             }
-            return new LoadResult("cluster", clients, true, calls, streams, delivered, sent - seen + gaps, seconds, cpus.Sum(), memory, joined, slowest);
+            return new LoadResult("cluster", clients, true, tallies.Calls, tallies.Streams, tallies.Delivered, tallies.Lost, seconds, cpus.Sum(),
+                cluster.Nodes.Max(n => n.WorkingSetBytes), joined, tallies.SlowestPass, InStepShare: (double)tallies.InStep / Math.Max(1, tallies.Pairs),
+                BotLateness: tallies.Late);
         }
         finally
         {
