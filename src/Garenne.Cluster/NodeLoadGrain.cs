@@ -11,6 +11,9 @@ internal sealed class NodeLoadGrain(IClusterMembershipService membership) : Grai
     /// <summary>How long a placement counts on top of the node's report, until its players show in one.</summary>
     private static readonly TimeSpan PlacementWeight = TimeSpan.FromSeconds(3);
 
+    /// <summary>A report this recent (nodes report every second) comes from a node that is up.</summary>
+    private static readonly TimeSpan FreshReport = TimeSpan.FromSeconds(3);
+
     private readonly Dictionary<SiloAddress, NodeLoad> _nodes = new();
 
     public Task ReportAsync(RoomNodeInfo node, int players, int rooms)
@@ -39,7 +42,10 @@ internal sealed class NodeLoadGrain(IClusterMembershipService membership) : Grai
                 _nodes.Remove(silo);
                 continue;
             }
-            if (status != SiloStatus.Active)
+            // A node reports only once it is up, and may do so before this silo's view of membership
+            // lists it as active: a fresh report from a node not on its way out counts.
+            var justJoined = !status.IsTerminating() && now - load.ReportedAt < FreshReport;
+            if (status != SiloStatus.Active && !justJoined)
             {
                 continue;
             }
