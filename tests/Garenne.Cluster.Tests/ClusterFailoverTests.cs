@@ -2,6 +2,7 @@ using Garenne.Net;
 
 namespace Garenne.Cluster.Tests;
 
+[Collection(AloneCollection.Name)]
 public sealed class ClusterFailoverTests
 {
     private const int Rooms = 60;
