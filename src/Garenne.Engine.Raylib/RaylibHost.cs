@@ -54,6 +54,13 @@ public sealed class RaylibHost : IDisposable
 
     public bool IsOpen => _open;
 
+    /// <summary>
+    /// On a software rasteriser the 3D pass flushes after about this many vertices (the hunt sends
+    /// some 160,000 a frame), so the raster threads start on the first part of the scene instead of
+    /// waiting for the buffer swap.
+    /// </summary>
+    public const int FlushEveryVerticesInSoftware = 12_000;
+
     /// <summary>Start of the closing log line with the average drawn triangles and vertices a frame.</summary>
     public const string DrawnPerFrameLine = "Drawn: ";
 
@@ -105,6 +112,7 @@ public sealed class RaylibHost : IDisposable
         _fonts.EnsureFor(GetRenderHeight());
         _cache = new GpuCache();
         _scene = new SceneRenderer(_runtime, _cache, _fonts);
+        if (GlFlush.RasterisesOnProcessor()) _scene.FlushEveryVertices = FlushEveryVerticesInSoftware;
         _ui = new UiRenderer(_fonts, _cache);
         _runtime.Ui.TextMeasure = new FontMeasure(_fonts);
         ApplyVSync(force: true);

@@ -41,6 +41,13 @@ internal sealed class SceneRenderer : IDisposable
         _plain = new LitShader(runtime, textured: false);
     }
 
+    /// <summary>Vertices after which the 3D pass flushes the GL commands; 0 never (see <see cref="GlFlush"/>).</summary>
+    public int FlushEveryVertices
+    {
+        get => _batch.FlushEveryVertices;
+        set => _batch.FlushEveryVertices = value;
+    }
+
     /// <summary>Objects drawn in the last frame, summed over cameras.</summary>
     public int DrawnObjects { get; private set; }
 
