@@ -38,7 +38,7 @@ public sealed class RaylibHost : IDisposable
     private bool _audioDeviceOpened;
     private bool _audioPending;
     private long _drawnFrames;
-    private long _drawnTriangles, _drawnVertices;
+    private long _drawnTriangles, _drawnVertices, _drawCalls;
     private TimeSpan _processorAtFirstFrame;
     private int _vsync = -1;
     private int _width, _height;
@@ -222,6 +222,7 @@ public sealed class RaylibHost : IDisposable
         if (_drawnFrames++ == 0) _processorAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
         _drawnTriangles += _scene.DrawnTriangles;
         _drawnVertices += _scene.DrawnVertices;
+        _drawCalls += _scene.DrawCalls;
 
         ApplyDisplay();
         LastFrameTimes = new FrameTimes(_stageWatch.Elapsed.TotalMilliseconds, inputMs, updateEnd - inputMs, sceneMs, _drawMs - sceneMs, swapMs);
@@ -337,7 +338,7 @@ public sealed class RaylibHost : IDisposable
         // What a frame drew on average, so a bare program can be given the same load to compare with.
         if (_drawnFrames > 0)
             _runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{DrawnPerFrameLine}{_drawnTriangles / (double)_drawnFrames:F0} triangles and {_drawnVertices / (double)_drawnFrames:F0} vertices a frame over {_drawnFrames} frames, {(Process.GetCurrentProcess().TotalProcessorTime - _processorAtFirstFrame).TotalMilliseconds / Math.Max(1, _drawnFrames - 1):F2} ms of processor a frame"));
+                $"{DrawnPerFrameLine}{_drawnTriangles / (double)_drawnFrames:F0} triangles and {_drawnVertices / (double)_drawnFrames:F0} vertices a frame over {_drawnFrames} frames, {(Process.GetCurrentProcess().TotalProcessorTime - _processorAtFirstFrame).TotalMilliseconds / Math.Max(1, _drawnFrames - 1):F2} ms of processor a frame, {_drawCalls / (double)_drawnFrames:F1} 3D draws a frame"));
         _scene?.Dispose();
         _cache?.Dispose();
         _fonts?.Dispose();

@@ -105,6 +105,8 @@ public static class WindowBench
             Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine);
         var bareTriangles = new List<double>();
         var gameTriangles = new List<double>();
+        var bareDraws = new List<double>();
+        var gameDraws = new List<double>();
         var bareCpu = new List<double>();
         var bareHudCpu = new List<double>();
         var gameCpu = new List<double>();
@@ -121,10 +123,11 @@ public static class WindowBench
                 string[] extra = hud ? ["--hud"] : [];
                 var output = await RunToEnd(bench, ["window-bare-hunt", "--seconds", secs, "--frame-log", hud ? bareHudLog : bareLog, "--triangles", load.ToString("F0", inv), .. extra], "bare hunt");
                 bareTriangles.Add(TrianglesAFrame(output, BareHunt.CountsLine));
+                bareDraws.Add(Figure(output, BareHunt.CountsLine, "3D"));
                 (hud ? bareHudCpu : bareCpu).Add(Figure(output, BareHunt.CountsLine, "ms"));
                 if (!hud) return;
                 hudVertices = Figure(output, BareHunt.CountsLine, "vertices", last: true);
-                hudDraws = Figure(output, BareHunt.CountsLine, "draws");
+                hudDraws = Figure(output, BareHunt.CountsLine, "draws", last: true);
             }
             // The same seed as the capture, so the bot takes much the same path.
             async Task Game()
@@ -133,6 +136,7 @@ public static class WindowBench
                     ["--data", Path.Combine(dir, "hunt" + r.ToString(inv)), "--scene", "lapin", "--bot", "--seed", "7", "--frame-log", gameLog, "--exit-after", secs], "game hunt");
                 gameTriangles.Add(load = TrianglesAFrame(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine));
                 gameCpu.Add(Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "ms"));
+                gameDraws.Add(Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "3D"));
             }
             // Each of the three goes first, second and last in turn, so drift on the machine falls on all.
             Func<Task>[] order = [() => Bare(false), () => Bare(true), Game];
@@ -146,6 +150,8 @@ public static class WindowBench
         Console.WriteLine(string.Format(inv, "  floor 3D+2D: the same, plus the game's 2D layer replayed as recorded ({0:F0} vertices in {1:F0} draws a frame)", hudVertices, hudDraws));
         Line("bare, triangles a frame            ", bareTriangles, "");
         Line("game, triangles a frame            ", gameTriangles, "");
+        Line("bare, 3D draws a frame             ", bareDraws, "");
+        Line("game, 3D draws a frame             ", gameDraws, "");
         Line("floor 3D                        p50", bare.Select(x => x.P50).ToList(), "ms");
         Line("floor 3D                        p99", bare.Select(x => x.P99).ToList(), "ms");
         Line("floor 3D+2D                     p50", bareHud.Select(x => x.P50).ToList(), "ms");

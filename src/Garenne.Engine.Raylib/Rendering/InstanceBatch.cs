@@ -29,6 +29,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
     /// <summary>Triangles and vertices submitted since the last <see cref="ResetCounts"/>.</summary>
     public long Triangles { get; private set; }
     public long Vertices { get; private set; }
+    public int DrawCalls { get; private set; }
 
     /// <summary>
     /// Vertices (instances included) after which the GL commands are flushed while drawing; 0 never
@@ -39,6 +40,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
     public void ResetCounts()
     {
         Triangles = Vertices = 0;
+        DrawCalls = 0;
         _verticesSinceFlush = 0;
     }
 
@@ -93,6 +95,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
             }
             g.Mesh.DrawInstanced(vbo, g.Start, g.Count);
             Triangles += (long)g.Mesh.TriangleCount * g.Count;
+            DrawCalls += g.Mesh.ChunkCount;
             var vertices = (long)g.Mesh.VertexCount * g.Count;
             Vertices += vertices;
             if (FlushEveryVertices > 0 && (_verticesSinceFlush += vertices) >= FlushEveryVertices)

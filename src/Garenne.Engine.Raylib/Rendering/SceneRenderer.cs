@@ -55,6 +55,9 @@ internal sealed class SceneRenderer : IDisposable
     public long DrawnTriangles => _batch.Triangles;
     public long DrawnVertices => _batch.Vertices;
 
+    /// <summary>Draw calls of the 3D objects in the last frame, summed over cameras.</summary>
+    public int DrawCalls => _batch.DrawCalls;
+
     public void Draw(GameRuntime runtime, int windowW, int windowH)
     {
         Collect(runtime.Scenes.ActiveScene, runtime.Scenes.PersistentScene);
