@@ -10,11 +10,11 @@ using static Raylib_cs.Raylib;
 namespace Garenne.Bench.Window;
 
 /// <summary>
-/// Pictures of one moment of the solo hunt, drawn by the game's own renderers in the game's window:
+/// Pictures of one moment of a scene (the solo hunt by default), drawn by the game's own renderers in the game's window:
 /// the scene stepped headless at a fixed rate (so every run sees the same moment), then drawn once
 /// as the window draws it on a software rasteriser and once without flushing between draws.
 /// Writes both as PNG and prints how many pixels differ. Options: --out DIR, --frames N (default 600),
-/// --seed N (default 7).
+/// --seed N (default 7), --scene NAME.
 /// </summary>
 public static unsafe class HuntShots
 {
@@ -23,6 +23,7 @@ public static unsafe class HuntShots
         var outDir = Path.GetFullPath(StringOption(args, "--out") ?? ".");
         var frames = int.Parse(StringOption(args, "--frames") ?? "600", CultureInfo.InvariantCulture);
         var seed = int.Parse(StringOption(args, "--seed") ?? "7", CultureInfo.InvariantCulture);
+        var sceneName = StringOption(args, "--scene") ?? SceneNames.SoloHunt;
         Directory.CreateDirectory(outDir);
         var dir = Path.Combine(Path.GetTempPath(), "garenne-hunt-shots-" + Guid.NewGuid().ToString("N"));
         try
@@ -32,7 +33,7 @@ public static unsafe class HuntShots
             InitWindow(1280, 720, "Garenne");
             using var runtime = Solo.BotRuntime.Start(dir, seed);
             using var fonts = HudRecording.LoadFonts(runtime, GetRenderHeight());
-            runtime.Scenes.LoadScene(SceneNames.SoloHunt);
+            runtime.Scenes.LoadScene(sceneName);
             for (var i = 0; i < frames; i++) runtime.Frame(1f / 60f);
             using var cache = new GpuCache();
             using var scene = new SceneRenderer(runtime, cache, fonts);
@@ -49,14 +50,14 @@ public static unsafe class HuntShots
                 ui.Draw(runtime, 0);
                 Rlgl.DrawRenderBatchActive();
                 var image = LoadImageFromScreen();
-                ExportImage(image, Path.Combine(outDir, name));
+                ExportImage(image, Path.Combine(outDir, sceneName + "-" + name));
                 var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
                 UnloadImage(image);
                 EndDrawing();
                 return pixels;
             }
-            var plain = Shot(0, "hunt-unflushed.png");
-            var flushed = Shot(RaylibHost.FlushEveryVerticesInSoftware, "hunt-flushed.png");
+            var plain = Shot(0, "unflushed.png");
+            var flushed = Shot(RaylibHost.FlushEveryVerticesInSoftware, "flushed.png");
             var differing = 0;
             for (var i = 0; i < plain.Length; i += 4)
                 if (plain.AsSpan(i, 4).SequenceEqual(flushed.AsSpan(i, 4)) == false) differing++;

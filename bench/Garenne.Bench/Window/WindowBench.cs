@@ -12,7 +12,8 @@ namespace Garenne.Bench.Window;
 /// way: <see cref="BareHunt"/>, a bare program drawing the same 3D triangles from the same camera
 /// path, and the same program also drawing the game's 2D layer (<see cref="HudRecording"/>).
 /// Options: --rounds N (default 7, 0 skips them), --game DLL, --frame-rounds N (default 5, 0 skips them),
-/// --frame-seconds S (default 12).
+/// --frame-seconds S (default 12), --floor-flush V (the floors flush the GL commands every V vertices
+/// as the game does on a software rasteriser; by default they are plain programs).
 /// </summary>
 public static class WindowBench
 {
@@ -36,7 +37,7 @@ public static class WindowBench
             Console.WriteLine("game: " + game);
             if (rounds > 0) await CompareStartUpAsync(bench, game, dir, rounds);
             var frameRounds = BenchArgs.Int(args, "--frame-rounds", 5);
-            if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, BenchArgs.Int(args, "--frame-seconds", 12));
+            if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, BenchArgs.Int(args, "--frame-seconds", 12), BenchArgs.Int(args, "--floor-flush", 0));
             return 0;
         }
         finally
@@ -92,7 +93,7 @@ public static class WindowBench
     // The first seconds load the scene and warm the code: only the hunt that follows counts.
     private const double FrameWarmupMs = 2000;
 
-    private static async Task CompareFramesAsync(string bench, string game, string dir, int rounds, int seconds)
+    private static async Task CompareFramesAsync(string bench, string game, string dir, int rounds, int seconds, int floorFlush)
     {
         var inv = CultureInfo.InvariantCulture;
         var bare = new List<(double P50, double P99)>();
@@ -120,7 +121,7 @@ public static class WindowBench
             var secs = seconds.ToString(inv);
             async Task Bare(bool hud)
             {
-                string[] extra = hud ? ["--hud"] : [];
+                string[] extra = [.. hud ? ["--hud"] : Array.Empty<string>(), .. floorFlush > 0 ? ["--flush-every", floorFlush.ToString(inv)] : Array.Empty<string>()];
                 var output = await RunToEnd(bench, ["window-bare-hunt", "--seconds", secs, "--frame-log", hud ? bareHudLog : bareLog, "--triangles", load.ToString("F0", inv), .. extra], "bare hunt");
                 bareTriangles.Add(TrianglesAFrame(output, BareHunt.CountsLine));
                 bareDraws.Add(Figure(output, BareHunt.CountsLine, "3D"));
@@ -146,7 +147,8 @@ public static class WindowBench
             ours.Add(Percentiles(gameLog));
         }
         Console.WriteLine(string.Format(inv, "frame time in the solo hunt (bot playing), {0} rounds of {1} s, first {2:F0} s left out:", rounds, seconds, FrameWarmupMs / 1000));
-        Console.WriteLine("  floor 3D: a bare Raylib-cs program drawing the hunt's 3D triangles only");
+        Console.WriteLine("  floor 3D: a bare Raylib-cs program drawing the hunt's 3D triangles only"
+            + (floorFlush > 0 ? string.Format(inv, ", flushing the GL commands every {0} vertices", floorFlush) : ""));
         Console.WriteLine(string.Format(inv, "  floor 3D+2D: the same, plus the game's 2D layer replayed as recorded ({0:F0} vertices in {1:F0} draws a frame)", hudVertices, hudDraws));
         Line("bare, triangles a frame            ", bareTriangles, "");
         Line("game, triangles a frame            ", gameTriangles, "");
