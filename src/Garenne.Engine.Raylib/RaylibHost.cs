@@ -38,7 +38,7 @@ public sealed class RaylibHost : IDisposable
     private bool _audioDeviceOpened;
     private bool _audioPending;
     private long _drawnFrames;
-    private long _drawnTriangles, _drawnVertices;
+    private long _drawnTriangles, _drawnVertices, _drawCalls;
     private TimeSpan _processorAtFirstFrame;
     private int _vsync = -1;
     private int _width, _height;
@@ -53,6 +53,13 @@ public sealed class RaylibHost : IDisposable
     }
 
     public bool IsOpen => _open;
+
+    /// <summary>
+    /// On a software rasteriser the 3D pass flushes after about this many vertices (the hunt sends
+    /// some 160,000 a frame), so the raster threads start on the first part of the scene instead of
+    /// waiting for the buffer swap.
+    /// </summary>
+    public const int FlushEveryVerticesInSoftware = 12_000;
 
     /// <summary>Start of the closing log line with the average drawn triangles and vertices a frame.</summary>
     public const string DrawnPerFrameLine = "Drawn: ";
@@ -105,6 +112,7 @@ public sealed class RaylibHost : IDisposable
         _fonts.EnsureFor(GetRenderHeight());
         _cache = new GpuCache();
         _scene = new SceneRenderer(_runtime, _cache, _fonts);
+        if (GlFlush.RasterisesOnProcessor()) _scene.FlushEveryVertices = FlushEveryVerticesInSoftware;
         _ui = new UiRenderer(_fonts, _cache);
         _runtime.Ui.TextMeasure = new FontMeasure(_fonts);
         ApplyVSync(force: true);
@@ -214,6 +222,7 @@ public sealed class RaylibHost : IDisposable
         if (_drawnFrames++ == 0) _processorAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
         _drawnTriangles += _scene.DrawnTriangles;
         _drawnVertices += _scene.DrawnVertices;
+        _drawCalls += _scene.DrawCalls;
 
         ApplyDisplay();
         LastFrameTimes = new FrameTimes(_stageWatch.Elapsed.TotalMilliseconds, inputMs, updateEnd - inputMs, sceneMs, _drawMs - sceneMs, swapMs);
@@ -329,7 +338,7 @@ public sealed class RaylibHost : IDisposable
         // What a frame drew on average, so a bare program can be given the same load to compare with.
         if (_drawnFrames > 0)
             _runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{DrawnPerFrameLine}{_drawnTriangles / (double)_drawnFrames:F0} triangles and {_drawnVertices / (double)_drawnFrames:F0} vertices a frame over {_drawnFrames} frames, {(Process.GetCurrentProcess().TotalProcessorTime - _processorAtFirstFrame).TotalMilliseconds / Math.Max(1, _drawnFrames - 1):F2} ms of processor a frame"));
+                $"{DrawnPerFrameLine}{_drawnTriangles / (double)_drawnFrames:F0} triangles and {_drawnVertices / (double)_drawnFrames:F0} vertices a frame over {_drawnFrames} frames, {(Process.GetCurrentProcess().TotalProcessorTime - _processorAtFirstFrame).TotalMilliseconds / Math.Max(1, _drawnFrames - 1):F2} ms of processor a frame, {_drawCalls / (double)_drawnFrames:F1} 3D draws a frame"));
         _scene?.Dispose();
         _cache?.Dispose();
         _fonts?.Dispose();

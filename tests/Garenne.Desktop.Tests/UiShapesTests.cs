@@ -49,7 +49,15 @@ public sealed class OffscreenWindow : IDisposable
     }
 }
 
-public sealed class UiShapesTests(OffscreenWindow window) : IClassFixture<OffscreenWindow>
+/// <summary>Raylib's window is one a process: the tests that draw share it and run one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class OffscreenWindowCollection : ICollectionFixture<OffscreenWindow>
+{
+    public const string Name = "offscreen window";
+}
+
+[Collection(OffscreenWindowCollection.Name)]
+public sealed class UiShapesTests(OffscreenWindow window)
 {
     public static TheoryData<float, float, float, float, float, int> Rounded => new()
     {

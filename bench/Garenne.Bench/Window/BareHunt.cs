@@ -15,7 +15,9 @@ namespace Garenne.Bench.Window;
 /// Writes one line per frame like the game's frame log. Options: --seconds S, --frame-log FILE,
 /// --triangles T (triangles a frame on average; default what the path sees), --screenshot FILE,
 /// --hud (also the game's 2D layer: the HUD's shapes and glyph quads as the game's UI hands them to
-/// raylib at the end of the captured path, replayed every frame; see <see cref="HudRecording"/>).
+/// raylib at the end of the captured path, replayed every frame; see <see cref="HudRecording"/>),
+/// --flush-every V (glFlush after about V vertices of 3D draws, as the game does on a software
+/// rasteriser; off by default, so the floor is a plain program).
 /// </summary>
 public static unsafe class BareHunt
 {
@@ -83,6 +85,7 @@ public static unsafe class BareHunt
         var logPath = StringOption(args, "--frame-log") ?? throw new ArgumentException("--frame-log FILE is needed");
         var shot = StringOption(args, "--screenshot");
         var withHud = args.Contains("--hud");
+        var flushEvery = int.Parse(StringOption(args, "--flush-every") ?? "0", CultureInfo.InvariantCulture);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -167,7 +170,7 @@ public static unsafe class BareHunt
         var run = Stopwatch.StartNew();
         // Processor time counts the rasteriser's threads too, and drifts less with the machine's load than wall time.
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-        long triangles = 0, vertices = 0, frames = 0;
+        long triangles = 0, vertices = 0, frames = 0, draws = 0, sinceFlush = 0;
         for (var f = 0; run.Elapsed.TotalSeconds < seconds && !WindowShouldClose(); f++)
         {
             frameWatch.Restart();
@@ -222,6 +225,12 @@ public static unsafe class BareHunt
                         foreach (var part in parts[o.Mesh])
                         {
                             DrawMesh(part, material, transform);
+                            draws++;
+                            if (flushEvery > 0 && (sinceFlush += part.VertexCount) >= flushEvery)
+                            {
+                                Garenne.Engine.Raylib.Rendering.GlFlush.Run();
+                                sinceFlush = 0;
+                            }
                             drawnThisPass += part.TriangleCount;
                             frameTriangles += part.TriangleCount;
                             triangles += part.TriangleCount;
@@ -250,9 +259,9 @@ public static unsafe class BareHunt
             frames++;
             log.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}\t{1:0.000}\t{2:0.000}\t{3:0.000}\t{4}", frames, total, drawMs, total - drawMs, frameTriangles));
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}{3:F0} triangles and {4:F0} vertices a frame; {1} objects, {2} meshes, drawn {5:F2} times over; {6:F2} ms of processor a frame; 2D layer {7} vertices in {8} draws",
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}{3:F0} triangles and {4:F0} vertices a frame; {1} objects, {2} meshes, drawn {5:F2} times over; {6:F2} ms of processor a frame, {9:F1} 3D draws a frame; 2D layer {7} vertices in {8} draws",
             CountsLine, objects.Count, parts.Count, triangles / (double)Math.Max(1, frames), vertices / (double)Math.Max(1, frames), load,
-            (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, frames), hud?.Vertices ?? 0, hud?.Draws ?? 0));
+            (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, frames), hud?.Vertices ?? 0, hud?.Draws ?? 0, draws / (double)Math.Max(1, frames)));
         hud?.Dispose();
         CloseWindow();
         return Task.FromResult(0);

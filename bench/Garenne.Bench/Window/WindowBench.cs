@@ -12,7 +12,8 @@ namespace Garenne.Bench.Window;
 /// way: <see cref="BareHunt"/>, a bare program drawing the same 3D triangles from the same camera
 /// path, and the same program also drawing the game's 2D layer (<see cref="HudRecording"/>).
 /// Options: --rounds N (default 7, 0 skips them), --game DLL, --frame-rounds N (default 5, 0 skips them),
-/// --frame-seconds S (default 12).
+/// --frame-seconds S (default 12), --floor-flush V (the floors flush the GL commands every V vertices
+/// as the game does on a software rasteriser; by default they are plain programs).
 /// </summary>
 public static class WindowBench
 {
@@ -36,7 +37,7 @@ public static class WindowBench
             Console.WriteLine("game: " + game);
             if (rounds > 0) await CompareStartUpAsync(bench, game, dir, rounds);
             var frameRounds = BenchArgs.Int(args, "--frame-rounds", 5);
-            if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, BenchArgs.Int(args, "--frame-seconds", 12));
+            if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, BenchArgs.Int(args, "--frame-seconds", 12), BenchArgs.Int(args, "--floor-flush", 0));
             return 0;
         }
         finally
@@ -92,7 +93,7 @@ public static class WindowBench
     // The first seconds load the scene and warm the code: only the hunt that follows counts.
     private const double FrameWarmupMs = 2000;
 
-    private static async Task CompareFramesAsync(string bench, string game, string dir, int rounds, int seconds)
+    private static async Task CompareFramesAsync(string bench, string game, string dir, int rounds, int seconds, int floorFlush)
     {
         var inv = CultureInfo.InvariantCulture;
         var bare = new List<(double P50, double P99)>();
@@ -105,6 +106,8 @@ public static class WindowBench
             Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine);
         var bareTriangles = new List<double>();
         var gameTriangles = new List<double>();
+        var bareDraws = new List<double>();
+        var gameDraws = new List<double>();
         var bareCpu = new List<double>();
         var bareHudCpu = new List<double>();
         var gameCpu = new List<double>();
@@ -118,13 +121,14 @@ public static class WindowBench
             var secs = seconds.ToString(inv);
             async Task Bare(bool hud)
             {
-                string[] extra = hud ? ["--hud"] : [];
+                string[] extra = [.. hud ? ["--hud"] : Array.Empty<string>(), .. floorFlush > 0 ? ["--flush-every", floorFlush.ToString(inv)] : Array.Empty<string>()];
                 var output = await RunToEnd(bench, ["window-bare-hunt", "--seconds", secs, "--frame-log", hud ? bareHudLog : bareLog, "--triangles", load.ToString("F0", inv), .. extra], "bare hunt");
                 bareTriangles.Add(TrianglesAFrame(output, BareHunt.CountsLine));
+                bareDraws.Add(Figure(output, BareHunt.CountsLine, "3D"));
                 (hud ? bareHudCpu : bareCpu).Add(Figure(output, BareHunt.CountsLine, "ms"));
                 if (!hud) return;
                 hudVertices = Figure(output, BareHunt.CountsLine, "vertices", last: true);
-                hudDraws = Figure(output, BareHunt.CountsLine, "draws");
+                hudDraws = Figure(output, BareHunt.CountsLine, "draws", last: true);
             }
             // The same seed as the capture, so the bot takes much the same path.
             async Task Game()
@@ -133,6 +137,7 @@ public static class WindowBench
                     ["--data", Path.Combine(dir, "hunt" + r.ToString(inv)), "--scene", "lapin", "--bot", "--seed", "7", "--frame-log", gameLog, "--exit-after", secs], "game hunt");
                 gameTriangles.Add(load = TrianglesAFrame(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine));
                 gameCpu.Add(Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "ms"));
+                gameDraws.Add(Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "3D"));
             }
             // Each of the three goes first, second and last in turn, so drift on the machine falls on all.
             Func<Task>[] order = [() => Bare(false), () => Bare(true), Game];
@@ -142,10 +147,13 @@ public static class WindowBench
             ours.Add(Percentiles(gameLog));
         }
         Console.WriteLine(string.Format(inv, "frame time in the solo hunt (bot playing), {0} rounds of {1} s, first {2:F0} s left out:", rounds, seconds, FrameWarmupMs / 1000));
-        Console.WriteLine("  floor 3D: a bare Raylib-cs program drawing the hunt's 3D triangles only");
+        Console.WriteLine("  floor 3D: a bare Raylib-cs program drawing the hunt's 3D triangles only"
+            + (floorFlush > 0 ? string.Format(inv, ", flushing the GL commands every {0} vertices", floorFlush) : ""));
         Console.WriteLine(string.Format(inv, "  floor 3D+2D: the same, plus the game's 2D layer replayed as recorded ({0:F0} vertices in {1:F0} draws a frame)", hudVertices, hudDraws));
         Line("bare, triangles a frame            ", bareTriangles, "");
         Line("game, triangles a frame            ", gameTriangles, "");
+        Line("bare, 3D draws a frame             ", bareDraws, "");
+        Line("game, 3D draws a frame             ", gameDraws, "");
         Line("floor 3D                        p50", bare.Select(x => x.P50).ToList(), "ms");
         Line("floor 3D                        p99", bare.Select(x => x.P99).ToList(), "ms");
         Line("floor 3D+2D                     p50", bareHud.Select(x => x.P50).ToList(), "ms");

@@ -31,6 +31,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public bool IsEmpty => _chunks.Count == 0;
     public int TriangleCount { get; private set; }
     public int VertexCount { get; private set; }
+    /// <summary>Draw calls one instanced draw of this mesh makes: one a chunk.</summary>
+    public int ChunkCount => _chunks.Count;
 
     public void Reload(Mesh mesh)
     {

@@ -17,6 +17,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private readonly uint[] _buffers = new uint[RingSize];
     private int _next;
     private int _count;
+    private long _verticesSinceFlush;
 
     public InstanceBatch()
     {
@@ -28,8 +29,20 @@ internal sealed unsafe class InstanceBatch : IDisposable
     /// <summary>Triangles and vertices submitted since the last <see cref="ResetCounts"/>.</summary>
     public long Triangles { get; private set; }
     public long Vertices { get; private set; }
+    public int DrawCalls { get; private set; }
 
-    public void ResetCounts() => Triangles = Vertices = 0;
+    /// <summary>
+    /// Vertices (instances included) after which the GL commands are flushed while drawing; 0 never
+    /// flushes. See <see cref="GlFlush"/>: on a software rasteriser it starts the raster threads early.
+    /// </summary>
+    public int FlushEveryVertices { get; set; }
+
+    public void ResetCounts()
+    {
+        Triangles = Vertices = 0;
+        DrawCalls = 0;
+        _verticesSinceFlush = 0;
+    }
 
     public void Add(in DrawItem item)
     {
@@ -82,7 +95,14 @@ internal sealed unsafe class InstanceBatch : IDisposable
             }
             g.Mesh.DrawInstanced(vbo, g.Start, g.Count);
             Triangles += (long)g.Mesh.TriangleCount * g.Count;
-            Vertices += (long)g.Mesh.VertexCount * g.Count;
+            DrawCalls += g.Mesh.ChunkCount;
+            var vertices = (long)g.Mesh.VertexCount * g.Count;
+            Vertices += vertices;
+            if (FlushEveryVertices > 0 && (_verticesSinceFlush += vertices) >= FlushEveryVertices)
+            {
+                GlFlush.Run();
+                _verticesSinceFlush = 0;
+            }
         }
         var drawn = _count;
         _groups.Clear();

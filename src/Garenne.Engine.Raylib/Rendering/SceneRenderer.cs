@@ -41,12 +41,22 @@ internal sealed class SceneRenderer : IDisposable
         _plain = new LitShader(runtime, textured: false);
     }
 
+    /// <summary>Vertices after which the 3D pass flushes the GL commands; 0 never (see <see cref="GlFlush"/>).</summary>
+    public int FlushEveryVertices
+    {
+        get => _batch.FlushEveryVertices;
+        set => _batch.FlushEveryVertices = value;
+    }
+
     /// <summary>Objects drawn in the last frame, summed over cameras.</summary>
     public int DrawnObjects { get; private set; }
 
     /// <summary>Triangles and vertices of the objects drawn in the last frame, summed over cameras.</summary>
     public long DrawnTriangles => _batch.Triangles;
     public long DrawnVertices => _batch.Vertices;
+
+    /// <summary>Draw calls of the 3D objects in the last frame, summed over cameras.</summary>
+    public int DrawCalls => _batch.DrawCalls;
 
     public void Draw(GameRuntime runtime, int windowW, int windowH)
     {
