@@ -16,8 +16,8 @@ namespace Garenne.Bench.Window;
 /// --triangles T (triangles a frame on average; default what the path sees), --screenshot FILE,
 /// --hud (also the game's 2D layer: the HUD's shapes and glyph quads as the game's UI hands them to
 /// raylib at the end of the captured path, replayed every frame; see <see cref="HudRecording"/>),
-/// --flush-every V (glFlush after about V vertices of 3D draws, as the game does on a software
-/// rasteriser; off by default, so the floor is a plain program).
+/// --flush-every V (glFlush after about V vertices of 3D draws when the renderer rasterises on the
+/// processor, as the game does; off by default).
 /// </summary>
 public static unsafe class BareHunt
 {
@@ -90,6 +90,11 @@ public static unsafe class BareHunt
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(1280, 720, "Garenne");
+        // Only where the game flushes too: on a GPU it draws without.
+        if (!Garenne.Engine.Raylib.Rendering.GlFlush.RasterisesOnProcessor())
+        {
+            flushEvery = 0;
+        }
         Garenne.Engine.Raylib.Text.FontSet? fonts = null;
         HudRecording? hud = null;
         var capture = HuntCapture.Take((int)Math.Ceiling(seconds * 60) + 60, seed: 7,

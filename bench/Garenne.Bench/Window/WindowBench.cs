@@ -13,7 +13,8 @@ namespace Garenne.Bench.Window;
 /// path, and the same program also drawing the game's 2D layer (<see cref="HudRecording"/>).
 /// Options: --rounds N (default 7, 0 skips them), --game DLL, --frame-rounds N (default 5, 0 skips them),
 /// --frame-seconds S (default 12), --floor-flush V (the floors flush the GL commands every V vertices
-/// as the game does on a software rasteriser; by default they are plain programs).
+/// on a software rasteriser, by default as often as the game does, which is the stricter floor there;
+/// 0 gives plain programs that never flush).
 /// </summary>
 public static class WindowBench
 {
@@ -37,7 +38,7 @@ public static class WindowBench
             Console.WriteLine("game: " + game);
             if (rounds > 0) await CompareStartUpAsync(bench, game, dir, rounds);
             var frameRounds = BenchArgs.Int(args, "--frame-rounds", 5);
-            if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, BenchArgs.Int(args, "--frame-seconds", 12), BenchArgs.Int(args, "--floor-flush", 0));
+            if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, BenchArgs.Int(args, "--frame-seconds", 12), BenchArgs.Int(args, "--floor-flush", Garenne.Engine.Raylib.RaylibHost.FlushEveryVerticesInSoftware));
             return 0;
         }
         finally
@@ -148,7 +149,7 @@ public static class WindowBench
         }
         Console.WriteLine(string.Format(inv, "frame time in the solo hunt (bot playing), {0} rounds of {1} s, first {2:F0} s left out:", rounds, seconds, FrameWarmupMs / 1000));
         Console.WriteLine("  floor 3D: a bare Raylib-cs program drawing the hunt's 3D triangles only"
-            + (floorFlush > 0 ? string.Format(inv, ", flushing the GL commands every {0} vertices", floorFlush) : ""));
+            + (floorFlush > 0 ? string.Format(inv, ", flushing the GL commands every {0} vertices on a software rasteriser, as the game does", floorFlush) : ""));
         Console.WriteLine(string.Format(inv, "  floor 3D+2D: the same, plus the game's 2D layer replayed as recorded ({0:F0} vertices in {1:F0} draws a frame)", hudVertices, hudDraws));
         Line("bare, triangles a frame            ", bareTriangles, "");
         Line("game, triangles a frame            ", gameTriangles, "");
