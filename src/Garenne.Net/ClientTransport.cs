@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Garenne.Net.Protocol;
 using LiteNetLib;
 using LiteNetLib.Layers;
@@ -9,8 +10,12 @@ namespace Garenne.Net;
 /// <summary>The one place where a client's transport is built and started.</summary>
 internal static class ClientTransport
 {
-    /// <summary>A started transport on a free local port, or null when no UDP socket can be opened.</summary>
-    public static NetManager? Start(INetEventListener listener, RoomClientSettings settings, PacketLayerBase layer)
+    /// <summary>
+    /// A started transport on a free local port for one connection to <paramref name="host"/>, or null when no
+    /// UDP socket can be opened. An IPv4 address needs no IPv6 socket: each socket is one more to ask for data
+    /// on every receive, which bots in hundreds pay on every pump.
+    /// </summary>
+    public static NetManager? Start(INetEventListener listener, RoomClientSettings settings, PacketLayerBase layer, string host)
     {
         var net = new NetManager(listener, layer)
         {
@@ -19,6 +24,7 @@ internal static class ClientTransport
             AutoRecycle = true,
             DisconnectOnUnreachable = true,
             UpdateTime = 5,
+            IPv6Enabled = !(IPAddress.TryParse(host, out var address) && address.AddressFamily == AddressFamily.InterNetwork),
         };
         var started = settings.ManualTransport
             ? net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0)

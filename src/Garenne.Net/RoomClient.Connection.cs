@@ -133,7 +133,7 @@ public sealed partial class RoomClient
         _events.PeerConnectedEvent += OnPeerConnected;
         _events.PeerDisconnectedEvent += OnPeerDisconnected;
         _events.NetworkReceiveEvent += OnNetworkReceive;
-        _net = ClientTransport.Start(_events, Settings, TransportLayer = new Transport.SecureDatagramLayer(Transport.TransportRole.Client));
+        _net = ClientTransport.Start(_events, Settings, TransportLayer = new Transport.SecureDatagramLayer(Transport.TransportRole.Client), endpoint.Host);
         if (_net == null)
         {
             _log.LogWarning("room client: cannot open a UDP socket");

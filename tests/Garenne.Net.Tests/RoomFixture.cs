@@ -37,11 +37,12 @@ internal sealed class RoomFixture : IDisposable
 
     public IReadOnlyList<RoomClient> Clients => _clients;
 
-    public RoomClient NewClient(string nick = "", string? key = null, string? version = null)
+    public RoomClient NewClient(string nick = "", string? key = null, string? version = null, string host = "127.0.0.1")
     {
         var log = new ListLogger("client " + (_clients.Count + 1) + " '" + nick + "'");
         var client = new RoomClient(new RoomClientSettings
         {
+            Host = host,
             Port = Server.Port,
             AppKey = key ?? "garenne",
             AppVersion = version ?? "1",

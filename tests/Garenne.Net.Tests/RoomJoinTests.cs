@@ -36,6 +36,26 @@ public class RoomJoinTests
         Assert.Contains("prop 2 ColorB", Rec(a).Events);
     }
 
+    /// <summary>A client opens the sockets its server's address needs: an IPv6 address or a name still reaches it.</summary>
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1")]
+    [InlineData("::1", "::1")]
+    [InlineData("::1", "localhost")]
+    public void Players_meet_whatever_form_the_server_address_takes(string bind, string host)
+    {
+        using var f = new RoomFixture(new RoomServerOptions { BindAddress = bind });
+        var clients = new[] { f.NewClient("Alice", host: host), f.NewClient("Bob", host: host) };
+        foreach (var c in clients)
+        {
+            c.Connect();
+            f.PumpUntil(() => c.State == ClientState.ConnectedToMaster, what: "connected to " + host);
+            c.JoinOrCreateRoom("worldlapin");
+            f.PumpUntil(() => c.InRoom);
+        }
+        f.PumpUntil(() => clients[0].Players.Count == 2);
+        Assert.Equal(new[] { "Alice", "Bob" }, clients[1].Players.Select(p => p.NickName));
+    }
+
     [Fact]
     public void Twenty_first_player_opens_a_second_instance_of_the_same_name()
     {

@@ -26,20 +26,22 @@ internal sealed class FloorBot : LoadBot
     private double _nextStreamAt;
     private long _lastUpdate = Environment.TickCount64;
 
+    private const string Host = "127.0.0.1";
+
     public FloorBot(int id, int port) : base(id)
     {
         _port = port;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += OnReceive;
         _net = ClientTransport.Start(listener, new RoomClientSettings { Port = port, ManualTransport = true },
-            new SecureDatagramLayer(TransportRole.Client)) ?? throw new InvalidOperationException("no UDP socket");
+            new SecureDatagramLayer(TransportRole.Client), Host) ?? throw new InvalidOperationException("no UDP socket");
     }
 
     public override bool Ready => _joined;
 
     public override void Start()
     {
-        _peer = _net.Connect("127.0.0.1", _port, "");
+        _peer = _net.Connect(Host, _port, "");
     }
 
     public override void Tick(double now)
