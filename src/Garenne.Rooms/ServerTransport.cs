@@ -91,15 +91,24 @@ internal static class ServerTransport
             UseNativeSockets = true,
             IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
         };
-        var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Any;
         var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Any;
-        if (!net.Start(v4, v6, port))
+        if (!net.Start(IPv4BindFor(address), v6, port))
         {
             throw new InvalidOperationException($"room service: cannot listen on {options.BindAddress}:{options.Port}");
         }
         net.TuneSocket(ReceiveBufferBytes, StopWaitMs);
         return net;
     }
+
+    /// <summary>
+    /// Where the transport's IPv4 socket listens, which it always opens: the address itself, or for an IPv6
+    /// address every interface only when that is "::" and loopback otherwise, so that a service told to
+    /// listen on "::1" or one IPv6 address is not reachable on every IPv4 interface as well.
+    /// </summary>
+    internal static IPAddress IPv4BindFor(IPAddress address) =>
+        address.AddressFamily == AddressFamily.InterNetwork ? address
+        : address.Equals(IPAddress.IPv6Any) ? IPAddress.Any
+        : IPAddress.Loopback;
 
     /// <summary>
     /// How long a blocked receive waits before it looks whether the transport is stopping: stopping waits for it
