@@ -16,8 +16,7 @@ internal static class ClusterBench
     {
         if (args.Length > 0 && args[0] == "load")
         {
-            var loadsAt = Array.IndexOf(args, "--loads");
-            var loads = loadsAt >= 0 ? args[loadsAt + 1].Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : [500];
+            var loads = BenchArgs.Ints(args, "--loads", [500]);
             await ClusterLoad.RunAsync(BenchArgs.Int(args, "--nodes", 1), loads, BenchArgs.Int(args, "--seconds", 10),
                 BenchArgs.Int(args, "--bots-per-process", 125), BenchArgs.Int(args, "--threads", 2));
             return 0;

@@ -29,20 +29,13 @@ public static partial class RoomsBench
             return BotProcess.Run(args[1..]);
         }
         var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
-        int Option(string name, int fallback)
-        {
-            var i = Array.IndexOf(args, name);
-            return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
-        }
+        int Option(string name, int fallback) => BenchArgs.Int(args, name, fallback);
         var clients = Option("--clients", 500);
         var seconds = Option("--seconds", mode == "floor" ? 5 : 30);
         var botsPerProcess = Option("--bots-per-process", 125);
         var threads = Option("--threads", 2);
         var rounds = Option("--rounds", 3);
-        var loadsAt = Array.IndexOf(args, "--loads");
-        var loads = loadsAt >= 0 && loadsAt + 1 < args.Length
-            ? args[loadsAt + 1].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray()
-            : [500, 1000, 1500, 2000, 2500, 3000];
+        var loads = BenchArgs.Ints(args, "--loads", [500, 1000, 1500, 2000, 2500, 3000]);
         var count = Option("--count", 20000);
         var code = 0;
         if (mode is "all" or "relay")
@@ -59,21 +52,21 @@ public static partial class RoomsBench
         }
         if (mode is "all" or "load")
         {
-            var serverAt = Array.IndexOf(args, "--server");
-            code = Load(serverAt >= 0 && serverAt + 1 < args.Length ? args[serverAt + 1] : "rooms", clients, seconds, botsPerProcess, threads);
+            code = Load(BenchArgs.String(args, "--server") ?? "rooms", clients, seconds, botsPerProcess, threads);
         }
         if (mode is "floor")
         {
             // --room-threads 1,3 runs both on one transport and on three, alternated; without it each takes the service's default.
-            var transportsAt = Array.IndexOf(args, "--room-threads");
-            var transports = transportsAt >= 0 && transportsAt + 1 < args.Length
-                ? args[transportsAt + 1].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray()
-                : [0];
+            var transports = BenchArgs.Ints(args, "--room-threads", [0]);
             code = FloorBench.Run(loads, rounds, seconds, botsPerProcess, threads, transports);
         }
         await Task.CompletedTask;
         return code;
     }
+
+    /// <summary>N of a server kind "name/N" (on N transports); null for plain "name" or another kind.</summary>
+    private static int? TransportsIn(string kind, string name) =>
+        kind.StartsWith(name + "/", StringComparison.Ordinal) ? int.Parse(kind[(name.Length + 1)..], CultureInfo.InvariantCulture) : null;
 
     private static int Serve(string kind)
     {
@@ -89,7 +82,7 @@ public static partial class RoomsBench
         else if (kind == "floor" || kind.StartsWith("floor/", StringComparison.Ordinal))
         {
             // "floor/N": the relay on N transports; plain "floor" on as many as the service by default.
-            var relay = new FloorRelay(kind == "floor" ? RoomServerOptions.DefaultTransports : int.Parse(kind["floor/".Length..], CultureInfo.InvariantCulture));
+            var relay = new FloorRelay(TransportsIn(kind, "floor") ?? RoomServerOptions.DefaultTransports);
             port = relay.Port;
             stop = relay;
             counters = () => relay.Counters;
@@ -98,9 +91,9 @@ public static partial class RoomsBench
         {
             // "rooms/N": the service on N transports; plain "rooms" takes the default.
             var options = new RoomServerOptions { Port = 0, AcceptedVersions = [], MaxMessagesPerSecond = 1_000_000, MaxBytesPerSecond = 1 << 30 };
-            if (kind.StartsWith("rooms/", StringComparison.Ordinal))
+            if (TransportsIn(kind, "rooms") is { } transports)
             {
-                options = options with { Transports = int.Parse(kind["rooms/".Length..], CultureInfo.InvariantCulture) };
+                options = options with { Transports = transports };
             }
             var server = new RoomServer(options);
             server.Start();

@@ -81,11 +81,11 @@ public static unsafe class BareHunt
 
     public static Task<int> RunAsync(string[] args)
     {
-        var seconds = double.Parse(StringOption(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
-        var logPath = StringOption(args, "--frame-log") ?? throw new ArgumentException("--frame-log FILE is needed");
-        var shot = StringOption(args, "--screenshot");
+        var seconds = double.Parse(BenchArgs.String(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
+        var logPath = BenchArgs.String(args, "--frame-log") ?? throw new ArgumentException("--frame-log FILE is needed");
+        var shot = BenchArgs.String(args, "--screenshot");
         var withHud = args.Contains("--hud");
-        var flushEvery = int.Parse(StringOption(args, "--flush-every") ?? "0", CultureInfo.InvariantCulture);
+        var flushEvery = BenchArgs.Int(args, "--flush-every", 0);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -156,7 +156,7 @@ public static unsafe class BareHunt
         // --triangles T: draw T triangles a frame on average (the game's own count), spread over the
         // path in proportion to what each pose sees, since the bot's path here and in the game differ.
         var load = 1.0;
-        if (StringOption(args, "--triangles") is { } t && double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var target) && target > 0)
+        if (BenchArgs.String(args, "--triangles") is { } t && double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var target) && target > 0)
         {
             var aspect = GetRenderWidth() / (float)GetRenderHeight();
             var seen = capture.Poses.Take((int)(seconds * 60)).Average(p =>
@@ -393,9 +393,4 @@ public static unsafe class BareHunt
         return result;
     }
 
-    private static string? StringOption(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 }

@@ -20,10 +20,10 @@ public static unsafe class HuntShots
 {
     public static Task<int> RunAsync(string[] args)
     {
-        var outDir = Path.GetFullPath(StringOption(args, "--out") ?? ".");
-        var frames = int.Parse(StringOption(args, "--frames") ?? "600", CultureInfo.InvariantCulture);
-        var seed = int.Parse(StringOption(args, "--seed") ?? "7", CultureInfo.InvariantCulture);
-        var sceneName = StringOption(args, "--scene") ?? SceneNames.SoloHunt;
+        var outDir = Path.GetFullPath(BenchArgs.String(args, "--out") ?? ".");
+        var frames = BenchArgs.Int(args, "--frames", 600);
+        var seed = BenchArgs.Int(args, "--seed", 7);
+        var sceneName = BenchArgs.String(args, "--scene") ?? SceneNames.SoloHunt;
         Directory.CreateDirectory(outDir);
         var dir = Path.Combine(Path.GetTempPath(), "garenne-hunt-shots-" + Guid.NewGuid().ToString("N"));
         try
@@ -70,11 +70,5 @@ public static unsafe class HuntShots
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-    }
-
-    private static string? StringOption(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -34,7 +34,7 @@ public static class WindowBench
         {
             var bench = Path.Combine(AppContext.BaseDirectory, "Garenne.Bench.dll");
             // --game DLL measures another build of the game; by default the one `dotnet run -c Release` starts.
-            var game = StringOption(args, "--game") ?? DefaultGame();
+            var game = BenchArgs.String(args, "--game") is { } given ? Path.GetFullPath(given) : DefaultGame();
             Console.WriteLine("game: " + game);
             if (rounds > 0) await CompareStartUpAsync(bench, game, dir, rounds);
             var frameRounds = BenchArgs.Int(args, "--frame-rounds", 5);
@@ -292,11 +292,5 @@ public static class WindowBench
         await p.WaitForExitAsync();
         // Raylib reports the window system's failures on standard output.
         return (ms, p.ExitCode, output + await errors);
-    }
-
-    private static string? StringOption(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
     }
 }
