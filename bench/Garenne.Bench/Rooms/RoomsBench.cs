@@ -89,13 +89,12 @@ public static partial class RoomsBench
         }
         else
         {
-            // "rooms/N": the service on N transports; plain "rooms" takes the default.
-            var options = new RoomServerOptions { Port = 0, AcceptedVersions = [], MaxMessagesPerSecond = 1_000_000, MaxBytesPerSecond = 1 << 30 };
-            if (TransportsIn(kind, "rooms") is { } transports)
+            // "rooms/N": the service on N transports; plain "rooms" on the standalone service's default, as the relay.
+            var server = new RoomServer(new RoomServerOptions
             {
-                options = options with { Transports = transports };
-            }
-            var server = new RoomServer(options);
+                Port = 0, AcceptedVersions = [], MaxMessagesPerSecond = 1_000_000, MaxBytesPerSecond = 1 << 30,
+                Transports = TransportsIn(kind, "rooms") ?? RoomServerOptions.DefaultTransports,
+            });
             server.Start();
             port = server.Port;
             stop = server;
