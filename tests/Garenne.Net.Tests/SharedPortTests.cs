@@ -21,15 +21,38 @@ public class SharedPortTests
 
     private static RoomFixture Shared(int transports) => new(new RoomServerOptions { Transports = transports });
 
-    /// <summary>Joins clients until every transport holds at least two of them (the kernel spreads them at random).</summary>
+    /// <summary>
+    /// Joins at most <paramref name="atMost"/> clients to one room, at least two on every transport. The kernel
+    /// spreads connections at random (once 1, 9 and 10 of twenty): clients are connected until every transport
+    /// has two, the ones a full room cannot take are let go, and the rest join.
+    /// </summary>
     private static List<RoomClient> JoinOverEveryTransport(RoomFixture f, int transports, int atMost)
     {
-        var clients = new List<RoomClient>();
-        while (clients.Count < atMost && (clients.Count < 2 * transports || f.Server.ConnectionsPerTransport.Min() < 2))
-        {
-            clients.Add(f.Join("p" + (clients.Count + 1)));
-        }
         Assert.Equal(transports, f.Server.ConnectionsPerTransport.Count);
+        var byTransport = Enumerable.Range(0, transports).Select(_ => new List<RoomClient>()).ToArray();
+        for (var n = 1; n <= 10 * atMost && (byTransport.Sum(l => l.Count) < 2 * transports || byTransport.Any(l => l.Count < 2)); n++)
+        {
+            var before = f.Server.ConnectionsPerTransport.ToArray();
+            var c = f.NewClient("p" + n);
+            c.Connect();
+            f.PumpUntil(() => c.State == ClientState.ConnectedToMaster);
+            var after = f.Server.ConnectionsPerTransport;
+            byTransport[Enumerable.Range(0, transports).First(t => after[t] > before[t])].Add(c);
+        }
+        // Round robin over the transports, so that each keeps at least two if it has them.
+        var clients = new List<RoomClient>();
+        for (var k = 0; clients.Count < atMost && byTransport.Any(l => l.Count > k); k++)
+        {
+            clients.AddRange(byTransport.Where(l => l.Count > k).Select(l => l[k]).Take(atMost - clients.Count));
+        }
+        var spare = byTransport.SelectMany(l => l).Except(clients).ToList();
+        spare.ForEach(c => c.Disconnect());
+        f.PumpUntil(() => f.Server.ConnectionsPerTransport.Sum() == clients.Count, what: "the spare clients gone");
+        foreach (var c in clients)
+        {
+            c.JoinOrCreateRoom("worldlapin");
+            f.PumpUntil(() => c.InRoom);
+        }
         Assert.True(f.Server.ConnectionsPerTransport.Min() >= 2, "per transport: " + string.Join(",", f.Server.ConnectionsPerTransport));
         return clients;
     }
