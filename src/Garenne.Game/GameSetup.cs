@@ -23,7 +23,7 @@ public static class GameSetup
         runtime.SetService(new CloudSave(runtime));
         runtime.SetService(new GamesServiceLauncher(runtime));
         LanguageSetting.Install(runtime);
-        RoomSession.Install(runtime, config);
+        RoomSession.Install(runtime, config, GameCalls.Catalogue);
         runtime.SetService(new GamesReporter(runtime));
         runtime.SetService(new AchievementsFacadeState());
         runtime.SetService(new VibrationPlayerState());

@@ -6,6 +6,7 @@ using Garenne.Game.Names;
 using Garenne.Game.Rooms;
 using Garenne.Game.Services;
 using Garenne.Net;
+using Garenne.Game.HuntRoom;
 
 namespace Garenne.Bench.Rooms;
 
@@ -32,7 +33,7 @@ internal static class SessionBench
         var manager = session.RegisterSceneView(runtime.Scenes.ActiveScene.CreateObject("Manager"), SceneViewIds.HuntManager);
         var rabbit = session.Instantiate(ResourceNames.Rabbit, Vector3.Zero, Quaternion.Identity)!;
         var handled = 0L;
-        manager.On(GameCalls.PlayerWon, (_, _, _) => handled++);
+        manager.On(HuntRoomCalls.PlayerWon, (_, _, _) => handled++);
 
         var bare = new RoomClient(new RoomClientSettings()) { OfflineMode = true };
         var counter = new CountingListener();
@@ -43,7 +44,7 @@ internal static class SessionBench
         var bareView = bare.RegisterSceneView(SceneViewIds.HuntManager);
 
         Measure("bare client", calls, () => bare.Rpc(bareView, RoomCalls.PlayerWon, RpcTarget.All, 1001, "Moi"));
-        Measure("session, typed", calls, () => GameCalls.PlayerWon.Send(manager, rabbit.ViewId, "Moi"));
+        Measure("session, typed", calls, () => HuntRoomCalls.PlayerWon.Send(manager, rabbit.ViewId, "Moi"));
         Console.WriteLine($"handled {handled}, bare {counter.Calls}, refused {session.Counters.RefusedCalls}");
         session.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }

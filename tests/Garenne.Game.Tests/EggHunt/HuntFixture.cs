@@ -9,6 +9,7 @@ using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Rooms;
 using Garenne.Game.Settings;
+using Garenne.Game.HuntRoom;
 
 namespace Garenne.Game.Tests.EggHunt;
 

@@ -2,6 +2,7 @@ using Garenne.Game.Names;
 using Garenne.Game.Rooms;
 using Garenne.Net;
 using Garenne.Testing;
+using Garenne.Game.HuntRoom;
 
 namespace Garenne.Game.Tests.Rooms;
 
@@ -76,7 +77,7 @@ public sealed class RoomCallTests
                 b.Rpc(bobsManager, RoomCalls.SetMap, RpcTarget.All, 2);
                 break;
             case "SetMap from a non-master through the typed call":
-                Assert.False(GameCalls.SetMap.Send(room.Bob.Manager.Network, 2));
+                Assert.False(HuntRoomCalls.SetMap.Send(room.Bob.Manager.Network, 2));
                 break;
             case "Getname for someone else's rabbit":
                 b.Rpc(b.GetView(room.AliceRabbit)!, RoomCalls.GetName, RpcTarget.All, "Pirate");

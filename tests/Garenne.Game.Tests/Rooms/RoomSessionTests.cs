@@ -3,6 +3,7 @@ using Garenne.Game.Rooms;
 using Garenne.Game.Texts;
 using Garenne.Net;
 using Garenne.Testing;
+using Garenne.Game.EventWorld;
 
 namespace Garenne.Game.Tests.Rooms;
 

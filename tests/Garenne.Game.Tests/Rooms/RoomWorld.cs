@@ -3,6 +3,7 @@ using Garenne.Game.Names;
 using Garenne.Game.Rooms;
 using Garenne.Net;
 using Garenne.Testing;
+using Garenne.Game.HuntRoom;
 
 namespace Garenne.Game.Tests.Rooms;
 

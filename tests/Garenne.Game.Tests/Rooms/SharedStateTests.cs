@@ -2,6 +2,8 @@ using Garenne.Game.Names;
 using Garenne.Game.Rooms;
 using Garenne.Net;
 using Garenne.Testing;
+using Garenne.Game.HuntRoom;
+using Garenne.Game.EventWorld;
 
 namespace Garenne.Game.Tests.Rooms;
 

@@ -1,7 +1,8 @@
 using Garenne.Game.Names;
 using Garenne.Game.EggHunt;
+using Garenne.Game.Rooms;
 
-namespace Garenne.Game.Rooms;
+namespace Garenne.Game.HuntRoom;
 
 /// <summary>
 /// The egg-hunt rules' room, on the session: the win goes out as the winner's call and comes back to the

@@ -26,7 +26,7 @@ public sealed partial class RoomSession
 
     void IRoomListener.OnRpc(NetView view, string method, object[] args, RpcInfo info)
     {
-        if (!GameCalls.ByName.TryGetValue(method, out var call))
+        if (!_calls.ByName.TryGetValue(method, out var call))
         {
             Refuse(method, view, info.SenderActor, "unknown call");
             return;

@@ -1,6 +1,7 @@
 using Garenne.Game.Profile;
+using Garenne.Game.Rooms;
 
-namespace Garenne.Game.Rooms;
+namespace Garenne.Game.HuntRoom;
 
 /// <summary>
 /// A rabbit's room identity: its nickname and whether it is eliminated. Only the owner decides them and
@@ -19,23 +20,23 @@ public sealed class NetworkedRabbit : GameBehaviour, INetworkedComponent
     public void OnNetworkReady(NetworkObject network)
     {
         Network = network;
-        network.On(GameCalls.GetName, (name, _) =>
+        network.On(HuntRoomCalls.GetName, (name, _) =>
         {
             Nickname = name;
             Changed?.Invoke();
         });
-        network.On(GameCalls.GetEliminated, (eliminated, _) =>
+        network.On(HuntRoomCalls.GetEliminated, (eliminated, _) =>
         {
             IsEliminated = eliminated;
             Changed?.Invoke();
         });
         if (network.IsMine)
         {
-            GameCalls.GetName.Send(network, Prefs.GetString(ProfileKeys.Nickname));
-            GameCalls.GetEliminated.Send(network, false);
+            HuntRoomCalls.GetName.Send(network, Prefs.GetString(ProfileKeys.Nickname));
+            HuntRoomCalls.GetEliminated.Send(network, false);
         }
     }
 
     /// <summary>On the owner: tells everybody this rabbit is (or is no longer) eliminated.</summary>
-    public bool Eliminate(bool eliminated) => Network is { IsMine: true } n && GameCalls.GetEliminated.Send(n, eliminated);
+    public bool Eliminate(bool eliminated) => Network is { IsMine: true } n && HuntRoomCalls.GetEliminated.Send(n, eliminated);
 }

@@ -40,18 +40,18 @@ public sealed class RoomRabbit : GameBehaviour, INetworkedComponent
     public void OnNetworkReady(NetworkObject network)
     {
         Network = network;
-        network.On(GameCalls.GetColoredSkins, (skin, r, g, b, info) =>
+        network.On(HuntRoomCalls.GetColoredSkins, (skin, r, g, b, info) =>
         {
             if (info.IsOwnEcho) return;
             Wear(new Color4(r, g, b), skin);
         });
-        network.On(GameCalls.GetColors, (r, g, b, _) => Wear(new Color4(r, g, b), 0));
+        network.On(HuntRoomCalls.GetColors, (r, g, b, _) => Wear(new Color4(r, g, b), 0));
         Identity.Changed += ShowName;
         if (!network.IsMine) return;
         var fur = FurOf(Prefs);
         var skinNow = Prefs.GetInt(ProfileKeys.CurrentSkin);
         Wear(fur, skinNow);
-        GameCalls.GetColoredSkins.Send(network, skinNow, fur.R, fur.G, fur.B);
+        HuntRoomCalls.GetColoredSkins.Send(network, skinNow, fur.R, fur.G, fur.B);
         // Your own name is not drawn over your own head.
         if (NameLabel != null) NameLabel.Enabled = false;
         MakeLocal?.Invoke(this);

@@ -1,6 +1,7 @@
 using Garenne.Net;
+using Garenne.Game.Rooms;
 
-namespace Garenne.Game.Rooms;
+namespace Garenne.Game.HuntRoom;
 
 /// <summary>Status of the egg-hunt room's match, as streamed by the master (values are on the wire).</summary>
 public enum MatchStatus
@@ -73,7 +74,7 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
     {
         if (IsAuthority && _map >= 0)
         {
-            GameCalls.SetMap.Send(Link!, _map);
+            HuntRoomCalls.SetMap.Send(Link!, _map);
         }
     }
 
@@ -87,7 +88,7 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
         {
             // Through the server, the sender too: when two claims race, every client hears them in
             // the same order and so keeps the same first winner.
-            return GameCalls.PlayerWon.Send(link, CallTarget.AllViaServer, rabbitViewId, nickname);
+            return HuntRoomCalls.PlayerWon.Send(link, CallTarget.AllViaServer, rabbitViewId, nickname);
         }
         return Change(ref _winner, (rabbitViewId, nickname));
     }
@@ -97,7 +98,7 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
 
     protected override void OnAttach(NetworkObject link)
     {
-        link.On(GameCalls.SetMap, (map, info) =>
+        link.On(HuntRoomCalls.SetMap, (map, info) =>
         {
             if (map < 0 || map >= MapCount)
             {
@@ -107,7 +108,7 @@ public sealed class EggHuntMatchState : SharedState, IStreamObserver
             _map = map;
             MapAnnounced?.Invoke(map);
         });
-        link.On(GameCalls.PlayerWon, (id, name, info) =>
+        link.On(HuntRoomCalls.PlayerWon, (id, name, info) =>
         {
             _winner = (id, name);
             WinnerAnnounced?.Invoke(id, name, info);

@@ -19,6 +19,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     private readonly GameRuntime _runtime;
     private readonly GameConfig _config;
     private readonly ILogger _log;
+    private readonly CallCatalogue _calls;
     private RoomOperation? _connecting;
     private RoomOperation? _joining;
     private (string Name, RoomOptions Options)? _joinAfterConnect;
@@ -27,18 +28,19 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     private RoomOperation? _goingOffline;
     private bool _lossReported;
 
-    public RoomSession(GameRuntime runtime, GameConfig config)
+    public RoomSession(GameRuntime runtime, GameConfig config, CallCatalogue calls)
     {
         _runtime = runtime;
         _config = config;
+        _calls = calls;
         _log = runtime.Log.Logger;
         Client = new RoomClient(SettingsFrom(config), _log) { Listener = this };
     }
 
     /// <summary>Makes the run's session: a runtime service, pumped by the runtime's systems.</summary>
-    public static RoomSession Install(GameRuntime runtime, GameConfig config)
+    public static RoomSession Install(GameRuntime runtime, GameConfig config, CallCatalogue calls)
     {
-        var session = new RoomSession(runtime, config);
+        var session = new RoomSession(runtime, config, calls);
         runtime.SetService(session);
         runtime.AddSystem(session);
         return session;

@@ -1,6 +1,7 @@
 using Garenne.Net;
+using Garenne.Game.Rooms;
 
-namespace Garenne.Game.Rooms;
+namespace Garenne.Game.HuntRoom;
 
 /// <summary>
 /// The egg-hunt world's manager object on the network: its scene view, the match state on it, and the

@@ -1,4 +1,6 @@
-namespace Garenne.Game.Rooms;
+using Garenne.Game.Rooms;
+
+namespace Garenne.Game.EventWorld;
 
 /// <summary>
 /// The event world's mini-game cycle as every client knows it: the countdown's target time, the
@@ -35,7 +37,7 @@ public sealed class MiniGameState : SharedState
         }
         if (IsAuthority)
         {
-            GameCalls.CountDown.Send(Link!, target);
+            EventWorldCalls.CountDown.Send(Link!, target);
         }
         return true;
     }
@@ -51,7 +53,7 @@ public sealed class MiniGameState : SharedState
         Apply(time, sorted);
         if (IsAuthority)
         {
-            GameCalls.StartGame.Send(Link!, time, sorted);
+            EventWorldCalls.StartGame.Send(Link!, time, sorted);
         }
         return true;
     }
@@ -62,28 +64,28 @@ public sealed class MiniGameState : SharedState
         IsInGame = false;
         if (Link is { } link && link.Session.InRoom)
         {
-            GameCalls.EndGame.Send(link, isTeam, rabbitOrTeam);
+            EventWorldCalls.EndGame.Send(link, isTeam, rabbitOrTeam);
         }
     }
 
     protected override void OnAttach(NetworkObject link)
     {
         // The sender applied its own decision when it made it; its echo must not undo a later one.
-        link.On(GameCalls.CountDown, (target, info) =>
+        link.On(EventWorldCalls.CountDown, (target, info) =>
         {
             if (!info.IsOwnEcho)
             {
                 _countDownTarget = target;
             }
         });
-        link.On(GameCalls.StartGame, (time, views, info) =>
+        link.On(EventWorldCalls.StartGame, (time, views, info) =>
         {
             if (!info.IsOwnEcho)
             {
                 Apply(time, views.Order().ToArray());
             }
         });
-        link.On(GameCalls.EndGame, (isTeam, id, info) =>
+        link.On(EventWorldCalls.EndGame, (isTeam, id, info) =>
         {
             IsInGame = false;
             Ended?.Invoke(isTeam, id, info);

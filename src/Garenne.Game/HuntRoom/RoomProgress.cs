@@ -12,7 +12,7 @@ public sealed class RoomProgress : GameBehaviour
     public UiText Label { get; init; } = null!;
     /// <summary>The card behind the count, shown only while the local player hunts (not while watching).</summary>
     public GameObject? Card { get; init; }
-    public Rooms.EggHuntRoomLink? Link { get; init; }
+    public EggHuntRoomLink? Link { get; init; }
 
     protected override void Update()
     {
