@@ -117,6 +117,10 @@ public static class DesktopApp
         return code;
     }
 
+    /// <summary>Bots play in the room scene the run opens on; from any other scene, in the egg hunt.</summary>
+    private static string BotScene(string? first) =>
+        first != null && (first == SceneNames.RoomHunt || first.StartsWith("event-", StringComparison.Ordinal)) ? first : SceneNames.RoomHunt;
+
     /// <summary>The bot players of --bots: each its own profile under the data folder, the host's services.</summary>
     private static BotCrowd Bots(DesktopOptions options, GameRuntime host, EmbeddedServices services)
     {
@@ -128,6 +132,6 @@ public static class DesktopApp
             LogToConsole = false,
             LogToFile = false,
             HostResolver = (name, ct) => services.ResolveAsync(name, ct),
-        }, _ => config.ForBot(), host);
+        }, _ => config.ForBot(), host, scene: BotScene(options.FirstScene));
     }
 }

@@ -27,7 +27,8 @@ public sealed class ExitWatch
         {
             runtime.LogProvider.LineWritten += (_, line) =>
             {
-                if (line.Contains("winner \"", StringComparison.Ordinal)) _winnerLogged = true;
+                // The hunt's winner line, or an event world's round line (winner, team or nobody).
+                if (line.Contains("winner \"", StringComparison.Ordinal) || line.Contains(": round \"", StringComparison.Ordinal)) _winnerLogged = true;
             };
         }
     }

@@ -8,9 +8,9 @@ using Microsoft.Extensions.Logging;
 namespace Garenne.Game.HuntRoom;
 
 /// <summary>
-/// Headless bot players in this process, each a whole game run of its own in the egg-hunt world, stepped
+/// Headless bot players in this process, each a whole game run of its own in a room scene, stepped
 /// with the window's frames: one person fills a room from one window, the bench plays whole matches.
-/// Their winner lines and their warnings go to the host's log, with the bot's name in front.
+/// Their winner and round lines and their warnings go to the host's log, with the bot's name in front.
 /// </summary>
 public sealed class BotCrowd : IDisposable
 {
@@ -25,7 +25,9 @@ public sealed class BotCrowd : IDisposable
     /// <param name="options">The run options of bot i (its own profile folder, its seed).</param>
     /// <param name="config">The game configuration of bot i (the same services as the host's, the bot on).</param>
     /// <param name="prepare">Anything else a bot's run needs before its first scene (the bench's short matches).</param>
-    public BotCrowd(int count, Func<int, RuntimeOptions> options, Func<int, GameConfig> config, GameRuntime? host = null, Action<GameRuntime>? prepare = null)
+    /// <param name="scene">The room scene the bots play in: the egg hunt's, or an event world's.</param>
+    public BotCrowd(int count, Func<int, RuntimeOptions> options, Func<int, GameConfig> config, GameRuntime? host = null, Action<GameRuntime>? prepare = null,
+        string scene = SceneNames.RoomHunt)
     {
         for (var i = 1; i <= count; i++)
         {
@@ -37,7 +39,8 @@ public sealed class BotCrowd : IDisposable
                 bot.LogProvider.LineWritten += (level, line) =>
                 {
                     if (level >= LogLevel.Warning) log.Log(level, "{Bot}: {Line}", name, line);
-                    else if (line.Contains("winner \"", StringComparison.Ordinal)) log.LogInformation("{Bot}: {Line}", name, line);
+                    else if (line.Contains("winner \"", StringComparison.Ordinal) || line.Contains(": round \"", StringComparison.Ordinal))
+                        log.LogInformation("{Bot}: {Line}", name, line);
                 };
             }
             var fur = Furs[(i - 1) % Furs.Length];
@@ -47,7 +50,7 @@ public sealed class BotCrowd : IDisposable
             bot.Profile.SetFloat(ProfileKeys.FurBlue, fur.B);
             bot.Profile.SetInt(ProfileKeys.CurrentSkin, (i - 1) % 4);
             prepare?.Invoke(bot);
-            GameSetup.Start(bot, config(i), SceneNames.RoomHunt);
+            GameSetup.Start(bot, config(i), scene);
             _bots.Add(bot);
         }
     }
