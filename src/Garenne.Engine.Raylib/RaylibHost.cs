@@ -99,7 +99,7 @@ public sealed class RaylibHost : IDisposable
         {
             // Raylib takes the process down when the window system fails, so fail here instead.
             if (!CanOpenWindow()) throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or refuses the connection)");
-            CreateWindow(_options, _runtime.Display.VSyncCount > 0);
+            CreateWindow(_options, _runtime.Display.VSyncCount > 0 && !_options.Uncapped);
         }
         _windowOpenedEarly = false;
         _open = true;
@@ -134,7 +134,7 @@ public sealed class RaylibHost : IDisposable
         // The atlases need no GL context: they are made while the window system answers.
         SetTraceLogLevel(TraceLogLevel.Warning);
         _earlyFonts = FontRaster.Start(options.FontPath, options.Height);
-        CreateWindow(options, vsync);
+        CreateWindow(options, vsync && !options.Uncapped);
         _windowOpenedEarly = true;
     }
 
@@ -314,7 +314,7 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyVSync(bool force)
     {
-        var want = _runtime.Display.VSyncCount > 0 ? 1 : 0;
+        var want = _runtime.Display.VSyncCount > 0 && !_options.Uncapped ? 1 : 0;
         if (!force && want == _vsync) return;
         _vsync = want;
         if (want == 1)

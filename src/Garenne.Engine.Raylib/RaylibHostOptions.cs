@@ -9,4 +9,9 @@ public sealed class RaylibHostOptions
     /// <summary>A .ttf/.otf file for all text; null looks for a system font.</summary>
     public string? FontPath { get; init; }
     public bool Audio { get; init; } = true;
+    /// <summary>
+    /// No vertical sync and no frame pacing, whatever the game's display settings ask: frames as fast as
+    /// they can be drawn, so that a bench measures the frame's cost rather than the display's rate.
+    /// </summary>
+    public bool Uncapped { get; init; }
 }

@@ -17,7 +17,7 @@ namespace Garenne.Bench.Window;
 /// --hud (also the game's 2D layer: the HUD's shapes and glyph quads as the game's UI hands them to
 /// raylib at the end of the captured path, replayed every frame; see <see cref="HudRecording"/>),
 /// --flush-every V (glFlush after about V vertices of 3D draws when the renderer rasterises on the
-/// processor, as the game does; off by default).
+/// processor, as the game does; off by default), --uncapped (no vertical sync and no pacing).
 /// </summary>
 public static unsafe class BareHunt
 {
@@ -86,9 +86,10 @@ public static unsafe class BareHunt
         var shot = BenchArgs.String(args, "--screenshot");
         var withHud = args.Contains("--hud");
         var flushEvery = BenchArgs.Int(args, "--flush-every", 0);
+        var uncapped = args.Contains("--uncapped");
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | (uncapped ? 0 : ConfigFlags.VSyncHint));
         InitWindow(1280, 720, "Garenne");
         // Only where the game flushes too: on a GPU it draws without.
         if (!Garenne.Engine.Raylib.Rendering.GlFlush.RasterisesOnProcessor())
@@ -101,7 +102,7 @@ public static unsafe class BareHunt
             started: withHud ? rt => fonts = HudRecording.LoadFonts(rt, GetRenderHeight()) : null,
             finished: withHud ? rt => hud = HudRecording.Record(rt, fonts!) : null);
         var hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        SetTargetFPS(hz is > 0 and <= 480 ? hz : 60);
+        SetTargetFPS(uncapped ? 0 : hz is > 0 and <= 480 ? hz : 60);
 
         // Textured objects sample their picture; the others skip the fetch.
         Shader[] shaders = [LoadShaderFromMemory(VertexCode, FragmentCode.Replace("SAMPLE", "")),

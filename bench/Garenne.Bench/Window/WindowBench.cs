@@ -14,7 +14,9 @@ namespace Garenne.Bench.Window;
 /// Options: --rounds N (default 7, 0 skips them), --game DLL, --frame-rounds N (default 5, 0 skips them),
 /// --frame-seconds S (default 12), --floor-flush V (the floors flush the GL commands every V vertices
 /// on a software rasteriser, by default as often as the game does, which is the stricter floor there;
-/// 0 gives plain programs that never flush).
+/// 0 gives plain programs that never flush), --paced 0 (leave out the paced runs). The frame rounds run the
+/// game and the floors uncapped (no vertical sync, no pacing), so the figures are what a frame costs, and
+/// beside them the game and the fuller floor at the display's pace, which is what a player sees.
 /// </summary>
 public static class WindowBench
 {
@@ -38,7 +40,9 @@ public static class WindowBench
             Console.WriteLine("game: " + game);
             if (rounds > 0) await CompareStartUpAsync(bench, game, dir, rounds);
             var frameRounds = BenchArgs.Int(args, "--frame-rounds", 5);
-            if (frameRounds > 0) await CompareFramesAsync(bench, game, dir, frameRounds, BenchArgs.Int(args, "--frame-seconds", 12), BenchArgs.Int(args, "--floor-flush", Garenne.Engine.Raylib.RaylibHost.FlushEveryVerticesInSoftware));
+            if (frameRounds > 0)
+                await CompareFramesAsync(bench, game, dir, frameRounds, BenchArgs.Int(args, "--frame-seconds", 12),
+                    BenchArgs.Int(args, "--floor-flush", Garenne.Engine.Raylib.RaylibHost.FlushEveryVerticesInSoftware), BenchArgs.Int(args, "--paced", 1) != 0);
             return 0;
         }
         finally
@@ -94,92 +98,111 @@ public static class WindowBench
     // The first seconds load the scene and warm the code: only the hunt that follows counts.
     private const double FrameWarmupMs = 2000;
 
-    private static async Task CompareFramesAsync(string bench, string game, string dir, int rounds, int seconds, int floorFlush)
+    /// <summary>One measured run: frame times past the warm-up, processor a frame, the largest RSS sampled, and counts.</summary>
+    private sealed record FrameRun(double P50, double P99, double CpuMs, double RssMb, double Triangles, double Draws);
+
+    private static async Task CompareFramesAsync(string bench, string game, string dir, int rounds, int seconds, int floorFlush, bool paced)
     {
         var inv = CultureInfo.InvariantCulture;
-        var bare = new List<(double P50, double P99)>();
-        var bareHud = new List<(double P50, double P99)>();
-        var ours = new List<(double P50, double P99)>();
+        var secs = seconds.ToString(inv);
         // The bare program draws as many triangles as the game's latest run did; a first unmeasured
         // run of the game gives the count for the first round and warms the file cache.
-        var load = TrianglesAFrame(await RunToEnd(game,
-            ["--data", Path.Combine(dir, "hunt-warm"), "--scene", "lapin", "--bot", "--seed", "7", "--exit-after", seconds.ToString(inv)], "game hunt"),
-            Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine);
-        var bareTriangles = new List<double>();
-        var gameTriangles = new List<double>();
-        var bareDraws = new List<double>();
-        var gameDraws = new List<double>();
-        var bareCpu = new List<double>();
-        var bareHudCpu = new List<double>();
-        var gameCpu = new List<double>();
+        var (warm, _) = await RunToEnd(game,
+            ["--data", Path.Combine(dir, "hunt-warm"), "--scene", "lapin", "--bot", "--seed", "7", "--uncapped", "--exit-after", secs], "game hunt");
+        var load = TrianglesAFrame(warm, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine);
+        var runs = new Dictionary<string, List<FrameRun>>();
         var hudVertices = 0.0;
         var hudDraws = 0.0;
+        var n = 0;
+        async Task Bare(bool hud, bool uncapped)
+        {
+            var log = Path.Combine(dir, $"bare-frames{n++}.tsv");
+            string[] extra = [.. hud ? ["--hud"] : Array.Empty<string>(), .. uncapped ? ["--uncapped"] : Array.Empty<string>(),
+                .. floorFlush > 0 ? ["--flush-every", floorFlush.ToString(inv)] : Array.Empty<string>()];
+            var (output, rss) = await RunToEnd(bench, ["window-bare-hunt", "--seconds", secs, "--frame-log", log, "--triangles", load.ToString("F0", inv), .. extra], "bare hunt");
+            var (p50, p99) = Percentiles(log);
+            Add((uncapped ? "uncapped " : "paced ") + (hud ? "floor 3D+2D" : "floor 3D"), new FrameRun(p50, p99, Figure(output, BareHunt.CountsLine, "ms"), rss,
+                TrianglesAFrame(output, BareHunt.CountsLine), Figure(output, BareHunt.CountsLine, "3D")));
+            if (!hud) return;
+            hudVertices = Figure(output, BareHunt.CountsLine, "vertices", last: true);
+            hudDraws = Figure(output, BareHunt.CountsLine, "draws", last: true);
+        }
+        // The same seed as the capture, so the bot takes much the same path.
+        async Task Game(bool uncapped)
+        {
+            var log = Path.Combine(dir, $"game-frames{n++}.tsv");
+            var (output, rss) = await RunToEnd(game,
+                ["--data", Path.Combine(dir, "hunt" + n.ToString(inv)), "--scene", "lapin", "--bot", "--seed", "7", "--frame-log", log, "--exit-after", secs,
+                    .. uncapped ? ["--uncapped"] : Array.Empty<string>()], "game hunt");
+            var (p50, p99) = Percentiles(log);
+            var triangles = TrianglesAFrame(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine);
+            if (uncapped) load = triangles;
+            Add((uncapped ? "uncapped " : "paced ") + "game", new FrameRun(p50, p99, Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "ms"), rss,
+                triangles, Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "3D")));
+        }
+        void Add(string kind, FrameRun run)
+        {
+            if (!runs.TryGetValue(kind, out var list)) runs[kind] = list = [];
+            list.Add(run);
+        }
         for (var r = 0; r < rounds; r++)
         {
-            var bareLog = Path.Combine(dir, $"bare-frames{r}.tsv");
-            var bareHudLog = Path.Combine(dir, $"bare-hud-frames{r}.tsv");
-            var gameLog = Path.Combine(dir, $"game-frames{r}.tsv");
-            var secs = seconds.ToString(inv);
-            async Task Bare(bool hud)
-            {
-                string[] extra = [.. hud ? ["--hud"] : Array.Empty<string>(), .. floorFlush > 0 ? ["--flush-every", floorFlush.ToString(inv)] : Array.Empty<string>()];
-                var output = await RunToEnd(bench, ["window-bare-hunt", "--seconds", secs, "--frame-log", hud ? bareHudLog : bareLog, "--triangles", load.ToString("F0", inv), .. extra], "bare hunt");
-                bareTriangles.Add(TrianglesAFrame(output, BareHunt.CountsLine));
-                bareDraws.Add(Figure(output, BareHunt.CountsLine, "3D"));
-                (hud ? bareHudCpu : bareCpu).Add(Figure(output, BareHunt.CountsLine, "ms"));
-                if (!hud) return;
-                hudVertices = Figure(output, BareHunt.CountsLine, "vertices", last: true);
-                hudDraws = Figure(output, BareHunt.CountsLine, "draws", last: true);
-            }
-            // The same seed as the capture, so the bot takes much the same path.
-            async Task Game()
-            {
-                var output = await RunToEnd(game,
-                    ["--data", Path.Combine(dir, "hunt" + r.ToString(inv)), "--scene", "lapin", "--bot", "--seed", "7", "--frame-log", gameLog, "--exit-after", secs], "game hunt");
-                gameTriangles.Add(load = TrianglesAFrame(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine));
-                gameCpu.Add(Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "ms"));
-                gameDraws.Add(Figure(output, Garenne.Engine.Raylib.RaylibHost.DrawnPerFrameLine, "3D"));
-            }
-            // Each of the three goes first, second and last in turn, so drift on the machine falls on all.
-            Func<Task>[] order = [() => Bare(false), () => Bare(true), Game];
-            for (var k = 0; k < order.Length; k++) await order[(k + r) % order.Length]();
-            bare.Add(Percentiles(bareLog));
-            bareHud.Add(Percentiles(bareHudLog));
-            ours.Add(Percentiles(gameLog));
+            // Each run goes first, second and last in turn, so drift on the machine falls on all.
+            List<Func<Task>> order = [() => Bare(false, true), () => Bare(true, true), () => Game(true)];
+            if (paced) order.AddRange([() => Bare(true, false), () => Game(false)]);
+            for (var k = 0; k < order.Count; k++) await order[(k + r) % order.Count]();
         }
-        Console.WriteLine(string.Format(inv, "frame time in the solo hunt (bot playing), {0} rounds of {1} s, first {2:F0} s left out:", rounds, seconds, FrameWarmupMs / 1000));
+        Console.WriteLine(string.Format(inv, "frame time in the solo hunt (bot playing), same 1280x720 window, {0} rounds of {1} s, first {2:F0} s left out; load average {3}:", rounds, seconds, FrameWarmupMs / 1000, LoadAverage()));
+        Console.WriteLine("  uncapped: no vertical sync, no pacing; paced: the display's rate, as a player sees it");
         Console.WriteLine("  floor 3D: a bare Raylib-cs program drawing the hunt's 3D triangles only"
             + (floorFlush > 0 ? string.Format(inv, ", flushing the GL commands every {0} vertices on a software rasteriser, as the game does", floorFlush) : ""));
         Console.WriteLine(string.Format(inv, "  floor 3D+2D: the same, plus the game's 2D layer replayed as recorded ({0:F0} vertices in {1:F0} draws a frame)", hudVertices, hudDraws));
-        Line("bare, triangles a frame            ", bareTriangles, "");
-        Line("game, triangles a frame            ", gameTriangles, "");
-        Line("bare, 3D draws a frame             ", bareDraws, "");
-        Line("game, 3D draws a frame             ", gameDraws, "");
-        Line("floor 3D                        p50", bare.Select(x => x.P50).ToList(), "ms");
-        Line("floor 3D                        p99", bare.Select(x => x.P99).ToList(), "ms");
-        Line("floor 3D+2D                     p50", bareHud.Select(x => x.P50).ToList(), "ms");
-        Line("floor 3D+2D                     p99", bareHud.Select(x => x.P99).ToList(), "ms");
-        Line("game                            p50", ours.Select(x => x.P50).ToList(), "ms");
-        Line("game                            p99", ours.Select(x => x.P99).ToList(), "ms");
-        Line("ratio game/floor 3D             p50", ours.Zip(bare, (g, b) => g.P50 / b.P50).ToList(), "x");
-        Line("ratio game/floor 3D             p99", ours.Zip(bare, (g, b) => g.P99 / b.P99).ToList(), "x");
-        Line("ratio game/floor 3D+2D          p50", ours.Zip(bareHud, (g, b) => g.P50 / b.P50).ToList(), "x");
-        Line("ratio game/floor 3D+2D          p99", ours.Zip(bareHud, (g, b) => g.P99 / b.P99).ToList(), "x");
-        // The game's figure counts its whole process (the scene's update and the embedded services too).
-        if (gameCpu.All(double.IsFinite) && bareCpu.All(double.IsFinite) && bareHudCpu.All(double.IsFinite))
+        Console.WriteLine("  RSS: the largest resident size sampled past the warm-up; processor: the whole process's, rasteriser threads included");
+        foreach (var (kind, list) in runs.OrderBy(x => x.Key, StringComparer.Ordinal))
         {
-            Line("floor 3D, processor a frame        ", bareCpu, "ms");
-            Line("floor 3D+2D, processor a frame     ", bareHudCpu, "ms");
-            Line("game, processor a frame            ", gameCpu, "ms");
-            Line("ratio game/floor 3D, processor     ", gameCpu.Zip(bareCpu, (g, b) => g / b).ToList(), "x");
-            Line("ratio game/floor 3D+2D, processor  ", gameCpu.Zip(bareHudCpu, (g, b) => g / b).ToList(), "x");
+            Line(kind + ", triangles a frame", list.Select(x => x.Triangles).ToList(), "");
+            Line(kind + ", 3D draws a frame", list.Select(x => x.Draws).ToList(), "");
+        }
+        foreach (var (kind, list) in runs.OrderBy(x => x.Key, StringComparer.Ordinal))
+        {
+            Line(kind + "  p50", list.Select(x => x.P50).ToList(), "ms");
+            Line(kind + "  p99", list.Select(x => x.P99).ToList(), "ms");
+            Line(kind + "  processor a frame", list.Select(x => x.CpuMs).ToList(), "ms");
+            Line(kind + "  RSS", list.Select(x => x.RssMb).ToList(), "MB");
+        }
+        foreach (var pace in new[] { "uncapped", "paced" })
+        {
+            if (!runs.TryGetValue(pace + " game", out var ours)) continue;
+            foreach (var floor in new[] { "floor 3D", "floor 3D+2D" })
+            {
+                if (!runs.TryGetValue(pace + " " + floor, out var bare)) continue;
+                var what = $"{pace} ratio game/{floor}";
+                Line(what + "  p50", ours.Zip(bare, (g, b) => g.P50 / b.P50).ToList(), "x");
+                Line(what + "  p99", ours.Zip(bare, (g, b) => g.P99 / b.P99).ToList(), "x");
+                Line(what + "  processor", ours.Zip(bare, (g, b) => g.CpuMs / b.CpuMs).ToList(), "x");
+                Line(what + "  RSS", ours.Zip(bare, (g, b) => g.RssMb / b.RssMb).ToList(), "x");
+            }
         }
 
         void Line(string what, List<double> xs, string unit)
         {
-            var f = unit.Length == 0 ? "F0" : "F2";
-            Console.WriteLine(string.Format(inv, "  {0}  median {1} {4}  (range {2}-{3})", what,
+            var f = unit.Length == 0 ? "F0" : unit == "MB" ? "F0" : "F2";
+            if (xs.Count == 0 || !xs.All(double.IsFinite)) return;
+            Console.WriteLine(string.Format(inv, "  {0,-52} median {1} {4}  (range {2}-{3})", what,
                 BenchStats.Median(xs).ToString(f, inv), xs.Min().ToString(f, inv), xs.Max().ToString(f, inv), unit));
+        }
+    }
+
+    /// <summary>The machine's load average over the last minute, five and fifteen, as the kernel gives it.</summary>
+    internal static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
         }
     }
 
@@ -201,12 +224,12 @@ public static class WindowBench
         return (totals[totals.Count / 2], totals[Math.Min(totals.Count - 1, (int)(totals.Count * 0.99))]);
     }
 
-    private static async Task<string> RunToEnd(string dll, string[] args, string what)
+    private static async Task<(string Output, double RssMb)> RunToEnd(string dll, string[] args, string what)
     {
         for (var attempt = 1; ; attempt++)
         {
-            var (_, code, output) = await RunOnce(dll, args);
-            if (code == 0) return output;
+            var (_, code, output, rss) = await RunOnce(dll, args);
+            if (code == 0) return (output, rss);
             if (attempt < 4 && output.Contains("Failed to open display", StringComparison.Ordinal))
             {
                 _displayRefusals++;
@@ -261,7 +284,7 @@ public static class WindowBench
     {
         for (var attempt = 1; ; attempt++)
         {
-            var (ms, code, errors) = await RunOnce(dll, args);
+            var (ms, code, errors, _) = await RunOnce(dll, args);
             if (ms >= 0 && code == 0) return ms;
             if (attempt < 4 && errors.Contains("Failed to open display", StringComparison.Ordinal))
             {
@@ -272,7 +295,7 @@ public static class WindowBench
         }
     }
 
-    private static async Task<(double Ms, int Code, string Errors)> RunOnce(string dll, string[] args)
+    private static async Task<(double Ms, int Code, string Errors, double RssMb)> RunOnce(string dll, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet", ["exec", dll, .. args])
         {
@@ -281,6 +304,7 @@ public static class WindowBench
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
+        var rss = SampleRss(p, sw);
         double ms = -1;
         var output = new System.Text.StringBuilder();
         while (await p.StandardOutput.ReadLineAsync() is { } line)
@@ -291,6 +315,32 @@ public static class WindowBench
         }
         await p.WaitForExitAsync();
         // Raylib reports the window system's failures on standard output.
-        return (ms, p.ExitCode, output + await errors);
+        return (ms, p.ExitCode, output + await errors, await rss);
+    }
+
+    /// <summary>
+    /// The largest resident size of a running process (`dotnet exec` runs the program in its own process)
+    /// sampled four times a second once its first seconds are past; NaN where /proc is missing.
+    /// </summary>
+    private static async Task<double> SampleRss(Process p, Stopwatch since)
+    {
+        var path = $"/proc/{p.Id}/status";
+        var largest = double.NaN;
+        while (!p.HasExited)
+        {
+            await Task.Delay(250);
+            if (since.Elapsed.TotalMilliseconds < 2 * FrameWarmupMs) continue;
+            try
+            {
+                foreach (var line in File.ReadLines(path))
+                {
+                    if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+                    var kb = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                    largest = double.IsNaN(largest) ? kb / 1024 : Math.Max(largest, kb / 1024);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return largest;
     }
 }

@@ -26,6 +26,8 @@ public static class CommandLine
           --screenshot FICHIER   capture d'écran (PNG) juste avant de quitter
           --frame-log FICHIER    une ligne par image : ses durées en ms (total, entrées,
                                  mise à jour, scène, interface, présentation)
+          --uncapped             images aussi vite que possible : ni synchronisation
+                                 verticale ni cadence (pour mesurer)
           --scene NOM            première scène (défaut : chargement)
           --bot                  un robot joue le lapin local
           --bots N               N joueurs robots de plus dans la chasse en ligne, sans fenêtre
@@ -65,6 +67,7 @@ public static class CommandLine
                     case "--exit-on-winner": o.ExitOnWinner = true; break;
                     case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Next()); break;
                     case "--frame-log": o.FrameLogPath = Path.GetFullPath(Next()); break;
+                    case "--uncapped": o.Uncapped = true; break;
                     case "--scene": o.FirstScene = Next(); break;
                     case "--bot": o.Bot = true; break;
                     case "--bots": o.Bots = ParseBots(Next()); break;

@@ -84,7 +84,7 @@ public static class DesktopApp
         try
         {
             // The window belongs to this thread: the loop runs here too.
-            if (!options.Headless) RaylibHost.OpenWindowEarly(WindowLoop.HostOptions, vsync: true);
+            if (!options.Headless) RaylibHost.OpenWindowEarly(WindowLoop.HostOptions(options), vsync: true);
         }
         catch (InvalidOperationException failure)
         {

@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public bool ExitOnWinner { get; set; }
     public string? ScreenshotPath { get; set; }
     public string? FrameLogPath { get; set; }
+    /// <summary>No vertical sync and no pacing: frames as fast as they draw, for measuring.</summary>
+    public bool Uncapped { get; set; }
     public string? FirstScene { get; set; }
     public bool Bot { get; set; }
     /// <summary>Headless bot players added in this process (the egg-hunt world).</summary>

@@ -9,12 +9,12 @@ namespace Garenne.Desktop.App;
 /// <summary>The game in its window.</summary>
 public static class WindowLoop
 {
-    public static readonly RaylibHostOptions HostOptions = new();
+    public static RaylibHostOptions HostOptions(DesktopOptions options) => new() { Uncapped = options.Uncapped };
 
     public static int Run(GameRuntime runtime, DesktopOptions options, ExitWatch exit, Stopwatch started, BotCrowd? crowd = null)
     {
         using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath) : null;
-        using var host = new RaylibHost(runtime, HostOptions);
+        using var host = new RaylibHost(runtime, HostOptions(options));
         host.Open();
         // Vibration feedback drives the gamepad's rumble where there is one.
         runtime.SetService<IVibrator>(new RumbleVibrator(host.Rumble));
