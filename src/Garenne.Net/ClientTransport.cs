@@ -13,9 +13,9 @@ internal static class ClientTransport
     /// <summary>
     /// A started transport on a free local port for one connection to <paramref name="host"/>, or null when no
     /// UDP socket can be opened. An IPv4 address needs no IPv6 socket: each socket is one more to ask for data
-    /// on every receive, which bots in hundreds pay on every pump.
+    /// on every receive, which bots in hundreds pay on every pump. A null layer sends in the clear (a bench's floor only).
     /// </summary>
-    public static NetManager? Start(INetEventListener listener, RoomClientSettings settings, PacketLayerBase layer, string host)
+    public static NetManager? Start(INetEventListener listener, RoomClientSettings settings, PacketLayerBase? layer, string host)
     {
         var net = new NetManager(listener, layer)
         {

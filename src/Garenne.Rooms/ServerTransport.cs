@@ -57,6 +57,13 @@ internal static class ServerTransport
         return started.ToArray();
     }
 
+    /// <summary>
+    /// One transport with the same settings and no datagram layer: nothing sealed, nothing authenticated.
+    /// Only for a bench's floor of what the transport library costs by itself, never for players.
+    /// </summary>
+    public static NetManager StartWithoutLayer(INetEventListener listener, RoomServerOptions options) =>
+        Start(listener, options, null, options.Port, sharePort: false);
+
     private static int FreePort(RoomServerOptions options)
     {
         var address = IPAddress.Parse(options.BindAddress);
@@ -72,7 +79,7 @@ internal static class ServerTransport
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    private static NetManager Start(INetEventListener listener, RoomServerOptions options, PacketLayerBase layer, int port,
+    private static NetManager Start(INetEventListener listener, RoomServerOptions options, PacketLayerBase? layer, int port,
         bool sharePort)
     {
         var address = IPAddress.Parse(options.BindAddress);
@@ -116,7 +123,7 @@ internal static class ServerTransport
     /// </summary>
     public const int StopWaitMs = 50;
 
-    private sealed class ServerNetManager(INetEventListener listener, PacketLayerBase layer) : NetManager(listener, layer)
+    private sealed class ServerNetManager(INetEventListener listener, PacketLayerBase? layer) : NetManager(listener, layer)
     {
         public void TuneSocket(int receiveBufferBytes, int receiveTimeoutMs)
         {

@@ -18,7 +18,8 @@ internal static class BotProcess
         var count = int.Parse(args[3], CultureInfo.InvariantCulture);
         var threads = int.Parse(args[4], CultureInfo.InvariantCulture);
         var bots = Enumerable.Range(first, count)
-            .Select(id => kind.StartsWith("floor", StringComparison.Ordinal) ? (LoadBot)new FloorBot(id, port) : new Bot(id, port)).ToList();
+            .Select(id => kind.StartsWith("floor", StringComparison.Ordinal) ? new FloorBot(id, port, secure: true)
+                : kind == RoomsBench.PlainRelay ? new FloorBot(id, port, secure: false) : (LoadBot)new Bot(id, port)).ToList();
         var running = true;
         var groups = Enumerable.Range(0, threads).Select(t => new BotPump(bots.Where((_, i) => i % threads == t).ToList())).ToList();
         var pumps = groups.Select((g, t) => new Thread(() => g.Run(() => Volatile.Read(ref running)))

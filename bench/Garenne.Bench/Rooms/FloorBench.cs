@@ -3,8 +3,10 @@ using System.Globalization;
 namespace Garenne.Bench.Rooms;
 
 /// <summary>
-/// The room service against its relay floor, load by load: every server of the run (the floor and the service
-/// on each transport count asked for) runs at each load within each round, in an order that turns from round to
+/// The room service against its two relay floors, load by load: the relay on the service's own transport and
+/// datagram layer, and the plain LiteNetLib relay (one transport, no layer), which is what the transport library
+/// costs by itself. Every server of the run (the floors and the service on each transport count asked for, and the
+/// plain relay once) runs at each load within each round, in an order that turns from round to
 /// round, so that the machine's noise falls on all, and each ratio is printed as the median and range over the
 /// rounds. A server stops climbing in a round at its first load past the ceiling (a p99 above 50 ms or anything lost).
 /// </summary>
@@ -14,10 +16,10 @@ internal static class FloorBench
     public static int Run(int[] loads, int rounds, double seconds, int botsPerProcess, int threadsPerProcess, int[] transports)
     {
         var pairs = transports.Select(t => t > 0 ? (Floor: $"floor/{t}", Service: $"rooms/{t}") : (Floor: "floor", Service: "rooms")).ToList();
-        var kinds = pairs.SelectMany(p => new[] { p.Floor, p.Service }).ToList();
-        Console.WriteLine($"floor: service against a relay floor on its transport, bots of {LoadShape.RoomSize} a room streaming"
+        var kinds = pairs.SelectMany(p => new[] { p.Floor, p.Service }).Append(RoomsBench.PlainRelay).ToList();
+        Console.WriteLine($"floor: service against a relay floor on its transport and against the plain LiteNetLib relay ({RoomsBench.PlainRelay}), bots of {LoadShape.RoomSize} a room streaming"
             + $" {LoadShape.StreamRate}/s and calling {LoadShape.CallRate}/s, bots in processes of {botsPerProcess};"
-            + $" loads {string.Join(", ", loads)}; {rounds} rounds of {seconds} s; servers {string.Join(", ", kinds)}");
+            + $" loads {string.Join(", ", loads)}; {rounds} rounds of {seconds} s; servers {string.Join(", ", kinds)}; load average {Window.WindowBench.LoadAverage()}");
         var results = new List<(int Round, LoadResult Result)>();
         for (var round = 0; round < rounds; round++)
         {
@@ -46,7 +48,7 @@ internal static class FloorBench
             }
         }
 
-        foreach (var (floor, service) in pairs)
+        foreach (var (floor, service) in pairs.SelectMany(p => new[] { p, (Floor: RoomsBench.PlainRelay, p.Service) }))
         {
             Console.WriteLine($"ratios {service}/{floor}, median [range] over the rounds where both ran:");
             foreach (var load in loads)
@@ -69,6 +71,7 @@ internal static class FloorBench
                     + $" bots late p99 {Median(both, p => p.Item1.Late(99) * 1e3)} / {Median(both, p => p.Item2.Late(99) * 1e3)} ms");
             }
         }
+        Console.WriteLine($"load average at the end {Window.WindowBench.LoadAverage()}");
         Console.WriteLine("ceiling (last load held: p99 <= 50 ms and nothing lost; '+' when the top load held), by round:");
         foreach (var kind in kinds)
         {
@@ -76,7 +79,7 @@ internal static class FloorBench
             Console.WriteLine($"  {kind,-8} {string.Join(", ", ceilings.Select(c => Show(c, loads)))}"
                 + $"  median {BenchStats.Median(ceilings.Select(c => (double)c)):F0} [{ceilings.Min()}-{ceilings.Max()}]");
         }
-        foreach (var (floor, service) in pairs)
+        foreach (var (floor, service) in pairs.SelectMany(p => new[] { p, (Floor: RoomsBench.PlainRelay, p.Service) }))
         {
             var ratios = Enumerable.Range(0, rounds).Select(round => (Floor: Ceiling(results, round, floor), Rooms: Ceiling(results, round, service)))
                 .Where(c => c.Floor > 0).Select(c => (double)c.Rooms / c.Floor).ToList();

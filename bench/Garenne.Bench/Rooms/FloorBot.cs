@@ -8,7 +8,8 @@ namespace Garenne.Bench.Rooms;
 
 /// <summary>
 /// A bot of the relay floor: the room client's transport and pump with the bot's traffic, messages the
-/// size of the service's (a stream of one rabbit, a call of three numbers) and no protocol beyond them.
+/// size of the service's (a stream of one rabbit, a call of three numbers) and no protocol beyond them;
+/// without the datagram layer for the plain LiteNetLib relay.
 /// </summary>
 internal sealed class FloorBot : LoadBot
 {
@@ -28,13 +29,13 @@ internal sealed class FloorBot : LoadBot
 
     private const string Host = "127.0.0.1";
 
-    public FloorBot(int id, int port) : base(id)
+    public FloorBot(int id, int port, bool secure) : base(id)
     {
         _port = port;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += OnReceive;
         _net = ClientTransport.Start(listener, new RoomClientSettings { Port = port, ManualTransport = true },
-            new SecureDatagramLayer(TransportRole.Client), Host) ?? throw new InvalidOperationException("no UDP socket");
+            secure ? new SecureDatagramLayer(TransportRole.Client) : null, Host) ?? throw new InvalidOperationException("no UDP socket");
     }
 
     public override bool Ready => _joined;

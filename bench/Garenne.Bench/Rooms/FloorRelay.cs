@@ -11,7 +11,9 @@ namespace Garenne.Bench.Rooms;
 /// transport (the same settings, the same datagram layer). A bot names its room once; from then on each
 /// stream goes to the room's others unreliably and each call reliably, as the service relays them, and the
 /// sends are flushed once a millisecond rather than by an update per message. It runs on as many transports
-/// sharing its port as the service it is compared with, each with its own layer.
+/// sharing its port as the service it is compared with, each with its own layer. Without the layer
+/// (<see cref="Plain"/>), on one transport, it is the plain LiteNetLib relay: the transport library's own cost,
+/// with nothing sealed or authenticated.
 /// </summary>
 internal sealed class FloorRelay : IDisposable
 {
@@ -22,29 +24,61 @@ internal sealed class FloorRelay : IDisposable
     private readonly Dictionary<NetPeer, int> _roomByPeer = new(ReferenceEqualityComparer.Instance);
     private readonly NetManager[] _nets;
     private readonly SecureDatagramLayer[] _layers;
+    private readonly bool _plain;
     private readonly Thread _flusher;
     private volatile bool _running = true;
     private int _dirty;
 
-    public FloorRelay(int transports)
+    private FloorRelay(int transports, bool plain)
     {
-        _layers = Enumerable.Range(0, transports).Select(_ => new SecureDatagramLayer(TransportRole.Server)).ToArray();
-        _nets = ServerTransport.StartShared(_layers, Listener, new RoomServerOptions { Port = 0 });
+        _plain = plain;
+        if (plain)
+        {
+            _layers = [];
+            var net = ServerTransport.StartWithoutLayer(Listener(null), new RoomServerOptions { Port = 0 });
+            // The layer counts the datagrams it seals and opens; without one the transport counts them.
+            net.EnableStatistics = true;
+            _nets = [net];
+        }
+        else
+        {
+            _layers = Enumerable.Range(0, transports).Select(_ => new SecureDatagramLayer(TransportRole.Server)).ToArray();
+            _nets = ServerTransport.StartShared(_layers, l => Listener(l), new RoomServerOptions { Port = 0 });
+        }
         _flusher = new Thread(Flush) { IsBackground = true, Name = "floor-flush" };
         _flusher.Start();
     }
 
+    /// <summary>The relay on <paramref name="transports"/> transports sharing a port, each with the service's datagram layer.</summary>
+    public static FloorRelay Secure(int transports) => new(transports, plain: false);
+
+    /// <summary>The relay on one transport without the datagram layer.</summary>
+    public static FloorRelay Plain() => new(1, plain: true);
+
     public int Port => _nets[0].LocalPort;
 
-    public TransportCounters Counters => TransportCounters.Sum(_layers.Select(l => l.Counters));
+    /// <summary>Datagrams sent and received: the layers' counts, or the transport's own without them.</summary>
+    public (long Sent, long Received) Datagrams
+    {
+        get
+        {
+            if (!_plain)
+            {
+                var c = TransportCounters.Sum(_layers.Select(l => l.Counters));
+                return (c.Sealed, c.Opened);
+            }
+            var stats = _nets[0].Statistics;
+            return (stats.PacketsSent, stats.PacketsReceived);
+        }
+    }
 
-    private EventBasedNetListener Listener(SecureDatagramLayer layer)
+    private EventBasedNetListener Listener(SecureDatagramLayer? layer)
     {
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += r => r.Accept();
         listener.PeerDisconnectedEvent += (peer, _) =>
         {
-            layer.Forget(peer);
+            layer?.Forget(peer);
             lock (_gate)
             {
                 if (_roomByPeer.Remove(peer, out var room))

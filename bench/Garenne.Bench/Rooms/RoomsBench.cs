@@ -12,9 +12,10 @@ namespace Garenne.Bench.Rooms;
 /// <summary>
 /// rooms [relay|load|floor|replay|seal] [--server rooms|floor] [--clients C] [--loads A,B,..] [--rounds R] [--seconds S]
 ///       [--bots-per-process B] [--threads T] [--room-threads N,M] [--count N] [--joins J]
-/// --server takes rooms, rooms/N (the service on N transports), floor or floor/N.
+/// --server takes rooms, rooms/N (the service on N transports), floor or floor/N (the relay on the service's transport
+/// and datagram layer), or lnl (the plain LiteNetLib relay: one transport, no datagram layer).
 /// Without a mode, the relay comparison runs first, then the load run, whose last line is "lost N".
-/// floor runs the service against its relay floor at each load, alternated over rounds.
+/// floor runs the service against its two relay floors at each load, alternated over rounds.
 /// </summary>
 public static partial class RoomsBench
 {
@@ -64,6 +65,9 @@ public static partial class RoomsBench
         return code;
     }
 
+    /// <summary>The server kind of the plain LiteNetLib relay: one transport, no datagram layer.</summary>
+    public const string PlainRelay = "lnl";
+
     /// <summary>N of a server kind "name/N" (on N transports); null for plain "name" or another kind.</summary>
     private static int? TransportsIn(string kind, string name) =>
         kind.StartsWith(name + "/", StringComparison.Ordinal) ? int.Parse(kind[(name.Length + 1)..], CultureInfo.InvariantCulture) : null;
@@ -72,7 +76,7 @@ public static partial class RoomsBench
     {
         IDisposable stop;
         int port;
-        Func<TransportCounters> counters = () => new();
+        Func<(long Sent, long Received)> datagrams = () => default;
         if (kind == "echo")
         {
             var net = EchoServer.Start();
@@ -82,10 +86,17 @@ public static partial class RoomsBench
         else if (kind == "floor" || kind.StartsWith("floor/", StringComparison.Ordinal))
         {
             // "floor/N": the relay on N transports; plain "floor" on as many as the service by default.
-            var relay = new FloorRelay(TransportsIn(kind, "floor") ?? RoomServerOptions.DefaultTransports);
+            var relay = FloorRelay.Secure(TransportsIn(kind, "floor") ?? RoomServerOptions.DefaultTransports);
             port = relay.Port;
             stop = relay;
-            counters = () => relay.Counters;
+            datagrams = () => relay.Datagrams;
+        }
+        else if (kind == PlainRelay)
+        {
+            var relay = FloorRelay.Plain();
+            port = relay.Port;
+            stop = relay;
+            datagrams = () => relay.Datagrams;
         }
         else
         {
@@ -98,7 +109,7 @@ public static partial class RoomsBench
             server.Start();
             port = server.Port;
             stop = server;
-            counters = () => server.Counters.Transport;
+            datagrams = () => (server.Counters.Transport.Sealed, server.Counters.Transport.Opened);
         }
         Console.WriteLine("PORT " + port);
         Console.Out.Flush();
@@ -106,9 +117,9 @@ public static partial class RoomsBench
         {
             if (line == "datagrams")
             {
-                var c = counters();
+                var (sent, received) = datagrams();
                 // Lock waits of the whole process: the server lock and the transports' own queues alike.
-                Console.WriteLine(FormattableString.Invariant($"DATAGRAMS {c.Sealed} {c.Opened} {Monitor.LockContentionCount}"));
+                Console.WriteLine(FormattableString.Invariant($"DATAGRAMS {sent} {received} {Monitor.LockContentionCount}"));
                 Console.Out.Flush();
             }
         }
@@ -235,7 +246,9 @@ public static partial class RoomsBench
                 _receiver.Got = null;
                 _view.Rpc("Ping", RpcTarget.Others, Bot.Now);
                 _a.Service();
-                Spin(() => { _b.Service(); return _receiver.Got != null; });
+                // Both ends are serviced while waiting: the sender's resend of a lost datagram (or its ack
+                // of the server's) comes only from its own service pass.
+                Spin(() => { _a.Service(); _b.Service(); return _receiver.Got != null; });
                 into?.Add(Bot.Now - _receiver.Got!.Value);
             }
         }
