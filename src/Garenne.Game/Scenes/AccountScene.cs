@@ -18,15 +18,11 @@ public static class AccountScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
-        var cloud = rt.Service<CloudSave>();
-        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         var screen = Screen.Build(scene, new ScreenOptions
         {
             Title = AccountTexts.MyAccount,
             Sky = (new Color4(0.72f, 0.86f, 1f), new Color4(0.95f, 0.92f, 0.84f)),
-            Back = () => nav.Go(SceneNames.Menu),
-            HoldBackWhile = () => cloud.IsBusy,
-            BackKey = rt.Service<RunState>().Edition != LaunchType.Lite,
+            BackTo = SceneNames.Menu,
         });
 
         // Who: the picture, the name, the e-mail and the description.
@@ -61,6 +57,6 @@ public static class AccountScene
         screen.Button(what, "Bouton recharger", GameTexts.Reload, UiKit.BottomCenter, new Vector2(-128, -24), new Vector2(244, 60),
             infos.ClickLoad, UiColors.Sky, 22);
         screen.Button(what, "Bouton changer", AccountTexts.SwitchAccount, UiKit.BottomCenter, new Vector2(128, -24), new Vector2(244, 60),
-            () => nav.Go(SceneNames.Auth), UiColors.Butter, 22);
+            () => screen.Navigation.Go(SceneNames.Auth), UiColors.Butter, 22);
     }
 }

@@ -19,13 +19,11 @@ public static class AchievementsScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
-        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         var screen = Screen.Build(scene, new ScreenOptions
         {
             Title = GameTexts.Achievements,
             Sky = (new Color4(0.98f, 0.88f, 0.6f), new Color4(0.95f, 0.96f, 0.85f)),
-            Back = () => nav.Go(SceneNames.Menu),
-            BackKey = Screen.EditionHasBackKey(rt),
+            BackTo = SceneNames.Menu,
         });
         var canvas = screen.Canvas;
         var unlocked = rt.TryService<GamesServiceLauncher>()?.Client is GamesServiceClient c ? c.Unlocked : (IReadOnlyCollection<string>)[];

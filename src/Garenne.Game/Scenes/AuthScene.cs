@@ -18,15 +18,11 @@ public static class AuthScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
-        var cloud = rt.Service<CloudSave>();
-        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         var screen = Screen.Build(scene, new ScreenOptions
         {
             Title = AccountTexts.OnlineAccount,
             Sky = (new Color4(0.72f, 0.86f, 1f), new Color4(0.95f, 0.92f, 0.84f)),
-            Back = () => nav.Go(SceneNames.Menu),
-            HoldBackWhile = () => cloud.IsBusy,
-            BackKey = rt.Service<RunState>().Edition != LaunchType.Lite,
+            BackTo = SceneNames.Menu,
         });
 
         var card = UiKit.Panel(screen.Canvas, "Formulaire", UiKit.Center, new Vector2(0, 10), new Vector2(640, 470)).Transform;
@@ -47,7 +43,7 @@ public static class AuthScene
         var auth = scene.CreateObject("Compte").AddComponent(new Authenticator
         {
             PseudoInput = pseudo, PasswordInput = password, MessagePanel = message, MessageTitle = title, MessageText = text,
-            Screen = screen, Navigator = nav,
+            Screen = screen, Navigator = screen.Navigation,
         });
         screen.Button(card, "Bouton inscription", AccountTexts.CreateAccount, UiKit.BottomLeft, new Vector2(40, -32), new Vector2(270, 74),
             () => auth.Check(Authenticator.SignUpButton), UiColors.Butter, 27);

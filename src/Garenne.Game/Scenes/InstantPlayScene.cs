@@ -19,9 +19,9 @@ public static class InstantPlayScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
-        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
-        // The reduced edition's root screen: nothing to go back to, and no back key.
-        var screen = Screen.Build(scene, new ScreenOptions { Sky = (new Color4(0.65f, 0.85f, 1f), new Color4(0.9f, 0.97f, 0.8f)), BackKey = false });
+        // The reduced edition's root screen: nothing to go back to.
+        var screen = Screen.Build(scene, new ScreenOptions { Sky = (new Color4(0.65f, 0.85f, 1f), new Color4(0.9f, 0.97f, 0.8f)) });
+        var nav = screen.Navigation;
         var canvas = screen.Canvas;
         screen.Text(canvas, "Titre", GameTexts.GameTitle, UiKit.TopCenter, new Vector2(0, 70), new Vector2(800, 120), 100);
         var prefs = rt.Profile;

@@ -20,13 +20,11 @@ public static class LeaderboardScene
 
     public static void Build(Scene scene)
     {
-        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         var screen = Screen.Build(scene, new ScreenOptions
         {
             Title = GameTexts.BestScores,
             Sky = (new Color4(0.7f, 0.85f, 1f), new Color4(0.9f, 0.95f, 0.85f)),
-            Back = () => nav.Go(SceneNames.Menu),
-            BackKey = Screen.EditionHasBackKey(scene.Runtime),
+            BackTo = SceneNames.Menu,
         });
         const float width = 720;
         var card = UiKit.Panel(screen.Canvas, "Liste", UiKit.TopCenter, new Vector2(0, 110), new Vector2(width, 500)).Transform;

@@ -23,9 +23,9 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var rt = scene.Runtime;
-        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         // The menu is the root screen: no back, and the big title is drawn below.
         var screen = Screen.Build(scene, new ScreenOptions { Sky = (new Color4(0.6f, 0.82f, 1f), new Color4(0.86f, 0.96f, 0.8f)) });
+        var nav = screen.Navigation;
         var canvas = screen.Canvas;
 
         // The player's rabbit on the left, a basket of eggs on the right.

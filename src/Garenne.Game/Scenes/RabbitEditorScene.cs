@@ -21,13 +21,11 @@ public static class RabbitEditorScene
     {
         var rt = scene.Runtime;
         var prefs = rt.Profile;
-        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         var screen = Screen.Build(scene, new ScreenOptions
         {
             Title = GameTexts.MyRabbit,
             Sky = (new Color4(1f, 0.85f, 0.9f), new Color4(0.98f, 0.95f, 0.82f)),
-            Back = () => nav.Go(SceneNames.Menu),
-            BackKey = Screen.EditionHasBackKey(rt),
+            BackTo = SceneNames.Menu,
         });
         var canvas = screen.Canvas;
         var language = rt.Service<LanguageSetting>();
@@ -84,7 +82,7 @@ public static class RabbitEditorScene
             }
             prefs.SetString(ProfileKeys.Nickname, name);
             rt.Service<Online.CloudSave>().Save();
-            nav.Go(SceneNames.Menu);
+            screen.Navigation.Go(SceneNames.Menu);
         }, UiColors.Mint, 30);
     }
 }

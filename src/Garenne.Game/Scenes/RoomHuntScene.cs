@@ -163,7 +163,6 @@ public static class RoomHuntScene
             BackButton = false,
             StickMovesFocus = false,
             CanvasName = ObjectNames.Ui,
-            BackKey = true,
         });
         var ui = screen.Canvas;
 

@@ -38,7 +38,6 @@ public static class SoloHuntScene
         var lib = ContentLibrary.For(rt);
         var maps = HuntWorld.BuildMaps(scene);
 
-        var nav = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         scene.CreateObject("Vibrations").AddComponent(new VibrationPlayer());
         var facade = scene.CreateObject("Succes").AddComponent(new AchievementsFacade());
 
@@ -48,7 +47,7 @@ public static class SoloHuntScene
         var rabbit = RabbitFactory.Build(scene, fur, prefs.GetInt(ProfileKeys.CurrentSkin));
         rabbit.Transform.Position = MapArea.Center + new Vector3(0, 0, -3.5f);
         rabbit.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0), Layer = MapPhysics.RabbitLayer });
-        var hud = Hud(scene, nav);
+        var hud = Hud(scene);
         var controller = rabbit.AddComponent(new RabbitController { IsLocalPlayer = true, Speed = 6f, TurnSpeed = 180f, BoostIndicator = hud.Boost });
         rabbit.AddComponent(new RabbitAnimationDriver { Animator = rabbit.GetComponent<RabbitAnimator>(), Controller = controller });
 
@@ -112,16 +111,15 @@ public static class SoloHuntScene
     private sealed record HudParts(Screen Screen, GameObject Countdown, UiText CountdownText, GameObject End, UiText EndText, UiImage Controls,
         UiText Progress, UiText Chrono, PowerIndicator Power, UiButton Replay, GameObject SkinEggs, UiText MapName, GameObject Boost);
 
-    private static HudParts Hud(Scene scene, SceneSwitcher nav)
+    private static HudParts Hud(Scene scene)
     {
         // Over the level: no sky, the stick steers the rabbit, and "Menu" is the hunt's own back control.
         var screen = Screen.Build(scene, new ScreenOptions
         {
-            Back = () => nav.Go(SceneNames.Menu),
+            BackTo = SceneNames.Menu,
             BackButton = false,
             StickMovesFocus = false,
             CanvasName = ObjectNames.Ui,
-            BackKey = Screen.EditionHasBackKey(scene.Runtime),
         });
         var ui = screen.Canvas;
 

@@ -3,6 +3,7 @@ using Garenne.Engine;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
+using Garenne.Game.Navigation;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Game.Scenes;
@@ -26,12 +27,17 @@ public sealed class Screen
     private readonly Dictionary<ScreenModal, UiSelectable?> _focusBefore = new();
     private int _opened;
 
-    private Screen(Scene scene, ScreenOptions options, Transform canvas)
+    private Screen(Scene scene, ScreenOptions options, Transform canvas, SceneSwitcher navigation)
     {
         Scene = scene;
         Options = options;
         Canvas = canvas;
+        Navigation = navigation;
+        _back = options.Back ?? (options.BackTo is { } to ? () => navigation.Go(to) : null);
+        HasBackKey = options.BackKey && EditionHasBackKey(scene.Runtime);
     }
+
+    private readonly Action? _back;
 
     public Scene Scene { get; }
     public GameRuntime Runtime => Scene.Runtime;
@@ -40,6 +46,10 @@ public sealed class Screen
     public UiText? Title { get; private set; }
     public UiButton? BackButton { get; private set; }
     public BusyIndicator Busy { get; private set; } = null!;
+    /// <summary>Opens other scenes once no cloud save is running.</summary>
+    public SceneSwitcher Navigation { get; }
+    /// <summary>Whether Escape and the pad's B go back here: the screen's wish and the edition's rule.</summary>
+    public bool HasBackKey { get; }
 
     /// <summary>Open modals, the top one last.</summary>
     public IReadOnlyList<ScreenModal> OpenModals => _open;
@@ -49,11 +59,12 @@ public sealed class Screen
 
     public static Screen Build(Scene scene, ScreenOptions options)
     {
+        var navigation = scene.CreateObject("Navigation").AddComponent(new SceneSwitcher());
         var canvas = options.Sky is { } sky ? Stage.Screen(scene, sky.Top, sky.Bottom, options.CanvasName) : UiKit.Canvas(scene, options.CanvasName);
-        var screen = new Screen(scene, options, canvas);
+        var screen = new Screen(scene, options, canvas, navigation);
         if (options.Title is { } title)
             screen.Title = screen.Text(canvas, "Titre", title, UiKit.TopCenter, new Vector2(0, 24), new Vector2(800, 80), 60);
-        if (options.Back != null && options.BackButton)
+        if (screen._back != null && options.BackButton)
             screen.BackButton = screen.Button(canvas, "Bouton retour", GameTexts.Back, UiKit.BottomCenter, new Vector2(0, -24),
                 new Vector2(240, 60), screen.Leave, UiColors.Mint);
         var frame = scene.CreateObject("Ecran");
@@ -145,7 +156,7 @@ public sealed class Screen
     /// </summary>
     public void Leave()
     {
-        if (Options.Back is not { } back || Busy.IsShown) return;
+        if (_back is not { } back || Busy.IsShown) return;
         if (Options.SaveOnBack && Runtime.TryService<CloudSave>() is { } cloud)
         {
             cloud.Save();

@@ -14,7 +14,7 @@ internal sealed class ScreenInput : Component
     protected override void Update()
     {
         var input = Runtime.Input;
-        if (Screen.Options.BackKey && input.GetButtonDown(InputState.Cancel)) Screen.GoBack();
+        if (Screen.HasBackKey && input.GetButtonDown(InputState.Cancel)) Screen.GoBack();
         if (!Screen.Options.StickMovesFocus) return;
         var y = input.GamepadStick.Y;
         var stick = y > StickThreshold ? -1 : y < -StickThreshold ? 1 : 0;

@@ -7,7 +7,9 @@ namespace Garenne.Game.Screens;
 public sealed class ScreenOptions
 {
     public TextKey? Title { get; init; }
-    /// <summary>What the back key and the back button do; no back button when null.</summary>
+    /// <summary>The scene the back key and the back button open through the screen's navigation.</summary>
+    public string? BackTo { get; init; }
+    /// <summary>What the back key and the back button do, where it is more than opening <see cref="BackTo"/>; no back button when both are null.</summary>
     public Action? Back { get; init; }
     /// <summary>False where the screen places its own control for <see cref="Back"/> (the hunt's "Menu"); the key still works.</summary>
     public bool BackButton { get; init; } = true;
@@ -15,7 +17,7 @@ public sealed class ScreenOptions
     public Func<bool>? HoldBackWhile { get; init; }
     /// <summary>Leaving asks for a cloud save first and waits for it (a back button with a save).</summary>
     public bool SaveOnBack { get; init; }
-    /// <summary>False where the back key must do nothing (the reduced edition); the button still works.</summary>
+    /// <summary>False where the back key must do nothing; the reduced edition has none on any screen. The button still works.</summary>
     public bool BackKey { get; init; } = true;
     /// <summary>Sky gradient of a menu-like screen with its camera; null builds the canvas alone (over a level).</summary>
     public (Color4 Top, Color4 Bottom)? Sky { get; init; }
