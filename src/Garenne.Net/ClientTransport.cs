@@ -26,9 +26,10 @@ internal static class ClientTransport
             UpdateTime = 5,
             IPv6Enabled = !(IPAddress.TryParse(host, out var address) && address.AddressFamily == AddressFamily.InterNetwork),
         };
+        var local = settings.LocalAddress is { } bind ? IPAddress.Parse(bind) : IPAddress.Any;
         var started = settings.ManualTransport
-            ? net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0)
-            : net.Start(IPAddress.Any, IPAddress.IPv6Any, 0);
+            ? net.StartInManualMode(local, IPAddress.IPv6Any, 0)
+            : net.Start(local, IPAddress.IPv6Any, 0);
         if (!started)
         {
             net.Stop();

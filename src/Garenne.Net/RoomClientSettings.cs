@@ -31,6 +31,9 @@ public sealed record RoomClientSettings
     /// </summary>
     public bool ManualTransport { get; init; }
 
+    /// <summary>Tests and benches only: the local IPv4 address the client's socket is bound to (another loopback address stands for another machine).</summary>
+    public string? LocalAddress { get; init; }
+
     /// <summary>Parses "HOST:PORT,HOST:PORT" (the list form of the --rooms option); false when any entry is bad.</summary>
     public static bool TryParseEndpoints(string text, out IReadOnlyList<RoomEndpoint> endpoints)
     {

@@ -5,11 +5,18 @@ namespace Garenne.Rooms;
 /// <summary>One connected client, as the server thread sees it.</summary>
 internal sealed class Connection
 {
-    public Connection(NetPeer peer, RateLimiter limiter)
+    public Connection(NetPeer peer, RateLimiter limiter, double connectedAt)
     {
         Peer = peer;
         Limiter = limiter;
+        ConnectedAt = connectedAt;
     }
+
+    /// <summary>Server time of the welcome: a connection that joins no room by its deadline is closed.</summary>
+    public double ConnectedAt { get; }
+
+    /// <summary>Set at the first join: from then on the connection may stay between rooms.</summary>
+    public bool HasJoined { get; set; }
 
     public NetPeer Peer { get; }
 

@@ -1,3 +1,4 @@
+using System.Net;
 using Garenne.Net.Protocol;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
@@ -11,12 +12,20 @@ internal sealed class ConnectionRegistry
     private readonly RoomMembership _rooms;
     private readonly HashSet<string> _versions;
     private readonly PacketWriter _reason = new(64);
+    private readonly WarningThrottle _lateWarning;
+
+    // Counted at the accept, on the transports' threads and outside the server lock, so that a burst of requests
+    // from one address is held to its limit before any of them is welcomed.
+    private readonly object _addressGate = new();
+    private readonly Dictionary<IPAddress, int> _perAddress = new();
+    private int _open;
 
     public ConnectionRegistry(ServerState state, RoomMembership rooms)
     {
         _state = state;
         _rooms = rooms;
         _versions = new HashSet<string>(state.Options.AcceptedVersions, StringComparer.Ordinal);
+        _lateWarning = new WarningThrottle(state.Log, 10);
     }
 
     /// <summary>On the transport's thread, outside the server lock.</summary>
@@ -43,18 +52,83 @@ internal sealed class ConnectionRegistry
         {
             (reason, text) = (RejectReason.WrongVersion, $"app version {version} is not accepted");
         }
-        else if (Volatile.Read(ref _state.Tally.Connections) >= options.MaxConnections)
+        else if (TryCount(AddressOf(request.RemoteEndPoint)) is { } refusal)
         {
-            (reason, text) = (RejectReason.ServerFull, "server full");
+            (reason, text) = refusal;
         }
         else
         {
-            request.Accept();
+            if (request.Accept() == null)
+            {
+                Uncount(AddressOf(request.RemoteEndPoint));
+                return;
+            }
             Interlocked.Increment(ref _state.Tally.Accepted);
             return;
         }
         Interlocked.Increment(ref _state.Tally.Refused);
+        if (reason == RejectReason.TooManyFromAddress)
+        {
+            Interlocked.Increment(ref _state.Tally.AddressLimited);
+        }
         request.Reject(Reason(reason.Value, text));
+    }
+
+    private static IPAddress AddressOf(IPEndPoint endPoint) =>
+        endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
+
+    /// <summary>Takes a place for a connection from this address, or tells why there is none.</summary>
+    private (RejectReason, string)? TryCount(IPAddress address)
+    {
+        var options = _state.Options;
+        var limited = options.MaxConnectionsPerAddress > 0
+            && !(options.LoopbackExemptFromAddressLimit && IPAddress.IsLoopback(address));
+        lock (_addressGate)
+        {
+            // A new connection is outside every room until it joins: those may not fill the places kept for rooms.
+            var outsideRooms = _open - Volatile.Read(ref _state.Tally.Players);
+            if (_open >= options.MaxConnections || outsideRooms >= options.MaxConnectionsOutsideRooms)
+            {
+                return (RejectReason.ServerFull, "server full");
+            }
+            _perAddress.TryGetValue(address, out var count);
+            if (limited && count >= options.MaxConnectionsPerAddress)
+            {
+                return (RejectReason.TooManyFromAddress, "too many connections from this address");
+            }
+            _perAddress[address] = count + 1;
+            _open++;
+            return null;
+        }
+    }
+
+    private void Uncount(IPAddress address)
+    {
+        lock (_addressGate)
+        {
+            if (_perAddress.TryGetValue(address, out var count))
+            {
+                if (count <= 1)
+                {
+                    _perAddress.Remove(address);
+                }
+                else
+                {
+                    _perAddress[address] = count - 1;
+                }
+                _open--;
+            }
+        }
+    }
+
+    /// <summary>When the server stops: every place is free again.</summary>
+    public void ForgetAddresses()
+    {
+        lock (_addressGate)
+        {
+            _perAddress.Clear();
+            _open = 0;
+        }
     }
 
     private static byte[] Reason(RejectReason reason, string text)
@@ -68,7 +142,7 @@ internal sealed class ConnectionRegistry
     public void OnConnected(NetPeer peer)
     {
         var options = _state.Options;
-        var c = new Connection(peer, new RateLimiter(options.MaxMessagesPerSecond, options.MaxBytesPerSecond, _state.Now));
+        var c = new Connection(peer, new RateLimiter(options.MaxMessagesPerSecond, options.MaxBytesPerSecond, _state.Now), _state.Now);
         _state.Connections[peer] = c;
         _state.Tally.Connections = _state.Connections.Count;
         var w = _state.Out;
@@ -84,7 +158,35 @@ internal sealed class ConnectionRegistry
         {
             _rooms.Leave(c, confirm: false);
         }
+        // Every peer the transport reports came through an accept, which counted it.
+        Uncount(AddressOf(peer));
         _state.Tally.Connections = _state.Connections.Count;
+    }
+
+    /// <summary>Once a second: closes the connections that have not joined a room by their deadline.</summary>
+    public void CloseLateJoiners()
+    {
+        var deadline = _state.Options.JoinDeadline.TotalSeconds;
+        var now = _state.Now;
+        List<Connection>? late = null;
+        foreach (var c in _state.Connections.Values)
+        {
+            if (!c.HasJoined && !c.JoinPending && c.Room == null && !c.Closing && now - c.ConnectedAt >= deadline)
+            {
+                (late ??= new()).Add(c);
+            }
+        }
+        if (late == null)
+        {
+            return;
+        }
+        // One line for them all: an address may open them faster than a line each would be read.
+        _lateWarning.Warn(now, $"room service: closing {late.Count} connection(s) that joined no room within {deadline:0.#} s");
+        foreach (var c in late)
+        {
+            Close(c, RejectReason.NoRoomJoined, "no room joined in time");
+            _state.Tally.LateJoiners++;
+        }
     }
 
     /// <summary>The size and rate limits; false drops the message (the sender is warned once a second).</summary>
@@ -142,10 +244,15 @@ internal sealed class ConnectionRegistry
 
     private void Kick(Connection c, RejectReason reason, string text)
     {
-        c.Closing = true;
         _state.Tally.Kicked++;
         // By address: peer ids are numbered per transport, so one id may name several connections.
         _state.Log.LogWarning("room service: closing connection from {Address} ({Nick}): {Text}", c.Peer, c.NickName, text);
+        Close(c, reason, text);
+    }
+
+    private void Close(Connection c, RejectReason reason, string text)
+    {
+        c.Closing = true;
         _rooms.Leave(c, confirm: false);
         _reason.Reset();
         _reason.WriteByte((byte)reason);

@@ -114,6 +114,7 @@ internal sealed class RoomMembership
         }
         var room = FindOrOpen(join.Name, join.MaxPlayers, join.Visible, placement.Instance);
         c.Room = room;
+        c.HasJoined = true;
         c.Actor = room.NextActor++;
         c.NickName = join.NickName;
         c.Score = 0;

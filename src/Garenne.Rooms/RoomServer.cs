@@ -136,6 +136,7 @@ public sealed class RoomServer : IDisposable
         {
             _nets = [];
             _state.Connections.Clear();
+            _connections.ForgetAddresses();
             _state.Rooms.Clear();
             _state.Tally.Connections = _state.Tally.Rooms = _state.Tally.Players = 0;
         }
@@ -239,6 +240,7 @@ public sealed class RoomServer : IDisposable
             Locked(() =>
             {
                 _connections.CheckFlooding();
+                _connections.CloseLateJoiners();
                 _rooms.CloseEmptyRooms(_state.Now);
             });
         }

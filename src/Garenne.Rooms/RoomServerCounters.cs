@@ -39,6 +39,12 @@ public sealed record RoomServerCounters
     /// <summary>Joins sent on to the room node that hosts the room.</summary>
     public long Redirects { get; init; }
 
+    /// <summary>Connection requests refused because their address held as many connections as it may.</summary>
+    public long AddressLimited { get; init; }
+
+    /// <summary>Connections closed because they joined no room by their deadline.</summary>
+    public long LateJoiners { get; init; }
+
     public int Connections { get; init; }
 
     public int Rooms { get; init; }

@@ -17,6 +17,10 @@ public sealed record RoomServerOptions
           --room-stream-rate R      stream updates per second told to clients (default 15)
           --room-max-message N      largest message in bytes (default 8192)
           --room-max-rate N         messages per second per connection (default 200, bursts of twice that)
+          --room-per-address N      connections from one IP address (default 32; 0 for no limit)
+          --room-loopback-exempt B  true lets loopback addresses past that limit (default false)
+          --room-join-deadline S    seconds a new connection has to join a room before it is closed (default 10)
+          --room-kept-for-rooms F   share of the places only connections in rooms may fill (default 0.25)
           --room-threads N          transports sharing the UDP port, each with a receive and a send thread
                                     (default: one per 4 processors, at most 8; 1 for a single transport)
         """;
@@ -51,6 +55,24 @@ public sealed record RoomServerOptions
     public int MaxPlayersPerRoom { get; init; } = 20;
 
     public int MaxConnections { get; init; } = 4000;
+
+    /// <summary>Connections one IP address may hold at once; 0 sets no limit.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>Lets loopback addresses past <see cref="MaxConnectionsPerAddress"/>: for tests and benches whose bots share one machine.</summary>
+    public bool LoopbackExemptFromAddressLimit { get; init; }
+
+    /// <summary>How long a new connection may stay without joining a room; then it is closed with a reason.</summary>
+    public TimeSpan JoinDeadline { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The share of <see cref="MaxConnections"/> that connections outside rooms may not fill: however many idle
+    /// connections come, those places stay for connections that are in rooms.
+    /// </summary>
+    public double ShareKeptForRooms { get; init; } = 0.25;
+
+    /// <summary>Connections outside rooms let in at once.</summary>
+    public int MaxConnectionsOutsideRooms => MaxConnections - (int)Math.Round(MaxConnections * ShareKeptForRooms);
 
     public TimeSpan EmptyRoomCloseDelay { get; init; } = TimeSpan.FromSeconds(10);
 
@@ -119,11 +141,24 @@ public sealed record RoomServerOptions
                 case "--room-max-rate" when OptionPairs.TryInt(value, 10, 100_000, out var perSecond):
                     o = o with { MaxMessagesPerSecond = perSecond };
                     return null;
+                case "--room-per-address" when OptionPairs.TryInt(value, 0, 1_000_000, out var perAddress):
+                    o = o with { MaxConnectionsPerAddress = perAddress };
+                    return null;
+                case "--room-loopback-exempt" when bool.TryParse(value, out var exempt):
+                    o = o with { LoopbackExemptFromAddressLimit = exempt };
+                    return null;
+                case "--room-join-deadline" when OptionPairs.TryDouble(value, 0.1, 86400, out var deadline):
+                    o = o with { JoinDeadline = TimeSpan.FromSeconds(deadline) };
+                    return null;
+                case "--room-kept-for-rooms" when OptionPairs.TryDouble(value, 0, 0.9, out var share):
+                    o = o with { ShareKeptForRooms = share };
+                    return null;
                 case "--room-threads" when OptionPairs.TryInt(value, 1, MaxTransports, out var transports):
                     o = o with { Transports = transports };
                     return null;
                 case "--room-port" or "--room-bind" or "--room-key" or "--room-max-players" or "--room-empty-close"
-                    or "--room-stream-rate" or "--room-max-message" or "--room-max-rate" or "--room-threads":
+                    or "--room-stream-rate" or "--room-max-message" or "--room-max-rate" or "--room-threads"
+                    or "--room-per-address" or "--room-loopback-exempt" or "--room-join-deadline" or "--room-kept-for-rooms":
                     return OptionPairs.BadValue(name, value);
                 default:
                     return OptionPairs.Unknown(name);

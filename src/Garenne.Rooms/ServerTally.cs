@@ -17,6 +17,8 @@ internal sealed class ServerTally
     public long Received;
     public long Sent;
     public long Redirects;
+    public long AddressLimited;
+    public long LateJoiners;
     public int Connections;
     public int Rooms;
     public int Players;
@@ -37,6 +39,8 @@ internal sealed class ServerTally
         MessagesReceived = Volatile.Read(ref Received),
         MessagesSent = Volatile.Read(ref Sent),
         Redirects = Volatile.Read(ref Redirects),
+        AddressLimited = Interlocked.Read(ref AddressLimited),
+        LateJoiners = Volatile.Read(ref LateJoiners),
         Connections = Volatile.Read(ref Connections),
         Rooms = Volatile.Read(ref Rooms),
         Players = Volatile.Read(ref Players),

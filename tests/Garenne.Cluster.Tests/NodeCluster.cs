@@ -57,6 +57,8 @@ internal sealed class NodeCluster : IDisposable
     private static string[] Args(string clusterId, MembershipDatabase? database, int siloPort, int primaryPort) =>
     [
         "--rooms-only", "--room-port", "0",
+        // Every bot comes from loopback.
+        "--room-loopback-exempt", "true",
         "--cluster-membership", database?.ConnectionString ?? "localhost", "--cluster-id", clusterId,
         "--cluster-silo-port", siloPort.ToString(), "--cluster-gateway-port", "0",
         .. database == null ? new[] { "--cluster-primary-port", primaryPort.ToString() } : [],

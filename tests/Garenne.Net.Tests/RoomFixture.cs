@@ -37,7 +37,9 @@ internal sealed class RoomFixture : IDisposable
 
     public IReadOnlyList<RoomClient> Clients => _clients;
 
-    public RoomClient NewClient(string nick = "", string? key = null, string? version = null, string host = "127.0.0.1")
+    /// <param name="localAddress">Another loopback address (127.0.0.2) stands for another machine.</param>
+    public RoomClient NewClient(string nick = "", string? key = null, string? version = null, string host = "127.0.0.1",
+        string? localAddress = null)
     {
         var log = new ListLogger("client " + (_clients.Count + 1) + " '" + nick + "'");
         var client = new RoomClient(new RoomClientSettings
@@ -46,6 +48,7 @@ internal sealed class RoomFixture : IDisposable
             Port = Server.Port,
             AppKey = key ?? "garenne",
             AppVersion = version ?? "1",
+            LocalAddress = localAddress,
         }, log)
         {
             Listener = new RecordingListener(),

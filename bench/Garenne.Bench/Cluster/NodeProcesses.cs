@@ -29,6 +29,8 @@ internal sealed partial class NodeProcesses : IDisposable
         string[] Args(int i) =>
         [
             "--rooms-only", "--room-port", "0",
+            // Every bot comes from loopback.
+            "--room-loopback-exempt", "true",
             "--cluster-membership", postgres ?? "localhost", "--cluster-id", clusterId,
             "--cluster-silo-port", silo[i].ToString(), "--cluster-gateway-port", "0",
             .. postgres == null ? new[] { "--cluster-primary-port", silo[0].ToString() } : [],

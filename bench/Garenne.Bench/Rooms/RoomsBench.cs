@@ -104,6 +104,7 @@ public static partial class RoomsBench
             var server = new RoomServer(new RoomServerOptions
             {
                 Port = 0, AcceptedVersions = [], MaxMessagesPerSecond = 1_000_000, MaxBytesPerSecond = 1 << 30,
+                LoopbackExemptFromAddressLimit = true, MaxConnections = 100_000,
                 Transports = TransportsIn(kind, "rooms") ?? RoomServerOptions.DefaultTransports,
             });
             server.Start();

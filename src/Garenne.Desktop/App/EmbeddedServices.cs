@@ -101,7 +101,12 @@ public sealed class EmbeddedServices : IAsyncDisposable
     {
         for (var attempt = 1; ; attempt++)
         {
-            var rooms = new RoomServer(new RoomServerOptions { Port = RoomPort!.Value, BindAddress = "127.0.0.1" }, _logs.CreateLogger("Garenne.Rooms"));
+            var rooms = new RoomServer(new RoomServerOptions
+            {
+                Port = RoomPort!.Value, BindAddress = "127.0.0.1",
+                // Only this machine reaches it, with the player's window and its bots (--bots, up to 40): one address.
+                LoopbackExemptFromAddressLimit = true,
+            }, _logs.CreateLogger("Garenne.Rooms"));
             try
             {
                 rooms.Start();

@@ -9,4 +9,6 @@ internal enum RejectReason : byte
     ServerFull = 4,
     Flooding = 5,
     ServerStopping = 6,
+    TooManyFromAddress = 7,
+    NoRoomJoined = 8,
 }
