@@ -33,7 +33,7 @@ public static class BotSeedsBench
                 for (var f = 0; !solo.EndPanel!.ActiveSelf && f < minutes * 3600; f++) runtime.Frame(dt);
                 var error = runtime.LogProvider.RecentLines().FirstOrDefault(l => l.Contains(" error: ", StringComparison.Ordinal));
                 var map = solo.GetComponent<MapSwitcher>()!.CurrentMap;
-                results[seed] = (solo.EndPanel.ActiveSelf, solo.Elapsed, Garenne.Game.Content.MapBuilder.Names[map], error);
+                results[seed] = (solo.EndPanel.ActiveSelf, solo.Elapsed, Garenne.Game.Content.MapBuilder.Names[map].French, error);
             }
             try { Directory.Delete(dir, true); } catch (IOException) { }
         });

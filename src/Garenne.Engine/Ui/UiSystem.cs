@@ -24,7 +24,7 @@ public sealed class UiSystem
     private UiSelectable? _focus;
     private UiDropdown? _openDropdown;
     private UiLayer? _modal;
-    private Func<string, string?>? _textProvider;
+    private Func<string, IReadOnlyList<object?>, string?>? _textProvider;
     private int _sequence;
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
@@ -45,8 +45,8 @@ public sealed class UiSystem
     /// <summary>Letter widths for laying out texts; set by a host that draws. Without one, texts get no lines.</summary>
     public IUiTextMeasure? TextMeasure { get; set; }
 
-    /// <summary>Gives the text of a key for texts set by key; null (or a null answer) shows the key itself.</summary>
-    public Func<string, string?>? TextProvider
+    /// <summary>Gives the text of a key for texts set by key, given its arguments (a count picks a plural); null (or a null answer) shows the key itself.</summary>
+    public Func<string, IReadOnlyList<object?>, string?>? TextProvider
     {
         get => _textProvider;
         set

@@ -52,7 +52,7 @@ public sealed class UiText : UiElement
     {
         if (Key == null || _resolvedVersion == ui.TextVersion) return;
         _resolvedVersion = ui.TextVersion;
-        var template = ui.TextProvider?.Invoke(Key) ?? Key;
+        var template = ui.TextProvider?.Invoke(Key, _args) ?? Key;
         _text = _args.Length == 0 ? template : string.Format(CultureInfo.InvariantCulture, template, _args);
     }
 }

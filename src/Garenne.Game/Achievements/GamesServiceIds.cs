@@ -1,3 +1,5 @@
+using Garenne.Game.Texts;
+
 namespace Garenne.Game.Achievements;
 
 /// <summary>The games service's identifiers for this game's achievements and leaderboard.</summary>
@@ -24,25 +26,25 @@ public static class GamesServiceIds
     public const string BestRabbitGameEver = "achievement_this_game_is_the_best_rabbit_game_ever";
 
     /// <summary>Every achievement with the title and hint the in-game screen shows.</summary>
-    public static readonly IReadOnlyList<(string Id, string Title, string Hint)> Achievements =
+    public static readonly IReadOnlyList<(string Id, TextKey Title, TextKey Hint)> Achievements =
     [
-        (Hello, "Bonjour !", "Ouvrir le jeu"),
-        (ColorfulBunny, "Le lapin coloré", "Revenir habiller son lapin"),
-        (ImBlue, "Je suis bleu", "Un lapin tout bleu"),
-        (HackerNickname, "Pseudo de pirate", "S'appeler « Pseudo »"),
-        (OhAnEgg, "Oh, un oeuf !", "Trouver un oeuf"),
-        (ILikeEggs, "J'aime les oeufs", "50 oeufs trouvés"),
-        (IEatEggsAllTheTime, "Des oeufs à chaque repas", "100 oeufs trouvés"),
-        (TheseEggsAreWeird, "Ces oeufs sont bizarres", "Trouver un oeuf de skin"),
-        (Gold, "De l'or !", "Trouver un oeuf en or"),
-        (AhBread, "Ah, du pain !", "Manger du pain"),
-        (Wow, "Waouh !", "Gagner une chasse"),
-        (Magnificent, "Le magnifique", "3 victoires"),
-        (SupremeMaster, "Le maître suprême", "5 victoires"),
-        (OhDamnIt, "Oh zut !", "Perdre une chasse"),
-        (ILikeThisGame, "J'aime ce jeu", "10 minutes de jeu"),
-        (BestRabbitGameEver, "Le meilleur jeu de lapins", "20 minutes de jeu"),
-        (OnThePodium, "Sur le podium", "Finir dans les 3 premiers d'un concours"),
-        (IKnewIt, "Je le savais", "Acheter un skin"),
+        (Hello, GameTexts.HelloAchievement, GameTexts.OpenGame),
+        (ColorfulBunny, GameTexts.ColourfulRabbit, GameTexts.DressAgain),
+        (ImBlue, GameTexts.ImBlue, GameTexts.AllBlueRabbit),
+        (HackerNickname, GameTexts.PiratePseudo, GameTexts.CalledPseudo),
+        (OhAnEgg, GameTexts.OhAnEgg, GameTexts.FindAnEgg),
+        (ILikeEggs, GameTexts.ILikeEggs, GameTexts.FiftyEggs),
+        (IEatEggsAllTheTime, GameTexts.EggsEveryMeal, GameTexts.HundredEggs),
+        (TheseEggsAreWeird, GameTexts.WeirdEggs, GameTexts.FindASkinEgg),
+        (Gold, GameTexts.Gold, GameTexts.FindAGoldenEgg),
+        (AhBread, GameTexts.SomeBread, GameTexts.EatBread),
+        (Wow, GameTexts.Wow, GameTexts.WinAHunt),
+        (Magnificent, GameTexts.TheMagnificent, GameTexts.ThreeWins),
+        (SupremeMaster, GameTexts.SupremeMaster, GameTexts.FiveWins),
+        (OhDamnIt, GameTexts.OhDrat, GameTexts.LoseAHunt),
+        (ILikeThisGame, GameTexts.ILikeThisGame, GameTexts.TenMinutes),
+        (BestRabbitGameEver, GameTexts.BestRabbitGame, GameTexts.TwentyMinutes),
+        (OnThePodium, GameTexts.OnThePodium, GameTexts.TopThree),
+        (IKnewIt, GameTexts.IKnewIt, GameTexts.BuyASkin),
     ];
 }

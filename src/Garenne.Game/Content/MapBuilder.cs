@@ -1,6 +1,7 @@
 using System.Numerics;
 using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.Content;
 
@@ -12,7 +13,7 @@ namespace Garenne.Game.Content;
 /// </summary>
 public static class MapBuilder
 {
-    public static readonly IReadOnlyList<string> Names = ["Prairie", "Forêt", "Village"];
+    public static readonly IReadOnlyList<TextKey> Names = [GameTexts.Meadow, GameTexts.Forest, GameTexts.Village];
 
     /// <summary>Gap between the rectangle and the outer fence, so the fence never blocks a pickup spot.</summary>
     public const float FenceMargin = 1.5f;

@@ -19,7 +19,7 @@ internal sealed class MapContext
         Rng = new Random(seed);
         Lib = ContentLibrary.For(scene.Runtime);
         _solidAdded = solidAdded;
-        Root = scene.CreateObject(MapBuilder.Names[(int)kind]);
+        Root = scene.CreateObject(MapBuilder.Names[(int)kind].French);
         Walls = Group(MapLayout.WallsName);
         Ground = Group(MapLayout.GroundName);
         Fence = Group(MapLayout.FenceName);

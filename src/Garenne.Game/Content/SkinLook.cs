@@ -1,12 +1,13 @@
 using System.Numerics;
 using Garenne.Engine.Rendering;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.Content;
 
 /// <summary>How one skin dresses the rabbit: fur pattern, tint, shine, transparency, scroll and accessory.</summary>
 public sealed record SkinLook(
     int Number,
-    string Name,
+    TextKey Name,
     SkinPattern Pattern,
     bool Tinted,
     Color4 Color,

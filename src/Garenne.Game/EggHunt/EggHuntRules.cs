@@ -37,10 +37,6 @@ public sealed class EggHuntRules
     /// <summary>Seconds of play not yet credited to the profile's play time.</summary>
     public float PlayClock { get; private set; }
 
-    public string ProgressText => EggsFound == EggTarget
-        ? "Vous avez terminé !"
-        : EggsFound.ToString(CultureInfo.InvariantCulture) + " oeufs sur " + EggTarget.ToString(CultureInfo.InvariantCulture);
-
     /// <summary>Counts an ordinary egg; true for the one egg that reaches the target.</summary>
     public bool CollectEgg()
     {

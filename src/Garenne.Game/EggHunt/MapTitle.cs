@@ -1,5 +1,6 @@
 using Garenne.Engine.Ui;
 using Garenne.Game.Content;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.EggHunt;
 
@@ -16,7 +17,7 @@ public sealed class MapTitle : GameBehaviour
         if (Maps == null || Label == null || Maps.CurrentMap == _shown) return;
         _shown = Maps.CurrentMap;
         // The map's French name is its key in the text table.
-        if (_shown >= 0 && _shown < MapBuilder.Names.Count) Label.SetKey(MapBuilder.Names[_shown]);
+        if (_shown >= 0 && _shown < MapBuilder.Names.Count) Label.Show(MapBuilder.Names[_shown]);
         else Label.Text = "";
     }
 }

@@ -11,7 +11,4 @@ public static class SoloClock
 
     /// <summary>Whole seconds, halves to even.</summary>
     public static int EndSeconds(float secs) => (int)Math.Round((double)secs, MidpointRounding.ToEven);
-
-    public static string EndMessage(float secs) =>
-        "Bravo ! Vous avez terminé en " + EndSeconds(secs).ToString(CultureInfo.InvariantCulture) + " secondes !";
 }

@@ -73,9 +73,9 @@ public static class AchievementsScene
                 hole.Border = Color4.Clear;
                 hole.RaycastTarget = false;
             }
-            // The catalogue's French title and hint are the table's keys.
-            UiKit.Text(card.Transform, "Titre", "", UiKit.TopLeft, new Vector2(72, 7), new Vector2(300, 30), 21, done ? UiColors.Ink : UiColors.InkSoft, TextAlign.Left).SetKey(title);
-            UiKit.Text(card.Transform, "Indice", "", UiKit.TopLeft, new Vector2(72, 37), new Vector2(300, 24), 16, UiColors.InkSoft, TextAlign.Left).SetKey(hint);
+            // The catalogue holds the title and hint as table texts.
+            UiKit.Text(card.Transform, "Titre", "", UiKit.TopLeft, new Vector2(72, 7), new Vector2(300, 30), 21, done ? UiColors.Ink : UiColors.InkSoft, TextAlign.Left).Show(title);
+            UiKit.Text(card.Transform, "Indice", "", UiKit.TopLeft, new Vector2(72, 37), new Vector2(300, 24), 16, UiColors.InkSoft, TextAlign.Left).Show(hint);
         }
     }
 }

@@ -69,7 +69,7 @@ public static class MenuScene
             {
                 b.Interactable = false;
                 // The mode's name in the current language, inside the "(bientôt)" template.
-                b.Label!.SetKey(GameTexts.SoonSuffix.French, new KeyArg(rt, caption));
+                b.Label!.Show(GameTexts.SoonSuffix, new KeyArg(rt, caption));
             }
         }
 

@@ -11,5 +11,5 @@ public sealed class KeyArg(GameRuntime runtime, TextKey key, params object?[] ar
     public TextKey Key { get; } = key;
 
     public override string ToString() =>
-        runtime.TryService<LanguageSetting>()?.Text(Key, args) ?? string.Format(System.Globalization.CultureInfo.InvariantCulture, Key.French, args);
+        runtime.TryService<LanguageSetting>()?.Text(Key, args) ?? string.Format(System.Globalization.CultureInfo.InvariantCulture, Key.Template(Engine.Ui.SystemLanguages.French, args), args);
 }

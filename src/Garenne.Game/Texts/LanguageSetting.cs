@@ -32,7 +32,7 @@ public sealed class LanguageSetting
     {
         var setting = new LanguageSetting(runtime, table ?? new TextTable(TextTable.GameKeys));
         runtime.SetService(setting);
-        runtime.Ui.TextProvider = key => setting.Table.Get(key, setting.GetCurrentLanguage());
+        runtime.Ui.TextProvider = (key, args) => setting.Table.Get(key, setting.GetCurrentLanguage(), args);
         return setting;
     }
 
@@ -58,7 +58,7 @@ public sealed class LanguageSetting
     /// <summary>The text of a key in the current language, for texts built outside a UI text (log-free alerts, 3D labels).</summary>
     public string Text(TextKey key, params object?[] args)
     {
-        var template = Table.Get(key.French, GetCurrentLanguage());
+        var template = key.Template(GetCurrentLanguage(), args);
         return args.Length == 0 ? template : string.Format(System.Globalization.CultureInfo.InvariantCulture, template, args);
     }
 

@@ -2,16 +2,16 @@ using Garenne.Engine.Ui;
 
 namespace Garenne.Game.Texts;
 
-/// <summary>Looks a French key up in the text table and gives its text in a language; French when no translation exists.</summary>
+/// <summary>Looks a text up by its id and gives it in a language; French when no translation exists, the id itself when the table lacks it.</summary>
 public sealed class TextTable
 {
-    private readonly Dictionary<string, TextKey> _byFrench;
+    private readonly Dictionary<string, TextKey> _byId;
 
     public TextTable(IEnumerable<TextKey> keys)
     {
-        _byFrench = new Dictionary<string, TextKey>(StringComparer.Ordinal);
+        _byId = new Dictionary<string, TextKey>(StringComparer.Ordinal);
         foreach (var k in keys)
-            if (!_byFrench.TryAdd(k.French, k)) throw new ArgumentException($"the French text \"{k.French}\" is in the table twice");
+            if (!_byId.TryAdd(k.Id, k)) throw new ArgumentException($"the text id \"{k.Id}\" is in the table twice");
     }
 
     /// <summary>Every key the game shows: the screens', the accounts' and the rooms' texts.</summary>
@@ -20,8 +20,10 @@ public sealed class TextTable
     /// <summary>The languages a text may be shown in, French first.</summary>
     public static IReadOnlyList<int> Languages { get; } = [SystemLanguages.French, SystemLanguages.English];
 
-    public bool Contains(string french) => _byFrench.ContainsKey(french);
+    public bool Contains(string id) => _byId.ContainsKey(id);
 
-    public string Get(string french, int language) =>
-        language == SystemLanguages.English && _byFrench.TryGetValue(french, out var k) && k.English != null ? k.English : french;
+    public string Get(string id, int language) => Get(id, language, []);
+
+    public string Get(string id, int language, IReadOnlyList<object?> args) =>
+        _byId.TryGetValue(id, out var k) ? k.Template(language, args) : id;
 }

@@ -164,7 +164,7 @@ public sealed class UiLayerAndTextTests : IDisposable
         Assert.Equal("Bonjour Jeannot !", hello.Text);
 
         var english = false;
-        Ui.TextProvider = key => english && key == "Bonjour {0} !" ? "Hello {0}!" : null;
+        Ui.TextProvider = (key, _) => english && key == "Bonjour {0} !" ? "Hello {0}!" : null;
         _t.Frames(1);
         Assert.Equal("Bonjour Jeannot !", hello.Text);
         english = true;

@@ -4,6 +4,7 @@ using Garenne.Game.EggHunt;
 using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Tests.EggHunt;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.Tests.Achievements;
 
@@ -58,7 +59,7 @@ public sealed class AchievementTests
         var launcher = g.Runtime.Service<GamesServiceLauncher>();
         launcher.ClientFactory = () => client;
         launcher.Launch();
-        Assert.Contains(GamesServiceIds.Achievements, a => a.Id == GamesServiceIds.AhBread && a.Hint == "Manger du pain");
+        Assert.Contains(GamesServiceIds.Achievements, a => a.Id == GamesServiceIds.AhBread && a.Hint == GameTexts.EatBread);
         g.Load(SceneNames.SoloHunt);
         g.Frames(4 * 60);
         var manager = g.Runtime.Scenes.Find(ObjectNames.Manager)!;

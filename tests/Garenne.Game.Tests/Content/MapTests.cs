@@ -15,7 +15,7 @@ public class MapTests
         var reported = new List<SolidBox>();
         var root = MapBuilder.Build(rt.Scene, kind, reported.Add);
         var layout = root.GetComponent<MapLayout>()!;
-        Assert.Equal(MapBuilder.Names[(int)kind], root.Name);
+        Assert.Equal(MapBuilder.Names[(int)kind].French, root.Name);
 
         // The first child groups the walls; each wall has one renderer and one solid box.
         var walls = root.Transform.GetChild(0).GameObject;

@@ -27,7 +27,7 @@ public sealed class BotHuntTests
             var solo = g.Runtime.Scenes.Find(ObjectNames.Manager)!.GetComponent<SoloHunt>()!;
             // A player finds the ten eggs in about a minute; five minutes of game time is ample.
             for (var frame = 0; !solo.EndPanel!.ActiveSelf && frame < 5 * 60 * 60; frame++) g.Runtime.Frame(GameTestRuntime.Dt);
-            if (!solo.EndPanel!.ActiveSelf) faults.Add($"seed {seed}: no end, {solo.GetComponent<EggHuntManager>()!.Rules.ProgressText}");
+            if (!solo.EndPanel!.ActiveSelf) faults.Add($"seed {seed}: no end, {solo.ProgressText!.Text}");
             foreach (var line in g.Runtime.LogProvider.RecentLines().Where(l => l.Contains(" error: ", StringComparison.Ordinal)).Take(1))
                 faults.Add($"seed {seed}: {line}");
         });

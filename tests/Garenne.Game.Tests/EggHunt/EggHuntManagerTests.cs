@@ -30,7 +30,7 @@ public sealed class EggHuntManagerTests
         Assert.Equal(1, prefs.GetInt(ProfileKeys.Wins));
         Assert.Contains(f.Games.Requests, r => r.IsScore && r.Score == 1);
         f.G.Frames(1);
-        Assert.Equal("Vous avez terminé !", f.Manager.Rules.ProgressText);
+        Assert.Equal(f.Manager.Rules.EggTarget, f.Manager.Rules.EggsFound);
     }
 
     [Theory]
@@ -158,6 +158,6 @@ public sealed class EggHuntManagerTests
         f.Manager.OnPlayerWon(1, "X");
         f.G.Frames(2);
         Assert.Equal(1, f.G.Runtime.Profile.GetInt(ProfileKeys.EggsFound));
-        Assert.Equal("1 oeufs sur 0", f.Manager.Rules.ProgressText);
+        Assert.Equal(1, f.Manager.Rules.EggsFound);
     }
 }

@@ -34,18 +34,17 @@ public sealed class SoloHuntTests : IDisposable
         var frames = 0;
         while (Solo.EndPanel!.ActiveSelf == false && frames++ < 60 * 900) _g.Runtime.Frame(GameTestRuntime.Dt);
 
-        Assert.True(Solo.EndPanel.ActiveSelf, "the hunt did not end: " + Manager.Rules.ProgressText);
+        Assert.True(Solo.EndPanel.ActiveSelf, "the hunt did not end: " + Solo.ProgressText!.Text);
         Assert.False(Solo.IsRunning);
-        var expected = SoloClock.EndMessage(Solo.Elapsed);
+        var expected = "Bravo ! Vous avez terminé en " + SoloClock.EndSeconds(Solo.Elapsed) + " secondes !";
         Assert.Equal(expected, Solo.EndText!.Text);
-        Assert.StartsWith("Bravo ! Vous avez terminé en ", expected);
         _g.Frames(1);
         Assert.True(_g.Logged(expected));
         var prefs = _g.Runtime.Profile;
         Assert.Equal(10, prefs.GetInt(ProfileKeys.EggsFound));
         Assert.Equal(0, prefs.GetInt(ProfileKeys.Wins));
         Assert.Equal(0, prefs.GetInt(ProfileKeys.Losses));
-        Assert.Equal("Vous avez terminé !", Manager.Rules.ProgressText);
+        Assert.Equal(Manager.Rules.EggTarget, Manager.Rules.EggsFound);
         Assert.False(Solo.Player!.GetComponent<RabbitController>()!.Enabled);
     }
 
@@ -73,7 +72,7 @@ public sealed class SoloHuntTests : IDisposable
         Assert.True(rabbit.Enabled);
         Assert.False(Solo.Countdown!.ActiveSelf);
         Assert.Equal("musiqueVive", audio.CurrentMusic?.Name);
-        Assert.Equal("0 oeufs sur 10", Solo.ProgressText!.Text);
+        Assert.Equal("0 oeuf sur 10", Solo.ProgressText!.Text);
         Assert.StartsWith(".", Solo.ChronoText!.Text);
     }
 
@@ -179,5 +178,5 @@ public sealed class SoloHuntTests : IDisposable
     [InlineData(12.49f, 12)]
     [InlineData(0.4f, 0)]
     public void The_end_time_rounds_halves_to_even(float secs, int seconds) =>
-        Assert.Equal("Bravo ! Vous avez terminé en " + seconds + " secondes !", SoloClock.EndMessage(secs));
+        Assert.Equal(seconds, SoloClock.EndSeconds(secs));
 }

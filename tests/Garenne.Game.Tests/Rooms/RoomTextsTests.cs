@@ -12,7 +12,7 @@ public sealed class RoomTextsTests
         Assert.All(RoomTexts.All, k =>
         {
             Assert.False(string.IsNullOrWhiteSpace(k.English), k.French);
-            Assert.Equal(k.English, table.Get(k.French, SystemLanguages.English));
+            Assert.Equal(k.English, table.Get(k.Id, SystemLanguages.English));
         });
     }
 }

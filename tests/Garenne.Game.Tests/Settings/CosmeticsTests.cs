@@ -44,16 +44,19 @@ public sealed class CosmeticsTests
         Assert.Equal("anim2", animator.State);
     }
 
-    [Fact]
-    public void The_win_count_text_reads_the_victories()
+    [Theory]
+    [InlineData(0, "Vous avez gagné : 0 victoire.")]
+    [InlineData(1, "Vous avez gagné : 1 victoire.")]
+    [InlineData(3, "Vous avez gagné : 3 victoires.")]
+    public void The_win_count_text_reads_the_victories(int victories, string shown)
     {
         using var f = new HuntFixture();
-        f.G.Runtime.Profile.SetInt(ProfileKeys.Victories, 3);
+        f.G.Runtime.Profile.SetInt(ProfileKeys.Victories, victories);
         var go = f.Scene.CreateObject("victoires");
         var label = go.AddComponent(new TextLabel3D());
         go.AddComponent(new WinCountLabel());
         f.G.Frames(1);
-        Assert.Equal("Vous avez gagné : 3 victoire(s).", label.Text);
+        Assert.Equal(shown, label.Text);
     }
 
     [Fact]
