@@ -100,6 +100,9 @@ public sealed class GameRuntime : IDisposable
         Ui.Layout();
     }
 
+    /// <summary>Runs the work other threads posted, outside a frame: the way out waits on web replies so.</summary>
+    public void RunPostedWork() => MainThread.Drain(_onMainThreadError);
+
     /// <summary>Marks an object for destruction at the end of the frame.</summary>
     public void Destroy(GameObject go)
     {

@@ -103,6 +103,8 @@ public static class DesktopApp
             var exit = new ExitWatch(runtime, options, signal, embedded);
             code = options.Headless ? HeadlessLoop.Run(runtime, options, exit, started, crowd) : WindowLoop.Run(runtime, options, exit, started, crowd);
             if (signal.Received is { } received) log.Info($"Signal {received} : fin du jeu");
+            // Before the embedded web service stops: the progress of the last minutes goes up first.
+            runtime.TryService<Garenne.Game.Online.CloudSave>()?.FlushBeforeQuit();
         }
         finally
         {

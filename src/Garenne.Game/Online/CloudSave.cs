@@ -17,8 +17,13 @@ namespace Garenne.Game.Online;
 /// Its requests belong to the run, not to a screen, so leaving a screen never cuts one off, and it is
 /// busy for as long as any of them is in flight.
 /// </summary>
-public sealed class CloudSave
+public sealed class CloudSave : IFrameSystem
 {
+    /// <summary>Changes to the saved keys make at most one upload in this many seconds (the service's sustained rate).</summary>
+    public const double FoldSeconds = 5;
+    /// <summary>After an upload that did not get through, the next waits this long.</summary>
+    public const double RetrySeconds = 30;
+
     private readonly GameRuntime _runtime;
     private int _inFlight;
     private bool _saveQueued;
@@ -28,19 +33,45 @@ public sealed class CloudSave
     private int? _expiredAccount;
     private AccountNumberProtection? _protection;
     private bool _warnedInsecure;
+    // The record last sent or restored: the profile's saved keys differ from the cloud copy when a fresh build differs from it.
+    private string? _synced;
+    private int _seenWrites = -1;
+    private bool _dirty;
+    private bool _urgent;
+    // The last upload did not get through: the next waits its pause, and nobody waits for it meanwhile.
+    private bool _retrying;
+    private int _failedUploads;
+    private int _uploads;
+    private double _nextUploadAt;
 
     public CloudSave(GameRuntime runtime)
     {
         _runtime = runtime;
         Session = new SessionStore(runtime.Options.ProfileDirectory, runtime.Log);
         ApplyToken();
+        runtime.AddSystem(this);
+        // What a screen changed goes up as the screen is left, not up to five seconds later.
+        runtime.Scenes.SceneUnloaded += _ => _urgent = true;
     }
 
     public CloudPlayer Player { get; } = new();
     public SessionStore Session { get; }
 
-    /// <summary>True while any request of the client is in flight, or a save is about to be sent.</summary>
-    public bool IsBusy => _inFlight > 0;
+    /// <summary>
+    /// True while any request of the client is in flight, or a save is about to be sent. Screens wait on it
+    /// before they move on, so asking also sends the unsaved changes at once instead of at the next fold.
+    /// </summary>
+    public bool IsBusy
+    {
+        get
+        {
+            if (_inFlight > 0) return true;
+            Notice();
+            if (!_dirty || !Watching || _retrying) return false;
+            _urgent = true;
+            return true;
+        }
+    }
     public int RequestsInFlight => _inFlight;
 
     /// <summary>The last request was refused for want of a valid session: the player must sign in again.</summary>
@@ -48,6 +79,64 @@ public sealed class CloudSave
 
     /// <summary>Raised once when the session is found expired.</summary>
     public event Action? SessionLost;
+
+    /// <summary>The profile holds saved values the cloud copy does not (as far as this run knows).</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            Notice();
+            return _dirty;
+        }
+    }
+
+    // Only once the account's copy has been dealt with: uploading before the launch's load would hide another device's progress.
+    private bool Watching => Player.Exists && Player.IsSetup && !SessionExpired && IsCloudEnabled && _synced != null;
+
+    private double Now => _runtime.Time.RealtimeSinceStartup;
+
+    private void Notice()
+    {
+        if (!Watching || _runtime.Profile.WriteCount == _seenWrites) return;
+        _seenWrites = _runtime.Profile.WriteCount;
+        if (!_dirty && CloudRecord.Build(Prefs, SkinCount) != _synced) _dirty = true;
+    }
+
+    void IFrameSystem.Step(GameRuntime runtime, float deltaTime) => UploadIfDue();
+
+    private void UploadIfDue()
+    {
+        Notice();
+        if (!_dirty || !Watching || _uploads > 0 || _saveQueued) return;
+        if ((!_urgent || _retrying) && Now < _nextUploadAt) return;
+        if (AccountNumber is { } id && CheckSecrets()) SendSave(id, first: false);
+    }
+
+    /// <summary>
+    /// At quitting: sends what the cloud copy lacks and waits for every request under way, at most
+    /// <paramref name="timeout"/> (the web client's time-out by default). False when it gave up waiting.
+    /// </summary>
+    public bool FlushBeforeQuit(TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? _runtime.Web.Timeout;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var failures = _failedUploads;
+        _retrying = false;
+        while (true)
+        {
+            _runtime.RunPostedWork();
+            _urgent = true;
+            // One try at the way out: with no network the progress waits on the device for the next launch.
+            if (_failedUploads == failures) UploadIfDue();
+            if (!IsBusy && _inFlight == 0) return _failedUploads == failures;
+            if (clock.Elapsed >= limit)
+            {
+                _runtime.Log.Warning("Sauvegarde en ligne inachevée à la fermeture : la progression reste sur l'appareil et partira au prochain lancement.");
+                return false;
+            }
+            Thread.Sleep(1);
+        }
+    }
 
     private GameConfig Config => _runtime.TryService<GameConfig>() ?? new GameConfig();
     private ProfileStore Prefs => _runtime.Profile;
@@ -122,19 +211,19 @@ public sealed class CloudSave
         });
     }
 
-    /// <summary>Downloads the account's save and writes it into the profile; nothing when signed out.</summary>
-    public void LoadLastSave() => StartLoad();
+    /// <summary>Downloads the account's save and writes it into the profile, whichever is newer; nothing when signed out.</summary>
+    public void LoadLastSave() => StartLoad(force: true);
 
-    private bool StartLoad()
+    private bool StartLoad(bool force = false)
     {
         if (AccountNumber is not { } id || !CheckSecrets()) return false;
         _runtime.Log.Info("Chargement de la sauvegarde en ligne...");
-        Send(WebPaths.CloudSave, call => OnLoaded(call, id),
+        Send(WebPaths.CloudSave, call => OnLoaded(call, id, force),
             (WebFields.Operation, WebFields.Get), (WebFields.Game, WebFields.CloudGame), (WebFields.Id, Decimal(id)));
         return true;
     }
 
-    private void OnLoaded(WebCall call, int id)
+    private void OnLoaded(WebCall call, int id, bool force)
     {
         if (AccountNumber != id) return;
         Player.Exists = true;
@@ -159,6 +248,23 @@ public sealed class CloudSave
             return;
         }
         var record = call.Text;
+        var digest = Digest(record);
+        Player.CloudCopyFromAnotherDevice = digest != Session.LastUpload;
+        if (!force && digest == Session.LastSync)
+        {
+            // Nobody wrote the cloud copy since this device last did or read it: what the device did since is the newest.
+            Player.CloudCopy = CloudRecord.Summarise(id, Player.Name, record);
+            _synced = record;
+            _seenWrites = -1;
+            Notice();
+            if (_dirty)
+            {
+                _runtime.Log.Info("La progression de l'appareil est plus récente que la sauvegarde en ligne : elle est envoyée.");
+                SendSave(id, first: false);
+            }
+            else _runtime.Log.Info("Sauvegarde en ligne à jour.");
+            return;
+        }
         var refusal = CloudRecord.Restore(Prefs, record);
         if (refusal != null)
         {
@@ -167,9 +273,17 @@ public sealed class CloudSave
         }
         // The record carries the protected account number; the session decides which account this is.
         if (AccountNumber != id) Prefs.SetString(ProfileKeys.AccountId, Protect(id));
+        Session.SetLastRestore(digest);
         Player.CloudCopy = CloudRecord.Summarise(id, Player.Name, record);
-        Player.CloudCopyFromAnotherDevice = Digest(record) != Session.LastUpload;
+        MarkSynced(CloudRecord.Build(Prefs, SkinCount));
         _runtime.Log.Info("Sauvegarde en ligne restaurée" + (Player.CloudCopyFromAnotherDevice ? " (écrite par un autre appareil)." : "."));
+    }
+
+    private void MarkSynced(string record)
+    {
+        _synced = record;
+        _seenWrites = _runtime.Profile.WriteCount;
+        _dirty = false;
     }
 
     public void Save() => Save(false);
@@ -204,12 +318,30 @@ public sealed class CloudSave
     {
         var record = CloudRecord.Build(Prefs, SkinCount);
         _runtime.Log.Info("Sauvegarde en ligne du compte " + Decimal(id) + "...");
-        Send(WebPaths.CloudSave, call => OnSaved(call, id, record),
+        // Changes from now on make the next upload; this one already holds everything before.
+        MarkSynced(record);
+        _urgent = false;
+        _uploads++;
+        _nextUploadAt = Now + FoldSeconds;
+        Send(WebPaths.CloudSave, call =>
+            {
+                _uploads--;
+                if (OnSaved(call, id, record))
+                {
+                    _retrying = false;
+                    return;
+                }
+                // Not in the cloud: the next upload carries it again, after a pause.
+                _dirty = true;
+                _retrying = true;
+                _failedUploads++;
+                _nextUploadAt = Now + RetrySeconds;
+            },
             (WebFields.Operation, first ? WebFields.FirstSave : WebFields.EditSave), (WebFields.Game, WebFields.CloudGame),
             (WebFields.Id, Decimal(id)), (WebFields.Save, record));
     }
 
-    private void OnSaved(WebCall call, int id, string record)
+    private bool OnSaved(WebCall call, int id, string record)
     {
         if (call.Succeeded && call.Text == WebFields.Ok)
         {
@@ -220,11 +352,12 @@ public sealed class CloudSave
                 Player.CloudCopy = CloudRecord.Summarise(id, Player.Name, record);
                 Player.CloudCopyFromAnotherDevice = false;
             }
-            return;
+            return true;
         }
         if (IsExpiry(call)) ExpireSession(id);
         else if (call.HasReply) _runtime.Log.Error("Sauvegarde en ligne refusée : " + Reason(call));
         else _runtime.Log.Warning("Sauvegarde en ligne impossible, elle repartira à la prochaine : " + Reason(call));
+        return false;
     }
 
     /// <summary>Sends a sign-up or sign-in; on success the account is stored and its details and save fetched.</summary>
@@ -271,6 +404,8 @@ public sealed class CloudSave
             }
             _runtime.Log.Info("Déconnexion du serveur !");
             Player.IsSetup = false;
+            _synced = null;
+            _dirty = false;
             Prefs.SetString(ProfileKeys.AccountId, "");
             Player.Exists = false;
             Session.SetToken(null);
@@ -286,6 +421,9 @@ public sealed class CloudSave
         _expiredAccount = null;
         SessionExpired = false;
         Player.IsSetup = false;
+        // Until the account's copy is dealt with, nothing goes up on its own.
+        _synced = null;
+        _dirty = false;
         Prefs.SetString(ProfileKeys.AccountId, Protect(account));
         Session.SetToken(token);
         ApplyToken();

@@ -12,6 +12,7 @@ public sealed class SessionStore
     public const string FileName = "session.txt";
     private const string TokenLine = "token=";
     private const string UploadLine = "uploaded=";
+    private const string SyncLine = "synced=";
 
     private readonly string _path;
     private readonly GameLog _log;
@@ -26,6 +27,11 @@ public sealed class SessionStore
     public string? Token { get; private set; }
     /// <summary>SHA-256 of the last record this device uploaded, in hex; null before the first upload.</summary>
     public string? LastUpload { get; private set; }
+    /// <summary>
+    /// SHA-256 of the record this device last uploaded or restored: a cloud copy with this digest holds
+    /// nothing the device has not seen, so the device's progress is the newer one.
+    /// </summary>
+    public string? LastSync { get; private set; }
 
     public void SetToken(string? token)
     {
@@ -36,8 +42,16 @@ public sealed class SessionStore
 
     public void SetLastUpload(string? digest)
     {
-        if (LastUpload == digest) return;
+        if (LastUpload == digest && LastSync == digest) return;
         LastUpload = digest;
+        LastSync = digest;
+        Write();
+    }
+
+    public void SetLastRestore(string? digest)
+    {
+        if (LastSync == digest) return;
+        LastSync = digest;
         Write();
     }
 
@@ -50,7 +64,10 @@ public sealed class SessionStore
             {
                 if (line.StartsWith(TokenLine, StringComparison.Ordinal) && line.Length > TokenLine.Length) Token = line[TokenLine.Length..];
                 else if (line.StartsWith(UploadLine, StringComparison.Ordinal) && line.Length > UploadLine.Length) LastUpload = line[UploadLine.Length..];
+                else if (line.StartsWith(SyncLine, StringComparison.Ordinal) && line.Length > SyncLine.Length) LastSync = line[SyncLine.Length..];
             }
+            // Files from before restores were noted: the last upload is the last thing the device saw.
+            LastSync ??= LastUpload;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,6 +87,7 @@ public sealed class SessionStore
             {
                 if (Token != null) w.Write(TokenLine + Token + "\n");
                 if (LastUpload != null) w.Write(UploadLine + LastUpload + "\n");
+                if (LastSync != null) w.Write(SyncLine + LastSync + "\n");
                 w.Flush();
                 fs.Flush(flushToDisk: true);
             }
