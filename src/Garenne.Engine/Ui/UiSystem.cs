@@ -260,21 +260,94 @@ public sealed class UiSystem
             return;
         }
         if (focus is { WantsTyping: true }) return;
-        if (input.GetKeyDown(Key.Down)) Move(1);
-        else if (input.GetKeyDown(Key.Up)) Move(-1);
-        else if (focus != null && input.GetKeyDown(Key.Left)) focus.Nudge(-1);
-        else if (focus != null && input.GetKeyDown(Key.Right)) focus.Nudge(1);
+        if (input.GetKeyDown(Key.Down)) Navigate(0, 1);
+        else if (input.GetKeyDown(Key.Up)) Navigate(0, -1);
+        else if (input.GetKeyDown(Key.Left)) Navigate(-1, 0);
+        else if (input.GetKeyDown(Key.Right)) Navigate(1, 0);
         else if (focus is { Interactable: true } && input.GetButtonDown(InputState.Submit)) focus.SubmitPressed();
     }
 
-    /// <summary>Moves the focus through the usable elements in draw order (Tab, arrows, the pad's stick or cross).</summary>
+    /// <summary>
+    /// An arrow (or the pad's stick): left and right first go to the focused control (a slider's
+    /// value), then the focus goes to the nearest control that way. Up and down past the last row
+    /// wrap round; left and right stop at the edge.
+    /// </summary>
+    public void Navigate(int dx, int dy)
+    {
+        var focus = Focus;
+        if (dx != 0 && focus != null && focus.Nudge(dx)) return;
+        var usable = Usable();
+        if (usable.Count == 0) return;
+        if (focus == null || !usable.Contains(focus))
+        {
+            SetFocus(ReadingOrder(usable)[dx + dy > 0 ? 0 : usable.Count - 1]);
+            return;
+        }
+        var from = focus.Rect.ScreenRect.Center;
+        var dir = new Vector2(dx, dy);
+        UiSelectable? best = null;
+        var bestCost = float.MaxValue;
+        foreach (var s in usable)
+        {
+            if (s == focus) continue;
+            var d = s.Rect.ScreenRect.Center - from;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            // Straight ahead beats nearer but far off to the side.
+            var aside = MathF.Abs(dx != 0 ? d.Y : d.X);
+            var cost = along + aside * 2f;
+            if (cost < bestCost) { bestCost = cost; best = s; }
+        }
+        if (best != null) SetFocus(best);
+        else if (dy != 0) Move(dy);
+    }
+
+    /// <summary>Moves the focus through the usable elements in reading order, wrapping round (Tab, Shift+Tab).</summary>
     public void Move(int direction)
     {
-        var usable = _selectables.Where(s => s.Interactable && s.IsActiveAndEnabled && TakesInput(s)).ToList();
+        var usable = ReadingOrder(Usable());
         if (usable.Count == 0) return;
         var i = _focus == null ? -1 : usable.IndexOf(_focus);
         i = i < 0 ? (direction > 0 ? 0 : usable.Count - 1) : (i + direction + usable.Count) % usable.Count;
         SetFocus(usable[i]);
+    }
+
+    /// <summary>Focuses the first usable element in reading order, if any; true when one is focused.</summary>
+    public bool FocusFirst()
+    {
+        SetFocus(null);
+        Move(1);
+        return Focus != null;
+    }
+
+    private List<UiSelectable> Usable() => _selectables.Where(s => s.Interactable && s.IsActiveAndEnabled && TakesInput(s)).ToList();
+
+    /// <summary>
+    /// Rows from the top, each row from the left: an element joins the row of the one above it in the
+    /// sort when their middles are less than half its height apart.
+    /// </summary>
+    private static List<UiSelectable> ReadingOrder(List<UiSelectable> usable)
+    {
+        usable.Sort((a, b) => a.Rect.ScreenRect.Center.Y.CompareTo(b.Rect.ScreenRect.Center.Y));
+        var ordered = new List<UiSelectable>(usable.Count);
+        var row = new List<UiSelectable>();
+        var rowY = 0f;
+        var rowHalf = 0f;
+        foreach (var s in usable)
+        {
+            var r = s.Rect.ScreenRect;
+            if (row.Count > 0 && r.Center.Y - rowY > MathF.Max(rowHalf, r.H / 2))
+            {
+                row.Sort((a, b) => a.Rect.ScreenRect.X.CompareTo(b.Rect.ScreenRect.X));
+                ordered.AddRange(row);
+                row.Clear();
+            }
+            if (row.Count == 0) { rowY = r.Center.Y; rowHalf = r.H / 2; }
+            row.Add(s);
+        }
+        row.Sort((a, b) => a.Rect.ScreenRect.X.CompareTo(b.Rect.ScreenRect.X));
+        ordered.AddRange(row);
+        return ordered;
     }
 
     private UiSelectable? HitTest(Vector2 p, out bool overUi)

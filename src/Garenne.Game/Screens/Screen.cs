@@ -120,14 +120,22 @@ public sealed class Screen
         // Above every modal opened before it, however they were built or closed since.
         modal.Layer.Order = ModalOrder + ++_opened;
         _focusBefore[modal] = Runtime.Ui.Focus;
+        Runtime.Ui.SetFocus(null);
+        // Its default control takes the focus as it shows; else its first one.
         modal.Root.SetActive(true);
-        // A player on keys or a pad keeps a focus: put it on the modal's first control.
-        if (_focusBefore[modal] != null)
-        {
-            Runtime.Ui.Layout();
-            Runtime.Ui.SetFocus(null);
-            Runtime.Ui.Move(1);
-        }
+        Runtime.Ui.Layout();
+        if (Runtime.Ui.Focus == null) Runtime.Ui.FocusFirst();
+    }
+
+    /// <summary>The control focused when the screen opens; without one, its first control in reading order.</summary>
+    public void FocusFirst(UiSelectable control) => control.GameObject.AddComponent(new FocusOnShow { Target = control });
+
+    /// <summary>At the first frame: a screen of menus opens with a control focused.</summary>
+    internal void FocusAtStart()
+    {
+        if (!Options.StickMovesFocus || _open.Count > 0) return;
+        Runtime.Ui.Layout();
+        if (Runtime.Ui.Focus == null) Runtime.Ui.FocusFirst();
     }
 
     internal void CloseModal(ScreenModal modal)

@@ -7,18 +7,23 @@ namespace Garenne.Game.Screens;
 internal sealed class ScreenInput : Component
 {
     private const float StickThreshold = 0.5f;
-    private int _stickWas;
+    private (int X, int Y) _stickWas;
 
     public required Screen Screen { get; init; }
+
+    protected override void Start() => Screen.FocusAtStart();
 
     protected override void Update()
     {
         var input = Runtime.Input;
         if (Screen.HasBackKey && input.GetButtonDown(InputState.Cancel)) Screen.GoBack();
         if (!Screen.Options.StickMovesFocus) return;
-        var y = input.GamepadStick.Y;
-        var stick = y > StickThreshold ? -1 : y < -StickThreshold ? 1 : 0;
-        if (stick != 0 && stick != _stickWas) Runtime.Ui.Move(stick);
+        // One step each time the stick leaves the middle, the main axis only.
+        var s = input.GamepadStick;
+        var stick = MathF.Abs(s.Y) >= MathF.Abs(s.X)
+            ? (0, s.Y > StickThreshold ? -1 : s.Y < -StickThreshold ? 1 : 0)
+            : (s.X > StickThreshold ? 1 : s.X < -StickThreshold ? -1 : 0, 0);
+        if (stick != (0, 0) && stick != _stickWas) Runtime.Ui.Navigate(stick.Item1, stick.Item2);
         _stickWas = stick;
     }
 }

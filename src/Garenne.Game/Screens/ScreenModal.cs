@@ -28,6 +28,9 @@ public sealed class ScreenModal
     public event Action? Closed;
 
     public void Open() => _screen.OpenModal(this);
+
+    /// <summary>The control focused when the modal opens; without one, its first control in reading order.</summary>
+    public void FocusFirst(Engine.Ui.UiSelectable control) => _screen.FocusFirst(control);
     public void Close() => _screen.CloseModal(this);
 
     internal void RaiseClosed() => Closed?.Invoke();

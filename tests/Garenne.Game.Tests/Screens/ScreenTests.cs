@@ -140,18 +140,21 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void Focus_goes_through_the_screen_in_order_moves_into_an_opened_modal_and_comes_back()
+    public void Focus_starts_on_the_first_control_goes_in_reading_order_moves_into_an_opened_modal_and_comes_back()
     {
         var screen = Build();
-        var play = screen.Button(screen.Canvas, "Jouer", GameTexts.Play, UiKit.Center, new Vector2(0, -80), new Vector2(200, 60), () => _events.Add("play"));
+        screen.Button(screen.Canvas, "Jouer", GameTexts.Play, UiKit.Center, new Vector2(0, -80), new Vector2(200, 60), () => _events.Add("play"));
         screen.Button(screen.Canvas, "Quitter", GameTexts.Quit, UiKit.Center, new Vector2(0, 0), new Vector2(200, 60), () => { });
         var modal = Modal(screen, "a");
         _t.Frames(1);
         string Focused() => _t.Runtime.Ui.Focus?.Name ?? "none";
 
-        var order = new List<string>();
+        // The back button was built first but sits at the bottom: it comes last.
+        var order = new List<string> { Focused() };
         for (var i = 0; i < 3; i++) { Press(Key.Tab); order.Add(Focused()); }
-        Assert.Equal(["Bouton retour", "Jouer", "Quitter"], order);
+        Assert.Equal(["Jouer", "Quitter", "Bouton retour", "Jouer"], order);
+        Press(Key.Down);
+        Assert.Equal("Quitter", Focused());
 
         modal.Open();
         _t.Frames(1);
@@ -172,6 +175,57 @@ public sealed class ScreenTests : IDisposable
         Input.SetGamepadButtons(false, false);
         _t.Frames(1);
         Assert.Equal(["closed a", "play"], _events);
+    }
+
+    [Fact]
+    public void A_one_button_alert_takes_Enter_as_it_opens_and_a_modal_opens_on_its_chosen_control()
+    {
+        var screen = Build();
+        var alert = screen.AddModal("Alerte", new Vector2(500, 300), closable: false);
+        screen.Button(alert.Card, "Ok", GameTexts.Apply, UiKit.Center, Vector2.Zero, new Vector2(200, 60), () => { _events.Add("ok"); alert.Close(); });
+        var choice = Modal(screen, "b");
+        choice.FocusFirst(choice.Card.GameObject.GetComponentsInChildren<UiButton>().Single(b => b.Name == "Fermer b"));
+        _t.Frames(1);
+
+        alert.Open();                       // by code, with the pointer nowhere near: no Tab first
+        _t.Frames(1);
+        Press(Key.Enter);
+        choice.Open();
+        _t.Frames(1);
+        Press(Key.Enter);
+        Assert.Equal(["ok", "closed b"], _events);
+    }
+
+    public static TheoryData<string, Key, string> Arrows => new()
+    {
+        // Two rows of two, a wide button under them, a slider at the side.
+        { "HautGauche", Key.Right, "HautDroite" },
+        { "HautGauche", Key.Down, "BasGauche" },
+        { "HautDroite", Key.Down, "BasDroite" },
+        { "BasDroite", Key.Down, "Large" },
+        { "Large", Key.Up, "BasGauche" },          // the nearer middle of the two above, left on a tie
+        { "HautDroite", Key.Left, "HautGauche" },
+        { "HautGauche", Key.Left, "HautGauche" },  // nothing further left: it stays
+        { "Large", Key.Down, "Curseur" },
+        { "Curseur", Key.Down, "HautGauche" },     // past the bottom: round to the top
+        { "Curseur", Key.Left, "Curseur" },        // the slider takes left and right
+        { "Curseur", Key.Up, "Large" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrows))]
+    public void The_arrows_go_to_the_nearest_control_that_way(string from, Key arrow, string expected)
+    {
+        var screen = Screen.Build(_t.Scene, new ScreenOptions());
+        foreach (var (name, x, y) in new[] { ("HautGauche", -150, -150), ("HautDroite", 150, -150), ("BasGauche", -150, -50), ("BasDroite", 150, -50) })
+            screen.Button(screen.Canvas, name, GameTexts.Play, UiKit.Center, new Vector2(x, y), new Vector2(240, 60), () => { });
+        screen.Button(screen.Canvas, "Large", GameTexts.Play, UiKit.Center, new Vector2(-1, 50), new Vector2(540, 60), () => { });
+        var slider = UiKit.Slider(screen.Canvas, "Curseur", UiKit.Center, new Vector2(0, 150), new Vector2(300, 28), 0, 1, 0.5f);
+        _t.Frames(1);
+        _t.Runtime.Ui.SetFocus(_t.Runtime.Scenes.Find(from)!.GetComponent<UiSelectable>());
+        Press(arrow);
+        Assert.Equal(expected, _t.Runtime.Ui.Focus?.Name);
+        if (from == "Curseur" && arrow == Key.Left) Assert.True(slider.Value < 0.5f);
     }
 
     [Fact]
