@@ -162,9 +162,11 @@ public static class WebAdminCommands
         {
             if (!File.Exists(file))
                 throw new AdminInputException($"fichier introuvable / file not found: {file}");
-            if (new FileInfo(file).Length > MaxPictureBytes)
+            // Read up to one byte past the limit: a device or a pipe (/dev/zero) tells no length and never ends.
+            var bytes = await ReadAtMostAsync(file, MaxPictureBytes + 1)
+                ?? throw new AdminInputException($"fichier illisible / cannot read file: {file}");
+            if (bytes.Length > MaxPictureBytes)
                 throw new AdminInputException("image trop grande / picture over 2 MiB");
-            var bytes = await File.ReadAllBytesAsync(file);
             // Decoded by the game's own decoder: what is published is exactly what the game can show.
             try
             {
@@ -179,6 +181,23 @@ public static class WebAdminCommands
         var id = await store.AddNewsAsync(title, text, picture, now);
         await c.Output.WriteLineAsync($"news {id} added");
         return 0;
+    }
+
+    static async Task<byte[]?> ReadAtMostAsync(string file, int max)
+    {
+        try
+        {
+            await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            var buffer = new byte[max];
+            var length = 0;
+            while (length < max && await stream.ReadAsync(buffer.AsMemory(length)) is var n and > 0)
+                length += n;
+            return buffer[..length];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     static async Task<int> NewsListAsync(IWebStore store, Command c)
@@ -288,6 +307,8 @@ public static class WebAdminCommands
         var id = c.Positional.Count == 1
             ? ParseInt(c.Positional[0], "ID", 1, int.MaxValue)
             : (await store.FindLastClosedCompetitionAsync())?.Id ?? 0;
+        if (c.Positional.Count == 1 && !(await store.ListCompetitionsAsync()).Any(k => k.Id == id))
+            throw new AdminInputException($"compétition inconnue / no competition {id}");
         if (id == 0)
         {
             await c.Output.WriteLineAsync("no closed competition yet");

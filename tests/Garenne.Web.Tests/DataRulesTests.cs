@@ -252,6 +252,9 @@ public abstract class DataRulesTests : IAsyncLifetime
             Assert.True(code == 2, $"{what} was accepted");
             Assert.Contains("le jeu ne sait pas afficher cette image", output);
         }
+        // A device tells no length and never ends: refused by size after reading one byte past the limit.
+        Assert.Equal((2, "image trop grande / picture over 2 MiB\n"),
+            await Admin("news", "add", "--title", "zéro", "--text", "Non", "--picture", "/dev/zero"));
         Assert.Equal(published.ToString(), (await News())[0]);
 
         // Removing the newest puts the one before it back; a later item still gets a number the game has never seen.

@@ -356,6 +356,18 @@ public abstract class ServiceTests : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task A_ranking_or_gift_list_of_a_competition_that_does_not_exist_is_a_one_line_refusal()
+    {
+        var (_, s) = await StartAsync();
+        foreach (var command in new[] { "ranking", "gift" })
+        {
+            string[] args = command == "ranking" ? ["ranking", "999"] : ["gift", "list", "999"];
+            var (code, output) = await AdminAsync(s.Options, args);
+            Assert.Equal((2, "compétition inconnue / no competition 999\n"), (code, output));
+        }
+    }
+
+    [StoreFact]
     public async Task The_top_lists_at_most_a_hundred_participants()
     {
         var (_, s) = await StartAsync(o =>
