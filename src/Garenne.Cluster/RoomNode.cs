@@ -92,6 +92,7 @@ public sealed class RoomNode : IAsyncDisposable
     private static void ConfigureSilo(ISiloBuilder silo, RoomNodeOptions options, LocalRooms localRooms)
     {
         silo.Services.AddSingleton(localRooms);
+        WatchdogFirstMeasure.AddTo(silo.Services);
         silo.AddPlacementDirector<OwnNodePlacement, OwnNodePlacementDirector>();
         const string serviceId = "garenne-rooms";
         if (options.IsLocalhost)

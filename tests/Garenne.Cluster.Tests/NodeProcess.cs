@@ -72,7 +72,7 @@ internal sealed partial class NodeProcess : IDisposable
     public IReadOnlyList<string> UnexpectedLines(params string[] expected) => FaultLines(Lines, expected);
 
     public static IReadOnlyList<string> FaultLines(IEnumerable<string> lines, params string[] expected) =>
-        ServerChild.FaultLines(lines, expected).Where(l => !IsImpossibleStall(l)).ToList();
+        ServerChild.FaultLines(lines, expected).ToList();
 
     public void Dispose() => _child.Dispose();
 
@@ -83,16 +83,6 @@ internal sealed partial class NodeProcess : IDisposable
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
-
-    /// <summary>
-    /// Orleans' watchdog at times measures its first check from the machine's boot: a stall of hours in a
-    /// process seconds old. A real stall of the test's nodes is shorter than the test.
-    /// </summary>
-    private static bool IsImpossibleStall(string line) =>
-        StallLine().Match(line) is { Success: true } m && TimeSpan.Parse(m.Groups["for"].Value) > TimeSpan.FromMinutes(10);
-
-    [GeneratedRegex(@"Watchdog\[\d+\] Participant check thread has not completed for (?<for>[\d:.]+),")]
-    private static partial Regex StallLine();
 
     [GeneratedRegex(@"room service on UDP \S+:(?<room>\d+)")]
     private static partial Regex ReadyLine();
