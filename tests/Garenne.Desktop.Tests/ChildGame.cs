@@ -17,10 +17,8 @@ internal sealed class ChildGame : IDisposable
     public static ChildGame Start(string dataDir, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
-        var psi = new ProcessStartInfo("dotnet", ["exec", exe, "--data", dataDir, .. args])
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
+        var psi = Garenne.Testing.ChildSignals.StartInfo("dotnet", ["exec", exe, "--data", dataDir, .. args]);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         var p = new Process { StartInfo = psi };
         var run = new ChildGame(p);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (run._gate) run._output.AppendLine(e.Data); };

@@ -25,18 +25,10 @@ internal sealed partial class ServerChild : IDisposable
     public ServerChild(IEnumerable<string> args, Regex readyLine)
     {
         _readyLine = readyLine;
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(ServerAssembly());
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
+        var info = ChildSignals.StartInfo(DotnetHost(), [ServerAssembly(), .. args]);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.RedirectStandardInput = true;
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => OnLine("out", e.Data);
         _process.ErrorDataReceived += (_, e) => OnLine("err", e.Data);
