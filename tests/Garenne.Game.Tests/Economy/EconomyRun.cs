@@ -2,6 +2,7 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Ui;
 using Garenne.Game.Economy;
 using Garenne.Game.Profile;
+using Garenne.Game.Screens;
 using Garenne.Game.Ui;
 using Microsoft.Extensions.Logging;
 
@@ -29,6 +30,9 @@ internal sealed class EconomyRun : IDisposable
 
     public int Tickets { get => Prefs.GetInt(ProfileKeys.Tickets); set => Prefs.SetInt(ProfileKeys.Tickets, value); }
     public int Eggs { get => Prefs.GetInt(ProfileKeys.SkinEggsFound); set => Prefs.SetInt(ProfileKeys.SkinEggsFound, value); }
+
+    /// <summary>A screen frame on the run's scene, as the event scenes have.</summary>
+    public Screen Screen() => Garenne.Game.Screens.Screen.Build(Scene, new ScreenOptions());
 
     public void ExpectError(string text) => Game.ExpectLog(LogLevel.Error, text);
 
