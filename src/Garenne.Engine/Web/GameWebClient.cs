@@ -94,7 +94,10 @@ public sealed class GameWebClient : IDisposable
     /// <summary>GETs a picture and decodes it (PNG, JPEG and others, see <see cref="PictureDecoder"/>) into a texture.</summary>
     public WebCall GetTexture(string url) => Send("GET", url, null, image: true);
 
-    private WebCall Send(string method, string url, HttpContent? content, bool image)
+    /// <summary>A GET whose failure is nobody's concern: it writes no warning line.</summary>
+    public WebCall GetQuietly(string url) => Send("GET", url, null, image: false, quiet: true);
+
+    private WebCall Send(string method, string url, HttpContent? content, bool image, bool quiet = false)
     {
         var request = new WebCall(method, url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -151,7 +154,7 @@ public sealed class GameWebClient : IDisposable
             {
                 error = e.Message;
             }
-            if (error != null) _log.Warning($"{method} {SafeUrl(uri)} : {error}");
+            if (error != null && !quiet) _log.Warning($"{method} {SafeUrl(uri)} : {error}");
             _main.Post(() => request.Complete(status, text, error, texture));
             _main.EndExternal();
         });

@@ -32,6 +32,9 @@ internal sealed class ScriptedWebService : IDisposable
             Body.Split('&').Select(p => p.Split('=', 2)).Where(p => p[0] == name).Select(p => WebUtility.UrlDecode(p.Length > 1 ? p[1] : "")).FirstOrDefault();
 
         public string? Operation => Field("operation");
+
+        /// <summary>The address's query, with its "?".</summary>
+        public string Query { get; init; } = "";
     }
 
     /// <summary>Replies by operation; "OK" for anything the script leaves out.</summary>
@@ -55,7 +58,7 @@ internal sealed class ScriptedWebService : IDisposable
             _ = Task.Run(async () =>
             {
                 var body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
-                var seen = new Seen(ctx.Request.Url!.AbsolutePath, body, ctx.Request.Headers["Authorization"]);
+                var seen = new Seen(ctx.Request.Url!.AbsolutePath, body, ctx.Request.Headers["Authorization"]) { Query = ctx.Request.Url.Query };
                 lock (_seen) _seen.Add(seen);
                 var (status, text) = await reply(seen);
                 ctx.Response.StatusCode = status;
