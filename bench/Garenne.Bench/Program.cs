@@ -21,6 +21,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["window-bare-hunt"] = Garenne.Bench.Window.BareHunt.RunAsync,
     ["window-hunt-shots"] = Garenne.Bench.Window.HuntShots.RunAsync,
     ["cloud"] = Garenne.Bench.Online.CloudBench.RunAsync,
+    ["fuzz"] = Garenne.Bench.Fuzz.FuzzBench.RunAsync,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))

@@ -236,11 +236,13 @@ public abstract class DataRulesTests : IAsyncLifetime
         }
 
         var good = Engine.Tests.Web.PngWriter.Write(8, 8, (x, y) => 0x336699FFu, new Engine.Tests.Web.PngFormat(2, 8));
+        var noisy = Engine.Tests.Web.PngWriter.Write(32, 32, (x, y) => (uint)(x * 2654435761u ^ y * 40503u) | 0xFF, new Engine.Tests.Web.PngFormat(6, 8));
         var refused = new (string What, byte[] Bytes)[]
         {
             ("empty", []),
             ("text", "Joyeuses Pâques"u8.ToArray()),
-            ("cut PNG", good[..(good.Length - 20)]),
+            // Cut where rows are missing (a file cut only in its checksums still shows every pixel).
+            ("cut PNG", noisy[..(noisy.Length / 2)]),
             ("PNG signature and garbage", [.. good[..8], .. "IHDR garbage"u8.ToArray()]),
             ("too wide", Engine.Tests.Web.PngWriter.Write(Engine.Web.PictureDecoder.MaxSide + 1, 1, (x, y) => 0xFFu, new Engine.Tests.Web.PngFormat(0, 1))),
         };

@@ -72,6 +72,9 @@ public sealed class GameWebClient : IDisposable
 
     public int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
 
+    /// <summary>How long one picture may take to decode; after it the picture is dropped with one warning.</summary>
+    public TimeSpan PictureDeadline { get; set; } = PictureDecoder.DefaultDeadline;
+
     /// <summary>POSTs the fields URL-encoded, in the order given.</summary>
     public WebCall PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
     {
@@ -109,6 +112,7 @@ public sealed class GameWebClient : IDisposable
         var token = origin != null && Uri.Compare(uri, origin, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0
             ? BearerToken : null;
         var max = MaxReplyBytes;
+        var pictureDeadline = PictureDeadline;
         _main.BeginExternal();
         _ = Task.Run(async () =>
         {
@@ -133,8 +137,10 @@ public sealed class GameWebClient : IDisposable
                 }
                 else if (image)
                 {
-                    try { texture = PictureDecoder.Decode(url, bytes); }
+                    // Off the main loop and the pool, with a deadline: a picture the decoder chokes on costs one warning.
+                    try { texture = await PictureDecoder.DecodeAsync(url, bytes, pictureDeadline, _stop.Token).ConfigureAwait(false); }
                     catch (FormatException e) { error = "Invalid picture: " + e.Message; }
+                    catch (TimeoutException) { error = $"Picture dropped: not decoded within {pictureDeadline.TotalSeconds:0.###} s"; }
                 }
                 else text = Encoding.UTF8.GetString(bytes);
             }

@@ -17,6 +17,10 @@ public sealed class GameWebClientTests : IDisposable
     private readonly List<(string Method, string Path, string Body, string? Auth)> _seen = new();
     private readonly CancellationTokenSource _stop = new();
 
+    // The largest picture the game takes, made once: it takes the decoder far longer than a millisecond.
+    private static readonly Lazy<byte[]> Huge = new(() =>
+        PngWriter.Write(PictureDecoder.MaxSide, PictureDecoder.MaxSide, (x, y) => (uint)(y / 64 % 2) << 16 | 0x336600FF, new PngFormat(6, 8)));
+
     public GameWebClientTests()
     {
         var port = FreePort();
@@ -58,6 +62,7 @@ public sealed class GameWebClientTests : IDisposable
                     case "/busy": r.StatusCode = 429; reply = Encoding.UTF8.GetBytes("ERROR;Trop de tentatives"); break;
                     case "/slow": await Task.Delay(5000); reply = []; break;
                     case "/big": reply = new byte[3000]; break;
+                    case "/huge.png": reply = Huge.Value; break;
                     case "/pic.png": reply = PngWriter.Rgba(5, 4, (x, y) => (uint)(x * 50) << 24 | (uint)(y * 60) << 16 | 0x80FFu); break;
                     default: reply = "?"u8.ToArray(); break;
                 }
@@ -146,6 +151,16 @@ public sealed class GameWebClientTests : IDisposable
         var bad = Await(_client.GetTexture(_base + "/echo"));
         Assert.StartsWith("Invalid picture", bad.Error);
         Assert.Null(bad.Texture);
+    }
+
+    [Fact]
+    public void A_picture_not_decoded_by_the_deadline_is_dropped_with_an_error()
+    {
+        _client.PictureDeadline = TimeSpan.FromMilliseconds(1);
+        _ = Huge.Value;
+        var pic = Await(_client.GetTexture(_base + "/huge.png"));
+        Assert.Equal("Picture dropped: not decoded within 0.001 s", pic.Error);
+        Assert.Null(pic.Texture);
     }
 
     public void Dispose()

@@ -30,12 +30,18 @@ public sealed class PictureDecoderTests
     {
         var good = PngWriter.Write(4, 4, (x, y) => 0xFF0000FFu, new PngFormat(6, 8));
         var jpeg = TestPictures.Jpeg("", 16, 16, (x, y) => 0x808080FFu).Bytes;
+        Func<int, int, uint> noise = (x, y) => (uint)(x * 2654435761u ^ y * 40503u) | 0xFF;
+        var noisy = PngWriter.Write(32, 32, noise, new PngFormat(6, 8));
+        var noisyJpeg = TestPictures.Jpeg("", 32, 32, noise).Bytes;
         return new TheoryData<string, byte[]>
         {
             { "empty", [] },
             { "text", "OK\nversion=1.0"u8.ToArray() },
             { "PNG signature only", good[..8] },
-            { "PNG cut in its data", good[..(good.Length - 20)] },
+            // Cut where rows are missing: a file cut only in its checksums still holds every pixel.
+            { "PNG cut in its data", noisy[..(noisy.Length / 2)] },
+            { "JPEG cut in its data", noisyJpeg[..(noisyJpeg.Length / 2)] },
+            { "JPEG whose first segment claims more bytes than the file holds", LongFirstSegment(noisyJpeg) },
             { "JPEG signature only", jpeg[..4] },
             { "wider than the limit", PngWriter.Write(PictureDecoder.MaxSide + 1, 1, (x, y) => 0xFFu, new PngFormat(0, 1)) },
             { "taller than the limit", PngWriter.Write(1, PictureDecoder.MaxSide + 1, (x, y) => 0xFFu, new PngFormat(0, 1)) },
@@ -58,6 +64,15 @@ public sealed class PictureDecoderTests
         var texture = PictureDecoder.Decode("wide", bytes);
         Assert.Equal((PictureDecoder.MaxSide, 2), (texture.Width, texture.Height));
         Assert.Equal([0xFFFFFFFFu, 0x000000FFu], texture.Pixels[^2..]);
+    }
+
+    /// <summary>The segment after the start marker with a length past the end of the file: the managed decoder spun on it for ever.</summary>
+    private static byte[] LongFirstSegment(byte[] jpeg)
+    {
+        var copy = (byte[])jpeg.Clone();
+        Assert.Equal(0xFF, copy[2]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(4), (ushort)Math.Min(65535, copy.Length + 100));
+        return copy;
     }
 
     // The header of a real file with another size written in, its checksum left stale as a forger would.
