@@ -12,5 +12,6 @@ public abstract class GameBehaviour : Component
     public RunState RunState => Runtime.Service<RunState>();
     public ProfileStore Prefs => Runtime.Profile;
     public CloudSave CloudSave => Runtime.Service<CloudSave>();
+    public AccountSession AccountSession => Runtime.Service<AccountSession>();
     public GameConfig Config => Runtime.Service<GameConfig>();
 }

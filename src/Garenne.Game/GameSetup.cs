@@ -20,7 +20,9 @@ public static class GameSetup
         runtime.SetService(config);
         runtime.SetService(new RunState());
         ContentLibrary.Install(runtime);
-        runtime.SetService(new CloudSave(runtime));
+        var account = new AccountSession(runtime);
+        runtime.SetService(account);
+        runtime.SetService(new CloudSave(runtime, account));
         runtime.SetService(new GamesServiceLauncher(runtime));
         LanguageSetting.Install(runtime);
         RoomSession.Install(runtime, config, GameCalls.Catalogue);

@@ -58,7 +58,7 @@ public static class CloudBench
             var cloud = runtime.Service<CloudSave>();
             AccountMessage? refused = null;
             var answered = false;
-            cloud.Authenticate(AccountRequest.SignUp, "Banc" + Environment.ProcessId, "banc-d-essai", m => { refused = m; answered = true; });
+            cloud.Account.Authenticate(AccountRequest.SignUp, "Banc" + Environment.ProcessId, "banc-d-essai", m => { refused = m; answered = true; });
             Run(() => answered && !cloud.IsBusy);
             if (refused != null) throw new InvalidOperationException("sign-up refused: " + refused.Body.French);
 

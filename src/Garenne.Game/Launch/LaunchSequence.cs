@@ -86,7 +86,7 @@ public sealed class LaunchSequence : GameBehaviour
 
     public IEnumerator RunLaunch()
     {
-        CloudSave.FetchAccount();
+        AccountSession.FetchAccount();
         Intro.SetActive(true);
         var newUser = false;
 

@@ -47,13 +47,13 @@ public sealed class AccountBadge : GameBehaviour
 
     public void Refresh()
     {
-        var player = CloudSave.Player;
+        var player = AccountSession.Player;
         if (player.Exists && player.Icon != null) Picture.Texture = player.Icon;
-        if (CloudSave.SessionExpired) Caption.Show(AccountTexts.SignInAgain);
+        if (AccountSession.SessionExpired) Caption.Show(AccountTexts.SignInAgain);
         else if (player.Exists) Caption.Text = player.Name;
     }
 
     /// <summary>The account screen for a known account; the sign-in screen otherwise.</summary>
     public void Click() =>
-        Navigator.Go(CloudSave.Player.Exists && !CloudSave.SessionExpired ? SceneNames.Account : SceneNames.Auth);
+        Navigator.Go(AccountSession.Player.Exists && !AccountSession.SessionExpired ? SceneNames.Account : SceneNames.Auth);
 }

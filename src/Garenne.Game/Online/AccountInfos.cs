@@ -29,7 +29,7 @@ public sealed class AccountInfos : GameBehaviour
 
     public void Fill()
     {
-        var player = CloudSave.Player;
+        var player = AccountSession.Player;
         Pseudo.Text = player.Name;
         Mail.Text = player.Mail;
         Description.Text = player.Description;
@@ -40,7 +40,7 @@ public sealed class AccountInfos : GameBehaviour
         SkinEggs.Text = Decimal(Prefs.GetInt(ProfileKeys.SkinEggsFound));
         Wins.Text = Decimal(Prefs.GetInt(ProfileKeys.Wins));
         Skins.Text = Decimal(OwnedSkins(Prefs, RunState.SkinCount));
-        if (CloudSave.SessionExpired) CloudCopy.Show(AccountTexts.SessionExpiredText);
+        if (AccountSession.SessionExpired) CloudCopy.Show(AccountTexts.SessionExpiredText);
         else if (player.LoadError is { } error)
         {
             var (key, args) = TransportErrors.Describe(error);

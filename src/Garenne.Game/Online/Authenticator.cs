@@ -35,8 +35,8 @@ public sealed class Authenticator : GameBehaviour
 
     protected override void Start()
     {
-        var expired = CloudSave.SessionExpired;
-        CloudSave.SignOut();
+        var expired = AccountSession.SessionExpired;
+        AccountSession.SignOut();
         if (expired) DisplayError(new AccountMessage(AccountTexts.SessionExpiredTitle, AccountTexts.SessionExpiredText));
     }
 
@@ -60,7 +60,7 @@ public sealed class Authenticator : GameBehaviour
         }
         _sending = true;
         Screen.Busy.ShowWhile(() => _sending, GameTexts.PleaseWait);
-        CloudSave.Authenticate(kind, pseudo, password, OnReply);
+        AccountSession.Authenticate(kind, pseudo, password, OnReply);
     }
 
     private void OnReply(AccountMessage? message)
@@ -75,7 +75,7 @@ public sealed class Authenticator : GameBehaviour
         }
         SignedIn = true;
         PasswordInput.Text = "";
-        Screen.Busy.ShowWhile(() => !CloudSave.Player.IsSetup || CloudSave.IsBusy, AccountTexts.LoadingAccount,
+        Screen.Busy.ShowWhile(() => !AccountSession.Player.IsSetup || CloudSave.IsBusy, AccountTexts.LoadingAccount,
             () => Navigator.Go(SceneNames.Menu));
     }
 

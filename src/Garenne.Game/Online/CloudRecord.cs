@@ -13,10 +13,10 @@ namespace Garenne.Game.Online;
 /// </summary>
 public static class CloudRecord
 {
-    public const string EndMarker = "END";
-    public const char Separator = ';';
+    public const string EndMarker = CloudRecordLayout.EndMarker;
+    public const char Separator = CloudRecordLayout.Separator;
     /// <summary>The values that follow "END".</summary>
-    public const int PiecesAfterEnd = 18;
+    public const int PiecesAfterEnd = CloudRecordLayout.PiecesAfterEnd;
     /// <summary>Shorter texts are refused before anything else is looked at.</summary>
     public const int MinimumPieces = 11;
     /// <summary>The skin count looked at when the run's count is not set (below 2).</summary>

@@ -12,10 +12,11 @@ using Garenne.Game.Texts;
 namespace Garenne.Game.Online;
 
 /// <summary>
-/// The cloud-save client of one run: the signed-in account's details, the download of its last save
-/// into the profile and the upload of the profile, and the account's sign-up, sign-in and sign-out.
-/// Its requests belong to the run, not to a screen, so leaving a screen never cuts one off, and it is
-/// busy for as long as any of them is in flight.
+/// The cloud save of one run: the download of the account's last save into the profile and the upload
+/// of the profile, so that no progress made on the device is lost. It builds on the account session
+/// (which account, its token, its details); shops, rewards and the competition call only this. Its
+/// requests belong to the run, not to a screen, so leaving a screen never cuts one off, and it is busy
+/// for as long as any of them (or an account request) is in flight.
 /// </summary>
 public sealed class CloudSave : IFrameSystem
 {
@@ -25,14 +26,10 @@ public sealed class CloudSave : IFrameSystem
     public const double RetrySeconds = 30;
 
     private readonly GameRuntime _runtime;
+    private readonly SaveRequests _requests;
     private int _inFlight;
     private bool _saveQueued;
     private bool _queuedIsFirst;
-    private int _signIns;
-    // The account whose session expired in this run: signing in to it again uploads the progress kept meanwhile.
-    private int? _expiredAccount;
-    private AccountNumberProtection? _protection;
-    private bool _warnedInsecure;
     // The record last sent or restored: the profile's saved keys differ from the cloud copy when a fresh build differs from it.
     private string? _synced;
     private int _seenWrites = -1;
@@ -44,41 +41,47 @@ public sealed class CloudSave : IFrameSystem
     private int _uploads;
     private double _nextUploadAt;
 
-    public CloudSave(GameRuntime runtime)
+    public CloudSave(GameRuntime runtime, AccountSession account)
     {
         _runtime = runtime;
-        Session = new SessionStore(runtime.Options.ProfileDirectory, runtime.Log);
-        ApplyToken();
+        Account = account;
+        _requests = new SaveRequests(runtime);
+        account.DetailsReady += OnDetailsReady;
+        account.AccountChanged += () =>
+        {
+            // Until the account's copy is dealt with, nothing goes up on its own.
+            _synced = null;
+            _dirty = false;
+        };
         runtime.AddSystem(this);
         // What a screen changed goes up as the screen is left, not up to five seconds later.
         runtime.Scenes.SceneUnloaded += _ => _urgent = true;
     }
 
-    public CloudPlayer Player { get; } = new();
-    public SessionStore Session { get; }
+    public AccountSession Account { get; }
+    public CloudPlayer Player => Account.Player;
+    private SessionStore Session => Account.Session;
+    private int? AccountNumber => Account.AccountNumber;
+    public bool IsCloudEnabled => Account.IsCloudEnabled;
 
     /// <summary>
-    /// True while any request of the client is in flight, or a save is about to be sent. Screens wait on it
-    /// before they move on, so asking also sends the unsaved changes at once instead of at the next fold.
+    /// True while any request of the client or of the account session is in flight, or a save is about to
+    /// be sent. Screens wait on it before they move on, so asking also sends the unsaved changes at once
+    /// instead of at the next fold.
     /// </summary>
     public bool IsBusy
     {
         get
         {
-            if (_inFlight > 0) return true;
+            if (_inFlight > 0 || Account.IsBusy) return true;
             Notice();
             if (!_dirty || !Watching || _retrying) return false;
             _urgent = true;
             return true;
         }
     }
-    public int RequestsInFlight => _inFlight;
 
-    /// <summary>The last request was refused for want of a valid session: the player must sign in again.</summary>
-    public bool SessionExpired { get; private set; }
-
-    /// <summary>Raised once when the session is found expired.</summary>
-    public event Action? SessionLost;
+    public int RequestsInFlight => _inFlight + Account.RequestsInFlight;
 
     /// <summary>The profile holds saved values the cloud copy does not (as far as this run knows).</summary>
     public bool HasUnsavedChanges
@@ -109,7 +112,7 @@ public sealed class CloudSave : IFrameSystem
         Notice();
         if (!_dirty || !Watching || _uploads > 0 || _saveQueued) return;
         if ((!_urgent || _retrying) && Now < _nextUploadAt) return;
-        if (AccountNumber is { } id && CheckSecrets()) SendSave(id, first: false);
+        if (AccountNumber is { } id && Account.CheckSecrets()) SendSave(id, first: false);
     }
 
     /// <summary>
@@ -138,77 +141,24 @@ public sealed class CloudSave : IFrameSystem
         }
     }
 
-    private GameConfig Config => _runtime.TryService<GameConfig>() ?? new GameConfig();
     private ProfileStore Prefs => _runtime.Profile;
     private int SkinCount => _runtime.TryService<RunState>()?.SkinCount ?? 0;
-    private AccountNumberProtection Protection => _protection ??= new AccountNumberProtection(Config.AccountKey, Config.AccountIv);
+    private bool SessionExpired => Account.SessionExpired;
 
-    /// <summary>The signed-in account's number; null when "idAccount" holds no protected number (signed out).</summary>
-    public int? AccountNumber => Protection.ReadAccountNumber(Prefs.GetString(ProfileKeys.AccountId));
-
-    /// <summary>Cloud saving is on when the device holds an account number it can read.</summary>
-    public bool IsCloudEnabled => AccountNumber != null;
-
-    /// <summary>Passwords and the session token are only sent over HTTPS or to this machine.</summary>
-    public bool CanSendSecrets => SecretTransport.IsSafe(Config.WebBaseAddress);
-
-    private bool CheckSecrets()
+    private void OnDetailsReady(int id, bool uploadAfter)
     {
-        if (CanSendSecrets) return true;
-        if (!_warnedInsecure)
+        if (uploadAfter)
         {
-            _warnedInsecure = true;
-            _runtime.Log.Warning("Le service web " + Config.WebBaseAddress + " n'est pas en https : la sauvegarde en ligne est coupée.");
-        }
-        return false;
-    }
-
-    /// <summary>The protected form of an account number, as stored under "idAccount".</summary>
-    public string Protect(int accountNumber) => Protection.Protect(accountNumber);
-
-    /// <summary>Starts fetching the signed-in account's details, then its last save; nothing when signed out.</summary>
-    public void FetchAccount() => FetchAccount(uploadAfter: false);
-
-    private void FetchAccount(bool uploadAfter)
-    {
-        if (AccountNumber is not { } id) return;
-        Send(WebPaths.Account, call => OnDetails(call, id, uploadAfter), (WebFields.Operation, WebFields.Details), (WebFields.Id, Decimal(id)));
-    }
-
-    private void OnDetails(WebCall call, int id, bool uploadAfter)
-    {
-        if (AccountNumber != id) return;
-        var pieces = call.Succeeded ? call.Text.Split(';') : [];
-        if (pieces.Length < 6 || pieces[0] != WebFields.Success)
-        {
-            _runtime.Log.Warning("Compte " + Decimal(id) + " introuvable : " + (call.Error ?? Shorten(call.Text)));
-            Player.Exists = false;
+            Player.Exists = true;
             Player.IsSetup = true;
-            return;
+            SendSave(id, first: false);
         }
-        Player.Name = pieces[2];
-        if (pieces[3].Length > 0) Player.Mail = pieces[3];
-        if (pieces[4].Length > 0) Player.Description = pieces[4];
-        Track(_runtime.Web.GetTexture(pieces[5]), picture =>
+        else if (!StartLoad())
         {
-            if (AccountNumber != id) return;
-            // A picture that does not come keeps the one the badge already shows.
-            if (picture.Texture != null) Player.Icon = picture.Texture;
-            Player.Id = id;
-            _runtime.Log.Info("Joueur initialisé : " + Player.Name);
-            if (uploadAfter)
-            {
-                Player.Exists = true;
-                Player.IsSetup = true;
-                SendSave(id, first: false);
-            }
-            else if (!StartLoad())
-            {
-                // No load will come to set the account up: it is as set up as it gets.
-                Player.Exists = true;
-                Player.IsSetup = true;
-            }
-        });
+            // No load will come to set the account up: it is as set up as it gets.
+            Player.Exists = true;
+            Player.IsSetup = true;
+        }
     }
 
     /// <summary>Downloads the account's save and writes it into the profile, whichever is newer; nothing when signed out.</summary>
@@ -216,10 +166,9 @@ public sealed class CloudSave : IFrameSystem
 
     private bool StartLoad(bool force = false)
     {
-        if (AccountNumber is not { } id || !CheckSecrets()) return false;
+        if (AccountNumber is not { } id || !Account.CheckSecrets()) return false;
         _runtime.Log.Info("Chargement de la sauvegarde en ligne...");
-        Send(WebPaths.CloudSave, call => OnLoaded(call, id, force),
-            (WebFields.Operation, WebFields.Get), (WebFields.Game, WebFields.CloudGame), (WebFields.Id, Decimal(id)));
+        Track(_requests.Get(id), call => OnLoaded(call, id, force));
         return true;
     }
 
@@ -231,9 +180,9 @@ public sealed class CloudSave : IFrameSystem
         if (!call.Succeeded)
         {
             // The device keeps its own progress.
-            if (IsExpiry(call))
+            if (AccountSession.IsExpiry(call))
             {
-                ExpireSession(id);
+                Account.ExpireSession(id);
                 return;
             }
             Player.LoadError = Reason(call);
@@ -272,7 +221,7 @@ public sealed class CloudSave : IFrameSystem
             return;
         }
         // The record carries the protected account number; the session decides which account this is.
-        if (AccountNumber != id) Prefs.SetString(ProfileKeys.AccountId, Protect(id));
+        if (AccountNumber != id) Prefs.SetString(ProfileKeys.AccountId, Account.Protect(id));
         Session.SetLastRestore(digest);
         Player.CloudCopy = CloudRecord.Summarise(id, Player.Name, record);
         MarkSynced(CloudRecord.Build(Prefs, SkinCount));
@@ -294,7 +243,7 @@ public sealed class CloudSave : IFrameSystem
     /// </summary>
     public void Save(bool newSave)
     {
-        if (!IsCloudEnabled || !CheckSecrets()) return;
+        if (!IsCloudEnabled || !Account.CheckSecrets()) return;
         if (SessionExpired)
         {
             _runtime.Log.Info("Session expirée : la sauvegarde en ligne attend la reconnexion.");
@@ -323,7 +272,7 @@ public sealed class CloudSave : IFrameSystem
         _urgent = false;
         _uploads++;
         _nextUploadAt = Now + FoldSeconds;
-        Send(WebPaths.CloudSave, call =>
+        Track(_requests.Put(id, record, first), call =>
             {
                 _uploads--;
                 if (OnSaved(call, id, record))
@@ -336,9 +285,7 @@ public sealed class CloudSave : IFrameSystem
                 _retrying = true;
                 _failedUploads++;
                 _nextUploadAt = Now + RetrySeconds;
-            },
-            (WebFields.Operation, first ? WebFields.FirstSave : WebFields.EditSave), (WebFields.Game, WebFields.CloudGame),
-            (WebFields.Id, Decimal(id)), (WebFields.Save, record));
+            });
     }
 
     private bool OnSaved(WebCall call, int id, string record)
@@ -354,105 +301,11 @@ public sealed class CloudSave : IFrameSystem
             }
             return true;
         }
-        if (IsExpiry(call)) ExpireSession(id);
+        if (AccountSession.IsExpiry(call)) Account.ExpireSession(id);
         else if (call.HasReply) _runtime.Log.Error("Sauvegarde en ligne refusée : " + Reason(call));
         else _runtime.Log.Warning("Sauvegarde en ligne impossible, elle repartira à la prochaine : " + Reason(call));
         return false;
     }
-
-    /// <summary>Sends a sign-up or sign-in; on success the account is stored and its details and save fetched.</summary>
-    public void Authenticate(AccountRequest kind, string pseudo, string password, Action<AccountMessage?> done)
-    {
-        if (!CanSendSecrets)
-        {
-            _runtime.Log.Warning("Connexion refusée : le serveur " + Config.WebBaseAddress + " n'est pas en https.");
-            done(new AccountMessage(AccountTexts.NotSecureTitle, AccountTexts.NotSecureText));
-            return;
-        }
-        Send(WebPaths.Account, call =>
-            {
-                var message = AccountReplies.Read(kind, call, out var account, out var token);
-                if (message == null) SignedIn(account, token);
-                else _runtime.Log.Warning((kind == AccountRequest.SignUp ? "Inscription" : "Connexion") + " refusée : " + Reason(call));
-                done(message);
-            },
-            (WebFields.Operation, kind == AccountRequest.SignUp ? WebFields.SignUp : WebFields.SignIn),
-            (WebFields.Name, pseudo), (WebFields.Password, password));
-    }
-
-    /// <summary>Asks the service to end the session; only its "OK" signs the device out, and not once a sign-in came since.</summary>
-    public void SignOut(Action<bool>? done = null)
-    {
-        if (!CanSendSecrets)
-        {
-            done?.Invoke(false);
-            return;
-        }
-        var signInsBefore = _signIns;
-        Send(WebPaths.Account, call =>
-        {
-            if (!call.Succeeded)
-            {
-                _runtime.Log.Warning("Déconnexion impossible, le compte reste sur l'appareil : " + Reason(call));
-                done?.Invoke(false);
-                return;
-            }
-            if (call.Text != WebFields.Ok || _signIns != signInsBefore)
-            {
-                done?.Invoke(false);
-                return;
-            }
-            _runtime.Log.Info("Déconnexion du serveur !");
-            Player.IsSetup = false;
-            _synced = null;
-            _dirty = false;
-            Prefs.SetString(ProfileKeys.AccountId, "");
-            Player.Exists = false;
-            Session.SetToken(null);
-            ApplyToken();
-            done?.Invoke(true);
-        }, (WebFields.Operation, WebFields.SignOut));
-    }
-
-    private void SignedIn(int account, string? token)
-    {
-        _signIns++;
-        var resume = _expiredAccount == account;
-        _expiredAccount = null;
-        SessionExpired = false;
-        Player.IsSetup = false;
-        // Until the account's copy is dealt with, nothing goes up on its own.
-        _synced = null;
-        _dirty = false;
-        Prefs.SetString(ProfileKeys.AccountId, Protect(account));
-        Session.SetToken(token);
-        ApplyToken();
-        // After an expired session the device's progress is the newest: it goes up instead of the cloud copy coming down.
-        FetchAccount(uploadAfter: resume);
-    }
-
-    private void ExpireSession(int id)
-    {
-        _expiredAccount = id;
-        Session.SetToken(null);
-        ApplyToken();
-        if (SessionExpired) return;
-        SessionExpired = true;
-        _runtime.Log.Warning("Session expirée : la progression de l'appareil est gardée, il faut se reconnecter.");
-        SessionLost?.Invoke();
-    }
-
-    private void ApplyToken()
-    {
-        _runtime.Web.BearerToken = CanSendSecrets ? Session.Token : null;
-        _runtime.Web.BearerOrigin = Uri.TryCreate(Config.WebBaseAddress, UriKind.Absolute, out var origin) ? origin : null;
-    }
-
-    private static bool IsExpiry(WebCall call) =>
-        call.StatusCode == 401 || call.Text == WebFields.Error + ";" + WebFields.SessionExpired;
-
-    private void Send(string path, Action<WebCall> done, params (string Key, string Value)[] fields) =>
-        Track(_runtime.Web.PostForm(Config.Url(path), fields), done);
 
     private void Track(WebCall call, Action<WebCall> done)
     {
@@ -464,11 +317,7 @@ public sealed class CloudSave : IFrameSystem
         };
     }
 
-    private static string Reason(WebCall call) =>
-        call.Text.StartsWith(WebFields.Error + ";", StringComparison.Ordinal) ? Shorten(call.Text[(WebFields.Error.Length + 1)..])
-        : call.Error ?? Shorten(call.Text);
-
-    private static string Shorten(string text) => text.Length <= 120 ? text : text[..120] + "…";
+    private static string Reason(WebCall call) => AccountSession.Reason(call);
 
     private static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
 

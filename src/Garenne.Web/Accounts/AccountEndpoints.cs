@@ -1,3 +1,4 @@
+using Garenne.Contract;
 using System.Globalization;
 using Garenne.Web.Http;
 using Microsoft.AspNetCore.Builder;
@@ -13,7 +14,7 @@ public static class AccountEndpoints
 
     public static void MapAccounts(this IEndpointRouteBuilder app, WebServices services)
     {
-        app.MapPost("/connect.php", async (HttpContext context) =>
+        app.MapPost(WebPaths.Account, async (HttpContext context) =>
         {
             var (form, status) = await FormReader.ReadAsync(context.Request);
             if (status != StatusCodes.Status200OK)

@@ -1,3 +1,4 @@
+using Garenne.Contract;
 using System.Text;
 using Garenne.Web.Http;
 using Microsoft.AspNetCore.Builder;
@@ -17,7 +18,7 @@ public static class CloudSaveEndpoints
     {
         var games = services.Options.SaveGameNames.ToHashSet(StringComparer.Ordinal);
         var rate = new SaveRateLimiter(services.Options.SaveBurst, services.Options.SaveInterval, services.Clock);
-        app.MapPost("/cloudsave.php", async (HttpContext context) =>
+        app.MapPost(WebPaths.CloudSave, async (HttpContext context) =>
         {
             var (form, status) = await FormReader.ReadAsync(context.Request);
             if (status != StatusCodes.Status200OK)

@@ -1,3 +1,5 @@
+using Garenne.Contract;
+
 namespace Garenne.Web.CloudSave;
 
 /// <summary>
@@ -7,9 +9,9 @@ namespace Garenne.Web.CloudSave;
 /// </summary>
 public static class SaveRecordRules
 {
-    public const string EndMarker = "END";
+    public const string EndMarker = CloudRecordLayout.EndMarker;
     /// <summary>The counters, settings, colour, account number and pseudo that follow the marker.</summary>
-    public const int PiecesAfterEnd = 18;
+    public const int PiecesAfterEnd = CloudRecordLayout.PiecesAfterEnd;
 
     public static bool IsRestorable(string record)
     {
@@ -24,8 +26,8 @@ public static class SaveRecordRules
             var start = from + found;
             var end = start + EndMarker.Length;
             // The first piece that is the marker itself; each ";" after it starts one more piece.
-            if ((start == 0 || text[start - 1] == ';') && (end == text.Length || text[end] == ';'))
-                return text[end..].Count(';') >= PiecesAfterEnd;
+            if ((start == 0 || text[start - 1] == CloudRecordLayout.Separator) && (end == text.Length || text[end] == CloudRecordLayout.Separator))
+                return text[end..].Count(CloudRecordLayout.Separator) >= PiecesAfterEnd;
             from = start + 1;
         }
     }

@@ -1,3 +1,4 @@
+using Garenne.Contract;
 using System.Globalization;
 using System.Text;
 using Garenne.Web.Http;
@@ -12,7 +13,7 @@ public static class CompetitionEndpoints
 {
     public const int TopLimit = 100;
     public const int RankingLimit = 100;
-    const string SaveGame = "kpw";
+    const string SaveGame = WebFields.CloudGame;
     // New saves may show up to this late in the ranking; new scores, from any node, never do.
     const long TopCacheMilliseconds = 1000;
 
@@ -20,20 +21,20 @@ public static class CompetitionEndpoints
 
     public static void MapCompetitions(this IEndpointRouteBuilder app, WebServices services)
     {
-        app.MapMethods("/kpw/event-score.php", Methods, async (HttpContext context) =>
+        app.MapMethods(WebPaths.ContestScores, Methods, async (HttpContext context) =>
         {
             var query = context.Request.Query;
-            if (!query.ContainsKey("type"))
+            if (!query.ContainsKey(WebFields.Type))
                 return Replies.Text("NO");
-            return query["type"].ToString() switch
+            return query[WebFields.Type].ToString() switch
             {
-                "get-top-plus" => await TopAsync(services),
-                "insert-score" => await InsertAsync(services, context, query["membre"].ToString(), query["score"].ToString()),
+                WebFields.TopScores => await TopAsync(services),
+                WebFields.InsertScore => await InsertAsync(services, context, query[WebFields.Member].ToString(), query[WebFields.Score].ToString()),
                 _ => Replies.Error(RefusalTexts.UnknownType),
             };
         });
 
-        app.MapMethods("/kpw/gscores.php", Methods, async () =>
+        app.MapMethods(WebPaths.ContestFinalScores, Methods, async () =>
         {
             var ranking = await FinalRankingAsync(services);
             var text = new StringBuilder();
@@ -42,7 +43,7 @@ public static class CompetitionEndpoints
             return Replies.Text(text.ToString());
         });
 
-        app.MapMethods("/kpw/gift.txt", Methods, async () =>
+        app.MapMethods(WebPaths.ContestGifts, Methods, async () =>
         {
             var ranking = await FinalRankingAsync(services);
             var text = new StringBuilder();
@@ -51,7 +52,7 @@ public static class CompetitionEndpoints
             return Replies.Text(text.ToString());
         });
 
-        app.MapMethods("/kpw/event-window.php", Methods, async () =>
+        app.MapMethods(WebPaths.ContestWindow, Methods, async () =>
         {
             var competition = await services.Store.FindCurrentOrNextCompetitionAsync(services.Now);
             if (competition == null)

@@ -1,3 +1,4 @@
+using Garenne.Contract;
 using Garenne.Web.Http;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -10,7 +11,7 @@ public static class VersionEndpoints
 {
     public static void MapVersionCheck(this IEndpointRouteBuilder app, WebServices services)
     {
-        app.MapPost("/kpw/update.php", async (HttpContext context) =>
+        app.MapPost(WebPaths.VersionCheck, async (HttpContext context) =>
         {
             var (form, status) = await FormReader.ReadAsync(context.Request);
             if (status != StatusCodes.Status200OK)

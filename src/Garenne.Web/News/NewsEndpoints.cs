@@ -1,3 +1,4 @@
+using Garenne.Contract;
 using System.Globalization;
 using Garenne.Web.Http;
 using Garenne.Web.Pictures;
@@ -16,7 +17,7 @@ public static class NewsEndpoints
 
     public static void MapNews(this IEndpointRouteBuilder app, WebServices services)
     {
-        app.MapMethods("/kpw/news.php", Methods, async (HttpContext context) =>
+        app.MapMethods(WebPaths.News, Methods, async (HttpContext context) =>
         {
             var item = await services.Store.GetLatestNewsAsync();
             if (item == null)

@@ -172,7 +172,7 @@ public sealed class LaunchTests : IDisposable
         using var held = new Online.ScriptedWebService(r => r.Path == WebPaths.Account ? release.Task : Task.FromResult((200, "OK")));
         using var g = new GameTestRuntime(held.BaseAddress);
         var save = g.Runtime.Service<CloudSave>();
-        g.Runtime.Profile.SetString(ProfileKeys.AccountId, save.Protect(7));
+        g.Runtime.Profile.SetString(ProfileKeys.AccountId, save.Account.Protect(7));
         g.Load(SceneNames.Loading);
         var c = Controller(g);
         g.Frames(300);

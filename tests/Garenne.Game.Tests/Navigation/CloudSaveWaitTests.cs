@@ -24,8 +24,8 @@ public sealed class CloudSaveWaitTests : IDisposable
     private void StartSave()
     {
         _held = new TaskCompletionSource<(int, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _g.Runtime.Profile.SetString(Garenne.Game.Profile.ProfileKeys.AccountId, Save.Protect(7));
-        Save.FetchAccount();
+        _g.Runtime.Profile.SetString(Garenne.Game.Profile.ProfileKeys.AccountId, Save.Account.Protect(7));
+        Save.Account.FetchAccount();
         _g.RunUntil(() => Save.IsBusy, what: "the request under way");
     }
 

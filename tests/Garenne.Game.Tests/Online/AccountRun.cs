@@ -29,13 +29,14 @@ internal sealed class AccountRun : IDisposable
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, SessionStore.FileName), "token=" + token + "\n");
         var run = new AccountRun(webBase, dir);
-        run.Game.Runtime.Profile.SetString(ProfileKeys.AccountId, run.Cloud.Protect(account));
+        run.Game.Runtime.Profile.SetString(ProfileKeys.AccountId, run.Account.Protect(account));
         return run;
     }
 
     public GameTestRuntime Game { get; }
     public bool KeepProfile { get; set; }
     public CloudSave Cloud => Game.Runtime.Service<CloudSave>();
+    public AccountSession Account => Game.Runtime.Service<AccountSession>();
     public string Scene => Game.Runtime.Scenes.ActiveScene.Name;
 
     public T Find<T>() where T : class => Game.Runtime.Scenes.FindObjectOfType<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name);

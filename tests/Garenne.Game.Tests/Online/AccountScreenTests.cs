@@ -91,7 +91,7 @@ public sealed class AccountScreenTests
             _ => null,
         });
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
-        run.Cloud.FetchAccount();
+        run.Account.FetchAccount();
         run.Settle();
         run.Open(SceneNames.Menu);
         var badge = run.Find<AccountBadge>();

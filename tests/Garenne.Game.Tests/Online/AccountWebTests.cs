@@ -47,7 +47,7 @@ public sealed class AccountWebTests
 
             var stored = p.GetString(ProfileKeys.AccountId);
             Assert.Equal(24, stored.Length);
-            account = a.Cloud.AccountNumber!.Value;
+            account = a.Account.AccountNumber!.Value;
             Assert.True(a.Cloud.Player is { Exists: true, IsSetup: true, Name: "Lapinou" });
             Assert.Equal(account, a.Cloud.Player.Id);
             Assert.Equal("Lapinou", a.Find<AccountBadge>().Caption.Text);
@@ -57,7 +57,7 @@ public sealed class AccountWebTests
             var session = File.ReadAllText(Path.Combine(a.Game.ProfileDirectory, SessionStore.FileName));
             Assert.StartsWith("token=", session);
             var profileFile = File.ReadAllText(p.Path);
-            Assert.DoesNotContain(a.Cloud.Session.Token!, profileFile);
+            Assert.DoesNotContain(a.Account.Session.Token!, profileFile);
             Assert.DoesNotContain(Password, profileFile + session + string.Join("\n", a.Game.Runtime.LogProvider.RecentLines()));
 
             // A solo match: its win saves the profile.
@@ -78,7 +78,7 @@ public sealed class AccountWebTests
         b.Game.Runtime.Profile.SetString(ProfileKeys.Nickname, "Autre");
         b.SignInFromAuth("lapinou", Password, signUp: false);
         Assert.Equal(recordOnA, CloudRecord.Build(b.Game.Runtime.Profile, skinsInRecord));
-        Assert.Equal(account, b.Cloud.AccountNumber);
+        Assert.Equal(account, b.Account.AccountNumber);
 
         b.Open(SceneNames.Account);
         var infos = b.Find<AccountInfos>();
@@ -128,9 +128,9 @@ public sealed class AccountWebTests
         p.SetInt(ProfileKeys.EggsFound, 40);
         a.Cloud.Save();
         a.Settle();
-        Assert.True(a.Cloud.SessionExpired);
+        Assert.True(a.Account.SessionExpired);
         Assert.Equal(40, p.GetInt(ProfileKeys.EggsFound));
-        Assert.Null(a.Cloud.Session.Token);
+        Assert.Null(a.Account.Session.Token);
         Assert.Equal(1, a.Game.Runtime.LogProvider.RecentLines().Count(l => l.Contains("Session expirée :", StringComparison.Ordinal)));
 
         // Further saves wait for the sign-in instead of being refused again.
@@ -151,7 +151,7 @@ public sealed class AccountWebTests
         a.Game.RunUntilScene(SceneNames.Menu);
         a.Game.Frames(2);
         a.Settle();
-        Assert.False(a.Cloud.SessionExpired);
+        Assert.False(a.Account.SessionExpired);
         Assert.Equal(40, p.GetInt(ProfileKeys.EggsFound));
 
         // The cloud now holds the progress kept meanwhile.

@@ -62,7 +62,7 @@ public sealed class AuthScreenTests
         var stored = run.Game.Runtime.Profile.GetString(ProfileKeys.AccountId);
         Assert.Equal(24, stored.Length);
         Assert.Equal("42", new AccountNumberProtection(AccountNumberProtection.DefaultKey, AccountNumberProtection.DefaultIv).Unprotect(stored));
-        Assert.Equal("jeton-de-session", run.Cloud.Session.Token);
+        Assert.Equal("jeton-de-session", run.Account.Session.Token);
         Assert.True(run.Cloud.Player.IsSetup);
         run.Settle();
         // Sign-in, details, picture (none at that address), load, then the first save: each after the session began carries it.
@@ -135,7 +135,7 @@ public sealed class AuthScreenTests
         run.Settle();
         Assert.Equal("Bearer ancien-jeton", web.Requests.Single().Authorization);
         Assert.Equal(signedOut ? "" : stored, run.Game.Runtime.Profile.GetString(ProfileKeys.AccountId));
-        Assert.Equal(signedOut ? null : "ancien-jeton", run.Cloud.Session.Token);
+        Assert.Equal(signedOut ? null : "ancien-jeton", run.Account.Session.Token);
     }
 
     [Fact]
@@ -151,8 +151,8 @@ public sealed class AuthScreenTests
         run.Game.RunUntil(() => run.Cloud.Player.IsSetup && web.Requests.Any(r => r.Operation == WebFields.FirstSave), what: "the sign-in");
         signOut.SetResult((200, "OK"));
         run.Settle();
-        Assert.Equal(42, run.Cloud.AccountNumber);
-        Assert.Equal("nouveau-jeton", run.Cloud.Session.Token);
+        Assert.Equal(42, run.Account.AccountNumber);
+        Assert.Equal("nouveau-jeton", run.Account.Session.Token);
         Assert.True(run.Cloud.Player.Exists);
     }
 }

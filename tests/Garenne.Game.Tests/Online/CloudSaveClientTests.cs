@@ -74,7 +74,7 @@ public sealed class CloudSaveClientTests
             _ => null,
         });
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
-        run.Cloud.FetchAccount();
+        run.Account.FetchAccount();
         Assert.True(run.Cloud.IsBusy);
         run.Settle();
         var player = run.Cloud.Player;
@@ -107,7 +107,7 @@ public sealed class CloudSaveClientTests
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
         run.Cloud.LoadLastSave();
         run.Settle();
-        Assert.Equal((5, 8, "Lapinou"), (run.Cloud.AccountNumber, run.Game.Runtime.Profile.GetInt(ProfileKeys.EggsFound), run.Game.Runtime.Profile.GetString(ProfileKeys.Nickname)));
+        Assert.Equal((5, 8, "Lapinou"), (run.Account.AccountNumber, run.Game.Runtime.Profile.GetInt(ProfileKeys.EggsFound), run.Game.Runtime.Profile.GetString(ProfileKeys.Nickname)));
     }
 
     public static TheoryData<string> NotAccountNumbers => new()
@@ -128,7 +128,7 @@ public sealed class CloudSaveClientTests
         Assert.False(cloud.IsCloudEnabled);
         cloud.Save(true);
         cloud.LoadLastSave();
-        cloud.FetchAccount();
+        cloud.Account.FetchAccount();
         Assert.False(cloud.IsBusy);
         run.Open(SceneNames.Menu);
         Assert.True(run.Find<OnlineSaveInvitation>().Invitation.ActiveSelf);
@@ -177,8 +177,8 @@ public sealed class CloudSaveClientTests
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, SessionStore.FileName)));
             using var second = new AccountRun(web.BaseAddress, dir);
-            Assert.Equal("jeton-1", second.Cloud.Session.Token);
-            Assert.NotNull(second.Cloud.Session.LastUpload);
+            Assert.Equal("jeton-1", second.Account.Session.Token);
+            Assert.NotNull(second.Account.Session.LastUpload);
             second.Cloud.Save();
             second.Settle();
             Assert.Equal(["Bearer jeton-1", "Bearer jeton-1"], web.Requests.Select(r => r.Authorization));
@@ -196,10 +196,10 @@ public sealed class CloudSaveClientTests
         Assert.Null(run.Game.Runtime.Web.BearerToken);
         run.Cloud.Save();
         run.Cloud.LoadLastSave();
-        run.Cloud.SignOut();
+        run.Account.SignOut();
         Assert.False(run.Cloud.IsBusy);
         Assert.Equal(1, run.Game.Runtime.LogProvider.RecentLines().Count(l => l.Contains("n'est pas en https", StringComparison.Ordinal)));
-        Assert.Equal("jeton", run.Cloud.Session.Token);
+        Assert.Equal("jeton", run.Account.Session.Token);
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public sealed class CloudSaveClientTests
         run.ExpectError("Sauvegarde en ligne refusée : Sauvegarde trop volumineuse");
         run.Cloud.Save();
         run.Settle();
-        Assert.False(run.Cloud.SessionExpired);
+        Assert.False(run.Account.SessionExpired);
         refuse = false;
         run.Cloud.Save();
         run.Settle();

@@ -45,7 +45,7 @@ public sealed class ProgressKeptTests
             p.SetString(ProfileKeys.Nickname, "Lapinou");
             p.SetInt(ProfileKeys.PlayTime, 90);
             a.SignInFromAuth("Pissenlit", Password, signUp: true);
-            account = a.Cloud.AccountNumber!.Value;
+            account = a.Account.AccountNumber!.Value;
             Assert.Equal("90", await CloudValue(web, account, PlayTimeAt));
 
             // As in the hunt: an egg, a play-time step, then Escape to the menu and quit.
@@ -74,7 +74,7 @@ public sealed class ProgressKeptTests
         await using var web = await LoopbackWebService.StartAsync();
         using var a = new AccountRun(web.BaseAddress);
         a.SignInFromAuth("Luzerne", Password, signUp: true);
-        var account = a.Cloud.AccountNumber!.Value;
+        var account = a.Account.AccountNumber!.Value;
         var p = a.Game.Runtime.Profile;
         int Uploads() => a.Game.Runtime.LogProvider.RecentLines().Count(l => l.Contains("Sauvegarde terminée !", StringComparison.Ordinal));
         var before = Uploads();
@@ -149,7 +149,7 @@ public sealed class ProgressKeptTests
             return reply.Task;
         });
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
-        run.Cloud.FetchAccount();
+        run.Account.FetchAccount();
         run.Game.RunUntil(() => { lock (held) return held.Count == 1; }, what: "the first save");
         lock (held) held[0].SetResult((200, "OK"));
         run.Settle();
@@ -194,7 +194,7 @@ public sealed class ProgressKeptTests
             return Interlocked.Increment(ref saves) == 1 ? Task.FromResult((200, "OK")) : Task.FromResult((503, "ERROR;Service indisponible"));
         });
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
-        run.Cloud.FetchAccount();
+        run.Account.FetchAccount();
         run.Settle();
         run.Game.Runtime.Profile.SetInt(ProfileKeys.EggsFound, 3);
         run.ExpectError("Sauvegarde en ligne refusée");

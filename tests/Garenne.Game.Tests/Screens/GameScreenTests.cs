@@ -92,8 +92,8 @@ public sealed class GameScreenTests
         using var g = new GameTestRuntime(held.BaseAddress);
         g.Load(SceneNames.Achievements);
         var save = g.Runtime.Service<CloudSave>();
-        g.Runtime.Profile.SetString(ProfileKeys.AccountId, save.Protect(7));
-        save.FetchAccount();
+        g.Runtime.Profile.SetString(ProfileKeys.AccountId, save.Account.Protect(7));
+        save.Account.FetchAccount();
         g.RunUntil(() => save.IsBusy, what: "the request under way");
         Click(g, "Bouton retour");
         g.Frames(60);

@@ -1,6 +1,6 @@
-namespace Garenne.Game.Names;
+namespace Garenne.Contract;
 
-/// <summary>The web service's form fields, operations and the replies the game compares, spelled as sent.</summary>
+/// <summary>The web service's form fields, query fields, operations and the replies the game compares, spelled as sent.</summary>
 public static class WebFields
 {
     public const string Operation = "operation";
@@ -20,6 +20,13 @@ public static class WebFields
 
     /// <summary>The game name the cloud saves are kept under.</summary>
     public const string CloudGame = "kpw";
+
+    /// <summary>The competition's query fields and request types.</summary>
+    public const string Type = "type";
+    public const string TopScores = "get-top-plus";
+    public const string InsertScore = "insert-score";
+    public const string Member = "membre";
+    public const string Score = "score";
 
     public const string Ok = "OK";
     public const string Success = "SUCCES";
