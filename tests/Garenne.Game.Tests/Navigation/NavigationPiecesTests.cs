@@ -71,8 +71,8 @@ public sealed class NavigationPiecesTests : IDisposable
         var cloud = _g.Runtime.Service<CloudSave>();
         var button = Open((s, screen) => SceneButton.Build(screen, screen.Canvas, SceneNames.Leaderboard, GameTexts.Leaderboard, UiKit.Center,
             Vector2.Zero, new Vector2(300, 60)));
-        _g.Runtime.Profile.SetString(Garenne.Game.Profile.ProfileKeys.AccountId, cloud.Protect(7));
-        cloud.FetchAccount();
+        _g.Runtime.Profile.SetString(Garenne.Game.Profile.ProfileKeys.AccountId, cloud.Account.Protect(7));
+        cloud.Account.FetchAccount();
         _g.RunUntil(() => cloud.IsBusy);
         Click(button.Button);
         _g.Frames(60);
