@@ -19,6 +19,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["window"] = Garenne.Bench.Window.WindowBench.RunAsync,
     ["window-bare"] = Garenne.Bench.Window.WindowBench.RunBareAsync,
     ["window-bare-hunt"] = Garenne.Bench.Window.BareHunt.RunAsync,
+    ["window-rooms"] = Garenne.Bench.Window.RoomFramesBench.RunAsync,
     ["window-hunt-shots"] = Garenne.Bench.Window.HuntShots.RunAsync,
     ["cloud"] = Garenne.Bench.Online.CloudBench.RunAsync,
     ["fuzz"] = Garenne.Bench.Fuzz.FuzzBench.RunAsync,

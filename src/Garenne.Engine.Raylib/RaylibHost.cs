@@ -181,6 +181,7 @@ public sealed class RaylibHost : IDisposable
             OpenAudio();
         }
         _stageWatch.Restart();
+        var frameAllocated = GC.GetAllocatedBytesForCurrentThread();
         var w = GetRenderWidth();
         var h = GetRenderHeight();
         var resized = w != _width || h != _height || IsWindowResized();
@@ -225,7 +226,8 @@ public sealed class RaylibHost : IDisposable
         _drawCalls += _scene.DrawCalls;
 
         ApplyDisplay();
-        LastFrameTimes = new FrameTimes(_stageWatch.Elapsed.TotalMilliseconds, inputMs, updateEnd - inputMs, sceneMs, _drawMs - sceneMs, swapMs);
+        LastFrameTimes = new FrameTimes(_stageWatch.Elapsed.TotalMilliseconds, inputMs, updateEnd - inputMs, sceneMs, _drawMs - sceneMs, swapMs,
+            GC.GetAllocatedBytesForCurrentThread() - frameAllocated, GC.CollectionCount(0));
         return !(WindowShouldClose() || _runtime.QuitRequested);
     }
 

@@ -51,15 +51,16 @@ public sealed class ChildRunTests : IDisposable
         ChildGame.AssertNoErrorLine(output, errors);
 
         var lines = File.ReadAllLines(log);
-        Assert.Equal("frame\ttotal_ms\tinput_ms\tupdate_ms\tscene_ms\tui_ms\tpresent_ms", lines[0]);
+        Assert.Equal("frame\ttotal_ms\tinput_ms\tupdate_ms\tscene_ms\tui_ms\tpresent_ms\talloc_bytes\tgen0", lines[0]);
         // One game second at 60 frames a second.
         Assert.InRange(lines.Length - 1, 60, 62);
         for (var i = 1; i < lines.Length; i++)
         {
             var f = lines[i].Split('\t');
-            Assert.Equal(7, f.Length);
+            Assert.Equal(9, f.Length);
             Assert.Equal(i, int.Parse(f[0], CultureInfo.InvariantCulture));
-            var ms = f[1..].Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            Assert.All(f[7..], x => Assert.True(long.Parse(x, CultureInfo.InvariantCulture) >= 0, lines[i]));
+            var ms = f[1..7].Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
             Assert.All(ms, x => Assert.True(x >= 0, lines[i]));
             // The stages add up to no more than the frame.
             Assert.True(ms[1] + ms[2] + ms[3] + ms[4] + ms[5] <= ms[0] + 0.01, lines[i]);

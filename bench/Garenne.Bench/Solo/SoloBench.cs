@@ -9,7 +9,8 @@ namespace Garenne.Bench.Solo;
 
 /// <summary>
 /// Headless frames per second of the solo scene with 20 AI rabbits and every pickup, the bot
-/// playing. Options: --rabbits N, --seconds S (wall time measured), --seed N.
+/// playing. Options: --rabbits N, --seconds S (wall time measured), --seed N, --alloc-types (what the
+/// measured frames allocate, by type, from the runtime's allocation samples).
 /// </summary>
 public static class SoloBench
 {
@@ -37,6 +38,7 @@ public static class SoloBench
 
         // Warm up past the countdown so the hunt itself is measured.
         for (var i = 0; i < 300; i++) runtime.Frame(dt);
+        using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         var frames = 0;
         var hunts = 0;
         var gcBefore = GC.CollectionCount(0);
@@ -64,6 +66,7 @@ public static class SoloBench
             build.Elapsed.TotalMilliseconds, frames, clock.Elapsed.TotalSeconds, fps, 1000.0 / fps));
         Console.WriteLine(string.Format(inv, "hunts finished {0}; gen-0 collections {1}; {2:F1} KB allocated a frame",
             hunts, GC.CollectionCount(0) - gcBefore, (GC.GetAllocatedBytesForCurrentThread() - alloc) / 1024.0 / Math.Max(1, frames)));
+        types?.Print(25);
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return Task.FromResult(0);
     }

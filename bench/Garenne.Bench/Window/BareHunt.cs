@@ -17,7 +17,8 @@ namespace Garenne.Bench.Window;
 /// --hud (also the game's 2D layer: the HUD's shapes and glyph quads as the game's UI hands them to
 /// raylib at the end of the captured path, replayed every frame; see <see cref="HudRecording"/>),
 /// --flush-every V (glFlush after about V vertices of 3D draws when the renderer rasterises on the
-/// processor, as the game does; off by default), --uncapped (no vertical sync and no pacing).
+/// processor, as the game does; off by default), --uncapped (no vertical sync and no pacing), --keep-copies
+/// (keep the CPU copies of the meshes and pictures after upload, which by default go).
 /// </summary>
 public static unsafe class BareHunt
 {
@@ -147,6 +148,7 @@ public static unsafe class BareHunt
         }).ToList();
         var smallestFirst = Enumerable.Range(0, spheres.Count).OrderBy(i => spheres[i].Radius).ToArray();
         var meshTriangles = parts.Select(p => p.Sum(x => (long)x.TriangleCount)).ToList();
+        if (!args.Contains("--keep-copies")) DropCopies(capture, parts);
         long VisibleTriangles(Vector4[] frustum, bool transparent)
         {
             var sum = 0L;
@@ -271,6 +273,35 @@ public static unsafe class BareHunt
         hud?.Dispose();
         CloseWindow();
         return Task.FromResult(0);
+    }
+
+    /// <summary>
+    /// Once everything is on the GPU the floor needs none of it in its own memory: raylib's copies of the
+    /// vertex arrays and the captured meshes and pictures go, so that its resident size is the least a
+    /// program drawing these triangles holds (on a software rasteriser the GPU's copy is in the process too).
+    /// </summary>
+    private static void DropCopies(HuntCapture capture, List<List<Raylib_cs.Mesh>> parts)
+    {
+        foreach (var list in parts)
+            for (var i = 0; i < list.Count; i++)
+            {
+                var m = list[i];
+                MemFree(m.Vertices);
+                MemFree(m.Normals);
+                MemFree(m.TexCoords);
+                MemFree(m.Colors);
+                MemFree(m.Indices);
+                m.Vertices = null;
+                m.Normals = null;
+                m.TexCoords = null;
+                m.Colors = null;
+                m.Indices = null;
+                list[i] = m;
+            }
+        capture.Meshes.Clear();
+        capture.Textures.Clear();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     // Mipmapped and trilinear where the game makes them so, repeating where it repeats.

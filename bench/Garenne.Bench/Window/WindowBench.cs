@@ -243,7 +243,7 @@ public static class WindowBench
     private static double TrianglesAFrame(string output, string marker) => Figure(output, marker, "triangles");
 
     // The number before the first (or last) <paramref name="word"/> on the marker's line.
-    private static double Figure(string output, string marker, string word, bool last = false)
+    internal static double Figure(string output, string marker, string word, bool last = false)
     {
         foreach (var line in output.Split('\n'))
         {
@@ -261,7 +261,7 @@ public static class WindowBench
     /// publish beside its build output. The copy beside the bench holds the same code as plain IL,
     /// which would measure the JIT instead.
     /// </summary>
-    private static string DefaultGame()
+    internal static string DefaultGame()
     {
         var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         // bench/Garenne.Bench/bin/CONFIG/TFM → src/Garenne.Desktop/bin/CONFIG/TFM/r2r
@@ -322,7 +322,7 @@ public static class WindowBench
     /// The largest resident size of a running process (`dotnet exec` runs the program in its own process)
     /// sampled four times a second once its first seconds are past; NaN where /proc is missing.
     /// </summary>
-    private static async Task<double> SampleRss(Process p, Stopwatch since)
+    internal static async Task<double> SampleRss(Process p, Stopwatch since)
     {
         var path = $"/proc/{p.Id}/status";
         var largest = double.NaN;

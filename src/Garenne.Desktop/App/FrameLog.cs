@@ -5,12 +5,12 @@ using Garenne.Engine.Raylib;
 namespace Garenne.Desktop.App;
 
 /// <summary>
-/// --frame-log FILE: one tab-separated line per frame with its stage times in milliseconds, under a
-/// header line. Buffered, so logging costs the frame almost nothing; the file is complete once the run ends.
+/// --frame-log FILE: one tab-separated line per frame with its stage times in milliseconds, the bytes
+/// the frame allocated on the game's thread and the process's gen-0 collections so far, under a header line. Buffered, so logging costs the frame almost nothing; the file is complete once the run ends.
 /// </summary>
 public sealed class FrameLog : IDisposable
 {
-    public const string Header = "frame\ttotal_ms\tinput_ms\tupdate_ms\tscene_ms\tui_ms\tpresent_ms";
+    public const string Header = "frame\ttotal_ms\tinput_ms\tupdate_ms\tscene_ms\tui_ms\tpresent_ms\talloc_bytes\tgen0";
 
     private readonly StreamWriter _out;
     private readonly char[] _line = new char[160];
@@ -37,6 +37,8 @@ public sealed class FrameLog : IDisposable
         Append(span, ref n, t.Scene);
         Append(span, ref n, t.Ui);
         Append(span, ref n, t.Swap);
+        Append(span, ref n, t.AllocatedBytes);
+        Append(span, ref n, t.Gen0Collections);
         _out.WriteLine(span[..n]);
     }
 
@@ -44,6 +46,13 @@ public sealed class FrameLog : IDisposable
     {
         span[n++] = '\t';
         ms.TryFormat(span[n..], out var k, "0.000", CultureInfo.InvariantCulture);
+        n += k;
+    }
+
+    private static void Append(Span<char> span, ref int n, long count)
+    {
+        span[n++] = '\t';
+        count.TryFormat(span[n..], out var k, default, CultureInfo.InvariantCulture);
         n += k;
     }
 

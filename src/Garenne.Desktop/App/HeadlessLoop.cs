@@ -19,7 +19,9 @@ public static class HeadlessLoop
         do
         {
             stage.Restart();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             runtime.Frame(FrameTime);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             crowd?.Step(FrameTime);
             var update = stage.Elapsed.TotalMilliseconds;
             if (frames++ == 0) runtime.Log.Info($"Première image après {started.Elapsed.TotalMilliseconds:F0} ms");
@@ -34,7 +36,7 @@ public static class HeadlessLoop
                 if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
             var total = stage.Elapsed.TotalMilliseconds;
-            frameLog?.Write(new FrameTimes(total, 0, update, 0, 0, total - update));
+            frameLog?.Write(new FrameTimes(total, 0, update, 0, 0, total - update, allocated, GC.CollectionCount(0)));
         } while (!exit.ShouldExit);
         if (options.ScreenshotPath != null) runtime.Log.Warning("Pas de capture d'écran sans fenêtre.");
         runtime.Log.Info($"Fin : scène \"{runtime.Scenes.ActiveScene.Name}\"");

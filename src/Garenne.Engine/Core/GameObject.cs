@@ -84,6 +84,18 @@ public sealed class GameObject
                 yield return c;
     }
 
+    /// <summary>
+    /// Adds to <paramref name="results"/> what <see cref="GetComponentsInChildren{T}()"/> yields, in the same
+    /// order, allocating nothing: for code that asks every frame.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].GameObject.GetComponentsInChildren(results);
+    }
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)

@@ -437,39 +437,63 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>; shapes that contain the origin are skipped.</summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit, uint layerMask = AllLayers, bool hitTriggers = true)
     {
-        var best = float.PositiveInfinity;
-        var found = false;
-        RaycastHit bestHit = default;
-        var stamp = _grid.NewStamp();
-
-        void Test(Collider c)
-        {
-            if (c.QueryStamp == stamp) return;
-            c.QueryStamp = stamp;
-            if ((c.LayerBit & layerMask) == 0 || (c.IsTrigger && !hitTriggers)) return;
-            if (c.Raycast(ray, MathF.Min(maxDistance, best), out var h) && h.Distance < best)
-            {
-                best = h.Distance;
-                bestHit = h;
-                found = true;
-            }
-        }
-
-        foreach (var c in _grid.Oversize) Test(c);
-        WalkRay(ray, maxDistance, Test, ref best);
-        hit = bestHit;
+        // One query kept for the next, so that a cast allocates nothing; a cast made while another runs takes its own.
+        var q = _rayQuery ?? new RayQuery();
+        _rayQuery = null;
+        q.Ray = ray;
+        q.MaxDistance = maxDistance;
+        q.LayerMask = layerMask;
+        q.HitTriggers = hitTriggers;
+        q.Stamp = _grid.NewStamp();
+        q.Best = float.PositiveInfinity;
+        q.BestHit = default;
+        q.Found = false;
+        var oversize = _grid.Oversize;
+        for (var i = 0; i < oversize.Count; i++) q.Test(oversize[i]);
+        WalkRay(q);
+        hit = q.BestHit;
+        var found = q.Found;
+        _rayQuery = q;
         return found;
     }
 
-    private void WalkRay(Ray ray, float maxDistance, Action<Collider> test, ref float best)
+    private RayQuery? _rayQuery;
+
+    /// <summary>One ray cast's question and its best answer so far.</summary>
+    private sealed class RayQuery
+    {
+        public Ray Ray;
+        public float MaxDistance;
+        public uint LayerMask;
+        public bool HitTriggers;
+        public int Stamp;
+        public float Best;
+        public RaycastHit BestHit;
+        public bool Found;
+
+        public void Test(Collider c)
+        {
+            if (c.QueryStamp == Stamp) return;
+            c.QueryStamp = Stamp;
+            if ((c.LayerBit & LayerMask) == 0 || (c.IsTrigger && !HitTriggers)) return;
+            if (c.Raycast(Ray, MathF.Min(MaxDistance, Best), out var h) && h.Distance < Best)
+            {
+                Best = h.Distance;
+                BestHit = h;
+                Found = true;
+            }
+        }
+    }
+
+    private void WalkRay(RayQuery q)
     {
         if (_grid.Extent is not { } ext) return;
         var size = _grid.CellSize;
-        var o = ray.Origin;
-        var d = ray.Direction;
+        var o = q.Ray.Origin;
+        var d = q.Ray.Direction;
         // Clip the ray to the grid's extent on x and z, then walk the cells it crosses (Amanatides-Woo).
         float minX = ext.X0 * size, maxX = (ext.X1 + 1) * size, minZ = ext.Z0 * size, maxZ = (ext.Z1 + 1) * size;
-        float t0 = 0, t1 = MathF.Min(maxDistance, 1e6f);
+        float t0 = 0, t1 = MathF.Min(q.MaxDistance, 1e6f);
         if (!Clip(o.X, d.X, minX, maxX, ref t0, ref t1) || !Clip(o.Z, d.Z, minZ, maxZ, ref t0, ref t1)) return;
         var start = o + d * t0;
         int cx = Math.Clamp(_grid.CellOf(start.X), ext.X0, ext.X1), cz = Math.Clamp(_grid.CellOf(start.Z), ext.Z0, ext.Z1);
@@ -481,9 +505,9 @@ public sealed class PhysicsWorld : IFrameSystem
         while (true)
         {
             if (_grid.Cell(cx, cz) is { } list)
-                foreach (var c in list) test(c);
+                foreach (var c in list) q.Test(c);
             var exit = MathF.Min(tMaxX, tMaxZ);
-            if (best <= exit || exit > t1) break;
+            if (q.Best <= exit || exit > t1) break;
             if (tMaxX < tMaxZ) { cx += stepX; tMaxX += tDeltaX; }
             else { cz += stepZ; tMaxZ += tDeltaZ; }
             if (cx < ext.X0 || cx > ext.X1 || cz < ext.Z0 || cz > ext.Z1) break;

@@ -10,11 +10,16 @@ public sealed class HuntOnly : GameBehaviour
 {
     public SoloHunt? Hunt { get; init; }
 
+    private readonly List<UiElement> _elements = new();
+
     protected override void LateUpdate()
     {
         if (Hunt == null) return;
         var on = Hunt.IsRunning;
-        foreach (var e in GameObject.GetComponentsInChildren<UiElement>())
+        _elements.Clear();
+        GameObject.GetComponentsInChildren(_elements);
+        foreach (var e in _elements)
             if (e.Enabled != on) e.Enabled = on;
+        _elements.Clear();
     }
 }

@@ -42,6 +42,29 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_ray_cast_allocates_nothing_and_a_cast_after_it_starts_afresh()
+    {
+        using var s = new Sandbox();
+        s.Box("mur", new Vector3(0, 1, 10), new Vector3(2, 2, 2));
+        // A collider larger than the grid's cells sits in its oversize list, which the cast walks first.
+        s.Box("sol", new Vector3(0, -1, 0), new Vector3(400, 1, 400));
+        s.Run(1);
+        var hitRay = new Ray(new Vector3(0, 1, 0), Vector3.UnitZ);
+        var missRay = new Ray(new Vector3(0, 1, 0), -Vector3.UnitZ);
+        s.World.Raycast(hitRay, 100, out _);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) s.World.Raycast(hitRay, 100, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The kept query holds nothing of the last cast's answer.
+        Assert.True(s.World.Raycast(hitRay, 100, out var hit));
+        Assert.Equal("mur", hit.GameObject.Name);
+        Assert.False(s.World.Raycast(missRay, 100, out _));
+        Assert.False(s.World.Raycast(hitRay, 5, out _));
+    }
+
+    [Fact]
     public void The_nearest_hit_wins_and_masks_skip_triggers_layers_and_shapes_around_the_origin()
     {
         using var s = new Sandbox();
