@@ -51,11 +51,10 @@ public sealed class RoomNode : IAsyncDisposable
         }
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();
-        builder.Logging.AddProvider(new SharedLoggerProvider(logs));
-        // Orleans tells of every activation at information level; its warnings and errors still come through.
-        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        // The levels are those of the server's own logging (Orleans tells of every activation at information level).
+        builder.Logging.SetMinimumLevel(LogLevel.Trace);
+        var summary = new LogSummary();
+        builder.Logging.AddProvider(new SharedLoggerProvider(logs, summary));
         var localRooms = new LocalRooms();
         builder.UseOrleans(silo => ConfigureSilo(silo, options, localRooms));
         var host = builder.Build();
@@ -144,19 +143,20 @@ public sealed class RoomNode : IAsyncDisposable
     }
 
     /// <summary>The server's own logging, less the silo's advice to turn server GC on.</summary>
-    private sealed class SharedLoggerProvider(ILoggerFactory logs) : ILoggerProvider
+    private sealed class SharedLoggerProvider(ILoggerFactory logs, LogSummary summary) : ILoggerProvider
     {
         private const string SiloCategory = "Orleans.Runtime.Silo";
 
         // A room node's heap stays small and the machine may run several: workstation GC is chosen, not missed.
         private const int ServerGcAdviceEvent = 100405;
 
-        public ILogger CreateLogger(string categoryName) =>
-            categoryName == SiloCategory ? new WithoutGcAdvice(logs.CreateLogger(categoryName)) : logs.CreateLogger(categoryName);
-
-        public void Dispose()
+        public ILogger CreateLogger(string categoryName)
         {
+            var log = summary.Wrap(categoryName, logs.CreateLogger(categoryName));
+            return categoryName == SiloCategory ? new WithoutGcAdvice(log) : log;
         }
+
+        public void Dispose() => summary.Dispose();
 
         private sealed class WithoutGcAdvice(ILogger inner) : ILogger
         {

@@ -2,7 +2,6 @@ using System.Globalization;
 using Garenne.Rooms;
 using Garenne.Web;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 
 // Garenne.Server [web options] [--room-* options]   hosts the web service and the room service.
 // Garenne.Server --web-only [web options]           the web service alone: one of several nodes on one PostgreSQL.
@@ -27,15 +26,22 @@ if (webOnly && rest.Contains(RoomNodeRun.Flag))
     Console.Error.WriteLine($"Garenne.Server: {WebOnlyRun.Option} and {RoomNodeRun.Flag} exclude each other; run two processes.");
     return 2;
 }
+var configuration = ServerLogging.Configuration();
+if (ServerLogging.Format(configuration, out var formatError) is not { } logFormat)
+{
+    Console.Error.WriteLine("Garenne.Server: " + formatError);
+    return 2;
+}
 if (!admin && rest.Contains(RoomNodeRun.Flag))
 {
     using var nodeSignals = new ShutdownSignals();
-    using var nodeLogs = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; o.ColorBehavior = LoggerColorBehavior.Disabled; }));
+    using var nodeLogs = ServerLogging.Create(configuration, logFormat);
     return await RoomNodeRun.RunAsync(rest, nodeLogs, nodeSignals, Console.Error);
 }
 
 var (roomArgs, webArgs, commandArgs) = ServerArgs.Split(rest, admin);
-var web = WebServiceOptions.FromArgs(webArgs, out var webError);
+// The standalone server logs each request unless told not to; the game's embedded service does not.
+var web = WebServiceOptions.FromArgs(webArgs, new WebServiceOptions { RequestLog = true }, out var webError);
 var rooms = RoomServerOptions.FromArgs(roomArgs, out var roomError);
 if (webError != null || roomError != null)
 {
@@ -44,9 +50,13 @@ if (webError != null || roomError != null)
     Console.Error.WriteLine(RoomServerOptions.Usage);
     return 2;
 }
-if (admin) return await WebAdminCommands.RunAsync(commandArgs, web, Console.Out);
+if (admin)
+{
+    using var adminLogs = ServerLogging.Create(configuration, logFormat, toStandardError: true);
+    return await AdminAudit.RunAsync(commandArgs, web, Console.Out, adminLogs.CreateLogger("Garenne.Admin"));
+}
 
 using var signals = new ShutdownSignals();
-using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; o.ColorBehavior = LoggerColorBehavior.Disabled; }));
+using var logs = ServerLogging.Create(configuration, logFormat);
 if (webOnly) return await WebOnlyRun.RunAsync(web, logs, signals, Console.Error);
 return await ServerRun.RunAsync(web, rooms, logs, signals, Console.Error);

@@ -39,7 +39,12 @@ internal static class ServiceStart
     {
         try
         {
-            return await WebServiceHost.StartAsync(options, new ForwardingLoggerProvider(logs));
+            // The levels are the server's own, from its configuration.
+            return await WebServiceHost.StartAsync(options, b =>
+            {
+                b.SetMinimumLevel(LogLevel.Trace);
+                b.AddProvider(new ForwardingLoggerProvider(logs));
+            });
         }
         catch (IOException e) when (e.InnerException is AddressInUseException)
         {

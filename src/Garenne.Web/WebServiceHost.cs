@@ -44,8 +44,20 @@ public sealed class WebServiceHost : IAsyncDisposable
 
     public WebServices Services { get; }
 
+    /// <summary>Starts the service logging to <paramref name="logs"/>: information and up, Microsoft's from warnings.</summary>
+    public static Task<WebServiceHost> StartAsync(WebServiceOptions options,
+        ILoggerProvider? logs = null, CancellationToken ct = default) =>
+        StartAsync(options, b =>
+        {
+            b.SetMinimumLevel(LogLevel.Information);
+            b.AddFilter("Microsoft", LogLevel.Warning);
+            if (logs != null)
+                b.AddProvider(logs);
+        }, ct);
+
+    /// <summary>Starts the service with the logging <paramref name="logging"/> sets up: providers and levels are the caller's.</summary>
     public static async Task<WebServiceHost> StartAsync(WebServiceOptions options,
-        ILoggerProvider? logs = null, CancellationToken ct = default)
+        Action<ILoggingBuilder> logging, CancellationToken ct = default)
     {
         var error = options.Validate() ?? CheckPlainHttp(options);
         if (error != null)
@@ -59,10 +71,7 @@ public sealed class WebServiceHost : IAsyncDisposable
 
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Garenne.Web" });
             builder.Logging.ClearProviders();
-            builder.Logging.SetMinimumLevel(LogLevel.Information);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-            if (logs != null)
-                builder.Logging.AddProvider(logs);
+            logging(builder.Logging);
             builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration();
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             builder.WebHost.ConfigureKestrel(k =>
@@ -89,7 +98,7 @@ public sealed class WebServiceHost : IAsyncDisposable
             var services = new WebServices(options, store, app.Services.GetRequiredService<ILoggerFactory>());
             services.ListeningAddresses = () => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
             if (!PseudoRules.NormalisationAvailable)
-                services.Log.LogWarning("Normalisation Unicode indisponible (InvariantGlobalization) : les pseudos pleine largeur ou décomposés ne sont pas rapprochés de leur forme simple");
+                services.Log.LogWarning("Unicode normalisation unavailable (InvariantGlobalization): full-width or decomposed pseudos are not matched to their plain form");
             // Before the guard: its limits count against the client's address, which a trusted balancer tells.
             if (options.TrustedProxyAddresses.Count > 0)
             {
@@ -100,6 +109,8 @@ public sealed class WebServiceHost : IAsyncDisposable
                     forwarded.KnownProxies.Add(proxy);
                 app.UseForwardedHeaders(forwarded);
             }
+            if (options.RequestLog)
+                app.Use(RequestLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory)));
             app.Use(GuardAsync(services, app.Lifetime.ApplicationStopping));
             app.UseRouting();
             app.MapVersionCheck(services);
@@ -119,7 +130,7 @@ public sealed class WebServiceHost : IAsyncDisposable
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             if (PublicAddress.FallsBackToMachineName(options.PublicBaseUrl, services.ListeningAddresses()))
-                services.Log.LogWarning("Adresses des images construites sur le nom de la machine ({Address}) : précisez --public-url", services.PublicBaseUrl);
+                services.Log.LogWarning("Picture addresses are built on the machine's name ({Address}): set --public-url", services.PublicBaseUrl);
             return new WebServiceHost(app, store, services, new Uri(address.TrimEnd('/') + "/"));
         }
         catch
@@ -162,6 +173,26 @@ public sealed class WebServiceHost : IAsyncDisposable
         return null;
     }
 
+    public const string RequestLogCategory = "Garenne.Web.Requests";
+
+    /// <summary>
+    /// One line per request once it is answered: method, path (no query: it may carry account numbers),
+    /// status, time, and the client address its limits count against.
+    /// </summary>
+    static Func<HttpContext, RequestDelegate, Task> RequestLog(ILogger log) => async (context, next) =>
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            log.LogInformation("{Method} {Path} {Status} {Milliseconds:F1} ms {Client}", context.Request.Method, context.Request.Path.Value,
+                context.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, context.Connection.RemoteIpAddress);
+        }
+    };
+
     /// <summary>Turns malformed requests into their status and keeps failures out of the reply; never logs bodies or headers.</summary>
     static Func<HttpContext, RequestDelegate, Task> GuardAsync(WebServices services, CancellationToken stopping) => async (context, next) =>
     {
@@ -179,7 +210,7 @@ public sealed class WebServiceHost : IAsyncDisposable
         }
         catch (Exception e) when (!context.Response.HasStarted)
         {
-            services.Log.LogError("Erreur sur {Path} : {Error}", context.Request.Path.Value, e.GetType().Name + ": " + e.Message);
+            services.Log.LogError("Error on {Path}: {Error}", context.Request.Path.Value, e.GetType().Name + ": " + e.Message);
             context.Response.Clear();
             await Replies.WriteStatusAsync(context.Response, StatusCodes.Status500InternalServerError);
         }
@@ -201,7 +232,7 @@ public sealed class WebServiceHost : IAsyncDisposable
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    services.Log.LogWarning("Maintenance en échec : {Error}", e.Message);
+                    services.Log.LogWarning("Housekeeping failed: {Error}", e.Message);
                 }
             }
         }

@@ -73,6 +73,9 @@ public sealed class WebServiceOptions
     public int PasswordHashesAtOnce { get; set; } = Environment.ProcessorCount;
     public int PasswordHashQueue { get; set; } = Accounts.PasswordHasher.DefaultQueueLength;
 
+    /// <summary>One log line per request answered (the standalone server's default; off in the game's embedded service).</summary>
+    public bool RequestLog { get; set; }
+
     /// <summary>Lets tests hash below the production floor; never read from settings or the command line.</summary>
     public bool AllowWeakPasswordHashing { get; set; }
 
@@ -107,15 +110,18 @@ public sealed class WebServiceOptions
           --save-interval SEC          then one more save every SEC seconds (default 5)
           --hashes-at-once N           password hashes run at once (default: one per core)
           --hash-queue N               sign-ins that may wait for a hash before the others are refused (default 256)
+          --request-log true|false     one log line per request: method, path, status, time, client (default true)
         The same settings are read from appsettings.json (section "Web") and from environment
         variables named GARENNE_WEB__SETTING (for instance GARENNE_WEB__POSTGRESCONNECTIONSTRING);
         the command line wins over the environment, which wins over the file.
         """;
 
     /// <summary>Reads the settings file, the environment, then <paramref name="args"/>; unknown options are an error.</summary>
-    public static WebServiceOptions FromArgs(string[] args, out string? error)
+    public static WebServiceOptions FromArgs(string[] args, out string? error) => FromArgs(args, new WebServiceOptions(), out error);
+
+    /// <summary>As <see cref="FromArgs(string[], out string?)"/>, over <paramref name="options"/>'s values instead of the defaults.</summary>
+    public static WebServiceOptions FromArgs(string[] args, WebServiceOptions options, out string? error)
     {
-        var options = new WebServiceOptions();
         error = null;
         try
         {
@@ -191,6 +197,11 @@ public sealed class WebServiceOptions
             case "--save-interval": return ParseInt(value, name, 0, 24 * 3600, v => o.SaveInterval = TimeSpan.FromSeconds(v));
             case "--hashes-at-once": return ParseInt(value, name, 1, 4096, v => o.PasswordHashesAtOnce = v);
             case "--hash-queue": return ParseInt(value, name, 0, 1_000_000, v => o.PasswordHashQueue = v);
+            case "--request-log":
+                if (!bool.TryParse(value, out var requestLog))
+                    return $"option {name} needs true or false";
+                o.RequestLog = requestLog;
+                return null;
             default: return $"unknown option {name}";
         }
     }

@@ -8,7 +8,8 @@ internal sealed partial class ServerProcess : IDisposable
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
     private readonly ServerChild _child;
 
-    private ServerProcess(string[] args) => _child = new ServerChild(args, ReadyLine());
+    private ServerProcess(string[] args, IReadOnlyDictionary<string, string>? environment = null) =>
+        _child = new ServerChild(args, ReadyLine(), environment);
 
     public Uri WebAddress { get; private set; } = null!;
 
@@ -20,9 +21,12 @@ internal sealed partial class ServerProcess : IDisposable
     public int ExitCode => _child.ExitCode;
 
     /// <summary>Starts a server and waits until both services listen.</summary>
-    public static async Task<ServerProcess> StartAsync(params string[] args)
+    public static Task<ServerProcess> StartAsync(params string[] args) => StartAsync(null, args);
+
+    /// <summary>Starts a server with these environment variables added and waits until both services listen.</summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var server = new ServerProcess(args);
+        var server = new ServerProcess(args, environment);
         var m = await server._child.WaitReadyAsync(StartTimeout, "the server");
         server.WebAddress = new Uri(m.Groups["web"].Value);
         server.RoomPort = int.Parse(m.Groups["room"].Value);
@@ -30,9 +34,12 @@ internal sealed partial class ServerProcess : IDisposable
     }
 
     /// <summary>Runs a server that is expected to stop by itself; returns once it has and its output is read.</summary>
-    public static async Task<ServerProcess> RunToExitAsync(TimeSpan timeout, params string[] args)
+    public static Task<ServerProcess> RunToExitAsync(TimeSpan timeout, params string[] args) => RunToExitAsync(timeout, null, args);
+
+    /// <summary>Runs a server that is expected to stop by itself, with these environment variables added.</summary>
+    public static async Task<ServerProcess> RunToExitAsync(TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var server = new ServerProcess(args);
+        var server = new ServerProcess(args, environment);
         if (!await server.WaitForExitAsync(timeout))
         {
             var lines = string.Join("\n", server.Lines);

@@ -304,7 +304,7 @@ public sealed class AccountGuardTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.InternalServerError, "ERROR;" + RefusalTexts.ServerError), (status, text));
         Assert.NotEmpty(s.UnexpectedErrors());
         Assert.ThrowsAny<Xunit.Sdk.XunitException>(s.AssertNoUnexpectedErrors);
-        s.ExpectErrors("Erreur sur /cloudsave.php");
+        s.ExpectErrors("Error on /cloudsave.php");
         Assert.Empty(s.UnexpectedErrors());
     }
 

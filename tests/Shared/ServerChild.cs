@@ -22,13 +22,17 @@ internal sealed partial class ServerChild : IDisposable
     private int _openStreams = 2;
 
     /// <summary>Starts the server with <paramref name="args"/>; <paramref name="readyLine"/> matches the line it prints once it listens.</summary>
-    public ServerChild(IEnumerable<string> args, Regex readyLine)
+    public ServerChild(IEnumerable<string> args, Regex readyLine, IReadOnlyDictionary<string, string>? environment = null)
     {
         _readyLine = readyLine;
         var info = ChildSignals.StartInfo(DotnetHost(), [ServerAssembly(), .. args]);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         info.RedirectStandardInput = true;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => OnLine("out", e.Data);
         _process.ErrorDataReceived += (_, e) => OnLine("err", e.Data);
