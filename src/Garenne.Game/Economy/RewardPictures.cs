@@ -68,6 +68,23 @@ public static class RewardPictures
         return c.WithAlpha(a);
     }, repeat: false);
 
+    /// <summary>A padlock: a grey shackle over a golden body with a keyhole.</summary>
+    public static Texture Padlock() => TextureFactory.Make("shop.padlock", 64, 80, (u, v) =>
+    {
+        var x = u * 2 - 1;
+        var y = v * 3.1f - 0.05f;
+        var ink = new Color4(0.4f, 0.36f, 0.46f);
+        // Shackle: a ring of radius 0.55 round (0, 0.7), its lower half hidden by the body.
+        var ring = MathF.Abs(MathF.Sqrt(x * x + (y - 0.75f) * (y - 0.75f)) - 0.52f);
+        var shackle = y < 1.4f ? Soft(ring, 0.14f) : 0f;
+        var body = Soft(MathF.Max(MathF.Abs(x) - 0.78f, MathF.Abs(y - 2.05f) - 0.72f) + 0.9f, 0.9f);
+        var edge = Soft(MathF.Max(MathF.Abs(x) - 0.78f, MathF.Abs(y - 2.05f) - 0.72f) + 0.9f, 0.82f);
+        var hole = Soft(MathF.Sqrt(x * x + (y - 1.95f) * (y - 1.95f)), 0.16f) + (MathF.Abs(x) < 0.07f && y > 1.95f && y < 2.35f ? 1f : 0f);
+        var c = Color4.Lerp(ink, new Color4(1f, 0.82f, 0.3f), edge);
+        c = Color4.Lerp(c, ink, Math.Clamp(hole, 0f, 1f));
+        return body > 0 ? c.WithAlpha(body) : ink.WithAlpha(shackle);
+    }, repeat: false);
+
     private static float Star(float x, float y)
     {
         var r = MathF.Sqrt(x * x + y * y);
