@@ -78,7 +78,12 @@ public sealed class RoomServer : IDisposable
         }
         // The library's log is one per process: routed once, not once per transport.
         _layers = Enumerable.Range(0, transports)
-            .Select(i => new SecureDatagramLayer(TransportRole.Server, i == 0 ? _state.Log : null)).ToArray();
+            .Select(i => new SecureDatagramLayer(TransportRole.Server, i == 0 ? _state.Log : null)
+            {
+                MaxPendingPerAddress = _state.Options.MaxPendingHandshakesPerAddress,
+                PendingTimeout = _state.Options.PendingHandshakeLife,
+                LoopbackExempt = _state.Options.LoopbackExemptFromAddressLimit,
+            }).ToArray();
         try
         {
             _nets = ServerTransport.StartShared(_layers, Listener, _state.Options);

@@ -21,6 +21,8 @@ public sealed record RoomServerOptions
           --room-loopback-exempt B  true lets loopback addresses past that limit (default false)
           --room-join-deadline S    seconds a new connection has to join a room before it is closed (default 10)
           --room-kept-for-rooms F   share of the places only connections in rooms may fill (default 0.25)
+          --room-pending-per-address N  handshakes one IP address may leave unconfirmed (default 16; 0 for no limit)
+          --room-pending-life S     seconds an unconfirmed handshake is kept (default 3)
           --room-threads N          transports sharing the UDP port, each with a receive and a send thread
                                     (default: one per 4 processors, at most 8; 1 for a single transport)
         """;
@@ -70,6 +72,12 @@ public sealed record RoomServerOptions
     /// connections come, those places stay for connections that are in rooms.
     /// </summary>
     public double ShareKeptForRooms { get; init; } = 0.25;
+
+    /// <summary>Handshakes one IP address may leave unconfirmed at once (the loopback exemption above covers these too); 0 sets no limit.</summary>
+    public int MaxPendingHandshakesPerAddress { get; init; } = 16;
+
+    /// <summary>How long an unconfirmed handshake is kept: a client confirms its own one round trip after the answer.</summary>
+    public TimeSpan PendingHandshakeLife { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Connections outside rooms let in at once.</summary>
     public int MaxConnectionsOutsideRooms => MaxConnections - (int)Math.Round(MaxConnections * ShareKeptForRooms);
@@ -153,12 +161,19 @@ public sealed record RoomServerOptions
                 case "--room-kept-for-rooms" when OptionPairs.TryDouble(value, 0, 0.9, out var share):
                     o = o with { ShareKeptForRooms = share };
                     return null;
+                case "--room-pending-per-address" when OptionPairs.TryInt(value, 0, 1_000_000, out var pending):
+                    o = o with { MaxPendingHandshakesPerAddress = pending };
+                    return null;
+                case "--room-pending-life" when OptionPairs.TryDouble(value, 0.5, 3600, out var life):
+                    o = o with { PendingHandshakeLife = TimeSpan.FromSeconds(life) };
+                    return null;
                 case "--room-threads" when OptionPairs.TryInt(value, 1, MaxTransports, out var transports):
                     o = o with { Transports = transports };
                     return null;
                 case "--room-port" or "--room-bind" or "--room-key" or "--room-max-players" or "--room-empty-close"
                     or "--room-stream-rate" or "--room-max-message" or "--room-max-rate" or "--room-threads"
-                    or "--room-per-address" or "--room-loopback-exempt" or "--room-join-deadline" or "--room-kept-for-rooms":
+                    or "--room-per-address" or "--room-loopback-exempt" or "--room-join-deadline" or "--room-kept-for-rooms"
+                    or "--room-pending-per-address" or "--room-pending-life":
                     return OptionPairs.BadValue(name, value);
                 default:
                     return OptionPairs.Unknown(name);

@@ -49,6 +49,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
     private PaddedCount _sealed;
     private PaddedCount _opened;
     private int _pending;
+    private readonly ConcurrentDictionary<IPAddress, int> _pendingPerAddress = new();
     private long _nextSweep;
 
     public SecureDatagramLayer(TransportRole role, ILogger? log = null)
@@ -62,8 +63,20 @@ public sealed class SecureDatagramLayer : PacketLayerBase
     /// <summary>Handshakes not yet confirmed by the client that the server keeps at once; more are refused.</summary>
     public int MaxPendingSessions { get; init; } = 1024;
 
-    /// <summary>How long a server waits for a handshake to be confirmed before forgetting it.</summary>
-    public TimeSpan PendingTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// Handshakes not yet confirmed that one IP address may hold: an address that never confirms its handshakes
+    /// then fills only its own share, not <see cref="MaxPendingSessions"/>. 0 sets no limit.
+    /// </summary>
+    public int MaxPendingPerAddress { get; init; } = 16;
+
+    /// <summary>Lets loopback addresses past <see cref="MaxPendingPerAddress"/>: benches whose bots share one machine.</summary>
+    public bool LoopbackExempt { get; init; }
+
+    /// <summary>
+    /// How long a server waits for a handshake to be confirmed before forgetting it. A client confirms one round
+    /// trip after the server's answer, so a few seconds leave room for slow links and resends.
+    /// </summary>
+    public TimeSpan PendingTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>How long a closed session still seals and opens the transport's last packets.</summary>
     public TimeSpan ClosedLinger { get; init; } = TimeSpan.FromSeconds(5);
@@ -85,9 +98,9 @@ public sealed class SecureDatagramLayer : PacketLayerBase
     /// <summary>Ends the session of an address whose connection the transport closed; a new handshake may follow.</summary>
     public void Forget(IPEndPoint endPoint)
     {
-        if (_entries.TryGetValue(EndpointKey.Of(endPoint), out var e))
+        if (_entries.TryGetValue(EndpointKey.Of(endPoint), out var e) && e.Close(Environment.TickCount64))
         {
-            e.Close(Environment.TickCount64, ref _pending);
+            ReleasePending(e);
         }
     }
 
@@ -156,9 +169,9 @@ public sealed class SecureDatagramLayer : PacketLayerBase
                     return;
                 }
                 length = Open(session, data, length, 1, SealedHeader);
-                if (length > 0 && _role == TransportRole.Server)
+                if (length > 0 && _role == TransportRole.Server && e.Confirm())
                 {
-                    e.Confirm(ref _pending);
+                    ReleasePending(e);
                 }
                 return;
             }
@@ -231,7 +244,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
         }
         else
         {
-            if (Volatile.Read(ref _pending) >= MaxPendingSessions)
+            if (Volatile.Read(ref _pending) >= MaxPendingSessions || !TakePendingPlace(key.Address))
             {
                 return Drop(ref _handshakesRefused);
             }
@@ -240,14 +253,61 @@ public sealed class SecureDatagramLayer : PacketLayerBase
             var session = DatagramSession.Agree(own, hello.Slice(1, KeySize), isClient: false, aes);
             if (session == null)
             {
+                GivePendingPlace(key.Address);
                 return Drop(ref _malformed);
             }
-            _entries[key] = new Entry(session, hello.ToArray(), now);
+            _entries[key] = new Entry(session, hello.ToArray(), now, key.Address);
             Interlocked.Increment(ref _pending);
             Interlocked.Increment(ref _sessionsOpened);
         }
         Buffer.BlockCopy(data, HelloHeader, data, 0, length - HelloHeader);
         return length - HelloHeader;
+    }
+
+    private bool TakePendingPlace(IPAddress address)
+    {
+        if (MaxPendingPerAddress <= 0 || (LoopbackExempt && IPAddress.IsLoopback(address)))
+        {
+            return true;
+        }
+        while (true)
+        {
+            var count = _pendingPerAddress.GetOrAdd(address, 0);
+            if (count >= MaxPendingPerAddress)
+            {
+                return false;
+            }
+            if (_pendingPerAddress.TryUpdate(address, count + 1, count))
+            {
+                return true;
+            }
+        }
+    }
+
+    private void GivePendingPlace(IPAddress address)
+    {
+        if (MaxPendingPerAddress <= 0 || (LoopbackExempt && IPAddress.IsLoopback(address)))
+        {
+            return;
+        }
+        while (_pendingPerAddress.TryGetValue(address, out var count))
+        {
+            if (count <= 1 ? _pendingPerAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, count))
+                : _pendingPerAddress.TryUpdate(address, count - 1, count))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>A handshake left the pending state (confirmed or closed): its places are free.</summary>
+    private void ReleasePending(Entry e)
+    {
+        Interlocked.Decrement(ref _pending);
+        if (e.PendingAddress is { } address)
+        {
+            GivePendingPlace(address);
+        }
     }
 
     private int Open(DatagramSession session, byte[] data, int length, int counterAt, int textAt)
@@ -283,7 +343,10 @@ public sealed class SecureDatagramLayer : PacketLayerBase
             if (e.IsClosed ? now - e.ClosedAt >= ClosedLinger.TotalMilliseconds
                 : !e.IsConfirmed && now - e.CreatedAt >= PendingTimeout.TotalMilliseconds)
             {
-                e.Close(now, ref _pending);
+                if (e.Close(now))
+                {
+                    ReleasePending(e);
+                }
                 _entries.TryRemove(new KeyValuePair<EndpointKey, Entry>(key, e));
             }
         }
@@ -311,13 +374,17 @@ public sealed class SecureDatagramLayer : PacketLayerBase
             Hello = Array.Empty<byte>();
         }
 
-        public Entry(DatagramSession session, byte[] hello, long createdAt)
+        public Entry(DatagramSession session, byte[] hello, long createdAt, IPAddress address)
         {
+            PendingAddress = address;
             SessionField = session;
             OwnPublic = session.ServerPublic;
             Hello = hello;
             CreatedAt = createdAt;
         }
+
+        /// <summary>On a server, the address whose pending share this handshake holds until it confirms or closes.</summary>
+        public IPAddress? PendingAddress { get; }
 
         /// <summary>The client's own key pair; null on a server.</summary>
         public Key? Own { get; }
@@ -337,30 +404,26 @@ public sealed class SecureDatagramLayer : PacketLayerBase
 
         public bool IsClosed => Volatile.Read(ref _state) == Closed;
 
-        public void Confirm(ref int pending)
+        /// <summary>True when this call ended the pending state (the caller frees its places).</summary>
+        public bool Confirm()
         {
             if (_confirmed)
             {
-                return;
+                return false;
             }
             _confirmed = true;
-            if (Interlocked.CompareExchange(ref _state, Confirmed, Pending) == Pending)
-            {
-                Interlocked.Decrement(ref pending);
-            }
+            return Interlocked.CompareExchange(ref _state, Confirmed, Pending) == Pending;
         }
 
-        public void Close(long now, ref int pending)
+        /// <summary>True when the session was still pending on a server (the caller frees its places).</summary>
+        public bool Close(long now)
         {
             var was = Interlocked.Exchange(ref _state, Closed);
-            if (was == Pending && Own == null)
-            {
-                Interlocked.Decrement(ref pending);
-            }
             if (was != Closed)
             {
                 ClosedAt = now;
             }
+            return was == Pending && Own == null;
         }
     }
 }
