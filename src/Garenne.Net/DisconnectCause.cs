@@ -16,4 +16,6 @@ public enum DisconnectCause
     ServerDisconnect,
     /// <summary>Room nodes kept sending the join on to one another: the cluster disagrees about where the room is.</summary>
     TooManyRedirects,
+    /// <summary>A node sent the join to an address that is neither a listed node nor on that node's own host.</summary>
+    RedirectRefused,
 }

@@ -89,8 +89,19 @@ public sealed partial class RoomClient
         {
             return false;
         }
+        var from = ServerEndpoint;
         Retire();
         _welcomed = false;
+        if (!MayRedirectTo(host, port, from))
+        {
+            // A node may be taken over, or a plain-text hop may lie: it must not send players anywhere it likes.
+            _log.LogWarning("room client: not following a redirect to {Address}: neither a listed node nor on the host of {From}",
+                new RoomEndpoint(host, port), from);
+            State = ClientState.Disconnected;
+            LastDisconnectCause = DisconnectCause.RedirectRefused;
+            Notify(l => l.OnDisconnected(DisconnectCause.RedirectRefused));
+            return true;
+        }
         if (++_redirects > MaxRedirects)
         {
             _log.LogWarning("room client: the join of {Room} was sent on more than {Max} times; giving up", _lastJoin.Name, MaxRedirects);
@@ -106,6 +117,14 @@ public sealed partial class RoomClient
         OpenConnection(new RoomEndpoint(host, port));
         return true;
     }
+
+    /// <summary>A redirect goes to a node of the configured list, or to another port of the node that sent it.</summary>
+    private bool MayRedirectTo(string host, int port, RoomEndpoint? from) =>
+        Settings.AllEndpoints.Any(e => e.Port == port && SameHost(e.Host, host)) || (from != null && SameHost(from.Host, host));
+
+    private static bool SameHost(string a, string b) =>
+        string.Equals(a, b, StringComparison.OrdinalIgnoreCase)
+        || (System.Net.IPAddress.TryParse(a, out var x) && System.Net.IPAddress.TryParse(b, out var y) && x.Equals(y));
 
     public bool LeaveRoom()
     {

@@ -113,6 +113,41 @@ public sealed class RedirectTests
         Assert.Empty(serverLog.Problems);
     }
 
+    /// <summary>A node may send a player only to a listed node or to its own host: anywhere else is refused.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_redirect_to_another_host_is_followed_only_when_that_node_is_listed(bool listed)
+    {
+        var serverLog = new ListLogger();
+        // 127.0.0.2 stands for another machine.
+        using var elsewhere = new RoomServer(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.2" }, serverLog);
+        elsewhere.Start();
+        using var front = new RoomServer(new RoomServerOptions { Port = 0 }, serverLog, new SendOn(() => $"127.0.0.2:{elsewhere.Port}"));
+        front.Start();
+        RoomEndpoint[] endpoints = listed
+            ? [new("127.0.0.1", front.Port), new("127.0.0.2", elsewhere.Port)]
+            : [new("127.0.0.1", front.Port)];
+        var player = new Recorder("voyageur", endpoints);
+        using var c = player.Client;
+        player.Client.Connect();
+        if (listed)
+        {
+            PumpUntil([player], () => player.Client.InRoom);
+            Assert.Equal(new RoomEndpoint("127.0.0.2", elsewhere.Port), player.Client.ServerEndpoint);
+            Assert.Empty(player.Log.Problems);
+        }
+        else
+        {
+            PumpUntil([player], () => player.Client.State == ClientState.Disconnected);
+            Assert.Equal(DisconnectCause.RedirectRefused, player.Client.LastDisconnectCause);
+            Assert.Equal(["connected", "disconnected RedirectRefused"], player.Events);
+            Assert.Contains("not following a redirect to 127.0.0.2:", Assert.Single(player.Log.Problems));
+            Assert.Equal(0, elsewhere.Counters.ConnectionsAccepted);
+        }
+        Assert.Empty(serverLog.Problems);
+    }
+
     [Fact]
     public void A_join_waiting_for_its_placement_holds_no_lock_and_ends_when_the_answer_comes()
     {
