@@ -5,6 +5,7 @@ using System.Runtime.ExceptionServices;
 using Garenne.Engine;
 using Garenne.Engine.Timing;
 using Garenne.Game;
+using Garenne.Game.HuntRoom;
 using Garenne.Game.Profile;
 using Garenne.Game.Services;
 using Garenne.Rooms;
@@ -22,6 +23,7 @@ public sealed class RoomHarness : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "garenne-harness-" + Guid.NewGuid().ToString("N"));
     private readonly List<HarnessGame> _games = new();
+    private readonly List<BotCrowd> _crowds = new();
     private readonly List<string> _expected = new();
     private readonly int _testThread = Environment.CurrentManagedThreadId;
     private bool _failing;
@@ -70,6 +72,28 @@ public sealed class RoomHarness : IDisposable
         }
         _games.Add(game);
         return game;
+    }
+
+    /// <summary>
+    /// Gives a game the crowd its bots come from (as the desktop game has): the bots share its content,
+    /// log through it and are stepped with the harness's frames.
+    /// </summary>
+    public BotCrowd AddCrowd(HarnessGame host, Action<GameRuntime>? prepare = null)
+    {
+        var config = host.Runtime.Service<GameConfig>();
+        var n = _crowds.Count + 1;
+        var crowd = new BotCrowd(0, i => new RuntimeOptions
+        {
+            ProfileDirectory = Path.Combine(_dir, $"crowd{n}", "bot" + i),
+            Seed = 1000 * n + i,
+            LogToConsole = false,
+            LogToFile = false,
+            Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
+            HostResolver = (_, _) => Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound)),
+        }, _ => config.ForBot(), host.Runtime, prepare);
+        host.Runtime.SetService(crowd);
+        _crowds.Add(crowd);
+        return crowd;
     }
 
     /// <summary>Declares that some log will hold warning or error lines containing this text; by the end one must have come.</summary>
@@ -123,6 +147,10 @@ public sealed class RoomHarness : IDisposable
         {
             g.Runtime.Frame(Dt);
         }
+        foreach (var c in _crowds)
+        {
+            c.Step(Dt);
+        }
         Frame++;
         // Loopback replies come on the transport's threads: give them the CPU, even pinned to one.
         Thread.Sleep(1);
@@ -145,6 +173,10 @@ public sealed class RoomHarness : IDisposable
             return;
         }
         _disposed = true;
+        foreach (var c in _crowds)
+        {
+            c.Dispose();
+        }
         foreach (var g in _games)
         {
             g.Session.Dispose();

@@ -94,7 +94,9 @@ public static class DesktopApp
         using var runtime = built!;
         var embedded = services!;
         var log = runtime.Log;
-        using var crowd = options.Bots > 0 ? Bots(options, runtime, embedded) : null;
+        // Always there: --bots makes its bots at once, and bots fill a lone player's room from it.
+        using var crowd = Bots(options, runtime, embedded);
+        runtime.SetService(crowd);
         int code;
         try
         {
@@ -123,7 +125,7 @@ public static class DesktopApp
     private static string BotScene(string? first) =>
         first != null && (first == SceneNames.RoomHunt || first.StartsWith("event-", StringComparison.Ordinal)) ? first : SceneNames.RoomHunt;
 
-    /// <summary>The bot players of --bots: each its own profile under the data folder, the host's services.</summary>
+    /// <summary>The bot players of --bots and those that fill rooms: each its own profile under the data folder, the host's services.</summary>
     private static BotCrowd Bots(DesktopOptions options, GameRuntime host, EmbeddedServices services)
     {
         var config = host.Service<GameConfig>();

@@ -15,9 +15,10 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Material> _materials = new();
     private SoundBank? _sounds;
 
-    /// <summary>Gives the runtime its library (the game's install does, once per run).</summary>
+    /// <summary>Gives the runtime its library (the game's install does, once per run); a library already given (a bot sharing its host's) stays.</summary>
     public static ContentLibrary Install(GameRuntime runtime)
     {
+        if (runtime.TryService<ContentLibrary>() is { } given) return given;
         var lib = new ContentLibrary();
         runtime.SetService(lib);
         return lib;

@@ -37,6 +37,7 @@ public sealed class HuntRoomController : GameBehaviour
     public SoundPlayer? Sound { get; init; }
     public SpectatorView? Spectator { get; init; }
     public HuntRoomCamera? Camera { get; init; }
+    public RoomFiller? Filler { get; init; }
 
     /// <summary>The lobby status line.</summary>
     public UiText? StatusLine { get; init; }
@@ -177,7 +178,8 @@ public sealed class HuntRoomController : GameBehaviour
             PlayerCountText?.Show(HuntRoomTexts.PlayerCount, n);
             if (Spectator is not { IsPresenting: true })
             {
-                if (n < 2) StatusLine?.Show(HuntRoomTexts.WaitingForPlayers, n);
+                if (Filler is { BotsArriving: true }) StatusLine?.Show(HuntRoomTexts.BotsJoining);
+                else if (n < 2) StatusLine?.Show(HuntRoomTexts.WaitingForPlayers, n);
                 else StatusLine?.Show(HuntRoomTexts.MatchStartsIn, Sync.State.Clock, n);
             }
             if (game == MatchStatus.Started)

@@ -12,6 +12,9 @@ public sealed class HuntRoomSettings
     /// <summary>How long the winner is shown before the lobby comes back.</summary>
     public float WinnerSeconds { get; set; } = 7;
 
+    /// <summary>Seconds a player waits alone in the room before bots join it.</summary>
+    public float AloneSecondsBeforeBots { get; set; } = 8;
+
     /// <summary>Seconds a spectator watches one rabbit before another is drawn.</summary>
     public float SpectatorSwitchSeconds { get; set; } = 10;
 }

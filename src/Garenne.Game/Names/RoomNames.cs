@@ -10,4 +10,6 @@ public static class RoomNames
     public const string ColorRed = "ColorR";
     public const string ColorGreen = "ColorG";
     public const string ColorBlue = "ColorB";
+    /// <summary>True on a bot player of a game's crowd (its name label and score rows say so).</summary>
+    public const string IsBot = "bot";
 }

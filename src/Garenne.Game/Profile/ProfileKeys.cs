@@ -30,6 +30,8 @@ public static class ProfileKeys
     public const string Competition = "competition1";
     public const string Victories = "Victoire";
     public const string Winner = "Winner";
+    /// <summary>1 keeps bots out of the player's rooms (the settings' "Robots dans les parties" off).</summary>
+    public const string BotsOff = "robotsOff";
 
     /// <summary>
     /// Every fixed key with its type and cloud flag, in the order of the key table. The per-skin keys
@@ -64,6 +66,7 @@ public static class ProfileKeys
         new(Competition, ProfileValueType.String, false),
         new(Victories, ProfileValueType.Int, false),
         new(Winner, ProfileValueType.String, false),
+        new(BotsOff, ProfileValueType.Int, false),
     ];
 
     /// <summary>The state key of skin number <paramref name="n"/>: "skin" then the number in decimal.</summary>

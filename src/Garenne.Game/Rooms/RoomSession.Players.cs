@@ -13,6 +13,7 @@ public sealed partial class RoomSession
         [RoomNames.ColorRed] = typeof(float),
         [RoomNames.ColorGreen] = typeof(float),
         [RoomNames.ColorBlue] = typeof(float),
+        [RoomNames.IsBot] = typeof(bool),
     };
 
     // Accepted values only: a value of the wrong type leaves the last good one.
@@ -63,6 +64,18 @@ public sealed partial class RoomSession
             AcceptProperties(me, notify: false);
         }
     }
+
+    /// <summary>Set on a bot player: every room it joins marks it as one.</summary>
+    public bool IsBotPlayer { get; set; }
+
+    /// <summary>Whether a player says it is a bot (a wrong type reads as a person).</summary>
+    public bool IsBot(Player player) =>
+        player.ActorNumber == LocalActorNumber && Client.LocalPlayer is { } me
+            ? me.CustomProperties.TryGetValue(RoomNames.IsBot, out var own) && own is true
+            : _properties.TryGetValue((player.ActorNumber, RoomNames.IsBot), out var v) && v is true;
+
+    /// <summary>The room's players that are not bots.</summary>
+    public int HumanCount => Client.Players.Count(p => !IsBot(p));
 
     /// <summary>A player's colour, once all three components came with the right type.</summary>
     public bool TryGetColor(Player player, out float red, out float green, out float blue)

@@ -4,6 +4,7 @@ using Garenne.Game.Services;
 using Garenne.Game.Texts;
 using Garenne.Net;
 using Microsoft.Extensions.Logging;
+using Garenne.Game.Names;
 
 namespace Garenne.Game.Rooms;
 
@@ -277,6 +278,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
 
     void IRoomListener.OnJoinedRoom()
     {
+        if (IsBotPlayer) Client.SetLocalProperty(RoomNames.IsBot, true);
         AcceptRoomProperties();
         FinishJoin(RoomResult.Ok(RoomTexts.Joined));
         JoinedRoom?.Invoke();

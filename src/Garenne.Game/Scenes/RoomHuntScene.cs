@@ -70,8 +70,11 @@ public static class RoomHuntScene
             Lobby = hud.Lobby,
             PlayerCount = hud.PlayerCount,
         });
+        var filler = manager.AddComponent(new RoomFiller { Rule = new BotFillRule { AloneSeconds = settings.AloneSecondsBeforeBots, MaxPlayers = HuntRoomController.MaxPlayers } });
+        link.MatchEnded += _ => filler.NoteMatchEnded();
         controller = manager.AddComponent(new HuntRoomController
         {
+            Filler = filler,
             RoomName = settings.RoomName,
             Sync = sync,
             Link = link,

@@ -29,6 +29,9 @@ public static class SettingsPanel
         var vibration = UiKit.Toggle(card, "Vibrations", "", UiKit.TopLeft, new Vector2(40, 230), new Vector2(300, 40), true);
         vibration.Label!.Show(GameTexts.Vibrations);
         vibration.GameObject.AddComponent(new VibrationToggle { Toggle = vibration });
+        var bots = UiKit.Toggle(card, "Robots", "", UiKit.TopLeft, new Vector2(290, 230), new Vector2(250, 40), true);
+        bots.Label!.Show(GameTexts.BotsInRooms);
+        bots.GameObject.AddComponent(new OffFlagToggle { Toggle = bots, Key = Profile.ProfileKeys.BotsOff });
 
         screen.Text(card, "LabelLangue", GameTexts.Language, UiKit.TopLeft, new Vector2(40, 294), new Vector2(170, 36), 26, UiColors.InkSoft, TextAlign.Left);
         screen.AddLanguageButton(card, UiKit.TopLeft, new Vector2(210, 286), new Vector2(220, 52));

@@ -35,6 +35,7 @@ public static class GameTexts
     public static readonly TextKey Volume = new("game.volume", "Volume", "Volume");
     public static readonly TextKey Music = new("game.music", "Musique", "Music");
     public static readonly TextKey Vibrations = new("game.vibrations", "Vibrations", "Vibrations");
+    public static readonly TextKey BotsInRooms = new("game.botsInRooms", "Robots dans les parties", "Bots in games");
     public static readonly TextKey Language = new("game.language", "Langue", "Language");
     public static readonly TextKey VSyncOn = new("game.vSyncOn", "V-Sync activé", "V-Sync on");
     public static readonly TextKey VSyncOff = new("game.vSyncOff", "V-Sync désactivé", "V-Sync off");

@@ -1,0 +1,75 @@
+using Garenne.Engine;
+using Garenne.Game.Profile;
+using Garenne.Game.Rooms;
+
+namespace Garenne.Game.HuntRoom;
+
+/// <summary>
+/// Brings bots of this process's crowd into the player's room scene and sends them away, as
+/// <see cref="BotFillRule"/> says. Its bots leave with the scene. Without a crowd (a bot's own run, a
+/// test that wants no bots) it does nothing. The scene tells it when a match ends.
+/// </summary>
+public sealed class RoomFiller : GameBehaviour
+{
+    private readonly List<GameRuntime> _mine = new();
+    private RoomSession _session = null!;
+    private BotCrowd? _crowd;
+    private bool _matchEnded;
+
+    public BotFillRule Rule { get; init; } = new();
+
+    /// <summary>The scene the bots open: the same room scene as the player's.</summary>
+    public string Scene { get; init; } = Names.SceneNames.RoomHunt;
+
+    /// <summary>Bots of this game that are on their way into the room.</summary>
+    public int Joining => _mine.Count(b => b.TryService<RoomSession>() is not { InRoom: true });
+
+    public int Count => _mine.Count;
+
+    /// <summary>Bots are on their way: the lobby says so.</summary>
+    public bool BotsArriving => Joining > 0;
+
+    protected override void Awake()
+    {
+        _session = Runtime.Service<RoomSession>();
+    }
+
+    public void NoteMatchEnded() => _matchEnded = true;
+
+    protected override void Update()
+    {
+        // The host makes its crowd once the first scene is built: look for it until it is there.
+        _crowd ??= Runtime.TryService<BotCrowd>();
+        if (_crowd == null) return;
+        var ended = _matchEnded;
+        _matchEnded = false;
+        var enabled = Prefs.GetInt(ProfileKeys.BotsOff) != 1;
+        var change = Rule.Step(Runtime.Time.DeltaTime, enabled, _session.InRoom, _session.Players.Count, _mine.Count, Joining, ended);
+        for (var i = 0; i < change; i++)
+        {
+            _mine.Add(_crowd.Add(Scene, CopyHostSettings));
+            Runtime.Log.Info($"bots: robot ajouté ({_session.Players.Count + Joining} joueurs)");
+        }
+        for (var i = 0; i > change && _mine.Count > 0; i--)
+        {
+            // The last to come is the first to go.
+            var bot = _mine[^1];
+            _mine.RemoveAt(_mine.Count - 1);
+            _crowd.Remove(bot);
+            Runtime.Log.Info($"bots: robot parti ({_session.Players.Count} joueurs)");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_crowd == null) return;
+        foreach (var bot in _mine) _crowd.Remove(bot);
+        _mine.Clear();
+    }
+
+    // The bots play the same room as their host (tests and benches rename it, shorten matches).
+    private void CopyHostSettings(GameRuntime bot)
+    {
+        if (Runtime.TryService<HuntRoomSettings>() is { } hunt) bot.SetService(hunt);
+    }
+}
