@@ -30,10 +30,13 @@ public static class WebAdminCommands
           account ban ID|PSEUDO      account unban ID|PSEUDO
           account email ID|PSEUDO EMAIL
           account description ID|PSEUDO TEXT
+          account delete ID|PSEUDO   the account with its sessions, saves, scores and achievements
+          account password ID|PSEUDO a new password, read from standard input; ends the account's sessions
+          backup FILE                an online copy of the SQLite database into FILE (a new file)
         Dates are UTC, for instance 2026-12-24T10:00:00Z. Texts cannot hold ";" or line breaks.
         """;
 
-    public static async Task<int> RunAsync(string[] args, WebServiceOptions options, TextWriter output)
+    public static async Task<int> RunAsync(string[] args, WebServiceOptions options, TextWriter output, TextReader? input = null)
     {
         if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
         {
@@ -45,7 +48,7 @@ public static class WebAdminCommands
         {
             await store.InitializeAsync(CancellationToken.None);
             var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-            var command = new Command(args, output);
+            var command = new Command(args, output, input ?? Console.In);
             var code = (args[0], args.Length > 1 ? args[1] : "") switch
             {
                 ("news", "add") => await NewsAddAsync(store, command, now),
@@ -64,6 +67,9 @@ public static class WebAdminCommands
                 ("account", "unban") => await AccountBanAsync(store, command, false),
                 ("account", "email") => await AccountTextAsync(store, command, email: true),
                 ("account", "description") => await AccountTextAsync(store, command, email: false),
+                ("account", "delete") => await AccountDeleteAsync(store, command),
+                ("account", "password") => await AccountPasswordAsync(store, options, command),
+                ("backup", _) => await BackupAsync(store, command),
                 _ => -1,
             };
             if (code == -1)
@@ -84,6 +90,11 @@ public static class WebAdminCommands
             await output.WriteLineAsync("base de données injoignable / database error: " + e.Message);
             return 1;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            await output.WriteLineAsync("erreur de fichier / file error: " + e.Message);
+            return 1;
+        }
     }
 
     sealed class AdminInputException(string message) : Exception(message);
@@ -93,10 +104,11 @@ public static class WebAdminCommands
     {
         readonly Dictionary<string, string> _named = new(StringComparer.Ordinal);
 
-        public Command(string[] args, TextWriter output)
+        public Command(string[] args, TextWriter output, TextReader input)
         {
             Output = output;
-            var start = args[0] == "ranking" ? 1 : 2;
+            Input = input;
+            var start = args[0] is "ranking" or "backup" ? 1 : 2;
             for (var i = start; i < args.Length; i++)
             {
                 if (args[i].StartsWith("--", StringComparison.Ordinal))
@@ -111,6 +123,7 @@ public static class WebAdminCommands
         }
 
         public TextWriter Output { get; }
+        public TextReader Input { get; }
         public List<string> Positional { get; } = [];
 
         public string? Option(string name) => _named.GetValueOrDefault(name);
@@ -364,6 +377,55 @@ public static class WebAdminCommands
         else
             await store.SetDescriptionAsync(account.Id, value);
         await c.Output.WriteLineAsync($"account {account.Id} updated");
+        return 0;
+    }
+
+    static async Task<int> AccountDeleteAsync(IWebStore store, Command c)
+    {
+        c.AllowOnly();
+        c.Positionals(1, 1);
+        var account = await FindAsync(store, c.Positional[0]);
+        if (!await store.DeleteAccountAsync(account.Id))
+        {
+            await c.Output.WriteLineAsync($"account {account.Id} is removed already");
+            return 1;
+        }
+        await c.Output.WriteLineAsync($"account {account.Id} ({account.Name}) deleted with its sessions, saves, scores and achievements");
+        return 0;
+    }
+
+    /// <summary>The password comes on standard input, never on the command line, where every user's ps shows it.</summary>
+    static async Task<int> AccountPasswordAsync(IWebStore store, WebServiceOptions options, Command c)
+    {
+        c.AllowOnly();
+        c.Positionals(1, 1);
+        var account = await FindAsync(store, c.Positional[0]);
+        var password = (await c.Input.ReadLineAsync())?.TrimEnd('\r');
+        if (password is not { Length: >= 6 and <= 128 })
+            throw new AdminInputException("mot de passe attendu sur l'entrée standard, 6 à 128 caractères / a password of 6 to 128 characters expected on standard input");
+        var hasher = new Accounts.PasswordHasher(options.PasswordHashMemoryKiB, options.PasswordHashIterations);
+        if (!await store.ResetPasswordAsync(account.Id, await hasher.HashAsync(password)))
+        {
+            await c.Output.WriteLineAsync($"account {account.Id} is removed already");
+            return 1;
+        }
+        await c.Output.WriteLineAsync($"account {account.Id} ({account.Name}): password set, sessions ended");
+        return 0;
+    }
+
+    static async Task<int> BackupAsync(IWebStore store, Command c)
+    {
+        c.AllowOnly();
+        c.Positionals(1, 1);
+        if (store is not SqliteWebStore sqlite)
+            throw new AdminInputException("backup copies the SQLite database; back PostgreSQL up with pg_dump");
+        var file = Path.GetFullPath(c.Positional[0]);
+        if (File.Exists(file) || Directory.Exists(file))
+            throw new AdminInputException($"{file} exists already: name a new file");
+        if (Path.GetDirectoryName(file) is { } folder && !Directory.Exists(folder))
+            throw new AdminInputException($"no folder {folder}");
+        await sqlite.BackupAsync(file);
+        await c.Output.WriteLineAsync($"backup of {sqlite.DatabasePath} written to {file} ({new FileInfo(file).Length} bytes)");
         return 0;
     }
 }

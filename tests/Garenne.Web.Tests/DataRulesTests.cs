@@ -14,6 +14,8 @@ public abstract class DataRulesTests : IAsyncLifetime
 
     protected abstract bool Postgres { get; }
 
+    TestDatabase? _db;
+
     async Task<(TestDatabase Db, TestService Service)> StartAsync(Action<WebServiceOptions>? configure = null, TestDatabase? db = null)
     {
         if (db == null)
@@ -21,6 +23,7 @@ public abstract class DataRulesTests : IAsyncLifetime
             db = await TestDatabase.CreateAsync(Postgres);
             _cleanup.Push(db);
         }
+        _db = db;
         var service = await TestService.StartAsync(db.Options(configure), _logs);
         _cleanup.Push(service);
         return (db, service);
@@ -144,6 +147,106 @@ public abstract class DataRulesTests : IAsyncLifetime
         Assert.Equal(SaveRecords.Of("Econome", eggs: 9), await again.PostOkAsync("/cloudsave.php", token, Get(id)));
         Assert.Equal(SaveRecords.Of("Evenement"), await again.PostOkAsync("/cloudsave.php", token, Get(id, "evenement")));
         Assert.Equal(2L, Convert.ToInt64(await ExecuteRawAsync(db, $"SELECT COUNT(*) FROM saves WHERE account_id = {id}")));
+    }
+
+    [StoreFact]
+    public async Task An_operator_sets_a_new_password_ending_its_sessions_and_deletes_an_account_with_all_it_holds()
+    {
+        var clock = new ManualClock(Noon);
+        var (_, s) = await StartAsync(o => o.Clock = clock);
+        var oubli = await s.AccountAsync("Oublieuse", "ancien-secret");
+        var other = await s.AccountAsync("Voisine", "secret1");
+        var record = SaveRecords.Of("Oublieuse", eggs: 12);
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", oubli.Token, Save("save", oubli.Id, record)));
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", other.Token, Save("save", other.Id, SaveRecords.Of("Voisine"))));
+        await AdminAsync(s.Options, "competition", "create", "--start", Iso(Noon.AddHours(-1)), "--end", Iso(Noon.AddHours(1)));
+        await ScoreAsync(s, oubli, 50);
+        await ScoreAsync(s, other, 20);
+        async Task<(int Code, string Output)> Admin(string input, params string[] args)
+        {
+            var output = new StringWriter();
+            return (await WebAdminCommands.RunAsync(args, s.Options, output, new StringReader(input)), output.ToString());
+        }
+        async Task<string> Connect(string name, string password) =>
+            await s.PostOkAsync("/connect.php", null, ("operation", "connectWithInt"), ("name", name), ("pwd", password));
+
+        // Refused, nothing changed: a short password, none at all, an unknown account, an option it does not take.
+        foreach (var (input, args) in new (string, string[])[]
+        {
+            ("court\n", ["account", "password", "Oublieuse"]),
+            ("", ["account", "password", "Oublieuse"]),
+            ("nouveau-secret\n", ["account", "password", "Personne"]),
+            ("", ["account", "delete", "Personne"]),
+            ("", ["account", "delete", "Oublieuse", "--force", "oui"]),
+        })
+            Assert.Equal(2, (await Admin(input, args)).Code);
+        Assert.Equal(record, await s.PostOkAsync("/cloudsave.php", oubli.Token, Get(oubli.Id)));
+
+        var (code, said) = await Admin("nouveau-secret\n", "account", "password", "oublieuse");
+        Assert.Equal(0, code);
+        Assert.Equal($"account {oubli.Id} (Oublieuse): password set, sessions ended\n", said.ReplaceLineEndings("\n"));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await s.PostAsync("/cloudsave.php", oubli.Token, Get(oubli.Id))).Status);
+        Assert.StartsWith("ERROR", await Connect("Oublieuse", "ancien-secret"));
+        var again = await s.AccountAsync("Oublieuse", "nouveau-secret", create: false);
+        Assert.Equal(record, await s.PostOkAsync("/cloudsave.php", again.Token, Get(oubli.Id)));
+
+        (code, said) = await Admin("", "account", "delete", oubli.Id.ToString());
+        Assert.Equal(0, code);
+        Assert.StartsWith($"account {oubli.Id} (Oublieuse) deleted", said);
+        Assert.StartsWith("ERROR", await Connect("Oublieuse", "nouveau-secret"));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await s.PostAsync("/cloudsave.php", again.Token, Get(oubli.Id))).Status);
+        Assert.DoesNotContain("Oublieuse", await s.PostOkAsync("/kpw/event-score.php?type=get-top-plus"));
+        Assert.DoesNotContain("Oublieuse", await AdminAsync(s.Options, "account", "list"));
+        foreach (var table in new[] { "sessions", "saves", "competition_scores" })
+            Assert.Equal(0L, Convert.ToInt64(await ExecuteRawAsync(_db!, $"SELECT COUNT(*) FROM {table} WHERE account_id = {oubli.Id}")));
+        // The other account keeps everything.
+        Assert.Equal(SaveRecords.Of("Voisine"), await s.PostOkAsync("/cloudsave.php", other.Token, Get(other.Id)));
+        Assert.Contains("Voisine", await s.PostOkAsync("/kpw/event-score.php?type=get-top-plus"));
+        // The pseudo is free again.
+        await s.AccountAsync("Oublieuse", "secret2");
+    }
+
+    [StoreFact]
+    public async Task A_backup_is_an_online_copy_of_the_SQLite_database_while_the_service_writes()
+    {
+        var (db, s) = await StartAsync();
+        var (id, token) = await s.AccountAsync("Prudente", "secret1");
+        var record = SaveRecords.Of("Prudente", eggs: 3);
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("save", id, record)));
+        async Task<(int Code, string Output)> Backup(string file)
+        {
+            var output = new StringWriter();
+            return (await WebAdminCommands.RunAsync(["backup", file], s.Options, output), output.ToString());
+        }
+        var copy = Path.Combine(db.Directory, "copie.db");
+        if (Postgres)
+        {
+            var (refusedCode, refusal) = await Backup(copy);
+            Assert.Equal(2, refusedCode);
+            Assert.Contains("pg_dump", refusal);
+            return;
+        }
+
+        var (code, said) = await Backup(copy);
+        Assert.True(code == 0, said);
+        Assert.StartsWith($"backup of {Path.Combine(db.Directory, "garenne-web.db")} written to {copy} (", said);
+        Assert.False(File.Exists(copy + ".partial"));
+        Assert.Equal("OK", await s.PostOkAsync("/cloudsave.php", token, Save("save", id, SaveRecords.Of("Prudente", eggs: 4))));
+        await using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            await c.OpenAsync();
+            await using var q = c.CreateCommand();
+            q.CommandText = "PRAGMA integrity_check";
+            Assert.Equal("ok", await q.ExecuteScalarAsync());
+            q.CommandText = "SELECT record FROM saves";
+            Assert.Equal(record, await q.ExecuteScalarAsync());
+        }
+        Assert.False(File.Exists(copy + "-wal"));
+
+        var before = await File.ReadAllBytesAsync(copy);
+        foreach (var refused in new[] { copy, Path.Combine(db.Directory, "nowhere", "copie.db") })
+            Assert.Equal(2, (await Backup(refused)).Code);
+        Assert.Equal(before, await File.ReadAllBytesAsync(copy));
     }
 
     [StoreFact]

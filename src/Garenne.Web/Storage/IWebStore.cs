@@ -15,6 +15,10 @@ public interface IWebStore : IAsyncDisposable
     Task<IReadOnlyList<AccountRecord>> ListAccountsAsync(string? nameKeyPrefix, int limit);
     /// <summary>Banning also revokes every session of the account.</summary>
     Task<bool> SetBannedAsync(int id, bool banned);
+    /// <summary>Removes the account with its sessions, saves, scores, results and achievements; false when there was none.</summary>
+    Task<bool> DeleteAccountAsync(int id);
+    /// <summary>Sets a new password hash and ends every session of the account; false when there is no such account.</summary>
+    Task<bool> ResetPasswordAsync(int id, string passwordHash);
     Task<bool> SetEmailAsync(int id, string email);
     Task<bool> SetDescriptionAsync(int id, string description);
 

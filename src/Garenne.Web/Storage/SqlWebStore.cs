@@ -187,6 +187,22 @@ public abstract class SqlWebStore : IWebStore
             return n > 0;
         });
 
+    public Task<bool> DeleteAccountAsync(int id) =>
+        WriteAsync(async (c, tx) =>
+        {
+            foreach (var table in new[] { "sessions", "saves", "competition_scores", "competition_results", "achievements", "leaderboard_scores" })
+                await Command(c, tx, $"DELETE FROM {table} WHERE account_id = @id", ("id", id)).ExecuteNonQueryAsync();
+            return await Command(c, tx, "DELETE FROM accounts WHERE id = @id", ("id", id)).ExecuteNonQueryAsync() > 0;
+        });
+
+    public Task<bool> ResetPasswordAsync(int id, string passwordHash) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var n = await Command(c, tx, "UPDATE accounts SET password_hash = @h WHERE id = @id", ("h", passwordHash), ("id", id)).ExecuteNonQueryAsync();
+            await Command(c, tx, "DELETE FROM sessions WHERE account_id = @id", ("id", id)).ExecuteNonQueryAsync();
+            return n > 0;
+        });
+
     public async Task<bool> SetEmailAsync(int id, string email) =>
         await ExecuteAsync("UPDATE accounts SET email = @e WHERE id = @id", ("e", email), ("id", id)) > 0;
 

@@ -64,6 +64,28 @@ public sealed class SqliteWebStore : SqlWebStore
         await base.InitializeAsync(ct);
     }
 
+    /// <summary>
+    /// Copies the database to <paramref name="file"/> while it serves, through SQLite's online backup: the copy is
+    /// the database as one committed moment left it. Written beside the target first, then renamed.
+    /// </summary>
+    public async Task BackupAsync(string file, CancellationToken ct = default)
+    {
+        var partial = file + ".partial";
+        File.Delete(partial);
+        await using (var source = new SqliteConnection(_connectionString))
+        await using (var target = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = partial, Pooling = false }.ToString()))
+        {
+            await source.OpenAsync(ct);
+            await target.OpenAsync(ct);
+            source.BackupDatabase(target);
+            await using var mode = target.CreateCommand();
+            // A backup is one file: no write-ahead log beside it.
+            mode.CommandText = "PRAGMA journal_mode=DELETE";
+            await mode.ExecuteNonQueryAsync(ct);
+        }
+        File.Move(partial, file);
+    }
+
     protected override async ValueTask<DbConnection> OpenAsync()
     {
         var c = new SqliteConnection(_connectionString);
