@@ -13,6 +13,7 @@ public sealed partial class RoomClient
     private NetPeer? _peer;
     private bool _welcomed;
     private NetManager? _retiring;
+    private Transport.SecureDatagramLayer? _retiringLayer;
     private bool _unflushed;
     private long _lastManualUpdate;
     private bool _offline;
@@ -207,11 +208,21 @@ public sealed partial class RoomClient
     {
         if (_net != null)
         {
-            _retiring?.Stop();
+            StopRetiring();
             _retiring = _net;
+            _retiringLayer = TransportLayer;
         }
         _net = null;
         _peer = null;
+    }
+
+    /// <summary>Stops the transport put aside, then zeroes and frees its session's keys.</summary>
+    private void StopRetiring()
+    {
+        _retiring?.Stop();
+        _retiringLayer?.EndSessions();
+        _retiring = null;
+        _retiringLayer = null;
     }
 
     private void StartOffline()

@@ -78,8 +78,7 @@ public sealed partial class RoomClient : IDisposable
 
         if (_retiring != null)
         {
-            _retiring.Stop();
-            _retiring = null;
+            StopRetiring();
         }
         if (_net != null)
         {
@@ -99,9 +98,12 @@ public sealed partial class RoomClient : IDisposable
     public void Dispose()
     {
         _net?.Stop();
+        if (_net != null)
+        {
+            TransportLayer?.EndSessions();
+        }
         _net = null;
-        _retiring?.Stop();
-        _retiring = null;
+        StopRetiring();
     }
 
     private void Guard(Action action)

@@ -136,6 +136,7 @@ public sealed class RoomServer : IDisposable
         foreach (var layer in _layers)
         {
             layer.DetachLog();
+            layer.EndSessions();
         }
         lock (_gate)
         {

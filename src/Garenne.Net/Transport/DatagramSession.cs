@@ -10,9 +10,10 @@ namespace Garenne.Net.Transport;
 /// make each packet's nonce. A packet is sealed with AES-256-GCM where both ends have the processor's AES
 /// instructions, else with ChaCha20-Poly1305 (four times slower here on small packets); its header is
 /// authenticated with it.
-/// Keys are left to the collector: another thread may still be sealing with them when a session ends.
+/// The expanded keys live in native memory held by safe handles: <see cref="Dispose"/> zeroes and frees them
+/// once no call is using them (a seal under way on another thread finishes first; any later one fails).
 /// </summary>
-internal sealed class DatagramSession
+internal sealed class DatagramSession : IDisposable
 {
     public const int PublicKeySize = 32;
     public const int CounterSize = 8;
@@ -78,9 +79,10 @@ internal sealed class DatagramSession
     /// <summary>
     /// Seals <paramref name="plain"/> in place: writes the counter at <paramref name="counterAt"/> and the tag
     /// after the text. Everything in <paramref name="packet"/> before the text is authenticated as the header.
-    /// Any thread may seal: the transport answers some packets from its receive thread.
+    /// Any thread may seal: the transport answers some packets from its receive thread. False when the cipher
+    /// failed or the session has ended: the packet must not be sent.
     /// </summary>
-    public void Seal(Span<byte> packet, int counterAt, int textAt, int textLength)
+    public bool Seal(Span<byte> packet, int counterAt, int textAt, int textLength)
     {
         Span<byte> nonce = stackalloc byte[12];
         nonce[..4].Clear();
@@ -90,8 +92,15 @@ internal sealed class DatagramSession
             var counter = _nextCounter++;
             BinaryPrimitives.WriteUInt64LittleEndian(packet.Slice(counterAt, CounterSize), counter);
             BinaryPrimitives.WriteUInt64LittleEndian(nonce[4..], counter);
-            _send.Seal(nonce, packet[..textAt], packet.Slice(textAt, textLength + TagSize));
+            return _send.Seal(nonce, packet[..textAt], packet.Slice(textAt, textLength + TagSize));
         }
+    }
+
+    /// <summary>Zeroes and frees both directions' keys; the session seals and opens nothing after it.</summary>
+    public void Dispose()
+    {
+        _send.Dispose();
+        _receive.Dispose();
     }
 
     public enum OpenResult { Opened, Forged, Replayed }
@@ -126,16 +135,18 @@ internal sealed class DatagramSession
     }
 
     /// <summary>One direction's key, expanded once; callers hold its lock. Sealed text is the text then its tag.</summary>
-    private abstract class DatagramCipher
+    private abstract class DatagramCipher : IDisposable
     {
         public static DatagramCipher Create(bool aes, ReadOnlySpan<byte> key) =>
             aes ? new AesGcmCipher(key) : new ChaChaCipher(key);
 
-        /// <summary>Seals the text at the start of <paramref name="sealedText"/> in place and writes the tag after it.</summary>
-        public abstract void Seal(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText);
+        /// <summary>Seals the text at the start of <paramref name="sealedText"/> in place and writes the tag after it; false when it could not.</summary>
+        public abstract bool Seal(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText);
 
         /// <summary>Opens in place; false, with the text left unusable, when the tag does not match.</summary>
         public abstract bool Open(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText);
+
+        public abstract void Dispose();
     }
 
     // libsodium's one-call AES-256-GCM expands the key and the hash powers on every packet, which was most of
@@ -143,42 +154,103 @@ internal sealed class DatagramSession
     // call costs three times as much here.)
     private sealed class AesGcmCipher : DatagramCipher
     {
-        private readonly IntPtr _state;
+        private readonly SodiumState _state;
 
         public AesGcmCipher(ReadOnlySpan<byte> key)
         {
-            // malloc aligns to 16 bytes on 64-bit systems, as the state needs.
-            _state = Marshal.AllocHGlobal((nint)Sodium.crypto_aead_aes256gcm_statebytes());
-            if (Sodium.crypto_aead_aes256gcm_beforenm(_state, in MemoryMarshal.GetReference(key)) != 0)
+            _state = SodiumState.Allocate(Sodium.crypto_aead_aes256gcm_statebytes());
+            if (Sodium.crypto_aead_aes256gcm_beforenm(_state.DangerousGetHandle(), in MemoryMarshal.GetReference(key)) != 0)
             {
-                Marshal.FreeHGlobal(_state);
+                _state.Dispose();
                 throw new CryptographicException("AES-256-GCM is not available");
             }
         }
 
-        ~AesGcmCipher()
-        {
-            Sodium.sodium_memzero(_state, Sodium.crypto_aead_aes256gcm_statebytes());
-            Marshal.FreeHGlobal(_state);
-        }
-
-        public override void Seal(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText)
+        public override bool Seal(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText)
         {
             var length = sealedText.Length - TagSize;
             ref var text = ref MemoryMarshal.GetReference(sealedText);
-            Sodium.crypto_aead_aes256gcm_encrypt_detached_afternm(ref text, ref sealedText[length], out _, in text, (ulong)length,
-                in MemoryMarshal.GetReference(header), (ulong)header.Length, IntPtr.Zero, in MemoryMarshal.GetReference(nonce), _state);
-            GC.KeepAlive(this);
+            if (!_state.TryEnter(out var state))
+            {
+                return false;
+            }
+            try
+            {
+                return Sodium.crypto_aead_aes256gcm_encrypt_detached_afternm(ref text, ref sealedText[length], out var tagLength, in text, (ulong)length,
+                    in MemoryMarshal.GetReference(header), (ulong)header.Length, IntPtr.Zero, in MemoryMarshal.GetReference(nonce), state) == 0
+                    && tagLength == TagSize;
+            }
+            finally
+            {
+                _state.DangerousRelease();
+            }
         }
 
         public override bool Open(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText)
         {
             var length = sealedText.Length - TagSize;
             ref var text = ref MemoryMarshal.GetReference(sealedText);
-            var opened = Sodium.crypto_aead_aes256gcm_decrypt_detached_afternm(ref text, IntPtr.Zero, in text, (ulong)length,
-                in sealedText[length], in MemoryMarshal.GetReference(header), (ulong)header.Length, in MemoryMarshal.GetReference(nonce), _state) == 0;
-            GC.KeepAlive(this);
-            return opened;
+            if (!_state.TryEnter(out var state))
+            {
+                return false;
+            }
+            try
+            {
+                return Sodium.crypto_aead_aes256gcm_decrypt_detached_afternm(ref text, IntPtr.Zero, in text, (ulong)length,
+                    in sealedText[length], in MemoryMarshal.GetReference(header), (ulong)header.Length, in MemoryMarshal.GetReference(nonce), state) == 0;
+            }
+            finally
+            {
+                _state.DangerousRelease();
+            }
+        }
+
+        public override void Dispose() => _state.Dispose();
+    }
+
+    /// <summary>
+    /// An expanded key in native memory: zeroed and freed when disposed, or by the collector should a session be
+    /// dropped undisposed, and never while a call holds it.
+    /// </summary>
+    private sealed class SodiumState : SafeHandle
+    {
+        private nuint _length;
+
+        private SodiumState()
+            : base(IntPtr.Zero, ownsHandle: true)
+        {
+        }
+
+        public override bool IsInvalid => handle == IntPtr.Zero;
+
+        // malloc aligns to 16 bytes on 64-bit systems, as the state needs.
+        public static SodiumState Allocate(nuint length)
+        {
+            var state = new SodiumState { _length = length };
+            state.SetHandle(Marshal.AllocHGlobal((nint)length));
+            return state;
+        }
+
+        /// <summary>Holds the memory for one call; false once the key has been disposed.</summary>
+        public bool TryEnter(out IntPtr state)
+        {
+            var entered = false;
+            try
+            {
+                DangerousAddRef(ref entered);
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+            state = entered ? handle : IntPtr.Zero;
+            return entered;
+        }
+
+        protected override bool ReleaseHandle()
+        {
+            Sodium.sodium_memzero(handle, _length);
+            Marshal.FreeHGlobal(handle);
+            return true;
         }
     }
 
@@ -207,12 +279,34 @@ internal sealed class DatagramSession
 
     private sealed class ChaChaCipher(ReadOnlySpan<byte> key) : DatagramCipher
     {
+        // NSec keeps the key in memory of its own, zeroed and freed when disposed, and checks libsodium's answers.
         private readonly Key _key = Key.Import(AeadAlgorithm.ChaCha20Poly1305, key, KeyBlobFormat.RawSymmetricKey);
 
-        public override void Seal(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText) =>
-            AeadAlgorithm.ChaCha20Poly1305.Encrypt(_key, nonce, header, sealedText[..^TagSize], sealedText);
+        public override bool Seal(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText)
+        {
+            try
+            {
+                AeadAlgorithm.ChaCha20Poly1305.Encrypt(_key, nonce, header, sealedText[..^TagSize], sealedText);
+                return true;
+            }
+            catch (Exception e) when (e is ObjectDisposedException or CryptographicException)
+            {
+                return false;
+            }
+        }
 
-        public override bool Open(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText) =>
-            AeadAlgorithm.ChaCha20Poly1305.Decrypt(_key, nonce, header, sealedText, sealedText[..^TagSize]);
+        public override bool Open(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> header, Span<byte> sealedText)
+        {
+            try
+            {
+                return AeadAlgorithm.ChaCha20Poly1305.Decrypt(_key, nonce, header, sealedText, sealedText[..^TagSize]);
+            }
+            catch (ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+
+        public override void Dispose() => _key.Dispose();
     }
 }

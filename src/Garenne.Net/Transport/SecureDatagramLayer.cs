@@ -46,6 +46,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
     private long _replayed;
     private long _handshakesRefused;
     private long _malformed;
+    private long _sealFailed;
     private PaddedCount _sealed;
     private PaddedCount _opened;
     private int _pending;
@@ -91,6 +92,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
         Replayed = Interlocked.Read(ref _replayed),
         HandshakesRefused = Interlocked.Read(ref _handshakesRefused),
         Malformed = Interlocked.Read(ref _malformed),
+        SealFailed = Interlocked.Read(ref _sealFailed),
         Sealed = Interlocked.Read(ref _sealed.Value),
         Opened = Interlocked.Read(ref _opened.Value),
     };
@@ -102,6 +104,21 @@ public sealed class SecureDatagramLayer : PacketLayerBase
         {
             ReleasePending(e);
         }
+    }
+
+    /// <summary>Once the transport has stopped: zeroes and frees every session's keys.</summary>
+    public void EndSessions()
+    {
+        foreach (var (key, e) in _entries)
+        {
+            if (_entries.TryRemove(new KeyValuePair<EndpointKey, Entry>(key, e)))
+            {
+                e.Close(Environment.TickCount64);
+                e.Session?.Dispose();
+            }
+        }
+        _pendingPerAddress.Clear();
+        Volatile.Write(ref _pending, 0);
     }
 
     /// <summary>Stops routing the transport's log to this layer's logger.</summary>
@@ -150,6 +167,10 @@ public sealed class SecureDatagramLayer : PacketLayerBase
                     if (length > 0 && Interlocked.CompareExchange(ref e.SessionField, session, null) == null)
                     {
                         Interlocked.Increment(ref _sessionsOpened);
+                    }
+                    else
+                    {
+                        session.Dispose();
                     }
                     return;
                 }
@@ -222,7 +243,12 @@ public sealed class SecureDatagramLayer : PacketLayerBase
         {
             session.ServerPublic.CopyTo(packet.Slice(1, KeySize));
         }
-        session.Seal(packet, header - CounterSize, header, length);
+        if (!session.Seal(packet, header - CounterSize, header, length))
+        {
+            // The cipher refused, or the session ended under this send: nothing leaves unsealed.
+            length = Drop(ref _sealFailed);
+            return;
+        }
         length = packet.Length;
         Interlocked.Increment(ref _sealed.Value);
     }
@@ -257,6 +283,8 @@ public sealed class SecureDatagramLayer : PacketLayerBase
                 return Drop(ref _malformed);
             }
             _entries[key] = new Entry(session, hello.ToArray(), now, key.Address);
+            // A closed session this one replaces before its sweep: its keys go now.
+            existing?.Session?.Dispose();
             Interlocked.Increment(ref _pending);
             Interlocked.Increment(ref _sessionsOpened);
         }
@@ -347,7 +375,10 @@ public sealed class SecureDatagramLayer : PacketLayerBase
                 {
                     ReleasePending(e);
                 }
-                _entries.TryRemove(new KeyValuePair<EndpointKey, Entry>(key, e));
+                if (_entries.TryRemove(new KeyValuePair<EndpointKey, Entry>(key, e)))
+                {
+                    e.Session?.Dispose();
+                }
             }
         }
     }

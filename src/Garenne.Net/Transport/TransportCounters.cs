@@ -20,6 +20,9 @@ public sealed record TransportCounters
     /// <summary>Datagrams too short or of no known kind.</summary>
     public long Malformed { get; init; }
 
+    /// <summary>Datagrams not sent because sealing failed (the cipher's error, or a session ended under the send).</summary>
+    public long SealFailed { get; init; }
+
     /// <summary>Datagrams sealed and handed to the socket.</summary>
     public long Sealed { get; init; }
 
@@ -36,6 +39,7 @@ public sealed record TransportCounters
         Replayed = a.Replayed + b.Replayed,
         HandshakesRefused = a.HandshakesRefused + b.HandshakesRefused,
         Malformed = a.Malformed + b.Malformed,
+        SealFailed = a.SealFailed + b.SealFailed,
         Sealed = a.Sealed + b.Sealed,
         Opened = a.Opened + b.Opened,
     });

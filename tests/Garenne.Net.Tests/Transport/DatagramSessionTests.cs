@@ -12,6 +12,26 @@ public class DatagramSessionTests
 {
     public static TheoryData<bool> Algorithms => DatagramSession.CanUseAes ? new() { true, false } : new() { false };
 
+    /// <summary>A send racing the session's end must not go out unsealed, nor a packet open under freed keys.</summary>
+    [Theory]
+    [MemberData(nameof(Algorithms))]
+    public void An_ended_session_seals_and_opens_nothing(bool aes)
+    {
+        var clientKey = DatagramSession.NewKeyPair();
+        var serverKey = DatagramSession.NewKeyPair();
+        var client = DatagramSession.Agree(clientKey, DatagramSession.PublicBytes(serverKey), isClient: true, aes)!;
+        var server = DatagramSession.Agree(serverKey, DatagramSession.PublicBytes(clientKey), isClient: false, aes)!;
+        var packet = Sealed([1, 2, 3]);
+        Assert.True(client.Seal(packet, 1, 9, 3));
+        var copy = packet.ToArray();
+
+        server.Dispose();
+        Assert.Equal(DatagramSession.OpenResult.Forged, server.Open(copy, 1, 9, out _));
+        client.Dispose();
+        client.Dispose();
+        Assert.False(client.Seal(Sealed([1, 2, 3]), 1, 9, 3));
+    }
+
     [Theory]
     [MemberData(nameof(Algorithms))]
     public void A_sealed_packet_is_the_plain_aead_of_the_derived_key_and_opens_both_ways(bool aes)

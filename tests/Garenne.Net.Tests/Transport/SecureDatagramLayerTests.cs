@@ -43,6 +43,31 @@ public class SecureDatagramLayerTests
 
     [Theory]
     [MemberData(nameof(Offers))]
+    public void Once_the_sessions_end_their_keys_are_gone_and_a_send_is_dropped_and_counted(bool offerAes, byte keyedKind)
+    {
+        if (offerAes && !DatagramSession.CanUseAes)
+        {
+            return;
+        }
+        var client = new SecureDatagramLayer(TransportRole.Client) { OfferAes = offerAes };
+        var server = new SecureDatagramLayer(TransportRole.Server);
+        Pass(client, ServerAddress, server, ClientAddress, ConnectRequest());
+        byte[]? wire = null;
+        Assert.NotEmpty(Pass(server, ClientAddress, client, ServerAddress, [7, 1, 2, 3, 4], w => wire = w));
+        Assert.Equal(keyedKind, wire![0]);
+
+        server.EndSessions();
+        var data = "a call"u8.ToArray().Prepend((byte)1).ToArray();
+        Assert.Empty(Pass(server, ClientAddress, client, ServerAddress, data, w => wire = w));
+        Assert.Empty(wire!);
+        // The session was forgotten with its keys: nothing is sealed for that address any more, and nothing opens.
+        Assert.Equal(0, server.Counters.SealFailed);
+        Assert.Empty(Pass(client, ServerAddress, server, ClientAddress, data));
+        Assert.Equal(1, server.Counters.Unauthenticated);
+    }
+
+    [Theory]
+    [MemberData(nameof(Offers))]
     public void Both_ends_agree_on_keys_and_every_packet_after_the_request_is_sealed(bool offerAes, byte keyedKind)
     {
         if (offerAes && !DatagramSession.CanUseAes)
