@@ -40,6 +40,8 @@ public sealed class WebServiceOptions
     public DateTimeOffset? CompetitionEnd { get; set; }
     public int CompetitionPeriodMinutes { get; set; } = 15;
     public int CompetitionMaxScore { get; set; } = 300;
+    /// <summary>Keep a competition running: with none current or next, one for the UTC week. For the service inside the game.</summary>
+    public bool RollingCompetition { get; set; }
 
     public int SignInFailuresPerPseudo { get; set; } = 10;
     public TimeSpan SignInFailureWindow { get; set; } = TimeSpan.FromMinutes(15);

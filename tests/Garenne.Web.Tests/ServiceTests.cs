@@ -356,6 +356,30 @@ public abstract class ServiceTests : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task A_rolling_service_always_has_a_competition_for_the_utc_week_and_a_closed_one_waits_for_the_next_week()
+    {
+        // A Thursday: the week runs from Monday 21 December.
+        var clock = new ManualClock(Noon);
+        var (_, s) = await StartAsync(o =>
+        {
+            o.Clock = clock;
+            o.RollingCompetition = true;
+        });
+        Assert.Equal("", await s.PostOkAsync("/kpw/gscores.php"));
+        Assert.Equal("2026-12-21T00:00:00Z;2026-12-28T00:00:00Z;15;300", await s.PostOkAsync("/kpw/event-window.php"));
+        var (id, token) = await s.AccountAsync("Rouleau", "secret1");
+        Assert.Equal("OK", await s.PostOkAsync($"/kpw/event-score.php?type=insert-score&membre={id}&score=7", token));
+        Assert.Single((await AdminAsync(s.Options, "competition", "list")).Output.Trim().Split('\n'));
+
+        // Closed early by the operator: its ranking is served, and no other competition comes this week.
+        Assert.Equal(0, (await AdminAsync(s.Options, "competition", "close")).Code);
+        Assert.Equal("7;Rouleau\n", await s.PostOkAsync("/kpw/gscores.php"));
+        Assert.Equal("", await s.PostOkAsync("/kpw/event-window.php"));
+        clock.Advance(TimeSpan.FromDays(4));
+        Assert.Equal("2026-12-28T00:00:00Z;2027-01-04T00:00:00Z;15;300", await s.PostOkAsync("/kpw/event-window.php"));
+    }
+
+    [StoreFact]
     public async Task A_ranking_or_gift_list_of_a_competition_that_does_not_exist_is_a_one_line_refusal()
     {
         var (_, s) = await StartAsync();

@@ -83,6 +83,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
             {
                 Urls = $"http://127.0.0.1:{port}",
                 DataDirectory = Path.Combine(_options.DataDirectory, "server"),
+                // No operator here: without it a player of this game never sees a competition.
+                RollingCompetition = true,
             };
             try
             {

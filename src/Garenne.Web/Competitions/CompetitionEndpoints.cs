@@ -21,8 +21,10 @@ public static class CompetitionEndpoints
 
     public static void MapCompetitions(this IEndpointRouteBuilder app, WebServices services)
     {
+        var rolling = new RollingCompetition(services);
         app.MapMethods(WebPaths.ContestScores, Methods, async (HttpContext context) =>
         {
+            await rolling.EnsureAsync();
             var query = context.Request.Query;
             if (!query.ContainsKey(WebFields.Type))
                 return Replies.Text("NO");
@@ -54,6 +56,7 @@ public static class CompetitionEndpoints
 
         app.MapMethods(WebPaths.ContestWindow, Methods, async () =>
         {
+            await rolling.EnsureAsync();
             var competition = await services.Store.FindCurrentOrNextCompetitionAsync(services.Now);
             if (competition == null)
                 return Replies.Text("");
