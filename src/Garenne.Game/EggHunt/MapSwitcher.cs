@@ -23,6 +23,7 @@ public sealed class MapSwitcher : GameBehaviour
     public MapLayout? CurrentLayout => CurrentMap >= 0 && CurrentMap < Maps.Length ? Maps[CurrentMap].GetComponent<MapLayout>() : null;
 
     private int? _openMap;
+    private bool _shown;
 
     private IEggHuntRoom? Room => GetComponent<IEggHuntRoom>();
 
@@ -54,14 +55,15 @@ public sealed class MapSwitcher : GameBehaviour
         Room?.MapShown();
     }
 
-    public void OnMasterClientSwitched(bool isMasterNow)
+    protected override void Start()
     {
-        Runtime.Log.Info("Master Switché ! Moi " + (isMasterNow ? "True" : "False"));
-        if (isMasterNow) Room?.SendSetMap(CurrentMap);
+        // A room's lobby shows one map, the first, until the master names the match's.
+        if (!_shown && Room != null) ShowMap();
     }
 
     private void ShowMap()
     {
+        _shown = true;
         SetWallsSolid(true);
         foreach (var t in Maps) t.SetActive(false);
         if (CurrentMap < 0 || CurrentMap >= Maps.Length) return;

@@ -73,6 +73,7 @@ public sealed class EggHuntRoomSync : GameBehaviour
 
     private void OnMasterSwitched(Player master)
     {
+        Runtime.Log.Info("Master Switché ! Moi " + (_session.IsMaster ? "True" : "False"));
         if (_session.IsMaster)
         {
             State.SendMap();

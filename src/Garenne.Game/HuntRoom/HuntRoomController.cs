@@ -214,7 +214,7 @@ public sealed class HuntRoomController : GameBehaviour
         Lobby?.SetActive(true);
         MatchUi?.SetActive(false);
         Controls?.SetActive(true);
-        if (MyRabbit == null) Camera?.Wait();
+        if (MyRabbit == null && Spectator is not { IsPresenting: true }) Camera?.Wait();
     }
 
     /// <summary>The map the master named is shown: the local rabbit comes into the match.</summary>

@@ -69,8 +69,11 @@ public sealed class SpectatorView : GameBehaviour
 
     public void Stop()
     {
-        if (Watched != null && Camera.Target == Watched.Transform) Camera.Wait();
+        var watched = Watched;
         Watched = null;
+        // The winner's presentation keeps the camera and the line until it ends.
+        if (IsPresenting) return;
+        if (watched != null && Camera.Target == watched.Transform) Camera.Wait();
         if (StatusLine != null) StatusLine.Text = "";
     }
 

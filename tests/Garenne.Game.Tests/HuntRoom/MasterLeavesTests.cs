@@ -33,6 +33,7 @@ public sealed class MasterLeavesTests
 
         alice.Controller.LeaveToMenu();
         h.RunAll(() => bob.Session.IsMaster && !alice.Session.IsConnected, "Bob is the master");
+        Assert.Equal(1, bob.Lines("Master Switché ! Moi True"));
         Assert.Equal(status, bob.State.Status);
         Assert.InRange(bob.State.Clock, clock - 1, clock + 1);
 

@@ -107,6 +107,12 @@ public sealed class RoomFaultTests
 
         h.RunAll(() => carol.Lines("winner \"") == 1, "the match ends on Carol's game too", maxFrames: 60 * 120, wallSeconds: 120);
         Assert.Equal(0, carol.Prefs.GetInt(ProfileKeys.Wins) + carol.Prefs.GetInt(ProfileKeys.Losses));
+        // The spectator is shown the winner as the players are, camera on it, for the presentation's length.
+        h.RunFrames(30);
+        var winner = Assert.IsType<RoomRabbit>(carol.Spectator.Winner);
+        Assert.True(carol.Spectator.IsPresenting);
+        Assert.Same(winner.Transform, carol.Spectator.Camera.Target);
+        Assert.Equal(winner.Nickname + " a gagné !", carol.Controller.StatusLine!.Text);
         h.RunAll(() => carol.Link.LocalRabbit != null && carol.Controller.Status == HuntRoomStatus.InGame, "Carol plays the next match", maxFrames: 600);
     }
 

@@ -15,6 +15,8 @@ public sealed class WholeMatchTests
         h.RunAll(() => alice.Controller.Status == HuntRoomStatus.ReadyToJoin, "Alice in the lobby");
         h.RunFrames(30);
         Assert.Equal("Attente de joueurs... (1/2)", LobbyLine(alice));
+        // One map in the lobby, not the three on top of each other.
+        Assert.Single(alice.Maps.Maps, m => m.ActiveSelf);
         Assert.Equal(MatchStatus.NotStarted, alice.State.Status);
 
         var bob = HuntPlayer.Add(h, "Bob");
