@@ -32,6 +32,7 @@ public static class CommandLine
           --bot                  un robot joue le lapin local
           --bots N               N joueurs robots de plus dans la chasse en ligne, sans fenêtre
           --seed N               graine du hasard
+          --event-year ANNEE     année du calendrier de l'Avent et du concours (défaut : l'année en cours)
           --version              affiche la version
           --help                 affiche cette aide
 
@@ -72,6 +73,7 @@ public static class CommandLine
                     case "--bot": o.Bot = true; break;
                     case "--bots": o.Bots = ParseBots(Next()); break;
                     case "--seed": o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--event-year": o.EventYear = ParseYear(Next()); break;
                     case "--version": o.ShowVersion = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
                     default: throw new FormatException($"option inconnue : {a}");
@@ -91,6 +93,11 @@ public static class CommandLine
         error = ReadSettings(o);
         return o;
     }
+
+    private static int ParseYear(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var y) && y is >= 2000 and <= 9998
+            ? y
+            : throw new FormatException($"--event-year attend une année, pas « {text} »");
 
     private static int ParseBots(string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 40

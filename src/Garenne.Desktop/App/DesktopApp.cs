@@ -74,6 +74,7 @@ public static class DesktopApp
                 RoomEndpoints = options.Rooms ?? [],
                 Edition = options.Edition,
                 Bot = options.Bot,
+                EventYear = options.EventYear,
             };
             built.Log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
             GameSetup.Start(built, config, options.FirstScene ?? SceneNames.Loading);

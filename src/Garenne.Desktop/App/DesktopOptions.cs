@@ -28,6 +28,7 @@ public sealed class DesktopOptions
     /// <summary>Headless bot players added in this process (the egg-hunt world).</summary>
     public int Bots { get; set; }
     public int? Seed { get; set; }
+    public int? EventYear { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
 

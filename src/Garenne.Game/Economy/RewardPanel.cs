@@ -45,7 +45,7 @@ public sealed class RewardPanel : Component
         var root = canvas.GameObject.Scene.CreateObject(name, canvas);
         root.AddComponent(new UiLayer { Order = LayerOrder });
         root.AddComponent(new UiRect()).Stretch();
-        var card = UiKit.Panel(root.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(440, 420), UiColors.Card with { A = 0.97f }).Transform;
+        var card = UiKit.Panel(root.Transform, "Carte", UiKit.Center, Vector2.Zero, new Vector2(440, 420), UiColors.Card with { A = 1f }).Transform;
         var title = UiKit.Text(card, "Titre", "", UiKit.TopCenter, new Vector2(0, 18), new Vector2(400, 56), 40).Show(EconomyTexts.YouGot);
         title.Shadow = new Color4(1, 1, 1, 0.8f);
         var picture = card.GameObject.Scene.CreateObject("Image", card).AddComponent(new UiImage { Shape = ImageShape.Rectangle });

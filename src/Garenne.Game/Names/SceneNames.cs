@@ -15,4 +15,5 @@ public static class SceneNames
     public const string Leaderboard = "classement";
     public const string EventWorld = "event-bombes";
     public const string Contest = "concours";
+    public const string AdventCalendar = "calendrier";
 }

@@ -27,6 +27,7 @@ public static class ProfileKeys
     public const string Language = "Language";
     public const string Tickets = "tickets0";
     public const string EventChristmas = "EventChristmas";
+    public const string EventChristmasYear = "EventChristmasYear";
     public const string Competition = "competition1";
     public const string Victories = "Victoire";
     public const string Winner = "Winner";
@@ -63,6 +64,7 @@ public static class ProfileKeys
         new(Language, ProfileValueType.Int, false),
         new(Tickets, ProfileValueType.Int, false),
         new(EventChristmas, ProfileValueType.String, false),
+        new(EventChristmasYear, ProfileValueType.Int, false),
         new(Competition, ProfileValueType.String, false),
         new(Victories, ProfileValueType.Int, false),
         new(Winner, ProfileValueType.String, false),

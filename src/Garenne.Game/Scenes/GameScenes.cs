@@ -12,6 +12,7 @@ public static class GameScenes
         (SceneNames.Loading, LaunchScene.Build),
         (SceneNames.Menu, MenuScene.Build),
         (SceneNames.RabbitEditor, RabbitEditorScene.Build),
+        (SceneNames.AdventCalendar, AdventCalendarScene.Build),
         (SceneNames.InstantPlay, InstantPlayScene.Build),
         (SceneNames.SoloHunt, SoloHuntScene.Build),
         (SceneNames.RoomHunt, RoomHuntScene.Build),

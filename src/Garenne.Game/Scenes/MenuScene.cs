@@ -4,6 +4,7 @@ using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
 using Garenne.Game.Content;
+using Garenne.Game.Economy;
 using Garenne.Game.Launch;
 using Garenne.Game.Names;
 using Garenne.Game.Navigation;
@@ -58,7 +59,6 @@ public static class MenuScene
             (GameTexts.EggHunt, SceneNames.RoomHunt, UiColors.Butter),
             (GameTexts.SoloHunt, SceneNames.SoloHunt, UiColors.Mint),
             (GameTexts.EventWorld, SceneNames.EventWorld, UiColors.Lilac),
-            (GameTexts.Competition, SceneNames.Contest, UiColors.Rose),
         ];
         for (var i = 0; i < modes.Length; i++)
         {
@@ -72,6 +72,9 @@ public static class MenuScene
                 b.Label!.Show(GameTexts.SoonSuffix, new KeyArg(rt, caption));
             }
         }
+
+        CompetitionEntrance.Build(screen, card, UiKit.TopCenter, new Vector2(0, 30 + 3 * 92), new Vector2(460, 74));
+        CalendarEntrance.Build(screen, canvas, UiKit.TopRight, new Vector2(-20, 116), new Vector2(260, 52));
 
         Stage.EggBorder(canvas, 3);
         screen.Button(canvas, "Bouton lapinshop", GameTexts.MyRabbit, UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64),
