@@ -56,6 +56,7 @@ public static class MultiBench
         double measureFrom = 0;
         var measuring = false;
         var lastStatus = MatchStatus.NotInitialised;
+        Solo.AllocationTypes? types = null;
         while (matchTimes.Count < matches && wall.Elapsed.TotalSeconds < 600)
         {
             for (var i = 0; i < bots.Count; i++)
@@ -72,6 +73,8 @@ public static class MultiBench
                 if (!measuring)
                 {
                     measuring = true;
+                    // --alloc-types: what the match's frames allocate, by type (every client's, the transport threads' too).
+                    if (args.Contains("--alloc-types")) types = new Solo.AllocationTypes();
                     measureFrom = startedAt.Value;
                     messages0 = Messages(bots);
                     cpu0 = server.Cpu;
@@ -86,6 +89,8 @@ public static class MultiBench
             var ahead = step * dt - tick.Elapsed.TotalSeconds;
             if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
+        types?.Print(30);
+        types?.Dispose();
         var elapsed = wall.Elapsed.TotalSeconds - measureFrom;
         var messages = Messages(bots) - messages0;
         var cpu = (server.Cpu - cpu0).TotalSeconds;

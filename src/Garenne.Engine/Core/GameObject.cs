@@ -80,8 +80,11 @@ public sealed class GameObject
     public IEnumerable<T> GetComponentsInChildren<T>() where T : class
     {
         foreach (var go in Transform.SelfAndDescendants())
-            foreach (var c in go.GetComponents<T>())
-                yield return c;
+        {
+            var components = go._components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed) yield return t;
+        }
     }
 
     /// <summary>

@@ -27,9 +27,9 @@ public sealed class Scene
     /// <summary>Every object of the scene, depth first in scene order.</summary>
     public IEnumerable<GameObject> AllObjects()
     {
-        foreach (var r in _roots.ToArray())
-            foreach (var go in r.Transform.SelfAndDescendants())
-                yield return go;
+        var starts = new List<Transform>(_roots.Count + 16);
+        foreach (var r in _roots) starts.Add(r.Transform);
+        return Transform.DepthFirst(starts);
     }
 
     internal void AddRoot(GameObject go) => _roots.Add(go);

@@ -110,12 +110,29 @@ public sealed class Transform
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? GameObject.Scene.RootIndexOf(GameObject);
 
-    public IEnumerable<GameObject> SelfAndDescendants()
+    /// <summary>
+    /// This object and every one below it, depth first in child order. A node's children are read when the
+    /// walk comes back from it, so the caller may change the tree as it goes.
+    /// </summary>
+    public IEnumerable<GameObject> SelfAndDescendants() => DepthFirst([this]);
+
+    /// <summary>
+    /// The walk behind <see cref="SelfAndDescendants"/> from several starts in turn: one iterator and one
+    /// stack for the whole walk, where a recursive walk made one iterator and one copy of the children for
+    /// each node (a scene of thousands of objects allocated hundreds of kilobytes per search).
+    /// </summary>
+    internal static IEnumerable<GameObject> DepthFirst(List<Transform> starts)
     {
-        yield return GameObject;
-        foreach (var c in _children.ToArray())
-            foreach (var d in c.SelfAndDescendants())
-                yield return d;
+        starts.Reverse();
+        var stack = starts;
+        while (stack.Count > 0)
+        {
+            var t = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            yield return t.GameObject;
+            var children = t._children;
+            for (var i = children.Count - 1; i >= 0; i--) stack.Add(children[i]);
+        }
     }
 
     internal void MoveToScene(Scene scene)

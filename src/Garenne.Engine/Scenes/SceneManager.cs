@@ -140,7 +140,9 @@ public sealed class SceneManager
         foreach (var go in SearchOrder())
         {
             if (!go.ActiveInHierarchy || go.DestroyPending) continue;
-            foreach (var c in go.GetComponents<T>()) yield return c;
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed) yield return t;
         }
     }
 

@@ -40,5 +40,32 @@ public sealed class HierarchyQueryTests : IDisposable
         Assert.Equal(5, filled.Count);
     }
 
+    [Fact]
+    public void A_walk_goes_depth_first_in_child_order_and_reads_each_node_s_children_as_it_comes_back_from_it()
+    {
+        var scene = _t.Runtime.Scenes.ActiveScene;
+        var one = scene.CreateObject("1");
+        var a = scene.CreateObject("1a", one.Transform);
+        scene.CreateObject("1a-i", a.Transform);
+        var b = scene.CreateObject("1b", one.Transform);
+        scene.CreateObject("2");
+
+        Assert.Equal(["1", "1a", "1a-i", "1b"], one.Transform.SelfAndDescendants().Select(g => g.Name));
+        Assert.Equal(["1", "1a", "1a-i", "1b", "2"], scene.AllObjects().Select(g => g.Name));
+
+        // Children added while walking: under a node already left they are not seen, under one still to come they are.
+        var seen = new List<string>();
+        foreach (var go in one.Transform.SelfAndDescendants())
+        {
+            seen.Add(go.Name);
+            if (go == a)
+            {
+                scene.CreateObject("sous 1", one.Transform);
+                scene.CreateObject("sous 1b", b.Transform);
+            }
+        }
+        Assert.Equal(["1", "1a", "1a-i", "1b", "sous 1b"], seen);
+    }
+
     public void Dispose() => _t.Dispose();
 }
