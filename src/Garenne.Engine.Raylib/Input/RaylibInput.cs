@@ -74,6 +74,7 @@ internal sealed class RaylibInput
         {
             input.GamepadStick = Vector2.Zero;
             input.SetGamepadButtons(false, false);
+            input.SetGamepadMenuButtons(false, false);
             return;
         }
         var stick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
@@ -81,6 +82,7 @@ internal sealed class RaylibInput
         // Rescale past the dead zone so a small push still starts from zero.
         input.GamepadStick = len < StickDeadZone ? Vector2.Zero : stick / len * MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
         input.SetGamepadButtons(IsGamepadButtonDown(0, GamepadButton.RightFaceDown), IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
+        input.SetGamepadMenuButtons(IsGamepadButtonDown(0, GamepadButton.MiddleRight), IsGamepadButtonDown(0, GamepadButton.MiddleLeft));
         // The D-pad moves the UI focus like the arrow keys.
         if (IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) input.SetKey(Key.Up, true);
         if (IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) input.SetKey(Key.Down, true);

@@ -12,6 +12,8 @@ public sealed class InputState
     public const string Vertical = "Vertical";
     public const string Cancel = "Cancel";
     public const string Submit = "Submit";
+    /// <summary>The pad's Start: the pause (the settings).</summary>
+    public const string Pause = "Pause";
 
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _heldLast = new();
@@ -21,6 +23,7 @@ public sealed class InputState
     private readonly List<char> _typed = new();
     private bool _pointerRaw, _pointerHeld, _pointerLast;
     private bool _padSouthRaw, _padSouth, _padSouthLast, _padEastRaw, _padEast, _padEastLast;
+    private bool _padStartRaw, _padStart, _padStartLast, _padBackRaw, _padBack, _padBackLast;
 
     /// <summary>Gamepad left stick, -1..1 on both axes (y up).</summary>
     public Vector2 GamepadStick { get; set; }
@@ -40,6 +43,8 @@ public sealed class InputState
 
     public void SetPointer(bool down) => _pointerRaw = down;
     public void SetGamepadButtons(bool south, bool east) { _padSouthRaw = south; _padEastRaw = east; }
+    /// <summary>The pad's two middle buttons: Start pauses, Back goes back as B does.</summary>
+    public void SetGamepadMenuButtons(bool start, bool back) { _padStartRaw = start; _padBackRaw = back; }
     public void TypeCharacter(char c) => _typedRaw.Add(c);
 
     /// <summary>Axis fed by a bot or an on-screen stick; cleared with <see cref="ClearVirtualAxis"/>.</summary>
@@ -57,6 +62,8 @@ public sealed class InputState
         _pointerHeld = _pointerRaw;
         _padSouthLast = _padSouth; _padSouth = _padSouthRaw;
         _padEastLast = _padEast; _padEast = _padEastRaw;
+        _padStartLast = _padStart; _padStart = _padStartRaw;
+        _padBackLast = _padBack; _padBack = _padBackRaw;
         _typed.Clear();
         _typed.AddRange(_typedRaw);
         _typedRaw.Clear();
@@ -75,8 +82,9 @@ public sealed class InputState
 
     public bool GetButtonDown(string button) => button switch
     {
-        Cancel => GetKeyDown(Key.Escape) || (_padEast && !_padEastLast),
+        Cancel => GetKeyDown(Key.Escape) || (_padEast && !_padEastLast) || (_padBack && !_padBackLast),
         Submit => GetKeyDown(Key.Enter) || GetKeyDown(Key.Space) || (_padSouth && !_padSouthLast),
+        Pause => _padStart && !_padStartLast,
         _ => false,
     };
 

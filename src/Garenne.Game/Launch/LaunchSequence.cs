@@ -122,7 +122,7 @@ public sealed class LaunchSequence : GameBehaviour
         LoadingText.Text = Language.Text(GameTexts.ConnectingToServer);
         yield return Wait.Until(() => !CloudSave.IsBusy);
 
-        if (Prefs.GetInt(ProfileKeys.VSyncOff) != 0)
+        if (!Settings.VSyncToggle.IsOn(Prefs))
         {
             Runtime.Display.VSyncCount = 0;
             Runtime.Log.Info("V-Sync désactivé");

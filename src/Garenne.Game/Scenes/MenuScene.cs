@@ -20,6 +20,9 @@ namespace Garenne.Game.Scenes;
 /// <summary>The main menu: play modes, the rabbit editor, quit. Modes not built yet show as unavailable.</summary>
 public static class MenuScene
 {
+    private static readonly Vector3 RabbitSpot = new(-4.3f, 0.2f, 0);
+    private static readonly Vector3 EggsSpot = new(4.3f, 0.2f, 0);
+    private const float SpotScale = 1.7f;
 
     public static void Build(Scene scene)
     {
@@ -29,11 +32,21 @@ public static class MenuScene
         var nav = screen.Navigation;
         var canvas = screen.Canvas;
 
+        // The sky of the hour, the stars at night, and the stored theme's decorations behind everything.
+        var stars = MenuDecorations.Stars(canvas);
+        scene.CreateObject("Ciel").AddComponent(new DaylightSky
+        {
+            Day = DaylightSky.MenuDay, Twilight = DaylightSky.MenuTwilight, Night = DaylightSky.MenuNight,
+            Camera = rt.Scenes.FindWithTag(ObjectNames.MainCameraTag)?.GetComponent<Camera>(),
+            OnNight = () => stars.SetActive(true),
+        });
+        var themes = MenuDecorations.Build(scene, canvas, [RabbitSpot, EggsSpot], SpotScale);
+
         // The player's rabbit on the left, a basket of eggs on the right.
         var prefs = rt.Profile;
         var fur = PlayerLook.Fur(prefs);
-        Stage.Rabbit(scene, new Vector3(-4.3f, 0.2f, 0), 150, 1.7f, fur, prefs.GetInt(ProfileKeys.CurrentSkin), RabbitAnimator.Idle);
-        Stage.Tuft(scene, new Vector3(4.3f, 0.2f, 0), 1.7f);
+        Stage.Rabbit(scene, RabbitSpot, 150, SpotScale, fur, prefs.GetInt(ProfileKeys.CurrentSkin), RabbitAnimator.Idle);
+        Stage.Tuft(scene, EggsSpot, SpotScale);
         (Func<Scene, GameObject> Build, Vector3 At)[] eggs =
         [
             (s => PickupFactory.BuildEgg(s, 1), new Vector3(3.75f, 0.55f, -0.2f)),
@@ -63,14 +76,8 @@ public static class MenuScene
         for (var i = 0; i < modes.Length; i++)
         {
             var (caption, target, colour) = modes[i];
-            var b = screen.Button(card, "Bouton " + target, caption, UiKit.TopCenter, new Vector2(0, 30 + i * 92), new Vector2(460, 74),
-                () => nav.Go(target), colour, 30);
-            if (!rt.Scenes.IsRegistered(target))
-            {
-                b.Interactable = false;
-                // The mode's name in the current language, inside the "(bientôt)" template.
-                b.Label!.Show(GameTexts.SoonSuffix, new KeyArg(rt, caption));
-            }
+            var mode = SceneButton.Build(screen, card, target, caption, UiKit.TopCenter, new Vector2(0, 30 + i * 92), new Vector2(460, 74), colour, 30);
+            if (i == 0) screen.FocusFirst(mode.Button);
         }
 
         CompetitionEntrance.Build(screen, card, UiKit.TopCenter, new Vector2(0, 30 + 3 * 92), new Vector2(460, 74));
@@ -87,7 +94,8 @@ public static class MenuScene
         achievements.GameObject.AddComponent(new GamesServiceButton { Facade = facade, Button = achievements, Action = GamesServiceButton.Achievements });
         var leaderboard = screen.Button(canvas, "Bouton classement", GameTexts.Leaderboard, UiKit.BottomLeft, new Vector2(488, -30), new Vector2(214, 64), () => { }, UiColors.Rose);
         leaderboard.GameObject.AddComponent(new GamesServiceButton { Facade = facade, Button = leaderboard, Action = GamesServiceButton.Leaderboard });
-        var settings = SettingsPanel.Build(screen);
+        var settings = SettingsPanel.Build(screen, themes);
+        screen.Pause = settings;
         screen.Button(canvas, "Bouton reglages", GameTexts.Settings, UiKit.BottomRight, new Vector2(-230, -30), new Vector2(190, 64), settings.Open, UiColors.Lilac);
         // Top right, under the version: the account badge holds the top left.
         screen.AddLanguageButton(canvas, UiKit.TopRight, new Vector2(-20, 54), new Vector2(200, 52));
@@ -95,5 +103,19 @@ public static class MenuScene
         AccountBadge.Build(canvas, nav);
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, TextAlign.Right);
         version.GameObject.AddComponent(new VersionLabel());
+
+        // Other features' pieces: one builder call each, placed here.
+
+        Welcome(screen);
+    }
+
+    /// <summary>A first launch's welcome, once per run.</summary>
+    private static void Welcome(Screen screen)
+    {
+        var modal = screen.AddModal("Bienvenue", new Vector2(760, 360), NavigationTexts.WelcomeTitle);
+        var text = screen.Text(modal.Card, "Texte", NavigationTexts.WelcomeText, UiKit.TopCenter, new Vector2(0, 92), new Vector2(680, 150), 26, UiColors.Ink);
+        text.Wrap = true;
+        screen.Button(modal.Card, "Bouton parti", NavigationTexts.WelcomeGo, UiKit.BottomCenter, new Vector2(0, -28), new Vector2(260, 64), modal.Close, UiColors.Mint);
+        screen.Scene.CreateObject("Tutoriel").AddComponent(new FirstLaunchTutorial { Show = modal.Open });
     }
 }

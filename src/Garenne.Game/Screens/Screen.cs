@@ -51,6 +51,9 @@ public sealed class Screen
     /// <summary>Whether Escape and the pad's B go back here: the screen's wish and the edition's rule.</summary>
     public bool HasBackKey { get; }
 
+    /// <summary>What the pad's Start opens (the settings); nothing when null.</summary>
+    public ScreenModal? Pause { get; set; }
+
     /// <summary>Open modals, the top one last.</summary>
     public IReadOnlyList<ScreenModal> OpenModals => _open;
 

@@ -17,6 +17,12 @@ internal sealed class ScreenInput : Component
     {
         var input = Runtime.Input;
         if (Screen.HasBackKey && input.GetButtonDown(InputState.Cancel)) Screen.GoBack();
+        // Start toggles the pause panel when nothing else is over the screen.
+        if (input.GetButtonDown(InputState.Pause) && Screen.Pause is { } pause && !Screen.Busy.IsShown)
+        {
+            if (pause.IsOpen && Screen.OpenModals[^1] == pause) pause.Close();
+            else if (Screen.OpenModals.Count == 0) pause.Open();
+        }
         if (!Screen.Options.StickMovesFocus) return;
         // One step each time the stick leaves the middle, the main axis only.
         var s = input.GamepadStick;

@@ -63,7 +63,7 @@ public sealed class LaunchTests : IDisposable
     public void The_lite_edition_goes_to_instant_play_without_any_request_and_still_applies_vertical_sync()
     {
         using var g = new GameTestRuntime(_stub.BaseAddress, LaunchType.Lite);
-        g.Runtime.Profile.SetInt("vsync", 5);
+        g.Runtime.Profile.SetInt("vsync", 1);
         g.Load(SceneNames.Loading);
         g.RunUntilScene(SceneNames.InstantPlay);
         Assert.Equal(0, _stub.Hits);

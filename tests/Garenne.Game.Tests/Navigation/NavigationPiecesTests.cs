@@ -131,16 +131,33 @@ public sealed class NavigationPiecesTests : IDisposable
     {
         var shown = 0;
         _g.Runtime.Scenes.Register("tuto", s => s.CreateObject("Tuto").AddComponent(new FirstLaunchTutorial { Show = () => shown++ }));
+        // Built at the end of one frame, started in the next.
+        void Visit(string scene)
+        {
+            _g.Load(scene);
+            _g.Frame();
+        }
         _g.Vars.IsNewPlayer = true;
-        _g.Load(SceneNames.Menu);           // no tutorial there: the flag waits
-        _g.Load("tuto");
-        _g.Load(SceneNames.Menu);
-        _g.Load("tuto");
+        Visit(SceneNames.Achievements);     // no tutorial there: the flag waits
+        Visit("tuto");
+        Visit(SceneNames.Menu);             // the menu's welcome is not shown either
+        Assert.Null(_g.Runtime.Scenes.Find("Bienvenue"));
+        Visit("tuto");
         Assert.Equal(1, shown);
 
+        _g.Vars.IsNewPlayer = true;         // the menu first: its welcome, focused, and Enter closes it
+        Visit(SceneNames.Menu);
+        Assert.Equal("Bouton parti", _g.Runtime.Ui.Focus?.Name);
+        _g.Runtime.Input.SetKey(Engine.Input.Key.Enter, true);
+        _g.Frame();
+        _g.Runtime.Input.SetKey(Engine.Input.Key.Enter, false);
+        _g.Frame();
+        Assert.Null(_g.Runtime.Scenes.Find("Bienvenue"));
+
         _g.Vars.IsNewPlayer = false;        // a returning player's run
-        _g.Load(SceneNames.Menu);
-        _g.Load("tuto");
+        Visit("tuto");
+        Visit(SceneNames.Menu);
+        Assert.Null(_g.Runtime.Scenes.Find("Bienvenue"));
         Assert.Equal(1, shown);
     }
 
