@@ -40,12 +40,18 @@ public sealed class DaylightSky : GameBehaviour
     public static readonly SkyPreset MenuDay = SkyPreset.Menu with { SkyTop = new(0.6f, 0.82f, 1f), SkyHorizon = new(0.86f, 0.96f, 0.8f), FogDensity = 0 };
     public static readonly SkyPreset MenuTwilight = SkyPreset.Menu with
     {
-        LightColor = new(1f, 0.78f, 0.6f), Ambient = new(0.55f, 0.45f, 0.55f),
-        SkyTop = new(0.5f, 0.45f, 0.78f), SkyHorizon = new(1f, 0.74f, 0.6f), FogDensity = 0,
+        LightColor = new(1f, 0.78f, 0.6f),
+        Ambient = new(0.55f, 0.45f, 0.55f),
+        SkyTop = new(0.5f, 0.45f, 0.78f),
+        SkyHorizon = new(1f, 0.74f, 0.6f),
+        FogDensity = 0,
     };
     public static readonly SkyPreset MenuNight = SkyPreset.Menu with
     {
-        LightColor = new(0.55f, 0.6f, 0.85f), Ambient = new(0.32f, 0.34f, 0.5f),
-        SkyTop = new(0.07f, 0.09f, 0.24f), SkyHorizon = new(0.26f, 0.27f, 0.5f), FogDensity = 0,
+        LightColor = new(0.55f, 0.6f, 0.85f),
+        Ambient = new(0.32f, 0.34f, 0.5f),
+        SkyTop = new(0.07f, 0.09f, 0.24f),
+        SkyHorizon = new(0.26f, 0.27f, 0.5f),
+        FogDensity = 0,
     };
 }
