@@ -37,6 +37,9 @@ public static class GameSetup
     public static void Start(GameRuntime runtime, GameConfig config, string firstScene = SceneNames.Loading)
     {
         Install(runtime, config);
+        // The launch names a new player; a run started straight into another scene must not play nameless.
+        if (firstScene != SceneNames.Loading && runtime.Profile.GetString(ProfileKeys.Nickname).Length < 2)
+            runtime.Profile.SetString(ProfileKeys.Nickname, "Lapin" + runtime.Random.Range(0, 1000).ToString(System.Globalization.CultureInfo.InvariantCulture));
         runtime.Scenes.LoadScene(firstScene);
     }
 }

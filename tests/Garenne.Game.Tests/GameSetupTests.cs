@@ -28,4 +28,20 @@ public sealed class GameSetupTests
             rt.Service<VibrationPlayerState>(), rt.Service<MusicCarrier>(),
         });
     }
+
+    // A run started straight into a room (--scene multi, a bot's run) plays under a name, as the launch would give.
+    [Theory]
+    [InlineData(SceneNames.RoomHunt, true)]
+    [InlineData(SceneNames.SoloHunt, true)]
+    [InlineData(SceneNames.Loading, false)]
+    public void A_run_started_past_the_launch_gets_a_nickname(string scene, bool named)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "garenne-setup-" + Guid.NewGuid().ToString("N"));
+        using var rt = new Engine.GameRuntime(new Engine.RuntimeOptions { ProfileDirectory = dir, LogToConsole = false, LogToFile = false, Seed = 3 });
+        GameSetup.Start(rt, new Services.GameConfig { WebBaseAddress = "http://127.0.0.1:9", RoomPort = 9 }, scene);
+        var nickname = rt.Profile.GetString(Garenne.Game.Profile.ProfileKeys.Nickname);
+        if (named) Assert.Matches("^Lapin[0-9]{1,3}$", nickname);
+        else Assert.Equal("", nickname);
+        rt.TryService<Garenne.Game.Rooms.RoomSession>()?.Dispose();
+    }
 }

@@ -114,21 +114,37 @@ internal sealed class UiRenderer
     {
         if (t.Text.Length == 0 || t.Color.A <= 0) return;
         var r = t.Rect.ScreenRect;
-        DrawLayout(_fonts.Face(t.Bold), t.Layout, t.Text, r, t.Align, t.Color.ToRaylib(), t.Shadow);
+        DrawLayout(_fonts.Face(t.Bold), t.Layout, t.Text, r, t.Align, t.Color, t.Shadow, t.Outline, t.LineColors);
     }
 
-    private static void DrawLayout(FontFace face, UiTextLayout layout, string text, RectF r, TextAlign align, Color color, Color4 shadow)
+    // A row's colour is found by counting the line feeds before it (rows of the room's players in their colours).
+    private static void DrawLayout(FontFace face, UiTextLayout layout, string text, RectF r, TextAlign align, Color4 color, Color4 shadow,
+        Color4 outline, IReadOnlyList<Color4>? lineColors)
     {
         var size = layout.Size;
         var y = UiTextLayout.AlignY(align, r.Y, r.H, layout.BlockHeight);
         var shadowColor = shadow.ToRaylib();
+        var outlineColor = outline.ToRaylib();
         var off = new Vector2(MathF.Max(1, size * 0.05f), MathF.Max(1, size * 0.07f));
+        var edge = MathF.Max(1, MathF.Round(size * 0.06f));
+        var row = 0;
+        var scanned = 0;
         foreach (var line in layout.Lines)
         {
+            for (; scanned < line.Start; scanned++)
+                if (text[scanned] == '\n') row++;
             var span = text.AsSpan(line.Start, line.Length);
             var pos = new Vector2(MathF.Round(UiTextLayout.AlignX(align, r.X, r.W, line.Width)), MathF.Round(y));
             if (shadowColor.A > 0) face.Draw(span, pos + off, size, shadowColor);
-            face.Draw(span, pos, size, color);
+            if (outlineColor.A > 0)
+            {
+                face.Draw(span, pos + new Vector2(-edge, 0), size, outlineColor);
+                face.Draw(span, pos + new Vector2(edge, 0), size, outlineColor);
+                face.Draw(span, pos + new Vector2(0, -edge), size, outlineColor);
+                face.Draw(span, pos + new Vector2(0, edge), size, outlineColor);
+            }
+            var c = lineColors != null && row < lineColors.Count ? lineColors[row] : color;
+            face.Draw(span, pos, size, c.ToRaylib());
             y += size * UiTextLayout.LineStep;
         }
     }

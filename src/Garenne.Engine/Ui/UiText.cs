@@ -36,6 +36,15 @@ public sealed class UiText : UiElement
     /// <summary>Soft shadow under the letters, for text over the 3D scene.</summary>
     public Color4 Shadow { get; set; } = Color4.Clear;
 
+    /// <summary>A thin edge around the letters, so a text of any colour reads over any background.</summary>
+    public Color4 Outline { get; set; } = Color4.Clear;
+
+    /// <summary>
+    /// The colour of each line of the text (the n-th line between line feeds), for lists whose rows differ
+    /// (the room's players in their colours); lines past the list, and every line when null, take <see cref="UiElement.Color"/>.
+    /// </summary>
+    public IReadOnlyList<Color4>? LineColors { get; set; }
+
     /// <summary>Lines and letter size, computed by the UI system when it lays out; the renderer only reads them.</summary>
     public UiTextLayout Layout { get; } = new();
 

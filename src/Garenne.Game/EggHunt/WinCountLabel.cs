@@ -4,12 +4,20 @@ using Garenne.Game.Texts;
 
 namespace Garenne.Game.EggHunt;
 
-/// <summary>The win-count text.</summary>
+/// <summary>The win-count text over the room's meeting place: written at the start, and again after each win.</summary>
 public sealed class WinCountLabel : GameBehaviour
 {
-    protected override void Start()
+    private int _shown = -1;
+    private int _language = -1;
+
+    protected override void Update()
     {
         var label = GetComponent<TextLabel3D>();
-        if (label != null) label.Text = Runtime.Service<LanguageSetting>().Text(GameTexts.WinCount, Prefs.GetInt(ProfileKeys.Victories));
+        var language = Runtime.Service<LanguageSetting>();
+        var wins = Prefs.GetInt(ProfileKeys.Victories);
+        if (label == null || (wins == _shown && language.GetCurrentLanguage() == _language)) return;
+        _shown = wins;
+        _language = language.GetCurrentLanguage();
+        label.Text = language.Text(GameTexts.WinCount, wins);
     }
 }

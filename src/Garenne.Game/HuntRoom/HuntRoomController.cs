@@ -243,7 +243,9 @@ public sealed class HuntRoomController : GameBehaviour
         MatchUi?.SetActive(false);
         Controls?.SetActive(false);
         Sound?.PlaySound(1);
-        Spectator?.PresentWinner(winnerViewId);
+        // A player beaten in the match is told who found the eggs first; the others see who won.
+        var beaten = Status == HuntRoomStatus.InGame && MyRabbit is { } own && own.ViewId != winnerViewId;
+        Spectator?.PresentWinner(winnerViewId, beaten);
         if (MyRabbit is { } mine && mine.ViewId != winnerViewId)
         {
             _session.DestroyMine();

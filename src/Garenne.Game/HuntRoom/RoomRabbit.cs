@@ -18,6 +18,7 @@ namespace Garenne.Game.HuntRoom;
 public sealed class RoomRabbit : GameBehaviour, INetworkedComponent
 {
     private float _spin;
+    private bool _shownAsBot;
 
     public NetworkedRabbit Identity { get; init; } = null!;
     public RabbitLook? Look { get; init; }
@@ -33,9 +34,15 @@ public sealed class RoomRabbit : GameBehaviour, INetworkedComponent
 
     public int Skin { get; private set; }
 
-    public Color4 Fur { get; private set; }
+    public Color4 Fur { get; private set; } = new(0.95f, 0.92f, 0.88f);
 
     public bool IsWinnerShown => Banner is { ActiveSelf: true };
+
+    /// <summary>The rabbit's player is a bot: its name label and score row say so.</summary>
+    public bool IsBot => Network?.Owner is { } owner && Runtime.Service<RoomSession>().IsBot(owner);
+
+    /// <summary>The nickname as the room shows it: a bot's marked as one.</summary>
+    public string DisplayName => IsBot ? new KeyArg(Runtime, HuntRoomTexts.BotName, Nickname).ToString() : Nickname;
 
     public void OnNetworkReady(NetworkObject network)
     {
@@ -69,11 +76,18 @@ public sealed class RoomRabbit : GameBehaviour, INetworkedComponent
         Skin = skin;
         Fur = fur;
         Look?.Apply(fur, skin);
+        // The name over the head in the rabbit's colour; its outline keeps pale and dark furs readable.
+        if (NameLabel != null)
+        {
+            NameLabel.Color = new Color4(fur.R, fur.G, fur.B, 1f);
+            NameLabel.Outline = new Color4(0.12f, 0.08f, 0.16f, 0.85f);
+        }
     }
 
     private void ShowName()
     {
-        if (NameLabel != null) NameLabel.Text = Identity.Nickname;
+        _shownAsBot = IsBot;
+        if (NameLabel != null) NameLabel.Text = DisplayName;
     }
 
     /// <summary>The winner's banner with its name, the rabbit turning on the spot.</summary>
@@ -95,6 +109,8 @@ public sealed class RoomRabbit : GameBehaviour, INetworkedComponent
 
     protected override void Update()
     {
+        // A bot's mark may come after its name.
+        if (_shownAsBot != IsBot) ShowName();
         if (_spin != 0) Transform.Rotation = MathUtil.Yaw(_spin * Runtime.Time.DeltaTime) * Transform.Rotation;
     }
 

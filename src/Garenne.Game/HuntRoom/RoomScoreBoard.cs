@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Names;
 using Garenne.Game.Rooms;
@@ -15,6 +16,7 @@ public sealed class RoomScoreBoard : GameBehaviour
 {
     private readonly StringBuilder _names = new();
     private readonly StringBuilder _scores = new();
+    private readonly List<Color4> _colors = new();
     private float _clock;
 
     public float RefreshSeconds { get; init; } = 0.5f;
@@ -23,7 +25,12 @@ public sealed class RoomScoreBoard : GameBehaviour
 
     protected override void Start()
     {
-        if (Names != null) Names.Text = "";
+        if (Names != null)
+        {
+            Names.Text = "";
+            Names.LineColors = _colors;
+            Names.Outline = new Color4(0.12f, 0.08f, 0.16f, 0.8f);
+        }
         if (Scores != null) Scores.Text = "";
     }
 
@@ -39,10 +46,12 @@ public sealed class RoomScoreBoard : GameBehaviour
     {
         _names.Clear();
         _scores.Clear();
+        _colors.Clear();
         foreach (var rabbit in Runtime.Scenes.FindObjectsOfType<RoomRabbit>())
         {
             if (rabbit.IsDestroyed || rabbit.GameObject.Tag != ObjectNames.PlayerTag) continue;
-            _names.Append(NameLine(rabbit.Nickname)).Append('\n');
+            _names.Append(NameLine(rabbit.DisplayName)).Append('\n');
+            _colors.Add(new Color4(rabbit.Fur.R, rabbit.Fur.G, rabbit.Fur.B, 0.8f));
             var score = rabbit.Network?.Owner?.Score ?? 0;
             _scores.Append(score.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }

@@ -78,13 +78,13 @@ public sealed class SpectatorView : GameBehaviour
     }
 
     /// <summary>The end of a match, on every device: the winner turns under its banner, then the lobby comes back.</summary>
-    public void PresentWinner(int winnerViewId)
+    public void PresentWinner(int winnerViewId, bool beaten = false)
     {
         StopCoroutine(_presentation);
-        _presentation = StartCoroutine(EndParty(winnerViewId));
+        _presentation = StartCoroutine(EndParty(winnerViewId, beaten));
     }
 
-    private IEnumerator EndParty(int winnerViewId)
+    private IEnumerator EndParty(int winnerViewId, bool beaten)
     {
         IsPresenting = true;
         var winner = Rabbits().FirstOrDefault(r => r.Network?.ViewId == winnerViewId);
@@ -93,7 +93,7 @@ public sealed class SpectatorView : GameBehaviour
         {
             Camera.Follow(winner.Transform);
             winner.ShowWinner(true);
-            StatusLine?.Show(HuntRoomTexts.HasWon, winner.Nickname);
+            StatusLine?.Show(beaten ? HuntRoomTexts.FoundBeforeYou : HuntRoomTexts.HasWon, winner.Nickname);
         }
         yield return Wait.Seconds(WinnerSeconds);
         IsPresenting = false;

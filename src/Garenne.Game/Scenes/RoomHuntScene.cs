@@ -42,6 +42,11 @@ public static class RoomHuntScene
         // The manager's place is where rabbits come in: a little south of the middle, where every map keeps room.
         var manager = scene.CreateObject(ObjectNames.Manager);
         manager.Transform.Position = MapArea.Center + new Vector3(0, 0, -3.5f);
+        // The player's win count floats over the meeting place, where the lobby's camera looks.
+        var wins = scene.CreateObject("victoires");
+        wins.Transform.Position = MapArea.Center + new Vector3(0, 3.2f, 1f);
+        wins.AddComponent(new TextLabel3D { Size = 0.55f, Color = new Color4(1f, 0.93f, 0.6f), MaxPixelHeight = 34f });
+        wins.AddComponent(new WinCountLabel());
         var sync = manager.AddComponent(new EggHuntRoomSync { SecondsBetweenMatches = settings.SecondsBetweenMatches });
         var link = manager.AddComponent(new EggHuntRoomLink());
         var sounds = lib.Sounds;

@@ -8,6 +8,7 @@ public static class HuntRoomTexts
     public static readonly TextKey NoConnection = new("hunt.noConnection", "Aucune connexion au serveur.", "No connection to the server.");
     public static readonly TextKey WaitingForPlayers = new("hunt.waitingForPlayers", "Attente de joueurs... ({0}/2)", "Waiting for players... ({0}/2)");
     public static readonly TextKey MatchStartsIn = new("hunt.matchStartsIn", "Début de partie dans {0} ({1}/20)", "Match starts in {0} ({1}/20)");
+    public static readonly TextKey BotName = new("hunt.botName", "{0} (robot)", "{0} (bot)");
     public static readonly TextKey BotsJoining = new("hunt.botsJoining", "Des robots vous rejoignent...", "Bots are joining you...");
     public static readonly TextKey FetchingMatch = new("hunt.fetchingMatch", "Récupération des informations...", "Fetching the match...");
     public static readonly TextKey Watching = new("hunt.watching", "Vous observez {0} en attendant une nouvelle partie.", "You are watching {0} until a new match starts.");

@@ -19,6 +19,9 @@ public sealed class ScoreBoardTests
         var alice = HuntPlayer.Add(h, "Alice", bot: false);
         h.RunAll(() => alice.Controller.Status == HuntRoomStatus.ReadyToJoin, "Alice in the lobby");
         var bob = HuntPlayer.Add(h, "Bob", bot: false);
+        bob.Prefs.SetFloat(Garenne.Game.Profile.ProfileKeys.FurRed, 0.2f);
+        bob.Prefs.SetFloat(Garenne.Game.Profile.ProfileKeys.FurGreen, 0.4f);
+        bob.Prefs.SetFloat(Garenne.Game.Profile.ProfileKeys.FurBlue, 1f);
         h.RunAll(() => alice.Link.LocalRabbit != null && bob.Link.LocalRabbit != null, "both rabbits in the match", maxFrames: 600);
 
         bob.Rules.CollectPickup(0);
@@ -32,5 +35,9 @@ public sealed class ScoreBoardTests
         Assert.Equal(2, scores.Length);
         Assert.Equal("2", scores[Array.IndexOf(names, "Bob :")]);
         Assert.Equal("0", scores[Array.IndexOf(names, "Alice :")]);
+        // Each name in its rabbit's colour at 0.8, over Alice's screen as over the rabbit's head.
+        Assert.Equal(new Engine.Rendering.Color4(0.2f, 0.4f, 1f, 0.8f), board.Names.LineColors![Array.IndexOf(names, "Bob :")]);
+        var bobsRabbit = alice.Game.Runtime.Scenes.FindObjectsOfType<RoomRabbit>().Single(r => r.Nickname == "Bob");
+        Assert.Equal(new Engine.Rendering.Color4(0.2f, 0.4f, 1f, 1f), bobsRabbit.NameLabel!.Color);
     }
 }

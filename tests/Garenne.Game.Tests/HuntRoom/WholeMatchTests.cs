@@ -53,9 +53,11 @@ public sealed class WholeMatchTests
             var shown = Assert.Single(p.Game.Runtime.Scenes.FindObjectsOfType<RoomRabbit>());
             Assert.Equal(winnerName, shown.Nickname);
             Assert.True(shown.IsWinnerShown);
-            Assert.Equal(winnerName + " a gagné !", LobbyLine(p));
+            Assert.Equal(p == loser ? winnerName + " a trouvé les oeufs \n avant vous !" : winnerName + " a gagné !", LobbyLine(p));
         });
         Assert.Null(loser.Link.LocalRabbit);
+        Assert.Equal("Vous avez gagné : 1 victoire.", WinCount(winner));
+        Assert.Equal("Vous avez gagné : 0 victoire.", WinCount(loser));
 
         // The next countdown, then the next match, with the next map named by the master.
         h.RunAll(() => players.All(p => p.State.Status == MatchStatus.EndingEvent && p.Controller.Status == HuntRoomStatus.ReadyToJoin),
@@ -70,6 +72,9 @@ public sealed class WholeMatchTests
         var line = p.Game.Log.Lines.Single(l => l.Text.Contains("winner \"", StringComparison.Ordinal)).Text;
         return line[line.IndexOf("winner \"", StringComparison.Ordinal)..];
     }
+
+    private static string WinCount(HuntPlayer p) =>
+        p.Game.Runtime.Scenes.Find("victoires")!.GetComponent<Engine.Ui.TextLabel3D>()!.Text;
 
     private static string LobbyLine(HuntPlayer p) =>
         p.Controller.StatusLine!.Text;
