@@ -59,7 +59,9 @@ public sealed class BotFillTests
         h.RunAll(() => alice.Session.HumanCount == 1, "the bots marked as bots");
         Assert.All(alice.Session.Players.Where(p => p.ActorNumber != alice.Session.LocalActorNumber), p => Assert.True(alice.Session.IsBot(p), p.NickName));
 
-        h.RunAll(() => alice.Lines("winner \"") == 1, "a match with the bots to its winner", maxFrames: 60 * 120, wallSeconds: 120);
+        // The bots' winner lines come through Alice's log too: count her own result instead.
+        h.RunAll(() => alice.Prefs.GetInt(ProfileKeys.Wins) + alice.Prefs.GetInt(ProfileKeys.Losses) == 1, "a match with the bots to its winner",
+            maxFrames: 60 * 120, wallSeconds: 120);
 
         // A person arrives: one bot goes at the end of the next match, and the room stays at four.
         var bob = HuntPlayer.Join(h, "Bob", settings);
