@@ -30,6 +30,7 @@ public static class CommandLine
                                  verticale ni cadence (pour mesurer)
           --scene NOM            première scène (défaut : chargement)
           --bot                  un robot joue le lapin local
+          --contest-now          le concours lance sa partie sans attendre l'horaire
           --bots N               N joueurs robots de plus dans la chasse en ligne, sans fenêtre
           --seed N               graine du hasard
           --event-year ANNEE     année du calendrier de l'Avent et du concours (défaut : l'année en cours)
@@ -71,6 +72,7 @@ public static class CommandLine
                     case "--uncapped": o.Uncapped = true; break;
                     case "--scene": o.FirstScene = Next(); break;
                     case "--bot": o.Bot = true; break;
+                    case "--contest-now": o.ContestNow = true; break;
                     case "--bots": o.Bots = ParseBots(Next()); break;
                     case "--seed": o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
                     case "--event-year": o.EventYear = ParseYear(Next()); break;

@@ -75,6 +75,7 @@ public static class DesktopApp
                 Edition = options.Edition,
                 Bot = options.Bot,
                 EventYear = options.EventYear,
+                ContestNow = options.ContestNow,
             };
             built.Log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
             GameSetup.Start(built, config, options.FirstScene ?? SceneNames.Loading);

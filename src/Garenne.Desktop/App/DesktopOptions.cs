@@ -25,6 +25,7 @@ public sealed class DesktopOptions
     public bool Uncapped { get; set; }
     public string? FirstScene { get; set; }
     public bool Bot { get; set; }
+    public bool ContestNow { get; set; }
     /// <summary>Headless bot players added in this process (the egg-hunt world).</summary>
     public int Bots { get; set; }
     public int? Seed { get; set; }

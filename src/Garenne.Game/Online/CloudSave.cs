@@ -64,6 +64,9 @@ public sealed class CloudSave : IFrameSystem
     private int? AccountNumber => Account.AccountNumber;
     public bool IsCloudEnabled => Account.IsCloudEnabled;
 
+    /// <summary>Another request of the account (a competition score) was refused for want of a valid session.</summary>
+    public void SessionRefused(int id) => Account.ExpireSession(id);
+
     /// <summary>
     /// True while any request of the client or of the account session is in flight, or a save is about to
     /// be sent. Screens wait on it before they move on, so asking also sends the unsaved changes at once

@@ -18,6 +18,7 @@ public static class GameScenes
         (SceneNames.RoomHunt, RoomHuntScene.Build),
         (SceneNames.Auth, AuthScene.Build),
         (SceneNames.Account, AccountScene.Build),
+        (SceneNames.Contest, ContestScene.Build),
         // The games service's own two screens live inside the game.
         (SceneNames.Achievements, AchievementsScene.Build),
         (SceneNames.Leaderboard, LeaderboardScene.Build),

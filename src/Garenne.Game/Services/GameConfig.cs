@@ -32,6 +32,9 @@ public sealed class GameConfig
     /// <summary>The year of the advent calendar and the competition; the current year when null.</summary>
     public int? EventYear { get; set; }
 
+    /// <summary>The competition starts its game as soon as the player is admitted, without waiting for the schedule.</summary>
+    public bool ContestNow { get; set; }
+
     /// <summary>Key and IV protecting the stored account number; every installation that shares cloud saves uses the same pair.</summary>
     public byte[] AccountKey { get; init; } = Online.AccountNumberProtection.DefaultKey;
     public byte[] AccountIv { get; init; } = Online.AccountNumberProtection.DefaultIv;
