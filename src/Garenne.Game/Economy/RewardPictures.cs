@@ -42,7 +42,7 @@ public static class RewardPictures
     public static Texture Egg() => TextureFactory.Make("reward.egg", 96, 128, (u, v) =>
     {
         var x = (u * 2 - 1) / (v < 0.55f ? 0.78f : 0.92f);
-        var y = v * 2 - 1.08f;
+        var y = (v * 2 - 1) * 1.1f;
         var a = Soft(MathF.Sqrt(x * x + y * y * 0.82f), 0.9f);
         var zig = MathF.Abs(v - 0.55f - 0.05f * MathF.Abs(((u * 6) % 2) - 1)) < 0.06f;
         var c = zig ? new Color4(0.55f, 0.8f, 1f) : v < 0.55f ? new Color4(1f, 0.7f, 0.8f) : new Color4(0.75f, 0.95f, 0.7f);

@@ -50,14 +50,16 @@ public sealed class RoomRabbit : GameBehaviour, INetworkedComponent
         network.On(HuntRoomCalls.GetColoredSkins, (skin, r, g, b, info) =>
         {
             if (info.IsOwnEcho) return;
-            Wear(new Color4(r, g, b), skin);
+            Wear(PlayerLook.Received(r, g, b), skin);
         });
-        network.On(HuntRoomCalls.GetColors, (r, g, b, _) => Wear(new Color4(r, g, b), 0));
+        network.On(HuntRoomCalls.GetColors, (r, g, b, _) => Wear(PlayerLook.Received(r, g, b), 0));
         Identity.Changed += ShowName;
         if (!network.IsMine) return;
         var fur = FurOf(Prefs);
         var skinNow = Prefs.GetInt(ProfileKeys.CurrentSkin);
         Wear(fur, skinNow);
+        // Only the owner's screen shows the hidden skin; the others get the skin number.
+        if (PlayerLook.WearsHiddenSkin(Runtime)) Look?.ApplyHidden(0);
         HuntRoomCalls.GetColoredSkins.Send(network, skinNow, fur.R, fur.G, fur.B);
         // Your own name is not drawn over your own head.
         if (NameLabel != null) NameLabel.Enabled = false;

@@ -35,6 +35,9 @@ public sealed class GameConfig
     /// <summary>The competition starts its game as soon as the player is admitted, without waiting for the schedule.</summary>
     public bool ContestNow { get; set; }
 
+    /// <summary>The nickname whose owner sees the hidden skin on their own rabbit in rooms; none when null.</summary>
+    public string? ReservedPseudo { get; set; }
+
     /// <summary>Key and IV protecting the stored account number; every installation that shares cloud saves uses the same pair.</summary>
     public byte[] AccountKey { get; init; } = Online.AccountNumberProtection.DefaultKey;
     public byte[] AccountIv { get; init; } = Online.AccountNumberProtection.DefaultIv;
@@ -56,5 +59,6 @@ public sealed class GameConfig
         AccountKey = AccountKey,
         AccountIv = AccountIv,
         Bot = true,
+        EventYear = EventYear,
     };
 }
