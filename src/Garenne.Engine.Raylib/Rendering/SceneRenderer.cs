@@ -125,9 +125,10 @@ internal sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         _blended.Clear();
         var white = Rlgl.GetTextureIdDefault();
+        var eye = LevelOfDetailEye();
         foreach (var r in _renderers)
         {
-            if (r.Mesh is not { } mesh) continue;
+            if ((eye is { } e ? r.MeshSeenFrom(e) : r.Mesh) is not { } mesh) continue;
             var gpu = _cache.Mesh(mesh);
             if (gpu.IsEmpty) continue;
             var m = r.Material;
@@ -150,6 +151,17 @@ internal sealed class SceneRenderer : IDisposable
         }
         // Grouped by material, so its uniforms and texture are set once per group.
         CollectionsMarshal.AsSpan(_opaque).Sort();
+    }
+
+    /// <summary>
+    /// Where far forms are chosen from: the first camera that clears the picture (the scene's own view;
+    /// overlays come after it), so every camera of the frame draws the same meshes in the same groups.
+    /// </summary>
+    private Vector3? LevelOfDetailEye()
+    {
+        foreach (var cam in _cameras)
+            if (cam.ClearsColor) return cam.Transform.Position;
+        return _cameras.Count > 0 ? _cameras[0].Transform.Position : null;
     }
 
     private static void Clear(Camera cam, in CameraView view, RenderSettings settings, bool first, int windowH)

@@ -28,41 +28,53 @@ public static class RabbitFactory
         var ink = lib.SharedMaterial("rabbit.ink", () => new Material("ink", Palette.Ink) { Emission = 0.05f });
         var shine = lib.SharedMaterial("rabbit.shine", () => new Material("shine", Color4.White) { Unlit = true });
 
+        // Each part has a far form of about a quarter of its triangles (the whole rabbit about 1,000 instead
+        // of 4,000); the nose and the eyes' glints are a pixel or two there and go.
         Part(scene, model, RabbitParts.Body, new Vector3(0, 0.33f, -0.02f),
-            lib.Mesh("rabbit.body", () => Shapes.Ellipsoid(new Vector3(0.27f, 0.3f, 0.3f), 20, 14)), fur);
+            lib.Mesh("rabbit.body", () => Shapes.Ellipsoid(new Vector3(0.27f, 0.3f, 0.3f), 20, 14)), fur,
+            lib.Mesh("rabbit.body.far", () => Shapes.Ellipsoid(new Vector3(0.27f, 0.3f, 0.3f), 10, 7)));
         Part(scene, model, RabbitParts.Belly, new Vector3(0, 0.3f, 0.2f),
-            lib.Mesh("rabbit.belly", () => Shapes.Ellipsoid(new Vector3(0.19f, 0.21f, 0.11f), 16, 10)), detail);
+            lib.Mesh("rabbit.belly", () => Shapes.Ellipsoid(new Vector3(0.19f, 0.21f, 0.11f), 16, 10)), detail,
+            lib.Mesh("rabbit.belly.far", () => Shapes.Ellipsoid(new Vector3(0.19f, 0.21f, 0.11f), 8, 5)));
         Part(scene, model, RabbitParts.Tail, new Vector3(0, 0.24f, -0.31f),
-            lib.Mesh("rabbit.tail", () => Shapes.Icosphere(0.1f, 1, false)), detail);
+            lib.Mesh("rabbit.tail", () => Shapes.Icosphere(0.1f, 1, false)), detail,
+            lib.Mesh("rabbit.tail.far", () => Shapes.Icosphere(0.1f, 0, false)));
         var footMesh = lib.Mesh("rabbit.foot", () => Shapes.Ellipsoid(new Vector3(0.085f, 0.055f, 0.14f), 12, 8));
-        Part(scene, model, RabbitParts.FootLeft, new Vector3(-0.13f, 0.055f, 0.08f), footMesh, fur);
-        Part(scene, model, RabbitParts.FootRight, new Vector3(0.13f, 0.055f, 0.08f), footMesh, fur);
+        var footFar = lib.Mesh("rabbit.foot.far", () => Shapes.Ellipsoid(new Vector3(0.085f, 0.055f, 0.14f), 6, 4));
+        Part(scene, model, RabbitParts.FootLeft, new Vector3(-0.13f, 0.055f, 0.08f), footMesh, fur, footFar);
+        Part(scene, model, RabbitParts.FootRight, new Vector3(0.13f, 0.055f, 0.08f), footMesh, fur, footFar);
         var armMesh = lib.Mesh("rabbit.arm", () => Shapes.Ellipsoid(new Vector3(0.055f, 0.085f, 0.06f), 10, 8));
-        Part(scene, model, RabbitParts.ArmLeft, new Vector3(-0.16f, 0.34f, 0.19f), armMesh, fur);
-        Part(scene, model, RabbitParts.ArmRight, new Vector3(0.16f, 0.34f, 0.19f), armMesh, fur);
+        var armFar = lib.Mesh("rabbit.arm.far", () => Shapes.Ellipsoid(new Vector3(0.055f, 0.085f, 0.06f), 5, 4));
+        Part(scene, model, RabbitParts.ArmLeft, new Vector3(-0.16f, 0.34f, 0.19f), armMesh, fur, armFar);
+        Part(scene, model, RabbitParts.ArmRight, new Vector3(0.16f, 0.34f, 0.19f), armMesh, fur, armFar);
 
         var head = Part(scene, model, RabbitParts.Head, new Vector3(0, 0.68f, 0.1f),
-            lib.Mesh("rabbit.head", () => Shapes.Ellipsoid(new Vector3(0.235f, 0.215f, 0.215f), 20, 14)), fur);
+            lib.Mesh("rabbit.head", () => Shapes.Ellipsoid(new Vector3(0.235f, 0.215f, 0.215f), 20, 14)), fur,
+            lib.Mesh("rabbit.head.far", () => Shapes.Ellipsoid(new Vector3(0.235f, 0.215f, 0.215f), 10, 7)));
         Part(scene, head, RabbitParts.Muzzle, new Vector3(0, -0.06f, 0.17f),
-            lib.Mesh("rabbit.muzzle", () => Shapes.Ellipsoid(new Vector3(0.095f, 0.065f, 0.06f), 14, 10)), detail);
+            lib.Mesh("rabbit.muzzle", () => Shapes.Ellipsoid(new Vector3(0.095f, 0.065f, 0.06f), 14, 10)), detail,
+            lib.Mesh("rabbit.muzzle.far", () => Shapes.Ellipsoid(new Vector3(0.095f, 0.065f, 0.06f), 7, 5)));
         Part(scene, head, RabbitParts.Nose, new Vector3(0, -0.025f, 0.225f),
-            lib.Mesh("rabbit.nose", () => Shapes.Ellipsoid(new Vector3(0.032f, 0.024f, 0.022f), 10, 8)), pink);
+            lib.Mesh("rabbit.nose", () => Shapes.Ellipsoid(new Vector3(0.032f, 0.024f, 0.022f), 10, 8)), pink, far: null);
 
         var eyeMesh = lib.Mesh("rabbit.eye", () => Shapes.UvSphere(0.045f, 12, 10));
+        var eyeFar = lib.Mesh("rabbit.eye.far", () => Shapes.UvSphere(0.045f, 6, 5));
         var glintMesh = lib.Mesh("rabbit.glint", () => Shapes.UvSphere(0.014f, 8, 6));
         foreach (var (name, x) in new[] { (RabbitParts.EyeLeft, -0.09f), (RabbitParts.EyeRight, 0.09f) })
         {
-            var eye = Part(scene, head, name, new Vector3(x, 0.035f, 0.18f), eyeMesh, ink);
-            Part(scene, eye, "glint", new Vector3(0.012f, 0.016f, 0.038f), glintMesh, shine);
+            var eye = Part(scene, head, name, new Vector3(x, 0.035f, 0.18f), eyeMesh, ink, eyeFar);
+            Part(scene, eye, "glint", new Vector3(0.012f, 0.016f, 0.038f), glintMesh, shine, far: null);
         }
 
-        var earMesh = lib.Mesh("rabbit.ear", () => EarMesh(new Vector3(0.065f, 0.19f, 0.04f)));
-        var innerMesh = lib.Mesh("rabbit.earInner", () => EarMesh(new Vector3(0.038f, 0.145f, 0.02f)));
+        var earMesh = lib.Mesh("rabbit.ear", () => EarMesh(new Vector3(0.065f, 0.19f, 0.04f), 12, 10));
+        var earFar = lib.Mesh("rabbit.ear.far", () => EarMesh(new Vector3(0.065f, 0.19f, 0.04f), 6, 5));
+        var innerMesh = lib.Mesh("rabbit.earInner", () => EarMesh(new Vector3(0.038f, 0.145f, 0.02f), 12, 10));
+        var innerFar = lib.Mesh("rabbit.earInner.far", () => EarMesh(new Vector3(0.038f, 0.145f, 0.02f), 6, 5));
         foreach (var (name, side) in new[] { (RabbitParts.EarLeft, -1f), (RabbitParts.EarRight, 1f) })
         {
-            var ear = Part(scene, head, name, new Vector3(side * 0.095f, 0.15f, -0.03f), earMesh, fur);
+            var ear = Part(scene, head, name, new Vector3(side * 0.095f, 0.15f, -0.03f), earMesh, fur, earFar);
             ear.Transform.LocalEulerAngles = new Vector3(-8f, 0, -side * 10f);
-            Part(scene, ear, RabbitParts.EarInner, new Vector3(0, 0.03f, 0.024f), innerMesh, pink);
+            Part(scene, ear, RabbitParts.EarInner, new Vector3(0, 0.03f, 0.024f), innerMesh, pink, innerFar);
         }
 
         var look = root.AddComponent<RabbitLook>();
@@ -73,8 +85,14 @@ public static class RabbitFactory
     }
 
     // An ellipsoid whose base sits on the origin, so the ear turns about its root.
-    private static Mesh EarMesh(Vector3 radii) =>
-        new MeshBuilder().Append(Shapes.Ellipsoid(radii, 12, 10), new Vector3(0, radii.Y * 0.92f, 0)).ToMesh("ear");
+    private static Mesh EarMesh(Vector3 radii, int segments, int rings) =>
+        new MeshBuilder().Append(Shapes.Ellipsoid(radii, segments, rings), new Vector3(0, radii.Y * 0.92f, 0)).ToMesh("ear");
+
+    /// <summary>
+    /// Past this distance from the eye a rabbit's parts take their far forms: a rabbit is then some 40 pixels
+    /// tall in the window, where the coarser spheres do not show.
+    /// </summary>
+    public const float FarDistance = 12f;
 
     private static GameObject Part(Scene scene, GameObject parent, string name, Vector3 position, Mesh mesh, Material material)
     {
@@ -83,6 +101,15 @@ public static class RabbitFactory
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
+        return go;
+    }
+
+    private static GameObject Part(Scene scene, GameObject parent, string name, Vector3 position, Mesh mesh, Material material, Mesh? far)
+    {
+        var go = Part(scene, parent, name, position, mesh, material);
+        var r = go.GetComponent<MeshRenderer>()!;
+        r.FarMesh = far;
+        r.FarDistance = FarDistance;
         return go;
     }
 

@@ -11,6 +11,25 @@ public class RabbitTests
 
     private static readonly Color4 Blue = new(0.5f, 0.7f, 1f);
 
+    [Fact]
+    public void Seen_from_afar_a_rabbit_draws_well_formed_far_forms_of_about_a_quarter_of_its_triangles()
+    {
+        using var rt = new ContentRuntime();
+        var rabbit = RabbitFactory.Build(rt.Scene, Blue, 0);
+        rabbit.Transform.Position = new Vector3(3, 0, 5);
+        rt.Frames(1);
+        var near = new Vector3(3, 1, 5 - RabbitFactory.FarDistance * 0.5f);
+        var far = new Vector3(3, 1, 5 - RabbitFactory.FarDistance * 1.5f);
+        int Triangles(Vector3 eye) => rabbit.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.GameObject.ActiveInHierarchy).Sum(r => r.MeshSeenFrom(eye) is { } m ? m.Indices.Length / 3 : 0);
+
+        Assert.All(rabbit.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.ActiveInHierarchy),
+            r => Assert.Same(r.Mesh, r.MeshSeenFrom(near)));
+        foreach (var r in rabbit.GetComponentsInChildren<MeshRenderer>())
+            if (r.MeshSeenFrom(far) is { } m) MeshAssert.WellFormed(m);
+        Assert.InRange(Triangles(far), Triangles(near) / 6, Triangles(near) / 3);
+    }
+
     [Theory]
     [MemberData(nameof(AllSkins))]
     public void Every_skin_builds_a_whole_rabbit(int skin)
