@@ -31,6 +31,16 @@ public sealed class RoomNode : IAsyncDisposable
 
     public RoomServer Rooms => _rooms;
 
+    /// <summary>True while the cluster's membership lists this node's silo as active.</summary>
+    public bool SiloActive
+    {
+        get
+        {
+            var self = _silo.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
+            return _silo.Services.GetRequiredService<IClusterMembershipService>().CurrentSnapshot.GetSiloStatus(self) == SiloStatus.Active;
+        }
+    }
+
     /// <summary>Starts the silo (it joins the cluster), then the room service.</summary>
     public static async Task<RoomNode> StartAsync(RoomNodeOptions options, RoomServerOptions roomOptions, ILoggerFactory logs,
         CancellationToken cancellation = default)

@@ -1,5 +1,6 @@
 using Garenne.Cluster;
 using Garenne.Rooms;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Logging;
 
 /// <summary>
@@ -14,6 +15,8 @@ internal static class RoomNodeRun
         Rooms only:
           --rooms-only              run the room service alone, without the web service; with the
                                     --cluster-* options below, as one node of a room cluster
+          --health-urls URLS        answer /health/live, /health/ready and /metrics over HTTP on these
+                                    addresses (";"-separated), for instance http://127.0.0.1:9090
         """;
 
     /// <summary>Reads the options and runs until a stop signal: 0 after a graceful stop, 1 on a failed start, 2 on bad options.</summary>
@@ -21,11 +24,22 @@ internal static class RoomNodeRun
     {
         var roomArgs = new List<string>();
         var nodeArgs = new List<string>();
+        string? healthUrls = null;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
             if (a == Flag)
             {
+                continue;
+            }
+            if (a == HealthListener.Option)
+            {
+                if (i + 1 >= args.Length || string.IsNullOrWhiteSpace(args[i + 1]))
+                {
+                    errors.WriteLine($"Garenne.Server: {a} needs the addresses to listen on, such as http://127.0.0.1:9090");
+                    return 2;
+                }
+                healthUrls = args[++i];
                 continue;
             }
             var target = a.StartsWith("--room-", StringComparison.Ordinal) ? roomArgs
@@ -56,15 +70,21 @@ internal static class RoomNodeRun
             return 1;
         }
         return nodeOptions.IsClustered
-            ? await RunNodeAsync(nodeOptions, roomOptions, logs, signals, errors)
-            : await RunAloneAsync(roomOptions, logs, signals, errors);
+            ? await RunNodeAsync(nodeOptions, roomOptions, healthUrls, logs, signals, errors)
+            : await RunAloneAsync(roomOptions, healthUrls, logs, signals, errors);
     }
 
-    private static async Task<int> RunAloneAsync(RoomServerOptions roomOptions, ILoggerFactory logs, ShutdownSignals signals, TextWriter errors)
+    private static async Task<int> RunAloneAsync(RoomServerOptions roomOptions, string? healthUrls, ILoggerFactory logs, ShutdownSignals signals, TextWriter errors)
     {
         var log = logs.CreateLogger("Garenne.Server");
         using var rooms = ServiceStart.StartRooms(roomOptions, logs, errors);
         if (rooms == null)
+        {
+            return 1;
+        }
+        using var metrics = new RoomMetrics(rooms);
+        await using var health = await StartHealthAsync(healthUrls, [(ServiceStart.RoomsCheck, () => ServiceStart.RoomsListening(rooms))], logs, errors);
+        if (health is { Failed: true })
         {
             return 1;
         }
@@ -76,7 +96,7 @@ internal static class RoomNodeRun
         return 0;
     }
 
-    private static async Task<int> RunNodeAsync(RoomNodeOptions nodeOptions, RoomServerOptions roomOptions, ILoggerFactory logs,
+    private static async Task<int> RunNodeAsync(RoomNodeOptions nodeOptions, RoomServerOptions roomOptions, string? healthUrls, ILoggerFactory logs,
         ShutdownSignals signals, TextWriter errors)
     {
         var log = logs.CreateLogger("Garenne.Server");
@@ -92,12 +112,50 @@ internal static class RoomNodeRun
         }
         await using (node)
         {
+            using var metrics = new RoomMetrics(node.Rooms);
+            await using var health = await StartHealthAsync(healthUrls,
+                [(ServiceStart.RoomsCheck, () => ServiceStart.RoomsListening(node.Rooms)),
+                 (SiloCheck, () => node.SiloActive ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the silo is not active in the cluster"))],
+                logs, errors);
+            if (health is { Failed: true })
+            {
+                return 1;
+            }
             log.LogInformation("Room node {Address}: room service on UDP {Bind}:{Port}", node.RoomAddress, roomOptions.BindAddress, node.Rooms.Port);
             var signal = await WaitWithStatusAsync(node.Rooms, logs, signals);
             log.LogInformation("Stopping on {Signal}", signal);
         }
         log.LogInformation("Stopped");
         return 0;
+    }
+
+    private const string SiloCheck = "silo";
+
+    /// <summary>The health listener when <paramref name="urls"/> are given; one that failed tells so in one line on <paramref name="errors"/>.</summary>
+    private static async Task<HealthStart?> StartHealthAsync(string? urls, IReadOnlyList<(string, Func<HealthCheckResult>)> checks, ILoggerFactory logs, TextWriter errors)
+    {
+        if (urls == null)
+        {
+            return null;
+        }
+        try
+        {
+            var listener = await HealthListener.StartAsync(urls, checks, logs);
+            logs.CreateLogger("Garenne.Server").LogInformation("Health and metrics on {Address}", listener.Address);
+            return new HealthStart(listener);
+        }
+        catch (Exception e) when (e is IOException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            errors.WriteLine($"Garenne.Server: the health listener cannot start on {urls}: {e.Message} Check {HealthListener.Option}.");
+            return new HealthStart(null);
+        }
+    }
+
+    private sealed class HealthStart(HealthListener? listener) : IAsyncDisposable
+    {
+        public bool Failed => listener == null;
+
+        public ValueTask DisposeAsync() => listener?.DisposeAsync() ?? ValueTask.CompletedTask;
     }
 
     /// <summary>Serves until a stop signal, with the minute's status line meanwhile.</summary>

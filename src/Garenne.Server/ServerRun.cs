@@ -25,7 +25,8 @@ internal static class ServerRun
         {
             return 1;
         }
-        var web = await ServiceStart.StartWebAsync(webOptions, logs, errors);
+        using var metrics = new RoomMetrics(rooms);
+        var web = await ServiceStart.StartWebAsync(webOptions, logs, errors, rooms);
         if (web == null)
         {
             return 1;

@@ -1,11 +1,18 @@
 using Garenne.Rooms;
 using Garenne.Web;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Logging;
 
 /// <summary>The start of each service, with the one line that tells why it could not start.</summary>
 internal static class ServiceStart
 {
+    public const string RoomsCheck = "rooms";
+
+    public static HealthCheckResult RoomsListening(RoomServer rooms) =>
+        rooms.IsRunning ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("the room transport is not listening");
+
     /// <summary>False, with the reason on <paramref name="errors"/>, when the room service's UDP port is taken.</summary>
     public static bool RoomPortFree(RoomServerOptions options, TextWriter errors)
     {
@@ -35,7 +42,8 @@ internal static class ServiceStart
     }
 
     /// <summary>The started web service, or null with the reason on <paramref name="errors"/> when its address is in use.</summary>
-    public static async Task<WebServiceHost?> StartWebAsync(WebServiceOptions options, ILoggerFactory logs, TextWriter errors)
+    /// <remarks>Its /health/ready checks the store and, with <paramref name="rooms"/>, that the room transport listens; it serves /metrics.</remarks>
+    public static async Task<WebServiceHost?> StartWebAsync(WebServiceOptions options, ILoggerFactory logs, TextWriter errors, RoomServer? rooms = null)
     {
         try
         {
@@ -44,7 +52,12 @@ internal static class ServiceStart
             {
                 b.SetMinimumLevel(LogLevel.Trace);
                 b.AddProvider(new ForwardingLoggerProvider(logs));
-            });
+            }, default, (services, health) =>
+            {
+                if (rooms != null)
+                    health.AddCheck(RoomsCheck, () => RoomsListening(rooms));
+                ServerMetrics.AddExporter(services);
+            }, ServerMetrics.Map);
         }
         catch (IOException e) when (e.InnerException is AddressInUseException)
         {

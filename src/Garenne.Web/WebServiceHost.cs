@@ -10,6 +10,7 @@ using Garenne.Web.News;
 using Garenne.Web.Pictures;
 using Garenne.Web.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -17,6 +18,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Logging;
 
 namespace Garenne.Web;
@@ -55,9 +57,13 @@ public sealed class WebServiceHost : IAsyncDisposable
                 b.AddProvider(logs);
         }, ct);
 
-    /// <summary>Starts the service with the logging <paramref name="logging"/> sets up: providers and levels are the caller's.</summary>
+    /// <summary>
+    /// Starts the service with the logging <paramref name="logging"/> sets up: providers and levels are the caller's.
+    /// <paramref name="addServices"/> may add services (readiness checks, a metrics exporter), <paramref name="endpoints"/> endpoints.
+    /// </summary>
     public static async Task<WebServiceHost> StartAsync(WebServiceOptions options,
-        Action<ILoggingBuilder> logging, CancellationToken ct = default)
+        Action<ILoggingBuilder> logging, CancellationToken ct = default,
+        Action<IServiceCollection, IHealthChecksBuilder>? addServices = null, Action<WebApplication>? endpoints = null)
     {
         var error = options.Validate() ?? CheckPlainHttp(options);
         if (error != null)
@@ -86,6 +92,10 @@ public sealed class WebServiceHost : IAsyncDisposable
                 }
             });
             builder.Services.AddRouting();
+            builder.Services.AddMetrics();
+            builder.Services.AddSingleton<WebMetrics>();
+            var health = builder.Services.AddHealthChecks().AddCheck(StoreCheck, new StoreAnswers(store));
+            addServices?.Invoke(builder.Services, health);
             builder.Services.Configure<FormOptions>(f =>
             {
                 f.ValueLengthLimit = options.MaxBodyBytes;
@@ -109,8 +119,8 @@ public sealed class WebServiceHost : IAsyncDisposable
                     forwarded.KnownProxies.Add(proxy);
                 app.UseForwardedHeaders(forwarded);
             }
-            if (options.RequestLog)
-                app.Use(RequestLog(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory)));
+            app.Use(RequestLog(options.RequestLog ? app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory) : null,
+                app.Services.GetRequiredService<WebMetrics>()));
             app.Use(GuardAsync(services, app.Lifetime.ApplicationStopping));
             app.UseRouting();
             app.MapVersionCheck(services);
@@ -121,6 +131,10 @@ public sealed class WebServiceHost : IAsyncDisposable
             app.MapGames(services);
             app.MapGet(DefaultPictures.AvatarPath, () => Results.Bytes(DefaultPictures.Avatar, "image/png"));
             app.MapGet(DefaultPictures.NewsPath, () => Results.Bytes(DefaultPictures.NewsPicture, "image/png"));
+            // Live: the process answers. Ready: and the store answers, with whatever the host checks beside it.
+            app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
+            app.MapHealthChecks(ReadyPath);
+            endpoints?.Invoke(app);
             app.MapGet("/health", async () =>
             {
                 await store.GetSettingAsync(VersionGate.MinimumVersionKey);
@@ -179,7 +193,7 @@ public sealed class WebServiceHost : IAsyncDisposable
     /// One line per request once it is answered: method, path (no query: it may carry account numbers),
     /// status, time, and the client address its limits count against.
     /// </summary>
-    static Func<HttpContext, RequestDelegate, Task> RequestLog(ILogger log) => async (context, next) =>
+    static Func<HttpContext, RequestDelegate, Task> RequestLog(ILogger? log, WebMetrics metrics) => async (context, next) =>
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -188,10 +202,36 @@ public sealed class WebServiceHost : IAsyncDisposable
         }
         finally
         {
-            log.LogInformation("{Method} {Path} {Status} {Milliseconds:F1} ms {Client}", context.Request.Method, context.Request.Path.Value,
-                context.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, context.Connection.RemoteIpAddress);
+            metrics.Count(context);
+            // Probes and scrapes come every few seconds: at information level they would drown the requests.
+            var level = context.Request.Path.StartsWithSegments("/health") || context.Request.Path.StartsWithSegments("/metrics")
+                ? LogLevel.Debug : LogLevel.Information;
+            if (log != null && log.IsEnabled(level))
+                log.Log(level, "{Method} {Path} {Status} {Milliseconds:F1} ms {Client}", context.Request.Method, context.Request.Path.Value,
+                    context.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, context.Connection.RemoteIpAddress);
         }
     };
+
+    public const string LivePath = "/health/live";
+    public const string ReadyPath = "/health/ready";
+    public const string StoreCheck = "store";
+
+    /// <summary>Ready while the store answers a read.</summary>
+    sealed class StoreAnswers(IWebStore store) : IHealthCheck
+    {
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                await store.GetSettingAsync(VersionGate.MinimumVersionKey).WaitAsync(TimeSpan.FromSeconds(5), cancellationToken);
+                return HealthCheckResult.Healthy();
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+            {
+                return HealthCheckResult.Unhealthy("the store does not answer: " + e.Message);
+            }
+        }
+    }
 
     /// <summary>Turns malformed requests into their status and keeps failures out of the reply; never logs bodies or headers.</summary>
     static Func<HttpContext, RequestDelegate, Task> GuardAsync(WebServices services, CancellationToken stopping) => async (context, next) =>

@@ -45,6 +45,23 @@ public sealed class StandaloneTests
         cluster.AssertNoUnexpectedLines();
     }
 
+    [Fact]
+    public async Task A_room_node_is_ready_once_its_silo_is_active_and_its_scrape_has_orleans_meters()
+    {
+        var silo = NodeProcess.FreeTcpPort();
+        var health = NodeProcess.FreeTcpPort();
+        using var node = await NodeProcess.StartAsync("node", "--rooms-only", "--room-port", "0", "--cluster-membership", "localhost",
+            "--cluster-silo-port", silo.ToString(), "--cluster-gateway-port", "0", "--health-urls", $"http://127.0.0.1:{health}");
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{health}/") };
+        var ready = await http.GetAsync("health/ready");
+        Assert.Equal(System.Net.HttpStatusCode.OK, ready.StatusCode);
+        var scrape = await http.GetStringAsync("metrics");
+        Assert.Contains("garenne_rooms_players{", scrape);
+        Assert.Contains("\norleans_", scrape);
+        Assert.True(node.Terminate(TimeSpan.FromSeconds(15)));
+        Assert.Empty(node.UnexpectedLines());
+    }
+
     private static void PumpUntil(RoomClient client, Func<bool> condition)
     {
         var sw = Stopwatch.StartNew();

@@ -85,10 +85,11 @@ web_node() {
   echo "$2" >"$RUN/web$1.port"
 }
 
+# Room node N: UDP 5055+N, silo 11110+N, health and metrics on http://127.0.0.1:9090+N.
 room_node() {
   start "room$1" "${SERVER[@]}" --rooms-only --room-port "$2" \
     --cluster-membership "$PG" --cluster-id garenne-local --cluster-silo-port "$3" \
-    --cluster-gateway-port 0 --cluster-advertise "127.0.0.1:$2"
+    --cluster-gateway-port 0 --cluster-advertise "127.0.0.1:$2" --health-urls "http://127.0.0.1:$((9090 + $1))"
 }
 
 # nginx's configuration, with every web node started so far in its upstream.
@@ -117,6 +118,8 @@ $servers    keepalive 64;
   }
   server {
     listen 127.0.0.1:$LB_PORT;
+    # Each node's /metrics is for the scraper, which asks the node itself.
+    location = /metrics { return 404; }
     location / {
       proxy_pass http://garenne_web;
       proxy_http_version 1.1;
@@ -131,9 +134,10 @@ $servers    keepalive 64;
 CONF
 }
 
+# wait_web PORT: until http://127.0.0.1:PORT/health/ready answers 200.
 wait_web() {
-  for _ in $(seq 150); do
-    curl -fs -o /dev/null -d version=0 "http://127.0.0.1:$1/kpw/update.php" && return 0
+  for _ in $(seq 300); do
+    curl -fs -o /dev/null "http://127.0.0.1:$1/health/ready" && return 0
     sleep 0.2
   done
   echo "nothing answers on 127.0.0.1:$1" >&2
@@ -154,7 +158,7 @@ case "${1:-}" in
       room)
         n=$(( $(ls "$RUN"/room*.cmd 2>/dev/null | wc -l) + 1 ))
         room_node "$n" $((5055 + n)) $((11110 + n))
-        for _ in $(seq 300); do grep -q "joined cluster" "$RUN/room$n.log" && break; sleep 0.2; done
+        wait_web $((9090 + n))
         echo "room$n listens on UDP 127.0.0.1:$((5055 + n)); give the game --rooms …,127.0.0.1:$((5055 + n))" ;;
       *) echo "usage: $0 add web|room" >&2; exit 2 ;;
     esac
@@ -198,8 +202,9 @@ trap stop_all EXIT INT TERM
 for i in 1 2; do web_node "$i" $((8080 + i)); done
 for i in 1 2 3; do room_node "$i" $((5055 + i)) $((11110 + i)); done
 
-echo "Waiting for the web nodes…"
+echo "Waiting for the nodes…"
 for f in "$RUN"/web*.port; do wait_web "$(cat "$f")"; done
+for i in 1 2 3; do wait_web $((9090 + i)); done
 write_nginx
 start nginx nginx -p "$RUN/nginx" -c "$RUN/nginx/nginx.conf" -g 'daemon off;'
 wait_web "$LB_PORT"
@@ -209,7 +214,7 @@ cat <<INFO
 
 The cluster runs (logs, pids and command lines in $RUN):
   web service  http://127.0.0.1:$LB_PORT  (nginx over web1 127.0.0.1:8081 and web2 :8082)
-  room nodes   $ROOMS  (room1, room2, room3)
+  room nodes   $ROOMS  (room1, room2, room3; health and metrics on http://127.0.0.1:9091/ to :9093/)
 Play on it:
   dotnet run --project src/Garenne.Desktop -- --server http://127.0.0.1:$LB_PORT --rooms $ROOMS
 From another terminal:
