@@ -37,9 +37,19 @@ public static class GameSetup
     public static void Start(GameRuntime runtime, GameConfig config, string firstScene = SceneNames.Loading)
     {
         Install(runtime, config);
-        // The launch names a new player; a run started straight into another scene must not play nameless.
-        if (firstScene != SceneNames.Loading && runtime.Profile.GetString(ProfileKeys.Nickname).Length < 2)
-            runtime.Profile.SetString(ProfileKeys.Nickname, "Lapin" + runtime.Random.Range(0, 1000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (firstScene != SceneNames.Loading) SkipLaunch(runtime, config);
         runtime.Scenes.LoadScene(firstScene);
+    }
+
+    // A run started straight into another scene (--scene) still does what the launch does for every
+    // later scene: a name to play under, the edition, and the games service that takes the scores.
+    private static void SkipLaunch(GameRuntime runtime, GameConfig config)
+    {
+        if (runtime.Profile.GetString(ProfileKeys.Nickname).Length < 2)
+            runtime.Profile.SetString(ProfileKeys.Nickname, "Lapin" + runtime.Random.Range(0, 1000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var run = runtime.Service<RunState>();
+        run.Edition = config.Edition;
+        run.GamesServiceEnabled = config.Edition == LaunchType.WithAchievements;
+        if (run.GamesServiceEnabled) runtime.Service<GamesServiceLauncher>().Launch();
     }
 }

@@ -121,7 +121,7 @@ public sealed class DesktopRunTests : IDisposable
         // The window's frames are logged with every stage, drawing included.
         var logged = File.ReadAllLines(frames)[1..].Select(l => l.Split('\t').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray()).ToList();
         Assert.True(logged.Count > 60, $"{logged.Count} frames logged");
-        Assert.All(logged, f => Assert.Equal(7, f.Length));
+        Assert.All(logged, f => Assert.Equal(FrameLog.Header.Split('\t').Length, f.Length));
         Assert.Contains(logged, f => f[4] > 0 && f[5] > 0 && f[6] > 0);
     }
 

@@ -34,7 +34,7 @@ public sealed class GameSetupTests
     [InlineData(SceneNames.RoomHunt, true)]
     [InlineData(SceneNames.SoloHunt, true)]
     [InlineData(SceneNames.Loading, false)]
-    public void A_run_started_past_the_launch_gets_a_nickname(string scene, bool named)
+    public void A_run_started_past_the_launch_gets_a_nickname_and_the_games_service(string scene, bool named)
     {
         var dir = Path.Combine(Path.GetTempPath(), "garenne-setup-" + Guid.NewGuid().ToString("N"));
         using var rt = new Engine.GameRuntime(new Engine.RuntimeOptions { ProfileDirectory = dir, LogToConsole = false, LogToFile = false, Seed = 3 });
@@ -42,6 +42,8 @@ public sealed class GameSetupTests
         var nickname = rt.Profile.GetString(Garenne.Game.Profile.ProfileKeys.Nickname);
         if (named) Assert.Matches("^Lapin[0-9]{1,3}$", nickname);
         else Assert.Equal("", nickname);
+        // Its wins reach the scores as a launched run's do.
+        Assert.Equal(named, rt.Service<GamesServiceLauncher>().IsInitialised);
         rt.TryService<Garenne.Game.Rooms.RoomSession>()?.Dispose();
     }
 }
