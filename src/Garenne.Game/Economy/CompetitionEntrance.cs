@@ -7,16 +7,17 @@ using Garenne.Game.Ui;
 
 namespace Garenne.Game.Economy;
 
-/// <summary>The menu's entrance to the competition: announced during the year, open through December, then showing its result.</summary>
+/// <summary>
+/// The menu's entrance to the competition. The competition keeps its own schedule (the service publishes
+/// its window), so the entrance has one step, open; a dated look can be added as a later step.
+/// </summary>
 public static class CompetitionEntrance
 {
-    public static IReadOnlyList<DatedStep> Steps(int year) =>
+    public static IReadOnlyList<DatedStep> Steps() =>
     [
-        new(new DateTime(year, 1, 1, 0, 0, 0, DateTimeKind.Utc), SceneNames.Contest, true, EconomyTexts.CompetitionSoon, UiColors.Card, UiColors.InkSoft),
-        new(AdventCalendar.DateOf(year, 1), SceneNames.Contest, false, EconomyTexts.CompetitionOpen, UiColors.Rose, UiColors.Ink),
-        new(new DateTime(year + 1, 1, 2, 0, 0, 0, DateTimeKind.Utc), SceneNames.Contest, false, EconomyTexts.CompetitionOver, UiColors.Lilac, UiColors.Ink),
+        new(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc), SceneNames.Contest, false, GameTexts.Competition, UiColors.Rose, UiColors.Ink),
     ];
 
     public static DatedButton Build(Screen screen, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size) =>
-        DatedButtons.Build(screen, parent, "Bouton " + SceneNames.Contest, anchor, pos, size, Steps(CalendarYear.Of(screen.Runtime)));
+        DatedButtons.Build(screen, parent, "Bouton " + SceneNames.Contest, anchor, pos, size, Steps());
 }

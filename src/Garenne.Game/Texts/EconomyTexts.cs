@@ -33,9 +33,6 @@ public static class EconomyTexts
     public static readonly TextKey CalendarButton = K("economy.calendarButton", "Calendrier", "Calendar");
     public static readonly TextKey CalendarSoon = K("economy.calendarSoon", "Calendrier (1er déc.)", "Calendar (1 Dec)");
     public static readonly TextKey CalendarOver = K("economy.calendarOver", "Calendrier (fini)", "Calendar (over)");
-    public static readonly TextKey CompetitionSoon = K("economy.competitionSoon", "Concours (bientôt)", "Competition (soon)");
-    public static readonly TextKey CompetitionOpen = K("economy.competitionOpen", "Concours !", "Competition!");
-    public static readonly TextKey CompetitionOver = K("economy.competitionOver", "Concours terminé", "Competition over");
 
     /// <summary>The shop's description of each skin, by number; ";" is a line break.</summary>
     public static readonly IReadOnlyList<TextKey> SkinDescriptions =
