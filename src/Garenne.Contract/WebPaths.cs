@@ -12,6 +12,8 @@ public static class WebPaths
 
     /// <summary>The competition's scores: its query's "type" says which request.</summary>
     public const string ContestScores = "/kpw/event-score.php";
+    /// <summary>The event world's reachability test: an empty POST the service answers with exactly "NO".</summary>
+    public const string EventScore = "/kpw/event-score.php";
     /// <summary>The final ranking of the competition that closed last.</summary>
     public const string ContestFinalScores = "/kpw/gscores.php";
     /// <summary>That competition's gift list.</summary>

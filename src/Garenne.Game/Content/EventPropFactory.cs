@@ -177,6 +177,58 @@ public static class EventPropFactory
         return Build(scene, "plateforme", mesh, material);
     }
 
+    /// <summary>A rectangle of glowing lava, its top a little over the ground.</summary>
+    public static GameObject BuildLavaField(Scene scene, Vector2 size)
+    {
+        var lib = ContentLibrary.For(scene.Runtime);
+        var mesh = lib.Mesh($"event.lavaField.{size.X:F2}.{size.Y:F2}", () =>
+            new MeshBuilder().Append(Shapes.Box(new Vector3(size.X, 0.06f, size.Y), 0.02f, 1, 0f), new Vector3(0, 0.03f, 0)).ToMesh("lavaField"));
+        var material = new Material("lave", Color4.White)
+        {
+            Texture = lib.Texture("skin.lava", () => TextureFactory.Lava()),
+            Emission = 0.6f,
+            TextureScale = new Vector2(size.X / 4f, size.Y / 4f),
+        };
+        return Build(scene, "lave", mesh, material);
+    }
+
+    /// <summary>A slab of paving stones, flush with the ground: where lava will come up.</summary>
+    public static GameObject BuildStoneSlab(Scene scene, Vector2 size)
+    {
+        var lib = ContentLibrary.For(scene.Runtime);
+        var mesh = lib.Mesh($"event.slab.{size.X:F2}.{size.Y:F2}", () =>
+            new MeshBuilder().Append(Shapes.Box(new Vector3(size.X, 0.04f, size.Y), 0.02f, 1, 0.5f), new Vector3(0, 0.02f, 0)).ToMesh("slab"));
+        var material = lib.SharedMaterial("event.slab", () => new Material("dalles", Color4.White)
+        {
+            Texture = lib.Texture("tex.stone.warm", () => TextureFactory.Stone(128, 5, 61, new Color4(0.85f, 0.72f, 0.62f))),
+        });
+        return Build(scene, "dalles", mesh, material);
+    }
+
+    /// <summary>The arena's floor, <paramref name="half"/> each way from the middle.</summary>
+    public static GameObject BuildFloor(Scene scene, float half, bool stone)
+    {
+        var lib = ContentLibrary.For(scene.Runtime);
+        var mesh = lib.Mesh($"event.floor.{half:F1}", () =>
+            new MeshBuilder().Append(Shapes.Box(new Vector3(2 * half, 0.02f, 2 * half), 0f, 1, 0.25f), new Vector3(0, 0.005f, 0)).ToMesh("floor"));
+        var material = stone
+            ? lib.SharedMaterial("event.floor.stone", () => new Material("sol", Color4.White) { Texture = lib.Texture("tex.stone", () => TextureFactory.Stone()) })
+            : lib.SharedMaterial("event.floor.grass", () => new Material("sol", Color4.White) { Texture = lib.Texture("tex.grass", () => TextureFactory.Grass()) });
+        return Build(scene, "sol", mesh, material);
+    }
+
+    /// <summary>A thin red ring on the ground: how far a bomb reaches.</summary>
+    public static GameObject BuildBlastRing(Scene scene, float radius)
+    {
+        var lib = ContentLibrary.For(scene.Runtime);
+        var mesh = lib.Mesh($"event.blastRing.{radius:F2}", () =>
+            new MeshBuilder().Append(Shapes.Torus(radius, 0.05f, 40, 4), Vector3.Zero, Quaternion.Identity, new Vector3(1f, 0.25f, 1f), Color4.White).ToMesh("blastRing"));
+        var material = lib.SharedMaterial("event.blastRing", () => new Material("portee", new Color4(1f, 0.35f, 0.3f)) { Unlit = true, Emission = 0.6f });
+        var go = Build(scene, "portee", mesh, material);
+        go.GetComponentInChildren<MeshRenderer>()!.CastShadow = false;
+        return go;
+    }
+
     private static GameObject Build(Scene scene, string name, Mesh mesh, Material material)
     {
         var root = scene.CreateObject(name);

@@ -14,6 +14,11 @@ public static class SceneNames
     public const string Achievements = "succes";
     public const string Leaderboard = "classement";
     public const string EventWorld = "event-bombes";
+    public const string EventBombs = "event-bombes";
+    public const string EventLava = "event-lave";
+    public const string EventWolf = "event-loup";
+    public const string EventBall = "event-ballon";
+    public const string EventRace = "event-course";
     public const string Contest = "concours";
     public const string AdventCalendar = "calendrier";
 }

@@ -19,6 +19,8 @@ public static class GameScenes
         (SceneNames.Auth, AuthScene.Build),
         (SceneNames.Account, AccountScene.Build),
         (SceneNames.Contest, ContestScene.Build),
+        (SceneNames.EventBombs, EventBombsScene.Build),
+        (SceneNames.EventLava, EventLavaScene.Build),
         // The games service's own two screens live inside the game.
         (SceneNames.Achievements, AchievementsScene.Build),
         (SceneNames.Leaderboard, LeaderboardScene.Build),

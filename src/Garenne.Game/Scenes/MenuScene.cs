@@ -5,6 +5,7 @@ using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
 using Garenne.Game.Content;
 using Garenne.Game.Economy;
+using Garenne.Game.EventWorld;
 using Garenne.Game.Launch;
 using Garenne.Game.Names;
 using Garenne.Game.Navigation;
@@ -105,6 +106,7 @@ public static class MenuScene
         version.GameObject.AddComponent(new VersionLabel());
 
         // Other features' pieces: one builder call each, placed here.
+        EventWorldPicker.Build(screen, card);
 
         Welcome(screen);
     }

@@ -1,0 +1,10 @@
+namespace Garenne.Game.EventWorld;
+
+/// <summary>How a match ended, as every client accepted it.</summary>
+/// <param name="StartedAt">The match's start time: one end per start.</param>
+/// <param name="IsTeam">Won by a team (its position) rather than a rabbit (its view id, -1 for nobody).</param>
+/// <param name="Winner">The winning rabbit here, if it still exists.</param>
+public sealed record MatchEnd(double StartedAt, bool IsTeam, int Id, EventRabbit? Winner)
+{
+    public bool Nobody => !IsTeam && Id == -1;
+}

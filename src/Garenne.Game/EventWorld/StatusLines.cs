@@ -1,0 +1,84 @@
+using System.Globalization;
+using Garenne.Game.Texts;
+
+namespace Garenne.Game.EventWorld;
+
+/// <summary>What a status line can show.</summary>
+public enum StatusText
+{
+    PlayersTotal = 0,
+    PlayersAlive = 1,
+    CountDown = 2,
+    MatchTime = 3,
+    TimeLeft = 4,
+    PlayersAwaited = 5,
+    None = 6,
+    FirstTeam = 7,
+}
+
+/// <summary>In this phase, the primary line shows this and the secondary that.</summary>
+public sealed record StatusLineRule(MiniGamePhase Phase, StatusText Primary, StatusText Secondary);
+
+/// <summary>A line's content: a table text with its arguments, or a plain number; empty when neither.</summary>
+public readonly record struct StatusLine(TextKey? Key, object?[] Args, string Plain)
+{
+    public static readonly StatusLine Empty = new(null, [], "");
+
+    public bool IsEmpty => Key == null && Plain.Length == 0;
+
+    public static StatusLine Of(TextKey key, params object?[] args) => new(key, args, "");
+
+    public static StatusLine Number(string text) => new(null, [], text);
+}
+
+/// <summary>
+/// The cycle's two status lines, composed every frame from the scene's rules for the current phase:
+/// the last rule of the phase wins; with none, the lines keep what they showed.
+/// </summary>
+public sealed class StatusLines
+{
+    public bool Enabled { get; init; } = true;
+
+    public IReadOnlyList<StatusLineRule> Rules { get; init; } = [];
+
+    public StatusLine Primary { get; private set; } = StatusLine.Empty;
+
+    public StatusLine Secondary { get; private set; } = StatusLine.Empty;
+
+    public void Compose(MiniGameCycle cycle)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+        var phase = cycle.Phase;
+        foreach (var rule in Rules)
+        {
+            if (rule.Phase == phase)
+            {
+                Primary = Text(rule.Primary, cycle);
+                Secondary = Text(rule.Secondary, cycle);
+            }
+        }
+    }
+
+    public static StatusLine Text(StatusText what, MiniGameCycle cycle) => what switch
+    {
+        StatusText.PlayersTotal => StatusLine.Number(cycle.RabbitCount.ToString(CultureInfo.InvariantCulture)),
+        StatusText.PlayersAlive => cycle.Lives.Enabled ? StatusLine.Of(EventWorldTexts.PlayersLeft, cycle.Lives.Alive) : StatusLine.Empty,
+        StatusText.CountDown => StatusLine.Of(EventWorldTexts.NextMatch, Whole(cycle.CountDownLeft)),
+        StatusText.MatchTime => StatusLine.Number(OneDecimal(cycle.MatchTime)),
+        StatusText.TimeLeft => cycle.Clock.Enabled ? StatusLine.Number(OneDecimal(cycle.Clock.Remaining)) : StatusLine.Empty,
+        StatusText.PlayersAwaited => StatusLine.Of(EventWorldTexts.WaitingForPlayers, cycle.RabbitCount, cycle.Settings.PlayersToStart),
+        // No teams in these games.
+        StatusText.FirstTeam => StatusLine.Of(EventWorldTexts.NoTeams),
+        _ => StatusLine.Empty,
+    };
+
+    /// <summary>The nearest whole number, halves to the even one: 12.5 → 12, 13.5 → 14.</summary>
+    public static int Whole(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+
+    /// <summary>Tenths, halves to the even tenth, as a plain number: 12.25 → "12.2", 12.75 → "12.8", 12 → "12".</summary>
+    public static string OneDecimal(float value) =>
+        (Math.Round(value * 10.0, MidpointRounding.ToEven) / 10.0).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Navigation;
+using Garenne.Engine.Physics;
+using Garenne.Engine.Rendering;
+using Garenne.Engine.Ui;
+using Garenne.Game.Content;
+using Garenne.Game.EggHunt;
+using Garenne.Game.EventWorld;
+using Garenne.Game.HuntRoom;
+using Garenne.Game.Names;
+using Garenne.Game.Rooms;
+using Garenne.Game.Screens;
+using Garenne.Game.Services;
+using Garenne.Game.Settings;
+using Garenne.Game.Texts;
+using Garenne.Game.Ui;
+
+namespace Garenne.Game.Scenes;
+
+/// <summary>What one event scene sets: its rule blocks, its map, its status lines.</summary>
+internal sealed class EventSceneSpec
+{
+    public required string Name { get; init; }
+    public Func<MiniGameCycleParts, LifeRules> Lives { get; init; } = _ => new LifeRules();
+    public PhaseClock Clock { get; init; } = new();
+    public Func<MiniGameCycleParts, ItemDropper> Dropper { get; init; } = _ => new ItemDropper();
+    public IReadOnlyList<StatusLineRule> StatusRules { get; init; } = [];
+    /// <summary>Builds the map around the origin once the cycle exists (volumes, conveyors).</summary>
+    public required Action<Scene, MiniGameCycle> Map { get; init; }
+    public Color4 Clear { get; init; } = new(0.62f, 0.82f, 0.98f);
+    public Vector3 Spawn { get; init; } = new(0, 0, -3);
+}
+
+/// <summary>What a rule block's template needs before the cycle is built.</summary>
+internal sealed class MiniGameCycleParts(Scene scene)
+{
+    public Scene Scene { get; } = scene;
+    public MiniGameCycle Cycle { get; set; } = null!;
+    public EventCamera Camera { get; set; } = null!;
+}
+
+/// <summary>The frame every event scene shares: the room, the cycle, the rabbits, the camera, the status display and the chat.</summary>
+internal static class EventScene
+{
+    /// <summary>Layer of the lava's invisible walls: the walking grid keeps bots out, rabbits pass through.</summary>
+    public const int KeepOutLayer = 5;
+
+    public const float ArenaHalf = 13f;
+
+    public static void Build(Scene scene, EventSceneSpec spec)
+    {
+        var rt = scene.Runtime;
+        var lib = ContentLibrary.For(rt);
+        var session = rt.Service<RoomSession>();
+        var settings = rt.TryService<EventWorldSettings>() ?? new EventWorldSettings();
+        PhysicsWorld.Of(rt).GroundPlane = true;
+        SkyPreset.Prairie.Apply(rt.RenderSettings);
+
+        var camera = Stage.Camera(scene, spec.Spawn + new Vector3(0, 14, -14), Vector3.Zero, spec.Clear);
+        camera.Far = 200f;
+        camera.FieldOfView = 58f;
+        var follow = camera.GameObject.AddComponent(new FollowCamera { Distance = 7.5f, Height = 4.6f });
+        var parts = new MiniGameCycleParts(scene);
+
+        EventRoomController? room = null;
+        var ui = Hud(scene, () => room?.StartCoroutine(room.Leave(() => rt.Scenes.LoadScene(SceneNames.Menu))), () => room?.Retry());
+
+        var manager = scene.CreateObject(ObjectNames.Manager);
+        var sounds = lib.Sounds;
+        var soundPlayer = manager.AddComponent(new SoundPlayer { Effects = [.. sounds.Effects], Music = [.. sounds.Music], PlayMusicOnStart = false });
+        var muffler = manager.AddComponent(new MusicMuffler { StartOpen = false, DrivesFilter = true });
+        room = manager.AddComponent(new EventRoomController
+        {
+            RoomName = spec.Name,
+            AllowOffline = settings.AllowOffline,
+            Spawn = SpawnRule.OneSpawnRandomXz,
+            SpawnPoint = spec.Spawn,
+            StatusLine = ui.Connection,
+            RetryButton = ui.Retry,
+            Spawned = r => parts.Camera.Follow(r),
+        });
+        var eventCamera = camera.GameObject.AddComponent(new EventCamera
+        {
+            Trail = follow,
+            Overview = (new Vector3(0, 24, -20), Vector3.Zero),
+        });
+        parts.Camera = eventCamera;
+        var cycle = manager.AddComponent(new MiniGameCycle
+        {
+            SceneName = spec.Name,
+            Settings = settings.Cycle,
+            Room = room,
+            Lives = spec.Lives(parts),
+            Clock = settings.PhaseDurations is { } phases && spec.Clock.Enabled ? new PhaseClock { Enabled = true, Durations = phases } : spec.Clock,
+            Dropper = spec.Dropper(parts),
+            Lines = new StatusLines { Rules = spec.StatusRules },
+            Muffler = muffler,
+            Sound = soundPlayer,
+        });
+        parts.Cycle = cycle;
+        eventCamera.Cycle = cycle;
+        manager.AddComponent(new MatchRewards { Cycle = cycle, Panel = ui.Reward });
+        ui.Canvas.GameObject.AddComponent(new StatusDisplay
+        {
+            Cycle = cycle,
+            Primary = ui.Primary,
+            Secondary = ui.Secondary,
+            BigCountDown = ui.BigCountDown,
+            Announcement = ui.Announcement,
+            Hint = ui.Hint,
+            Tick = sounds.Tick,
+            Go = sounds.Go,
+        });
+        var chat = ui.Chat.AddComponent(new RoomChat { Lines = ui.ChatLines, Input = ui.ChatInput });
+        ui.ChatSend.Clicked += chat.Send;
+        ui.ChatInput.Submitted += _ => chat.Send();
+
+        Arena(scene);
+        spec.Map(scene, cycle);
+        var grid = NavGrid.Create(rt, new Vector2(-ArenaHalf - 1, -ArenaHalf - 1), new Vector2(ArenaHalf + 1, ArenaHalf + 1), 0.5f, 0.4f);
+        grid.Rebuild();
+
+        var bot = rt.TryService<GameConfig>() is { Bot: true };
+        session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, cycle, bot));
+    }
+
+    /// <summary>The rabbit resource "lapin" of the event scenes: the room rabbit with its event side; its owner's copy steered.</summary>
+    private static GameObject Rabbit(Scene scene, MiniGameCycle cycle, bool bot)
+    {
+        var go = RabbitFactory.Build(scene, new Color4(0.95f, 0.92f, 0.88f), 0);
+        go.Name = ResourceNames.Rabbit;
+        go.Tag = ObjectNames.PlayerTag;
+        go.AddComponent(new CharacterBody
+        {
+            Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0), Layer = MapPhysics.RabbitLayer,
+            CollisionMask = PhysicsWorld.AllLayers & ~(1u << KeepOutLayer),
+        });
+        go.AddComponent(new NetworkTransform());
+        var identity = go.AddComponent(new NetworkedRabbit());
+        var label = scene.CreateObject("nom", go.Transform);
+        label.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
+        var name = label.AddComponent(new TextLabel3D { Size = 0.32f });
+        var banner = scene.CreateObject("gagnant", go.Transform);
+        banner.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
+        var bannerText = banner.AddComponent(new TextLabel3D { Size = 0.6f, Color = new Color4(1f, 0.85f, 0.3f), MaxPixelHeight = 64f });
+        banner.SetActive(false);
+        EventRabbit? self = null;
+        var look = go.AddComponent(new RoomRabbit
+        {
+            Identity = identity,
+            Look = go.GetComponent<RabbitLook>(),
+            NameLabel = name,
+            Banner = banner,
+            BannerText = bannerText,
+            MakeLocal = r =>
+            {
+                var steering = go.AddComponent(new RabbitController { IsLocalPlayer = true, Speed = 6f, TurnSpeed = 180f });
+                if (go.GetComponent<RabbitAnimator>() is { } animator) go.AddComponent(new RabbitAnimationDriver { Animator = animator, Controller = steering });
+                if (bot) go.AddComponent(new EventBot { Cycle = cycle, Rabbit = self! });
+            },
+        });
+        self = go.AddComponent(new EventRabbit
+        {
+            Identity = identity,
+            Look = look,
+            Model = go.Transform.Find(RabbitParts.Model)?.GameObject,
+            NameLabel = name,
+        });
+        return go;
+    }
+
+    /// <summary>The fenced square every mini-game is played in.</summary>
+    private static void Arena(Scene scene)
+    {
+        var lib = ContentLibrary.For(scene.Runtime);
+        var fence = lib.SharedMaterial("event.fence", () => new Material("cloture", Color4.White)
+        {
+            Texture = lib.Texture("tex.wood", () => TextureFactory.WoodPlanks(64, 2)),
+        });
+        var h = ArenaHalf;
+        (Vector3 At, Vector3 Size)[] sides =
+        [
+            (new Vector3(0, 0.45f, h + 0.25f), new Vector3(2 * h + 1, 0.9f, 0.5f)),
+            (new Vector3(0, 0.45f, -h - 0.25f), new Vector3(2 * h + 1, 0.9f, 0.5f)),
+            (new Vector3(h + 0.25f, 0.45f, 0), new Vector3(0.5f, 0.9f, 2 * h)),
+            (new Vector3(-h - 0.25f, 0.45f, 0), new Vector3(0.5f, 0.9f, 2 * h)),
+        ];
+        foreach (var (at, size) in sides)
+        {
+            var wall = scene.CreateObject("cloture");
+            wall.Transform.Position = at;
+            var r = wall.AddComponent<MeshRenderer>();
+            r.Mesh = lib.Mesh($"event.fence.{size.X:F1}.{size.Z:F1}", () => Shapes.Box(size, 0.08f, 2, 0.5f));
+            r.Material = fence;
+            wall.AddComponent(new BoxCollider { Size = size });
+        }
+        // Grass tufts outside the fence, so the arena does not float in an empty field.
+        var random = new Random(7);
+        for (var i = 0; i < 36; i++)
+        {
+            var a = i / 36f * MathF.Tau;
+            var d = h + 2.5f + (float)random.NextDouble() * 6f;
+            Stage.Tuft(scene, new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d), 0.8f + (float)random.NextDouble() * 0.6f);
+        }
+    }
+
+    /// <summary>The parts of the screen the components drive.</summary>
+    internal sealed record HudParts(Transform Canvas, UiText Primary, UiText Secondary, UiText BigCountDown, UiText Announcement, UiText Hint,
+        UiText Connection, GameObject Retry, GameObject Chat, UiText ChatLines, UiTextInput ChatInput, UiButton ChatSend, UiText Reward);
+
+    private static HudParts Hud(Scene scene, Action leave, Action retry)
+    {
+        var screen = Screen.Build(scene, new ScreenOptions
+        {
+            Back = leave,
+            BackButton = false,
+            StickMovesFocus = false,
+            CanvasName = ObjectNames.Ui,
+        });
+        var ui = screen.Canvas;
+        var shadow = new Color4(0.1f, 0.05f, 0.15f, 0.85f);
+
+        var status = UiKit.Panel(ui, "Statut", UiKit.TopCenter, new Vector2(0, 20), new Vector2(560, 96), new Color4(0.3f, 0.25f, 0.4f, 0.72f), 28);
+        status.RaycastTarget = false;
+        var primary = UiKit.Text(status.Transform, "Principal", "", UiKit.TopCenter, new Vector2(0, 8), new Vector2(540, 46), 34, Color4.White);
+        primary.Shadow = shadow;
+        var secondary = UiKit.Text(status.Transform, "Secondaire", "", UiKit.TopCenter, new Vector2(0, 54), new Vector2(540, 34), 24, new Color4(1f, 0.92f, 0.7f));
+        secondary.Shadow = shadow;
+
+        var big = UiKit.Text(ui, "Grand compte", "", UiKit.Center, new Vector2(0, -60), new Vector2(600, 200), 160, new Color4(1f, 0.85f, 0.3f));
+        big.Shadow = shadow;
+        var announce = UiKit.Text(ui, "Annonce", "", UiKit.Center, new Vector2(0, -180), new Vector2(900, 90), 56, Color4.White);
+        announce.Shadow = shadow;
+        var hint = UiKit.Text(ui, "Conseil", "", UiKit.TopCenter, new Vector2(0, 128), new Vector2(800, 40), 26, Color4.White);
+        hint.Shadow = shadow;
+        var reward = UiKit.Text(ui, "Cadeau", "", UiKit.Center, new Vector2(0, 80), new Vector2(800, 60), 36, new Color4(1f, 0.9f, 0.5f));
+        reward.Shadow = shadow;
+
+        var connection = UiKit.Text(ui, "Connexion", "", UiKit.BottomCenter, new Vector2(0, -40), new Vector2(800, 44), 28, Color4.White);
+        connection.Shadow = shadow;
+        var retryButton = screen.Button(ui, "Bouton reessayer", EventWorldTexts.Retry, UiKit.BottomCenter, new Vector2(0, -100), new Vector2(240, 60), retry, UiColors.Butter, 26);
+
+        // The chat, bottom left: the lines over the input and its send button.
+        var chat = scene.CreateObject("Chat", ui);
+        var lines = UiKit.Text(chat.Transform, "Lignes", "", UiKit.BottomLeft, new Vector2(24, -96), new Vector2(520, 220), 22, Color4.White, TextAlign.BottomLeft);
+        lines.Shadow = shadow;
+        lines.AutoShrink = false;
+        var input = UiKit.Input(chat.Transform, "Message", "", UiKit.BottomLeft, new Vector2(24, -30), new Vector2(400, 52), limit: RoomChat.MaxText);
+        input.Placeholder = new KeyArg(scene.Runtime, EventWorldTexts.ChatPlaceholder).ToString();
+        var send = screen.Button(chat.Transform, "Envoyer", EventWorldTexts.ChatSend, UiKit.BottomLeft, new Vector2(436, -30), new Vector2(130, 52), () => { }, UiColors.Mint, 22);
+
+        HuntHud.Stick(screen);
+        screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
+
+        return new HudParts(ui, primary, secondary, big, announce, hint, connection, retryButton.GameObject, chat, lines, input, send, reward);
+    }
+}
