@@ -37,8 +37,10 @@ public sealed class RoomSessionTests
         minis.SetCountDown(solo.Session.Time + 25);
         minis.SetStart(solo.Session.Time, [rabbit.ViewId]);
         minis.SetEnd(false, rabbit.ViewId);
-        Assert.Equal([(false, rabbit.ViewId)], ends);
+        // An end goes through the server (here, the next pump) so that racing claims rank alike everywhere.
+        Assert.Empty(ends);
         h.RunFrames(5);
+        Assert.Equal([(false, rabbit.ViewId)], ends);
         Assert.Equal([rabbit.ViewId], minis.Participants);
         Assert.False(minis.IsInGame);
 
