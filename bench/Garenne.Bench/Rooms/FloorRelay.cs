@@ -42,7 +42,8 @@ internal sealed class FloorRelay : IDisposable
         }
         else
         {
-            _layers = Enumerable.Range(0, transports).Select(_ => new SecureDatagramLayer(TransportRole.Server)).ToArray();
+            // The bots all come from loopback: the per-address handshake cap would hold all but a few back.
+            _layers = Enumerable.Range(0, transports).Select(_ => new SecureDatagramLayer(TransportRole.Server) { LoopbackExempt = true }).ToArray();
             _nets = ServerTransport.StartShared(_layers, l => Listener(l), new RoomServerOptions { Port = 0 });
         }
         _flusher = new Thread(Flush) { IsBackground = true, Name = "floor-flush" };

@@ -10,6 +10,9 @@ internal sealed class AllocationTypes : EventListener
 {
     private readonly Dictionary<string, int> _counts = new();
 
+    /// <summary>Samples are counted only while this is true (a run may leave out its set-up frames).</summary>
+    public volatile bool Counting = true;
+
     protected override void OnEventSourceCreated(EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
@@ -21,7 +24,7 @@ internal sealed class AllocationTypes : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is not { } names)
+        if (!Counting || e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is not { } names)
         {
             return;
         }

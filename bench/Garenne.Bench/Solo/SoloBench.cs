@@ -44,8 +44,11 @@ public static class SoloBench
         var gcBefore = GC.CollectionCount(0);
         var alloc = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
+        var sinceLaunch = 1000;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
+            // A hunt's first two seconds set it up again: the types counted are a running hunt's.
+            if (types != null) types.Counting = ++sinceLaunch > 120;
             runtime.Frame(dt);
             frames++;
             // Keep every pickup on the field: a finished hunt starts over.
@@ -53,6 +56,7 @@ public static class SoloBench
             {
                 hunts++;
                 solo.Launch();
+                sinceLaunch = 0;
             }
         }
         clock.Stop();

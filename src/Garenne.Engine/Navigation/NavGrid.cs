@@ -216,10 +216,13 @@ public sealed class NavGrid
         var end = g;
         end.Y = to.Y;
 
-        var cells = new List<int>();
+        var cells = _pathCells;
+        cells.Clear();
         for (var c = reached; c != sc; c = _parent[c]) cells.Add(c);
         cells.Reverse();
-        var points = new List<Vector3>(cells.Count + 2) { from };
+        var points = _pathPoints;
+        points.Clear();
+        points.Add(from);
         if (s != from) points.Add(s);
         for (var i = 0; i < cells.Count - 1; i++) points.Add(CellCenter(cells[i] % Width, cells[i] / Width, to.Y));
         points.Add(end);
@@ -236,10 +239,16 @@ public sealed class NavGrid
         return true;
     }
 
+    // Kept from one search to the next, as the per-cell arrays are: a bot asks for a path several times a second.
+    private readonly PriorityQueue<int, float> _open = new();
+    private readonly List<int> _pathCells = new();
+    private readonly List<Vector3> _pathPoints = new();
+
     private int Search(int start, int goal)
     {
         _search++;
-        var open = new PriorityQueue<int, float>();
+        var open = _open;
+        open.Clear();
         int gx = goal % Width, gz = goal / Width;
         _seen[start] = _search;
         _cost[start] = 0;

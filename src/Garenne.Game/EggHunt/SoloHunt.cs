@@ -92,16 +92,27 @@ public sealed class SoloHunt : GameBehaviour
         {
             if (ProgressText != null) ProgressText.Text = "";
             if (ChronoText != null) ChronoText.Text = "";
+            _shownProgress = (-1, -1);
+            _shownChrono = null;
             return;
         }
         Elapsed += Runtime.Time.DeltaTime;
-        if (ProgressText != null && Manager?.Rules is { } rules)
+        // The texts are made again only when what they show changes, not once a frame.
+        if (ProgressText != null && Manager?.Rules is { } rules && (rules.EggsFound, rules.EggTarget) != _shownProgress)
         {
+            _shownProgress = (rules.EggsFound, rules.EggTarget);
             if (rules.EggsFound == rules.EggTarget) ProgressText.Show(GameTexts.YouFinished);
             else ProgressText.Show(GameTexts.EggsOf, rules.EggsFound, rules.EggTarget);
         }
-        if (ChronoText != null) ChronoText.Text = SoloClock.Chrono(Elapsed);
+        if (ChronoText != null)
+        {
+            var chrono = SoloClock.Chrono(Elapsed, _shownChrono);
+            if (!ReferenceEquals(chrono, _shownChrono)) ChronoText.Text = _shownChrono = chrono;
+        }
     }
+
+    private (int Found, int Target) _shownProgress = (-1, -1);
+    private string? _shownChrono;
 
     public void EndGame()
     {

@@ -169,8 +169,15 @@ public sealed class SoloHuntTests : IDisposable
     [InlineData(12.25f, "12.2")]
     [InlineData(12.75f, "12.8")]
     [InlineData(61.04f, "61.0")]
-    public void The_chronometer_shows_tenths_without_a_leading_zero(float secs, string shown) =>
+    public void The_chronometer_shows_tenths_without_a_leading_zero(float secs, string shown)
+    {
         Assert.Equal(shown, SoloClock.Chrono(secs));
+        // Shown every frame, it keeps the string it was given while it reads the same.
+        Assert.Equal(shown, SoloClock.Chrono(secs, null));
+        var kept = new string(shown.AsSpan());
+        Assert.Same(kept, SoloClock.Chrono(secs, kept));
+        Assert.Equal(shown, SoloClock.Chrono(secs, "9.9"));
+    }
 
     [Theory]
     [InlineData(12.5f, 12)]
