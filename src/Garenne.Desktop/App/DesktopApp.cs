@@ -23,8 +23,10 @@ public static class DesktopApp
         }
     }
 
-    public static async Task<int> RunAsync(string[] args)
+    /// <param name="device">The device's language, read before the program pins its formats (none: the thread's).</param>
+    public static async Task<int> RunAsync(string[] args, System.Globalization.CultureInfo? device = null)
     {
+        var deviceLanguage = Engine.Ui.SystemLanguages.FromCulture(device ?? System.Globalization.CultureInfo.CurrentUICulture);
         var started = Stopwatch.StartNew();
         var options = CommandLine.Parse(args, out var error);
         if (error != null)
@@ -61,6 +63,7 @@ public static class DesktopApp
             {
                 ProfileDirectory = options.EffectiveProfileDirectory,
                 Seed = options.Seed,
+                DeviceLanguage = deviceLanguage,
                 HostResolver = (host, ct) => services!.ResolveAsync(host, ct),
             });
             // The services start beside the window; the launch's first requests wait for them.

@@ -102,6 +102,8 @@ public sealed partial class RoomSession
     private void Refuse(string method, NetView view, int sender, string why)
     {
         Counters.RefusedCalls++;
-        _log.LogWarning("room session: call {Call} on {View} from player {Sender} refused: {Why}", method, view, sender, why);
+        if (!_refusals.MayWrite(method, sender, _runtime.Time.RealtimeSinceStartup, out var held)) return;
+        if (held == 0) _log.LogWarning("room session: call {Call} on {View} from player {Sender} refused: {Why}", method, view, sender, why);
+        else _log.LogWarning("room session: call {Call} on {View} from player {Sender} refused: {Why} ({Held} more refused since the last line)", method, view, sender, why, held);
     }
 }

@@ -21,6 +21,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     private readonly GameConfig _config;
     private readonly ILogger _log;
     private readonly CallCatalogue _calls;
+    private readonly WarningPacer _refusals = new();
     private RoomOperation? _connecting;
     private RoomOperation? _joining;
     private (string Name, RoomOptions Options)? _joinAfterConnect;

@@ -114,6 +114,23 @@ public sealed class RoomCallTests
     }
 
     [Fact]
+    public void A_flood_of_refused_calls_leaves_one_line_per_sender_and_kind_every_ten_seconds_with_the_count()
+    {
+        using var room = new Room();
+        room.H.Expect("refused");
+        var b = room.Bob.Session.Client;
+        for (var i = 0; i < 200; i++) b.Rpc(room.ManagerOf(room.Bob), RoomCalls.SetMap, RpcTarget.All, 2);
+        room.H.RunAll(() => room.Alice.Session.Counters.RefusedCalls == 200 && room.Carol.Session.Counters.RefusedCalls == 200, "every call refused");
+        Assert.Equal(1, room.Alice.Game.Log.Count("refused"));
+
+        // Ten seconds on, the next one is written with what was held back.
+        room.H.RunFrames(10 * 60);
+        b.Rpc(room.ManagerOf(room.Bob), RoomCalls.SetMap, RpcTarget.All, 2);
+        room.H.RunAll(() => room.Alice.Session.Counters.RefusedCalls == 201, "the next refusal");
+        Assert.Equal(1, room.Alice.Game.Log.Count("(199 more refused since the last line)"));
+    }
+
+    [Fact]
     public void A_colour_property_of_the_wrong_type_is_refused_and_the_last_good_colour_stays()
     {
         using var room = new Room();
