@@ -24,6 +24,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["cloud"] = Garenne.Bench.Online.CloudBench.RunAsync,
     ["economy"] = Garenne.Bench.Economy.EconomyBench.RunAsync,
     ["fuzz"] = Garenne.Bench.Fuzz.FuzzBench.RunAsync,
+    ["flood"] = Garenne.Bench.Flood.FloodBench.RunAsync,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
