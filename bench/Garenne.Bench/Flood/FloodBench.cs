@@ -109,7 +109,8 @@ public static class FloodBench
         while (sw.Elapsed.TotalSeconds < seconds)
         {
             using var client = new RoomClient(new RoomClientSettings { Port = server.Port, ManualTransport = true },
-                Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance) { NickName = "lapin" + player++ };
+                Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)
+            { NickName = "lapin" + player++ };
             var start = Stopwatch.StartNew();
             client.Connect();
             var joined = false;

@@ -10,16 +10,32 @@ public static class FuzzBench
     {
         var target = args.Length > 0 ? args[0] : "";
         var rest = args.Length > 0 ? args[1..] : args;
+        var seconds = BenchArgs.Int(rest, "--seconds", 60);
+        var seed = BenchArgs.Int(rest, "--seed", Environment.TickCount);
+        var deadline = TimeSpan.FromSeconds(2);
+        Console.WriteLine($"fuzz {target}: seed {seed}, {seconds} s, {deadline.TotalSeconds:0} s a input");
+        IFuzzTarget? fuzz = target switch
+        {
+            "pictures" => new PictureTarget(seed),
+            "records" => new RecordTarget(seed),
+            "profile" => new ProfileTarget(seed),
+            _ => null,
+        };
+        if (fuzz != null)
+        {
+            using (fuzz) return Task.FromResult(FuzzRun.Run(fuzz, seconds, deadline));
+        }
         return Task.FromResult(target switch
         {
             "pictures-compare" => PictureCompare.Run(rest),
+            "make-seeds" => SeedWriter.Run(rest),
             _ => Usage(),
         });
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: fuzz pictures-compare [--seconds S] [--seed N]");
+        Console.Error.WriteLine("usage: fuzz pictures|records|profile|pictures-compare [--seconds S] [--seed N]");
         return 2;
     }
 }
