@@ -19,6 +19,7 @@ public static class FuzzBench
             "pictures" => new PictureTarget(seed),
             "records" => new RecordTarget(seed),
             "profile" => new ProfileTarget(seed),
+            "rooms" => new RoomsTarget(seed),
             _ => null,
         };
         if (fuzz != null)

@@ -83,9 +83,15 @@ public static class FuzzRun
 public sealed class CountingLogger : ILogger, ILoggerProvider
 {
     private long _lines;
+    private long _errors;
     private readonly List<string> _first = new();
 
     public long Lines => Interlocked.Read(ref _lines);
+
+    /// <summary>Error lines and worse: a handler that threw.</summary>
+    public long Errors => Interlocked.Read(ref _errors);
+
+    public string LastError { get; private set; } = "";
 
     public IReadOnlyList<string> First { get { lock (_first) return _first.ToList(); } }
 
@@ -97,6 +103,11 @@ public sealed class CountingLogger : ILogger, ILoggerProvider
     {
         if (logLevel < LogLevel.Warning) return;
         Interlocked.Increment(ref _lines);
+        if (logLevel >= LogLevel.Error)
+        {
+            LastError = formatter(state, exception) + (exception != null ? " " + exception.GetType().Name + ": " + exception.Message : "");
+            Interlocked.Increment(ref _errors);
+        }
         lock (_first)
         {
             if (_first.Count < 5) _first.Add($"{logLevel}: {formatter(state, exception)}{(exception != null ? " " + exception.GetType().Name : "")}");
