@@ -20,6 +20,7 @@ public static class FuzzBench
             "records" => new RecordTarget(seed),
             "profile" => new ProfileTarget(seed),
             "rooms" => new RoomsTarget(seed),
+            "web" => new WebTarget(seed),
             _ => null,
         };
         if (fuzz != null)
@@ -36,7 +37,7 @@ public static class FuzzBench
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: fuzz pictures|records|profile|pictures-compare [--seconds S] [--seed N]");
+        Console.Error.WriteLine("usage: fuzz web|rooms|records|pictures|profile|pictures-compare|make-seeds [--seconds S] [--seed N]");
         return 2;
     }
 }

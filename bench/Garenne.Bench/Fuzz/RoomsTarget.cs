@@ -80,7 +80,8 @@ public sealed class RoomsTarget : IFuzzTarget
     private RoomClient Joined(string nick)
     {
         var c = new RoomClient(new RoomClientSettings { Port = _server.Port, ManualTransport = true },
-            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance) { NickName = nick };
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)
+        { NickName = nick };
         c.Connect();
         var until = DateTime.UtcNow.AddSeconds(5);
         var asked = false;
