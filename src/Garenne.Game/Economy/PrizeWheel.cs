@@ -18,7 +18,7 @@ namespace Garenne.Game.Economy;
 public sealed class PrizeWheel : Component
 {
     public const int SpinCost = 3;
-    public const float Radius = 200f;
+    public const float Radius = 170f;
     public const float SlotSize = 104f;
 
     private WheelSpin? _spin;
@@ -56,10 +56,10 @@ public sealed class PrizeWheel : Component
 
     public static PrizeWheel Build(Screen screen, RewardPanel panel)
     {
-        var modal = screen.AddModal("Roue", new Vector2(620, 660), EconomyTexts.WheelTitle);
+        var modal = screen.AddModal("Roue", new Vector2(620, 680), EconomyTexts.WheelTitle);
         var card = modal.Card;
         var lib = ContentLibrary.For(screen.Runtime);
-        var disc = UiKit.Panel(card, "Disque", UiKit.Center, new Vector2(0, -10), new Vector2(2 * Radius + SlotSize + 10, 2 * Radius + SlotSize + 10),
+        var disc = UiKit.Panel(card, "Disque", UiKit.Center, new Vector2(0, 20), new Vector2(2 * Radius + SlotSize + 10, 2 * Radius + SlotSize + 10),
             new Color4(1f, 0.93f, 0.75f), Radius + SlotSize);
         disc.Shape = ImageShape.Circle;
         disc.Border = UiColors.Butter;
@@ -83,10 +83,10 @@ public sealed class PrizeWheel : Component
             else caption.Show(EconomyTexts.Balance, slots[i].Amount);
             plates.Add(plate.Rect);
         }
-        var pointer = UiKit.Panel(card, "Fleche", UiKit.Center, new Vector2(0, -10 - Radius - SlotSize / 2 - 18), new Vector2(24, 60), UiColors.Ink, 12);
+        var pointer = UiKit.Panel(card, "Fleche", UiKit.Center, new Vector2(0, 20 - Radius - SlotSize / 2 - 14), new Vector2(24, 60), UiColors.Ink, 12);
         pointer.RaycastTarget = false;
         PrizeWheel wheel = null!;
-        var spin = screen.Button(card, "Bouton tourner", EconomyTexts.WheelItem, UiKit.BottomCenter, new Vector2(-110, -22), new Vector2(300, 64), () => wheel.Spin(), UiColors.Butter, 26);
+        var spin = screen.Button(card, "Bouton tourner", EconomyTexts.Spin, UiKit.BottomCenter, new Vector2(-110, -22), new Vector2(300, 64), () => wheel.Spin(), UiColors.Butter, 26);
         screen.Button(card, "Bouton fermer", GameTexts.Close, UiKit.BottomCenter, new Vector2(170, -22), new Vector2(180, 64), modal.Close, UiColors.Card, 26);
         wheel = modal.Root.AddComponent(new PrizeWheel
         {

@@ -26,7 +26,7 @@ public static class EconomyTexts
 
     // Prize wheel.
     public static readonly TextKey WheelTitle = K("economy.wheelTitle", "Roue des prix", "Prize wheel");
-    public static readonly TextKey Spin = K("economy.spin", "Tourner !", "Spin!");
+    public static readonly TextKey Spin = K("economy.spin", "Tourner : 3 tickets", "Spin: 3 tickets");
 
     // Advent calendar.
     public static readonly TextKey CalendarTitle = K("economy.calendarTitle", "Calendrier de l'Avent {0}", "Advent calendar {0}");
