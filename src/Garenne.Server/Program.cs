@@ -7,8 +7,11 @@ using Microsoft.Extensions.Logging;
 // Garenne.Server --web-only [web options]           the web service alone: one of several nodes on one PostgreSQL.
 // Garenne.Server admin COMMAND ...                   the operator's commands on the same data.
 // Garenne.Server --rooms-only [--room-*] [--cluster-*] the room service alone, or one node of a room cluster.
+// Garenne.Server probe URL                           exit 0 when URL answers 200: a container's health check.
 // ICU is on for pseudo normalisation; numbers and dates keep one format whatever the host's locale.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == HealthProbe.Command)
+    return await HealthProbe.RunAsync(args[1..], Console.Error);
 var admin = args.Length > 0 && args[0] == "admin";
 var rest = admin ? args[1..] : args;
 var webOnly = !admin && rest.Contains(WebOnlyRun.Option);

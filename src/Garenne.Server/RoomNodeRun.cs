@@ -89,8 +89,11 @@ internal static class RoomNodeRun
             return 1;
         }
         log.LogInformation("Rooms only: room service on UDP {Bind}:{Port}", roomOptions.BindAddress, rooms.Port);
+        var systemd = new SystemdReadiness();
+        systemd.Ready();
         var signal = await WaitWithStatusAsync(rooms, logs, signals);
         log.LogInformation("Stopping on {Signal}", signal);
+        systemd.Stopping();
         rooms.Stop();
         log.LogInformation("Stopped");
         return 0;
@@ -122,8 +125,11 @@ internal static class RoomNodeRun
                 return 1;
             }
             log.LogInformation("Room node {Address}: room service on UDP {Bind}:{Port}", node.RoomAddress, roomOptions.BindAddress, node.Rooms.Port);
+            var systemd = new SystemdReadiness();
+            systemd.Ready();
             var signal = await WaitWithStatusAsync(node.Rooms, logs, signals);
             log.LogInformation("Stopping on {Signal}", signal);
+            systemd.Stopping();
         }
         log.LogInformation("Stopped");
         return 0;

@@ -34,9 +34,12 @@ internal static class ServerRun
         await using (web)
         {
             log.LogInformation("Web service on {Address}, room service on UDP {Bind}:{Port}", web.BaseAddress, roomOptions.BindAddress, rooms.Port);
+            var systemd = new SystemdReadiness();
+            systemd.Ready();
 
             var signal = await RoomNodeRun.WaitWithStatusAsync(rooms, logs, signals);
             log.LogInformation("Stopping on {Signal}", signal);
+            systemd.Stopping();
             // Players learn why they were dropped instead of waiting for a time-out.
             rooms.Stop();
             using var grace = new CancellationTokenSource(StopGrace);

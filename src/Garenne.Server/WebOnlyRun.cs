@@ -26,8 +26,11 @@ internal static class WebOnlyRun
         await using (web)
         {
             log.LogInformation("Web service on {Address}, web only", web.BaseAddress);
+            var systemd = new SystemdReadiness();
+            systemd.Ready();
             var signal = await signals.First;
             log.LogInformation("Stopping on {Signal}", signal);
+            systemd.Stopping();
             using var grace = new CancellationTokenSource(StopGrace);
             await web.StopAsync(grace.Token);
         }

@@ -85,7 +85,7 @@ public sealed class WebServiceHost : IAsyncDisposable
                 k.AddServerHeader = false;
                 k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
                 k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
-                if (options.CertificatePath != null)
+                if (!string.IsNullOrEmpty(options.CertificatePath))
                 {
                     var certificate = X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
                     k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);

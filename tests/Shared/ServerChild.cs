@@ -23,9 +23,20 @@ internal sealed partial class ServerChild : IDisposable
 
     /// <summary>Starts the server with <paramref name="args"/>; <paramref name="readyLine"/> matches the line it prints once it listens.</summary>
     public ServerChild(IEnumerable<string> args, Regex readyLine, IReadOnlyDictionary<string, string>? environment = null)
+        : this(DotnetHost(), [ServerAssembly(), .. args], readyLine, environment)
+    {
+    }
+
+    /// <summary>Starts <paramref name="file"/> itself (a published server, or a wrapper running it) with <paramref name="args"/>.</summary>
+    public ServerChild(string file, IEnumerable<string> args, Regex readyLine, IReadOnlyDictionary<string, string>? environment = null,
+        string? workingDirectory = null)
     {
         _readyLine = readyLine;
-        var info = ChildSignals.StartInfo(DotnetHost(), [ServerAssembly(), .. args]);
+        var info = ChildSignals.StartInfo(file, args);
+        if (workingDirectory != null)
+        {
+            info.WorkingDirectory = workingDirectory;
+        }
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         info.RedirectStandardInput = true;
@@ -153,11 +164,11 @@ internal sealed partial class ServerChild : IDisposable
         _process.Dispose();
     }
 
-    private static string ServerAssembly() =>
+    public static string ServerAssembly() =>
         typeof(ServerChild).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ServerAssembly").Value!;
 
     /// <summary>The dotnet host running this process, so the child uses the same runtime.</summary>
-    private static string DotnetHost()
+    public static string DotnetHost()
     {
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
         {
