@@ -1,14 +1,12 @@
 using System.Collections;
 using Garenne.Engine.Tasks;
-using Garenne.Engine.Ui;
-using Garenne.Game.Profile;
-using Garenne.Game.Texts;
+using Garenne.Game.Economy;
 
 namespace Garenne.Game.EventWorld;
 
 /// <summary>
-/// The rewards of a match's end, once per match on each client that saw the end: the winner's client
-/// gets the winner's gift, every other one a ticket.
+/// The rewards of a match's end, once per match on each client whose rabbit played it: the winner's
+/// client is shown a gift box (a random kind, 1 to 5), every other one gets a ticket. Watchers get nothing.
 /// </summary>
 public sealed class MatchRewards : GameBehaviour
 {
@@ -17,10 +15,11 @@ public sealed class MatchRewards : GameBehaviour
     private double _rewardedMatch = -1;
 
     public MiniGameCycle Cycle { get; init; } = null!;
-    public UiText? Panel { get; init; }
-    public float PanelSeconds { get; init; } = 3f;
-    /// <summary>Hands the winner's gift over (the economy's gift box); without it the winner is only told.</summary>
-    public Action? GiveWinnerGift { get; set; }
+    public RewardPanel Panel { get; init; } = null!;
+    /// <summary>The winner's box, hidden until a win.</summary>
+    public GiftBox? Box { get; init; }
+    /// <summary>A bot opens its box itself after this long.</summary>
+    public float? BotOpensAfter { get; init; }
 
     /// <summary>Rewards given on this client so far.</summary>
     public int Given { get; private set; }
@@ -31,38 +30,36 @@ public sealed class MatchRewards : GameBehaviour
 
     private void Reward(MatchEnd end)
     {
-        if (end.StartedAt == _rewardedMatch)
+        if (end.StartedAt == _rewardedMatch || !end.Played)
         {
             return;
         }
         _rewardedMatch = end.StartedAt;
         Given++;
-        var won = !end.IsTeam && end.Winner is { IsMine: true };
-        if (won)
+        if (!end.IsTeam && end.Winner is { IsMine: true })
         {
             Runtime.Log.Info("reward \"winner\"");
-            GiveWinnerGift?.Invoke();
-            Show(EventWorldTexts.WinnerGift);
+            if (Box != null)
+            {
+                Box.RandomKind = true;
+                Box.RandomAmount = true;
+                Box.Min = 1;
+                Box.Max = 6;
+                Box.GameObject.SetActive(true);
+                if (BotOpensAfter is { } wait)
+                {
+                    StartCoroutine(OpenLater(Box, wait));
+                }
+            }
             return;
         }
-        Prefs.SetInt(ProfileKeys.Tickets, Prefs.GetInt(ProfileKeys.Tickets) + ConsolationTickets);
         Runtime.Log.Info("reward \"ticket\"");
-        Show(EventWorldTexts.LoserGift);
+        Panel.Give(Economy.Reward.Tickets(ConsolationTickets));
     }
 
-    private void Show(TextKey text)
+    private static IEnumerator OpenLater(GiftBox box, float seconds)
     {
-        if (Panel != null)
-        {
-            StartCoroutine(ShowFor(text));
-        }
-    }
-
-    private IEnumerator ShowFor(TextKey text)
-    {
-        var panel = Panel!;
-        panel.Show(text);
-        yield return Wait.Seconds(PanelSeconds);
-        panel.Text = "";
+        yield return Wait.Seconds(seconds);
+        box.Open();
     }
 }

@@ -239,7 +239,7 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
     private void OnEnded(bool isTeam, int id, CallInfo info)
     {
         var winner = !isTeam && id != -1 ? _session.Find(id)?.GetComponent<EventRabbit>() : null;
-        var end = new MatchEnd(State.StartedAt, isTeam, id, winner);
+        var end = new MatchEnd(State.StartedAt, isTeam, id, winner, Room.MyRabbit is { } mine && _participants.Contains(mine));
         LastEnd = end;
         Dropper.ClearAll();
         if (end.Nobody)

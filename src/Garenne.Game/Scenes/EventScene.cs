@@ -5,6 +5,7 @@ using Garenne.Engine.Physics;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Content;
+using Garenne.Game.Economy;
 using Garenne.Game.EggHunt;
 using Garenne.Game.EventWorld;
 using Garenne.Game.HuntRoom;
@@ -100,7 +101,8 @@ internal static class EventScene
         });
         parts.Cycle = cycle;
         eventCamera.Cycle = cycle;
-        manager.AddComponent(new MatchRewards { Cycle = cycle, Panel = ui.Reward });
+        var bot = rt.TryService<GameConfig>() is { Bot: true };
+        manager.AddComponent(new MatchRewards { Cycle = cycle, Panel = ui.Economy.Panel, Box = ui.Gift, BotOpensAfter = bot ? 1f : null });
         ui.Canvas.GameObject.AddComponent(new StatusDisplay
         {
             Cycle = cycle,
@@ -121,7 +123,6 @@ internal static class EventScene
         var grid = NavGrid.Create(rt, new Vector2(-ArenaHalf - 1, -ArenaHalf - 1), new Vector2(ArenaHalf + 1, ArenaHalf + 1), 0.5f, 0.4f);
         grid.Rebuild();
 
-        var bot = rt.TryService<GameConfig>() is { Bot: true };
         session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, cycle, bot));
     }
 
@@ -207,7 +208,7 @@ internal static class EventScene
 
     /// <summary>The parts of the screen the components drive.</summary>
     internal sealed record HudParts(Transform Canvas, UiText Primary, UiText Secondary, UiText BigCountDown, UiText Announcement, UiText Hint,
-        UiText Connection, GameObject Retry, GameObject Chat, UiText ChatLines, UiTextInput ChatInput, UiButton ChatSend, UiText Reward);
+        UiText Connection, GameObject Retry, GameObject Chat, UiText ChatLines, UiTextInput ChatInput, UiButton ChatSend, EventHud Economy, GiftBox Gift);
 
     private static HudParts Hud(Scene scene, Action leave, Action retry)
     {
@@ -234,8 +235,6 @@ internal static class EventScene
         announce.Shadow = shadow;
         var hint = UiKit.Text(ui, "Conseil", "", UiKit.TopCenter, new Vector2(0, 128), new Vector2(800, 40), 26, Color4.White);
         hint.Shadow = shadow;
-        var reward = UiKit.Text(ui, "Cadeau", "", UiKit.Center, new Vector2(0, 80), new Vector2(800, 60), 36, new Color4(1f, 0.9f, 0.5f));
-        reward.Shadow = shadow;
 
         var connection = UiKit.Text(ui, "Connexion", "", UiKit.BottomCenter, new Vector2(0, -40), new Vector2(800, 44), 28, Color4.White);
         connection.Shadow = shadow;
@@ -251,8 +250,12 @@ internal static class EventScene
         var send = screen.Button(chat.Transform, "Envoyer", EventWorldTexts.ChatSend, UiKit.BottomLeft, new Vector2(436, -30), new Vector2(130, 52), () => { }, UiColors.Mint, 22);
 
         HuntHud.Stick(screen);
+        // Tickets and skin eggs, the event shop and the prize wheel; the winner's gift box over the middle.
+        var economy = EventHud.Add(screen);
+        var gift = GiftBox.Build(ui, "Cadeau", UiKit.Center, new Vector2(0, 60), economy.Panel);
+        gift.GameObject.SetActive(false);
         screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
 
-        return new HudParts(ui, primary, secondary, big, announce, hint, connection, retryButton.GameObject, chat, lines, input, send, reward);
+        return new HudParts(ui, primary, secondary, big, announce, hint, connection, retryButton.GameObject, chat, lines, input, send, economy, gift);
     }
 }

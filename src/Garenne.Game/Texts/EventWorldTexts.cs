@@ -19,8 +19,6 @@ public static class EventWorldTexts
     public static readonly TextKey Eliminated = new("event.eliminated", "Éliminé ! Vous regardez la fin de la partie.", "Out! You are watching the end of the game.");
     public static readonly TextKey ChatPlaceholder = new("event.chatPlaceholder", "Écrire un message...", "Write a message...");
     public static readonly TextKey ChatSend = new("event.chatSend", "Envoyer", "Send");
-    public static readonly TextKey WinnerGift = new("event.winnerGift", "Bravo ! Un cadeau pour le gagnant.", "Well done! A gift for the winner.");
-    public static readonly TextKey LoserGift = new("event.loserGift", "Merci d'avoir joué ! Un petit cadeau.", "Thanks for playing! A small gift.");
     public static readonly TextKey PickerTitle = new("event.pickerTitle", "Monde des événements", "Event world");
     public static readonly TextKey Bombs = new("event.bombs", "Pluie de bombes", "Bomb rain");
     public static readonly TextKey Lava = new("event.lava", "Le sol est de la lave", "The floor is lava");

@@ -26,7 +26,14 @@ public sealed class WholeRoundTests
 
         h.RunAll(() => players.All(p => p.Rewards.Given == 1), "one reward on every client", maxFrames: Frames(5));
         var winner = players.SingleOrDefault(p => line.EndsWith("winner \"" + p.Rabbit!.Nickname + "\"", StringComparison.Ordinal));
-        Assert.All(players, p => Assert.Equal(p == winner ? 0 : 1, p.Prefs.GetInt(ProfileKeys.Tickets)));
+        Assert.All(players.Where(p => p != winner), p => Assert.Equal(1, p.Prefs.GetInt(ProfileKeys.Tickets)));
+        if (winner != null)
+        {
+            // The winner's bot opens its gift box: one of its rewards, 1 to 5.
+            var wallet = Game.Economy.Wallet.For(winner.Game.Runtime);
+            h.RunAll(() => wallet.Tickets + wallet.SkinEggs > 0 || Enumerable.Range(1, 14).Any(n => winner.Prefs.GetInt(ProfileKeys.Skin(n)) >= 3),
+                "the winner's gift opened", maxFrames: Frames(5));
+        }
 
         // The reset brings every rabbit back; the master's next countdown is on.
         h.RunAll(() => players.All(p => p.Rabbit is { IsEliminated: false }) && players.All(p => p.Cycle.Phase != MiniGamePhase.WaitingForPlayers),
@@ -34,6 +41,7 @@ public sealed class WholeRoundTests
         h.RunFrames(30);
         Assert.All(players, p => Assert.Equal(1, p.Rewards.Given));
         Assert.All(players, p => Assert.Equal(1, p.Lines("round \"")));
+        Assert.All(players, p => Assert.Equal(1, p.Lines("reward \"")));
     }
 
     /// <summary>The cycle runs on the room's clock, real seconds: frames enough for that many of them at the harness's pace.</summary>
