@@ -9,6 +9,7 @@ using Garenne.Game.Scenes;
 using Garenne.Game.Services;
 using Garenne.Game.Settings;
 using Garenne.Game.Texts;
+using Garenne.Game.Screens;
 
 namespace Garenne.Game;
 
@@ -22,7 +23,9 @@ public static class GameSetup
         ContentLibrary.Install(runtime);
         var account = new AccountSession(runtime);
         runtime.SetService(account);
-        runtime.SetService(new CloudSave(runtime, account));
+        var cloud = new CloudSave(runtime, account);
+        runtime.SetService(cloud);
+        runtime.SetService<ISaveBeforeLeaving>(cloud);
         runtime.SetService(new GamesServiceLauncher(runtime));
         LanguageSetting.Install(runtime);
         RoomSession.Install(runtime, config, GameCalls.Catalogue);

@@ -2,7 +2,6 @@ using System.Globalization;
 using Garenne.Engine;
 using Garenne.Game.Names;
 using Garenne.Game.Profile;
-using Garenne.Game.Scenes;
 using Garenne.Game.Services;
 
 namespace Garenne.Game.Achievements;

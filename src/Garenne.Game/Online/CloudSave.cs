@@ -8,6 +8,7 @@ using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Services;
 using Garenne.Game.Texts;
+using Garenne.Game.Screens;
 
 namespace Garenne.Game.Online;
 
@@ -18,7 +19,7 @@ namespace Garenne.Game.Online;
 /// requests belong to the run, not to a screen, so leaving a screen never cuts one off, and it is busy
 /// for as long as any of them (or an account request) is in flight.
 /// </summary>
-public sealed class CloudSave : IFrameSystem
+public sealed class CloudSave : IFrameSystem, ISaveBeforeLeaving
 {
     /// <summary>Changes to the saved keys make at most one upload in this many seconds (the service's sustained rate).</summary>
     public const double FoldSeconds = 5;

@@ -4,9 +4,7 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Navigation;
-using Garenne.Game.Online;
 using Garenne.Game.Profile;
-using Garenne.Game.Scenes;
 using Garenne.Game.Texts;
 using Garenne.Game.Ui;
 
@@ -168,7 +166,7 @@ public sealed class Screen
     public void Leave()
     {
         if (_back is not { } back || Busy.IsShown) return;
-        if (Options.SaveOnBack && Runtime.TryService<CloudSave>() is { } cloud)
+        if (Options.SaveOnBack && Runtime.TryService<ISaveBeforeLeaving>() is { } cloud)
         {
             cloud.Save();
             Busy.ShowWhile(() => cloud.IsBusy || Options.HoldBackWhile?.Invoke() == true, GameTexts.Saving, back);
@@ -177,5 +175,5 @@ public sealed class Screen
         Busy.ShowWhile(Options.HoldBackWhile ?? CloudSaveRunning, GameTexts.Saving, back);
     }
 
-    private bool CloudSaveRunning() => Runtime.TryService<CloudSave>()?.IsBusy == true;
+    private bool CloudSaveRunning() => Runtime.TryService<ISaveBeforeLeaving>()?.IsBusy == true;
 }

@@ -1,5 +1,4 @@
 using Garenne.Engine.Core;
-using Garenne.Game.HuntRoom;
 using Garenne.Game.Names;
 
 namespace Garenne.Game.Settings;
@@ -7,14 +6,11 @@ namespace Garenne.Game.Settings;
 /// <summary>A sign that turns about the vertical to face this player's rabbit, upright whatever the heights.</summary>
 public sealed class FaceLocalRabbit : Component
 {
-    /// <summary>What to face once it exists: the solo rabbit, or this player's rabbit in a room.</summary>
+    /// <summary>What to face once it exists: the solo rabbit, or this player's rabbit in a room (the room's controller gives it).</summary>
     public required Func<Transform?> Target { get; init; }
 
     /// <summary>The solo hunt's rabbit: the one object tagged as the player.</summary>
     public static Func<Transform?> SoloRabbit(Scene scene) => () => scene.Runtime.Scenes.FindWithTag(ObjectNames.PlayerTag)?.Transform;
-
-    /// <summary>This player's rabbit in a room, once spawned.</summary>
-    public static Func<Transform?> RoomRabbit(HuntRoomController controller) => () => controller.MyRabbit?.Transform;
 
     protected override void LateUpdate()
     {

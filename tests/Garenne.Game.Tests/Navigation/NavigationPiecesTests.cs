@@ -193,7 +193,7 @@ public sealed class NavigationPiecesTests : IDisposable
         var shared = new Material("bouton", Color4.White);
         var (a, b) = Open((s, _) =>
         {
-            Garenne.Game.Scenes.Stage.Camera(s, new Vector3(0, 0, -6), Vector3.Zero, Color4.White);
+            Garenne.Game.Screens.Stage.Camera(s, new Vector3(0, 0, -6), Vector3.Zero, Color4.White);
             GameObject Make(string name, float x)
             {
                 var go = s.CreateObject(name);

@@ -6,7 +6,7 @@ using Garenne.Game.Content;
 using Garenne.Game.Names;
 using Garenne.Game.Ui;
 
-namespace Garenne.Game.Scenes;
+namespace Garenne.Game.Screens;
 
 /// <summary>What every menu-like screen starts with: a camera, the light and a gradient backdrop.</summary>
 public static class Stage

@@ -1,7 +1,6 @@
 using Garenne.Game.Content;
-using Garenne.Game.EggHunt;
 
-namespace Garenne.Game.Settings;
+namespace Garenne.Game.EggHunt;
 
 /// <summary>Switches the rabbit between its run and idle states from its controller's running flag.</summary>
 public sealed class RabbitAnimationDriver : GameBehaviour
