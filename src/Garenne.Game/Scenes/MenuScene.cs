@@ -3,12 +3,14 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Rendering;
 using Garenne.Engine.Ui;
 using Garenne.Game.Achievements;
+using Garenne.Game.Competitions;
 using Garenne.Game.Content;
 using Garenne.Game.Economy;
 using Garenne.Game.EventWorld;
 using Garenne.Game.Launch;
 using Garenne.Game.Names;
 using Garenne.Game.Navigation;
+using Garenne.Game.News;
 using Garenne.Game.Online;
 using Garenne.Game.Profile;
 using Garenne.Game.Screens;
@@ -102,6 +104,8 @@ public static class MenuScene
         screen.AddLanguageButton(canvas, UiKit.TopRight, new Vector2(-20, 54), new Vector2(200, 52));
 
         AccountBadge.Build(canvas, nav);
+        EventCountdownSign.Build(screen);
+        NewsReader.Build(screen);
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, TextAlign.Right);
         version.GameObject.AddComponent(new VersionLabel());
 

@@ -41,8 +41,8 @@ public sealed class CloudSaveClientTests
         Next().SetResult((200, "OK"));
         run.Settle();
         Assert.Equal(2, run.Game.Runtime.LogProvider.RecentLines().Count(l => l.Contains("Sauvegarde terminée !", StringComparison.Ordinal)));
-        Assert.Equal([WebFields.EditSave, WebFields.EditSave], web.Requests.Select(r => r.Operation));
-        Assert.Equal(["0", "1"], web.Requests.Select(r => r.Field(WebFields.Save)!.Split(';')[15 + 5]).Order());
+        Assert.Equal([WebFields.EditSave, WebFields.EditSave], web.Requests.Where(r => r.Path == WebPaths.CloudSave).Select(r => r.Operation));
+        Assert.Equal(["0", "1"], web.Requests.Where(r => r.Path == WebPaths.CloudSave).Select(r => r.Field(WebFields.Save)!.Split(";")[15 + 5]).Order());
     }
 
     [Fact]
@@ -135,7 +135,8 @@ public sealed class CloudSaveClientTests
         run.Find<AccountBadge>().Click();
         run.Game.RunUntilScene(SceneNames.Auth);
         run.Settle();
-        Assert.DoesNotContain(web.Requests, r => r.Operation != WebFields.SignOut);
+        // The menu asks for the news; nothing of the account goes but the sign-out.
+        Assert.DoesNotContain(web.Requests, r => r.Path is WebPaths.Account or WebPaths.CloudSave && r.Operation != WebFields.SignOut);
     }
 
     [Theory]
