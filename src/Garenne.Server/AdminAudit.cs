@@ -1,7 +1,6 @@
 using System.Text;
 using Garenne.Web;
 using Microsoft.Extensions.Logging;
-using Npgsql;
 
 /// <summary>
 /// Runs one admin command and logs one audit line for it: who ran it, the command, the data it worked on
@@ -34,22 +33,7 @@ internal static class AdminAudit
             : Environment.UserName;
 
     /// <summary>The database worked on, without its password.</summary>
-    internal static string Data(WebServiceOptions options)
-    {
-        if (string.IsNullOrWhiteSpace(options.PostgresConnectionString))
-        {
-            return Path.GetFullPath(Path.Combine(options.DataDirectory, "garenne-web.db"));
-        }
-        try
-        {
-            var c = new NpgsqlConnectionStringBuilder(options.PostgresConnectionString);
-            return $"postgresql://{c.Username}@{c.Host}:{c.Port}/{c.Database}";
-        }
-        catch (ArgumentException)
-        {
-            return "postgresql (unreadable connection string)";
-        }
-    }
+    internal static string Data(WebServiceOptions options) => options.DescribeStore();
 
     private static string Quote(string[] args) =>
         args.Length == 0 ? "(none)" : string.Join(' ', args.Select(a => a.Length > 0 && !a.Any(char.IsWhiteSpace) && !a.Contains('"') ? a : "\"" + a.Replace("\"", "\\\"") + "\""));

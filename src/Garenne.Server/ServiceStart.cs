@@ -1,5 +1,6 @@
 using Garenne.Rooms;
 using Garenne.Web;
+using Garenne.Web.Storage;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
@@ -8,6 +9,12 @@ using Microsoft.Extensions.Logging;
 /// <summary>The start of each service, with the one line that tells why it could not start.</summary>
 internal static class ServiceStart
 {
+    private static string OneLine(string message)
+    {
+        var line = message.ReplaceLineEndings(" ").Trim();
+        return line.EndsWith('.') ? line : line + ".";
+    }
+
     public const string RoomsCheck = "rooms";
 
     public static HealthCheckResult RoomsListening(RoomServer rooms) =>
@@ -62,6 +69,23 @@ internal static class ServiceStart
         catch (IOException e) when (e.InnerException is AddressInUseException)
         {
             errors.WriteLine($"Garenne.Server: the web service cannot start: {e.Message} Free the port or choose another address with --urls.");
+            return null;
+        }
+        catch (SchemaTooNewException e)
+        {
+            errors.WriteLine($"Garenne.Server: the web service cannot start: {e.Message}.");
+            return null;
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            errors.WriteLine(string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+                ? $"Garenne.Server: the web service cannot start: the database {AdminAudit.Data(options)} cannot be opened: {OneLine(e.Message)} Check --data."
+                : $"Garenne.Server: the web service cannot start: PostgreSQL at {AdminAudit.Data(options)} does not answer: {OneLine(e.Message)} Check --postgres.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Garenne.Server: the web service cannot start: the data folder {Path.GetFullPath(options.DataDirectory)} cannot be used: {OneLine(e.Message)} Check --data.");
             return null;
         }
     }

@@ -85,14 +85,22 @@ public static class WebAdminCommands
             await output.WriteLineAsync(e.Message);
             return 2;
         }
+        catch (SchemaTooNewException e)
+        {
+            await output.WriteLineAsync(e.Message);
+            return 1;
+        }
         catch (System.Data.Common.DbException e)
         {
-            await output.WriteLineAsync("base de données injoignable / database error: " + e.Message);
+            await output.WriteLineAsync("base de données injoignable / " + (string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+                ? $"the database {options.DescribeStore()} cannot be opened: "
+                : $"PostgreSQL at {options.DescribeStore()} does not answer: ") + e.Message.ReplaceLineEndings(" "));
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            await output.WriteLineAsync("erreur de fichier / file error: " + e.Message);
+            // Before the store is open, the data folder is the file in question.
+            await output.WriteLineAsync($"erreur de fichier / the data folder {Path.GetFullPath(options.DataDirectory)} cannot be used: " + e.Message.ReplaceLineEndings(" "));
             return 1;
         }
     }
@@ -424,7 +432,15 @@ public static class WebAdminCommands
             throw new AdminInputException($"{file} exists already: name a new file");
         if (Path.GetDirectoryName(file) is { } folder && !Directory.Exists(folder))
             throw new AdminInputException($"no folder {folder}");
-        await sqlite.BackupAsync(file);
+        try
+        {
+            await sqlite.BackupAsync(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            await c.Output.WriteLineAsync($"backup into {file} failed: {e.Message.ReplaceLineEndings(" ")}");
+            return 1;
+        }
         await c.Output.WriteLineAsync($"backup of {sqlite.DatabasePath} written to {file} ({new FileInfo(file).Length} bytes)");
         return 0;
     }

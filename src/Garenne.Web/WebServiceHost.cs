@@ -106,6 +106,13 @@ public sealed class WebServiceHost : IAsyncDisposable
 
             var app = builder.Build();
             var services = new WebServices(options, store, app.Services.GetRequiredService<ILoggerFactory>());
+            if (store is SqlWebStore sql && sql.SchemaFound != SqlWebStore.SchemaVersion)
+            {
+                if (sql.SchemaFound == 0)
+                    services.Log.LogInformation("schema created at version {To}", SqlWebStore.SchemaVersion);
+                else
+                    services.Log.LogInformation("schema {From} → {To}", sql.SchemaFound, SqlWebStore.SchemaVersion);
+            }
             services.ListeningAddresses = () => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
             if (!PseudoRules.NormalisationAvailable)
                 services.Log.LogWarning("Unicode normalisation unavailable (InvariantGlobalization): full-width or decomposed pseudos are not matched to their plain form");

@@ -225,6 +225,22 @@ public sealed class WebServiceOptions
         return null;
     }
 
+    /// <summary>The store these settings open, for operators' lines: the SQLite file, or PostgreSQL's user, host and database, never its password.</summary>
+    public string DescribeStore()
+    {
+        if (string.IsNullOrWhiteSpace(PostgresConnectionString))
+            return Path.GetFullPath(Path.Combine(DataDirectory, "garenne-web.db"));
+        try
+        {
+            var c = new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnectionString);
+            return $"postgresql://{c.Username}@{c.Host}:{c.Port}/{c.Database}";
+        }
+        catch (ArgumentException)
+        {
+            return "postgresql (unreadable connection string)";
+        }
+    }
+
     /// <summary>Checks the settings that the service relies on; null when they hold together.</summary>
     public string? Validate()
     {

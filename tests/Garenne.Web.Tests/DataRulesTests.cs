@@ -307,6 +307,7 @@ public abstract class DataRulesTests : IAsyncLifetime
         await ExecuteRawAsync(db, "DELETE FROM schema_version WHERE version > 1");
 
         await StartAsync(o => o.Clock = clock, db);
+        Assert.Contains(_logs.Entries, e => e.ToString().Contains($"schema 1 → {Storage.SqlWebStore.SchemaVersion}", StringComparison.Ordinal));
         var list = await AdminAsync(s.Options, "competition", "list");
         Assert.Contains($"closed {Iso(Noon.AddHours(1))}", list);
         Assert.Contains($"closed {Iso(Noon.AddHours(2))}", list);

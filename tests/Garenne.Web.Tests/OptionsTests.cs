@@ -63,7 +63,8 @@ public sealed class OptionsTests
         var output = new StringWriter();
         var options = new WebServiceOptions { PostgresConnectionString = "Host=127.0.0.1;Port=1;Username=x;Password=y;Timeout=2" };
         Assert.Equal(1, await WebAdminCommands.RunAsync(["news", "list"], options, output));
-        Assert.Contains("database", output.ToString());
+        Assert.Contains("PostgreSQL at postgresql://x@127.0.0.1:1/ does not answer", output.ToString());
+        Assert.DoesNotContain("Password", output.ToString());
     }
 
     [Theory]

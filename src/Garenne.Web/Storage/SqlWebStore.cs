@@ -26,6 +26,9 @@ public abstract class SqlWebStore : IWebStore
             await Command(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)").ExecuteNonQueryAsync(ct);
             var current = await Command(c, tx, "SELECT MAX(version) FROM schema_version").ExecuteScalarAsync(ct);
             var version = current is null or DBNull ? 0 : Convert.ToInt32(current);
+            if (version > SchemaScripts.Steps.Length)
+                throw new SchemaTooNewException(version, SchemaScripts.Steps.Length);
+            SchemaFound = version;
             for (var step = version; step < SchemaScripts.Steps.Length; step++)
             {
                 foreach (var sql in SchemaScripts.Steps[step])
@@ -36,6 +39,12 @@ public abstract class SqlWebStore : IWebStore
             return 0;
         });
     }
+
+    /// <summary>The schema version the database had when <see cref="InitializeAsync"/> opened it (0: a new database).</summary>
+    public int SchemaFound { get; private set; }
+
+    /// <summary>The schema version this build writes.</summary>
+    public static int SchemaVersion => SchemaScripts.Steps.Length;
 
     /// <summary>
     /// Gives a fold key to accounts made before it existed (or by an older node). When two old pseudos fold
