@@ -102,19 +102,29 @@ public sealed class RabbitBot : GameBehaviour
     {
         var pos = Transform.Position;
         var now = Runtime.Time.Time;
-        var candidates = Pickups()
-            .Where(go => !(_skipUntil.TryGetValue(go, out var until) && until > now))
-            .OrderBy(go => Flat(go.Transform.Position - pos).LengthSquared());
-        foreach (var go in candidates)
+        // Nearest first, equals in field order (as a stable sort keeps them), in a kept list: the bot replans often.
+        _candidates.Clear();
+        foreach (var go in Pickups())
+            if (!(_skipUntil.TryGetValue(go, out var until) && until > now))
+                _candidates.Add((Flat(go.Transform.Position - pos).LengthSquared(), _candidates.Count, go));
+        _candidates.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
+        foreach (var (_, _, go) in _candidates)
         {
             _target = go;
             Plan();
-            if (_corners.Count > 0 && Flat(_corners[^1] - go.Transform.Position).Length() <= ReachSlack) return;
+            if (_corners.Count > 0 && Flat(_corners[^1] - go.Transform.Position).Length() <= ReachSlack)
+            {
+                _candidates.Clear();
+                return;
+            }
             Skip(go);
         }
+        _candidates.Clear();
         _target = null;
         _corners.Clear();
     }
+
+    private readonly List<(float Distance, int Order, GameObject Go)> _candidates = new();
 
     private void Skip(GameObject go)
     {
@@ -127,9 +137,10 @@ public sealed class RabbitBot : GameBehaviour
         if (Spawner is { IsDestroyed: false } sp)
         {
             // The spawner's slots are the field: no need to walk the scene.
-            foreach (var slots in new[] { sp.Eggs, sp.GoldenEggs, sp.Breads, sp.SkinEggs })
-                foreach (var go in slots)
-                    if (go is { IsDestroyed: false }) yield return go;
+            foreach (var go in sp.Eggs) if (go is { IsDestroyed: false }) yield return go;
+            foreach (var go in sp.GoldenEggs) if (go is { IsDestroyed: false }) yield return go;
+            foreach (var go in sp.Breads) if (go is { IsDestroyed: false }) yield return go;
+            foreach (var go in sp.SkinEggs) if (go is { IsDestroyed: false }) yield return go;
             yield break;
         }
         var scenes = Runtime.Scenes;
