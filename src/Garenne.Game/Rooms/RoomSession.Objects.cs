@@ -8,11 +8,12 @@ namespace Garenne.Game.Rooms;
 // Networked objects: creations from the resource table, scene views, and objects that die with their view.
 public sealed partial class RoomSession
 {
-    /// <summary>How long calls still on their way to a view gone here are late traffic rather than bad input.</summary>
-    private const long LateCallMilliseconds = 5000;
+    /// <summary>Views gone here that are remembered, so that calls still on their way to them are late traffic rather than bad input.</summary>
+    private const int GoneViewsKept = 4096;
 
-    // View id → when it went here.
-    private readonly Dictionary<int, long> _goneViews = new();
+    // The room's views that went here, oldest first; a view id is never given twice in a room.
+    private readonly HashSet<int> _goneViews = new();
+    private readonly Queue<int> _goneOrder = new();
     /// <summary>
     /// Creates a networked object owned by this client from the resource table, in the active scene;
     /// every other client builds the same object. Null (and a warning) outside a room or for a name the
@@ -124,19 +125,20 @@ public sealed partial class RoomSession
     /// <summary>Remembers a view that went here, for the calls already on their way to it.</summary>
     private void NoteGone(NetView view)
     {
-        var now = Environment.TickCount64;
-        if (_goneViews.Count > 256)
-        {
-            foreach (var old in _goneViews.Where(g => now - g.Value > LateCallMilliseconds).Select(g => g.Key).ToArray())
-            {
-                _goneViews.Remove(old);
-            }
-        }
-        _goneViews[view.ViewId] = now;
+        if (!_goneViews.Add(view.ViewId)) return;
+        _goneOrder.Enqueue(view.ViewId);
+        if (_goneOrder.Count > GoneViewsKept) _goneViews.Remove(_goneOrder.Dequeue());
     }
 
-    private bool WentLately(int viewId) =>
-        _goneViews.TryGetValue(viewId, out var at) && Environment.TickCount64 - at <= LateCallMilliseconds;
+    /// <summary>Whether the view went here in this room, however long ago: a late call, not a forged one.</summary>
+    private bool WentLately(int viewId) => _goneViews.Contains(viewId);
+
+    // Another room's views are nothing to this one.
+    private void ForgetGoneViews()
+    {
+        _goneViews.Clear();
+        _goneOrder.Clear();
+    }
 
     void IRoomListener.OnViewDestroyed(NetView view)
     {

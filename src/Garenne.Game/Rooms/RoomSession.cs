@@ -288,6 +288,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     void IRoomListener.OnLeftRoom()
     {
         ForgetRoomProperties();
+        ForgetGoneViews();
         var op = _leaving;
         _leaving = null;
         op?.Finish(RoomResult.Ok(RoomTexts.Left));
