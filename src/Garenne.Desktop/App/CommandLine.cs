@@ -34,6 +34,8 @@ public static class CommandLine
           --bots N               N joueurs robots de plus dans la chasse en ligne, sans fenêtre
           --seed N               graine du hasard
           --event-year ANNEE     année du calendrier de l'Avent et du concours (défaut : l'année en cours)
+          --walk-screens         ouvre chaque écran au clavier puis à la manette, en français
+                                 et en anglais, dit ce qu'il n'a pu atteindre ou quitter, et quitte
           --version              affiche la version
           --help                 affiche cette aide
 
@@ -76,6 +78,7 @@ public static class CommandLine
                     case "--bots": o.Bots = ParseBots(Next()); break;
                     case "--seed": o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
                     case "--event-year": o.EventYear = ParseYear(Next()); break;
+                    case "--walk-screens": o.WalkScreens = true; break;
                     case "--version": o.ShowVersion = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
                     default: throw new FormatException($"option inconnue : {a}");

@@ -56,6 +56,7 @@ public static class DesktopApp
         using var signal = new ShutdownSignal();
         EmbeddedServices? services = null;
         GameRuntime? built = null;
+        Garenne.Game.Navigation.ScreenWalk? walk = null;
         // The game sets itself up on another thread while this one waits for the window system.
         var setup = Task.Run(() =>
         {
@@ -84,6 +85,7 @@ public static class DesktopApp
             GameSetup.Start(built, config, options.FirstScene ?? SceneNames.Loading);
             // Built here, beside the window's opening, rather than in the first frame.
             built.Scenes.LoadPendingBeforeFirstFrame();
+            if (options.WalkScreens) walk = built.Scenes.ActiveScene.CreateObject("Marche").AddComponent(new Garenne.Game.Navigation.ScreenWalk { QuitWhenDone = true });
         });
         ExceptionDispatchInfo? windowFailure = null;
         try
@@ -116,6 +118,11 @@ public static class DesktopApp
         finally
         {
             await embedded.DisposeAsync();
+        }
+        if (walk != null)
+        {
+            Console.WriteLine(walk.Summary);
+            if (code == 0 && !walk.Passed) code = 1;
         }
         if (embedded.Failure is { } e)
         {

@@ -30,6 +30,8 @@ public sealed class DesktopOptions
     public int Bots { get; set; }
     public int? Seed { get; set; }
     public int? EventYear { get; set; }
+    /// <summary>Opens every screen by keyboard and by pad, prints what it could not reach or leave, and quits.</summary>
+    public bool WalkScreens { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
 

@@ -33,6 +33,8 @@ public static class InstantPlayScene
             play.Interactable = false;
             play.Label!.Show(GameTexts.Soon);
         }
+        SceneButton.Build(screen, canvas, SceneNames.RabbitEditor, GameTexts.MyRabbit, UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64), UiColors.Sky);
+        screen.FocusFirst(play);
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, Garenne.Engine.Ui.TextAlign.Right);
         version.GameObject.AddComponent(new VersionLabel());
         Stage.EggBorder(canvas, 11);

@@ -25,7 +25,7 @@ public static class RabbitEditorScene
         {
             Title = GameTexts.MyRabbit,
             Sky = (new Color4(1f, 0.85f, 0.9f), new Color4(0.98f, 0.95f, 0.82f)),
-            BackTo = SceneNames.Menu,
+            BackTo = lite ? SceneNames.InstantPlay : SceneNames.Menu,
         });
         var canvas = screen.Canvas;
         var language = rt.Service<LanguageSetting>();
