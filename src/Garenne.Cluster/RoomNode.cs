@@ -157,7 +157,7 @@ public sealed class RoomNode : IAsyncDisposable
     {
         private const string SiloCategory = "Orleans.Runtime.Silo";
 
-        // A room node's heap stays small and the machine may run several: workstation GC is chosen, not missed.
+        // The server runs with server GC; one run with workstation GC (DOTNET_gcServer=0, several nodes on one machine) chose it.
         private const int ServerGcAdviceEvent = 100405;
 
         public ILogger CreateLogger(string categoryName)

@@ -19,20 +19,23 @@ if (webOnly)
     rest = [.. rest.Where(a => a != WebOnlyRun.Option)];
 if (rest.Contains("--help"))
 {
-    Console.WriteLine("Garenne.Server [options]\nGarenne.Server admin COMMAND [options]\n\n" + WebServiceOptions.Usage + "\n" + RoomServerOptions.Usage + "\n" + WebAdminCommands.Help);
-    Console.WriteLine(WebOnlyRun.Usage);
-    Console.WriteLine("\n" + RoomNodeRun.Usage + "\n" + Garenne.Cluster.RoomNodeOptions.Usage);
+    Console.WriteLine(ServerHelp.Text);
+    return 0;
+}
+if (args is ["--version"])
+{
+    Console.WriteLine(ServerHelp.Version);
     return 0;
 }
 if (webOnly && rest.Contains(RoomNodeRun.Flag))
 {
-    Console.Error.WriteLine($"Garenne.Server: {WebOnlyRun.Option} and {RoomNodeRun.Flag} exclude each other; run two processes.");
+    Console.Error.WriteLine(ServerHelp.Refusal($"{WebOnlyRun.Option} and {RoomNodeRun.Flag} exclude each other; run two processes"));
     return 2;
 }
 var configuration = ServerLogging.Configuration();
 if (ServerLogging.Format(configuration, out var formatError) is not { } logFormat)
 {
-    Console.Error.WriteLine("Garenne.Server: " + formatError);
+    Console.Error.WriteLine(ServerHelp.Refusal(formatError!));
     return 2;
 }
 if (!admin && rest.Contains(RoomNodeRun.Flag))
@@ -48,9 +51,7 @@ var web = WebServiceOptions.FromArgs(webArgs, new WebServiceOptions { RequestLog
 var rooms = RoomServerOptions.FromArgs(roomArgs, out var roomError);
 if (webError != null || roomError != null)
 {
-    Console.Error.WriteLine("Garenne.Server: " + (webError ?? roomError));
-    Console.Error.WriteLine(WebServiceOptions.Usage);
-    Console.Error.WriteLine(RoomServerOptions.Usage);
+    Console.Error.WriteLine(ServerHelp.Refusal(webError ?? roomError!));
     return 2;
 }
 if (admin)

@@ -36,7 +36,7 @@ internal static class RoomNodeRun
             {
                 if (i + 1 >= args.Length || string.IsNullOrWhiteSpace(args[i + 1]))
                 {
-                    errors.WriteLine($"Garenne.Server: {a} needs the addresses to listen on, such as http://127.0.0.1:9090");
+                    errors.WriteLine(ServerHelp.Refusal($"{a} needs the addresses to listen on, such as http://127.0.0.1:9090"));
                     return 2;
                 }
                 healthUrls = args[++i];
@@ -47,7 +47,7 @@ internal static class RoomNodeRun
                 : null;
             if (target == null)
             {
-                errors.WriteLine($"Garenne.Server: {a} does not go with {Flag}");
+                errors.WriteLine(ServerHelp.Refusal($"{a} does not go with {Flag}"));
                 return 2;
             }
             target.Add(a);
@@ -60,9 +60,7 @@ internal static class RoomNodeRun
         var nodeOptions = RoomNodeOptions.FromArgs(nodeArgs.ToArray(), out var nodeError);
         if (roomError != null || nodeError != null)
         {
-            errors.WriteLine("Garenne.Server: " + (roomError ?? nodeError));
-            errors.WriteLine(RoomServerOptions.Usage);
-            errors.WriteLine(RoomNodeOptions.Usage);
+            errors.WriteLine(ServerHelp.Refusal(roomError ?? nodeError!));
             return 2;
         }
         if (!ServiceStart.RoomPortFree(roomOptions, errors))

@@ -13,11 +13,11 @@ public static class WebAdminCommands
     const int MaxPictureBytes = 2 * 1024 * 1024;
 
     public static string Help { get; } = """
-        Commandes d'administration / admin commands:
-          news add --title TITLE --text TEXT [--picture FILE]                 publier une actualité / add a news item
+        Admin commands:
+          news add --title TITLE --text TEXT [--picture FILE]                 add a news item
                                    (picture: PNG, JPEG, GIF, BMP, TGA..., 2 MiB and 4096 pixels a side at most)
           news list                                                           list the news, newest first
-          news remove ID                                                      retirer une actualité / remove a news item
+          news remove ID                                                      remove a news item
           version show                                                        the version gate in force
           version set MIN_VERSION [--message TEXT]                            refuse game versions below MIN_VERSION
           version clear                                                       let every version in

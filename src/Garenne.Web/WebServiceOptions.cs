@@ -131,6 +131,10 @@ public sealed class WebServiceOptions
                 .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
                 .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
                 .AddEnvironmentVariables("GARENNE_WEB__")
+                // Secrets, one file per key ("Web__PostgresConnectionString"): systemd's credentials, Docker's secrets.
+                // A password there never shows in a command line or an environment.
+                .AddKeyPerFile(Environment.GetEnvironmentVariable("CREDENTIALS_DIRECTORY") ?? "", optional: true)
+                .AddKeyPerFile("/run/secrets", optional: true)
                 .Build();
             configuration.GetSection("Web").Bind(options);
             configuration.Bind(options);

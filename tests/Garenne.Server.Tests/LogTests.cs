@@ -52,7 +52,7 @@ public sealed partial class LogTests
         var refused = await ServerProcess.RunToExitAsync(ExitBound, new Dictionary<string, string> { ["GARENNE_LOGGING__CONSOLE__FORMATTERNAME"] = "xml" },
             "--data", data.Path);
         Assert.Equal(2, refused.ExitCode);
-        Assert.Equal("err: Garenne.Server: Logging:Console:FormatterName must be one of simple, json, not \"xml\"", Assert.Single(refused.Lines));
+        Assert.Equal("err: Garenne.Server: Logging:Console:FormatterName must be one of simple, json, not \"xml\" (see --help)", Assert.Single(refused.Lines));
     }
 
     [Fact]
