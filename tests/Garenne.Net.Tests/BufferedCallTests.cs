@@ -97,4 +97,25 @@ public class BufferedCallTests
         Assert.Equal(replayed, Rec(late).Calls.Select(c => names[c.View.ViewId] + ":" + c.Method));
         Assert.Equal(refused, f.Server.Counters.BufferFull);
     }
+
+    // A room that lives for days makes and destroys views all the time: their calls must leave the buffer with them.
+    [Fact]
+    public void Destroying_views_frees_their_bytes_so_a_long_lived_room_keeps_buffering()
+    {
+        using var f = new RoomFixture(new RoomServerOptions { MaxBufferedBytesPerRoom = 2_000 });
+        var a = f.Join("a");
+        for (var i = 0; i < 40; i++)
+        {
+            var rabbit = a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
+            rabbit.Rpc("Getname", RpcTarget.AllBuffered, new string('x', 400));
+            f.PumpFor(0.02);
+            a.Destroy(rabbit);
+            f.PumpFor(0.02);
+        }
+        var last = a.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
+        last.Rpc("Getname", RpcTarget.AllBuffered, "encore");
+        var late = JoinLate(f, "c");
+        f.PumpUntil(() => Rec(late).Calls.Any(c => c.Args[0] as string == "encore"));
+        Assert.Equal(0, f.Server.Counters.BufferFull);
+    }
 }

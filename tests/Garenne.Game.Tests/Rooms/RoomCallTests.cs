@@ -114,6 +114,28 @@ public sealed class RoomCallTests
     }
 
     [Fact]
+    public void A_bad_call_its_owner_buffered_is_refused_again_by_a_later_joiner()
+    {
+        using var room = new Room();
+        room.H.Expect("refused");
+        // The service buffers on a view only from its owner (a scene view: the master), and cannot know the game's
+        // calls: what it keeps of a hostile owner must be refused again by every player who joins later.
+        var b = room.Bob.Session.Client;
+        var bobsRabbit = b.GetView(room.BobRabbit)!;
+        b.Rpc(bobsRabbit, RoomCalls.GetColoredSkins, RpcTarget.AllBuffered, 1, 1, 0f, 0f);
+        b.Rpc(bobsRabbit, "Teleport", RpcTarget.AllBuffered, 1);
+        room.H.RunAll(() => room.Alice.Session.Counters.RefusedCalls == 2 && room.Carol.Session.Counters.RefusedCalls == 2, "refused in the room");
+
+        var dave = RoomWorld.Add(room.H, "Dave");
+        var join = dave.Session.Join(RoomNames.World, new RoomOptions { IsVisible = false });
+        room.H.RunAll(() => join.IsDone, "Dave joins");
+        room.H.RunAll(() => dave.RabbitOf(room.BobRabbit)?.Nickname == "Bob" && dave.Session.Counters.RefusedCalls == 2, "Dave refuses the replayed calls");
+        room.H.RunFrames(30);
+        Assert.Equal(2, dave.Session.Counters.RefusedCalls);
+        Assert.Equal(1, dave.State.Map);
+    }
+
+    [Fact]
     public void A_flood_of_refused_calls_leaves_one_line_per_sender_and_kind_every_ten_seconds_with_the_count()
     {
         using var room = new Room();
