@@ -133,5 +133,6 @@ public sealed class SkinShop : Component
             Preview.Apply(_shownColour, Skin);
         }
         if (Wallet.SkinEggs != _shownEggs || Runtime.Ui.TextVersion != _shownTexts) Show();
+        if (SavingOnline.ActiveSelf && Runtime.TryService<CloudSave>() is not { RequestsInFlight: > 0 }) SavingOnline.SetActive(false);
     }
 }
