@@ -25,6 +25,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["economy"] = Garenne.Bench.Economy.EconomyBench.RunAsync,
     ["fuzz"] = Garenne.Bench.Fuzz.FuzzBench.RunAsync,
     ["flood"] = Garenne.Bench.Flood.FloodBench.RunAsync,
+    ["crash"] = Garenne.Bench.Crash.CrashBench.RunAsync,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
