@@ -26,6 +26,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["fuzz"] = Garenne.Bench.Fuzz.FuzzBench.RunAsync,
     ["flood"] = Garenne.Bench.Flood.FloodBench.RunAsync,
     ["crash"] = Garenne.Bench.Crash.CrashBench.RunAsync,
+    ["soak"] = Garenne.Bench.Soak.SoakBench.RunAsync,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
