@@ -27,6 +27,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["flood"] = Garenne.Bench.Flood.FloodBench.RunAsync,
     ["crash"] = Garenne.Bench.Crash.CrashBench.RunAsync,
     ["soak"] = Garenne.Bench.Soak.SoakBench.RunAsync,
+    ["cheat"] = Garenne.Bench.Cheat.CheatBench.RunAsync,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
