@@ -277,7 +277,8 @@ public static unsafe class BareHunt
 
     /// <summary>
     /// Once everything is on the GPU the floor needs none of it in its own memory: raylib's copies of the
-    /// vertex arrays and the captured meshes and pictures go, so that its resident size is the least a
+    /// vertex arrays (not the index arrays: raylib draws a mesh without them as a plain list of vertices,
+    /// which would be other triangles) and the captured meshes and pictures go, so that its resident size is the least a
     /// program drawing these triangles holds (on a software rasteriser the GPU's copy is in the process too).
     /// </summary>
     private static void DropCopies(HuntCapture capture, List<List<Raylib_cs.Mesh>> parts)
@@ -290,12 +291,10 @@ public static unsafe class BareHunt
                 MemFree(m.Normals);
                 MemFree(m.TexCoords);
                 MemFree(m.Colors);
-                MemFree(m.Indices);
                 m.Vertices = null;
                 m.Normals = null;
                 m.TexCoords = null;
                 m.Colors = null;
-                m.Indices = null;
                 list[i] = m;
             }
         capture.Meshes.Clear();

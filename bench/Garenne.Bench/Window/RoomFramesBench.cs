@@ -12,7 +12,8 @@ namespace Garenne.Bench.Window;
 /// allocated on the game's thread (mean and the share of frames that allocate at all) and the process's gen-0
 /// collections and bytes a minute (the embedded services included), from the frame log's columns.
 /// Bots: the online hunt uncapped with 0, 3 and 19 in-process bot players: frame p50 and p99 in the lobby
-/// and, where a match starts, in the match, processor a frame and RSS.
+/// and, where a match starts, in the match, processor a frame and RSS, each against the solo hunt uncapped
+/// in the same round.
 /// Options: --rounds N (default 1), --seconds S (solo and lobby runs, default 20), --bots 0,3,19, --game DLL,
 /// --parts alloc,bots (default both).
 /// </summary>
@@ -79,7 +80,13 @@ public static class RoomFramesBench
             if (parts.Contains("bots", StringComparison.Ordinal))
             {
                 var figures = bots.ToDictionary(b => b, _ => new List<(double LobbyP50, double LobbyP99, double MatchP50, double MatchP99, double Cpu, double Rss)>());
+                var solo = new List<(double P50, double P99)>();
                 for (var r = 0; r < rounds; r++)
+                {
+                    // The solo hunt uncapped in the same round, what the room's frames are held against.
+                    var hunt = await Game(["--scene", "lapin", "--bot", "--uncapped", "--exit-after", seconds.ToString(inv)]);
+                    var huntFrames = Frames(hunt.Log, WarmupMs, double.MaxValue).Select(f => f.Ms).ToList();
+                    solo.Add((Percentile(huntFrames, 50), Percentile(huntFrames, 99)));
                     foreach (var b in bots)
                     {
                         // Alone the lobby waits for players; with bots a match starts after the lobby's countdown.
@@ -91,13 +98,19 @@ public static class RoomFramesBench
                         var match = double.IsFinite(run.MatchFromMs) ? Frames(run.Log, run.MatchFromMs, run.MatchToMs).Select(f => f.Ms).ToList() : [];
                         figures[b].Add((Percentile(lobby, 50), Percentile(lobby, 99), Percentile(match, 50), Percentile(match, 99), run.CpuMs, run.RssMb));
                     }
-                Console.WriteLine($"online hunt uncapped, the window's rabbit and N bot players in its process; load average {WindowBench.LoadAverage()}:");
+                }
+                Console.WriteLine($"online hunt uncapped, the window's rabbit and N bot players in its process (their steps fall between the frames"
+                    + $" the log times); load average {WindowBench.LoadAverage()}:");
+                Console.WriteLine(string.Format(inv, "  solo hunt: p50 {0} p99 {1} ms", Describe(solo.Select(x => x.P50), "F2"), Describe(solo.Select(x => x.P99), "F2")));
                 foreach (var (b, list) in figures)
                 {
                     Console.WriteLine(string.Format(inv, "  {0,2} bots: lobby p50 {1} p99 {2} ms; match p50 {3} p99 {4} ms; processor {5} ms a frame; RSS {6} MB",
                         b, Describe(list.Select(x => x.LobbyP50), "F2"), Describe(list.Select(x => x.LobbyP99), "F2"),
                         Describe(list.Select(x => x.MatchP50), "F2"), Describe(list.Select(x => x.MatchP99), "F2"),
                         Describe(list.Select(x => x.Cpu), "F2"), Describe(list.Select(x => x.Rss), "F0")));
+                    Console.WriteLine(string.Format(inv, "          against the solo hunt of the same round: lobby p50 {0}x p99 {1}x; match p50 {2}x p99 {3}x",
+                        Describe(list.Zip(solo, (x, h) => x.LobbyP50 / h.P50), "F2"), Describe(list.Zip(solo, (x, h) => x.LobbyP99 / h.P99), "F2"),
+                        Describe(list.Zip(solo, (x, h) => x.MatchP50 / h.P50), "F2"), Describe(list.Zip(solo, (x, h) => x.MatchP99 / h.P99), "F2")));
                 }
             }
             return 0;
