@@ -49,7 +49,7 @@ public sealed class RoomNode : IAsyncDisposable
         {
             throw new ArgumentException("a room node needs cluster membership", nameof(options));
         }
-        if (options.AdvertisedRoomAddress == null && IPAddress.TryParse(roomOptions.BindAddress, out var bind)
+        if (string.IsNullOrEmpty(options.AdvertisedRoomAddress) && IPAddress.TryParse(roomOptions.BindAddress, out var bind)
             && (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any)))
         {
             // Players sent to 0.0.0.0 would reach nothing.
@@ -84,7 +84,7 @@ public sealed class RoomNode : IAsyncDisposable
             host.Dispose();
             throw;
         }
-        var address = options.AdvertisedRoomAddress ?? $"{roomOptions.BindAddress}:{rooms.Port}";
+        var address = string.IsNullOrEmpty(options.AdvertisedRoomAddress) ? $"{roomOptions.BindAddress}:{rooms.Port}" : options.AdvertisedRoomAddress;
         var silo = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
         var self = new RoomNodeInfo(silo, address);
         placement.Self = self;

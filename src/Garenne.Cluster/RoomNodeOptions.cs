@@ -50,7 +50,8 @@ public sealed record RoomNodeOptions
     /// <summary>How often the node tells the cluster its rooms and load.</summary>
     public TimeSpan ReportInterval { get; init; } = TimeSpan.FromSeconds(1);
 
-    public bool IsClustered => Membership != null;
+    /// <summary>An empty membership (a settings file's null) is none.</summary>
+    public bool IsClustered => !string.IsNullOrEmpty(Membership);
 
     public bool IsLocalhost => Membership == LocalhostMembership;
 
@@ -58,9 +59,12 @@ public sealed record RoomNodeOptions
     public static bool Owns(string argument) => argument.StartsWith("--cluster-", StringComparison.Ordinal);
 
     /// <summary>Reads the --cluster-* options; others are left to the host. A bad value sets <paramref name="error"/>.</summary>
-    public static RoomNodeOptions FromArgs(string[] args, out string? error)
+    public static RoomNodeOptions FromArgs(string[] args, out string? error) => FromArgs(args, new RoomNodeOptions(), out error);
+
+    /// <summary>As <see cref="FromArgs(string[], out string?)"/>, over <paramref name="start"/> (the settings file's values) instead of the defaults.</summary>
+    public static RoomNodeOptions FromArgs(string[] args, RoomNodeOptions start, out string? error)
     {
-        var o = new RoomNodeOptions();
+        var o = start;
         error = OptionPairs.Read(args, Owns, (name, value) =>
         {
             switch (name)

@@ -110,9 +110,13 @@ public sealed record RoomServerOptions
     public long MaxBufferedBytesPerRoom { get; init; } = 256 * 1024;
 
     /// <summary>Reads the --room-* options; other arguments are left to the host. A bad value sets <paramref name="error"/>.</summary>
-    public static RoomServerOptions FromArgs(string[] args, out string? error)
+    public static RoomServerOptions FromArgs(string[] args, out string? error) =>
+        FromArgs(args, new RoomServerOptions { Transports = DefaultTransports }, out error);
+
+    /// <summary>As <see cref="FromArgs(string[], out string?)"/>, over <paramref name="start"/> (the settings file's values) instead of the defaults.</summary>
+    public static RoomServerOptions FromArgs(string[] args, RoomServerOptions start, out string? error)
     {
-        var o = new RoomServerOptions { Transports = DefaultTransports };
+        var o = start;
         error = OptionPairs.Read(args, n => n.StartsWith("--room-", StringComparison.Ordinal), (name, value) =>
         {
             switch (name)

@@ -42,13 +42,15 @@ if (!admin && rest.Contains(RoomNodeRun.Flag))
 {
     using var nodeSignals = new ShutdownSignals();
     using var nodeLogs = ServerLogging.Create(configuration, logFormat);
-    return await RoomNodeRun.RunAsync(rest, nodeLogs, nodeSignals, Console.Error);
+    return await RoomNodeRun.RunAsync(rest, configuration, nodeLogs, nodeSignals, Console.Error);
 }
 
 var (roomArgs, webArgs, commandArgs) = ServerArgs.Split(rest, admin);
 // The standalone server logs each request unless told not to; the game's embedded service does not.
 var web = WebServiceOptions.FromArgs(webArgs, new WebServiceOptions { RequestLog = true }, out var webError);
-var rooms = RoomServerOptions.FromArgs(roomArgs, out var roomError);
+var roomSettings = SettingsSection.Bind(configuration, SettingsSection.Rooms, new RoomServerOptions { Transports = RoomServerOptions.DefaultTransports }, out var roomError);
+var rooms = roomSettings == null ? null! : RoomServerOptions.FromArgs(roomArgs, roomSettings, out roomError);
+roomError ??= SettingsSection.Check(rooms);
 if (webError != null || roomError != null)
 {
     Console.Error.WriteLine(ServerHelp.Refusal(webError ?? roomError!));

@@ -1,5 +1,6 @@
 using Garenne.Cluster;
 using Garenne.Rooms;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Logging;
 
@@ -20,7 +21,7 @@ internal static class RoomNodeRun
         """;
 
     /// <summary>Reads the options and runs until a stop signal: 0 after a graceful stop, 1 on a failed start, 2 on bad options.</summary>
-    public static async Task<int> RunAsync(string[] args, ILoggerFactory logs, ShutdownSignals signals, TextWriter errors)
+    public static async Task<int> RunAsync(string[] args, IConfiguration configuration, ILoggerFactory logs, ShutdownSignals signals, TextWriter errors)
     {
         var roomArgs = new List<string>();
         var nodeArgs = new List<string>();
@@ -56,8 +57,12 @@ internal static class RoomNodeRun
                 target.Add(args[++i]);
             }
         }
-        var roomOptions = RoomServerOptions.FromArgs(roomArgs.ToArray(), out var roomError);
-        var nodeOptions = RoomNodeOptions.FromArgs(nodeArgs.ToArray(), out var nodeError);
+        var roomSettings = SettingsSection.Bind(configuration, SettingsSection.Rooms, new RoomServerOptions { Transports = RoomServerOptions.DefaultTransports }, out var roomError);
+        var nodeSettings = SettingsSection.Bind(configuration, SettingsSection.Cluster, new RoomNodeOptions(), out var nodeError);
+        var roomOptions = roomSettings == null ? null! : RoomServerOptions.FromArgs(roomArgs.ToArray(), roomSettings, out roomError);
+        var nodeOptions = nodeSettings == null ? null! : RoomNodeOptions.FromArgs(nodeArgs.ToArray(), nodeSettings, out nodeError);
+        roomError ??= SettingsSection.Check(roomOptions);
+        nodeError ??= SettingsSection.Check(nodeOptions);
         if (roomError != null || nodeError != null)
         {
             errors.WriteLine(ServerHelp.Refusal(roomError ?? nodeError!));

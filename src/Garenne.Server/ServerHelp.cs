@@ -12,14 +12,11 @@ internal static class ServerHelp
     /// <summary>"Garenne.Server: WHAT (see --help)": printed alone, before exit code 2.</summary>
     public static string Refusal(string what) => $"Garenne.Server: {what} (see --help)";
 
-    /// <summary>The settings keys of the web service, each with its environment variable.</summary>
-    private static string WebKeys()
-    {
-        var keys = typeof(WebServiceOptions).GetProperties()
-            .Where(p => p.CanWrite && p.Name is not (nameof(WebServiceOptions.Clock) or nameof(WebServiceOptions.AllowWeakPasswordHashing)))
-            .Select(p => $"  Web:{p.Name,-26} GARENNE_WEB__{p.Name.ToUpperInvariant()}");
-        return string.Join("\n", keys);
-    }
+    /// <summary>Each settings key of a section, with its environment variable.</summary>
+    private static string Keys(string section, IEnumerable<string> names) =>
+        string.Join("\n", names.Select(n => $"  {section}:{n,-32} GARENNE_{section.ToUpperInvariant()}__{n.ToUpperInvariant()}"));
+
+    private static IEnumerable<string> Settable(Type type) => type.GetProperties().Where(p => p.CanWrite).Select(p => p.Name);
 
     public static string Text => $"""
         Garenne.Server [web options] [room options]      both services in one process
@@ -36,10 +33,13 @@ internal static class ServerHelp
         {RoomNodeRun.Usage}
         {Garenne.Cluster.RoomNodeOptions.Usage}
         {WebAdminCommands.Help}
-        Settings of the web service, by key in appsettings.json (beside the program or in the working folder)
-        and by environment variable; a file named like the key with "__" for ":" (Web__PostgresConnectionString)
-        in $CREDENTIALS_DIRECTORY (systemd's LoadCredential) or /run/secrets (Docker's secrets) gives a secret:
-        {WebKeys()}
+        Every setting, by key in appsettings.json (beside the program or in the working folder) and by environment
+        variable; a file named like the key with "__" for ":" (Web__PostgresConnectionString) in $CREDENTIALS_DIRECTORY
+        (systemd's LoadCredential) or /run/secrets (Docker's secrets) gives a secret. The command line wins over the
+        environment, which wins over the file; a key that is none of these is refused.
+        {Keys("Web", Settable(typeof(WebServiceOptions)).Where(WebServiceOptions.SettingNames.Contains))}
+        {Keys(SettingsSection.Rooms, Settable(typeof(RoomServerOptions)))}
+        {Keys(SettingsSection.Cluster, Settable(typeof(Garenne.Cluster.RoomNodeOptions)))}
         Logging: Logging:LogLevel:CATEGORY (GARENNE_LOGGING__LOGLEVEL__CATEGORY), Logging:Console:FormatterName
         simple or json (GARENNE_LOGGING__CONSOLE__FORMATTERNAME).
         A bad option or value prints one line and exits with code 2; a start that fails prints one line and exits with 1.

@@ -62,12 +62,17 @@ internal static class ServerLogging
             });
         });
 
-    /// <summary>appsettings.json beside the program, then in the working folder, then GARENNE_* variables, over the default levels.</summary>
+    /// <summary>
+    /// appsettings.json beside the program, then in the working folder, then GARENNE_* variables (GARENNE_ROOMS__PORT is
+    /// Rooms:Port), then secrets files, over the default levels.
+    /// </summary>
     public static IConfigurationRoot Configuration() =>
         new ConfigurationBuilder()
             .AddInMemoryCollection(DefaultLevels)
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
             .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
             .AddEnvironmentVariables("GARENNE_")
+            .AddKeyPerFile(Environment.GetEnvironmentVariable("CREDENTIALS_DIRECTORY") ?? "", optional: true)
+            .AddKeyPerFile("/run/secrets", optional: true)
             .Build();
 }

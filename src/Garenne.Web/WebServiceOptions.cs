@@ -130,14 +130,20 @@ public sealed class WebServiceOptions
             var configuration = new ConfigurationBuilder()
                 .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
                 .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
-                .AddEnvironmentVariables("GARENNE_WEB__")
+                // GARENNE_WEB__POSTGRESCONNECTIONSTRING is Web:PostgresConnectionString.
+                .AddEnvironmentVariables("GARENNE_")
                 // Secrets, one file per key ("Web__PostgresConnectionString"): systemd's credentials, Docker's secrets.
                 // A password there never shows in a command line or an environment.
                 .AddKeyPerFile(Environment.GetEnvironmentVariable("CREDENTIALS_DIRECTORY") ?? "", optional: true)
                 .AddKeyPerFile("/run/secrets", optional: true)
                 .Build();
-            configuration.GetSection("Web").Bind(options);
-            configuration.Bind(options);
+            var section = configuration.GetSection("Web");
+            if (section.GetChildren().FirstOrDefault(c => !SettingNames.Contains(c.Key)) is { } unknown)
+            {
+                error = $"unknown setting Web:{unknown.Key}";
+                return options;
+            }
+            section.Bind(options);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException)
         {
@@ -228,6 +234,11 @@ public sealed class WebServiceOptions
         set(d);
         return null;
     }
+
+    /// <summary>The keys of section "Web": every settable property but those set by code.</summary>
+    public static IReadOnlySet<string> SettingNames { get; } = typeof(WebServiceOptions).GetProperties()
+        .Where(p => p.CanWrite && p.Name is not (nameof(Clock) or nameof(AllowWeakPasswordHashing)))
+        .Select(p => p.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The store these settings open, for operators' lines: the SQLite file, or PostgreSQL's user, host and database, never its password.</summary>
     public string DescribeStore()

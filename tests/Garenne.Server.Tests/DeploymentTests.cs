@@ -104,12 +104,16 @@ public sealed partial class DeploymentTests
     {
         var sample = Path.Combine(PublishedServer.RepositoryRoot, "tools/deploy/appsettings.json");
         using var json = JsonDocument.Parse(File.ReadAllText(sample));
-        var named = json.RootElement.GetProperty("Web").EnumerateObject().Select(p => p.Name).ToHashSet();
-        // Set by code, never by settings.
-        string[] notSettings = [nameof(Garenne.Web.WebServiceOptions.Clock), nameof(Garenne.Web.WebServiceOptions.AllowWeakPasswordHashing)];
-        var settings = typeof(Garenne.Web.WebServiceOptions).GetProperties().Where(p => p.CanWrite).Select(p => p.Name).Except(notSettings);
-        Assert.Empty(settings.Except(named));
-        Assert.Empty(named.Except(settings));
+        foreach (var (section, type) in new[] { ("Web", typeof(Garenne.Web.WebServiceOptions)), ("Rooms", typeof(Garenne.Rooms.RoomServerOptions)),
+                     ("Cluster", typeof(Garenne.Cluster.RoomNodeOptions)) })
+        {
+            var named = json.RootElement.GetProperty(section).EnumerateObject().Select(p => p.Name).ToHashSet();
+            // Set by code, never by settings.
+            string[] notSettings = [nameof(Garenne.Web.WebServiceOptions.Clock), nameof(Garenne.Web.WebServiceOptions.AllowWeakPasswordHashing)];
+            var settings = type.GetProperties().Where(p => p.CanWrite).Select(p => p.Name).Except(notSettings).ToList();
+            Assert.True(!settings.Except(named).Any(), $"{section}: not in the sample: {string.Join(", ", settings.Except(named))}");
+            Assert.True(!named.Except(settings).Any(), $"{section}: not settings: {string.Join(", ", named.Except(settings))}");
+        }
 
         using var scratch = new TempDirectory();
         File.Copy(sample, Path.Combine(scratch.Path, "appsettings.json"));
