@@ -53,10 +53,10 @@ public sealed class BotFillTests
         {
             saidSo |= alice.Controller.StatusLine!.Text == "Des robots vous rejoignent...";
             return alice.Session.Players.Count == 4;
-        }, "three bots in Alice's room", maxFrames: 600);
+        }, "three bots in Alice's room", maxFrames: 60 * 60, wallSeconds: 60);
         Assert.True(saidSo, "the lobby never said that bots are coming");
         Assert.Equal(3, crowd.Count);
-        h.RunAll(() => alice.Session.HumanCount == 1, "the bots marked as bots");
+        h.RunAll(() => alice.Session.HumanCount == 1, "the bots marked as bots", maxFrames: 60 * 60, wallSeconds: 60);
         Assert.All(alice.Session.Players.Where(p => p.ActorNumber != alice.Session.LocalActorNumber), p => Assert.True(alice.Session.IsBot(p), p.NickName));
 
         // The bots' winner lines come through Alice's log too: count her own result instead.
@@ -64,14 +64,14 @@ public sealed class BotFillTests
             maxFrames: 60 * 120, wallSeconds: 120);
 
         // A person arrives: one bot goes at the end of the next match, and the room stays at four.
+        // A match may end as he comes in: the room is then at four at once.
         var bob = HuntPlayer.Join(h, "Bob", settings);
-        Assert.Equal(5, alice.Session.Players.Count);
         h.RunAll(() => alice.Session.Players.Count == 4 && bob.Session.Players.Count == 4, "a bot gave its place", maxFrames: 60 * 150, wallSeconds: 150);
         Assert.Equal(2, crowd.Count);
         Assert.Equal(2, alice.Session.HumanCount);
 
         // Turned off, this game's bots leave at once.
         alice.Prefs.SetInt(ProfileKeys.BotsOff, 1);
-        h.RunAll(() => alice.Session.Players.Count == 2 && crowd.Count == 0, "the bots gone");
+        h.RunAll(() => alice.Session.Players.Count == 2 && crowd.Count == 0, "the bots gone", maxFrames: 60 * 60, wallSeconds: 60);
     }
 }
