@@ -26,7 +26,8 @@ public class ConnectionLimitTests
         f.PumpUntil(() => idle.All(c => c.State is ClientState.ConnectedToMaster or ClientState.Disconnected), what: "the flood settles");
         var taken = idle.Where(c => c.State == ClientState.ConnectedToMaster).ToList();
         Assert.Equal(32, taken.Count);
-        Assert.Equal(8, f.Server.Counters.AddressLimited);
+        // Each of the eight was refused at least once (a request sent again before the refusal came is refused again).
+        Assert.True(f.Server.Counters.AddressLimited >= 8, $"{f.Server.Counters.AddressLimited} refused");
         Assert.All(idle.Where(c => c.State == ClientState.Disconnected), c => Assert.Equal(DisconnectCause.Refused, c.LastDisconnectCause));
 
         var player = f.Join("lapin");
