@@ -36,6 +36,8 @@ public static class CommandLine
           --event-year ANNEE     année du calendrier de l'Avent et du concours (défaut : l'année en cours)
           --walk-screens         ouvre chaque écran au clavier puis à la manette, en français
                                  et en anglais, dit ce qu'il n'a pu atteindre ou quitter, et quitte
+          --clock AAAA-MM-JJTHH:MM  heure locale de départ du jeu (le ciel de la nuit, un mois donné)
+          --press NOM            appuie sur le bouton NOM une seconde après le début (une capture d'un panneau)
           --version              affiche la version
           --help                 affiche cette aide
 
@@ -79,6 +81,8 @@ public static class CommandLine
                     case "--seed": o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
                     case "--event-year": o.EventYear = ParseYear(Next()); break;
                     case "--walk-screens": o.WalkScreens = true; break;
+                    case "--clock": o.Clock = ParseClock(Next()); break;
+                    case "--press": o.Press = Next(); break;
                     case "--version": o.ShowVersion = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
                     default: throw new FormatException($"option inconnue : {a}");
@@ -98,6 +102,11 @@ public static class CommandLine
         error = ReadSettings(o);
         return o;
     }
+
+    private static DateTime ParseClock(string text) =>
+        DateTime.TryParseExact(text, ["yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd'T'HH:mm:ss"], CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+            ? t
+            : throw new FormatException($"--clock attend une date et une heure AAAA-MM-JJTHH:MM, pas « {text} »");
 
     private static int ParseYear(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var y) && y is >= 2000 and <= 9998

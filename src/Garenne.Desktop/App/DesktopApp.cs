@@ -66,6 +66,7 @@ public static class DesktopApp
                 Seed = options.Seed,
                 DeviceLanguage = deviceLanguage,
                 HostResolver = (host, ct) => services!.ResolveAsync(host, ct),
+                Clock = options.Clock is { } start ? new StartedClock(start) : null,
             });
             // The services start beside the window; the launch's first requests wait for them.
             services = EmbeddedServices.Begin(options, built.LogProvider);

@@ -32,6 +32,10 @@ public sealed class DesktopOptions
     public int? EventYear { get; set; }
     /// <summary>Opens every screen by keyboard and by pad, prints what it could not reach or leave, and quits.</summary>
     public bool WalkScreens { get; set; }
+    /// <summary>A button pressed a second into the run (a panel in a screenshot).</summary>
+    public string? Press { get; set; }
+    /// <summary>The local time the run starts at (screenshots of the night sky, a December calendar); the clock then runs on.</summary>
+    public DateTime? Clock { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
 

@@ -19,8 +19,14 @@ public static class WindowLoop
         // Vibration feedback drives the gamepad's rumble where there is one.
         runtime.SetService<IVibrator>(new RumbleVibrator(host.Rumble));
         var first = true;
+        var press = options.Press;
         while (host.RunFrame())
         {
+            if (press != null && runtime.Time.Time > 1 && runtime.Scenes.Find(press)?.GetComponent<Garenne.Engine.Ui.UiButton>() is { } button)
+            {
+                press = null;
+                button.Click();
+            }
             crowd?.Step(runtime.Time.DeltaTime);
             frameLog?.Write(host.LastFrameTimes);
             if (first)

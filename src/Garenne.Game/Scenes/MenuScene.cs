@@ -37,13 +37,14 @@ public static class MenuScene
 
         // The sky of the hour, the stars at night, and the stored theme's decorations behind everything.
         var stars = MenuDecorations.Stars(canvas);
+        var night = new List<Action> { () => stars.SetActive(true) };
         scene.CreateObject("Ciel").AddComponent(new DaylightSky
         {
             Day = DaylightSky.MenuDay, Twilight = DaylightSky.MenuTwilight, Night = DaylightSky.MenuNight,
             Camera = rt.Scenes.FindWithTag(ObjectNames.MainCameraTag)?.GetComponent<Camera>(),
-            OnNight = () => stars.SetActive(true),
+            OnNight = () => night.ForEach(a => a()),
         });
-        var themes = MenuDecorations.Build(scene, canvas, [RabbitSpot, EggsSpot], SpotScale);
+        var themes = MenuDecorations.Build(scene, canvas, [RabbitSpot, EggsSpot], SpotScale, DayPeriods.Of(rt.Clock.Now) == DayPeriod.Night);
 
         // The player's rabbit on the left, a basket of eggs on the right.
         var prefs = rt.Profile;
@@ -65,9 +66,17 @@ public static class MenuScene
             egg.Transform.Rotation = MathUtil.Yaw(at.X * 40);
         }
 
-        screen.Text(canvas, "Titre", GameTexts.GameTitle, UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 110), 96).Shadow = new Color4(1, 1, 1, 0.8f);
-        screen.Text(canvas, "Bonjour", GameTexts.Hello, UiKit.TopCenter, new Vector2(0, 150), new Vector2(800, 44), 30, UiColors.InkSoft,
+        var title = screen.Text(canvas, "Titre", GameTexts.GameTitle, UiKit.TopCenter, new Vector2(0, 40), new Vector2(800, 110), 96);
+        title.Shadow = new Color4(1, 1, 1, 0.8f);
+        var hello = screen.Text(canvas, "Bonjour", GameTexts.Hello, UiKit.TopCenter, new Vector2(0, 150), new Vector2(800, 44), 30, UiColors.InkSoft,
             args: [rt.Profile.GetString(ProfileKeys.Nickname)]);
+        // Light letters on the night sky.
+        night.Add(() =>
+        {
+            title.Color = UiColors.Cream;
+            title.Shadow = new Color4(0.05f, 0.05f, 0.2f, 0.7f);
+            hello.Color = new Color4(0.85f, 0.87f, 1f);
+        });
 
         var card = UiKit.Panel(canvas, "Jeux", UiKit.Center, new Vector2(0, 50), new Vector2(560, 420)).Transform;
         (TextKey Caption, string Scene, Color4 Colour)[] modes =
@@ -108,6 +117,7 @@ public static class MenuScene
         NewsReader.Build(screen);
         var version = UiKit.Text(canvas, "Version", "", UiKit.TopRight, new Vector2(-20, 16), new Vector2(420, 30), 18, UiColors.InkSoft, TextAlign.Right);
         version.GameObject.AddComponent(new VersionLabel());
+        night.Add(() => version.Color = new Color4(0.8f, 0.82f, 0.95f));
 
         // Other features' pieces: one builder call each, placed here.
         EventWorldPicker.Build(screen, card);

@@ -17,14 +17,15 @@ public static class MenuDecorations
     public const int Layer = -10;
 
     /// <summary>Builds the three looks around the two tufts of the menu (the rabbit's and the eggs').</summary>
-    public static MenuThemes Build(Scene scene, Transform canvas, IReadOnlyList<Vector3> tufts, float tuftScale)
+    /// <param name="night">Clouds dim at night rather than shine.</param>
+    public static MenuThemes Build(Scene scene, Transform canvas, IReadOnlyList<Vector3> tufts, float tuftScale, bool night = false)
     {
         var root = scene.CreateObject("Decor");
         var ui = scene.CreateObject("Decor", canvas);
         ui.AddComponent(new UiRect()).Stretch();
         ui.AddComponent(new UiLayer { Order = Layer });
         var normal = Look(scene, root, ui, "Normal");
-        Clouds(normal.Ui);
+        Clouds(normal.Ui, night ? new Color4(0.5f, 0.53f, 0.72f, 0.45f) : new Color4(1f, 1f, 1f, 0.85f));
         var snow = Look(scene, root, ui, "Neige");
         Snow(scene, snow, tufts, tuftScale);
         var spring = Look(scene, root, ui, "Printemps");
@@ -63,7 +64,7 @@ public static class MenuDecorations
         return new LookParts(look, world.Transform, screen.Transform);
     }
 
-    private static void Clouds(Transform ui)
+    private static void Clouds(Transform ui, Color4 colour)
     {
         (float X, float Y, float W)[] clouds = [(-470, 70, 150), (-230, 165, 100), (390, 95, 170), (580, 205, 95)];
         for (var i = 0; i < clouds.Length; i++)
@@ -72,16 +73,16 @@ public static class MenuDecorations
             var cloud = ui.GameObject.Scene.CreateObject("Nuage" + i, ui);
             var r = cloud.AddComponent(new UiRect { AnchorMin = UiKit.TopCenter, AnchorMax = UiKit.TopCenter, Pivot = new Vector2(0.5f, 0.5f), Position = new Vector2(x, y), Size = new Vector2(w, w * 0.4f) });
             // Three puffs on a flat base.
-            Puff(cloud.Transform, new Vector2(0, w * 0.08f), new Vector2(w, w * 0.28f));
-            Puff(cloud.Transform, new Vector2(-w * 0.18f, -w * 0.04f), new Vector2(w * 0.42f, w * 0.34f));
-            Puff(cloud.Transform, new Vector2(w * 0.12f, -w * 0.1f), new Vector2(w * 0.5f, w * 0.42f));
+            Puff(cloud.Transform, new Vector2(0, w * 0.08f), new Vector2(w, w * 0.28f), colour);
+            Puff(cloud.Transform, new Vector2(-w * 0.18f, -w * 0.04f), new Vector2(w * 0.42f, w * 0.34f), colour);
+            Puff(cloud.Transform, new Vector2(w * 0.12f, -w * 0.1f), new Vector2(w * 0.5f, w * 0.42f), colour);
             cloud.AddComponent(new Drift { Rect = r, Speed = 4 + i * 1.5f, Width = 1700 });
         }
     }
 
-    private static void Puff(Transform cloud, Vector2 at, Vector2 size)
+    private static void Puff(Transform cloud, Vector2 at, Vector2 size, Color4 colour)
     {
-        var p = UiKit.Panel(cloud, "Boule", UiKit.Center, at, size, new Color4(1f, 1f, 1f, 0.85f), size.Y / 2);
+        var p = UiKit.Panel(cloud, "Boule", UiKit.Center, at, size, colour, size.Y / 2);
         p.Border = Color4.Clear;
         p.RaycastTarget = false;
         p.Rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -100,10 +101,10 @@ public static class MenuDecorations
             go.AddComponent(new MeshRenderer { Mesh = cap, Material = white, CastShadow = false });
         }
         // A snow bank along the bottom, under the eggs.
-        var bank = UiKit.Panel(look.Ui, "Congere", UiKit.BottomCenter, new Vector2(0, 40), new Vector2(1500, 84), new Color4(0.97f, 0.98f, 1f, 0.95f), 42);
+        var bank = UiKit.Panel(look.Ui, "Congere", UiKit.BottomCenter, new Vector2(0, 60), new Vector2(1500, 150), new Color4(0.97f, 0.98f, 1f, 0.95f), 70);
         bank.Border = Color4.Clear;
         bank.RaycastTarget = false;
-        Fall(look.Ui, "Flocon", 44, 11, new Color4(1f, 1f, 1f, 0.9f), 4, 9, 26, 55);
+        Fall(look.Ui, "Flocon", 70, 11, new Color4(1f, 1f, 1f, 0.92f), 6, 14, 26, 55);
     }
 
     private static void Spring(Scene scene, LookParts look, IReadOnlyList<Vector3> tufts, float tuftScale)
@@ -142,7 +143,7 @@ public static class MenuDecorations
                 var b = Dot(look.Ui, "Fleur" + i, new Vector2(x * (640 - 16 - i * 26), 10 + (i * 37 % 60)), size, i % 3 == 0 ? new Color4(1f, 0.96f, 0.98f, 0.95f) : new Color4(1f, 0.72f, 0.84f, 0.95f));
                 b.Rect.AnchorMin = b.Rect.AnchorMax = UiKit.TopCenter;
             }
-        Fall(look.Ui, "Petale", 26, 13, new Color4(1f, 0.7f, 0.82f, 0.9f), 6, 10, 20, 40);
+        Fall(look.Ui, "Petale", 34, 13, new Color4(1f, 0.7f, 0.82f, 0.92f), 8, 13, 20, 40);
     }
 
     private static void Fall(Transform ui, string name, int count, int seed, Color4 colour, int minSize, int maxSize, float minSpeed, float maxSpeed)

@@ -15,7 +15,7 @@ public static class SettingsPanel
     /// <param name="themes">The decorations the theme list refreshes; null where the screen has none (the list still stores the choice).</param>
     public static ScreenModal Build(Screen screen, MenuThemes? themes = null)
     {
-        var modal = screen.AddModal("Reglages", new Vector2(900, 480), GameTexts.Settings);
+        var modal = screen.AddModal("Reglages", new Vector2(900, 540), GameTexts.Settings);
         var card = modal.Card;
 
         // Left: sound, vibrations, language.
@@ -31,12 +31,12 @@ public static class SettingsPanel
         var vibration = UiKit.Toggle(card, "Vibrations", "", UiKit.TopLeft, new Vector2(40, 230), new Vector2(300, 40), true);
         vibration.Label!.Show(GameTexts.Vibrations);
         vibration.GameObject.AddComponent(new VibrationToggle { Toggle = vibration });
-        var bots = UiKit.Toggle(card, "Robots", "", UiKit.TopLeft, new Vector2(290, 230), new Vector2(250, 40), true);
+        var bots = UiKit.Toggle(card, "Robots", "", UiKit.TopLeft, new Vector2(40, 292), new Vector2(390, 40), true);
         bots.Label!.Show(GameTexts.BotsInRooms);
         bots.GameObject.AddComponent(new OffFlagToggle { Toggle = bots, Key = Profile.ProfileKeys.BotsOff });
 
-        screen.Text(card, "LabelLangue", GameTexts.Language, UiKit.TopLeft, new Vector2(40, 294), new Vector2(150, 36), 26, UiColors.InkSoft, TextAlign.Left);
-        screen.AddLanguageButton(card, UiKit.TopLeft, new Vector2(190, 286), new Vector2(230, 52));
+        screen.Text(card, "LabelLangue", GameTexts.Language, UiKit.TopLeft, new Vector2(40, 362), new Vector2(150, 36), 26, UiColors.InkSoft, TextAlign.Left);
+        screen.AddLanguageButton(card, UiKit.TopLeft, new Vector2(190, 354), new Vector2(230, 52));
 
         // Right: the display.
         screen.Text(card, "LabelTheme", NavigationTexts.Theme, UiKit.TopLeft, new Vector2(480, 104), new Vector2(150, 36), 26, UiColors.InkSoft, TextAlign.Left);
