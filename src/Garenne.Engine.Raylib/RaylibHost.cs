@@ -28,7 +28,8 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibHostOptions _options;
     private readonly RaylibInput _input = new();
     private readonly Stopwatch _drawWatch = new();
-    private readonly char[] _overlayText = new char[48];
+    private readonly char[] _overlayText = new char[120];
+    private readonly Garenne.Engine.Timing.FrameRateWindow _frameRate = new();
     private FontSet? _fonts;
     private GpuCache? _cache;
     private SceneRenderer? _scene;
@@ -42,7 +43,6 @@ public sealed class RaylibHost : IDisposable
     private TimeSpan _processorAtFirstFrame;
     private int _vsync = -1;
     private int _width, _height;
-    private float _smoothedFrameMs;
     private double _drawMs;
     private readonly Stopwatch _stageWatch = new();
 
@@ -244,14 +244,9 @@ public sealed class RaylibHost : IDisposable
 
     private void DrawFrameTime(float real)
     {
-        var ms = real * 1000f;
-        _smoothedFrameMs = _smoothedFrameMs <= 0 ? ms : _smoothedFrameMs + (ms - _smoothedFrameMs) * 0.1f;
+        _frameRate.Add(real * 1000f);
         var span = _overlayText.AsSpan();
-        var n = 0;
-        _smoothedFrameMs.TryFormat(span, out var k, "0.0", System.Globalization.CultureInfo.InvariantCulture); n += k;
-        " ms  ".AsSpan().CopyTo(span[n..]); n += 5;
-        GetFPS().TryFormat(span[n..], out k, default, System.Globalization.CultureInfo.InvariantCulture); n += k;
-        " FPS".AsSpan().CopyTo(span[n..]); n += 4;
+        var n = _frameRate.Write(span, _runtime.Display.OverlayNote);
         var text = span[..n];
         var size = MathF.Max(14f, _height / 40f);
         var face = _fonts!.Bold;

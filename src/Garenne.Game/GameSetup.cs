@@ -29,6 +29,8 @@ public static class GameSetup
         runtime.SetService(new GamesServiceLauncher(runtime));
         LanguageSetting.Install(runtime);
         RoomSession.Install(runtime, config, GameCalls.Catalogue);
+        runtime.AddSystem(new Navigation.RoomNameNote(runtime.Service<RoomSession>()));
+        Navigation.ConnectionLostBanner.Install(runtime);
         runtime.SetService(new GamesReporter(runtime));
         runtime.SetService(new AchievementsFacadeState());
         runtime.SetService(new VibrationPlayerState());
