@@ -147,7 +147,22 @@ public sealed class RaylibHost : IDisposable
         SetConfigFlags(flags);
         InitWindow(Math.Max(160, options.Width), Math.Max(120, options.Height), options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3)");
+        if (options.X is { } x && options.Y is { } y && OnSomeMonitor(x, y)) SetWindowPosition(x, y);
     }
+
+    // A monitor unplugged since: the window would open where nobody sees it.
+    private static bool OnSomeMonitor(int x, int y)
+    {
+        for (var i = 0; i < GetMonitorCount(); i++)
+        {
+            var p = GetMonitorPosition(i);
+            if (x >= p.X && y >= p.Y && x < p.X + GetMonitorWidth(i) - 40 && y < p.Y + GetMonitorHeight(i) - 40) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The window's place and size when it was last windowed (not fullscreen), for the next start.</summary>
+    public (int X, int Y, int Width, int Height)? WindowedPlacement { get; private set; }
 
     private void OpenAudio()
     {
@@ -226,6 +241,11 @@ public sealed class RaylibHost : IDisposable
         _drawCalls += _scene.DrawCalls;
 
         ApplyDisplay();
+        if (!IsWindowState(ConfigFlags.BorderlessWindowMode) && !IsWindowFullscreen() && (_drawnFrames & 31) == 1)
+        {
+            var at = GetWindowPosition();
+            WindowedPlacement = ((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+        }
         LastFrameTimes = new FrameTimes(_stageWatch.Elapsed.TotalMilliseconds, inputMs, updateEnd - inputMs, sceneMs, _drawMs - sceneMs, swapMs,
             GC.GetAllocatedBytesForCurrentThread() - frameAllocated, GC.CollectionCount(0));
         return !(WindowShouldClose() || _runtime.QuitRequested);

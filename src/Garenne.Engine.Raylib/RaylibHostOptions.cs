@@ -6,6 +6,9 @@ public sealed class RaylibHostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Resizable { get; init; } = true;
+    /// <summary>Where the window's top left corner goes on the desktop; null lets the system place it. Ignored when off every monitor.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
     /// <summary>A .ttf/.otf file for all text; null looks for a system font.</summary>
     public string? FontPath { get; init; }
     public bool Audio { get; init; } = true;

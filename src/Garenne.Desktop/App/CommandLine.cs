@@ -99,7 +99,8 @@ public static class CommandLine
                 return o;
             }
         }
-        error = ReadSettings(o);
+        // A broken file does not stop the game: it starts on the defaults and says so in the window.
+        o.SettingsProblem = ReadSettings(o);
         return o;
     }
 
@@ -152,15 +153,21 @@ public static class CommandLine
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (o.Server == null && doc.RootElement.TryGetProperty("server", out var s) && s.GetString() is { Length: > 0 } server)
-                o.Server = ParseServer(server);
-            if (o.Rooms == null && doc.RootElement.TryGetProperty("rooms", out var r) && r.GetString() is { Length: > 0 } rooms)
-                o.Rooms = ParseRooms(rooms);
+            string? server = null;
+            IReadOnlyList<RoomEndpoint>? rooms = null;
+            if (o.Server == null && doc.RootElement.TryGetProperty("server", out var s) && s.GetString() is { Length: > 0 } serverText)
+                server = ParseServer(serverText);
+            if (o.Rooms == null && doc.RootElement.TryGetProperty("rooms", out var r) && r.GetString() is { Length: > 0 } roomsText)
+                rooms = ParseRooms(roomsText);
+            // All of it or nothing: half a file would pair one shared service with the other embedded.
+            o.Server ??= server;
+            o.Rooms ??= rooms;
             return null;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            return $"réglages illisibles ({path}) : {e.Message}";
+            o.SettingsFile = path;
+            return e.Message;
         }
     }
 }

@@ -84,6 +84,12 @@ public static class DesktopApp
             };
             built.Log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
             GameSetup.Start(built, config, options.FirstScene ?? SceneNames.Loading);
+            if (options.SettingsProblem is { } problem)
+            {
+                built.Log.Warning($"Réglages ignorés ({options.SettingsFile}) : {problem}");
+                Garenne.Game.Navigation.NoticeBanner.Show(built, Garenne.Game.Texts.NavigationTexts.SettingsIgnored, Garenne.Game.Navigation.NoticeBanner.DefaultSeconds,
+                    options.SettingsFile, problem);
+            }
             // Built here, beside the window's opening, rather than in the first frame.
             built.Scenes.LoadPendingBeforeFirstFrame();
             if (options.WalkScreens) walk = built.Scenes.ActiveScene.CreateObject("Marche").AddComponent(new Garenne.Game.Navigation.ScreenWalk { QuitWhenDone = true });

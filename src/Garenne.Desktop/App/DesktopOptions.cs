@@ -36,6 +36,9 @@ public sealed class DesktopOptions
     public string? Press { get; set; }
     /// <summary>The local time the run starts at (screenshots of the night sky, a December calendar); the clock then runs on.</summary>
     public DateTime? Clock { get; set; }
+    /// <summary>Why the settings file was ignored (the game then runs on the defaults); null when it was read or absent.</summary>
+    public string? SettingsProblem { get; set; }
+    public string? SettingsFile { get; set; }
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
 

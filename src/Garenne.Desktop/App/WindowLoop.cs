@@ -9,12 +9,17 @@ namespace Garenne.Desktop.App;
 /// <summary>The game in its window.</summary>
 public static class WindowLoop
 {
-    public static RaylibHostOptions HostOptions(DesktopOptions options) => new() { Uncapped = options.Uncapped };
+    public static RaylibHostOptions HostOptions(DesktopOptions options) =>
+        WindowPlacementFile.Read(options.DataDirectory) is { } kept
+            ? new() { Uncapped = options.Uncapped, Width = kept.Width, Height = kept.Height, X = kept.X, Y = kept.Y }
+            : new() { Uncapped = options.Uncapped };
 
     public static int Run(GameRuntime runtime, DesktopOptions options, ExitWatch exit, Stopwatch started, BotCrowd? crowd = null)
     {
         using var frameLog = options.FrameLogPath != null ? new FrameLog(options.FrameLogPath) : null;
         using var host = new RaylibHost(runtime, HostOptions(options));
+        var kept = WindowPlacementFile.Read(options.DataDirectory);
+        if (kept != null) runtime.Display.Fullscreen = kept.Fullscreen;
         host.Open();
         // Vibration feedback drives the gamepad's rumble where there is one.
         runtime.SetService<IVibrator>(new RumbleVibrator(host.Rumble));
@@ -45,6 +50,23 @@ public static class WindowLoop
             break;
         }
         runtime.Log.Info($"Fin : scène \"{runtime.Scenes.ActiveScene.Name}\"");
+        Keep(options, runtime, host, kept);
         return 0;
+    }
+
+    // The next start opens as this one ends: same size and place, fullscreen or not.
+    private static void Keep(DesktopOptions options, GameRuntime runtime, RaylibHost host, WindowPlacementFile? kept)
+    {
+        var placement = host.WindowedPlacement is { } p
+            ? new WindowPlacementFile(p.Width, p.Height, p.X, p.Y, runtime.Display.Fullscreen)
+            : (kept ?? new WindowPlacementFile(1280, 720, null, null, false)) with { Fullscreen = runtime.Display.Fullscreen };
+        try
+        {
+            placement.Write(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Warning($"Fenêtre non gardée ({WindowPlacementFile.FileName}) : {e.Message}");
+        }
     }
 }
