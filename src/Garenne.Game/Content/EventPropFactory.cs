@@ -205,16 +205,29 @@ public static class EventPropFactory
         return Build(scene, "dalles", mesh, material);
     }
 
-    /// <summary>The arena's floor, <paramref name="half"/> each way from the middle.</summary>
+    /// <summary>The arena's floor, <paramref name="half"/> each way from the middle, in a wide meadow.</summary>
     public static GameObject BuildFloor(Scene scene, float half, bool stone)
     {
         var lib = ContentLibrary.For(scene.Runtime);
-        var mesh = lib.Mesh($"event.floor.{half:F1}", () =>
-            new MeshBuilder().Append(Shapes.Box(new Vector3(2 * half, 0.02f, 2 * half), 0f, 1, 0.25f), new Vector3(0, 0.005f, 0)).ToMesh("floor"));
-        var material = stone
-            ? lib.SharedMaterial("event.floor.stone", () => new Material("sol", Color4.White) { Texture = lib.Texture("tex.stone", () => TextureFactory.Stone()) })
-            : lib.SharedMaterial("event.floor.grass", () => new Material("sol", Color4.White) { Texture = lib.Texture("tex.grass", () => TextureFactory.Grass()) });
-        return Build(scene, "sol", mesh, material);
+        var grass = lib.Texture("tex.grass", () => TextureFactory.Grass());
+        static Color4 Meadow(float x, float z)
+        {
+            var n = Noise.Fbm(x * 0.06f, z * 0.06f, 3, 17);
+            return n < 0.5f ? Color4.Lerp(Palette.GrassDark, Palette.Grass, n * 2) : Color4.Lerp(Palette.Grass, Palette.GrassLight, (n - 0.5f) * 2);
+        }
+        var field = Build(scene, "pre", lib.Mesh("event.meadow", () => Shapes.Plane(110, 110, 44, 44, null, Meadow, 0.25f)),
+            lib.SharedMaterial("event.meadow", () => new Material("herbe", Color4.White) { Texture = grass }));
+        field.Transform.Position = new Vector3(0, -0.01f, 0);
+        field.GetComponentInChildren<MeshRenderer>()!.CastShadow = false;
+        var root = stone
+            ? Build(scene, "sol", lib.Mesh($"event.floor.stone.{half:F1}", () => Shapes.Plane(2 * half, 2 * half, 8, 8, null, null, 0.25f)),
+                lib.SharedMaterial("event.floor.stone", () => new Material("dalles", Color4.White) { Texture = lib.Texture("tex.stone", () => TextureFactory.Stone()) }))
+            : Build(scene, "sol", lib.Mesh($"event.floor.lawn.{half:F1}", () => Shapes.Plane(2 * half, 2 * half, 26, 26, null, (x, z) => Color4.Lerp(Meadow(x + 40, z), Palette.GrassLight, 0.3f), 0.25f)),
+                lib.SharedMaterial("event.meadow", () => new Material("herbe", Color4.White) { Texture = grass }));
+        root.Transform.Position = new Vector3(0, 0.002f, 0);
+        root.GetComponentInChildren<MeshRenderer>()!.CastShadow = false;
+        field.Transform.SetParent(root.Transform);
+        return root;
     }
 
     /// <summary>A thin red ring on the ground: how far a bomb reaches.</summary>

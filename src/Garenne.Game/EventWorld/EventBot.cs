@@ -3,6 +3,7 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Input;
 using Garenne.Engine.Navigation;
 using Garenne.Game.EggHunt;
+using Garenne.Game.Texts;
 
 namespace Garenne.Game.EventWorld;
 
@@ -25,7 +26,24 @@ public sealed class EventBot : GameBehaviour
     public float WanderRadius { get; init; } = 4f;
     public float FieldHalf { get; init; } = 12f;
 
-    protected override void Start() => _home = Transform.Position;
+    protected override void Start()
+    {
+        _home = Transform.Position;
+        Cycle.MatchEnded += Congratulate;
+    }
+
+    protected override void OnDestroy() => Cycle.MatchEnded -= Congratulate;
+
+    /// <summary>A word in the chat at the end of a match it played, as players do.</summary>
+    private void Congratulate(MatchEnd end)
+    {
+        if (!end.Played || Runtime.Scenes.FindObjectOfType<RoomChat>() is not { } chat)
+        {
+            return;
+        }
+        var line = end.Winner == Rabbit ? EventWorldTexts.BotWon : EventWorldTexts.BotLost;
+        chat.Send(new KeyArg(Runtime, line).ToString());
+    }
 
     protected override void Update()
     {

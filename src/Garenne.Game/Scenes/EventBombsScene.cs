@@ -25,8 +25,8 @@ public static class EventBombsScene
         {
             Enabled = true,
             Templates = [s => Bomb(s, parts)],
-            CornerA = new Vector3(-EventScene.ArenaHalf + 1, 0.3f, -EventScene.ArenaHalf + 1),
-            CornerB = new Vector3(EventScene.ArenaHalf - 1, 0.3f, EventScene.ArenaHalf - 1),
+            CornerA = new Vector3(-EventScene.ArenaHalf + 1, 0.6f, -EventScene.ArenaHalf + 1),
+            CornerB = new Vector3(EventScene.ArenaHalf - 1, 0.6f, EventScene.ArenaHalf - 1),
             // Every 2 s at first, every 0.5 s after a minute.
             Interval = new KeyedCurve((0, 2f), (60, 0.5f)),
         },
@@ -44,9 +44,11 @@ public static class EventBombsScene
     private static GameObject Bomb(Scene scene, MiniGameCycleParts parts)
     {
         var bomb = EventPropFactory.BuildBomb(scene);
-        var ring = EventPropFactory.BuildBlastRing(scene, BlastRadius);
+        // Twice the prop's size: seen from the camera's height a bomb must stand out on the lawn.
+        bomb.Transform.LocalScale = new Vector3(2f);
+        var ring = EventPropFactory.BuildBlastRing(scene, BlastRadius / 2f);
         ring.Transform.SetParent(bomb.Transform);
-        ring.Transform.LocalPosition = new Vector3(0, -0.27f, 0);
+        ring.Transform.LocalPosition = new Vector3(0, -0.29f, 0);
         bomb.AddComponent(new TimedBlast
         {
             Delay = BlastDelay,

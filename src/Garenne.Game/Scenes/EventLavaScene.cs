@@ -24,10 +24,12 @@ public static class EventLavaScene
         (new Vector2(7.5f, -7.5f), new Vector2(6, 5), 1),
         (new Vector2(7.5f, 7.5f), new Vector2(5, 4), 1),
         (new Vector2(-7.5f, -7.5f), new Vector2(5, 4), 1),
-        (new Vector2(0, 8.5f), new Vector2(5, 7), 2),
-        (new Vector2(0, -8.5f), new Vector2(5, 7), 2),
-        (new Vector2(-10.5f, 3.5f), new Vector2(5, 3.6f), 2),
-        (new Vector2(10.5f, -3.5f), new Vector2(5, 3.6f), 2),
+        (new Vector2(0, 11.2f), new Vector2(26, 3.6f), 2),
+        (new Vector2(0, -11.2f), new Vector2(26, 3.6f), 2),
+        (new Vector2(0, 6f), new Vector2(5, 4.4f), 2),
+        (new Vector2(0, -6f), new Vector2(5, 4.4f), 2),
+        (new Vector2(-10.8f, 3.6f), new Vector2(4.4f, 3.6f), 2),
+        (new Vector2(10.8f, -3.6f), new Vector2(4.4f, 3.6f), 2),
     ];
 
     public static void Build(Scene scene) => EventScene.Build(scene, new EventSceneSpec
@@ -60,12 +62,13 @@ public static class EventLavaScene
         {
             var at = new Vector3(centre.X, 0, centre.Y);
             var lava = EventPropFactory.BuildLavaField(scene, size);
-            lava.Transform.Position = at;
+            // Later pools lie a hair higher, so where two overlap the newer one is drawn cleanly on top.
+            lava.Transform.Position = at + new Vector3(0, 0.004f * phase, 0);
             // The burning part is a little inside the drawn edge: a paw on the rim is not a rabbit in the lava.
             lava.AddComponent(new BoxCollider { Size = new Vector3(size.X - 0.5f, 0.2f, size.Y - 0.5f), Center = new Vector3(0, 0.1f, 0), IsTrigger = true });
             lava.AddComponent(new EliminationVolume { Cycle = cycle });
             var stone = EventPropFactory.BuildStoneSlab(scene, size);
-            stone.Transform.Position = at;
+            stone.Transform.Position = at + new Vector3(0, 0.004f * phase, 0);
             // An invisible wall over the lava and a little round it, for the walking grid alone (rabbits do not
             // collide with its layer): bots keep a paw's breadth from the rim.
             var blocker = scene.CreateObject("lave.limite");

@@ -196,14 +196,6 @@ internal static class EventScene
             r.Material = fence;
             wall.AddComponent(new BoxCollider { Size = size });
         }
-        // Grass tufts outside the fence, so the arena does not float in an empty field.
-        var random = new Random(7);
-        for (var i = 0; i < 36; i++)
-        {
-            var a = i / 36f * MathF.Tau;
-            var d = h + 2.5f + (float)random.NextDouble() * 6f;
-            Stage.Tuft(scene, new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d), 0.8f + (float)random.NextDouble() * 0.6f);
-        }
     }
 
     /// <summary>The parts of the screen the components drive.</summary>
@@ -229,7 +221,7 @@ internal static class EventScene
         var secondary = UiKit.Text(status.Transform, "Secondaire", "", UiKit.TopCenter, new Vector2(0, 54), new Vector2(540, 34), 24, new Color4(1f, 0.92f, 0.7f));
         secondary.Shadow = shadow;
 
-        var big = UiKit.Text(ui, "Grand compte", "", UiKit.Center, new Vector2(0, -60), new Vector2(600, 200), 160, new Color4(1f, 0.85f, 0.3f));
+        var big = UiKit.Text(ui, "Grand compte", "", UiKit.Center, new Vector2(0, -130), new Vector2(600, 200), 160, new Color4(1f, 0.85f, 0.3f));
         big.Shadow = shadow;
         var announce = UiKit.Text(ui, "Annonce", "", UiKit.Center, new Vector2(0, -180), new Vector2(900, 90), 56, Color4.White);
         announce.Shadow = shadow;
@@ -240,14 +232,14 @@ internal static class EventScene
         connection.Shadow = shadow;
         var retryButton = screen.Button(ui, "Bouton reessayer", EventWorldTexts.Retry, UiKit.BottomCenter, new Vector2(0, -100), new Vector2(240, 60), retry, UiColors.Butter, 26);
 
-        // The chat, bottom left: the lines over the input and its send button.
+        // The chat, bottom left past the stick: the lines over the input and its send button.
         var chat = scene.CreateObject("Chat", ui);
-        var lines = UiKit.Text(chat.Transform, "Lignes", "", UiKit.BottomLeft, new Vector2(24, -96), new Vector2(520, 220), 22, Color4.White, TextAlign.BottomLeft);
+        var lines = UiKit.Text(chat.Transform, "Lignes", "", UiKit.BottomLeft, new Vector2(250, -96), new Vector2(540, 220), 22, Color4.White, TextAlign.BottomLeft);
         lines.Shadow = shadow;
         lines.AutoShrink = false;
-        var input = UiKit.Input(chat.Transform, "Message", "", UiKit.BottomLeft, new Vector2(24, -30), new Vector2(400, 52), limit: RoomChat.MaxText);
+        var input = UiKit.Input(chat.Transform, "Message", "", UiKit.BottomLeft, new Vector2(250, -30), new Vector2(400, 52), limit: RoomChat.MaxText);
         input.Placeholder = new KeyArg(scene.Runtime, EventWorldTexts.ChatPlaceholder).ToString();
-        var send = screen.Button(chat.Transform, "Envoyer", EventWorldTexts.ChatSend, UiKit.BottomLeft, new Vector2(436, -30), new Vector2(130, 52), () => { }, UiColors.Mint, 22);
+        var send = screen.Button(chat.Transform, "Envoyer", EventWorldTexts.ChatSend, UiKit.BottomLeft, new Vector2(662, -30), new Vector2(130, 52), () => { }, UiColors.Mint, 22);
 
         HuntHud.Stick(screen);
         // Tickets and skin eggs, the event shop and the prize wheel; the winner's gift box over the middle.

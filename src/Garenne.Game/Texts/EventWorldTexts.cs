@@ -19,6 +19,9 @@ public static class EventWorldTexts
     public static readonly TextKey Eliminated = new("event.eliminated", "Éliminé ! Vous regardez la fin de la partie.", "Out! You are watching the end of the game.");
     public static readonly TextKey ChatPlaceholder = new("event.chatPlaceholder", "Écrire un message...", "Write a message...");
     public static readonly TextKey ChatSend = new("event.chatSend", "Envoyer", "Send");
+    /// <summary>What a bot says in the chat at a match's end.</summary>
+    public static readonly TextKey BotWon = new("event.botWon", "Trop facile !", "Too easy!");
+    public static readonly TextKey BotLost = new("event.botLost", "Bien joué !", "Well played!");
     public static readonly TextKey PickerTitle = new("event.pickerTitle", "Monde des événements", "Event world");
     public static readonly TextKey Bombs = new("event.bombs", "Pluie de bombes", "Bomb rain");
     public static readonly TextKey Lava = new("event.lava", "Le sol est de la lave", "The floor is lava");
