@@ -16,6 +16,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["rooms-clock"] = Garenne.Bench.Rooms.ClockBench.RunAsync,
     ["rooms-cluster"] = Garenne.Bench.Cluster.ClusterBench.RunAsync,
     ["ui"] = Garenne.Bench.Ui.UiBench.RunAsync,
+    ["contest"] = Garenne.Bench.Contest.ContestBench.RunAsync,
     ["window"] = Garenne.Bench.Window.WindowBench.RunAsync,
     ["window-bare"] = Garenne.Bench.Window.WindowBench.RunBareAsync,
     ["window-bare-hunt"] = Garenne.Bench.Window.BareHunt.RunAsync,

@@ -53,6 +53,8 @@ public static class GameSetup
         if (runtime.Profile.GetString(ProfileKeys.Nickname).Length < 2)
             runtime.Profile.SetString(ProfileKeys.Nickname, "Lapin" + runtime.Random.Range(0, 1000).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var run = runtime.Service<RunState>();
+        // The cloud record carries this many skin states: without it an upload would leave them all out.
+        if (run.SkinCount < 2) run.SkinCount = Content.SkinCatalog.Count;
         run.Edition = config.Edition;
         run.GamesServiceEnabled = config.Edition == LaunchType.WithAchievements;
         if (run.GamesServiceEnabled) runtime.Service<GamesServiceLauncher>().Launch();

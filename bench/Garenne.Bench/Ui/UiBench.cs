@@ -67,6 +67,7 @@ public static class UiBench
             var switchUs = switchWatch.Elapsed.TotalMilliseconds * 1000 / 200;
             Console.WriteLine($"ui: {rt.Ui.DrawList.Count} elements, {best:F0} frames/s headless, {perFrame:F0} bytes allocated per frame, " +
                 $"{layoutUs:F1} µs per layout pass (two a frame), {switchUs:F1} µs per language switch");
+            Console.WriteLine(RankingBench.Run(rt));
             return Task.FromResult(0);
         }
         finally

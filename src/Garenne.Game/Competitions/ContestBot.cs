@@ -1,5 +1,6 @@
 using System.Globalization;
 using Garenne.Game.Online;
+using Garenne.Game.Profile;
 
 namespace Garenne.Game.Competitions;
 
@@ -26,11 +27,24 @@ public sealed class ContestBot : GameBehaviour
         var pseudo = "Robot" + Runtime.Random.Range(1000, 100000).ToString(CultureInfo.InvariantCulture);
         var password = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
         Runtime.Log.Info("Robot du concours : inscription de " + pseudo);
+        Dress(pseudo);
         AccountSession.Authenticate(AccountRequest.SignUp, pseudo, password, message =>
         {
             if (message == null || IsDestroyed) return;
             if (_attempts < SignUpAttempts) SignUp();
             else Runtime.Log.Warning("Robot du concours : inscription impossible, " + message.Body.French);
         });
+    }
+
+    // A profile that never went through the launch has a black fur: the others see this rabbit too.
+    private void Dress(string pseudo)
+    {
+        if (Prefs.GetFloat(ProfileKeys.FurRed) + Prefs.GetFloat(ProfileKeys.FurGreen) + Prefs.GetFloat(ProfileKeys.FurBlue) > 0.01f) return;
+        var random = Runtime.Random;
+        using var batch = Prefs.Batch();
+        if (Prefs.GetString(ProfileKeys.Nickname).Length < 2) Prefs.SetString(ProfileKeys.Nickname, pseudo);
+        Prefs.SetFloat(ProfileKeys.FurRed, random.Range(0.4f, 1f));
+        Prefs.SetFloat(ProfileKeys.FurGreen, random.Range(0.4f, 1f));
+        Prefs.SetFloat(ProfileKeys.FurBlue, random.Range(0.4f, 1f));
     }
 }

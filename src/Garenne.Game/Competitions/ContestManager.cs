@@ -25,6 +25,8 @@ public sealed class ContestManager : GameBehaviour, IEventEggManager
     private ContestRequests? _requests;
     private float _sinceEnd = float.MaxValue;
     private bool _askedForAccount;
+    private int _shownLeft = -1;
+    private int _shownEggs = -1;
 
     public ContestSettings Settings { get; init; } = new();
     public ContestLeaderboard Leaderboard { get; init; } = null!;
@@ -45,6 +47,10 @@ public sealed class ContestManager : GameBehaviour, IEventEggManager
     public UiText? EndTitle { get; init; }
     public UiText? EndBody { get; init; }
     public GiftBox? Gift { get; init; }
+    /// <summary>The playing view's camera; between games the camera looks over the whole field from <see cref="OverviewFrom"/>.</summary>
+    public FollowCamera? Follow { get; init; }
+    public System.Numerics.Vector3 OverviewFrom { get; init; }
+    public System.Numerics.Vector3 OverviewAt { get; init; }
 
     public int EggTarget => Settings.FieldEggs;
     public ContestSchedule? Schedule => _clock?.Schedule;
@@ -63,6 +69,7 @@ public sealed class ContestManager : GameBehaviour, IEventEggManager
 
     protected override void Awake()
     {
+        Overview(true);
         TopBar?.SetActive(false);
         Player?.SetActive(false);
         SetControls(false);
@@ -103,7 +110,14 @@ public sealed class ContestManager : GameBehaviour, IEventEggManager
         if (IsPlaying)
         {
             Clock -= dt;
-            TopText?.Show(ContestTexts.TopBar, (int)Math.Round(Math.Max(Clock, 0f), MidpointRounding.ToEven), Eggs);
+            // Shown again only when a number on it changes, not in every frame.
+            var left = (int)Math.Round(Math.Max(Clock, 0f), MidpointRounding.ToEven);
+            if (left != _shownLeft || Eggs != _shownEggs)
+            {
+                _shownLeft = left;
+                _shownEggs = Eggs;
+                TopText?.Show(ContestTexts.TopBar, left, Eggs);
+            }
             if (Clock <= 0) EndGame();
             return;
         }
@@ -172,6 +186,7 @@ public sealed class ContestManager : GameBehaviour, IEventEggManager
         WaitText?.Show(ContestTexts.Go);
         IsPlaying = true;
         Eggs = 0;
+        _shownLeft = -1;
         Clock = Settings.GameSeconds;
         Runtime.Log.Info("Partie du concours lancée");
         yield return Wait.Seconds(1);
@@ -180,6 +195,7 @@ public sealed class ContestManager : GameBehaviour, IEventEggManager
         WaitPanel?.SetActive(false);
         RankingPanel?.SetActive(false);
         Player?.SetActive(true);
+        Overview(false);
         SetControls(true);
         Spawner?.SpawnAll();
     }
@@ -198,8 +214,10 @@ public sealed class ContestManager : GameBehaviour, IEventEggManager
         if (Eggs <= 0) Eggs = 1;
         Sounds?.PlayMusic(0);
         TopText?.Show(ContestTexts.GameOver);
+        WaitText?.Show(ContestTexts.GameOver);
         TopBar?.SetActive(false);
         Player?.SetActive(false);
+        Overview(true);
         SetControls(false);
         IsPlaying = false;
         IsFinished = true;
@@ -221,6 +239,18 @@ public sealed class ContestManager : GameBehaviour, IEventEggManager
             Gift.Reward = Reward.Tickets(outcome.Gift);
         }
         EndPanel?.SetActive(true);
+    }
+
+    private void Overview(bool on)
+    {
+        if (Follow == null) return;
+        Follow.Enabled = !on;
+        if (on)
+        {
+            Follow.Transform.Position = OverviewFrom;
+            Follow.Transform.LookAt(OverviewAt);
+        }
+        else Follow.Snap();
     }
 
     private void SetControls(bool on)

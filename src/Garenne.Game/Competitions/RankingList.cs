@@ -49,6 +49,8 @@ public sealed class RankingList : Component
             view.GameObject.SetActive(true);
         }
         Scroll.ContentHeight = RankingRowView.RowStep * rows.Count + 100;
-        Scroll.ScrollTo(Scroll.Offset);
+        // The player's own row in sight, about the middle of the list.
+        var mine = listed.FirstOrDefault(r => r.IsMe);
+        Scroll.ScrollTo(mine.Entry != null ? RankingRowView.RowStep * mine.Place - Scroll.VisibleHeight / 2 + RankingRowView.RowStep : Scroll.Offset);
     }
 }

@@ -47,6 +47,8 @@ public static class ContestScene
 
         var ui = BuildInterface(scene);
         var manager = scene.CreateObject(ObjectNames.EventManager);
+        var mapSwitcher = manager.AddComponent(new MapSwitcher { Maps = [.. maps], FixedMap = 0 });
+        var follow = camera.GameObject.AddComponent(new FollowCamera { Target = rabbit.Transform, Maps = mapSwitcher });
         var sounds = manager.AddComponent(new SoundPlayer { Effects = [.. lib.Sounds.Effects], Music = [.. lib.Sounds.Music], PlayMusicOnStart = false });
         var leaderboard = manager.AddComponent(new ContestLeaderboard
         {
@@ -59,6 +61,7 @@ public static class ContestScene
         });
         var contest = manager.AddComponent(new ContestManager
         {
+            Follow = follow, OverviewFrom = MapArea.Center + new Vector3(0, 17f, -21f), OverviewAt = MapArea.Center + new Vector3(0, 0, 2f),
             Settings = settings, Leaderboard = leaderboard, Closing = closing, Sounds = sounds, Player = rabbit, Rabbit = controller, Controls = ui.Stick,
             WaitPanel = ui.WaitPanel, WaitText = ui.WaitText, RankingPanel = ui.RankingPanel, TopBar = ui.TopBar, TopText = ui.TopText,
             SignUpPanel = ui.SignUp, AccountPanel = ui.AccountLoading, EndPanel = ui.End, EndTitle = ui.EndTitle, EndBody = ui.EndBody, Gift = ui.Gift,
@@ -66,14 +69,13 @@ public static class ContestScene
         var owner = new PickupOwner(null, sounds, contest);
         var spawner = manager.AddComponent(new PickupSpawner { EggTemplate = s => PickupTemplates.Egg(s, owner, isMultiplayer: false) });
         contest.Spawner = spawner;
-        var mapSwitcher = manager.AddComponent(new MapSwitcher { Maps = [.. maps], FixedMap = 0 });
-        camera.GameObject.AddComponent(new FollowCamera { Target = rabbit.Transform, Maps = mapSwitcher });
         mapSwitcher.PickMap();
         ui.Retry.Clicked += leaderboard.Retry;
         ui.ClosingRetry.Clicked += closing.Check;
 
-        ScoreBoard(scene, leaderboard, MapArea.Center + new Vector3(-6f, 0, 6f));
-        ScoreBoard(scene, leaderboard, MapArea.Center + new Vector3(6f, 0, 6f));
+        // Where the overview sees them between the panels, and a player passes them during a game.
+        ScoreBoard(scene, leaderboard, MapArea.Center + new Vector3(-7f, 0, -9f));
+        ScoreBoard(scene, leaderboard, MapArea.Center + new Vector3(8f, 0, 8f));
         if (config is { Bot: true }) rabbit.AddComponent(new RabbitBot { Spawner = spawner });
         if (config is { Bot: true }) manager.AddComponent(new ContestBot { Manager = contest });
     }
@@ -95,7 +97,7 @@ public static class ContestScene
     {
         var post = scene.CreateObject("Tableau");
         post.Transform.Position = at + new Vector3(0, 2.6f, 0);
-        var text = post.AddComponent(new TextLabel3D { Size = 0.28f, Color = new Color4(1f, 0.95f, 0.7f), MaxPixelHeight = 22f });
+        var text = post.AddComponent(new TextLabel3D { Size = 0.9f, Color = new Color4(1f, 0.95f, 0.7f), MaxPixelHeight = 30f });
         post.AddComponent(new ContestScoreBoard { Leaderboard = leaderboard, Texts = [text] });
     }
 
@@ -114,13 +116,12 @@ public static class ContestScene
         screen.AddLanguageButton(ui, UiKit.TopRight, new Vector2(-190, 24), new Vector2(170, 56));
         var stick = HuntHud.Stick(screen);
 
-        var wait = UiKit.Panel(ui, "Attente", UiKit.TopLeft, new Vector2(40, 110), new Vector2(520, 210), new Color4(1f, 0.98f, 0.94f, 0.94f), 36);
-        wait.Gloss = true;
+        var wait = UiKit.Panel(ui, "Attente", UiKit.TopLeft, new Vector2(40, 110), new Vector2(520, 210), new Color4(1f, 0.98f, 0.94f, 1f), 36);
         screen.Text(wait.Transform, "Titre", GameTexts.Competition, UiKit.TopCenter, new Vector2(0, 14), new Vector2(480, 50), 40);
         screen.Text(wait.Transform, "Sous-titre", ContestTexts.NextGame, UiKit.TopCenter, new Vector2(0, 64), new Vector2(480, 36), 26, UiColors.InkSoft);
         var waitText = UiKit.Text(wait.Transform, "Decompte", "", UiKit.TopCenter, new Vector2(0, 100), new Vector2(500, 96), 64, new Color4(0.9f, 0.4f, 0.45f));
 
-        var rankingPanel = UiKit.Panel(ui, "Classement", UiKit.TopRight, new Vector2(-40, 110), new Vector2(600, 560), new Color4(1f, 1f, 1f, 0.9f), 30);
+        var rankingPanel = UiKit.Panel(ui, "Classement", UiKit.TopRight, new Vector2(-40, 110), new Vector2(600, 560), new Color4(0.95f, 0.93f, 0.99f, 1f), 30);
         screen.Text(rankingPanel.Transform, "Titre", ContestTexts.Ranking, UiKit.TopCenter, new Vector2(0, 12), new Vector2(560, 50), 38);
         var ranking = RankingList.Build(rankingPanel.Transform, "Liste", UiKit.TopCenter, new Vector2(0, 70), new Vector2(560, 470), 540);
 
@@ -147,16 +148,14 @@ public static class ContestScene
         var retry = screen.Button(problem.Transform, "Bouton reessayer", GameTexts.Retry, UiKit.BottomCenter, new Vector2(0, -24), new Vector2(260, 64), () => { }, UiColors.Mint, 28);
         problem.GameObject.SetActive(false);
 
-        var end = UiKit.Panel(ui, "Fin", UiKit.BottomLeft, new Vector2(40, -40), new Vector2(620, 330), new Color4(1f, 0.98f, 0.94f, 0.97f), 32);
-        end.Gloss = true;
+        var end = UiKit.Panel(ui, "Fin", UiKit.BottomLeft, new Vector2(40, -40), new Vector2(620, 330), new Color4(1f, 0.98f, 0.94f, 1f), 32);
         var endTitle = UiKit.Text(end.Transform, "Titre", "", UiKit.TopLeft, new Vector2(24, 18), new Vector2(400, 110), 30);
         var endBody = UiKit.Text(end.Transform, "Message", "", UiKit.TopLeft, new Vector2(24, 132), new Vector2(400, 150), 24, UiColors.InkSoft);
         var rewards = RewardPanel.Build(ui);
         var gift = GiftBox.Build(end.Transform, "Cadeau", UiKit.TopRight, new Vector2(-10, 60), rewards, 1);
         gift.AutoSetup = false;
 
-        var closing = UiKit.Panel(ui, "Fin du concours", UiKit.Center, Vector2.Zero, new Vector2(1000, 620), new Color4(1f, 0.98f, 0.94f, 0.99f), 36);
-        closing.Gloss = true;
+        var closing = UiKit.Panel(ui, "Fin du concours", UiKit.Center, Vector2.Zero, new Vector2(1000, 620), new Color4(1f, 0.98f, 0.94f, 1f), 36);
         closing.GameObject.AddComponent(new UiLayer { Order = Screen.ModalOrder, Modal = true });
         screen.Text(closing.Transform, "Titre", ContestTexts.ClosingTitle, UiKit.TopCenter, new Vector2(0, 18), new Vector2(900, 60), 46);
         var closingWait = screen.Text(closing.Transform, "Attente", GameTexts.Loading, UiKit.Center, Vector2.Zero, new Vector2(600, 60), 32).GameObject;

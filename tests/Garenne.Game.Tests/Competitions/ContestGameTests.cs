@@ -26,17 +26,26 @@ public sealed class ContestGameTests
     private static string French(TextKey key, object?[] args) =>
         string.Format(CultureInfo.InvariantCulture, key.Template(SystemLanguages.French, args), args);
 
-    /// <summary>Frames with the clock moving as the frames do, until the condition holds.</summary>
+    /// <summary>
+    /// Frames with the clock moving as the frames do, until the condition holds. While a web reply is due the
+    /// frames go on but neither the clock nor the count moves: a loaded machine must not make the game miss its second.
+    /// </summary>
     private static void RunWithClock(AccountRun run, Func<bool> until, double seconds, string what)
     {
         var clock = (ManualClock)run.Game.Runtime.Clock;
         var wallEnd = DateTime.UtcNow.AddSeconds(60);
-        for (var i = 0; !until(); i++)
+        for (var i = 0; !until();)
         {
             if (i > seconds / GameTestRuntime.Dt || DateTime.UtcNow > wallEnd) throw new TimeoutException("not reached: " + what);
+            if (run.Game.Runtime.MainThread.PendingExternal > 0)
+            {
+                run.Game.Frame();
+                Thread.Sleep(1);
+                continue;
+            }
             clock.Advance(TimeSpan.FromSeconds(GameTestRuntime.Dt));
             run.Game.Frame();
-            if (run.Game.Runtime.MainThread.PendingExternal > 0) Thread.Sleep(1);
+            i++;
         }
     }
 

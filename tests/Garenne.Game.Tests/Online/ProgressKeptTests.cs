@@ -137,6 +137,24 @@ public sealed class ProgressKeptTests
     }
 
     [Fact]
+    public async Task Quitting_while_an_upload_is_on_its_way_to_the_real_service_loses_nothing()
+    {
+        await using var web = await LoopbackWebService.StartAsync();
+        using var a = new AccountRun(web.BaseAddress);
+        a.SignInFromAuth("Marjolaine", Password, signUp: true);
+        var account = a.Account.AccountNumber!.Value;
+        var p = a.Game.Runtime.Profile;
+        p.SetInt(ProfileKeys.EggsFound, 3);
+        a.Cloud.Save();
+        a.Game.Frame();
+        // The upload of 3 is on its way; 4 comes before the window closes.
+        p.SetInt(ProfileKeys.EggsFound, 4);
+        Assert.True(a.Cloud.IsBusy);
+        Assert.True(a.Cloud.FlushBeforeQuit());
+        Assert.Equal("4", await CloudValue(web, account, EggsAt));
+    }
+
+    [Fact]
     public async Task A_quit_during_an_upload_waits_for_it_and_sends_what_changed_meanwhile()
     {
         var held = new List<TaskCompletionSource<(int, string)>>();
