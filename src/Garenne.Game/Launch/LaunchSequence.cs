@@ -84,6 +84,18 @@ public sealed class LaunchSequence : GameBehaviour
     /// <summary>Runs the whole launch again.</summary>
     public void Reload() => Runtime.Scenes.LoadScene(SceneNames.Loading);
 
+    /// <summary>
+    /// Goes on without the web service: the solo hunt, the rabbit editor and the achievements work
+    /// from the local profile, and the cloud save uploads what changed once the service answers.
+    /// </summary>
+    public void PlayOffline()
+    {
+        if (!AlertModal.IsOpen) return;
+        Runtime.Log.Info("Jeu hors ligne");
+        AlertModal.Close();
+        Runtime.Scenes.LoadScene(RunState.IsNewPlayer ? SceneNames.RabbitEditor : SceneNames.Menu);
+    }
+
     public IEnumerator RunLaunch()
     {
         AccountSession.FetchAccount();

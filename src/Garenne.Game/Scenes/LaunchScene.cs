@@ -64,7 +64,9 @@ public static class LaunchScene
         var manager = scene.CreateObject("ChargerOpenGame");
         manager.AddComponent(controller);
 
-        screen.Button(alert.Card, "Recharger", GameTexts.Retry, UiKit.BottomCenter, new Vector2(0, -30), new Vector2(300, 72), controller.Reload, UiColors.Butter, 32);
+        var retry = screen.Button(alert.Card, "Recharger", GameTexts.Retry, UiKit.BottomCenter, new Vector2(-165, -30), new Vector2(300, 72), controller.Reload, UiColors.Butter, 32);
+        alert.FocusFirst(retry);
+        screen.Button(alert.Card, "Hors ligne", NavigationTexts.PlayOffline, UiKit.BottomCenter, new Vector2(165, -30), new Vector2(300, 72), controller.PlayOffline, UiColors.Mint, 30);
         void Confirm()
         {
             controller.SetAge();
