@@ -38,15 +38,6 @@ public static class PictureDecoder
         return decoding.WaitAsync(deadline, cancel);
     }
 
-    /// <summary>The size the picture's header claims, without decoding it.</summary>
-    /// <exception cref="FormatException">Not a picture this reads, or wider or taller than <see cref="MaxSide"/>.</exception>
-    public static (int Width, int Height) ReadSize(byte[] data)
-    {
-        using var skData = Wrap(data);
-        using var codec = Open(skData);
-        return (codec.Info.Width, codec.Info.Height);
-    }
-
     /// <summary>The picture's size and its pixels as 8-bit red, green, blue, alpha, top row first.</summary>
     /// <exception cref="FormatException">As <see cref="Decode"/>.</exception>
     public static (int Width, int Height, byte[] Rgba) DecodeRgba(byte[] data)
