@@ -101,6 +101,9 @@ internal static class EventScene
         });
         parts.Cycle = cycle;
         eventCamera.Cycle = cycle;
+        // A player alone in the room is joined by bots of this game, as in the egg hunt; one leaves at a match's end as people come.
+        var filler = manager.AddComponent(new RoomFiller { Scene = spec.Name, Rule = new BotFillRule { MaxPlayers = EventRoomController.MaxPlayers } });
+        cycle.MatchEnded += _ => filler.NoteMatchEnded();
         var bot = rt.TryService<GameConfig>() is { Bot: true };
         manager.AddComponent(new MatchRewards { Cycle = cycle, Panel = ui.Economy.Panel, Box = ui.Gift, BotOpensAfter = bot ? 1f : null });
         ui.Canvas.GameObject.AddComponent(new StatusDisplay
