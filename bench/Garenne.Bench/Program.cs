@@ -22,6 +22,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["window-bare-hunt"] = Garenne.Bench.Window.BareHunt.RunAsync,
     ["window-rooms"] = Garenne.Bench.Window.RoomFramesBench.RunAsync,
     ["window-hunt-shots"] = Garenne.Bench.Window.HuntShots.RunAsync,
+    ["window-menu"] = Garenne.Bench.Window.MenuThemesBench.RunAsync,
     ["cloud"] = Garenne.Bench.Online.CloudBench.RunAsync,
     ["economy"] = Garenne.Bench.Economy.EconomyBench.RunAsync,
     ["fuzz"] = Garenne.Bench.Fuzz.FuzzBench.RunAsync,

@@ -102,6 +102,7 @@ public static class RoomHuntScene
         hud.Power.Manager = rules;
         hud.MatchUi.AddComponent(new RoomScoreBoard { Names = hud.BoardNames, Scores = hud.BoardScores });
         hud.MatchUi.AddComponent(new RoomProgress { Manager = rules, Label = hud.Progress, Card = hud.Progress.Transform.Parent!.GameObject, Link = link });
+        HuntPhraseLabel.Build(scene, manager.Transform, hud.StatusLine, rules, controller);
 
         var bot = rt.TryService<GameConfig>() is { Bot: true };
         session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, rabbit =>
