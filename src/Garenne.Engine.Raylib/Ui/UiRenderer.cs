@@ -129,8 +129,11 @@ internal sealed class UiRenderer
         var edge = MathF.Max(1, MathF.Round(size * 0.06f));
         var row = 0;
         var scanned = 0;
-        foreach (var line in layout.Lines)
+        // By index: a foreach through the list's interface boxes an enumerator for every text every frame.
+        var lines = layout.Lines;
+        for (var l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             for (; scanned < line.Start; scanned++)
                 if (text[scanned] == '\n') row++;
             var span = text.AsSpan(line.Start, line.Length);

@@ -51,10 +51,20 @@ public sealed class UiText : UiElement
     /// <summary>Shows the text of <paramref name="key"/>; arguments fill its {0}, {1}… places.</summary>
     public void SetKey(string key, params object?[] args)
     {
+        // Asked again for what it shows (a HUD line set every frame): nothing to format or lay out again.
+        if (Key == key && SameArgs(args)) return;
         Key = key;
         _args = args;
         _resolvedVersion = -1;
         if (GameObject is not null) Resolve(Runtime.Ui);
+    }
+
+    private bool SameArgs(object?[] args)
+    {
+        if (args.Length != _args.Length) return false;
+        for (var i = 0; i < args.Length; i++)
+            if (!Equals(args[i], _args[i])) return false;
+        return true;
     }
 
     internal void Resolve(UiSystem ui)

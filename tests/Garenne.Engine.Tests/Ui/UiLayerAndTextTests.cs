@@ -172,10 +172,26 @@ public sealed class UiLayerAndTextTests : IDisposable
         _t.Frames(1);
         Assert.Equal("Hello Jeannot!", hello.Text);
 
+        // The same key and arguments again (a line set every frame) keep the text made; others make it again.
+        var shown = hello.Text;
+        hello.SetKey("Bonjour {0} !", "Jeannot");
+        _t.Frames(1);
+        Assert.Same(shown, hello.Text);
+        hello.SetKey("Bonjour {0} !", "Margot");
+        _t.Frames(1);
+        Assert.Equal("Hello Margot!", hello.Text);
+        english = false;
+        Ui.RefreshTexts();
+        hello.SetKey("Bonjour {0} !", "Margot");
+        _t.Frames(1);
+        Assert.Equal("Bonjour Margot !", hello.Text);
+
         hello.Text = "plain";               // a direct text drops the key
         Ui.RefreshTexts();
         _t.Frames(1);
         Assert.Equal(("plain", (string?)null), (hello.Text, hello.Key));
+        hello.SetKey("Bonjour {0} !", "Margot");
+        Assert.Equal("Bonjour Margot !", hello.Text);
     }
 
     [Theory]
