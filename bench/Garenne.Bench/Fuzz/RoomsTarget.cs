@@ -8,10 +8,11 @@ using Garenne.Rooms;
 namespace Garenne.Bench.Fuzz;
 
 /// <summary>
-/// The room protocol from a player in a room: every client message type, mutated, on every channel (the
-/// server must drop what does not decode or is not allowed and go on), and raw datagrams at the port, under the
-/// transport's authentication. An error the server logs is an escape (a handler threw); every five seconds a
-/// newcomer must connect and join, else the server stopped answering.
+/// The room protocol both ways. From a player in a room: every client message type, mutated, on every channel
+/// (the server must drop what does not decode or is not allowed and go on), and raw datagrams at the port, under
+/// the transport's authentication. Towards a client in a room: every server message type, mutated, handed to
+/// the client as its transport would (a hostile or broken server). An error the server logs, or an exception out
+/// of the client, is an escape; every five seconds a newcomer must connect and join, else the server stopped answering.
 /// </summary>
 public sealed class RoomsTarget : IFuzzTarget
 {
@@ -19,9 +20,10 @@ public sealed class RoomsTarget : IFuzzTarget
     private readonly CountingLogger _serverLog = new();
     private readonly RoomServer _server;
     private readonly ByteMutator _mutator;
+    private readonly ByteMutator _serverMessages;
     private readonly Socket _raw = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private RoomClient _player;
-    private readonly RoomClient _watcher;
+    private RoomClient _watcher;
     private long _errorsSeen;
     private int _rejoins;
 
@@ -35,6 +37,7 @@ public sealed class RoomsTarget : IFuzzTarget
         }, _serverLog);
         _server.Start();
         _mutator = new ByteMutator(seed, SeedMessages());
+        _serverMessages = new ByteMutator(seed + 1, ServerSeeds());
         _watcher = Joined("watcher");
         _player = Joined("fuzzer");
     }
@@ -77,6 +80,36 @@ public sealed class RoomsTarget : IFuzzTarget
         yield return M(ClientMessage.SetRoomScene, w => w.WriteString("foret"));
     }
 
+    private static IEnumerable<byte[]> ServerSeeds()
+    {
+        byte[] M(ServerMessage type, Action<PacketWriter> body)
+        {
+            var w = new PacketWriter();
+            w.WriteByte(NetProtocol.Version);
+            w.WriteByte((byte)type);
+            body(w);
+            return w.ToArray();
+        }
+        yield return M(ServerMessage.Rpc, w =>
+        {
+            w.WriteInt(1); w.WriteDouble(2.5); w.WriteByte(0); w.WriteInt(1001); w.WriteByte(0); w.WriteString("Appel");
+            w.WriteByte(2); ValueCodec.Write(w, 3); ValueCodec.Write(w, "a");
+        });
+        yield return M(ServerMessage.Created, w => { w.WriteInt(2001); w.WriteInt(2); w.WriteString("lapin"); w.WriteVector3(Vector3.One); w.WriteQuaternion(Quaternion.Identity); });
+        yield return M(ServerMessage.Destroyed, w => w.WriteInt(2001));
+        yield return M(ServerMessage.Stream, w => { w.WriteInt(2); w.WriteUInt(7); w.WriteDouble(1.5); w.WriteInt(2001); w.WriteVector3(Vector3.One); });
+        yield return M(ServerMessage.Warning, w => { w.WriteByte(1); w.WriteString("attention"); });
+        yield return M(ServerMessage.PlayerLeft, w => w.WriteInt(2));
+        yield return M(ServerMessage.MasterSwitched, w => w.WriteInt(2));
+        yield return M(ServerMessage.NicknameChanged, w => { w.WriteInt(2); w.WriteString("autre"); });
+        yield return M(ServerMessage.PropertyChanged, w => { w.WriteInt(2); w.WriteString("k"); ValueCodec.Write(w, 1.5f); });
+        yield return M(ServerMessage.ScoreChanged, w => { w.WriteInt(2); w.WriteInt(9); });
+        yield return M(ServerMessage.TimeReply, w => { w.WriteDouble(1.0); w.WriteDouble(2.0); });
+        yield return M(ServerMessage.RoomScene, w => w.WriteString("foret"));
+        yield return M(ServerMessage.Redirect, w => w.WriteString("127.0.0.1:1"));
+        yield return M(ServerMessage.LeftRoom, _ => { });
+    }
+
     private RoomClient Joined(string nick)
     {
         var c = new RoomClient(new RoomClientSettings { Port = _server.Port, ManualTransport = true },
@@ -106,7 +139,22 @@ public sealed class RoomsTarget : IFuzzTarget
             _player = Joined("fuzzer");
             _rejoins++;
         }
+        if (!_watcher.InRoom)
+        {
+            // A forged "left" or "redirect" took the watcher out: a fresh one.
+            _watcher.Dispose();
+            _watcher = Joined("watcher");
+            _rejoins++;
+        }
         var how = _mutator.Random.Next(8);
+        if (how == 1)
+        {
+            // Towards the client, as its transport hands a message over, on the way its type travels or another.
+            var message = _serverMessages.Next();
+            _watcher.Receive(message, Deliveries[_serverMessages.Random.Next(Deliveries.Length)]);
+            _watcher.Service();
+            return;
+        }
         if (how == 0)
             _raw.SendTo(input, new IPEndPoint(IPAddress.Loopback, _server.Port));
         else
@@ -132,6 +180,8 @@ public sealed class RoomsTarget : IFuzzTarget
 
     public void Dispose()
     {
+        var w = _watcher.Counters;
+        Console.WriteLine($"  rooms: the last watching client dropped {w.Malformed} malformed and {w.WrongChannel} wrong-channel messages, took {w.RpcsReceived} calls for {w.UnknownView} unknown views");
         _player.Dispose();
         _watcher.Dispose();
         _raw.Dispose();
