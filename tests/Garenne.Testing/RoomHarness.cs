@@ -66,6 +66,8 @@ public sealed class RoomHarness : IDisposable
         var config = new GameConfig { WebBaseAddress = "http://127.0.0.1:9", RoomPort = Server?.Port ?? 9, Edition = LaunchType.Standard };
         configure?.Invoke(config);
         GameSetup.Install(runtime, config);
+        // No web service for these games: the menu's once-a-run news check would only log its failure.
+        runtime.Service<RunState>().IsJustLaunched = false;
         if (nickname != null)
         {
             runtime.Profile.SetString(ProfileKeys.Nickname, nickname);

@@ -94,7 +94,7 @@ public sealed class ContestLeaderboard : GameBehaviour
         FailedScore = score;
         WaitingForServer?.SetActive(true);
         var id = player.Id;
-        Runtime.Log.Info("Membre : " + id.ToString(CultureInfo.InvariantCulture));
+        Runtime.Log.Info("MEMBRE : " + id.ToString(CultureInfo.InvariantCulture));
         var call = Requests.Insert(id, score);
         call.Completed += c => OnSubmitted(c, id, score);
     }
