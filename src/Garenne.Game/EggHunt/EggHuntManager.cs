@@ -27,7 +27,15 @@ public sealed class EggHuntManager : GameBehaviour
     /// <summary>The match rules; made when the component wakes, with <see cref="EggTarget"/>.</summary>
     public EggHuntRules Rules { get; private set; } = null!;
 
-    private IEggHuntRoom? Room => GetComponent<IEggHuntRoom>();
+    /// <summary>The room of a room game (none in the solo hunt); <see cref="HuntRoom"/>'s link sets itself here.</summary>
+    public IEggHuntRoom? Room { get; set; }
+
+    /// <summary>The scene's maps, whose walls the golden egg opens.</summary>
+    public MapSwitcher? Maps { get; set; }
+
+    /// <summary>The solo hunt that ends when the target egg is taken (none in a room).</summary>
+    public SoloHunt? Solo { get; set; }
+
     private GamesReporter Reporter => GamesReporter.Of(Runtime);
 
     protected override void Awake() => Rules = new EggHuntRules(Prefs, EggTarget, Unlock);
@@ -54,7 +62,7 @@ public sealed class EggHuntManager : GameBehaviour
         if (Rules.CollectEgg())
         {
             if (room != null) room.SendPlayerWon(room.LocalRabbitViewId ?? 0, room.LocalNickname);
-            else if (GetComponent<SoloHunt>() is { } solo)
+            else if (Solo is { } solo)
             {
                 CloudSave.Save(false);
                 solo.EndGame();
@@ -76,18 +84,16 @@ public sealed class EggHuntManager : GameBehaviour
         SkinEggsBadge?.SetActive(false);
     }
 
-    /// <summary>The room's remote call: someone reached the target. Runs on every device, the winner's included.</summary>
+    /// <summary>The room heard a winner: someone reached the target. Runs on every device, the winner's included, before the room ends the match.</summary>
     public void OnPlayerWon(int id, string player)
     {
         CloudSave.Save(false);
-        var room = Room;
-        if (room?.LocalRabbitViewId is int mine)
+        if (Room?.LocalRabbitViewId is int mine)
         {
             if (id == mine) Win(player);
             else Lose(player);
         }
         EndPower();
-        room?.EndMatch(id);
     }
 
     public void Win(string player)
@@ -117,36 +123,27 @@ public sealed class EggHuntManager : GameBehaviour
     {
         Rules.CollectGoldenEgg();
         VibrationPlayer.Shake(Runtime, VibrationPlayer.Wind);
-        GetComponent<MapSwitcher>()?.SetWallsSolid(false);
+        Maps?.SetWallsSolid(false);
     }
 
     public void StartMatch()
     {
         Rules.StartMatch();
         Room?.OpenMatch();
-        GetComponent<MapSwitcher>()?.SetWallsSolid(true);
+        Maps?.SetWallsSolid(true);
     }
 
     /// <summary>The match is over for this player: the power ends and the walls close.</summary>
     public void EndPower()
     {
         Rules.EndPower();
-        GetComponent<MapSwitcher>()?.SetWallsSolid(true);
+        Maps?.SetWallsSolid(true);
     }
 
     public void ResetCounters() => Rules.ResetCounters();
 
-    /// <summary>Leaves the room, then opens <paramref name="level"/> once the connection is closed.</summary>
-    public IEnumerator LeaveRoomAndLoad(string level)
-    {
-        var link = GetComponent<IRoomLink>();
-        link?.Disconnect();
-        while (link != null && link.IsConnected) yield return Wait.NextFrame;
-        Runtime.Scenes.LoadScene(level);
-    }
-
     protected override void Update()
     {
-        if (Rules.Tick(Runtime.Time.DeltaTime)) GetComponent<MapSwitcher>()?.SetWallsSolid(true);
+        if (Rules.Tick(Runtime.Time.DeltaTime)) Maps?.SetWallsSolid(true);
     }
 }

@@ -20,7 +20,6 @@ public interface IEggHuntRoom
     /// <summary><see cref="RoomCalls.PlayerWon"/> to every player, the sender included (run on the sender at once).</summary>
     void SendPlayerWon(int id, string player);
     void SetRoomScore(int score);
-    void EndMatch(int id);
     /// <summary><see cref="RoomCalls.SetMap"/> to every player, buffered for later joiners.</summary>
     void SendSetMap(int map);
     void MapShown();

@@ -25,7 +25,8 @@ public sealed class MapSwitcher : GameBehaviour
     private int? _openMap;
     private bool _shown;
 
-    private IEggHuntRoom? Room => GetComponent<IEggHuntRoom>();
+    /// <summary>The room whose master names the maps (none in the solo hunt).</summary>
+    public IEggHuntRoom? Room { get; set; }
 
     public void PickMap()
     {

@@ -10,10 +10,12 @@ namespace Garenne.Game.HuntRoom;
 /// player's room score. Sits on the manager object after its <see cref="EggHuntRoomSync"/>; offline it
 /// runs the same way on the device alone.
 /// </summary>
-public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom, IRoomLink
+public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom
 {
     private RoomSession _session = null!;
-    private EggHuntRoomSync _sync = null!;
+
+    /// <summary>The manager object's network side: its match state and the master's clock.</summary>
+    public required EggHuntRoomSync Sync { get; init; }
 
     /// <summary>The local player's networked rabbit, once the room controller made it.</summary>
     public NetworkObject? LocalRabbit { get; set; }
@@ -27,8 +29,14 @@ public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom, IRoomLink
     /// <summary>Matches this client launched once its map was shown.</summary>
     public int Launches { get; private set; }
 
-    /// <summary>A win ended the match here (the winning rabbit's view id).</summary>
+    /// <summary>The match's winner was heard (view id, nickname): the rules count it first.</summary>
+    public event Action<int, string>? WinnerHeard;
+
+    /// <summary>A win ended the match here (the winning rabbit's view id): the views show it.</summary>
     public event Action<int>? MatchEnded;
+
+    /// <summary>The master named the match's map.</summary>
+    public event Action<int>? MapNamed;
 
     public event Action? MatchLaunched;
 
@@ -43,38 +51,39 @@ public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom, IRoomLink
 
     public bool IsMasterClient => _session.IsMaster;
 
-    public bool IsConnected => _session.IsConnected;
+    /// <summary>Gives the hunt's rules and maps this room: the win and the map come to them from here, one way.</summary>
+    public void Serve(EggHuntManager rules, MapSwitcher maps)
+    {
+        rules.Room = this;
+        rules.Maps = maps;
+        maps.Room = this;
+        WinnerHeard += rules.OnPlayerWon;
+        MapNamed += maps.SetMap;
+    }
 
     protected override void Awake()
     {
         _session = Runtime.Service<RoomSession>();
-        _sync = GetComponent<EggHuntRoomSync>() ?? throw new InvalidOperationException("the room link needs the manager's EggHuntRoomSync first");
-        _sync.State.WinnerAnnounced += OnWinner;
-        _sync.State.MapAnnounced += OnMap;
+        Sync.State.WinnerAnnounced += OnWinner;
+        Sync.State.MapAnnounced += OnMap;
     }
 
     protected override void OnDestroy()
     {
-        _sync.State.WinnerAnnounced -= OnWinner;
-        _sync.State.MapAnnounced -= OnMap;
+        Sync.State.WinnerAnnounced -= OnWinner;
+        Sync.State.MapAnnounced -= OnMap;
     }
 
-    public void SendPlayerWon(int id, string player) => _sync.State.SetWinner(id, player);
+    public void SendPlayerWon(int id, string player) => Sync.State.SetWinner(id, player);
 
     public void SetRoomScore(int score) => _session.SetScore(score);
-
-    public void EndMatch(int id)
-    {
-        _sync.EndMatch();
-        MatchEnded?.Invoke(id);
-    }
 
     public void SendSetMap(int map)
     {
         // The same map again is still a new match's cue: it goes out either way.
-        if (!_sync.State.SetMap(map))
+        if (!Sync.State.SetMap(map))
         {
-            _sync.State.SendMap();
+            Sync.State.SendMap();
         }
     }
 
@@ -84,8 +93,6 @@ public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom, IRoomLink
         MatchLaunched?.Invoke();
     }
 
-    public void Disconnect() => _session.Disconnect();
-
     public void OpenMatch() => MatchWon = false;
 
     protected override void Update() => WatchMatchStart();
@@ -93,7 +100,7 @@ public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom, IRoomLink
     // A match starting (seen on the master's clock or its stream) opens it to one win.
     private void WatchMatchStart()
     {
-        var status = _sync.State.Status;
+        var status = Sync.State.Status;
         if (status == MatchStatus.Started && _seenStatus != MatchStatus.Started) MatchWon = false;
         _seenStatus = status;
     }
@@ -110,8 +117,10 @@ public sealed class EggHuntRoomLink : GameBehaviour, IEggHuntRoom, IRoomLink
         }
         MatchWon = true;
         Runtime.Log.Info($"winner \"{player}\"");
-        GetComponent<EggHuntManager>()?.OnPlayerWon(id, player);
+        WinnerHeard?.Invoke(id, player);
+        Sync.EndMatch();
+        MatchEnded?.Invoke(id);
     }
 
-    private void OnMap(int map) => GetComponent<MapSwitcher>()?.SetMap(map);
+    private void OnMap(int map) => MapNamed?.Invoke(map);
 }

@@ -40,6 +40,8 @@ public sealed class SpectatorView : GameBehaviour
 
     protected override void Update()
     {
+        // The winner's presentation holds the camera and the line: no other rabbit is drawn meanwhile.
+        if (IsPresenting) return;
         if (Controller.Status == HuntRoomStatus.WaitForNextGame)
         {
             _clock += Runtime.Time.DeltaTime;

@@ -48,7 +48,7 @@ public static class RoomHuntScene
         wins.AddComponent(new TextLabel3D { Size = 0.55f, Color = new Color4(1f, 0.93f, 0.6f), MaxPixelHeight = 34f });
         wins.AddComponent(new WinCountLabel());
         var sync = manager.AddComponent(new EggHuntRoomSync { SecondsBetweenMatches = settings.SecondsBetweenMatches });
-        var link = manager.AddComponent(new EggHuntRoomLink());
+        var link = manager.AddComponent(new EggHuntRoomLink { Sync = sync });
         var sounds = lib.Sounds;
         var soundPlayer = manager.AddComponent(new SoundPlayer { Effects = [.. sounds.Effects], Music = [.. sounds.Music], PlayMusicOnStart = false });
         var rules = manager.AddComponent(new EggHuntManager
@@ -64,6 +64,7 @@ public static class RoomHuntScene
         var owner = new PickupOwner(rules, soundPlayer);
         var spawner = manager.AddComponent(HuntWorld.Spawner(owner, facade));
         var mapSwitcher = manager.AddComponent(new MapSwitcher { Maps = [.. maps] });
+        link.Serve(rules, mapSwitcher);
         var follow = camera.GameObject.AddComponent(new FollowCamera { Maps = mapSwitcher });
         var roomCamera = camera.GameObject.AddComponent(new HuntRoomCamera { Trail = follow });
         var spectator = manager.AddComponent(new SpectatorView

@@ -68,12 +68,14 @@ public static class SoloHuntScene
         var spawner = manager.AddComponent(HuntWorld.Spawner(owner, facade));
         var mapSwitcher = manager.AddComponent(new MapSwitcher { Maps = [.. maps], FixedMap = settings.Map });
         var follow = camera.GameObject.AddComponent(new FollowCamera { Target = rabbit.Transform, Maps = mapSwitcher });
+        rules.Maps = mapSwitcher;
         var solo = manager.AddComponent(new SoloHunt
         {
             Player = rabbit, Rabbit = controller, Sound = soundPlayer, Maps = mapSwitcher, Manager = rules, Spawner = spawner,
             Countdown = hud.Countdown, CountdownText = hud.CountdownText, EndPanel = hud.End, EndText = hud.EndText,
             Controls = hud.Controls, ProgressText = hud.Progress, ChronoText = hud.Chrono,
         });
+        rules.Solo = solo;
         if (rt.TryService<GameConfig>() is { Bot: true }) rabbit.AddComponent(new RabbitBot { Hunt = solo, Spawner = spawner, Manager = rules });
         hud.Power.Manager = rules;
         hud.Boost.AddComponent(new HuntOnly { Hunt = solo });

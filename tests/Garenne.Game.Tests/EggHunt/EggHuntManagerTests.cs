@@ -105,7 +105,8 @@ public sealed class EggHuntManagerTests
         Assert.Equal(0, f.G.Runtime.Profile.GetInt(ProfileKeys.Wins));
         Assert.Equal(losses == 1, f.Asked.Contains(GamesServiceIds.OhDamnIt));
         if (logged != null) Assert.True(f.G.Logged(logged));
-        Assert.Equal([2001], f.Ended);
+        // Counting is the rules' part; ending the match is the room's, after them.
+        Assert.Empty(f.Ended);
     }
 
     [Fact]

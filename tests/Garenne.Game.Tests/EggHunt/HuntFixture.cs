@@ -35,7 +35,7 @@ internal sealed class HuntFixture : IDisposable
             if (room)
             {
                 Sync = m.AddComponent(new EggHuntRoomSync());
-                Room = m.AddComponent(new EggHuntRoomLink());
+                Room = m.AddComponent(new EggHuntRoomLink { Sync = Sync });
                 Sync.State.WinnerAnnounced += (id, name, _) => Winners.Add((id, name));
                 Sync.State.MapAnnounced += MapsAnnounced.Add;
                 Room.MatchEnded += Ended.Add;
@@ -51,6 +51,8 @@ internal sealed class HuntFixture : IDisposable
                 SkinEggTemplate = s => PickupTemplates.SkinEgg(s, Owner, isMultiplayer: true),
             });
             Maps = m.AddComponent(new MapSwitcher { Maps = [Map(scene, 0), Map(scene, 1), Map(scene, 2)] });
+            if (Room != null) Room.Serve(Manager, Maps);
+            else Manager.Maps = Maps;
         });
         G.Load(SceneName);
         if (room) JoinOfflineRoom();
