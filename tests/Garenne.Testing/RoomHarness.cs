@@ -21,6 +21,12 @@ public sealed class RoomHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
 
+    /// <summary>
+    /// The games' web service: a port where nothing listens. A room test runs no web service, so a screen's
+    /// request (the menu's news) fails there, and that line is not what the test checks.
+    /// </summary>
+    public const string NoWebService = "http://127.0.0.1:9";
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "garenne-harness-" + Guid.NewGuid().ToString("N"));
     private readonly List<HarnessGame> _games = new();
     private readonly List<BotCrowd> _crowds = new();
@@ -63,7 +69,7 @@ public sealed class RoomHarness : IDisposable
             HostResolver = (_, _) => Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound)),
         });
         var game = new HarnessGame(name, runtime);
-        var config = new GameConfig { WebBaseAddress = "http://127.0.0.1:9", RoomPort = Server?.Port ?? 9, Edition = LaunchType.Standard };
+        var config = new GameConfig { WebBaseAddress = NoWebService, RoomPort = Server?.Port ?? 9, Edition = LaunchType.Standard };
         configure?.Invoke(config);
         GameSetup.Install(runtime, config);
         // No web service for these games: the menu's once-a-run news check would only log its failure.
@@ -134,7 +140,9 @@ public sealed class RoomHarness : IDisposable
     /// <summary>Throws on a warning or error that no <see cref="Expect"/> explains.</summary>
     public void CheckLogs()
     {
-        var unexpected = Logs.SelectMany(l => l.Alarming).Where(line => !_expected.Any(e => line.Contains(e, StringComparison.Ordinal))).ToList();
+        var unexpected = Logs.SelectMany(l => l.Alarming)
+            .Where(line => !_expected.Any(e => line.Contains(e, StringComparison.Ordinal)) && !line.Contains(" " + NoWebService + "/", StringComparison.Ordinal))
+            .ToList();
         if (unexpected.Count > 0)
         {
             throw new HarnessFailure("unexpected log lines:\n  " + string.Join("\n  ", unexpected) + "\n" + DumpLogs());
