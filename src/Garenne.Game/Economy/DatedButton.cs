@@ -10,8 +10,11 @@ namespace Garenne.Game.Economy;
 /// when the button starts: the last one, in order, whose moment has passed; step 0 when none has. A
 /// step naming a scene the game does not have is locked.
 /// </summary>
-public sealed class DatedButton : GameBehaviour
+public sealed class DatedButton : GameBehaviour, ISceneDoor
 {
+    string ISceneDoor.DoorScene => Steps.Count == 0 ? "" : Step.Scene;
+    bool ISceneDoor.IsOpen => !IsLocked;
+
     public IReadOnlyList<DatedStep> Steps { get; init; } = [];
     public UiButton Button { get; init; } = null!;
     public SceneSwitcher Navigation { get; init; } = null!;

@@ -13,8 +13,11 @@ namespace Garenne.Game.Navigation;
 /// A button that opens a scene. It is greyed where it cannot: a scene not built yet ("… (bientôt)"),
 /// or a games-service screen while the games service is off.
 /// </summary>
-public sealed class SceneButton : GameBehaviour
+public sealed class SceneButton : GameBehaviour, ISceneDoor
 {
+    string ISceneDoor.DoorScene => Scene;
+    bool ISceneDoor.IsOpen => Usable;
+
     public required UiButton Button { get; init; }
     public required SceneSwitcher Navigator { get; init; }
     public string Scene { get; init; } = SceneNames.Menu;

@@ -21,15 +21,20 @@ public sealed class ScreenWalk : GameBehaviour
     /// <summary>Seconds a press may take to change the scene (a room to leave, a save to wait for).</summary>
     public const float SceneWait = 8f;
     private const int MaxControls = 40;
+    private const string MiniGameScenePrefix = "event-";
+    /// <summary>In a way to a control: press the focused one (it opens the panel the rest of the way is in).</summary>
+    private const int PressStep = 9;
 
     private readonly HashSet<string> _visited = new();
     private readonly HashSet<string> _stuck = new();
     private readonly HashSet<string> _rawKeys = new();
+    private readonly HashSet<string> _closed = new();
     private readonly HashSet<string> _ids;
     private readonly List<string> _path = new();
     private bool _pad;
     private int _serial;
     private string? _start;
+    private bool _wayBroken;
 
     public ScreenWalk() => _ids = [.. TextTable.GameKeys.Select(k => k.Id)];
 
@@ -42,12 +47,15 @@ public sealed class ScreenWalk : GameBehaviour
     public IReadOnlyCollection<string> Stuck => _stuck;
     public IReadOnlyCollection<string> RawKeys => _rawKeys;
     public IReadOnlyList<string> Unreachable { get; private set; } = [];
+    /// <summary>Scenes whose only doors were closed on this date (reported, not counted).</summary>
+    public IReadOnlyList<string> ClosedToday { get; private set; } = [];
     public bool Passed => Done && Unreachable.Count == 0 && _stuck.Count == 0 && _rawKeys.Count == 0;
 
     public string Summary => string.Create(CultureInfo.InvariantCulture,
         $"screens visited {_visited.Count} unreachable {Unreachable.Count} stuck {_stuck.Count}")
         + (Unreachable.Count > 0 ? " (unreachable: " + string.Join(", ", Unreachable) + ")" : "")
         + (_stuck.Count > 0 ? " (stuck: " + string.Join(", ", _stuck) + ")" : "")
+        + (ClosedToday.Count > 0 ? " (closed today: " + string.Join(", ", ClosedToday) + ")" : "")
         + (_rawKeys.Count > 0 ? " raw keys: " + string.Join(", ", _rawKeys) : "");
 
     /// <summary>The scenes a player of this edition can open: every registered one but the launch, and the other editions' entries.</summary>
@@ -55,7 +63,9 @@ public sealed class ScreenWalk : GameBehaviour
     {
         var lite = RunState.Edition == LaunchType.Lite;
         if (lite) return [SceneNames.InstantPlay, SceneNames.RabbitEditor, SceneNames.RoomHunt];
-        return [.. GameScenes.All.Select(s => s.Name).Where(n => n != SceneNames.Loading && n != SceneNames.InstantPlay && Runtime.Scenes.IsRegistered(n))];
+        // The event world's mini-games open when its room's master starts one, not from a button.
+        return [.. GameScenes.All.Select(s => s.Name).Where(n => n != SceneNames.Loading && n != SceneNames.InstantPlay && Runtime.Scenes.IsRegistered(n)
+            && (n == SceneNames.EventWorld || !n.StartsWith(MiniGameScenePrefix, StringComparison.Ordinal)))];
     }
 
     protected override void Start()
@@ -96,7 +106,8 @@ public sealed class ScreenWalk : GameBehaviour
                 for (var round = 0; round < 2; round++) yield return Explore(home, 0);
             }
         var expected = Expected();
-        Unreachable = [.. expected.Where(s => !_visited.Contains(s))];
+        Unreachable = [.. expected.Where(s => !_visited.Contains(s) && !_closed.Contains(s))];
+        ClosedToday = [.. expected.Where(s => !_visited.Contains(s) && _closed.Contains(s))];
         Done = true;
         Runtime.Log.Info("screen walk: " + Summary);
         if (QuitWhenDone) Runtime.Quit();
@@ -112,7 +123,13 @@ public sealed class ScreenWalk : GameBehaviour
     private IEnumerator ExploreFrom(string screen, int depth)
     {
         _visited.Add(screen);
+        yield return Frames(10);
         CheckTexts();
+        // Doors closed today (a calendar before December): their scenes are not counted as unreachable.
+        foreach (var door in Runtime.Scenes.FindObjectsOfType<ISceneDoor>())
+            if (!door.IsOpen && door.DoorScene.Length > 0) _closed.Add(door.DoorScene);
+        // What a screen shows as it opens (a welcome, the news) is read and put away first.
+        if (PanelOpen) yield return CloseModal(screen);
         var controls = new List<List<int>>();
         yield return ListControls(controls);
         var start = _start;
@@ -121,11 +138,26 @@ public sealed class ScreenWalk : GameBehaviour
             if (Here != screen) yield break;
             _start = start;
             yield return Reach(controls[i]);
+            if (_wayBroken)
+            {
+                if (Here != screen && _path.Contains(Here)) yield break;
+                if (Here != screen) yield return Leave(Here, screen);
+                if (PanelOpen) yield return CloseModal(screen);
+                continue;
+            }
             var focus = Runtime.Ui.Focus;
             if (focus is not UiButton button || Skipped.Contains(button.Name) || button.GetComponent<LanguageButton>() != null) continue;
             Runtime.Log.Info($"screen walk: \"{screen}\" presses \"{button.Name}\"");
             yield return Press();
             yield return WaitForChange(screen);
+            if (PanelOpen && Here == screen && !controls[i].Contains(PressStep))
+            {
+                // A panel of choices (the event world's games): each of its controls is tried in turn,
+                // reached again through the button that opened it.
+                var inner = new List<List<int>>();
+                yield return ListControls(inner);
+                controls.InsertRange(i + 1, inner.Select(way => (List<int>)[.. controls[i], PressStep, .. way]));
+            }
             for (var again = 0; again < 2 && PanelOpen && Here == screen; again++)
             {
                 CheckTexts();
@@ -215,13 +247,25 @@ public sealed class ScreenWalk : GameBehaviour
 
     private IEnumerator Reach(List<int> way)
     {
+        _wayBroken = false;
         yield return Frames(1);
         // From where the screen opens, as each of the ways was found.
         Runtime.Ui.SetFocus(_start is { } name ? Runtime.Ui.DrawList.OfType<UiSelectable>().FirstOrDefault(s => s.Name == name) : null);
         yield return Frames(1);
         foreach (var step in way)
         {
-            if (_pad) yield return Stick(step);
+            if (step == PressStep)
+            {
+                yield return Press();
+                yield return Frames(5);
+                // The panel did not open this time (the press went on to another screen): this way is gone.
+                if (!PanelOpen)
+                {
+                    _wayBroken = true;
+                    yield break;
+                }
+            }
+            else if (_pad) yield return Stick(step);
             else yield return Key(Engine.Input.Key.Tab);
         }
         Fill();
@@ -322,12 +366,16 @@ public sealed class ScreenWalk : GameBehaviour
 
     private IEnumerator CloseModal(string screen)
     {
-        for (var attempt = 0; attempt < 3 && PanelOpen && Here == screen; attempt++)
+        var pressed = false;
+        for (var attempt = 0; attempt < 8 && PanelOpen && Here == screen; attempt++)
         {
-            // An alert that only its button ends takes the press; the others the back key.
-            if (attempt == 0) yield return Back();
+            // The back key closes the top panel while it does; an alert that only its button ends takes
+            // the press. A panel may open another as it goes (a gift, then what was in it).
+            var top = Runtime.Ui.ActiveModal;
+            if (!pressed) yield return Back();
             else yield return Press();
-            yield return Frames(10);
+            yield return Frames(pressed ? 90 : 10);
+            if (Runtime.Ui.ActiveModal == top) pressed = !pressed;
         }
         if (PanelOpen && Here == screen)
         {

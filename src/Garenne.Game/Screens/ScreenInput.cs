@@ -16,6 +16,8 @@ internal sealed class ScreenInput : Component
     protected override void Update()
     {
         var input = Runtime.Input;
+        // A modal whose controls showed after it opened (a gift box put in as it opens) still gets one focused.
+        if (Screen.OpenModals.Count > 0 && Runtime.Ui.Focus == null && !Screen.Busy.IsShown) Runtime.Ui.FocusFirst();
         if (Screen.HasBackKey && input.GetButtonDown(InputState.Cancel)) Screen.GoBack();
         // Start toggles the pause panel when nothing else is over the screen.
         if (input.GetButtonDown(InputState.Pause) && Screen.Pause is { } pause && !Screen.Busy.IsShown)
