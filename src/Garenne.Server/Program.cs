@@ -1,7 +1,6 @@
 using System.Globalization;
 using Garenne.Rooms;
 using Garenne.Web;
-using Microsoft.Extensions.Logging;
 
 // Garenne.Server [web options] [--room-* options]   hosts the web service and the room service.
 // Garenne.Server --web-only [web options]           the web service alone: one of several nodes on one PostgreSQL.
@@ -39,11 +38,7 @@ if (ServerLogging.Format(configuration, out var formatError) is not { } logForma
     return 2;
 }
 if (!admin && rest.Contains(RoomNodeRun.Flag))
-{
-    using var nodeSignals = new ShutdownSignals();
-    using var nodeLogs = ServerLogging.Create(configuration, logFormat);
-    return await RoomNodeRun.RunAsync(rest, configuration, nodeLogs, nodeSignals, Console.Error);
-}
+    return await ServerHost.RunAsync(configuration, logFormat, (logs, signals, errors) => RoomNodeRun.RunAsync(rest, configuration, logs, signals, errors));
 
 var (roomArgs, webArgs, commandArgs) = ServerArgs.Split(rest, admin);
 // The standalone server logs each request unless told not to; the game's embedded service does not.
@@ -57,12 +52,8 @@ if (webError != null || roomError != null)
     return 2;
 }
 if (admin)
-{
-    using var adminLogs = ServerLogging.Create(configuration, logFormat, toStandardError: true);
-    return await AdminAudit.RunAsync(commandArgs, web, Console.Out, adminLogs.CreateLogger("Garenne.Admin"));
-}
-
-using var signals = new ShutdownSignals();
-using var logs = ServerLogging.Create(configuration, logFormat);
-if (webOnly) return await WebOnlyRun.RunAsync(web, logs, signals, Console.Error);
-return await ServerRun.RunAsync(web, rooms, logs, signals, Console.Error);
+    return await ServerHost.RunAsync(configuration, logFormat,
+        (logs, _, _) => AdminAudit.RunAsync(commandArgs, web, Console.Out, logs.CreateLogger("Garenne.Admin")), logToStandardError: true);
+if (webOnly)
+    return await ServerHost.RunAsync(configuration, logFormat, (logs, signals, errors) => WebOnlyRun.RunAsync(web, logs, signals, errors));
+return await ServerHost.RunAsync(configuration, logFormat, (logs, signals, errors) => ServerRun.RunAsync(web, rooms, logs, signals, errors));

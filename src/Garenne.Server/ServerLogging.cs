@@ -37,30 +37,34 @@ internal static class ServerLogging
     /// admin commands whose standard output is their result.
     /// </summary>
     public static ILoggerFactory Create(IConfiguration configuration, string format, bool toStandardError = false) =>
-        LoggerFactory.Create(b =>
+        LoggerFactory.Create(b => Configure(b, configuration, format, toStandardError));
+
+    /// <summary>Sets up <paramref name="b"/> (a host's logging, or a factory's) as <see cref="Create"/> does.</summary>
+    public static void Configure(ILoggingBuilder b, IConfiguration configuration, string format, bool toStandardError = false)
+    {
+        b.ClearProviders();
+        b.AddConfiguration(configuration.GetSection("Logging"));
+        b.AddSimpleConsole(o =>
         {
-            b.AddConfiguration(configuration.GetSection("Logging"));
-            b.AddSimpleConsole(o =>
-            {
-                o.SingleLine = true;
-                o.TimestampFormat = TimestampFormat;
-                o.UseUtcTimestamp = true;
-                o.ColorBehavior = LoggerColorBehavior.Disabled;
-            });
-            b.AddJsonConsole(o =>
-            {
-                o.TimestampFormat = TimestampFormat.TrimEnd();
-                o.UseUtcTimestamp = true;
-            });
-            b.Services.Configure<ConsoleLoggerOptions>(o =>
-            {
-                o.FormatterName = format;
-                if (toStandardError)
-                {
-                    o.LogToStandardErrorThreshold = LogLevel.Trace;
-                }
-            });
+            o.SingleLine = true;
+            o.TimestampFormat = TimestampFormat;
+            o.UseUtcTimestamp = true;
+            o.ColorBehavior = LoggerColorBehavior.Disabled;
         });
+        b.AddJsonConsole(o =>
+        {
+            o.TimestampFormat = TimestampFormat.TrimEnd();
+            o.UseUtcTimestamp = true;
+        });
+        b.Services.Configure<ConsoleLoggerOptions>(o =>
+        {
+            o.FormatterName = format;
+            if (toStandardError)
+            {
+                o.LogToStandardErrorThreshold = LogLevel.Trace;
+            }
+        });
+    }
 
     /// <summary>
     /// appsettings.json beside the program, then in the working folder, then GARENNE_* variables (GARENNE_ROOMS__PORT is
