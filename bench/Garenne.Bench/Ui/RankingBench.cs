@@ -31,7 +31,7 @@ public static class RankingBench
         rt.Scenes.Register("ranking", scene =>
         {
             var screen = Screen.Build(scene, new ScreenOptions());
-            list = RankingList.Build(screen.Canvas, "Liste", UiKit.TopCenter, new Vector2(0, 70), new Vector2(560, 470), 540);
+            list = RankingList.Build(screen.Canvas, "Liste", UiKit.TopCenter, new Vector2(0, 70), new Vector2(560, 470), 540, Entries);
         });
         rt.Scenes.LoadScene("ranking");
         rt.Frame(1f / 60);
@@ -46,7 +46,7 @@ public static class RankingBench
             times.Add(sw.Elapsed.TotalMilliseconds);
             rt.Frame(1f / 60);
         }
-        // The first rebuild makes the row views; the later ones reuse them.
+        // The scene made the row views; every rebuild fills them.
         var first = times[0];
         times.Sort();
         return $"ranking: {Entries} entries parsed and listed, first {first:F2} ms, then p50 {times[times.Count / 2]:F3} ms, p99 {times[times.Count * 99 / 100]:F3} ms, max {times[^1]:F3} ms";

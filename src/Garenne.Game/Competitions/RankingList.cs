@@ -19,7 +19,8 @@ public sealed class RankingList : Component
 
     public IReadOnlyList<RankingRowView> Rows => _rows;
 
-    public static RankingList Build(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float rowWidth)
+    /// <summary>The list, with <paramref name="rows"/> row views made hidden in advance: the first fetch then only fills them.</summary>
+    public static RankingList Build(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float rowWidth, int rows = 0)
     {
         var go = parent.GameObject.Scene.CreateObject(name, parent);
         var rect = go.AddComponent(new UiRect());
@@ -27,7 +28,14 @@ public sealed class RankingList : Component
         rect.Position = pos;
         rect.Size = size;
         var scroll = go.AddComponent(new UiScrollList());
-        return go.AddComponent(new RankingList { Scroll = scroll, RowWidth = rowWidth });
+        var list = go.AddComponent(new RankingList { Scroll = scroll, RowWidth = rowWidth });
+        for (var i = 0; i < rows; i++)
+        {
+            var view = RankingRowView.Build(go.Transform, rowWidth);
+            view.GameObject.SetActive(false);
+            list._rows.Add(view);
+        }
+        return list;
     }
 
     public void Show(IReadOnlyList<ContestEntry> rows, TextKey prefix)

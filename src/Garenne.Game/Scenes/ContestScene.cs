@@ -123,7 +123,8 @@ public static class ContestScene
 
         var rankingPanel = UiKit.Panel(ui, "Classement", UiKit.TopRight, new Vector2(-40, 110), new Vector2(600, 560), new Color4(0.95f, 0.93f, 0.99f, 1f), 30);
         screen.Text(rankingPanel.Transform, "Titre", ContestTexts.Ranking, UiKit.TopCenter, new Vector2(0, 12), new Vector2(560, 50), 38);
-        var ranking = RankingList.Build(rankingPanel.Transform, "Liste", UiKit.TopCenter, new Vector2(0, 70), new Vector2(560, 470), 540);
+        // As many rows as the service sends at most, and the player's own.
+        var ranking = RankingList.Build(rankingPanel.Transform, "Liste", UiKit.TopCenter, new Vector2(0, 70), new Vector2(560, 470), 540, 101);
 
         var top = UiKit.Panel(ui, "BarreHaut", UiKit.TopCenter, new Vector2(0, 20), new Vector2(460, 72), new Color4(0.3f, 0.25f, 0.4f, 0.78f), 36);
         top.RaycastTarget = false;
