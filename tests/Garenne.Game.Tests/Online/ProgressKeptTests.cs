@@ -137,6 +137,27 @@ public sealed class ProgressKeptTests
     }
 
     [Fact]
+    public async Task Signing_in_again_on_the_same_device_keeps_what_was_played_signed_out_and_uploads_it()
+    {
+        await using var web = await LoopbackWebService.StartAsync();
+        using var a = new AccountRun(web.BaseAddress);
+        var p = a.Game.Runtime.Profile;
+        a.SignInFromAuth("Sarriette", Password, signUp: true);
+        var account = a.Account.AccountNumber!.Value;
+        p.SetInt(ProfileKeys.Wins, 3);
+        Assert.True(a.Cloud.FlushBeforeQuit());
+        var signedOut = false;
+        a.Account.SignOut(ok => signedOut = ok);
+        a.Game.RunUntil(() => signedOut, what: "the sign-out");
+
+        p.SetInt(ProfileKeys.Wins, 4);
+        a.SignInFromAuth("Sarriette", Password, signUp: false);
+        Assert.Equal(4, p.GetInt(ProfileKeys.Wins));
+        Assert.Equal("4", await CloudValue(web, account, 5));
+        Assert.False(a.Game.Logged("Sauvegarde en ligne restaurée"));
+    }
+
+    [Fact]
     public async Task Quitting_while_an_upload_is_on_its_way_to_the_real_service_loses_nothing()
     {
         await using var web = await LoopbackWebService.StartAsync();
