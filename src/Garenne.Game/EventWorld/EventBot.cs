@@ -12,7 +12,7 @@ namespace Garenne.Game.EventWorld;
 /// came in; with bombs it leaves the radius of the nearest bomb about to blow, once it has noticed it;
 /// elsewhere it walks to random places the walking grid allows (lava is not walkable there).
 /// </summary>
-public sealed class EventBot : GameBehaviour
+public sealed partial class EventBot : GameBehaviour
 {
     private readonly List<Vector3> _corners = new();
     private Vector3 _home;
@@ -57,6 +57,11 @@ public sealed class EventBot : GameBehaviour
         if (Cycle.IsPlaying && Threat(pos) is { } blast)
         {
             Flee(pos, blast);
+            return;
+        }
+        if (Cycle.IsPlaying && ModeAim(pos, dt) is { } aim)
+        {
+            SteerTo(pos, aim);
             return;
         }
         _replan -= dt;

@@ -8,4 +8,7 @@ namespace Garenne.Game.EventWorld;
 public sealed record MatchEnd(double StartedAt, bool IsTeam, int Id, EventRabbit? Winner, bool Played)
 {
     public bool Nobody => !IsTeam && Id == -1;
+
+    /// <summary>Won by a team that this client's rabbit was in.</summary>
+    public bool MyTeamWon { get; init; }
 }

@@ -36,7 +36,7 @@ public sealed class MatchRewards : GameBehaviour
         }
         _rewardedMatch = end.StartedAt;
         Given++;
-        if (!end.IsTeam && end.Winner is { IsMine: true })
+        if (end.IsTeam ? end.MyTeamWon : end.Winner is { IsMine: true })
         {
             Runtime.Log.Info("reward \"winner\"");
             if (Box != null)

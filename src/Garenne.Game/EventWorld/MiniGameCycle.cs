@@ -26,6 +26,7 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
     public PhaseClock Clock { get; init; } = new();
     public ItemDropper Dropper { get; init; } = new();
     public StatusLines Lines { get; init; } = new();
+    public TeamRules Teams { get; init; } = new();
     /// <summary>Shown between matches, and during a match.</summary>
     public GameObject? OnWait { get; init; }
     public GameObject? OnMatch { get; init; }
@@ -73,6 +74,12 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
     protected override void Awake()
     {
         _session = Runtime.Service<RoomSession>();
+        if (Teams.Check() is { } badTeams)
+        {
+            // A scene error: the game is played without teams rather than with ones nobody can win.
+            Runtime.Log.Error($"mini-jeux : équipes de {SceneName} désactivées : {badTeams}");
+            Teams.Enabled = false;
+        }
         State = new MiniGameState
         {
             NamesRabbit = id => _session.Find(id)?.GetComponent<EventRabbit>() != null,
@@ -145,12 +152,16 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
             if (Clock.Enabled)
             {
                 Clock.Update(MatchTime);
-                if (Clock.IsOver && MatchTime > MiniGameSettings.MinimumMatchSeconds)
+                if (!Teams.Enabled && Clock.IsOver && MatchTime > MiniGameSettings.MinimumMatchSeconds)
                 {
                     // Without teams to win by time, time over ends the match with nobody as winner.
                     Runtime.Log.Info("Temps écoulé");
                     RequestEnd(false, -1);
                 }
+            }
+            if (Teams.MasterEnd(Runtime.Log, MatchTime, Clock.Enabled && Clock.IsOver) is { } team)
+            {
+                RequestEnd(true, team);
             }
             return;
         }
@@ -186,6 +197,7 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
             _participants.Add(id == 0 ? null : _session.Find(id)?.GetComponent<EventRabbit>());
         }
         MatchTime = (float)(_session.Time - State.StartedAt);
+        Teams.Form(_participants, Runtime.Random);
         Runtime.Log.Info("Reçu : Début de la partie à " + State.StartedAt.ToString(System.Globalization.CultureInfo.InvariantCulture) + "!");
         if (Lives.Enabled && !replay)
         {
@@ -213,8 +225,7 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
             {
                 return "only the master ends a match for a team or for nobody";
             }
-            // No teams in these games: no position is valid.
-            return isTeam ? $"team {id} does not exist" : null;
+            return isTeam && !(Teams.Enabled && Teams.IsPosition(id)) ? $"team {id} does not exist" : null;
         }
         var rabbit = _session.Find(id)?.GetComponent<EventRabbit>();
         if (rabbit?.Network is not { } view || view.OwnerActorNumber != info.SenderActor)
@@ -239,13 +250,22 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
     private void OnEnded(bool isTeam, int id, CallInfo info)
     {
         var winner = !isTeam && id != -1 ? _session.Find(id)?.GetComponent<EventRabbit>() : null;
-        var end = new MatchEnd(State.StartedAt, isTeam, id, winner, Room.MyRabbit is { } mine && _participants.Contains(mine));
+        var team = isTeam ? Teams.At(id) : null;
+        var end = new MatchEnd(State.StartedAt, isTeam, id, winner, Room.MyRabbit is { } mine && _participants.Contains(mine))
+        {
+            MyTeamWon = team != null && Teams.TeamOf(Room.MyRabbit) == team,
+        };
         LastEnd = end;
         Dropper.ClearAll();
         if (end.Nobody)
         {
             Runtime.Log.Info($"round \"{SceneName}\" nobody");
             Announced?.Invoke(EventWorldTexts.Nobody, [], Settings.AnnouncementSeconds);
+        }
+        else if (team != null)
+        {
+            Runtime.Log.Info($"round \"{SceneName}\" team \"{team.Name}\"");
+            Announced?.Invoke(EventWorldTexts.TeamWon, [team.Caption is { } caption ? new KeyArg(Runtime, caption) : team.Name], Settings.AnnouncementSeconds);
         }
         else if (winner != null)
         {
@@ -292,6 +312,7 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
         RewardsDue?.Invoke(end);
         yield return Wait.Seconds(Math.Max(0, Settings.ResetDelay - Settings.RewardDelay));
         _ending = null;
+        Teams.Clear();
         if (Lives.Enabled)
         {
             Lives.Reinit(Runtime.Log, Room.MyRabbit, afterMatch: true);

@@ -70,8 +70,9 @@ public sealed class StatusLines
         StatusText.MatchTime => StatusLine.Number(OneDecimal(cycle.MatchTime)),
         StatusText.TimeLeft => cycle.Clock.Enabled ? StatusLine.Number(OneDecimal(cycle.Clock.Remaining)) : StatusLine.Empty,
         StatusText.PlayersAwaited => StatusLine.Of(EventWorldTexts.WaitingForPlayers, cycle.RabbitCount, cycle.Settings.PlayersToStart),
-        // No teams in these games.
-        StatusText.FirstTeam => StatusLine.Of(EventWorldTexts.NoTeams),
+        StatusText.FirstTeam => cycle.Teams.Enabled && cycle.Teams.At(0) is { } first
+            ? StatusLine.Of(TeamGameTexts.TeamAlive, first.Caption is { } c ? new KeyArg(cycle.Runtime, c) : first.Name, first.CountAlive())
+            : StatusLine.Of(EventWorldTexts.NoTeams),
         _ => StatusLine.Empty,
     };
 

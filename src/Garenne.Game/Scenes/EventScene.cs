@@ -27,6 +27,7 @@ internal sealed class EventSceneSpec
     public PhaseClock Clock { get; init; } = new();
     public Func<MiniGameCycleParts, ItemDropper> Dropper { get; init; } = _ => new ItemDropper();
     public IReadOnlyList<StatusLineRule> StatusRules { get; init; } = [];
+    public Func<MiniGameCycleParts, TeamRules> Teams { get; init; } = _ => new TeamRules();
     /// <summary>Builds the map around the origin once the cycle exists (volumes, conveyors).</summary>
     public required Action<Scene, MiniGameCycle> Map { get; init; }
     public Color4 Clear { get; init; } = new(0.62f, 0.82f, 0.98f);
@@ -96,6 +97,7 @@ internal static class EventScene
             Clock = settings.PhaseDurations is { } phases && spec.Clock.Enabled ? new PhaseClock { Enabled = true, Durations = phases } : spec.Clock,
             Dropper = spec.Dropper(parts),
             Lines = new StatusLines { Rules = spec.StatusRules },
+            Teams = spec.Teams(parts),
             Muffler = muffler,
             Sound = soundPlayer,
         });
@@ -171,7 +173,24 @@ internal static class EventScene
             Model = go.Transform.Find(RabbitParts.Model)?.GameObject,
             NameLabel = name,
         });
+        TeamParts(scene, go, self, cycle);
         return go;
+    }
+
+    /// <summary>The rabbit's team side: the tagging sphere (off until a team match) and the team's hood, hidden.</summary>
+    private static void TeamParts(Scene scene, GameObject rabbit, EventRabbit self, MiniGameCycle cycle)
+    {
+        var lib = ContentLibrary.For(scene.Runtime);
+        var hood = scene.CreateObject("objet special", rabbit.Transform);
+        hood.Transform.LocalPosition = new Vector3(0, 1.02f, 0.02f);
+        var r = hood.AddComponent<MeshRenderer>();
+        r.Mesh = lib.Mesh("event.hood", () => Shapes.Cone(0.3f, 0.42f, 14, new Color4(0.38f, 0.36f, 0.42f)));
+        r.Material = lib.SharedMaterial("props", () => new Material("props", Color4.White));
+        hood.SetActive(false);
+        var tagger = scene.CreateObject("tagueur", rabbit.Transform);
+        var sphere = tagger.AddComponent(new SphereCollider { Radius = 0.5f, Center = new Vector3(0, 0.5f, 0), IsTrigger = true });
+        sphere.Enabled = false;
+        tagger.AddComponent(new TagVolume { Cycle = cycle, Rabbit = self, Sphere = sphere, SpecialItem = hood });
     }
 
     /// <summary>The fenced square every mini-game is played in.</summary>

@@ -21,6 +21,7 @@ public static class GameScenes
         (SceneNames.Contest, ContestScene.Build),
         (SceneNames.EventBombs, EventBombsScene.Build),
         (SceneNames.EventLava, EventLavaScene.Build),
+        (SceneNames.EventWolf, EventWolfScene.Build),
         // The games service's own two screens live inside the game.
         (SceneNames.Achievements, AchievementsScene.Build),
         (SceneNames.Leaderboard, LeaderboardScene.Build),

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Garenne.Engine.Navigation;
+
+namespace Garenne.Game.EventWorld;
+
+/// <summary>The bot's team modes: a hunter chases the nearest living opponent, the hunted runs from the nearest hunter.</summary>
+public sealed partial class EventBot
+{
+    private const float ModeReplanSeconds = 0.3f;
+    private readonly List<Vector3> _modeCorners = new();
+    private float _modeReplan;
+
+    /// <summary>Where this bot's mode sends it this frame, or null when it has none here.</summary>
+    private Vector3? ModeAim(Vector3 pos, float dt)
+    {
+        var teams = Cycle.Teams;
+        if (!teams.Enabled || teams.TeamOf(Rabbit) is not { } mine)
+        {
+            return null;
+        }
+        _modeReplan -= dt;
+        if (_modeReplan <= 0)
+        {
+            _modeReplan = ModeReplanSeconds;
+            var target = mine.Traits.CanEliminateOtherTeams ? Prey(pos, mine) : Refuge(pos, mine);
+            _modeCorners.Clear();
+            if (target is { } t && !(NavGrid.Of(Runtime) is { } grid && grid.FindPath(pos, t, _modeCorners)))
+            {
+                _modeCorners.Add(t);
+            }
+        }
+        while (_modeCorners.Count > 1 && Flat(_modeCorners[0] - pos).Length() < 0.6f)
+        {
+            _modeCorners.RemoveAt(0);
+        }
+        return _modeCorners.Count > 0 ? _modeCorners[0] : null;
+    }
+
+    /// <summary>The nearest rabbit still in of a team this bot's team may put out.</summary>
+    private Vector3? Prey(Vector3 pos, Team mine)
+    {
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var team in Cycle.Teams.Teams)
+        {
+            if (team.TeamId == mine.TeamId)
+            {
+                continue;
+            }
+            foreach (var r in team.Members)
+            {
+                if (r is not { IsDestroyed: false, IsEliminated: false })
+                {
+                    continue;
+                }
+                var d = Flat(r.Transform.Position - pos).LengthSquared();
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = r.Transform.Position;
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Of a ring of walkable cells round the bot, the one farthest from the nearest hunter.</summary>
+    private Vector3? Refuge(Vector3 pos, Team mine)
+    {
+        Vector3? hunter = null;
+        var nearest = float.MaxValue;
+        foreach (var team in Cycle.Teams.Teams)
+        {
+            if (team.TeamId == mine.TeamId || !team.Traits.CanEliminateOtherTeams)
+            {
+                continue;
+            }
+            foreach (var r in team.Members)
+            {
+                if (r is not { IsDestroyed: false, IsEliminated: false })
+                {
+                    continue;
+                }
+                var d = Flat(r.Transform.Position - pos).LengthSquared();
+                if (d < nearest)
+                {
+                    nearest = d;
+                    hunter = r.Transform.Position;
+                }
+            }
+        }
+        if (hunter is not { } h)
+        {
+            return null;
+        }
+        var grid = NavGrid.Of(Runtime);
+        Vector3? best = null;
+        var bestScore = float.MinValue;
+        for (var i = 0; i < 16; i++)
+        {
+            var a = i / 16f * MathF.Tau;
+            var p = pos + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 3f;
+            p = new Vector3(Math.Clamp(p.X, -FieldHalf, FieldHalf), 0, Math.Clamp(p.Z, -FieldHalf, FieldHalf));
+            if (grid != null && !grid.IsWalkable(p))
+            {
+                continue;
+            }
+            // Far from the hunter, and a little towards the middle so a corner does not trap the bot.
+            var score = Flat(p - h).Length() - 0.15f * Flat(p).Length();
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = p;
+            }
+        }
+        return best;
+    }
+}
