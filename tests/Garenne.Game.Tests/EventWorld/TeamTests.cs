@@ -12,8 +12,12 @@ public sealed class TeamTests
     // A long clock: only the rules under test end these matches.
     private static readonly EventWorldSettings Long = EventPlayer.Quick() with { PhaseDurations = [120] };
 
-    private static EventPlayer[] Join(RoomHarness h, int count, EventWorldSettings settings, bool bot = false) =>
-        Enumerable.Range(0, count).Select(i => EventPlayer.Join(h, "Joueur" + (i + 1), SceneNames.EventWolf, settings, bot)).ToArray();
+    /// <summary>Players in view-id order; the countdown waits for all of them.</summary>
+    private static EventPlayer[] Join(RoomHarness h, int count, EventWorldSettings settings, bool bot = false)
+    {
+        var all = settings with { Cycle = settings.Cycle with { PlayersToStart = count } };
+        return Enumerable.Range(0, count).Select(i => EventPlayer.Join(h, "Joueur" + (i + 1), SceneNames.EventWolf, all, bot)).ToArray();
+    }
 
     private static EventRabbit CopyOf(EventPlayer on, EventPlayer whose) =>
         on.Game.Runtime.Scenes.FindObjectsOfType<EventRabbit>().Single(r => r.ViewId == whose.Rabbit!.ViewId);
