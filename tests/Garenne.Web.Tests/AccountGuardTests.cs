@@ -80,8 +80,9 @@ public sealed class AccountGuardTests : IAsyncLifetime
         var s = await StartAsync(o =>
         {
             o.SignInFailuresPerPseudo = 3;
-            o.SignInSlowdown = TimeSpan.FromMilliseconds(300);
-            o.SignInSlowdownMax = TimeSpan.FromMilliseconds(300);
+            // Long enough that the line is seen full even when the requests trickle in on a loaded machine.
+            o.SignInSlowdown = TimeSpan.FromSeconds(1);
+            o.SignInSlowdownMax = TimeSpan.FromSeconds(1);
             o.SignInQueuePerPseudo = 2;
         });
         await s.AccountAsync("Assiege", "secret1");
@@ -93,6 +94,12 @@ public sealed class AccountGuardTests : IAsyncLifetime
             foreach (var http in attackers)
                 Assert.Equal("ERROR;User not founded", (await http.PostAsync("/connect.php", SignIn("Assiege", "mauvais"))).Text);
             var flood = attackers.SelectMany(http => Enumerable.Range(0, 3).Select(i => http.PostAsync("/connect.php", SignIn("Assiege", "encore" + i)))).ToList();
+            // The owner tries only once the suspects' line is full, the state this test is about.
+            var pacer = (SignInPacer)s.Host.Services.PseudoPacer;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (pacer.SuspectsWaiting < 2 && waited.Elapsed < TimeSpan.FromSeconds(10))
+                await Task.Delay(5);
+            Assert.Equal(2, pacer.SuspectsWaiting);
             var ownerReply = await owner.PostAsync("/connect.php", SignIn("Assiege", "secret1"));
             var replies = await Task.WhenAll(flood);
             Assert.StartsWith("SUCCES;", ownerReply.Text);

@@ -53,6 +53,19 @@ public sealed class SignInPacer(int freeFailures, TimeSpan window, TimeSpan firs
         }
     }
 
+    /// <summary>Attempts from suspect addresses waiting for their turn now, on every pseudo (what an operator or a test watches).</summary>
+    public int SuspectsWaiting
+    {
+        get
+        {
+            var n = 0;
+            foreach (var state in _pseudos.Values)
+                lock (state)
+                    n += state.SuspectsWaiting;
+            return n;
+        }
+    }
+
     public ValueTask RecordFailureAsync(string pseudoKey)
     {
         RecordFailure(pseudoKey);
