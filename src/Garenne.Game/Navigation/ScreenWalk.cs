@@ -248,6 +248,12 @@ public sealed class ScreenWalk : GameBehaviour
     private IEnumerator Reach(List<int> way)
     {
         _wayBroken = false;
+        // Every way starts on the bare screen: a panel left up by the last one goes first.
+        for (var tries = 0; tries < 4 && PanelOpen; tries++)
+        {
+            yield return Back();
+            yield return Frames(5);
+        }
         yield return Frames(1);
         // From where the screen opens, as each of the ways was found.
         Runtime.Ui.SetFocus(_start is { } name ? Runtime.Ui.DrawList.OfType<UiSelectable>().FirstOrDefault(s => s.Name == name) : null);

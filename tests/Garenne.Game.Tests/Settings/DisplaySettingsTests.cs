@@ -215,4 +215,17 @@ public sealed class DisplaySettingsTests
         Assert.Equal(expected, e.Y, 2);
         Assert.Equal((0f, 0f), (MathF.Round(e.X, 3) % 360, MathF.Round(e.Z, 3) % 360));
     }
+
+    [Fact]
+    public void A_spinner_turns_its_object_in_its_own_space_about_the_chosen_axes_only()
+    {
+        using var g = new GameTestRuntime("http://localhost:9");
+        g.Load(SceneNames.Achievements);
+        var go = g.Runtime.Scenes.ActiveScene.CreateObject("Toupie");
+        go.Transform.Rotation = MathUtil.Yaw(90);      // its own Y is the world's Y; its own X is the world's -Z
+        go.AddComponent(new Spinner { DegreesPerSecond = 30, AboutX = false, AboutZ = false });
+        g.Frames(60);                                    // one second
+        Assert.Equal(120f, go.Transform.EulerAngles.Y, 0);
+        Assert.Equal((0f, 0f), (MathF.Round(go.Transform.EulerAngles.X) % 360, MathF.Round(go.Transform.EulerAngles.Z) % 360));
+    }
 }
