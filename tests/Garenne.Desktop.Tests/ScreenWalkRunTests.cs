@@ -32,15 +32,23 @@ public sealed partial class ScreenWalkRunTests : IDisposable
     }
 
     [Fact]
+    public async Task The_december_walk_goes_through_the_calendar_too()
+    {
+        var (code, output, _, unreachable, stuck) = await Walk("--clock", "2026-12-10T12:00");
+        Assert.True((code, unreachable, stuck) == (0, 0, 0), output);
+        Assert.Contains("Loading scene \"" + SceneNames.AdventCalendar + "\"", output);
+        Assert.DoesNotContain("closed today", output);
+    }
+
+    [Fact]
     public async Task The_full_edition_s_walk_leaves_every_screen_it_opens_and_reaches_the_account_through_a_sign_up()
     {
         var (code, output, visited, unreachable, stuck) = await Walk();
-        Assert.Equal(0, stuck);
+        Assert.True((code, unreachable, stuck) == (0, 0, 0), output);
         foreach (var scene in new[] { SceneNames.Menu, SceneNames.RabbitEditor, SceneNames.SoloHunt, SceneNames.RoomHunt, SceneNames.Auth, SceneNames.Account,
                      SceneNames.Achievements, SceneNames.Leaderboard })
             Assert.Contains("Loading scene \"" + scene + "\"", output);
         Assert.True(visited >= 8, output);
-        Assert.Equal(unreachable == 0 ? 0 : 1, code);
     }
 
     public void Dispose()
