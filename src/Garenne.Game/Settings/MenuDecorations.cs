@@ -104,7 +104,7 @@ public static class MenuDecorations
         var bank = UiKit.Panel(look.Ui, "Congere", UiKit.BottomCenter, new Vector2(0, 60), new Vector2(1500, 150), new Color4(0.97f, 0.98f, 1f, 0.95f), 70);
         bank.Border = Color4.Clear;
         bank.RaycastTarget = false;
-        Fall(look.Ui, "Flocon", 70, 11, new Color4(1f, 1f, 1f, 0.92f), 6, 14, 26, 55);
+        Fall(look.Ui, "Flocon", 36, 11, new Color4(1f, 1f, 1f, 0.92f), 7, 15, 26, 55);
     }
 
     private static void Spring(Scene scene, LookParts look, IReadOnlyList<Vector3> tufts, float tuftScale)
