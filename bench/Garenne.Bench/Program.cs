@@ -30,6 +30,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["crash"] = Garenne.Bench.Crash.CrashBench.RunAsync,
     ["soak"] = Garenne.Bench.Soak.SoakBench.RunAsync,
     ["cheat"] = Garenne.Bench.Cheat.CheatBench.RunAsync,
+    ["partition"] = Garenne.Bench.Partition.PartitionBench.RunAsync,
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var run))
