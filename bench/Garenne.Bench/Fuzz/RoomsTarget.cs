@@ -173,9 +173,20 @@ public sealed class RoomsTarget : IFuzzTarget
     public bool StillAnswers()
     {
         using var newcomer = Joined("nouveau");
-        if (!newcomer.InRoom)
-            Console.WriteLine($"  a newcomer did not get in within 5 s: {newcomer.State} {newcomer.LastDisconnectCause} {newcomer.LastDisconnectReason}; server {_server.Counters.Connections} connections");
-        return newcomer.InRoom;
+        if (newcomer.InRoom)
+        {
+            return true;
+        }
+        // Late or never: the fuzzer's own flood (no rate limit here) can hold the server lock for a while.
+        var state = $"{newcomer.State} {newcomer.LastDisconnectCause} {newcomer.LastDisconnectReason}; server {_server.Counters.Connections} connections, {_server.Counters.Rooms} rooms";
+        var late = System.Diagnostics.Stopwatch.StartNew();
+        while (!newcomer.InRoom && late.Elapsed.TotalSeconds < 30)
+        {
+            newcomer.Service();
+            Thread.Sleep(1);
+        }
+        Console.WriteLine($"  a newcomer was not in within 5 s ({state}): {(newcomer.InRoom ? $"in {5 + late.Elapsed.TotalSeconds:0.0} s" : "not in 35 s later")}");
+        return false;
     }
 
     public void Dispose()

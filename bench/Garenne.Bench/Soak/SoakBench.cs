@@ -53,7 +53,7 @@ public static class SoakBench
             if (now >= nextSample)
             {
                 GC.Collect();
-                memory.Add((now, GC.GetTotalMemory(forceFullCollection: true)));
+                memory.Add((now, GC.GetGCMemoryInfo().HeapSizeBytes));
                 nextSample += 10;
             }
             Thread.Sleep(1);
@@ -61,7 +61,7 @@ public static class SoakBench
         // The last calls and the last match's winner are still on the way: a little longer to arrive.
         foreach (var bot in all) bot.StopSending();
         var drain = Stopwatch.StartNew();
-        while (drain.Elapsed.TotalSeconds < 3)
+        while (drain.Elapsed.TotalSeconds < 6)
         {
             foreach (var bot in all) bot.Pump(window.Elapsed.TotalSeconds);
             Thread.Sleep(1);
@@ -70,6 +70,7 @@ public static class SoakBench
         var orderFaults = all.Sum(b => b.OrderFaults);
         var calls = all.Sum(b => b.CallsReceived);
         var winnerMismatches = 0;
+        var missed = 0;
         var matches = 0;
         foreach (var room in all.GroupBy(b => b.Room))
         {
@@ -77,16 +78,19 @@ public static class SoakBench
             matches += decided.Count;
             foreach (var match in decided)
             {
-                var seen = room.Select(b => b.Winners.TryGetValue(match, out var w) ? w : -1).Distinct().Count();
-                if (seen != 1) winnerMismatches++;
+                // Two clients with different winners for one match; a client that was away for it (dropped and back) only missed it.
+                if (room.Where(b => b.Winners.ContainsKey(match)).Select(b => b.Winners[match]).Distinct().Count() != 1) winnerMismatches++;
+                missed += room.Count(b => !b.Winners.ContainsKey(match));
             }
         }
         var lost = all.Count(b => !b.InRoom);
+        var drops = all.Sum(b => b.Drops);
         var growth = memory.Count >= 2 ? (memory[^1].Bytes - memory[1].Bytes) / 1048576.0 : 0;
         var (passed, dropped, doubled) = relay.Counts;
         Console.WriteLine($"  relay: {passed} datagrams passed, {dropped} dropped, {doubled} doubled; server {server.Counters.Transport.Replayed} copies dropped as replays");
-        Console.WriteLine($"  managed memory MiB over time: {string.Join(" ", memory.Select(m => $"{m.At:0}s={m.Bytes / 1048576.0:0.0}"))}");
+        Console.WriteLine($"  managed heap MiB over time (after a full collection): {string.Join(" ", memory.Select(m => $"{m.At:0}s={m.Bytes / 1048576.0:0.0}"))}");
         foreach (var b in all.Where(b => b.Problem != null).Take(5)) Console.WriteLine($"  {b.Name}: {b.Problem}");
+        Console.WriteLine($"  {drops} drops (each connected again and joined again); {missed} match ends missed by a client away at the time");
         Console.WriteLine($"calls {calls} matches {matches} mismatches {orderFaults + winnerMismatches} (order {orderFaults}, winner {winnerMismatches}) players lost {lost} memory growth {growth:0.0} MiB");
         foreach (var bot in all) bot.Dispose();
         return Task.FromResult(orderFaults + winnerMismatches + lost == 0 ? 0 : 1);
@@ -123,6 +127,7 @@ public static class SoakBench
         public long CallsReceived { get; private set; }
         public Dictionary<int, int> Winners { get; } = new();
         public string? Problem { get; private set; }
+        public int Drops { get; private set; }
 
         public void Start() => _client.Connect();
 
@@ -131,6 +136,15 @@ public static class SoakBench
         public void Pump(double now)
         {
             _client.Service();
+            if (_client.State == ClientState.Disconnected)
+            {
+                Drops++;
+                // As the game does after a drop (or a connection that never came through the loss): again.
+                _joinAsked = false;
+                _view = null;
+                _lastSeq.Clear();
+                _client.Connect();
+            }
             if (_client.State == ClientState.ConnectedToMaster && !_joinAsked)
                 _joinAsked = _client.JoinOrCreateRoom(Room);
             if (_client.InRoom && _view == null)

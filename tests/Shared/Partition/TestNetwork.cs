@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Garenne.Bench.Partition;
+namespace Garenne.Testing.Partition;
 
 /// <summary>
 /// Test hosts of the bench's own: network namespaces on a bridge made here (gpbr0, 10.77.0.0/24, the host's end
@@ -10,6 +10,9 @@ namespace Garenne.Bench.Partition;
 public sealed class TestNetwork : IDisposable
 {
     public const string Bridge = "gpbr0";
+
+    /// <summary>Whether this machine lets the process make namespaces and filter in them (root, iproute2, nftables).</summary>
+    public static bool IsAvailable => Environment.UserName == "root" && File.Exists("/usr/sbin/nft") && (File.Exists("/usr/sbin/ip") || File.Exists("/usr/bin/ip"));
     public const string HostAddress = "10.77.0.1";
     private readonly List<string> _spaces = new();
 
