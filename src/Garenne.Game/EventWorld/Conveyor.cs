@@ -5,7 +5,7 @@ using Garenne.Game.Settings;
 namespace Garenne.Game.EventWorld;
 
 /// <summary>
-/// Carries a platform back and forth between two points, on the match clock when there is one so that
+/// Carries a platform back and forth between two points (or round from one to the other), on the match clock when there is one so that
 /// every client shows it at the same place, and takes this client's rabbit along while it stands on it.
 /// </summary>
 public sealed class Conveyor : GameBehaviour
@@ -19,6 +19,8 @@ public sealed class Conveyor : GameBehaviour
     /// <summary>The platform's top, half its width (x) and depth (z).</summary>
     public Vector2 HalfSize { get; init; } = new(1.5f, 1.5f);
     public IMatchClock? Clock { get; init; }
+    /// <summary>From the end back to the start at once, instead of out and back.</summary>
+    public bool Wraps { get; init; }
     /// <summary>This client's rabbit, to carry.</summary>
     public Func<Transform?> Rider { get; init; } = () => null;
 
@@ -34,7 +36,9 @@ public sealed class Conveyor : GameBehaviour
         var t = Clock != null ? (float)Clock.ElapsedMatchTime : _ownClock;
         var at = PositionAt(t);
         var delta = at - _last;
-        if (delta != Vector3.Zero && Rider() is { } rider && IsOn(rider.Position, _last))
+        // The jump back of a wrap leaves the rider where it is.
+        var wrapped = Wraps && Vector3.Dot(delta, To - From) < 0;
+        if (delta != Vector3.Zero && !wrapped && Rider() is { } rider && IsOn(rider.Position, _last))
         {
             rider.Position += delta;
         }
@@ -42,7 +46,7 @@ public sealed class Conveyor : GameBehaviour
         _last = at;
     }
 
-    /// <summary>Where the platform is after <paramref name="t"/> seconds: out and back, at its speed.</summary>
+    /// <summary>Where the platform is after <paramref name="t"/> seconds: out and back (or round), at its speed.</summary>
     public Vector3 PositionAt(float t)
     {
         var length = Vector3.Distance(From, To);
@@ -51,6 +55,10 @@ public sealed class Conveyor : GameBehaviour
             return From;
         }
         var legs = t * Speed / length;
+        if (Wraps)
+        {
+            return Vector3.Lerp(From, To, legs % 1f);
+        }
         var phase = legs % 2f;
         var f = phase <= 1f ? phase : 2f - phase;
         return Vector3.Lerp(From, To, f);

@@ -3,16 +3,53 @@ using Garenne.Engine.Navigation;
 
 namespace Garenne.Game.EventWorld;
 
-/// <summary>The bot's team modes: a hunter chases the nearest living opponent, the hunted runs from the nearest hunter.</summary>
+/// <summary>
+/// The bot's modes: a runner follows the course's points; a hunter chases the nearest living opponent, the
+/// hunted runs from the nearest hunter.
+/// </summary>
 public sealed partial class EventBot
 {
     private const float ModeReplanSeconds = 0.3f;
     private readonly List<Vector3> _modeCorners = new();
     private float _modeReplan;
+    private int _leg;
+    private double _routeMatch = -1;
+
+    /// <summary>A runner's way round the course, in order; empty elsewhere.</summary>
+    public IReadOnlyList<BotWaypoint> Route { get; init; } = [];
+
+    /// <summary>The runner's next point: a point is passed once near it, or once the bot is well on to the next one (a pad's throw).</summary>
+    private Vector3? RouteAim(Vector3 pos)
+    {
+        if (_routeMatch != Cycle.State.StartedAt)
+        {
+            _routeMatch = Cycle.State.StartedAt;
+            _leg = 0;
+        }
+        while (_leg < Route.Count - 1)
+        {
+            var here = Route[_leg];
+            var next = Route[_leg + 1].At;
+            var passed = Flat(next - pos).Length() < Flat(next - here.At).Length() - 1f;
+            if (passed || (!here.Wait && Flat(here.At - pos).Length() < 0.8f))
+            {
+                _leg++;
+                continue;
+            }
+            break;
+        }
+        var aim = Route[Math.Min(_leg, Route.Count - 1)];
+        // On a pad, stand still until it throws.
+        return aim.Wait && Flat(aim.At - pos).Length() < 0.5f ? pos : aim.At;
+    }
 
     /// <summary>Where this bot's mode sends it this frame, or null when it has none here.</summary>
     private Vector3? ModeAim(Vector3 pos, float dt)
     {
+        if (Route.Count > 0)
+        {
+            return RouteAim(pos);
+        }
         var teams = Cycle.Teams;
         if (!teams.Enabled || teams.TeamOf(Rabbit) is not { } mine)
         {
@@ -116,3 +153,6 @@ public sealed partial class EventBot
         return best;
     }
 }
+
+/// <summary>A point of a bot's route; at a waiting point (a pad) the bot stands until something moves it on.</summary>
+public readonly record struct BotWaypoint(Vector3 At, bool Wait = false);

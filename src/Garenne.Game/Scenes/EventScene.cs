@@ -28,6 +28,8 @@ internal sealed class EventSceneSpec
     public Func<MiniGameCycleParts, ItemDropper> Dropper { get; init; } = _ => new ItemDropper();
     public IReadOnlyList<StatusLineRule> StatusRules { get; init; } = [];
     public Func<MiniGameCycleParts, TeamRules> Teams { get; init; } = _ => new TeamRules();
+    /// <summary>The way a bot runs in a match, when the game has one.</summary>
+    public IReadOnlyList<BotWaypoint> BotRoute { get; init; } = [];
     /// <summary>Builds the map around the origin once the cycle exists (volumes, conveyors).</summary>
     public required Action<Scene, MiniGameCycle> Map { get; init; }
     public Color4 Clear { get; init; } = new(0.62f, 0.82f, 0.98f);
@@ -128,11 +130,11 @@ internal static class EventScene
         var grid = NavGrid.Create(rt, new Vector2(-ArenaHalf - 1, -ArenaHalf - 1), new Vector2(ArenaHalf + 1, ArenaHalf + 1), 0.5f, 0.4f);
         grid.Rebuild();
 
-        session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, cycle, bot));
+        session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, cycle, bot, spec.BotRoute));
     }
 
     /// <summary>The rabbit resource "lapin" of the event scenes: the room rabbit with its event side; its owner's copy steered.</summary>
-    private static GameObject Rabbit(Scene scene, MiniGameCycle cycle, bool bot)
+    private static GameObject Rabbit(Scene scene, MiniGameCycle cycle, bool bot, IReadOnlyList<BotWaypoint> route)
     {
         var go = RabbitFactory.Build(scene, new Color4(0.95f, 0.92f, 0.88f), 0);
         go.Name = ResourceNames.Rabbit;
@@ -163,7 +165,7 @@ internal static class EventScene
             {
                 var steering = go.AddComponent(new RabbitController { IsLocalPlayer = true, Speed = 6f, TurnSpeed = 180f });
                 if (go.GetComponent<RabbitAnimator>() is { } animator) go.AddComponent(new RabbitAnimationDriver { Animator = animator, Controller = steering });
-                if (bot) go.AddComponent(new EventBot { Cycle = cycle, Rabbit = self! });
+                if (bot) go.AddComponent(new EventBot { Cycle = cycle, Rabbit = self!, Route = route });
             },
         });
         self = go.AddComponent(new EventRabbit

@@ -22,6 +22,7 @@ public static class GameScenes
         (SceneNames.EventBombs, EventBombsScene.Build),
         (SceneNames.EventLava, EventLavaScene.Build),
         (SceneNames.EventWolf, EventWolfScene.Build),
+        (SceneNames.EventRace, EventRaceScene.Build),
         // The games service's own two screens live inside the game.
         (SceneNames.Achievements, AchievementsScene.Build),
         (SceneNames.Leaderboard, LeaderboardScene.Build),

@@ -6,6 +6,7 @@ public static class TeamGameTexts
     public static readonly TextKey Wolves = new("eventworld.wolves", "loups", "wolves");
     public static readonly TextKey Rabbits = new("eventworld.rabbits", "lapins", "rabbits");
     public static readonly TextKey TeamAlive = new("eventworld.teamAlive", "{0} : {1}", "{0}: {1}");
+    public static readonly TextKey RabbitCount = new("eventworld.rabbitCount", "En vie : {0}", "Alive: {0}");
     public static readonly TextKey YouAreWolf = new("eventworld.youAreWolf", "Vous êtes un loup : attrapez les lapins !", "You are a wolf: catch the rabbits!");
     public static readonly TextKey YouAreRabbit = new("eventworld.youAreRabbit", "Vous êtes un lapin : fuyez les loups !", "You are a rabbit: run from the wolves!");
 
