@@ -55,6 +55,7 @@ public sealed class GameRuntime : IDisposable
     public PlainLineLoggerProvider LogProvider { get; }
     public MainThreadQueue MainThread { get; } = new();
     public Lifecycle Lifecycle { get; }
+    internal WalkStacks Walks { get; } = new();
     public TaskRunner Tasks { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }

@@ -57,19 +57,76 @@ public sealed class StateStreamReader
         return default!;
     }
 
-    public int ReadInt() => Read<int>();
+    // The typed reads take their value straight from the bytes when the next one is of their type: through
+    // ReadNext every number, position and rotation of every remote rabbit's update was boxed. Anything
+    // else (a wrong type, a short update) goes the general way, which marks the update as failed.
+    private bool Next(ValueTag tag, out PacketReader r)
+    {
+        r = new PacketReader(_data.AsSpan(_position, _length - _position));
+        return !Failed && r.TryReadByte(out var t) && t == (byte)tag;
+    }
 
-    public float ReadFloat() => Read<float>();
+    public int ReadInt()
+    {
+        if (Next(ValueTag.Int, out var r) && r.TryReadInt(out var v))
+        {
+            _position += r.Position;
+            return v;
+        }
+        return Read<int>();
+    }
 
-    public double ReadDouble() => Read<double>();
+    public float ReadFloat()
+    {
+        if (Next(ValueTag.Float, out var r) && r.TryReadFloat(out var v))
+        {
+            _position += r.Position;
+            return v;
+        }
+        return Read<float>();
+    }
 
-    public bool ReadBool() => Read<bool>();
+    public double ReadDouble()
+    {
+        if (Next(ValueTag.Double, out var r) && r.TryReadDouble(out var v))
+        {
+            _position += r.Position;
+            return v;
+        }
+        return Read<double>();
+    }
+
+    public bool ReadBool()
+    {
+        if (Next(ValueTag.Bool, out var r) && r.TryReadBool(out var v))
+        {
+            _position += r.Position;
+            return v;
+        }
+        return Read<bool>();
+    }
 
     public string ReadString() => Read<string>() ?? "";
 
-    public Vector3 ReadVector3() => Read<Vector3>();
+    public Vector3 ReadVector3()
+    {
+        if (Next(ValueTag.Vector3, out var r) && r.TryReadVector3(out var v))
+        {
+            _position += r.Position;
+            return v;
+        }
+        return Read<Vector3>();
+    }
 
-    public Quaternion ReadQuaternion() => Read<Quaternion>();
+    public Quaternion ReadQuaternion()
+    {
+        if (Next(ValueTag.Quaternion, out var r) && r.TryReadQuaternion(out var v))
+        {
+            _position += r.Position;
+            return v;
+        }
+        return Read<Quaternion>();
+    }
 
     public int[] ReadIntArray() => Read<int[]>() ?? [];
 }

@@ -102,6 +102,43 @@ public class StreamTests
     }
 
     [Fact]
+    public void An_update_reads_back_as_written_without_allocating_and_a_wrong_or_short_read_fails_the_rest()
+    {
+        var w = new PacketWriter();
+        var sw = new StateStreamWriter(w);
+        sw.Write(new Vector3(1, 2, 3));
+        sw.Write(new Quaternion(0, 0.6f, 0, 0.8f));
+        sw.Write(7);
+        sw.Write(2.5f);
+        sw.Write(0.125);
+        sw.Write(true);
+        sw.Write("lapin");
+        var reader = new StateStreamReader();
+
+        reader.Reset(w.Span);
+        reader.ReadVector3();
+        reader.Reset(w.Span);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var (v, q, i, f, d, b) = (reader.ReadVector3(), reader.ReadQuaternion(), reader.ReadInt(), reader.ReadFloat(), reader.ReadDouble(), reader.ReadBool());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((new Vector3(1, 2, 3), new Quaternion(0, 0.6f, 0, 0.8f), 7, 2.5f, 0.125, true), (v, q, i, f, d, b));
+        Assert.Equal("lapin", reader.ReadString());
+        Assert.False(reader.Failed);
+        Assert.False(reader.HasMore);
+
+        // A value of another type than asked fails the update, and every read after it gives the default.
+        reader.Reset(w.Span);
+        Assert.Equal(0, reader.ReadInt());
+        Assert.True(reader.Failed);
+        Assert.Equal(default, reader.ReadQuaternion());
+
+        // Cut inside the position: the read fails rather than giving part of it.
+        reader.Reset(w.Span[..6]);
+        Assert.Equal(default, reader.ReadVector3());
+        Assert.True(reader.Failed);
+    }
+
+    [Fact]
     public void Remote_transforms_are_interpolated_between_updates_and_jump_on_teleport()
     {
         var t = new TransformStream { InterpolationDelay = 0.1 };

@@ -25,12 +25,7 @@ public sealed class Scene
     }
 
     /// <summary>Every object of the scene, depth first in scene order.</summary>
-    public IEnumerable<GameObject> AllObjects()
-    {
-        var starts = new List<Transform>(_roots.Count + 16);
-        foreach (var r in _roots) starts.Add(r.Transform);
-        return Transform.DepthFirst(starts);
-    }
+    public IEnumerable<GameObject> AllObjects() => Transform.DepthFirst(Runtime.Walks, null, _roots);
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);

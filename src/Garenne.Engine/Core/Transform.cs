@@ -114,24 +114,34 @@ public sealed class Transform
     /// This object and every one below it, depth first in child order. A node's children are read when the
     /// walk comes back from it, so the caller may change the tree as it goes.
     /// </summary>
-    public IEnumerable<GameObject> SelfAndDescendants() => DepthFirst([this]);
+    public IEnumerable<GameObject> SelfAndDescendants() => DepthFirst(GameObject.Runtime.Walks, this, null);
 
     /// <summary>
-    /// The walk behind <see cref="SelfAndDescendants"/> from several starts in turn: one iterator and one
-    /// stack for the whole walk, where a recursive walk made one iterator and one copy of the children for
-    /// each node (a scene of thousands of objects allocated hundreds of kilobytes per search).
+    /// The walk behind <see cref="SelfAndDescendants"/>, from one object or from a scene's roots in turn: one
+    /// iterator and one stack for the whole walk, the stack kept by the runtime for the next walk. A recursive
+    /// walk made one iterator and one copy of the children for each node, and a new stack grew again at
+    /// every search: a search of a scene of thousands of objects allocated kilobytes each time.
     /// </summary>
-    internal static IEnumerable<GameObject> DepthFirst(List<Transform> starts)
+    internal static IEnumerable<GameObject> DepthFirst(WalkStacks walks, Transform? one, List<GameObject>? roots)
     {
-        starts.Reverse();
-        var stack = starts;
-        while (stack.Count > 0)
+        var stack = walks.Rent();
+        try
         {
-            var t = stack[^1];
-            stack.RemoveAt(stack.Count - 1);
-            yield return t.GameObject;
-            var children = t._children;
-            for (var i = children.Count - 1; i >= 0; i--) stack.Add(children[i]);
+            if (one != null) stack.Add(one);
+            else
+                for (var i = roots!.Count - 1; i >= 0; i--) stack.Add(roots[i].Transform);
+            while (stack.Count > 0)
+            {
+                var t = stack[^1];
+                stack.RemoveAt(stack.Count - 1);
+                yield return t.GameObject;
+                var children = t._children;
+                for (var i = children.Count - 1; i >= 0; i--) stack.Add(children[i]);
+            }
+        }
+        finally
+        {
+            walks.Return(stack);
         }
     }
 

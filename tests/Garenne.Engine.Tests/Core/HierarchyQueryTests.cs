@@ -52,6 +52,12 @@ public sealed class HierarchyQueryTests : IDisposable
 
         Assert.Equal(["1", "1a", "1a-i", "1b"], one.Transform.SelfAndDescendants().Select(g => g.Name));
         Assert.Equal(["1", "1a", "1a-i", "1b", "2"], scene.AllObjects().Select(g => g.Name));
+        // A walk asked once and gone through twice, one inside the other, and one left half way: each sees the whole tree.
+        var walk = scene.AllObjects();
+        Assert.Equal(5, walk.Count());
+        Assert.Equal(25, walk.Sum(_ => walk.Count()));
+        Assert.Equal("1a", one.Transform.SelfAndDescendants().Skip(1).First().Name);
+        Assert.Equal(["1", "1a", "1a-i", "1b", "2"], walk.Select(g => g.Name));
 
         // Children added while walking: under a node already left they are not seen, under one still to come they are.
         var seen = new List<string>();
