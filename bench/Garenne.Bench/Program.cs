@@ -6,6 +6,7 @@ var modes = new Dictionary<string, Func<string[], Task<int>>>
     ["solo"] = Garenne.Bench.Solo.SoloBench.RunAsync,
     ["bot-seeds"] = Garenne.Bench.Solo.BotSeedsBench.RunAsync,
     ["multi"] = Garenne.Bench.Multi.MultiBench.RunAsync,
+    ["event"] = Garenne.Bench.Event.EventBench.RunAsync,
     ["web"] = Garenne.Bench.Web.WebBench.RunAsync,
     ["web-load"] = Garenne.Bench.Web.LoadGenerator.RunAsync,
     ["web-reads"] = Garenne.Bench.Web.StoreReadsBench.RunAsync,
