@@ -15,6 +15,7 @@ namespace Garenne.Game.EventWorld;
 public sealed partial class EventBot : GameBehaviour
 {
     private readonly List<Vector3> _corners = new();
+    private readonly Dictionary<TimedBlast, bool> _noticed = new();
     private Vector3 _home;
     private Vector3? _goal;
     private float _replan;
@@ -23,6 +24,8 @@ public sealed partial class EventBot : GameBehaviour
     public EventRabbit Rabbit { get; init; } = null!;
     /// <summary>A bomb is only seen this long after it lands.</summary>
     public float ReactionSeconds { get; init; } = 0.45f;
+    /// <summary>Some bombs go unnoticed, as they do for a player watching another: else a bot would never be caught.</summary>
+    public float NoticeChance { get; init; } = 0.5f;
     public float WanderRadius { get; init; } = 4f;
     public float FieldHalf { get; init; } = 12f;
 
@@ -85,7 +88,7 @@ public sealed partial class EventBot : GameBehaviour
         var best = float.MaxValue;
         foreach (var b in Runtime.Scenes.FindObjectsOfType<TimedBlast>())
         {
-            if (b.HasBlown || b.Delay - b.TimeLeft < ReactionSeconds)
+            if (b.HasBlown || b.Delay - b.TimeLeft < ReactionSeconds || !Notices(b))
             {
                 continue;
             }
@@ -97,6 +100,16 @@ public sealed partial class EventBot : GameBehaviour
             }
         }
         return nearest;
+    }
+
+    private bool Notices(TimedBlast blast)
+    {
+        if (!_noticed.TryGetValue(blast, out var seen))
+        {
+            _noticed.Keys.Where(b => b.IsDestroyed).ToList().ForEach(b => _noticed.Remove(b));
+            seen = _noticed[blast] = Runtime.Random.Value < NoticeChance;
+        }
+        return seen;
     }
 
     private void Flee(Vector3 pos, TimedBlast blast)
