@@ -95,7 +95,15 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
         OnMatch?.SetActive(false);
     }
 
-    protected override void OnDestroy() => _session.MasterSwitched -= OnMasterSwitched;
+    protected override void OnDestroy()
+    {
+        _session.MasterSwitched -= OnMasterSwitched;
+        // The music of the next scene is not to stay muffled.
+        if (Muffler != null)
+        {
+            Runtime.Audio.MusicLowPassHz = MusicMuffler.OpenHz;
+        }
+    }
 
     protected override void Update()
     {

@@ -30,6 +30,7 @@ public sealed class MusicCarrier
     {
         SceneNames.Loading or SceneNames.Menu or SceneNames.RabbitEditor or SceneNames.InstantPlay
             or SceneNames.Achievements or SceneNames.Leaderboard => ContentLibrary.For(runtime).Sounds.MenuMusic,
+        SceneNames.EventBombs or SceneNames.EventLava => ContentLibrary.For(runtime).Sounds.EventMusic,
         _ => null,
     };
 
