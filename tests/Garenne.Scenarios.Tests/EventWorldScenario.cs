@@ -47,9 +47,13 @@ public sealed class EventWorldScenario : IAsyncLifetime
         {
             var scenes = g.Runtime.Scenes.ActiveScene;
             Button(scenes, "Bouton monde des evenements").Click();
-            var wolf = Button(scenes, "Bouton " + SceneNames.EventWolf);
-            Assert.False(wolf.Interactable);
-            Assert.Equal("Loup (bientôt)", wolf.Label!.Text);
+            // A game not built yet is greyed, its name in "(bientôt)".
+            foreach (var (caption, scene) in EventWorldPicker.Games.Where(x => !g.Runtime.Scenes.IsRegistered(x.Scene)))
+            {
+                var soon = Button(scenes, "Bouton " + scene);
+                Assert.False(soon.Interactable);
+                Assert.Equal(caption.French + " (bientôt)", soon.Label!.Text);
+            }
             Button(scenes, "Bouton " + SceneNames.EventLava).Click();
         }
         h.RunAll(() => games.All(g => g.Runtime.Scenes.ActiveScene.Name == SceneNames.EventLava && g.Session.Players.Count == 3), "all three in the lava room", maxFrames: 3000);

@@ -56,7 +56,7 @@ internal sealed class EventPlayer
     public static EventPlayer Join(RoomHarness h, string nickname, string scene, EventWorldSettings? settings = null, bool bot = true)
     {
         var p = Add(h, nickname, scene, settings, bot);
-        h.RunAll(() => p.Rabbit != null && p.Rabbit.Nickname == nickname, nickname + " in the room with its rabbit");
+        h.RunAll(() => p.Rabbit != null && p.Rabbit.Nickname == nickname, nickname + " in the room with its rabbit", maxFrames: WholeRoundTests.Frames(15));
         return p;
     }
 

@@ -22,7 +22,7 @@ public sealed class OfflineTests
         h.Expect("Hors ligne !");
         if (status >= 400) h.Expect("event-score.php : HTTP/1.1 500");
         var solo = EventPlayer.Add(h, "Solo", SceneNames.EventBombs, WithFallback, bot: false, configure: c => c.WebBaseAddress = web.BaseAddress);
-        h.RunAll(() => solo.Room.WentOffline && solo.Rabbit != null && solo.Session.IsOffline, "offline with a rabbit");
+        h.RunAll(() => solo.Room.WentOffline && solo.Rabbit != null && solo.Session.IsOffline, "offline with a rabbit", maxFrames: WholeRoundTests.Frames(15));
         Assert.Equal(EventRoomStatus.Ready, solo.Room.Status);
         Assert.Equal(new[] { Contract.WebPaths.EventScore }, WebPathsSeen(web));
         h.RunFrames(10);
@@ -37,7 +37,7 @@ public sealed class OfflineTests
         using var web = new ScriptedWebService(_ => Task.FromResult((200, "NO")));
         using var h = new RoomHarness();
         var solo = EventPlayer.Add(h, "Solo", SceneNames.EventBombs, WithFallback, bot: false, configure: c => c.WebBaseAddress = web.BaseAddress);
-        h.RunAll(() => solo.Rabbit != null && web.Requests.Count == 1, "in the room, the test answered");
+        h.RunAll(() => solo.Rabbit != null && web.Requests.Count == 1, "in the room, the test answered", maxFrames: WholeRoundTests.Frames(15));
         h.RunFrames(60);
         Assert.False(solo.Room.WentOffline);
         Assert.False(solo.Session.IsOffline);
@@ -51,13 +51,13 @@ public sealed class OfflineTests
         h.Expect("Hors ligne !");
         h.Expect("event-score.php : Cannot connect");
         var solo = EventPlayer.Add(h, "Solo", SceneNames.EventLava, WithFallback, bot: false);
-        h.RunAll(() => solo.Room.WentOffline && solo.Rabbit != null, "offline with a rabbit", maxFrames: 4000);
+        h.RunAll(() => solo.Room.WentOffline && solo.Rabbit != null, "offline with a rabbit", maxFrames: WholeRoundTests.Frames(15));
 
         var left = false;
         solo.Room.StartCoroutine(solo.Room.Leave(() => left = true));
         h.RunAll(() => left, "left at once");
         solo.Game.Runtime.Scenes.LoadScene(SceneNames.RoomHunt);
-        h.RunAll(() => solo.Session.InRoom && solo.Session.CurrentRoom?.Name == RoomNames.World, "the egg hunt's room", maxFrames: 4000);
+        h.RunAll(() => solo.Session.InRoom && solo.Session.CurrentRoom?.Name == RoomNames.World, "the egg hunt's room", maxFrames: WholeRoundTests.Frames(15));
         Assert.False(solo.Session.IsOffline);
         Assert.Contains(h.Server!.RoomLoads(), r => r.Name == RoomNames.World && r.Players == 1);
     }
