@@ -15,6 +15,9 @@ public sealed partial class EventBot
     private int _leg;
     private double _routeMatch = -1;
 
+    /// <summary>Where the game itself sends the bot (a ball player), matches or not.</summary>
+    public Func<Vector3, Vector3?>? Aim { get; init; }
+
     /// <summary>A runner's way round the course, in order; empty elsewhere.</summary>
     public IReadOnlyList<BotWaypoint> Route { get; init; } = [];
 
@@ -46,6 +49,10 @@ public sealed partial class EventBot
     /// <summary>Where this bot's mode sends it this frame, or null when it has none here.</summary>
     private Vector3? ModeAim(Vector3 pos, float dt)
     {
+        if (Aim != null)
+        {
+            return Aim(pos);
+        }
         if (Route.Count > 0)
         {
             return RouteAim(pos);

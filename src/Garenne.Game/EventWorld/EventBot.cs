@@ -62,7 +62,7 @@ public sealed partial class EventBot : GameBehaviour
             Flee(pos, blast);
             return;
         }
-        if (Cycle.IsPlaying && ModeAim(pos, dt) is { } aim)
+        if ((Cycle.IsPlaying || Aim != null) && ModeAim(pos, dt) is { } aim)
         {
             SteerTo(pos, aim);
             return;

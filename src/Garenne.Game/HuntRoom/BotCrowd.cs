@@ -64,7 +64,7 @@ public sealed class BotCrowd : IDisposable
             bot.LogProvider.LineWritten += (level, line) =>
             {
                 if (level >= LogLevel.Warning) log.Log(level, "{Bot}: {Line}", name, line);
-                else if (line.Contains("winner \"", StringComparison.Ordinal) || line.Contains(": round \"", StringComparison.Ordinal))
+                else if (line.Contains("winner \"", StringComparison.Ordinal) || line.Contains(": round \"", StringComparison.Ordinal) || line.Contains(": goal \"", StringComparison.Ordinal))
                     log.LogInformation("{Bot}: {Line}", name, line);
             };
             bot.SetService(ContentLibrary.For(_host));

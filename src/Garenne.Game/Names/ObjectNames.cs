@@ -12,6 +12,8 @@ public static class ObjectNames
     public const string Space = "ESPACE";
 
     public const string PlayerTag = "Player";
+    /// <summary>The ball game's ball, which the goals react to.</summary>
+    public const string Ball = "ballon";
     public const string MainCameraTag = "MainCamera";
     public const string UntaggedTag = "Untagged";
 }

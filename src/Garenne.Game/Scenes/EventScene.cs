@@ -28,6 +28,12 @@ internal sealed class EventSceneSpec
     public Func<MiniGameCycleParts, ItemDropper> Dropper { get; init; } = _ => new ItemDropper();
     public IReadOnlyList<StatusLineRule> StatusRules { get; init; } = [];
     public Func<MiniGameCycleParts, TeamRules> Teams { get; init; } = _ => new TeamRules();
+    /// <summary>A game without matches (the ball game): no countdown ever starts.</summary>
+    public bool Matches { get; init; } = true;
+    /// <summary>A second spawn point: rabbits come in at each in turn.</summary>
+    public Vector3? SecondSpawn { get; init; }
+    /// <summary>Where a bot steers, for a game that decides it itself (from the bot's position).</summary>
+    public Func<Vector3, Vector3?>? BotAim { get; init; }
     /// <summary>The way a bot runs in a match, when the game has one.</summary>
     public IReadOnlyList<BotWaypoint> BotRoute { get; init; } = [];
     /// <summary>Builds the map around the origin once the cycle exists (volumes, conveyors).</summary>
@@ -78,8 +84,9 @@ internal static class EventScene
         {
             RoomName = spec.Name,
             AllowOffline = settings.AllowOffline,
-            Spawn = SpawnRule.OneSpawnRandomXz,
+            Spawn = spec.SecondSpawn != null ? SpawnRule.OnePerTwoSpawnRandom : SpawnRule.OneSpawnRandomXz,
             SpawnPoint = spec.Spawn,
+            SecondSpawnPoint = spec.SecondSpawn ?? spec.Spawn,
             StatusLine = ui.Connection,
             RetryButton = ui.Retry,
             Spawned = r => parts.Camera.Follow(r),
@@ -93,7 +100,7 @@ internal static class EventScene
         var cycle = manager.AddComponent(new MiniGameCycle
         {
             SceneName = spec.Name,
-            Settings = settings.Cycle,
+            Settings = spec.Matches ? settings.Cycle : settings.Cycle with { PlayersToStart = int.MaxValue },
             Room = room,
             Lives = spec.Lives(parts),
             Clock = settings.PhaseDurations is { } phases && spec.Clock.Enabled ? new PhaseClock { Enabled = true, Durations = phases } : spec.Clock,
@@ -130,11 +137,11 @@ internal static class EventScene
         var grid = NavGrid.Create(rt, new Vector2(-ArenaHalf - 1, -ArenaHalf - 1), new Vector2(ArenaHalf + 1, ArenaHalf + 1), 0.5f, 0.4f);
         grid.Rebuild();
 
-        session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, cycle, bot, spec.BotRoute));
+        session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, cycle, bot, spec));
     }
 
     /// <summary>The rabbit resource "lapin" of the event scenes: the room rabbit with its event side; its owner's copy steered.</summary>
-    private static GameObject Rabbit(Scene scene, MiniGameCycle cycle, bool bot, IReadOnlyList<BotWaypoint> route)
+    private static GameObject Rabbit(Scene scene, MiniGameCycle cycle, bool bot, EventSceneSpec spec)
     {
         var go = RabbitFactory.Build(scene, new Color4(0.95f, 0.92f, 0.88f), 0);
         go.Name = ResourceNames.Rabbit;
@@ -165,7 +172,7 @@ internal static class EventScene
             {
                 var steering = go.AddComponent(new RabbitController { IsLocalPlayer = true, Speed = 6f, TurnSpeed = 180f });
                 if (go.GetComponent<RabbitAnimator>() is { } animator) go.AddComponent(new RabbitAnimationDriver { Animator = animator, Controller = steering });
-                if (bot) go.AddComponent(new EventBot { Cycle = cycle, Rabbit = self!, Route = route });
+                if (bot) go.AddComponent(new EventBot { Cycle = cycle, Rabbit = self!, Route = spec.BotRoute, Aim = spec.BotAim });
             },
         });
         self = go.AddComponent(new EventRabbit

@@ -23,6 +23,7 @@ public static class GameScenes
         (SceneNames.EventLava, EventLavaScene.Build),
         (SceneNames.EventWolf, EventWolfScene.Build),
         (SceneNames.EventRace, EventRaceScene.Build),
+        (SceneNames.EventBall, EventBallScene.Build),
         // The games service's own two screens live inside the game.
         (SceneNames.Achievements, AchievementsScene.Build),
         (SceneNames.Leaderboard, LeaderboardScene.Build),

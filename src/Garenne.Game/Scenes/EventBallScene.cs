@@ -1,0 +1,126 @@
+using System.Numerics;
+using Garenne.Engine.Core;
+using Garenne.Engine.Physics;
+using Garenne.Engine.Rendering;
+using Garenne.Game.Content;
+using Garenne.Game.EventWorld;
+using Garenne.Game.Names;
+using Garenne.Game.Texts;
+
+namespace Garenne.Game.Scenes;
+
+/// <summary>
+/// "Ballon": the reds (first spawn, south) and the blues (second spawn, north) push a big ball into the
+/// other camp's goal. No matches: every goal holds everybody for 2.7 s, announces the scorers and sends
+/// each rabbit back to its camp; a loaf drops somewhere every 30 s.
+/// </summary>
+public static class EventBallScene
+{
+    public const float BallRadius = 0.8f;
+    public const float GoalZ = 12f;
+    public static readonly Vector3 RedSpawn = new(0, 0, -8);
+    public static readonly Vector3 BlueSpawn = new(0, 0, 8);
+
+    /// <summary>What the bots and the map share of one built scene.</summary>
+    private sealed class Pitch
+    {
+        public BallKicks? Ball;
+        public BallPitch? Game;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var pitch = new Pitch();
+        EventScene.Build(scene, new EventSceneSpec
+        {
+            Name = SceneNames.EventBall,
+            Matches = false,
+            Spawn = RedSpawn,
+            SecondSpawn = BlueSpawn,
+            BotAim = pos => Aim(pitch, pos),
+            Map = (s, cycle) => Map(s, cycle, pitch),
+        });
+    }
+
+    /// <summary>A ball player: behind the ball on the line from the goal it attacks, then through it.</summary>
+    private static Vector3? Aim(Pitch pitch, Vector3 pos)
+    {
+        if (pitch.Ball is not { } ball || pitch.Game is not { } game || ball.IsFrozen || game.IsHolding)
+        {
+            return pos;
+        }
+        var target = new Vector3(0, 0, game.IsSecondCamp ? -GoalZ : GoalZ);
+        var at = ball.Transform.Position with { Y = 0 };
+        var toGoal = Vector3.Normalize(target - at);
+        var behind = at - toGoal * (BallRadius + 1.1f);
+        var flat = pos with { Y = 0 };
+        var lined = Vector3.Distance(flat, behind) < 0.9f
+            || (Vector3.Distance(flat, at) < BallRadius + 2f && Vector3.Dot(Vector3.Normalize(at - flat), toGoal) > 0.75f);
+        if (lined)
+        {
+            return at + toGoal * 2f;
+        }
+        // Round the ball rather than into it from the wrong side.
+        var side = Vector3.Cross(Vector3.UnitY, toGoal);
+        if (Vector3.Dot(flat - at, toGoal) > -0.3f && Vector3.Distance(flat, at) < BallRadius + 1.6f)
+        {
+            return behind + side * (Vector3.Dot(flat - at, side) >= 0 ? 1.5f : -1.5f);
+        }
+        return behind;
+    }
+
+    private static void Map(Scene scene, MiniGameCycle cycle, Pitch pitch)
+    {
+        var rt = scene.Runtime;
+        var lib = ContentLibrary.For(rt);
+        EventPropFactory.BuildFloor(scene, EventScene.ArenaHalf, stone: false);
+
+        var ball = EventPropFactory.BuildBall(scene);
+        ball.Name = ObjectNames.Ball;
+        if (ball.Transform.Find(PickupFactory.ModelChild) is { } model)
+        {
+            model.LocalScale = new Vector3(BallRadius / EventPropFactory.BallRadius);
+        }
+        ball.Transform.Position = new Vector3(0, BallRadius, 0);
+        ball.AddComponent(new SphereCollider { Radius = BallRadius });
+        var body = ball.AddComponent(new RigidBody { Mass = 1f, Drag = 0.35f, Bounciness = 0.55f, IsKinematic = true });
+        var kicks = ball.AddComponent(new BallKicks { Room = cycle.Room, Body = body, Radius = BallRadius, Kick = lib.Sounds.Kick });
+        pitch.Ball = kicks;
+
+        var game = scene.CreateObject("BallGame").AddComponent(new BallPitch
+        {
+            Ball = kicks,
+            Room = cycle.Room,
+            Bread = at =>
+            {
+                var loaf = PickupFactory.BuildBread(scene);
+                loaf.Transform.Position = at;
+                loaf.AddComponent(new BreadLoaf());
+            },
+            Announce = blue =>
+            {
+                if (rt.Scenes.FindObjectOfType<StatusDisplay>() is { } display)
+                {
+                    if (display.Announcement != null)
+                    {
+                        display.Announcement.Color = blue ? new Color4(0.35f, 0.6f, 1f) : new Color4(1f, 0.4f, 0.35f);
+                    }
+                    display.ShowAnnouncement(blue ? TeamGameTexts.BluesScored : TeamGameTexts.RedsScored, [], BallPitch.HoldSeconds);
+                }
+            },
+        });
+        pitch.Game = game;
+
+        // The reds defend the south goal: the ball in the north goal is a red goal.
+        foreach (var (z, red) in new[] { (GoalZ, true), (-GoalZ, false) })
+        {
+            var goal = EventPropFactory.BuildGoal(scene, red ? new Color4(0.3f, 0.5f, 0.95f) : new Color4(0.95f, 0.35f, 0.3f));
+            goal.Transform.Position = new Vector3(0, 0, z);
+            goal.Transform.Rotation = z > 0 ? Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0) : Quaternion.Identity;
+            var mouth = scene.CreateObject("but.volume");
+            mouth.Transform.Position = new Vector3(0, 1f, z + MathF.Sign(z) * 0.4f);
+            mouth.AddComponent(new BoxCollider { Size = new Vector3(4f, 2f, 1.6f), IsTrigger = true });
+            mouth.AddComponent(new NamedObjectTrigger { ObjectName = ObjectNames.Ball, Entered = red ? game.RedWin : game.BlueWin });
+        }
+    }
+}
