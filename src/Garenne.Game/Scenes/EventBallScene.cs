@@ -111,6 +111,12 @@ public static class EventBallScene
         });
         pitch.Game = game;
 
+        // No matches, so no status to show: the goals' announcements say it all.
+        if (rt.Scenes.Find("Statut") is { } status)
+        {
+            status.SetActive(false);
+        }
+
         // The reds defend the south goal: the ball in the north goal is a red goal.
         foreach (var (z, red) in new[] { (GoalZ, true), (-GoalZ, false) })
         {

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Garenne.Game.EggHunt;
+using Garenne.Game.EventWorld;
+using Garenne.Game.Names;
+using Garenne.Game.Scenes;
+using Garenne.Testing;
+
+namespace Garenne.Game.Tests.EventWorld;
+
+public sealed class BallTests
+{
+    private static EventPlayer[] Join(RoomHarness h, params string[] names) =>
+        names.Select(n => EventPlayer.Join(h, n, SceneNames.EventBall, bot: false)).ToArray();
+
+    private static BallKicks Ball(EventPlayer p) => p.Game.Runtime.Scenes.FindObjectOfType<BallKicks>()!;
+
+    private static BallPitch Pitch(EventPlayer p) => p.Game.Runtime.Scenes.FindObjectOfType<BallPitch>()!;
+
+    /// <summary>Puts a rabbit where its owner says, and waits until every screen shows it there.</summary>
+    private static void Place(RoomHarness h, EventPlayer[] all, EventPlayer who, Vector3 at)
+    {
+        who.Rabbit!.Transform.Position = at;
+        h.RunAll(() => all.All(p => Vector3.Distance(p.Game.Runtime.Scenes.FindObjectsOfType<EventRabbit>()
+            .Single(r => r.ViewId == who.Rabbit.ViewId).Transform.Position, at) < 0.1f), who + " in place everywhere");
+    }
+
+    [Fact]
+    public void The_master_applies_only_kicks_of_a_known_strength_and_size_from_a_rabbit_at_the_ball_one_per_fifth_of_a_second()
+    {
+        using var h = new RoomHarness();
+        var players = Join(h, "Alice", "Bob");
+        var (alice, bob) = (players[0], players[1]);
+        var ball = Ball(alice);
+        h.RunAll(() => ball.Network.IsMine && !ball.Body.IsKinematic, "the master's ball in play");
+        // Bob beside the ball, out of his own kicking reach but within the lag allowance.
+        var centre = ball.Transform.Position;
+        Place(h, players, bob, (centre + new Vector3(0, 0, -(ball.KickReach + 0.8f))) with { Y = 0 });
+        var impact = new Vector3(0, 0, 2f);
+        h.Expect("refusé : strength");
+        h.Expect("refusé : impact out of reach");
+
+        (string What, Action Kick, int Applied)[] cases =
+        [
+            ("Bob's kick at 630", () => EventWorldCalls.Shoot.Send(Ball(bob).Network, impact, BallKicks.OtherStrength), 1),
+            ("a kick at 550", () => EventWorldCalls.Shoot.Send(Ball(bob).Network, impact, BallKicks.OwnerStrength), 1),
+            ("a strength of 10,000", () => EventWorldCalls.Shoot.Send(Ball(bob).Network, impact, 10_000), 0),
+            ("a negative strength", () => EventWorldCalls.Shoot.Send(Ball(bob).Network, impact, -550), 0),
+            ("a NaN impact", () => EventWorldCalls.Shoot.Send(Ball(bob).Network, new Vector3(float.NaN, 0, 1), BallKicks.OtherStrength), 0),
+            ("an impact of 20 units", () => EventWorldCalls.Shoot.Send(Ball(bob).Network, new Vector3(0, 0, 20), BallKicks.OtherStrength), 0),
+            ("a flood of ten in a frame", () =>
+            {
+                for (var i = 0; i < 10; i++) EventWorldCalls.Shoot.Send(Ball(bob).Network, impact, BallKicks.OtherStrength);
+            }, 1),
+        ];
+        foreach (var (what, kick, applied) in cases)
+        {
+            ball.Body.Velocity = Vector3.Zero;
+            ball.Transform.Position = centre;
+            // Past the last kick's fifth of a second on the room's clock.
+            var t0 = alice.Session.Time;
+            h.RunAll(() => alice.Session.Time > t0 + 0.25, "a quarter of a second", maxFrames: WholeRoundTests.Frames(1));
+            ball.Body.Velocity = Vector3.Zero;
+            ball.Transform.Position = centre;
+            var before = ball.KicksApplied;
+            kick();
+            h.RunFrames(3);
+            Assert.True(applied == ball.KicksApplied - before, $"{what}: {ball.KicksApplied - before} applied");
+            Assert.True(applied == 0 ? ball.Body.Velocity.Length() < 0.5f : ball.Body.Velocity.Length() > 2f, $"{what}: the ball at {ball.Body.Velocity}");
+        }
+
+        // From far away, well formed: nothing moves.
+        ball.Body.Velocity = Vector3.Zero;
+        ball.Transform.Position = centre;
+        Place(h, players, bob, (centre + new Vector3(0, 0, -20)) with { Y = 0 });
+        h.RunFrames(30);
+        var kicks = ball.KicksApplied;
+        EventWorldCalls.Shoot.Send(Ball(bob).Network, impact, BallKicks.OtherStrength);
+        h.RunFrames(5);
+        Assert.Equal(kicks, ball.KicksApplied);
+        Assert.True(ball.Body.Velocity.Length() < 0.5f);
+        h.CheckLogs();
+    }
+
+    [Fact]
+    public void A_goal_holds_everybody_for_its_announcement_at_their_camps_and_a_second_goal_meanwhile_counts_for_nothing()
+    {
+        using var h = new RoomHarness();
+        var players = Join(h, "Alice", "Bob", "Chloé");
+        var master = Pitch(players[0]);
+        h.RunAll(() => players.All(p => p.Rabbit != null) && Ball(players[0]).Network.IsMine, "everybody in");
+        h.Expect("un but est déjà annoncé");
+
+        master.RedWin();
+        h.RunAll(() => players.All(p => Pitch(p).IsHolding), "the hold everywhere");
+        Assert.All(players, p => Assert.False(p.Rabbit!.GetComponent<RabbitController>()!.Enabled));
+        Assert.All(players, p => Assert.True(Ball(p).IsFrozen));
+        // The master sends no goal during a hold; a goal sent anyway is ignored where it arrives.
+        master.BlueWin();
+        EventWorldCalls.StartWin.Send(master.Network, true);
+        h.RunFrames(60);
+        Assert.All(players, p => Assert.Equal(1, p.Lines("goal \"")));
+        Assert.All(players, p => Assert.Equal(1, p.Lines("goal \"rouges\"")));
+
+        h.RunAll(() => players.All(p => !Pitch(p).IsHolding), "the hold over", maxFrames: WholeRoundTests.Frames(4));
+        foreach (var p in players)
+        {
+            Assert.True(p.Rabbit!.GetComponent<RabbitController>()!.Enabled);
+            var spawn = Pitch(p).IsSecondCamp ? EventBallScene.BlueSpawn : EventBallScene.RedSpawn;
+            var off = p.Rabbit.Transform.Position - spawn;
+            Assert.True(MathF.Abs(off.X) <= 2.01f && MathF.Abs(off.Z) <= 2.01f, $"{p} {off} from its camp");
+        }
+        Assert.False(Ball(players[0]).IsFrozen);
+        Assert.False(Ball(players[0]).Body.IsKinematic);
+        // Camps alternate as players come in; a switch puts Bob at the other one, and the next goal keeps him there.
+        Assert.NotEqual(Pitch(players[0]).IsSecondCamp, Pitch(players[1]).IsSecondCamp);
+        var bob = Pitch(players[1]);
+        var was = bob.IsSecondCamp;
+        bob.SwitchCamp();
+        Assert.NotEqual(was, bob.IsSecondCamp);
+        master.BlueWin();
+        h.RunAll(() => players.All(p => p.Lines("goal \"bleus\"") == 1), "the blues' goal everywhere");
+        var camp = bob.IsSecondCamp ? EventBallScene.BlueSpawn : EventBallScene.RedSpawn;
+        Assert.True(Vector3.Distance(players[1].Rabbit!.Transform.Position with { Y = 0 }, camp) < 3f);
+        h.CheckLogs();
+    }
+
+    [Fact]
+    public void When_the_master_leaves_the_new_one_goes_on_with_the_rolling_ball_and_its_goals_count_once()
+    {
+        using var h = new RoomHarness();
+        var players = Join(h, "Alice", "Bob", "Chloé");
+        var (alice, rest) = (players[0], players[1..]);
+        var ball = Ball(alice);
+        h.RunAll(() => ball.Network.IsMine && !ball.Body.IsKinematic, "the master's ball in play");
+        ball.Transform.Position = new Vector3(-6, EventBallScene.BallRadius, 0);
+        ball.Body.Velocity = new Vector3(4, 0, 0);
+        h.RunAll(() => rest.All(p => Ball(p).Velocity.X > 1f), "the rolling ball streamed");
+        var left = false;
+        alice.Room.StartCoroutine(alice.Room.Leave(() => left = true));
+        h.RunAll(() => left && Ball(players[1]).Network.IsMine, "Bob the master");
+        h.RunFrames(2);
+        var bobs = Ball(players[1]);
+        Assert.False(bobs.Body.IsKinematic);
+        Assert.True(bobs.Body.Velocity.X > 0.5f, "the new master's ball stopped: " + bobs.Body.Velocity);
+        Assert.Equal(BallPitch.BreadSeconds, Pitch(players[1]).BreadClock, 0.5f);
+
+        // The ball into the north goal: the reds score, once on each client left.
+        bobs.Transform.Position = new Vector3(0, EventBallScene.BallRadius, EventBallScene.GoalZ - 2.5f);
+        bobs.Body.Velocity = new Vector3(0, 0, 6);
+        h.RunAll(() => rest.All(p => p.Lines("goal \"rouges\"") == 1), "the goal on every client");
+        h.RunFrames(60);
+        Assert.All(rest, p => Assert.Equal(1, p.Lines("goal \"")));
+        h.CheckLogs();
+    }
+
+    [Fact]
+    public void Bread_lands_only_inside_the_pitch_at_its_height()
+    {
+        var pitch = new BallPitch();
+        (Vector3 At, bool Ok)[] cases =
+        [
+            (new Vector3(0, BallPitch.BreadHeight, 0), true),
+            (new Vector3(pitch.DropMin.X, BallPitch.BreadHeight, pitch.DropMax.Y), true),
+            (new Vector3(pitch.DropMax.X + 0.1f, BallPitch.BreadHeight, 0), false),
+            (new Vector3(0, BallPitch.BreadHeight, pitch.DropMin.Y - 0.1f), false),
+            (new Vector3(0, 3f, 0), false),
+            (new Vector3(float.NaN, BallPitch.BreadHeight, 0), false),
+            (new Vector3(0, BallPitch.BreadHeight, float.PositiveInfinity), false),
+        ];
+        foreach (var (at, ok) in cases)
+        {
+            Assert.True(ok == pitch.IsDropPoint(at), at.ToString());
+        }
+    }
+}
