@@ -32,7 +32,9 @@ public sealed class BallTests
         var (alice, bob) = (players[0], players[1]);
         var ball = Ball(alice);
         h.RunAll(() => ball.Network.IsMine && !ball.Body.IsKinematic, "the master's ball in play");
-        // Bob beside the ball, out of his own kicking reach but within the lag allowance.
+        // Alice out of the ball's way (her rabbit would kick it too); Bob beside the ball, out of his own
+        // kicking reach but within the lag allowance.
+        Place(h, players, alice, new Vector3(11, 0, -11));
         var centre = ball.Transform.Position;
         Place(h, players, bob, (centre + new Vector3(0, 0, -(ball.KickReach + 0.8f))) with { Y = 0 });
         var impact = new Vector3(0, 0, 2f);
@@ -63,7 +65,9 @@ public sealed class BallTests
             ball.Transform.Position = centre;
             var before = ball.KicksApplied;
             kick();
-            h.RunFrames(3);
+            // Time for the calls to cross the room (the harness's frames run faster than its clock).
+            var sent = alice.Session.Time;
+            h.RunAll(() => alice.Session.Time > sent + 0.15 && (applied == 0 || ball.KicksApplied > before), what + " arrived", maxFrames: WholeRoundTests.Frames(2));
             Assert.True(applied == ball.KicksApplied - before, $"{what}: {ball.KicksApplied - before} applied");
             Assert.True(applied == 0 ? ball.Body.Velocity.Length() < 0.5f : ball.Body.Velocity.Length() > 2f, $"{what}: the ball at {ball.Body.Velocity}");
         }
@@ -75,7 +79,8 @@ public sealed class BallTests
         h.RunFrames(30);
         var kicks = ball.KicksApplied;
         EventWorldCalls.Shoot.Send(Ball(bob).Network, impact, BallKicks.OtherStrength);
-        h.RunFrames(5);
+        var at = alice.Session.Time;
+        h.RunAll(() => alice.Session.Time > at + 0.15, "the far kick arrived", maxFrames: WholeRoundTests.Frames(1));
         Assert.Equal(kicks, ball.KicksApplied);
         Assert.True(ball.Body.Velocity.Length() < 0.5f);
         h.CheckLogs();
