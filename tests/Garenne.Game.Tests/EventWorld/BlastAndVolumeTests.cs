@@ -36,8 +36,9 @@ public sealed class BlastAndVolumeTests
         Bomb(alice, me.Transform.Position + new Vector3(0, 0, 2.9f));
         h.RunFrames(100);
         Assert.False(me.IsEliminated);
-        h.RunAll(() => bob.Game.Runtime.Scenes.FindObjectsOfType<EventRabbit>().Single(r => r.Nickname == "Alice").IsEliminated, "Alice out on Bob's screen");
-        Assert.True(me.IsEliminated);
+        // Alice's own copy takes it when her call comes back, which may be after Bob's.
+        h.RunAll(() => bob.Game.Runtime.Scenes.FindObjectsOfType<EventRabbit>().Single(r => r.Nickname == "Alice").IsEliminated && me.IsEliminated,
+            "Alice out on both screens");
         Assert.False(bob.Rabbit.IsEliminated);
     }
 
