@@ -15,7 +15,7 @@ namespace Garenne.Game.Scenes;
 public static class EventWolfScene
 {
     public const float MatchSeconds = 90f;
-    public const float WolfSpeed = 1.25f;
+    public const float WolfSpeed = 1.15f;
     public static readonly Vector3 RabbitSpawn = new(0, 0, -5);
     public static readonly Vector3 WolfPen = new(0, 0, 9);
 
