@@ -6,6 +6,7 @@ using Garenne.Game.Content;
 using Garenne.Game.EventWorld;
 using Garenne.Game.Names;
 using Garenne.Game.Texts;
+using Garenne.Game.Ui;
 
 namespace Garenne.Game.Scenes;
 
@@ -111,10 +112,15 @@ public static class EventBallScene
         });
         pitch.Game = game;
 
-        // No matches, so no status to show: the goals' announcements say it all.
+        // No matches, so no status to show: the goals' announcements say it all. In its place, the camp switch.
         if (rt.Scenes.Find("Statut") is { } status)
         {
             status.SetActive(false);
+        }
+        if (rt.Scenes.Find(ObjectNames.Ui) is { } ui)
+        {
+            var button = UiKit.Button(ui.Transform, "Bouton changer de camp", "", UiKit.TopCenter, new Vector2(0, 24), new Vector2(300, 56), game.SwitchCamp, UiColors.Butter, 26);
+            button.Label?.Show(TeamGameTexts.SwitchCamp);
         }
 
         // The reds defend the south goal: the ball in the north goal is a red goal.

@@ -79,6 +79,15 @@ public static class EventWolfScene
     private static void Map(Scene scene, MiniGameCycle cycle)
     {
         EventPropFactory.BuildFloor(scene, EventScene.ArenaHalf, stone: false);
+        // Each player is told which side it is on as the match starts.
+        cycle.MatchStarted += () =>
+        {
+            if (cycle.IsPlaying && cycle.Teams.TeamOf(cycle.Room.MyRabbit) is { } team
+                && scene.Runtime.Scenes.FindObjectOfType<StatusDisplay>() is { } display)
+            {
+                display.ShowAnnouncement(team.Traits.CanEliminateOtherTeams ? TeamGameTexts.YouAreWolf : TeamGameTexts.YouAreRabbit, [], 4f);
+            }
+        };
         // A few tufts in the field to run round.
         foreach (var at in new[] { new Vector3(-6, 0, 2), new Vector3(6, 0, -1), new Vector3(-2, 0, -9), new Vector3(4, 0, 5), new Vector3(-8, 0, -6), new Vector3(9, 0, 9) })
         {
