@@ -23,6 +23,8 @@ public static class EventBench
         var clients = BenchArgs.Int(args, "--clients", 20);
         var matches = BenchArgs.Int(args, "--matches", 2);
         var countDown = BenchArgs.Int(args, "--countdown", 5);
+        // A game without matches (the ball game) is measured over a time instead, from the first frame.
+        var seconds = BenchArgs.Int(args, "--seconds", 0);
         const float dt = 1f / 60f;
         using var server = ServerProcess.Start("rooms");
         var dir = Path.Combine(Path.GetTempPath(), "garenne-bench-event-" + Guid.NewGuid().ToString("N"));
@@ -41,7 +43,7 @@ public static class EventBench
             bot.SetService(new EventWorldSettings { AllowOffline = false, Cycle = new MiniGameSettings { CountDownSeconds = countDown } });
             bot.LogProvider.LineWritten += (_, line) =>
             {
-                if (line.Contains(": round \"", StringComparison.Ordinal)) Interlocked.Increment(ref rounds);
+                if (line.Contains(": round \"", StringComparison.Ordinal) || line.Contains(": goal \"", StringComparison.Ordinal)) Interlocked.Increment(ref rounds);
             };
         }, scene: scene);
         var bots = crowd.Bots;
@@ -56,9 +58,13 @@ public static class EventBench
         TimeSpan cpu0 = default;
         double measureFrom = 0;
         var wasInGame = false;
-        while (matchTimes.Count < matches && wall.Elapsed.TotalSeconds < 900)
+        if (seconds > 0)
         {
-            var inGame = first.Scenes.Find(Game.Names.ObjectNames.Manager)?.GetComponent<MiniGameCycle>()?.IsInGame == true;
+            startedAt = 0;
+        }
+        while ((seconds > 0 ? wall.Elapsed.TotalSeconds < seconds : matchTimes.Count < matches) && wall.Elapsed.TotalSeconds < 900)
+        {
+            var inGame = seconds > 0 || first.Scenes.Find(Game.Names.ObjectNames.Manager)?.GetComponent<MiniGameCycle>()?.IsInGame == true;
             for (var i = 0; i < bots.Count; i++)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -66,7 +72,7 @@ public static class EventBench
                 if (inGame && startedAt != null) frames[i].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
             step++;
-            if (inGame && !wasInGame)
+            if (inGame && !wasInGame && seconds == 0)
             {
                 startedAt = wall.Elapsed.TotalSeconds;
                 if (matchTimes.Count == 0)
@@ -90,7 +96,14 @@ public static class EventBench
         var cpu = (server.Cpu - cpu0).TotalSeconds;
         var all = frames.SelectMany(f => f).OrderBy(x => x).ToList();
         var worstP99 = frames.Where(f => f.Count > 0).Select(f => Percentile(f.OrderBy(x => x).ToList(), 0.99)).DefaultIfEmpty(0).Max();
-        Console.WriteLine($"  {matchTimes.Count} matches, {rounds} round lines ({clients} a match expected)");
+        Console.WriteLine(seconds > 0
+            ? $"  {seconds} s, {rounds} round and goal lines"
+            : $"  {matchTimes.Count} matches, {rounds} round lines ({clients} a match expected)");
+        if (bots.Select((b, i) => (b, i)).FirstOrDefault(x => x.b.Service<RoomSession>().IsMaster) is { b: not null } master && frames[master.i].Count > 0)
+        {
+            var others = frames.Where((_, i) => i != master.i).SelectMany(f => f).OrderBy(x => x).ToList();
+            Console.WriteLine($"  the master's frame p99 {Percentile(frames[master.i].OrderBy(x => x).ToList(), 0.99):F3} ms, the others' p99 {Percentile(others, 0.99):F3} ms");
+        }
         Console.WriteLine($"  room: {messages / elapsed:F0} messages/s delivered to the clients ({messages} in {elapsed:F1} s, countdowns and resets included)");
         Console.WriteLine($"  server CPU {cpu / elapsed * 100:F1}% of one core, {cpu / Math.Max(1, messages) * 1e6:F2} µs per delivered message");
         Console.WriteLine($"  client frame in matches (update, no drawing): p50 {Percentile(all, 0.5):F3} ms, p99 {Percentile(all, 0.99):F3} ms, worst client's p99 {worstP99:F3} ms");
@@ -101,7 +114,7 @@ public static class EventBench
         catch (IOException)
         {
         }
-        return Task.FromResult(matchTimes.Count == matches ? 0 : 1);
+        return Task.FromResult(seconds > 0 || matchTimes.Count == matches ? 0 : 1);
     }
 
     private static long Messages(IReadOnlyList<GameRuntime> bots) =>
