@@ -258,6 +258,8 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
         DisconnectCause.ServerUnreachable => RoomTexts.ServerUnreachable,
         DisconnectCause.Refused => RoomTexts.ConnectionRefused,
         DisconnectCause.ServerDisconnect => RoomTexts.ServerClosed,
+        DisconnectCause.TooManyRedirects => RoomTexts.RoomNotFound,
+        DisconnectCause.RedirectRefused => RoomTexts.RedirectRefused,
         _ => RoomTexts.ConnectionLost,
     };
 

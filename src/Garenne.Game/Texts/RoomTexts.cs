@@ -11,6 +11,8 @@ public static class RoomTexts
     public static readonly TextKey Offline = new("room.offline", "Partie hors ligne.", "Offline game.");
     public static readonly TextKey Disconnected = new("room.disconnected", "Déconnecté du serveur de jeu.", "Disconnected from the game server.");
     public static readonly TextKey ServerUnreachable = new("room.serverUnreachable", "Impossible de joindre le serveur de jeu.", "The game server cannot be reached.");
+    public static readonly TextKey RoomNotFound = new("room.roomNotFound", "Les serveurs de jeu ne trouvent pas le salon : réessaie dans un instant.", "The game servers cannot find the room: try again in a moment.");
+    public static readonly TextKey RedirectRefused = new("room.redirectRefused", "Le serveur de jeu envoie vers une adresse inconnue : connexion refusée.", "The game server points to an unknown address: connection refused.");
     public static readonly TextKey ConnectionLost = new("room.connectionLost", "La connexion au serveur de jeu est perdue.", "The connection to the game server is lost.");
     public static readonly TextKey ConnectionRefused = new("room.connectionRefused", "Le serveur de jeu refuse la connexion : mets le jeu à jour.", "The game server refuses the connection: update the game.");
     public static readonly TextKey ServerClosed = new("room.serverClosed", "Le serveur de jeu a fermé la connexion.", "The game server closed the connection.");
