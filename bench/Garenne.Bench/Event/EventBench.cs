@@ -1,12 +1,9 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Garenne.Bench.Rooms;
 using Garenne.Engine;
 using Garenne.Game.EventWorld;
 using Garenne.Game.HuntRoom;
 using Garenne.Game.Rooms;
-using Garenne.Game.Services;
 
 namespace Garenne.Bench.Event;
 
@@ -31,21 +28,14 @@ public static class EventBench
         Console.WriteLine($"event: {clients} bot players of \"{scene}\" in one process, room server in its own process (port {server.Port}), {countDown} s countdowns");
 
         var rounds = 0;
-        using var crowd = new BotCrowd(clients, i => new RuntimeOptions
-        {
-            ProfileDirectory = Path.Combine(dir, "bot" + i),
-            Seed = i,
-            LogToConsole = false,
-            LogToFile = false,
-            HostResolver = (_, _) => Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound)),
-        }, _ => new GameConfig { WebBaseAddress = "http://127.0.0.1:9", RoomPort = server.Port, Bot = true }, prepare: bot =>
+        using var crowd = Multi.BenchCrowd.Start(dir, clients, server.Port, bot =>
         {
             bot.SetService(new EventWorldSettings { AllowOffline = false, Cycle = new MiniGameSettings { CountDownSeconds = countDown } });
             bot.LogProvider.LineWritten += (_, line) =>
             {
                 if (line.Contains(": round \"", StringComparison.Ordinal) || line.Contains(": goal \"", StringComparison.Ordinal)) Interlocked.Increment(ref rounds);
             };
-        }, scene: scene);
+        }, scene);
         var bots = crowd.Bots;
         var frames = bots.Select(_ => new List<double>()).ToList();
         var first = bots[0];

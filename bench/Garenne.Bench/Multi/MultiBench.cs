@@ -1,11 +1,8 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Garenne.Bench.Rooms;
 using Garenne.Engine;
 using Garenne.Game.HuntRoom;
 using Garenne.Game.Rooms;
-using Garenne.Game.Services;
 
 namespace Garenne.Bench.Multi;
 
@@ -28,14 +25,7 @@ public static class MultiBench
         Console.WriteLine($"multi: {clients} bot players in one process, room server in its own process (port {server.Port}), target {target} eggs, {pause} s between matches");
 
         var winners = 0;
-        using var crowd = new BotCrowd(clients, i => new RuntimeOptions
-        {
-            ProfileDirectory = Path.Combine(dir, "bot" + i),
-            Seed = i,
-            LogToConsole = false,
-            LogToFile = false,
-            HostResolver = (_, _) => Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound)),
-        }, _ => new GameConfig { WebBaseAddress = "http://127.0.0.1:9", RoomPort = server.Port, Bot = true }, prepare: bot =>
+        using var crowd = BenchCrowd.Start(dir, clients, server.Port, bot =>
         {
             bot.SetService(new HuntRoomSettings { EggTarget = target, SecondsBetweenMatches = pause });
             bot.LogProvider.LineWritten += (_, line) =>
