@@ -39,6 +39,8 @@ internal sealed class StubWebService : IDisposable
             Interlocked.Increment(ref _hits);
             ctx.Response.StatusCode = Status;
             var bytes = Encoding.UTF8.GetBytes(Reply);
+            // A known length: a late chunked end on a kept-alive connection reads as the next reply's status line.
+            ctx.Response.ContentLength64 = bytes.Length;
             try { await ctx.Response.OutputStream.WriteAsync(bytes); ctx.Response.Close(); } catch (Exception) { }
         }
     }

@@ -63,6 +63,9 @@ internal sealed class ScriptedWebService : IDisposable
                 var (status, text) = await reply(seen);
                 ctx.Response.StatusCode = status;
                 var bytes = Encoding.UTF8.GetBytes(text);
+                // A known length, not a chunked body: the listener's chunked end of an empty reply, sent late on
+                // a kept-alive connection, was read as the next reply's status line ("0").
+                ctx.Response.ContentLength64 = bytes.Length;
                 try { await ctx.Response.OutputStream.WriteAsync(bytes); ctx.Response.Close(); } catch (Exception) { }
             });
         }
