@@ -29,6 +29,9 @@ public sealed class EventRabbit : GameBehaviour
 
     public bool IsEliminated => Identity.IsEliminated;
 
+    /// <summary>Out as this client last decided: the owner's elimination counts from the moment it is sent, before it comes back.</summary>
+    public bool IsOutHere => _sent ?? IsEliminated;
+
     public string Nickname => Identity.Nickname;
 
     protected override void Awake() => Identity.Changed += Show;

@@ -49,7 +49,8 @@ public sealed class LifeRules
         Alive = alive;
         IsMineEliminated = mine is { IsEliminated: true };
         var pastFloor = cycle.MatchTime > MiniGameSettings.MinimumMatchSeconds;
-        if (LastRabbitWins && alive == 1 && survivor == mine && mine != null && pastFloor)
+        // A rabbit whose own elimination is on its way claims nothing: everyone would refuse it.
+        if (LastRabbitWins && alive == 1 && survivor == mine && mine is { IsOutHere: false } && pastFloor)
         {
             cycle.RequestEnd(false, mine.ViewId);
         }

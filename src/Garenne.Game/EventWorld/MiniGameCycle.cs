@@ -146,7 +146,7 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
 
     /// <summary>A rabbit of this client reached the win volume.</summary>
     public bool ClaimWin(EventRabbit rabbit) =>
-        rabbit.IsMine && !rabbit.IsEliminated && IsInGame && MatchTime > MiniGameSettings.MinimumMatchSeconds && RequestEnd(false, rabbit.ViewId);
+        rabbit.IsMine && !rabbit.IsOutHere && IsInGame && MatchTime > MiniGameSettings.MinimumMatchSeconds && RequestEnd(false, rabbit.ViewId);
 
     private void MasterStep(List<EventRabbit> rabbits, double now)
     {

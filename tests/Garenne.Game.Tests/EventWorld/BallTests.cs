@@ -72,11 +72,14 @@ public sealed class BallTests
             Assert.True(applied == 0 ? ball.Body.Velocity.Length() < 0.5f : ball.Body.Velocity.Length() > 2f, $"{what}: the ball at {ball.Body.Velocity}");
         }
 
-        // From far away, well formed: nothing moves.
+        // From far away, well formed: nothing moves. The ball is set still again once Bob is there: his copy
+        // on the master's screen may push it on his way.
         ball.Body.Velocity = Vector3.Zero;
         ball.Transform.Position = centre;
         Place(h, players, bob, (centre + new Vector3(0, 0, -20)) with { Y = 0 });
         h.RunFrames(30);
+        ball.Body.Velocity = Vector3.Zero;
+        ball.Transform.Position = centre;
         var kicks = ball.KicksApplied;
         EventWorldCalls.Shoot.Send(Ball(bob).Network, impact, BallKicks.OtherStrength);
         var at = alice.Session.Time;
