@@ -32,7 +32,7 @@ public static class EventBallScene
     public static void Build(Scene scene)
     {
         var pitch = new Pitch();
-        EventScene.Build(scene, new EventSceneSpec
+        EventScene.Build(scene, new EventSceneSetup
         {
             Name = SceneNames.EventBall,
             Matches = false,

@@ -12,7 +12,7 @@ public static class EventBombsScene
     public const float BlastDelay = 2f;
     public const float BlastRadius = 2.5f;
 
-    public static void Build(Scene scene) => EventScene.Build(scene, new EventSceneSpec
+    public static void Build(Scene scene) => EventScene.Build(scene, new EventSceneSetup
     {
         Name = SceneNames.EventBombs,
         Lives = parts => new LifeRules

@@ -32,7 +32,7 @@ public static class EventLavaScene
         (new Vector2(10.8f, -3.6f), new Vector2(4.4f, 3.6f), 2),
     ];
 
-    public static void Build(Scene scene) => EventScene.Build(scene, new EventSceneSpec
+    public static void Build(Scene scene) => EventScene.Build(scene, new EventSceneSetup
     {
         Name = SceneNames.EventLava,
         Spawn = new Vector3(0, 0, -4.5f),

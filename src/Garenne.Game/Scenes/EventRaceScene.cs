@@ -46,7 +46,7 @@ public static class EventRaceScene
         new(new Vector3(Lane, 0, 12f)),
     ];
 
-    public static void Build(Scene scene) => EventScene.Build(scene, new EventSceneSpec
+    public static void Build(Scene scene) => EventScene.Build(scene, new EventSceneSetup
     {
         Name = SceneNames.EventRace,
         Spawn = Start,

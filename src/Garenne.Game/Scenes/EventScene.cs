@@ -20,7 +20,7 @@ using Garenne.Game.Ui;
 namespace Garenne.Game.Scenes;
 
 /// <summary>What one event scene sets: its rule blocks, its map, its status lines.</summary>
-internal sealed class EventSceneSpec
+internal sealed class EventSceneSetup
 {
     public required string Name { get; init; }
     public Func<MiniGameCycleParts, LifeRules> Lives { get; init; } = _ => new LifeRules();
@@ -58,7 +58,7 @@ internal static class EventScene
 
     public const float ArenaHalf = 13f;
 
-    public static void Build(Scene scene, EventSceneSpec spec)
+    public static void Build(Scene scene, EventSceneSetup setup)
     {
         var rt = scene.Runtime;
         var lib = ContentLibrary.For(rt);
@@ -67,7 +67,7 @@ internal static class EventScene
         PhysicsWorld.Of(rt).GroundPlane = true;
         SkyPreset.Prairie.Apply(rt.RenderSettings);
 
-        var camera = Stage.Camera(scene, spec.Spawn + new Vector3(0, 14, -14), Vector3.Zero, spec.Clear);
+        var camera = Stage.Camera(scene, setup.Spawn + new Vector3(0, 14, -14), Vector3.Zero, setup.Clear);
         camera.Far = 200f;
         camera.FieldOfView = 58f;
         var follow = camera.GameObject.AddComponent(new FollowCamera { Distance = 7.5f, Height = 4.6f });
@@ -82,11 +82,11 @@ internal static class EventScene
         var muffler = manager.AddComponent(new MusicMuffler { StartOpen = false, DrivesFilter = true });
         room = manager.AddComponent(new EventRoomController
         {
-            RoomName = spec.Name,
+            RoomName = setup.Name,
             AllowOffline = settings.AllowOffline,
-            Spawn = spec.SecondSpawn != null ? SpawnRule.OnePerTwoSpawnRandom : SpawnRule.OneSpawnRandomXz,
-            SpawnPoint = spec.Spawn,
-            SecondSpawnPoint = spec.SecondSpawn ?? spec.Spawn,
+            Spawn = setup.SecondSpawn != null ? SpawnRule.OnePerTwoSpawnRandom : SpawnRule.OneSpawnRandomXz,
+            SpawnPoint = setup.Spawn,
+            SecondSpawnPoint = setup.SecondSpawn ?? setup.Spawn,
             StatusLine = ui.Connection,
             RetryButton = ui.Retry,
             Spawned = r => parts.Camera.Follow(r),
@@ -99,21 +99,21 @@ internal static class EventScene
         parts.Camera = eventCamera;
         var cycle = manager.AddComponent(new MiniGameCycle
         {
-            SceneName = spec.Name,
-            Settings = spec.Matches ? settings.Cycle : settings.Cycle with { PlayersToStart = int.MaxValue },
+            SceneName = setup.Name,
+            Settings = setup.Matches ? settings.Cycle : settings.Cycle with { PlayersToStart = int.MaxValue },
             Room = room,
-            Lives = spec.Lives(parts),
-            Clock = settings.PhaseDurations is { } phases && spec.Clock.Enabled ? new PhaseClock { Enabled = true, Durations = phases } : spec.Clock,
-            Dropper = spec.Dropper(parts),
-            Lines = new StatusLines { Rules = spec.StatusRules },
-            Teams = spec.Teams(parts),
+            Lives = setup.Lives(parts),
+            Clock = settings.PhaseDurations is { } phases && setup.Clock.Enabled ? new PhaseClock { Enabled = true, Durations = phases } : setup.Clock,
+            Dropper = setup.Dropper(parts),
+            Lines = new StatusLines { Rules = setup.StatusRules },
+            Teams = setup.Teams(parts),
             Muffler = muffler,
             Sound = soundPlayer,
         });
         parts.Cycle = cycle;
         eventCamera.Cycle = cycle;
         // A player alone in the room is joined by bots of this game, as in the egg hunt; one leaves at a match's end as people come.
-        var filler = manager.AddComponent(new RoomFiller { Scene = spec.Name, Rule = new BotFillRule { MaxPlayers = EventRoomController.MaxPlayers } });
+        var filler = manager.AddComponent(new RoomFiller { Scene = setup.Name, Rule = new BotFillRule { MaxPlayers = EventRoomController.MaxPlayers } });
         cycle.MatchEnded += _ => filler.NoteMatchEnded();
         var bot = rt.TryService<GameConfig>() is { Bot: true };
         manager.AddComponent(new MatchRewards { Cycle = cycle, Panel = ui.Economy.Panel, Box = ui.Gift, BotOpensAfter = bot ? 1f : null });
@@ -133,15 +133,15 @@ internal static class EventScene
         ui.ChatInput.Submitted += _ => chat.Send();
 
         Arena(scene);
-        spec.Map(scene, cycle);
+        setup.Map(scene, cycle);
         var grid = NavGrid.Create(rt, new Vector2(-ArenaHalf - 1, -ArenaHalf - 1), new Vector2(ArenaHalf + 1, ArenaHalf + 1), 0.5f, 0.4f);
         grid.Rebuild();
 
-        session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, cycle, bot, spec));
+        session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, cycle, bot, setup));
     }
 
     /// <summary>The rabbit resource "lapin" of the event scenes: the room rabbit with its event side; its owner's copy steered.</summary>
-    private static GameObject Rabbit(Scene scene, MiniGameCycle cycle, bool bot, EventSceneSpec spec)
+    private static GameObject Rabbit(Scene scene, MiniGameCycle cycle, bool bot, EventSceneSetup setup)
     {
         var go = RabbitFactory.Build(scene, new Color4(0.95f, 0.92f, 0.88f), 0);
         go.Name = ResourceNames.Rabbit;
@@ -172,7 +172,7 @@ internal static class EventScene
             {
                 var steering = go.AddComponent(new RabbitController { IsLocalPlayer = true, Speed = 6f, TurnSpeed = 180f });
                 if (go.GetComponent<RabbitAnimator>() is { } animator) go.AddComponent(new RabbitAnimationDriver { Animator = animator, Controller = steering });
-                if (bot) go.AddComponent(new EventBot { Cycle = cycle, Rabbit = self!, Route = spec.BotRoute, Aim = spec.BotAim });
+                if (bot) go.AddComponent(new EventBot { Cycle = cycle, Rabbit = self!, Route = setup.BotRoute, Aim = setup.BotAim });
             },
         });
         self = go.AddComponent(new EventRabbit

@@ -19,7 +19,7 @@ public static class EventWolfScene
     public static readonly Vector3 RabbitSpawn = new(0, 0, -5);
     public static readonly Vector3 WolfPen = new(0, 0, 9);
 
-    public static void Build(Scene scene) => EventScene.Build(scene, new EventSceneSpec
+    public static void Build(Scene scene) => EventScene.Build(scene, new EventSceneSetup
     {
         Name = SceneNames.EventWolf,
         Spawn = new Vector3(0, 0, -3),
