@@ -153,13 +153,7 @@ internal static class EventScene
         });
         go.AddComponent(new NetworkTransform());
         var identity = go.AddComponent(new NetworkedRabbit());
-        var label = scene.CreateObject("nom", go.Transform);
-        label.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
-        var name = label.AddComponent(new TextLabel3D { Size = 0.32f });
-        var banner = scene.CreateObject("gagnant", go.Transform);
-        banner.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
-        var bannerText = banner.AddComponent(new TextLabel3D { Size = 0.6f, Color = new Color4(1f, 0.85f, 0.3f), MaxPixelHeight = 64f });
-        banner.SetActive(false);
+        var (name, banner, bannerText) = RoomHuntScene.RabbitLabels(scene, go);
         EventRabbit? self = null;
         var look = go.AddComponent(new RoomRabbit
         {

@@ -125,13 +125,7 @@ public static class RoomHuntScene
         go.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0), Layer = MapPhysics.RabbitLayer });
         go.AddComponent(new NetworkTransform());
         var identity = go.AddComponent(new NetworkedRabbit());
-        var label = scene.CreateObject("nom", go.Transform);
-        label.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
-        var name = label.AddComponent(new TextLabel3D { Size = 0.32f });
-        var banner = scene.CreateObject("gagnant", go.Transform);
-        banner.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
-        var bannerText = banner.AddComponent(new TextLabel3D { Size = 0.6f, Color = new Color4(1f, 0.85f, 0.3f), MaxPixelHeight = 64f });
-        banner.SetActive(false);
+        var (name, banner, bannerText) = RabbitLabels(scene, go);
         // The nearby-rabbit marker over the others' rabbits.
         var marker = scene.CreateObject("autres", go.Transform);
         marker.Transform.LocalPosition = new Vector3(0, 1.95f, 0);
@@ -159,6 +153,19 @@ public static class RoomHuntScene
             MakeLocal = makeLocal,
         });
         return go;
+    }
+
+    /// <summary>A room rabbit's nickname over its head and its winner's banner (hidden until a win), the same in every room scene.</summary>
+    internal static (TextLabel3D Name, GameObject Banner, TextLabel3D BannerText) RabbitLabels(Scene scene, GameObject go)
+    {
+        var label = scene.CreateObject("nom", go.Transform);
+        label.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
+        var name = label.AddComponent(new TextLabel3D { Size = 0.32f });
+        var banner = scene.CreateObject("gagnant", go.Transform);
+        banner.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
+        var bannerText = banner.AddComponent(new TextLabel3D { Size = 0.6f, Color = new Color4(1f, 0.85f, 0.3f), MaxPixelHeight = 64f });
+        banner.SetActive(false);
+        return (name, banner, bannerText);
     }
 
     /// <summary>The parts of the world's screen the controllers drive.</summary>
