@@ -22,7 +22,17 @@ public sealed class RoomFiller : GameBehaviour
     public string Scene { get; init; } = Names.SceneNames.RoomHunt;
 
     /// <summary>Bots of this game that are on their way into the room.</summary>
-    public int Joining => _mine.Count(b => b.TryService<RoomSession>() is not { InRoom: true });
+    public int Joining
+    {
+        get
+        {
+            // Asked every frame: a plain loop, no enumerator to allocate.
+            var n = 0;
+            foreach (var b in _mine)
+                if (b.TryService<RoomSession>() is not { InRoom: true }) n++;
+            return n;
+        }
+    }
 
     public int Count => _mine.Count;
 

@@ -19,6 +19,7 @@ public sealed class RoomRabbit : GameBehaviour, INetworkedComponent
 {
     private float _spin;
     private bool _shownAsBot;
+    private RoomSession? _session;
 
     public NetworkedRabbit Identity { get; init; } = null!;
     public RabbitLook? Look { get; init; }
@@ -39,7 +40,7 @@ public sealed class RoomRabbit : GameBehaviour, INetworkedComponent
     public bool IsWinnerShown => Banner is { ActiveSelf: true };
 
     /// <summary>The rabbit's player is a bot: its name label and score row say so.</summary>
-    public bool IsBot => Network?.Owner is { } owner && Runtime.Service<RoomSession>().IsBot(owner);
+    public bool IsBot => Network?.Owner is { } owner && _session != null && _session.IsBot(owner);
 
     /// <summary>The nickname as the room shows it: a bot's marked as one.</summary>
     public string DisplayName => IsBot ? new KeyArg(Runtime, HuntRoomTexts.BotName, Nickname).ToString() : Nickname;
@@ -47,6 +48,7 @@ public sealed class RoomRabbit : GameBehaviour, INetworkedComponent
     public void OnNetworkReady(NetworkObject network)
     {
         Network = network;
+        _session = Runtime.Service<RoomSession>();
         network.On(HuntRoomCalls.GetColoredSkins, (skin, r, g, b, info) =>
         {
             if (info.IsOwnEcho) return;
