@@ -21,10 +21,7 @@ public sealed class RoomHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    /// <summary>
-    /// The games' web service: a port where nothing listens. A room test runs no web service, so a screen's
-    /// request (the menu's news) fails there, and that line is not what the test checks.
-    /// </summary>
+    /// <summary>The games' web service: a port where nothing listens (a room test runs no web service).</summary>
     public const string NoWebService = "http://127.0.0.1:9";
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "garenne-harness-" + Guid.NewGuid().ToString("N"));
@@ -140,9 +137,7 @@ public sealed class RoomHarness : IDisposable
     /// <summary>Throws on a warning or error that no <see cref="Expect"/> explains.</summary>
     public void CheckLogs()
     {
-        var unexpected = Logs.SelectMany(l => l.Alarming)
-            .Where(line => !_expected.Any(e => line.Contains(e, StringComparison.Ordinal)) && !line.Contains(" " + NoWebService + "/", StringComparison.Ordinal))
-            .ToList();
+        var unexpected = Logs.SelectMany(l => l.Alarming).Where(line => !_expected.Any(e => line.Contains(e, StringComparison.Ordinal))).ToList();
         if (unexpected.Count > 0)
         {
             throw new HarnessFailure("unexpected log lines:\n  " + string.Join("\n  ", unexpected) + "\n" + DumpLogs());
