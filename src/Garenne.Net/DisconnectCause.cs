@@ -18,4 +18,6 @@ public enum DisconnectCause
     TooManyRedirects,
     /// <summary>A node sent the join to an address that is neither a listed node nor on that node's own host.</summary>
     RedirectRefused,
+    /// <summary>The room's master (or an operator) removed this player from the room.</summary>
+    RemovedFromRoom,
 }

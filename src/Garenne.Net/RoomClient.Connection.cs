@@ -269,7 +269,11 @@ public sealed partial class RoomClient
         {
             cause = DisconnectCause.ClientDisconnect;
         }
-        LastDisconnectReason = ReadReason(info);
+        LastDisconnectReason = ReadReason(info, out var code);
+        if (code == RejectReason.RemovedFromRoom && cause == DisconnectCause.ServerDisconnect)
+        {
+            cause = DisconnectCause.RemovedFromRoom;
+        }
         if (LastDisconnectReason != null)
         {
             _log.LogWarning("room client: server closed the connection: {Reason}", LastDisconnectReason);
@@ -287,8 +291,9 @@ public sealed partial class RoomClient
         Notify(l => l.OnDisconnected(cause));
     }
 
-    private static string? ReadReason(DisconnectInfo info)
+    private static string? ReadReason(DisconnectInfo info, out RejectReason? reason)
     {
+        reason = null;
         var data = info.AdditionalData;
         if (data == null || data.AvailableBytes < 1)
         {
@@ -300,6 +305,7 @@ public sealed partial class RoomClient
             return null;
         }
         var text = r.TryReadString(1024, out var t) ? t : "";
+        reason = (RejectReason)code;
         return $"{(RejectReason)code}: {text}";
     }
 

@@ -160,6 +160,22 @@ public sealed partial class RoomClient
         return true;
     }
 
+    /// <summary>
+    /// Asks the server to remove another player of the room (its connection closed, kept out of this instance
+    /// for a while). Only the master's request is carried out: the server checks, not this client.
+    /// </summary>
+    public bool RemovePlayer(Player player)
+    {
+        if (!InRoom || _offline || player.IsLocal || player.HasLeft || !_playersByActor.ContainsKey(player.ActorNumber))
+        {
+            return false;
+        }
+        _out.Begin(ClientMessage.RemovePlayer);
+        _out.WriteInt(player.ActorNumber);
+        Send();
+        return true;
+    }
+
     /// <summary>On the master: asks every client that synchronises scenes to show this scene.</summary>
     public bool SyncScene(string sceneName)
     {

@@ -20,6 +20,16 @@ internal sealed class Connection
 
     public NetPeer Peer { get; }
 
+    /// <summary>
+    /// Who a removed player is, for keeping it out of the instance: the room service knows no account, so the
+    /// address (without the port, which changes at every connection) and the nickname it joined with.
+    /// </summary>
+    public static string KeptOutKey(NetPeer peer, string nickName)
+    {
+        var address = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;
+        return address + "\n" + nickName;
+    }
+
     public RateLimiter Limiter { get; }
 
     public Room? Room { get; set; }

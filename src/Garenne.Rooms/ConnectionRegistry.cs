@@ -250,7 +250,7 @@ internal sealed class ConnectionRegistry
         Close(c, reason, text);
     }
 
-    private void Close(Connection c, RejectReason reason, string text)
+    public void Close(Connection c, RejectReason reason, string text)
     {
         c.Closing = true;
         _rooms.Leave(c, confirm: false);

@@ -41,6 +41,27 @@ internal sealed class Room
     public bool IsFull => Players.Count >= MaxPlayers;
 
     /// <summary>
+    /// Players removed from this instance, by <see cref="Connection.KeptOutKey"/>, with the server time they may come
+    /// back at. Kept when the room starts afresh: they die with the instance.
+    /// </summary>
+    public Dictionary<string, double> KeptOut { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>True while a player of this key is kept out; forgets the keys whose time is over.</summary>
+    public bool Refuses(string key, double now)
+    {
+        if (!KeptOut.TryGetValue(key, out var until))
+        {
+            return false;
+        }
+        if (now < until)
+        {
+            return true;
+        }
+        KeptOut.Remove(key);
+        return false;
+    }
+
+    /// <summary>
     /// The last player left: the next one starts a new game here, with no objects, buffered calls or scene of
     /// the old one (a stale "StartGame" would make it master of a match that ended).
     /// </summary>

@@ -112,7 +112,7 @@ internal sealed class RoomMembership
             _state.Send(c);
             return;
         }
-        var room = FindOrOpen(join.Name, join.MaxPlayers, join.Visible, placement.Instance);
+        var room = FindOrOpen(join.Name, join.MaxPlayers, join.Visible, placement.Instance, Connection.KeptOutKey(c.Peer, join.NickName));
         c.Room = room;
         c.HasJoined = true;
         c.Actor = room.NextActor++;
@@ -150,10 +150,12 @@ internal sealed class RoomMembership
 
     /// <summary>
     /// The instance the placement named, opened if need be; with none named, or that one full (the placement
-    /// counted a seat that was taken meanwhile), the first with room or a new one.
+    /// counted a seat that was taken meanwhile) or keeping this player out, the first with room that lets it in,
+    /// or a new one.
     /// </summary>
-    private Room FindOrOpen(string name, int maxPlayers, bool visible, int wanted)
+    private Room FindOrOpen(string name, int maxPlayers, bool visible, int wanted, string keptOutKey)
     {
+        var now = _state.Now;
         if (!_state.Rooms.TryGetValue(name, out var instances))
         {
             _state.Rooms[name] = instances = new List<Room>();
@@ -166,12 +168,12 @@ internal sealed class RoomMembership
             {
                 return Open(name, instances, wanted, maxPlayers, visible);
             }
-            if (!room.IsFull)
+            if (!room.IsFull && !room.Refuses(keptOutKey, now))
             {
                 return room;
             }
         }
-        room = instances.FirstOrDefault(x => !x.IsFull);
+        room = instances.FirstOrDefault(x => !x.IsFull && !x.Refuses(keptOutKey, now));
         if (room != null)
         {
             return room;

@@ -19,6 +19,7 @@ public sealed class RoomServer : IDisposable
     private readonly ServerState _state;
     private readonly ConnectionRegistry _connections;
     private readonly RoomMembership _rooms;
+    private readonly PlayerRemoval _removal;
     private readonly MessageTable<ClientMessageHandler> _handlers = new();
     private NetManager[] _nets = [];
     private SecureDatagramLayer[] _layers = [];
@@ -35,6 +36,8 @@ public sealed class RoomServer : IDisposable
         _rooms = new RoomMembership(_state, views, calls, placement ?? LocalRoomPlacement.Instance, Locked);
         _connections = new ConnectionRegistry(_state, _rooms);
         _rooms.Register(_handlers);
+        _removal = new PlayerRemoval(_state, _connections);
+        _removal.Register(_handlers);
         new PlayerState(_state).Register(_handlers);
         views.Register(_handlers);
         calls.Register(_handlers);
@@ -62,6 +65,22 @@ public sealed class RoomServer : IDisposable
         {
             return _rooms.Loads();
         }
+    }
+
+    /// <summary>
+    /// An operator removes every player of that nickname from the instances of that room, as the room's master
+    /// would; returns how many were removed.
+    /// </summary>
+    public int RemovePlayer(string roomName, string nickName)
+    {
+        var flusher = _flusher;
+        int removed;
+        lock (_gate)
+        {
+            removed = _removal.RemoveByName(roomName, nickName);
+        }
+        flusher?.Request();
+        return removed;
     }
 
     public void Start()

@@ -45,6 +45,12 @@ public sealed record RoomServerCounters
     /// <summary>Connections closed because they joined no room by their deadline.</summary>
     public long LateJoiners { get; init; }
 
+    /// <summary>Players removed from their room by its master or an operator.</summary>
+    public long PlayersRemoved { get; init; }
+
+    /// <summary>Removals refused: asked by a player who is not the room's master, or of no other player of the room.</summary>
+    public long RemovalsRefused { get; init; }
+
     public int Connections { get; init; }
 
     public int Rooms { get; init; }

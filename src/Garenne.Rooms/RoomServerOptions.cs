@@ -23,6 +23,8 @@ public sealed record RoomServerOptions
           --room-kept-for-rooms F   share of the places only connections in rooms may fill (default 0.25)
           --room-pending-per-address N  handshakes one IP address may leave unconfirmed (default 16; 0 for no limit)
           --room-pending-life S     seconds an unconfirmed handshake is kept (default 3)
+          --room-removed-for S      seconds a player the master removed may not come back into that room
+                                    instance (default 600)
           --room-threads N          transports sharing the UDP port, each with a receive and a send thread
                                     (default: one per 4 processors, at most 8; 1 for a single transport)
         """;
@@ -96,6 +98,9 @@ public sealed record RoomServerOptions
     public int FloodSecondsBeforeKick { get; init; } = 3;
 
     public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>How long a player removed from a room instance is kept out of it.</summary>
+    public TimeSpan RemovedPlayerKeptOut { get; init; } = TimeSpan.FromMinutes(10);
 
     // The game keeps a handful of buffered calls per object (a name, an elimination state, a skin) and a
     // few on the scene (the map, the countdown, the start): these leave it room to grow, and keep a late
@@ -171,13 +176,16 @@ public sealed record RoomServerOptions
                 case "--room-pending-life" when OptionPairs.TryDouble(value, 0.5, 3600, out var life):
                     o = o with { PendingHandshakeLife = TimeSpan.FromSeconds(life) };
                     return null;
+                case "--room-removed-for" when OptionPairs.TryDouble(value, 0, 7 * 86400, out var keptOut):
+                    o = o with { RemovedPlayerKeptOut = TimeSpan.FromSeconds(keptOut) };
+                    return null;
                 case "--room-threads" when OptionPairs.TryInt(value, 1, MaxTransports, out var transports):
                     o = o with { Transports = transports };
                     return null;
                 case "--room-port" or "--room-bind" or "--room-key" or "--room-max-players" or "--room-empty-close"
                     or "--room-stream-rate" or "--room-max-message" or "--room-max-rate" or "--room-threads"
                     or "--room-per-address" or "--room-loopback-exempt" or "--room-join-deadline" or "--room-kept-for-rooms"
-                    or "--room-pending-per-address" or "--room-pending-life":
+                    or "--room-pending-per-address" or "--room-pending-life" or "--room-removed-for":
                     return OptionPairs.BadValue(name, value);
                 default:
                     return OptionPairs.Unknown(name);

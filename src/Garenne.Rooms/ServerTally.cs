@@ -19,6 +19,8 @@ internal sealed class ServerTally
     public long Redirects;
     public long AddressLimited;
     public long LateJoiners;
+    public long Removed;
+    public long RemovalsRefused;
     public int Connections;
     public int Rooms;
     public int Players;
@@ -41,6 +43,8 @@ internal sealed class ServerTally
         Redirects = Volatile.Read(ref Redirects),
         AddressLimited = Interlocked.Read(ref AddressLimited),
         LateJoiners = Volatile.Read(ref LateJoiners),
+        PlayersRemoved = Volatile.Read(ref Removed),
+        RemovalsRefused = Volatile.Read(ref RemovalsRefused),
         Connections = Volatile.Read(ref Connections),
         Rooms = Volatile.Read(ref Rooms),
         Players = Volatile.Read(ref Players),

@@ -16,4 +16,6 @@ internal enum ClientMessage : byte
     TimeRequest = 11,
     SetMaster = 12,
     SetRoomScene = 13,
+    /// <summary>The master removes a player from the room: the player's actor number follows.</summary>
+    RemovePlayer = 14,
 }

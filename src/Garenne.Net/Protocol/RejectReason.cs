@@ -11,4 +11,5 @@ internal enum RejectReason : byte
     ServerStopping = 6,
     TooManyFromAddress = 7,
     NoRoomJoined = 8,
+    RemovedFromRoom = 9,
 }
