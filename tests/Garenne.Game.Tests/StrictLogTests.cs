@@ -60,12 +60,12 @@ public sealed class StrictLogTests
     public void An_error_the_test_expects_passes_and_an_expected_error_that_never_comes_fails()
     {
         var g = SoloHuntWith("update");
-        g.ExpectLog(LogLevel.Error, "panne à chaque image");
+        g.Expect("panne à chaque image");
         g.Frames(3);
         g.Dispose();
 
         var quiet = new GameTestRuntime("http://localhost:9");
-        quiet.ExpectLog(LogLevel.Error, "panne");
+        quiet.Expect("panne");
         quiet.Load(SceneNames.SoloHunt);
         quiet.Frames(3);
         var missing = Assert.Throws<UnexpectedLogException>(quiet.Dispose);

@@ -17,7 +17,7 @@ internal sealed class ServiceLogs : IDisposable
 
     public ILogger Logger(string category) => Provider.CreateLogger(category);
 
-    public void Expect(LogLevel level, string text) => _watch.Expect(level, text);
+    public void Expect(string text) => _watch.Expect(text);
 
     public void ThrowIfUnexpected() => _watch.ThrowIfUnexpected();
 

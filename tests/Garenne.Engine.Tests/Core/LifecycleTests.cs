@@ -71,7 +71,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_failing_component_is_logged_and_the_others_go_on()
     {
-        _t.ExpectLog(LogLevel.Error, "Thrower on \"x\": System.InvalidOperationException: boom");
+        _t.Expect("Thrower on \"x\": System.InvalidOperationException: boom");
         var go = _t.Runtime.Scenes.ActiveScene.CreateObject("x");
         go.AddComponent(new Thrower());
         Add(go, "b");

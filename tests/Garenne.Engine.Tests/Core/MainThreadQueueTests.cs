@@ -69,7 +69,7 @@ public sealed class MainThreadQueueTests : IDisposable
     [Fact]
     public void A_failing_handler_is_logged_and_the_rest_of_the_drain_still_runs()
     {
-        _t.ExpectLog(LogLevel.Error, "Main-loop callback failed: System.InvalidOperationException: rappel en panne");
+        _t.Expect("Main-loop callback failed: System.InvalidOperationException: rappel en panne");
         Queue.Post(() => _ran.Add("avant"));
         Queue.Post(() => throw new InvalidOperationException("rappel en panne"));
         Queue.Post(() => _ran.Add("après"));

@@ -84,8 +84,8 @@ internal sealed class Sandbox : IDisposable
         }
     }
 
-    /// <summary>A line of <paramref name="level"/> containing <paramref name="text"/> must come; an error line so named does not fail the test.</summary>
-    public void ExpectLog(LogLevel level, string text) => _log.Expect(level, text);
+    /// <summary>A warning or error line containing <paramref name="text"/> must come; such a line does not fail the test.</summary>
+    public void Expect(string text) => _log.Expect(text);
 
     public void Dispose()
     {

@@ -114,7 +114,7 @@ public class TriggerTests
     public void A_failing_handler_is_logged_and_the_others_still_hear_and_a_taken_pickup_is_not_taken_twice()
     {
         using var s = new Sandbox();
-        s.ExpectLog(LogLevel.Error, "Thrower on \"oeuf\": System.InvalidOperationException: boom");
+        s.Expect("Thrower on \"oeuf\": System.InvalidOperationException: boom");
         var egg = s.Sphere("oeuf", new Vector3(0, 0.8f, 0), 0.5f, trigger: true);
         egg.GameObject.AddComponent<Thrower>();
         var eggLog = egg.GameObject.AddComponent<Recorder>();

@@ -78,7 +78,7 @@ public sealed class ProfileReplaceTests : IDisposable
     [Fact]
     public void A_replace_the_disk_refuses_keeps_the_old_file_logs_an_error_and_the_next_write_saves_everything()
     {
-        _watch.Expect(LogLevel.Error, "Impossible d'enregistrer le profil : disque plein");
+        _watch.Expect("Impossible d'enregistrer le profil : disque plein");
         var p = OldProfile();
         var before = File.ReadAllBytes(FilePath);
         p.BeforeReplace = () => throw new IOException("disque plein");

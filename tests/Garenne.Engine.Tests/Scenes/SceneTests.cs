@@ -76,7 +76,7 @@ public sealed class SceneTests : IDisposable
         var s = _t.Runtime.Scenes;
         s.LoadScene("one");
         _t.Frames(1);
-        _t.ExpectLog(LogLevel.Error, "Scene \"nowhere\" is not registered");
+        _t.Expect("Scene \"nowhere\" is not registered");
         s.LoadScene("nowhere");
         _t.Frames(1);
         Assert.Equal("one", s.ActiveScene.Name);

@@ -76,7 +76,7 @@ public sealed class TaskTests : IDisposable
     [Fact]
     public void A_throwing_task_is_logged_and_stopped()
     {
-        _t.ExpectLog(LogLevel.Error, "Task of Host failed: System.InvalidOperationException: task-fault");
+        _t.Expect("Task of Host failed: System.InvalidOperationException: task-fault");
         var host = NewHost();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("task-fault"); }
         var h = host.StartCoroutine(Bad());

@@ -100,7 +100,7 @@ public sealed class ContestRepliesTests
         using var web = new ScriptedWebService(script.Reply);
         var (run, manager, _) = Open(web);
         using var __ = run;
-        if (window == "pas une fenêtre") run.Game.ExpectLog(Microsoft.Extensions.Logging.LogLevel.Warning, "Fenêtre du concours illisible");
+        if (window == "pas une fenêtre") run.Game.Expect("Fenêtre du concours illisible");
         run.Game.RunUntil(() => manager.ScheduleKnown && manager.IsAdmitted, what: "the schedule");
         run.Game.Frames(2);
         Assert.Equal(text, manager.WaitText!.Text);

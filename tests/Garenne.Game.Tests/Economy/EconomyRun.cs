@@ -34,7 +34,7 @@ internal sealed class EconomyRun : IDisposable
     /// <summary>A screen frame on the run's scene, as the event scenes have.</summary>
     public Screen Screen() => Garenne.Game.Screens.Screen.Build(Scene, new ScreenOptions());
 
-    public void ExpectError(string text) => Game.ExpectLog(LogLevel.Error, text);
+    public void Expect(string text) => Game.Expect(text);
 
     public void Seconds(double s) => Game.Frames((int)Math.Round(s / GameTestRuntime.Dt));
 

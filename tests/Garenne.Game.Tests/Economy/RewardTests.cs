@@ -88,7 +88,7 @@ public sealed class RewardTests : IDisposable
         var writes = _run.Prefs.WriteCount;
         var changed = 0;
         _run.Wallet.Changed += () => changed++;
-        _run.ExpectError("Récompense refusée");
+        _run.Expect("Récompense refusée");
 
         Assert.False(panel.Give(new Reward((RewardKind)kind, amount)));
         _run.Game.Frame();

@@ -90,7 +90,7 @@ public sealed class NavigationPiecesTests : IDisposable
         _g.Frames(12);
         Assert.Equal(SceneNames.Menu, Scene);
 
-        _g.ExpectLog(LogLevel.Error, "has no scene to open");
+        _g.Expect("has no scene to open");
         var empty = _g.Runtime.Scenes.ActiveScene.CreateObject("Vide").AddComponent(new TimedSceneChange { DelaySeconds = 0 });
         Assert.True(empty.Refused);
         _g.Frames(30);
@@ -108,7 +108,7 @@ public sealed class NavigationPiecesTests : IDisposable
     public void Only_web_addresses_open_and_others_are_refused_with_a_warning(string url, bool opens)
     {
         var link = Open((s, _) => s.CreateObject("Lien").AddComponent(new OpenLinkButton()));
-        if (!opens) _g.ExpectLog(LogLevel.Warning, "link refused");
+        if (!opens) _g.Expect("link refused");
         Assert.Equal(opens, link.Open(url));
         Assert.Equal(opens ? url : null, _g.Runtime.Display.OpenUrlRequest);
     }

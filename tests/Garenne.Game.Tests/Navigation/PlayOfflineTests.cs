@@ -21,7 +21,7 @@ public sealed class PlayOfflineTests
     public void With_the_web_service_unreachable_the_launch_alert_lets_the_player_in_offline_by_keys_alone(bool newPlayer, string first)
     {
         using var g = new GameTestRuntime("http://127.0.0.1:9");
-        g.ExpectLog(LogLevel.Warning, "Version check failed");
+        g.Expect("Version check failed");
         if (!newPlayer) g.Runtime.Profile.SetString("pseudo", "Lapin42");
         g.Load(SceneNames.Loading);
         var launch = g.Runtime.Scenes.FindObjectOfType<LaunchSequence>()!;

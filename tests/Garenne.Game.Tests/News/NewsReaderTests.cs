@@ -28,7 +28,7 @@ public sealed class NewsReaderTests
         using var web = new ScriptedWebService(seen => Task.FromResult(seen.Path == WebPaths.News && body != null ? (200, body) : (404, "")));
         using var run = new AccountRun(web.BaseAddress);
         run.Game.Runtime.Profile.SetInt(ProfileKeys.NewsId, stored);
-        if (warns) run.Game.ExpectLog(LogLevel.Warning, "Nouvelle illisible");
+        if (warns) run.Game.Expect("Nouvelle illisible");
         run.Open(SceneNames.Menu);
         var reader = run.Find<NewsReader>();
         run.Game.RunUntil(() => web.Requests.Count(r => r.Path == WebPaths.News) == 1 && run.Game.Runtime.MainThread.PendingExternal == 0, what: "the news request");

@@ -44,7 +44,7 @@ internal sealed class AccountRun : IDisposable
     public UiButton Button(string name) =>
         Game.Runtime.Scenes.FindObjectsOfType<UiButton>().FirstOrDefault(b => b.GameObject.Name == name) ?? throw new InvalidOperationException("no button " + name);
 
-    public void ExpectError(string text) => Game.ExpectLog(LogLevel.Error, text);
+    public void Expect(string text) => Game.Expect(text);
 
     public void Open(string scene)
     {

@@ -91,7 +91,7 @@ public sealed class CloudSaveClientTests
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
         run.Game.Runtime.Profile.SetInt(ProfileKeys.EggsFound, 12);
         var writes = run.Game.Runtime.Profile.WriteCount;
-        run.ExpectError("Sauvegarde en ligne illisible");
+        run.Expect("Sauvegarde en ligne illisible");
         run.Cloud.LoadLastSave();
         run.Settle();
         Assert.Equal((12, writes), (run.Game.Runtime.Profile.GetInt(ProfileKeys.EggsFound), run.Game.Runtime.Profile.WriteCount));
@@ -209,7 +209,7 @@ public sealed class CloudSaveClientTests
         var refuse = true;
         using var web = ScriptedWebService.ByOperation((op, _) => op == WebFields.EditSave && refuse ? (413, "ERROR;Sauvegarde trop volumineuse") : null);
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
-        run.ExpectError("Sauvegarde en ligne refusée : Sauvegarde trop volumineuse");
+        run.Expect("Sauvegarde en ligne refusée : Sauvegarde trop volumineuse");
         run.Cloud.Save();
         run.Settle();
         Assert.False(run.Account.SessionExpired);

@@ -236,7 +236,7 @@ public sealed class ProgressKeptTests
         run.Account.FetchAccount();
         run.Settle();
         run.Game.Runtime.Profile.SetInt(ProfileKeys.EggsFound, 3);
-        run.ExpectError("Sauvegarde en ligne refusée");
+        run.Expect("Sauvegarde en ligne refusée");
         Assert.False(run.Cloud.FlushBeforeQuit(TimeSpan.FromSeconds(10)));
         Assert.Equal(2, saves);
         Assert.True(run.Cloud.HasUnsavedChanges);

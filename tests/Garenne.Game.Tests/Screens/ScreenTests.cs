@@ -315,7 +315,7 @@ public sealed class ScreenTests : IDisposable
         Assert.ThrowsAny<Exception>(t.Dispose);
 
         using var expecting = new UiTestRuntime();
-        expecting.ExpectError("something broke");
+        expecting.Expect("something broke");
         expecting.Runtime.Log.Error("something broke on purpose");
     }
 

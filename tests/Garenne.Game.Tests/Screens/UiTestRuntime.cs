@@ -3,20 +3,20 @@ using Garenne.Engine.Core;
 using Garenne.Engine.Timing;
 using Garenne.Engine.Ui;
 using Garenne.Game.Texts;
+using Garenne.Testing;
 using Microsoft.Extensions.Logging;
 
 namespace Garenne.Game.Tests.Screens;
 
 /// <summary>
-/// A headless runtime for screen and language tests, with a set device language. Disposing it fails
-/// the test on any error line it did not expect, and on any expected line that never came.
+/// A headless runtime for screen and language tests, with a set device language. A warning or error line
+/// the test did not expect fails it, as in the game fixture; so does an expected line that never came.
 /// </summary>
 internal sealed class UiTestRuntime : IDisposable
 {
     public const float Dt = 1f / 60f;
-    private readonly List<string> _errors = new();
+    private readonly LogWatch _log;
     private readonly List<string> _warnings = new();
-    private readonly List<string> _expectedErrors = new();
 
     public UiTestRuntime(int deviceLanguage = SystemLanguages.French, bool installLanguage = true, string? profileDir = null)
     {
@@ -27,13 +27,10 @@ internal sealed class UiTestRuntime : IDisposable
             Clock = new ManualClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)),
             DeviceLanguage = deviceLanguage,
         });
+        _log = new LogWatch(Runtime.LogProvider);
         Runtime.LogProvider.LineWritten += (level, line) =>
         {
-            lock (_errors)
-            {
-                if (level >= LogLevel.Error) _errors.Add(line);
-                else if (level == LogLevel.Warning) _warnings.Add(line);
-            }
+            if (level == LogLevel.Warning) lock (_warnings) _warnings.Add(line);
         };
         if (installLanguage) Language = LanguageSetting.Install(Runtime);
     }
@@ -47,27 +44,26 @@ internal sealed class UiTestRuntime : IDisposable
 
     public IReadOnlyList<string> Warnings
     {
-        get { lock (_errors) return _warnings.ToArray(); }
+        get { lock (_warnings) return _warnings.ToArray(); }
     }
 
-    /// <summary>An error line containing <paramref name="text"/> is part of what the test checks.</summary>
-    public void ExpectError(string text) => _expectedErrors.Add(text);
+    /// <summary>A warning or error line containing <paramref name="text"/> must come; such a line does not fail the test.</summary>
+    public void Expect(string text) => _log.Expect(text);
 
     public void Frames(int n)
     {
-        for (var i = 0; i < n; i++) Runtime.Frame(Dt);
+        for (var i = 0; i < n; i++)
+        {
+            Runtime.Frame(Dt);
+            _log.ThrowIfUnexpected();
+        }
     }
 
     public void Dispose()
     {
-        string[] errors;
-        lock (_errors) errors = _errors.ToArray();
         Runtime.Dispose();
         if (!KeepProfile)
             try { Directory.Delete(ProfileDirectory, true); } catch (IOException) { }
-        var unexpected = errors.Where(e => !_expectedErrors.Any(x => e.Contains(x, StringComparison.Ordinal))).ToList();
-        var missing = _expectedErrors.Where(x => !errors.Any(e => e.Contains(x, StringComparison.Ordinal))).ToList();
-        Assert.True(unexpected.Count == 0, "unexpected error lines:\n" + string.Join("\n", unexpected));
-        Assert.True(missing.Count == 0, "expected error lines that never came:\n" + string.Join("\n", missing));
+        _log.Verify();
     }
 }

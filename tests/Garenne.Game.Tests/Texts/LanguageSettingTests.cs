@@ -84,6 +84,7 @@ public sealed class LanguageSettingTests
         Assert.Empty(t.Warnings);
 
         AddButton(t);
+        t.Expect(LanguageSetting.NoLanguagesWarning);
         t.Language.ChangeLanguage();
         Assert.Contains(t.Warnings, w => w.EndsWith(LanguageSetting.NoLanguagesWarning, StringComparison.Ordinal));
         Assert.Equal((French, -1), (t.Language.GetCurrentLanguage(), t.Runtime.Profile.GetInt(ProfileKeys.Language, -1)));
