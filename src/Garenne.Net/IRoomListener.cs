@@ -42,6 +42,12 @@ public interface IRoomListener
     /// <summary>The master asked every client to show a scene (only with automatic scene synchronisation on).</summary>
     void OnMasterSceneChanged(string sceneName) { }
 
+    /// <summary>The answer to <see cref="RoomClient.RequestRoomList"/>: the running instances of the rooms asked about.</summary>
+    void OnRoomList(IReadOnlyList<RoomListing> rooms) { }
+
+    /// <summary>A watch was refused: the client is back outside every room.</summary>
+    void OnWatchRefused(WatchRefusal reason) { }
+
     /// <summary>The server warned this client, for instance that it sends too much.</summary>
     void OnServerWarning(string text) { }
 }

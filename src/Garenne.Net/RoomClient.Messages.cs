@@ -14,6 +14,10 @@ public sealed partial class RoomClient
         _handlers.Add(ServerMessage.Joined, HandleJoined);
         _handlers.Add(ServerMessage.LeftRoom, HandleLeftRoom);
         _handlers.Add(ServerMessage.Redirect, HandleRedirect);
+        _handlers.Add(ServerMessage.RoomList, HandleRoomList);
+        _handlers.Add(ServerMessage.Watching, HandleWatching);
+        _handlers.Add(ServerMessage.WatchRefused, HandleWatchRefused);
+        _handlers.Add(ServerMessage.WatchEnded, HandleWatchEnded);
         _handlers.Add(ServerMessage.PlayerEntered, InRoomOnly(HandlePlayerEntered));
         _handlers.Add(ServerMessage.PlayerLeft, InRoomOnly(HandlePlayerLeft));
         _handlers.Add(ServerMessage.MasterSwitched, InRoomOnly(HandleMasterSwitched));

@@ -195,7 +195,7 @@ public sealed partial class RoomClient
 
     private bool HandleJoined(ref PacketReader r)
     {
-        if (State != ClientState.JoiningRoom
+        if (State != ClientState.JoiningRoom || _lastJoin == null
             || !r.TryReadString(NetProtocol.MaxStringBytes, out var name)
             || !r.TryReadInt(out var instance)
             || !r.TryReadByte(out var maxPlayers)
@@ -331,6 +331,7 @@ public sealed partial class RoomClient
         _playersByActor.Clear();
         _lastStreamSeq.Clear();
         LocalPlayer = null;
+        IsSpectator = false;
         CurrentRoom = null;
         MasterActorNumber = 0;
         ResetViewNumbers();

@@ -34,6 +34,15 @@ internal sealed class Connection
 
     public Room? Room { get; set; }
 
+    /// <summary>The room watched as a spectator; <see cref="Room"/> stays null, so nothing this connection sends reaches a room.</summary>
+    public Room? Watching { get; set; }
+
+    /// <summary>Server time of the last room list answered: browsing the list pushes the join deadline back.</summary>
+    public double ListedAt { get; set; } = double.NegativeInfinity;
+
+    /// <summary>Made at the first room list asked.</summary>
+    public RateLimiter? ListLimiter { get; set; }
+
     public int Actor { get; set; }
 
     public string NickName { get; set; } = "";

@@ -171,7 +171,7 @@ internal sealed class ConnectionRegistry
         List<Connection>? late = null;
         foreach (var c in _state.Connections.Values)
         {
-            if (!c.HasJoined && !c.JoinPending && c.Room == null && !c.Closing && now - c.ConnectedAt >= deadline)
+            if (!c.HasJoined && !c.JoinPending && c.Room == null && !c.Closing && now - Math.Max(c.ConnectedAt, c.ListedAt) >= deadline)
             {
                 (late ??= new()).Add(c);
             }

@@ -23,6 +23,9 @@ internal sealed class Room
     /// <summary>In join order, which is also ascending actor number.</summary>
     public List<Connection> Players { get; } = new();
 
+    /// <summary>Watchers of the room: they hear all its traffic, hold no seat and send nothing into it.</summary>
+    public List<Connection> Spectators { get; } = new();
+
     public int NextActor { get; set; } = 1;
 
     /// <summary>0 while the room is empty.</summary>

@@ -32,7 +32,7 @@ internal sealed class RoomMembership
 
     private bool OnJoin(Connection c, ref PacketReader r, ReadOnlySpan<byte> message)
     {
-        if (c.Room != null || c.JoinPending
+        if (c.Room != null || c.JoinPending || c.Watching != null
             || !r.TryReadString(128, out var name) || name.Length == 0
             || !r.TryReadByte(out var requestedMax)
             || !r.TryReadBool(out var visible)
@@ -197,7 +197,7 @@ internal sealed class RoomMembership
     }
 
     private bool OnLeave(Connection c, ref PacketReader r, ReadOnlySpan<byte> message) =>
-        r.AtEnd && c.Room != null && Leave(c, confirm: true);
+        r.AtEnd && (c.Room != null || c.Watching != null) && Leave(c, confirm: true);
 
     /// <summary>Takes a player out of its room; <paramref name="confirm"/> tells the player itself.</summary>
     public bool Leave(Connection c, bool confirm)
@@ -215,6 +215,11 @@ internal sealed class RoomMembership
                 // The placement answered meanwhile.
             }
         }
+        if (c.Watching != null)
+        {
+            StopWatching(c, confirm ? ServerMessage.LeftRoom : null);
+            return true;
+        }
         var room = c.Room;
         if (room == null)
         {
@@ -231,6 +236,11 @@ internal sealed class RoomMembership
         _state.SendToOthers(room, c);
         if (room.Players.Count == 0)
         {
+            // Nothing is left to watch, and the next game here is a new one: the spectators are sent out.
+            while (room.Spectators.Count > 0)
+            {
+                StopWatching(room.Spectators[^1], ServerMessage.WatchEnded);
+            }
             room.StartAfresh(_state.Now);
         }
         else if (room.MasterActor == c.Actor)
@@ -246,6 +256,18 @@ internal sealed class RoomMembership
             _state.Send(c);
         }
         return true;
+    }
+
+    private void StopWatching(Connection c, ServerMessage? tell)
+    {
+        c.Watching!.Spectators.Remove(c);
+        c.Watching = null;
+        _state.Tally.Spectators--;
+        if (tell is { } type)
+        {
+            _state.Out.Begin(type);
+            _state.Send(c);
+        }
     }
 
     public List<RoomInstanceLoad> Loads()

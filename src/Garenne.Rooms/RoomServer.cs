@@ -38,6 +38,7 @@ public sealed class RoomServer : IDisposable
         _rooms.Register(_handlers);
         _removal = new PlayerRemoval(_state, _connections);
         _removal.Register(_handlers);
+        new RoomWatching(_state, views, calls).Register(_handlers);
         new PlayerState(_state).Register(_handlers);
         views.Register(_handlers);
         calls.Register(_handlers);
@@ -163,7 +164,7 @@ public sealed class RoomServer : IDisposable
             _state.Connections.Clear();
             _connections.ForgetAddresses();
             _state.Rooms.Clear();
-            _state.Tally.Connections = _state.Tally.Rooms = _state.Tally.Players = 0;
+            _state.Tally.Connections = _state.Tally.Rooms = _state.Tally.Players = _state.Tally.Spectators = 0;
         }
         _state.Log.LogInformation("room service stopped");
     }

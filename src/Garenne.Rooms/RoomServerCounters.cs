@@ -51,11 +51,20 @@ public sealed record RoomServerCounters
     /// <summary>Removals refused: asked by a player who is not the room's master, or of no other player of the room.</summary>
     public long RemovalsRefused { get; init; }
 
+    /// <summary>Room lists refused: asked faster than the per-connection rate.</summary>
+    public long RoomListsRefused { get; init; }
+
+    /// <summary>Watch requests refused: no such running room, its spectators full, or the sender already in a room.</summary>
+    public long WatchesRefused { get; init; }
+
     public int Connections { get; init; }
 
     public int Rooms { get; init; }
 
     public int Players { get; init; }
+
+    /// <summary>Connections watching a room: they hold no seat.</summary>
+    public int Spectators { get; init; }
 
     /// <summary>Datagrams dropped under the transport: forged, replayed, refused handshakes, junk.</summary>
     public Garenne.Net.Transport.TransportCounters Transport { get; init; } = new();

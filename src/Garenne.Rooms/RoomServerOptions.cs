@@ -12,6 +12,7 @@ public sealed record RoomServerOptions
           --room-key KEY            app key that clients must present (default garenne)
           --room-versions A,B       app versions accepted (default 1; * accepts any)
           --room-max-players N      players per room instance, at most 20 (default 20)
+          --room-max-spectators N   spectators per room instance, beside its players (default 10; 0 for none)
           --room-empty-close S      seconds an empty room instance stays open, already emptied of its
                                     objects and calls, before it closes (default 10)
           --room-stream-rate R      stream updates per second told to clients (default 15)
@@ -57,6 +58,12 @@ public sealed record RoomServerOptions
     public IReadOnlyCollection<string> AcceptedVersions { get; init; } = ["1"];
 
     public int MaxPlayersPerRoom { get; init; } = 20;
+
+    /// <summary>Spectators one room instance may hold; they take no player's seat.</summary>
+    public int MaxSpectatorsPerRoom { get; init; } = 10;
+
+    /// <summary>Room lists one connection may ask for a second (bursts of twice that).</summary>
+    public double RoomListsPerSecond { get; init; } = 1;
 
     public int MaxConnections { get; init; } = 4000;
 
@@ -146,6 +153,9 @@ public sealed record RoomServerOptions
                 case "--room-max-players" when OptionPairs.TryInt(value, 1, 20, out var max):
                     o = o with { MaxPlayersPerRoom = max };
                     return null;
+                case "--room-max-spectators" when OptionPairs.TryInt(value, 0, 1000, out var spectators):
+                    o = o with { MaxSpectatorsPerRoom = spectators };
+                    return null;
                 case "--room-empty-close" when OptionPairs.TryDouble(value, 0, 86400, out var s):
                     o = o with { EmptyRoomCloseDelay = TimeSpan.FromSeconds(s) };
                     return null;
@@ -182,7 +192,7 @@ public sealed record RoomServerOptions
                 case "--room-threads" when OptionPairs.TryInt(value, 1, MaxTransports, out var transports):
                     o = o with { Transports = transports };
                     return null;
-                case "--room-port" or "--room-bind" or "--room-key" or "--room-max-players" or "--room-empty-close"
+                case "--room-port" or "--room-bind" or "--room-key" or "--room-max-players" or "--room-max-spectators" or "--room-empty-close"
                     or "--room-stream-rate" or "--room-max-message" or "--room-max-rate" or "--room-threads"
                     or "--room-per-address" or "--room-loopback-exempt" or "--room-join-deadline" or "--room-kept-for-rooms"
                     or "--room-pending-per-address" or "--room-pending-life" or "--room-removed-for":

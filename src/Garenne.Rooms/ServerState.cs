@@ -76,6 +76,10 @@ internal sealed class ServerState
                 Send(p, span);
             }
         }
+        foreach (var s in room.Spectators)
+        {
+            Send(s, span);
+        }
     }
 
     public void SendToAll(Room room)
@@ -84,6 +88,10 @@ internal sealed class ServerState
         foreach (var p in room.Players)
         {
             Send(p, span);
+        }
+        foreach (var s in room.Spectators)
+        {
+            Send(s, span);
         }
     }
 

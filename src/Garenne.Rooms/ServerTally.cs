@@ -21,9 +21,12 @@ internal sealed class ServerTally
     public long LateJoiners;
     public long Removed;
     public long RemovalsRefused;
+    public long ListsRefused;
+    public long WatchesRefused;
     public int Connections;
     public int Rooms;
     public int Players;
+    public int Spectators;
 
     public RoomServerCounters Snapshot() => new()
     {
@@ -45,8 +48,11 @@ internal sealed class ServerTally
         LateJoiners = Volatile.Read(ref LateJoiners),
         PlayersRemoved = Volatile.Read(ref Removed),
         RemovalsRefused = Volatile.Read(ref RemovalsRefused),
+        RoomListsRefused = Volatile.Read(ref ListsRefused),
+        WatchesRefused = Volatile.Read(ref WatchesRefused),
         Connections = Volatile.Read(ref Connections),
         Rooms = Volatile.Read(ref Rooms),
         Players = Volatile.Read(ref Players),
+        Spectators = Volatile.Read(ref Spectators),
     };
 }

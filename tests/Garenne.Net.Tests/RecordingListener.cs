@@ -55,6 +55,14 @@ internal sealed class RecordingListener : IRoomListener
 
     public void OnServerWarning(string text) => Warnings.Add(text);
 
+    public List<IReadOnlyList<RoomListing>> Lists { get; } = new();
+
+    public List<WatchRefusal> Refusals { get; } = new();
+
+    public void OnRoomList(IReadOnlyList<RoomListing> rooms) => Lists.Add(rooms);
+
+    public void OnWatchRefused(WatchRefusal reason) => Refusals.Add(reason);
+
     private static string Show(object a) => a switch
     {
         int[] arr => "[" + string.Join(" ", arr) + "]",

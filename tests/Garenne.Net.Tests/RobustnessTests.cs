@@ -148,6 +148,8 @@ public class RobustnessTests
         };
         var fuzzers = Enumerable.Range(0, 3).Select(i => f.Join("fuzz" + i)).ToList();
         f.ExpectLog("on view 1001 refused from player");
+        // Some mutations turn into a room list or watch request that does not read.
+        f.ExpectLog("unreadable room list or watch request");
         var rng = new Random(99);
         var baseline = f.Server.Counters.MessagesReceived;
         var reliable = 0;

@@ -18,4 +18,8 @@ internal enum ClientMessage : byte
     SetRoomScene = 13,
     /// <summary>The master removes a player from the room: the player's actor number follows.</summary>
     RemovePlayer = 14,
+    /// <summary>The running instances of the named rooms, with their player counts.</summary>
+    ListRooms = 15,
+    /// <summary>Into a running instance as a spectator: no seat, no objects, no calls.</summary>
+    WatchRoom = 16,
 }

@@ -21,4 +21,10 @@ internal enum ServerMessage : byte
     RoomScene = 16,
     /// <summary>The room asked for lives on another room node: its "host:port" follows.</summary>
     Redirect = 17,
+    RoomList = 18,
+    /// <summary>A spectator is in: the room as a join tells it, without a player of its own.</summary>
+    Watching = 19,
+    WatchRefused = 20,
+    /// <summary>The watched room's last player left: the spectator is out of it.</summary>
+    WatchEnded = 21,
 }
