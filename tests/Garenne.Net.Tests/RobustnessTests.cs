@@ -148,8 +148,9 @@ public class RobustnessTests
         };
         var fuzzers = Enumerable.Range(0, 3).Select(i => f.Join("fuzz" + i)).ToList();
         f.ExpectLog("on view 1001 refused from player");
-        // Some mutations turn into a room list or watch request that does not read.
+        // A mutation may turn into a room list or watch request that does not read: one such is sent for sure.
         f.ExpectLog("unreadable room list or watch request");
+        fuzzers[0].SendRaw(Message(ClientMessage.ListRooms, w => w.WriteByte(0)));
         var rng = new Random(99);
         var baseline = f.Server.Counters.MessagesReceived;
         var reliable = 0;
