@@ -16,6 +16,7 @@ public sealed class GameWebClient : IDisposable
     public const string HostNotFound = "Cannot resolve destination host";
     public const string ConnectionRefused = "Cannot connect to destination host";
     public const string TimedOut = "Request timeout";
+    public const string Aborted = "Request aborted";
 
     /// <summary>Largest reply kept, text or picture.</summary>
     public const int DefaultMaxReplyBytes = 4 * 1024 * 1024;
@@ -148,9 +149,10 @@ public sealed class GameWebClient : IDisposable
             {
                 error = TimedOut;
             }
-            catch (OperationCanceledException)
+            catch (Exception) when (_stop.IsCancellationRequested)
             {
-                error = "Request aborted";
+                // The client was disposed under the request (the game is closing): nothing failed, so no warning.
+                error = Aborted;
             }
             catch (HttpRequestException e)
             {
@@ -160,7 +162,7 @@ public sealed class GameWebClient : IDisposable
             {
                 error = e.Message;
             }
-            if (error != null && !quiet) _log.Warning($"{method} {SafeUrl(uri)} : {error}");
+            if (error != null && error != Aborted && !quiet) _log.Warning($"{method} {SafeUrl(uri)} : {error}");
             _main.Post(() => request.Complete(status, text, error, texture));
             _main.EndExternal();
         });

@@ -3,11 +3,11 @@ using System.Net.Sockets;
 using System.Text;
 using Garenne.Engine.Logging;
 using Garenne.Engine.Web;
-using Microsoft.Extensions.Logging.Abstractions;
+using Garenne.Testing;
 
 namespace Garenne.Engine.Tests.Web;
 
-/// <summary>Against a small HTTP server on loopback.</summary>
+/// <summary>Against a small HTTP server on loopback; the client's warnings are watched as a game's are.</summary>
 public sealed class GameWebClientTests : IDisposable
 {
     private readonly HttpListener _listener = new();
@@ -16,6 +16,8 @@ public sealed class GameWebClientTests : IDisposable
     private readonly GameWebClient _client;
     private readonly List<(string Method, string Path, string Body, string? Auth)> _seen = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly PlainLineLoggerProvider _logs = new(null, console: false);
+    private readonly LogWatch _watch;
 
     // The largest picture the game takes, made once: it takes the decoder far longer than a millisecond.
     private static readonly Lazy<byte[]> Huge = new(() =>
@@ -28,7 +30,8 @@ public sealed class GameWebClientTests : IDisposable
         _listener.Prefixes.Add(_base + "/");
         _listener.Start();
         _ = Task.Run(Serve);
-        _client = new GameWebClient(_main, new GameLog(NullLogger.Instance), TimeSpan.FromSeconds(1), (host, _) =>
+        _watch = new LogWatch(_logs);
+        _client = new GameWebClient(_main, new GameLog(_logs.CreateLogger("web")), TimeSpan.FromSeconds(1), (host, _) =>
             host == "localhost" ? Task.FromResult(new[] { IPAddress.Loopback }) : throw new SocketException((int)SocketError.HostNotFound));
     }
 
@@ -106,6 +109,9 @@ public sealed class GameWebClientTests : IDisposable
     [Fact]
     public void Failures_complete_with_the_error_texts_the_game_reads()
     {
+        foreach (var line in new[] { "/fail : HTTP/1.1 500 Internal Server Error", "update.php : " + GameWebClient.HostNotFound,
+                     "/ : " + GameWebClient.ConnectionRefused, "/slow : " + GameWebClient.TimedOut, "/big : Reply too large" })
+            _watch.Expect(line);
         var http = Await(_client.Get(_base + "/fail"));
         Assert.Equal("HTTP/1.1 500 Internal Server Error", http.Error);
         Assert.Equal(500, http.StatusCode);
@@ -132,6 +138,8 @@ public sealed class GameWebClientTests : IDisposable
     [InlineData("/fail", 500, "HTTP/1.1 500 Internal Server Error", "oops")]
     public void An_error_status_hands_its_body_to_the_game_beside_the_status_and_the_error_text(string path, int status, string error, string body)
     {
+        _watch.Expect($"POST {_base}{path} : {error}");
+        _watch.Expect("connect.php : " + GameWebClient.HostNotFound);
         var call = Await(_client.PostForm(_base + path, ("operation", "get")));
         Assert.Equal((status, error, body), (call.StatusCode, call.Error, call.Text));
         Assert.True(call.HasReply);
@@ -148,6 +156,7 @@ public sealed class GameWebClientTests : IDisposable
         Assert.Null(pic.Error);
         Assert.Equal((5, 4), (pic.Texture!.Width, pic.Texture.Height));
         Assert.Equal(0xC8B480FFu, pic.Texture.Pixels[3 * 5 + 4]);   // x=4, y=3
+        _watch.Expect("/echo : Invalid picture");
         var bad = Await(_client.GetTexture(_base + "/echo"));
         Assert.StartsWith("Invalid picture", bad.Error);
         Assert.Null(bad.Texture);
@@ -157,10 +166,31 @@ public sealed class GameWebClientTests : IDisposable
     public void A_picture_not_decoded_by_the_deadline_is_dropped_with_an_error()
     {
         _client.PictureDeadline = TimeSpan.FromMilliseconds(1);
+        _watch.Expect("/huge.png : Picture dropped");
         _ = Huge.Value;
         var pic = Await(_client.GetTexture(_base + "/huge.png"));
         Assert.Equal("Picture dropped: not decoded within 0.001 s", pic.Error);
         Assert.Null(pic.Texture);
+    }
+
+    private bool Seen(string path)
+    {
+        lock (_seen) return _seen.Any(s => s.Path == path);
+    }
+
+    [Fact]
+    public void Requests_cut_by_the_client_s_own_disposal_end_as_aborted_without_a_warning()
+    {
+        var client = new GameWebClient(_main, new GameLog(_logs.CreateLogger("web")), TimeSpan.FromSeconds(10));
+        var atServer = client.Get(_base + "/slow");
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (!Seen("/slow") && DateTime.UtcNow < end) Thread.Sleep(2);
+        // Some of these are still queued when the client goes: they meet a disposed connection pool.
+        var queued = Enumerable.Range(0, 20).Select(_ => client.PostForm(_base + "/echo", ("n", "1"))).ToList();
+        client.Dispose();
+
+        Assert.Equal(GameWebClient.Aborted, Await(atServer).Error);
+        foreach (var call in queued) Assert.Contains(Await(call).Error, new[] { null, GameWebClient.Aborted });
     }
 
     public void Dispose()
@@ -168,5 +198,7 @@ public sealed class GameWebClientTests : IDisposable
         _stop.Cancel();
         _client.Dispose();
         _listener.Close();
+        _logs.Dispose();
+        _watch.Verify();
     }
 }
