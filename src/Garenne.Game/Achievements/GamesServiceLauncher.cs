@@ -35,6 +35,11 @@ public sealed class GamesServiceLauncher
             _runtime.Log.Warning("Connexion aux services de jeux : False");
             return;
         }
-        Client.Authenticate(ok => _runtime.Log.Warning("Connexion aux services de jeux : " + (ok ? "True" : "False")));
+        // A sign-in that works is routine; only a refused one is worth a warning.
+        Client.Authenticate(ok =>
+        {
+            if (ok) _runtime.Log.Info("Connexion aux services de jeux : True");
+            else _runtime.Log.Warning("Connexion aux services de jeux : False");
+        });
     }
 }
