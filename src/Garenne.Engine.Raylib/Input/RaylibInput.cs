@@ -19,7 +19,7 @@ internal sealed class RaylibInput
         (Key.S, KeyboardKey.S, KeyboardKey.Null), (Key.D, KeyboardKey.D, KeyboardKey.Null),
         (Key.Q, KeyboardKey.Q, KeyboardKey.Null), (Key.E, KeyboardKey.E, KeyboardKey.Null),
         (Key.R, KeyboardKey.R, KeyboardKey.Null), (Key.F, KeyboardKey.F, KeyboardKey.Null),
-        (Key.Z, KeyboardKey.Z, KeyboardKey.Null),
+        (Key.Z, KeyboardKey.Z, KeyboardKey.Null), (Key.J, KeyboardKey.J, KeyboardKey.Null),
         (Key.Space, KeyboardKey.Space, KeyboardKey.Null), (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
         (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null), (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
         (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null), (Key.Delete, KeyboardKey.Delete, KeyboardKey.Null),
@@ -75,6 +75,7 @@ internal sealed class RaylibInput
             input.GamepadStick = Vector2.Zero;
             input.SetGamepadButtons(false, false);
             input.SetGamepadMenuButtons(false, false);
+            input.SetGamepadNorthButton(false);
             return;
         }
         var stick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
@@ -83,6 +84,7 @@ internal sealed class RaylibInput
         input.GamepadStick = len < StickDeadZone ? Vector2.Zero : stick / len * MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
         input.SetGamepadButtons(IsGamepadButtonDown(0, GamepadButton.RightFaceDown), IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
         input.SetGamepadMenuButtons(IsGamepadButtonDown(0, GamepadButton.MiddleRight), IsGamepadButtonDown(0, GamepadButton.MiddleLeft));
+        input.SetGamepadNorthButton(IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
         // The D-pad moves the UI focus like the arrow keys.
         if (IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) input.SetKey(Key.Up, true);
         if (IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) input.SetKey(Key.Down, true);

@@ -14,6 +14,8 @@ public sealed class InputState
     public const string Submit = "Submit";
     /// <summary>The pad's Start: the pause (the settings).</summary>
     public const string Pause = "Pause";
+    /// <summary>The pad's north button (Y, triangle): an action of the screen's own.</summary>
+    public const string North = "North";
 
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _heldLast = new();
@@ -24,6 +26,7 @@ public sealed class InputState
     private bool _pointerRaw, _pointerHeld, _pointerLast;
     private bool _padSouthRaw, _padSouth, _padSouthLast, _padEastRaw, _padEast, _padEastLast;
     private bool _padStartRaw, _padStart, _padStartLast, _padBackRaw, _padBack, _padBackLast;
+    private bool _padNorthRaw, _padNorth, _padNorthLast;
 
     /// <summary>Gamepad left stick, -1..1 on both axes (y up).</summary>
     public Vector2 GamepadStick { get; set; }
@@ -45,6 +48,7 @@ public sealed class InputState
     public void SetGamepadButtons(bool south, bool east) { _padSouthRaw = south; _padEastRaw = east; }
     /// <summary>The pad's two middle buttons: Start pauses, Back goes back as B does.</summary>
     public void SetGamepadMenuButtons(bool start, bool back) { _padStartRaw = start; _padBackRaw = back; }
+    public void SetGamepadNorthButton(bool down) => _padNorthRaw = down;
     public void TypeCharacter(char c) => _typedRaw.Add(c);
 
     /// <summary>Axis fed by a bot or an on-screen stick; cleared with <see cref="ClearVirtualAxis"/>.</summary>
@@ -64,6 +68,7 @@ public sealed class InputState
         _padEastLast = _padEast; _padEast = _padEastRaw;
         _padStartLast = _padStart; _padStart = _padStartRaw;
         _padBackLast = _padBack; _padBack = _padBackRaw;
+        _padNorthLast = _padNorth; _padNorth = _padNorthRaw;
         _typed.Clear();
         _typed.AddRange(_typedRaw);
         _typedRaw.Clear();
@@ -85,6 +90,7 @@ public sealed class InputState
         Cancel => GetKeyDown(Key.Escape) || (_padEast && !_padEastLast) || (_padBack && !_padBackLast),
         Submit => GetKeyDown(Key.Enter) || GetKeyDown(Key.Space) || (_padSouth && !_padSouthLast),
         Pause => _padStart && !_padStartLast,
+        North => _padNorth && !_padNorthLast,
         _ => false,
     };
 

@@ -135,7 +135,7 @@ public sealed class EventRoomController : GameBehaviour
             }
             return;
         }
-        if (!_everJoined || _session.InRoom || _session.State == ClientState.Disconnecting)
+        if (!_everJoined || _session.InRoom || _session.State == ClientState.Disconnecting || _session.WasRemoved)
         {
             return;
         }

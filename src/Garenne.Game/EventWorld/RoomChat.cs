@@ -1,5 +1,6 @@
 using System.Text;
 using Garenne.Engine.Ui;
+using Garenne.Game.Moderation;
 using Garenne.Game.Rooms;
 using Microsoft.Extensions.Logging;
 
@@ -7,7 +8,7 @@ namespace Garenne.Game.EventWorld;
 
 /// <summary>
 /// The room's short-lived chat: a line goes to everybody with the sender's nickname in front and shows
-/// for 20 seconds, newest on top. Every client checks that a line carries its sender's own nickname,
+/// for 20 seconds, newest on top; the lines of a player muted here are not shown. Every client checks that a line carries its sender's own nickname,
 /// is not too long and that its sender is not flooding; control characters are taken out.
 /// </summary>
 public sealed class RoomChat : GameBehaviour
@@ -23,6 +24,7 @@ public sealed class RoomChat : GameBehaviour
     private readonly Queue<double> _sent = new();
     private RoomSession _session = null!;
     private NetworkObject _network = null!;
+    private MuteList _muted = null!;
     private string _shown = "";
 
     public UiText? Lines { get; init; }
@@ -37,6 +39,7 @@ public sealed class RoomChat : GameBehaviour
     protected override void Awake()
     {
         _session = Runtime.Service<RoomSession>();
+        _muted = MuteList.For(Runtime);
         _network = _session.RegisterSceneView(GameObject, SceneViewIds.Chat);
         _network.On(EventWorldCalls.GetChat, OnChat);
     }
@@ -79,7 +82,8 @@ public sealed class RoomChat : GameBehaviour
         foreach (var line in _lines)
         {
             line.TimeLeft -= dt;
-            if (line.TimeLeft >= 0)
+            // A muted player's line keeps its time: unmuted, it shows for what is left of it.
+            if (line.TimeLeft >= 0 && !_muted.IsMuted(line.Sender))
             {
                 text.Insert(0, line.Text + "\n");
             }
@@ -103,7 +107,7 @@ public sealed class RoomChat : GameBehaviour
             Runtime.Log.Logger.LogWarning("chat : ligne du joueur {Sender} refusée : {Why}", info.SenderActor, why);
             return;
         }
-        _lines.Add(new ChatLine(Clean(message), LineSeconds));
+        _lines.Add(new ChatLine(Clean(message), LineSeconds, info.Sender!.NickName));
     }
 
     private string? Check(string message, CallInfo info)

@@ -140,8 +140,8 @@ public sealed class HuntRoomController : GameBehaviour
             return;
         }
         if (Status is HuntRoomStatus.NotConnected or HuntRoomStatus.NoConnection) return;
-        // A connection that dropped after the first join comes back on its own, status unchanged.
-        if (!_session.IsConnected && _session.State != ClientState.Disconnecting)
+        // A connection that dropped after the first join comes back on its own, status unchanged; not a removed player's.
+        if (!_session.IsConnected && _session.State != ClientState.Disconnecting && !_session.WasRemoved)
         {
             Link.LocalRabbit = null;
             JoinRoom();

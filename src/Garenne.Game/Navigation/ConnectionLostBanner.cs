@@ -41,8 +41,10 @@ public sealed class ConnectionLostBanner : Component
     protected override void Start()
     {
         _session = Runtime.Service<RoomSession>();
-        _session.ConnectionLost += (_, _) =>
+        _session.ConnectionLost += (cause, _) =>
         {
+            // A removed player is not coming back: its scene says why and leaves.
+            if (cause == Net.DisconnectCause.RemovedFromRoom) return;
             _lost = true;
             _lostIn = Runtime.Scenes.ActiveScene.Name;
         };

@@ -65,6 +65,12 @@ public sealed partial class RoomSession
         }
     }
 
+    /// <summary>
+    /// Asks the server to remove another player of the room; only the master's request is carried out (the server
+    /// checks). False when there is nobody to ask about.
+    /// </summary>
+    public bool RemovePlayer(Player player) => Client.RemovePlayer(player);
+
     /// <summary>Set on a bot player: every room it joins marks it as one.</summary>
     public bool IsBotPlayer { get; set; }
 

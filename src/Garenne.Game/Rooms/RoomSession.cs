@@ -65,6 +65,12 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
 
     public RoomInfo? CurrentRoom => Client.CurrentRoom;
 
+    /// <summary>
+    /// The room's master removed this player: the room scenes do not join again by themselves (the player
+    /// leaves for the menu). Cleared by the next join asked for.
+    /// </summary>
+    public bool WasRemoved { get; private set; }
+
     /// <summary>The shared clock in seconds, the same on every client of a room.</summary>
     public double Time => Client.Time;
 
@@ -118,6 +124,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
     public RoomOperation Join(string roomName, RoomOptions? options = null)
     {
         options ??= new RoomOptions();
+        WasRemoved = false;
         if (_joining != null)
         {
             return _joining;
@@ -260,6 +267,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
         DisconnectCause.ServerDisconnect => RoomTexts.ServerClosed,
         DisconnectCause.TooManyRedirects => RoomTexts.RoomNotFound,
         DisconnectCause.RedirectRefused => RoomTexts.RedirectRefused,
+        DisconnectCause.RemovedFromRoom => ModerationTexts.Removed,
         _ => RoomTexts.ConnectionLost,
     };
 
@@ -315,6 +323,10 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
         if (_goingOffline != null)
         {
             StartOffline();
+        }
+        if (cause == DisconnectCause.RemovedFromRoom)
+        {
+            WasRemoved = true;
         }
         if (cause != DisconnectCause.ClientDisconnect && !_lossReported)
         {

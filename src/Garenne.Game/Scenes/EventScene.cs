@@ -153,7 +153,7 @@ internal static class EventScene
         });
         go.AddComponent(new NetworkTransform());
         var identity = go.AddComponent(new NetworkedRabbit());
-        var (name, banner, bannerText) = RoomHuntScene.RabbitLabels(scene, go);
+        var (name, banner, bannerText) = RoomHuntScene.RabbitLabels(scene, go, identity);
         EventRabbit? self = null;
         var look = go.AddComponent(new RoomRabbit
         {
@@ -272,6 +272,7 @@ internal static class EventScene
         var gift = GiftBox.Build(ui, "Cadeau", UiKit.Center, new Vector2(0, 60), economy.Panel);
         gift.GameObject.SetActive(false);
         screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
+        Moderation.PlayersPanel.Build(screen);
 
         return new HudParts(ui, primary, secondary, big, announce, hint, connection, retryButton.GameObject, chat, lines, input, send, economy, gift);
     }

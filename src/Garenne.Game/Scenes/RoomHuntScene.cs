@@ -125,7 +125,7 @@ public static class RoomHuntScene
         go.AddComponent(new CharacterBody { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0), Layer = MapPhysics.RabbitLayer });
         go.AddComponent(new NetworkTransform());
         var identity = go.AddComponent(new NetworkedRabbit());
-        var (name, banner, bannerText) = RabbitLabels(scene, go);
+        var (name, banner, bannerText) = RabbitLabels(scene, go, identity);
         // The nearby-rabbit marker over the others' rabbits.
         var marker = scene.CreateObject("autres", go.Transform);
         marker.Transform.LocalPosition = new Vector3(0, 1.95f, 0);
@@ -155,12 +155,16 @@ public static class RoomHuntScene
         return go;
     }
 
-    /// <summary>A room rabbit's nickname over its head and its winner's banner (hidden until a win), the same in every room scene.</summary>
-    internal static (TextLabel3D Name, GameObject Banner, TextLabel3D BannerText) RabbitLabels(Scene scene, GameObject go)
+    /// <summary>
+    /// A room rabbit's nickname over its head (hidden here while its player is muted here) and its winner's banner
+    /// (hidden until a win), the same in every room scene.
+    /// </summary>
+    internal static (TextLabel3D Name, GameObject Banner, TextLabel3D BannerText) RabbitLabels(Scene scene, GameObject go, NetworkedRabbit identity)
     {
         var label = scene.CreateObject("nom", go.Transform);
         label.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
         var name = label.AddComponent(new TextLabel3D { Size = 0.32f });
+        go.AddComponent(new Moderation.MutedLabel { Label = label, Identity = identity });
         var banner = scene.CreateObject("gagnant", go.Transform);
         banner.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
         var bannerText = banner.AddComponent(new TextLabel3D { Size = 0.6f, Color = new Color4(1f, 0.85f, 0.3f), MaxPixelHeight = 64f });
@@ -235,6 +239,7 @@ public static class RoomHuntScene
         var stickBase = HuntHud.Stick(screen);
 
         screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
+        Moderation.PlayersPanel.Build(screen);
 
         return new HudParts(lobby.GameObject, status, count.GameObject, countText, match, stickBase.GameObject, progress, power, skinEggs, boost, badges, boardNames, boardScores);
     }

@@ -17,7 +17,8 @@ public sealed class TextTable
     /// <summary>Every key the game shows: the screens', the accounts' and the rooms' texts.</summary>
     public static IEnumerable<TextKey> GameKeys => GameTexts.All.Concat(AccountTexts.All).Concat(ContestTexts.All).Concat(RoomTexts.All).Concat(HuntRoomTexts.All).Concat(EconomyTexts.All)
         .Concat(NavigationTexts.All)
-        .Concat(EventWorldTexts.All).Concat(TeamGameTexts.All);
+        .Concat(EventWorldTexts.All).Concat(TeamGameTexts.All)
+        .Concat(ModerationTexts.All);
 
     /// <summary>The languages a text may be shown in, French first.</summary>
     public static IReadOnlyList<int> Languages { get; } = [SystemLanguages.French, SystemLanguages.English];
