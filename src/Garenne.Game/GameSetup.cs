@@ -31,6 +31,8 @@ public static class GameSetup
         RoomSession.Install(runtime, config, GameCalls.Catalogue);
         runtime.AddSystem(new Navigation.RoomNameNote(runtime.Service<RoomSession>()));
         Navigation.ConnectionLostBanner.Install(runtime);
+        Friends.LanHost.Install(runtime, config);
+        Friends.LanGuest.Install(runtime, config);
         runtime.SetService(new GamesReporter(runtime));
         runtime.SetService(new AchievementsFacadeState());
         runtime.SetService(new VibrationPlayerState());

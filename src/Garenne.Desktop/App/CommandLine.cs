@@ -18,6 +18,12 @@ public static class CommandLine
           --rooms HOTE:PORT      service de salons partagé (défaut : hébergé dans le jeu) ;
                                  HOTE:PORT,HOTE:PORT,… : les nœuds d'un ensemble de salons,
                                  essayés tour à tour
+          --lan-listen ADRESSE   adresse d'écoute d'une partie hébergée entre amis
+                                 (défaut : 0.0.0.0, toutes les interfaces)
+          --lan-port N           port des salons d'une partie hébergée (défaut : 5056)
+          --lan-discovery HOTE:PORT  où la recherche des parties du réseau local demande,
+                                 et le port où l'hôte répond (défaut : 255.255.255.255:5057)
+          --lan-search ADRESSE   adresse locale de la recherche (défaut : toutes)
           --headless             sans fenêtre ni son
           --fast                 sans fenêtre, aussi vite que possible
           --exit-after SEC       quitte après SEC secondes de jeu
@@ -66,6 +72,13 @@ public static class CommandLine
                     case "--edition": o.Edition = ParseEdition(Next()); break;
                     case "--server": o.Server = ParseServer(Next()); break;
                     case "--rooms": o.Rooms = ParseRooms(Next()); break;
+                    case "--lan-listen": o.Lan = o.Lan with { ListenAddress = ParseAddress(a, Next()) }; break;
+                    case "--lan-port": o.Lan = o.Lan with { RoomPort = ParsePort(a, Next()) }; break;
+                    case "--lan-discovery":
+                        var (target, port) = ParseDiscovery(Next());
+                        o.Lan = o.Lan with { DiscoveryTarget = target, DiscoveryPort = port };
+                        break;
+                    case "--lan-search": o.Lan = o.Lan with { SearchAddress = ParseAddress(a, Next()) }; break;
                     case "--headless": o.Headless = true; break;
                     case "--fast": o.Fast = true; o.Headless = true; break;
                     case "--exit-after": o.ExitAfterSeconds = ParseSeconds(Next()); break;
@@ -138,6 +151,21 @@ public static class CommandLine
         RoomClientSettings.TryParseEndpoints(s, out var endpoints)
             ? endpoints
             : throw new FormatException($"adresse de salons invalide : {s} (HOTE:PORT ou HOTE:PORT,HOTE:PORT,…)");
+
+    private static string ParseAddress(string option, string text) =>
+        System.Net.IPAddress.TryParse(text, out var address) && address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+            ? address.ToString()
+            : throw new FormatException($"{option} attend une adresse IPv4, pas « {text} »");
+
+    private static int ParsePort(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and <= 65535
+            ? p
+            : throw new FormatException($"{option} attend un port de 1 à 65535, pas « {text} »");
+
+    private static (string Target, int Port) ParseDiscovery(string text) =>
+        RoomClientSettings.TryParseEndpoint(text, out var host, out var port)
+            ? (ParseAddress("--lan-discovery", host), port)
+            : throw new FormatException($"--lan-discovery attend ADRESSE:PORT, pas « {text} »");
 
     private static double ParseSeconds(string s)
     {

@@ -81,8 +81,10 @@ public static class DesktopApp
                 Bot = options.Bot,
                 EventYear = options.EventYear,
                 ContestNow = options.ContestNow,
+                Lan = options.Lan,
             };
             built.Log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
+            built.SetService<Garenne.Game.Friends.ILanRoomHost>(services);
             GameSetup.Start(built, config, options.FirstScene ?? SceneNames.Loading);
             if (options.SettingsProblem is { } problem)
             {

@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     /// <summary>A shared room service; null hosts one in this process.</summary>
     /// <summary>Shared room nodes, tried in turn; null: the room service runs in the game.</summary>
     public IReadOnlyList<RoomEndpoint>? Rooms { get; set; }
+    /// <summary>Where a hosted game listens and where the search for games on the local network asks.</summary>
+    public Garenne.Game.Friends.LanSettings Lan { get; set; } = new();
     public bool Headless { get; set; }
     public bool Fast { get; set; }
     public double? ExitAfterSeconds { get; set; }

@@ -12,7 +12,7 @@ namespace Garenne.Desktop.App;
 /// game's addresses are known from the start, and the game's web requests to the embedded service
 /// wait in <see cref="ResolveAsync"/> until it listens.
 /// </summary>
-public sealed class EmbeddedServices : IAsyncDisposable
+public sealed class EmbeddedServices : IAsyncDisposable, Garenne.Game.Friends.ILanRoomHost
 {
     /// <summary>The host name the game uses for the embedded web service; it resolves once the service is up.</summary>
     public const string WebHostName = "localhost";
@@ -25,6 +25,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
     private readonly TaskCompletionSource _webUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private WebServiceHost? _web;
     private RoomServer? _rooms;
+    private bool _onNetwork;
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
     private Task _started = Task.CompletedTask;
     private volatile string? _webAddress;
@@ -121,6 +122,55 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 RoomPort = FreeUdpPort();
             }
         }
+    }
+
+    /// <summary>
+    /// Hosting for the local network: the loopback room service gives way to one on the address and port,
+    /// with the same limits. A port already taken leaves the loopback one as it was.
+    /// </summary>
+    public bool Open(string address, int port, out string? problem)
+    {
+        problem = null;
+        if (!_started.IsCompletedSuccessfully)
+        {
+            problem = "les services du jeu démarrent encore.";
+            return false;
+        }
+        if (_onNetwork) return true;
+        _rooms?.Dispose();
+        _rooms = null;
+        var rooms = new RoomServer(new RoomServerOptions
+        {
+            Port = port, BindAddress = address,
+            // The host's own window and its bots still share loopback.
+            LoopbackExemptFromAddressLimit = true,
+        }, _logs.CreateLogger("Garenne.Rooms"));
+        try
+        {
+            rooms.Start();
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException or ArgumentException or FormatException)
+        {
+            rooms.Dispose();
+            problem = $"impossible d'écouter sur {address}:{port}.";
+            if (_options.Rooms == null) StartRooms();
+            return false;
+        }
+        _rooms = rooms;
+        _onNetwork = true;
+        return true;
+    }
+
+    /// <summary>Back on loopback (a new free port if the old one went meanwhile); null with a shared room service.</summary>
+    public int? Close()
+    {
+        if (!_onNetwork) return RoomPort;
+        _onNetwork = false;
+        _rooms?.Dispose();
+        _rooms = null;
+        if (_options.Rooms != null) return null;
+        StartRooms();
+        return RoomPort;
     }
 
     /// <summary>

@@ -21,4 +21,5 @@ public static class SceneNames
     public const string EventRace = "event-course";
     public const string Contest = "concours";
     public const string AdventCalendar = "calendrier";
+    public const string Friends = "amis";
 }

@@ -38,8 +38,8 @@ public sealed class ScreenWalk : GameBehaviour
 
     public ScreenWalk() => _ids = [.. TextTable.GameKeys.Select(k => k.Id)];
 
-    /// <summary>Controls never pressed: they end the run.</summary>
-    public static readonly IReadOnlyCollection<string> Skipped = ["Bouton quitter"];
+    /// <summary>Controls never pressed: they end the run, or host and search on the local network.</summary>
+    public static readonly IReadOnlyCollection<string> Skipped = ["Bouton quitter", "Bouton heberger", "Bouton rejoindre"];
 
     public bool QuitWhenDone { get; init; }
     public bool Done { get; private set; }

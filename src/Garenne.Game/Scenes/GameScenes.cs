@@ -24,6 +24,7 @@ public static class GameScenes
         (SceneNames.EventWolf, EventWolfScene.Build),
         (SceneNames.EventRace, EventRaceScene.Build),
         (SceneNames.EventBall, EventBallScene.Build),
+        (SceneNames.Friends, Friends.FriendsScene.Build),
         // The games service's own two screens live inside the game.
         (SceneNames.Achievements, AchievementsScene.Build),
         (SceneNames.Leaderboard, LeaderboardScene.Build),

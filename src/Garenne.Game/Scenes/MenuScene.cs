@@ -121,6 +121,7 @@ public static class MenuScene
 
         // Other features' pieces: one builder call each, placed here.
         EventWorldPicker.Build(screen, card);
+        Friends.FriendsMenuButton.Build(screen);
 
         Welcome(screen);
     }

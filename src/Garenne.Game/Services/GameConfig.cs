@@ -6,7 +6,7 @@ namespace Garenne.Game.Services;
 public sealed class GameConfig
 {
     /// <summary>The app's version string, sent to the version check and shown by the version label.</summary>
-    public string AppVersion { get; init; } = "1.0.0";
+    public string AppVersion { get; set; } = "1.0.0";
 
     /// <summary>Base address of the web service, without a trailing slash.</summary>
     public string WebBaseAddress { get; set; } = "http://127.0.0.1:8080";
@@ -16,6 +16,8 @@ public sealed class GameConfig
     public int RoomPort { get; set; } = 5056;
     /// <summary>Room nodes tried in turn when one cannot be reached; empty: RoomHost and RoomPort alone.</summary>
     public IReadOnlyList<Garenne.Net.RoomEndpoint> RoomEndpoints { get; set; } = [];
+    /// <summary>Hosting and finding games on the local network.</summary>
+    public Friends.LanSettings Lan { get; set; } = new();
     /// <summary>App key and version the room service lets in.</summary>
     public string RoomKey { get; set; } = "garenne";
     public string RoomVersion { get; set; } = "1";

@@ -18,7 +18,8 @@ public sealed class TextTable
     public static IEnumerable<TextKey> GameKeys => GameTexts.All.Concat(AccountTexts.All).Concat(ContestTexts.All).Concat(RoomTexts.All).Concat(HuntRoomTexts.All).Concat(EconomyTexts.All)
         .Concat(NavigationTexts.All)
         .Concat(EventWorldTexts.All).Concat(TeamGameTexts.All)
-        .Concat(ModerationTexts.All);
+        .Concat(ModerationTexts.All)
+        .Concat(FriendsTexts.All);
 
     /// <summary>The languages a text may be shown in, French first.</summary>
     public static IReadOnlyList<int> Languages { get; } = [SystemLanguages.French, SystemLanguages.English];
