@@ -5,31 +5,6 @@ namespace Garenne.Rooms;
 /// <summary>Settings of a <see cref="RoomServer"/>.</summary>
 public sealed record RoomServerOptions
 {
-    public const string Usage = """
-        Room service options:
-          --room-port N             UDP port (default 5056; 0 picks a free port)
-          --room-bind ADDRESS       address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
-          --room-key KEY            app key that clients must present (default garenne)
-          --room-versions A,B       app versions accepted (default 1; * accepts any)
-          --room-max-players N      players per room instance, at most 20 (default 20)
-          --room-max-spectators N   spectators per room instance, beside its players (default 10; 0 for none)
-          --room-empty-close S      seconds an empty room instance stays open, already emptied of its
-                                    objects and calls, before it closes (default 10)
-          --room-stream-rate R      stream updates per second told to clients (default 15)
-          --room-max-message N      largest message in bytes (default 8192)
-          --room-max-rate N         messages per second per connection (default 200, bursts of twice that)
-          --room-per-address N      connections from one IP address (default 32; 0 for no limit)
-          --room-loopback-exempt B  true lets loopback addresses past that limit (default false)
-          --room-join-deadline S    seconds a new connection has to join a room before it is closed (default 10)
-          --room-kept-for-rooms F   share of the places only connections in rooms may fill (default 0.25)
-          --room-pending-per-address N  handshakes one IP address may leave unconfirmed (default 16; 0 for no limit)
-          --room-pending-life S     seconds an unconfirmed handshake is kept (default 3)
-          --room-removed-for S      seconds a player the master removed may not come back into that room
-                                    instance (default 600)
-          --room-threads N          transports sharing the UDP port, each with a receive and a send thread
-                                    (default: one per 4 processors, at most 8; 1 for a single transport)
-        """;
-
     public int Port { get; init; } = 5056;
 
     public const int MaxTransports = 64;
@@ -120,87 +95,4 @@ public sealed record RoomServerOptions
     public int MaxBufferedCallsPerRoom { get; init; } = 512;
 
     public long MaxBufferedBytesPerRoom { get; init; } = 256 * 1024;
-
-    /// <summary>Reads the --room-* options; other arguments are left to the host. A bad value sets <paramref name="error"/>.</summary>
-    public static RoomServerOptions FromArgs(string[] args, out string? error) =>
-        FromArgs(args, new RoomServerOptions { Transports = DefaultTransports }, out error);
-
-    /// <summary>As <see cref="FromArgs(string[], out string?)"/>, over <paramref name="start"/> (the settings file's values) instead of the defaults.</summary>
-    public static RoomServerOptions FromArgs(string[] args, RoomServerOptions start, out string? error)
-    {
-        var o = start;
-        error = OptionPairs.Read(args, n => n.StartsWith("--room-", StringComparison.Ordinal), (name, value) =>
-        {
-            switch (name)
-            {
-                case "--room-port" when OptionPairs.TryInt(value, 0, 65535, out var port):
-                    o = o with { Port = port };
-                    return null;
-                case "--room-bind" when IPAddress.TryParse(value, out _):
-                    o = o with { BindAddress = value };
-                    return null;
-                case "--room-key" when value.Length > 0:
-                    o = o with { AppKey = value };
-                    return null;
-                case "--room-versions":
-                    o = o with
-                    {
-                        AcceptedVersions = value == "*"
-                            ? []
-                            : value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-                    };
-                    return null;
-                case "--room-max-players" when OptionPairs.TryInt(value, 1, 20, out var max):
-                    o = o with { MaxPlayersPerRoom = max };
-                    return null;
-                case "--room-max-spectators" when OptionPairs.TryInt(value, 0, 1000, out var spectators):
-                    o = o with { MaxSpectatorsPerRoom = spectators };
-                    return null;
-                case "--room-empty-close" when OptionPairs.TryDouble(value, 0, 86400, out var s):
-                    o = o with { EmptyRoomCloseDelay = TimeSpan.FromSeconds(s) };
-                    return null;
-                case "--room-stream-rate" when OptionPairs.TryDouble(value, 1, 60, out var rate):
-                    o = o with { StreamRate = rate };
-                    return null;
-                case "--room-max-message" when OptionPairs.TryInt(value, 256, 1 << 20, out var bytes):
-                    o = o with { MaxMessageBytes = bytes };
-                    return null;
-                case "--room-max-rate" when OptionPairs.TryInt(value, 10, 100_000, out var perSecond):
-                    o = o with { MaxMessagesPerSecond = perSecond };
-                    return null;
-                case "--room-per-address" when OptionPairs.TryInt(value, 0, 1_000_000, out var perAddress):
-                    o = o with { MaxConnectionsPerAddress = perAddress };
-                    return null;
-                case "--room-loopback-exempt" when bool.TryParse(value, out var exempt):
-                    o = o with { LoopbackExemptFromAddressLimit = exempt };
-                    return null;
-                case "--room-join-deadline" when OptionPairs.TryDouble(value, 0.1, 86400, out var deadline):
-                    o = o with { JoinDeadline = TimeSpan.FromSeconds(deadline) };
-                    return null;
-                case "--room-kept-for-rooms" when OptionPairs.TryDouble(value, 0, 0.9, out var share):
-                    o = o with { ShareKeptForRooms = share };
-                    return null;
-                case "--room-pending-per-address" when OptionPairs.TryInt(value, 0, 1_000_000, out var pending):
-                    o = o with { MaxPendingHandshakesPerAddress = pending };
-                    return null;
-                case "--room-pending-life" when OptionPairs.TryDouble(value, 0.5, 3600, out var life):
-                    o = o with { PendingHandshakeLife = TimeSpan.FromSeconds(life) };
-                    return null;
-                case "--room-removed-for" when OptionPairs.TryDouble(value, 0, 7 * 86400, out var keptOut):
-                    o = o with { RemovedPlayerKeptOut = TimeSpan.FromSeconds(keptOut) };
-                    return null;
-                case "--room-threads" when OptionPairs.TryInt(value, 1, MaxTransports, out var transports):
-                    o = o with { Transports = transports };
-                    return null;
-                case "--room-port" or "--room-bind" or "--room-key" or "--room-max-players" or "--room-max-spectators" or "--room-empty-close"
-                    or "--room-stream-rate" or "--room-max-message" or "--room-max-rate" or "--room-threads"
-                    or "--room-per-address" or "--room-loopback-exempt" or "--room-join-deadline" or "--room-kept-for-rooms"
-                    or "--room-pending-per-address" or "--room-pending-life" or "--room-removed-for":
-                    return OptionPairs.BadValue(name, value);
-                default:
-                    return OptionPairs.Unknown(name);
-            }
-        });
-        return o;
-    }
 }

@@ -1,6 +1,5 @@
 using Garenne.Cluster;
 using Garenne.Rooms;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Logging;
 
@@ -10,64 +9,10 @@ using Microsoft.Extensions.Logging;
 /// </summary>
 internal static class RoomNodeRun
 {
-    public const string Flag = "--rooms-only";
-
-    public const string Usage = """
-        Rooms only:
-          --rooms-only              run the room service alone, without the web service; with the
-                                    --cluster-* options below, as one node of a room cluster
-          --health-urls URLS        answer /health/live, /health/ready and /metrics over HTTP on these
-                                    addresses (";"-separated), for instance http://127.0.0.1:9090
-        """;
-
-    /// <summary>Reads the options and runs until a stop signal: 0 after a graceful stop, 1 on a failed start, 2 on bad options.</summary>
-    public static async Task<int> RunAsync(string[] args, IConfiguration configuration, ILoggerFactory logs, ShutdownSignals signals, TextWriter errors)
+    /// <summary>Runs until a stop signal: 0 after a graceful stop, 1 on a failed start.</summary>
+    public static async Task<int> RunAsync(RoomServerOptions roomOptions, RoomNodeOptions nodeOptions, string? healthUrls, ILoggerFactory logs,
+        ShutdownSignals signals, TextWriter errors)
     {
-        var roomArgs = new List<string>();
-        var nodeArgs = new List<string>();
-        string? healthUrls = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            if (a == Flag)
-            {
-                continue;
-            }
-            if (a == HealthListener.Option)
-            {
-                if (i + 1 >= args.Length || string.IsNullOrWhiteSpace(args[i + 1]))
-                {
-                    errors.WriteLine(ServerHelp.Refusal($"{a} needs the addresses to listen on, such as http://127.0.0.1:9090"));
-                    return 2;
-                }
-                healthUrls = args[++i];
-                continue;
-            }
-            var target = a.StartsWith("--room-", StringComparison.Ordinal) ? roomArgs
-                : RoomNodeOptions.Owns(a) ? nodeArgs
-                : null;
-            if (target == null)
-            {
-                errors.WriteLine(ServerHelp.Refusal($"{a} does not go with {Flag}"));
-                return 2;
-            }
-            target.Add(a);
-            if (i + 1 < args.Length)
-            {
-                target.Add(args[++i]);
-            }
-        }
-        var roomSettings = SettingsSection.Bind(configuration, SettingsSection.Rooms, new RoomServerOptions { Transports = RoomServerOptions.DefaultTransports }, out var roomError);
-        var nodeSettings = SettingsSection.Bind(configuration, SettingsSection.Cluster, new RoomNodeOptions(), out var nodeError);
-        var roomOptions = roomSettings == null ? null! : RoomServerOptions.FromArgs(roomArgs.ToArray(), roomSettings, out roomError);
-        var nodeOptions = nodeSettings == null ? null! : RoomNodeOptions.FromArgs(nodeArgs.ToArray(), nodeSettings, out nodeError);
-        roomError ??= SettingsSection.Check(roomOptions);
-        nodeError ??= SettingsSection.Check(nodeOptions);
-        if (roomError != null || nodeError != null)
-        {
-            errors.WriteLine(ServerHelp.Refusal(roomError ?? nodeError!));
-            return 2;
-        }
         if (!ServiceStart.RoomPortFree(roomOptions, errors))
         {
             return 1;

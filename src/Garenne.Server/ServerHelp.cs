@@ -12,9 +12,26 @@ internal static class ServerHelp
     /// <summary>"Garenne.Server: WHAT (see --help)": printed alone, before exit code 2.</summary>
     public static string Refusal(string what) => $"Garenne.Server: {what} (see --help)";
 
-    /// <summary>Each settings key of a section, with its environment variable.</summary>
-    private static string Keys(string section, IEnumerable<string> names) =>
-        string.Join("\n", names.Select(n => $"  {section}:{n,-32} GARENNE_{section.ToUpperInvariant()}__{n.ToUpperInvariant()}"));
+    private const int OptionWidth = 33;
+
+    private static string Line(string option, string description)
+    {
+        var lines = description.Split('\n');
+        var first = $"  {option}".PadRight(OptionWidth) + (option.Length + 2 >= OptionWidth ? " " : "") + lines[0];
+        return string.Join("\n", [first, .. lines.Skip(1).Select(l => new string(' ', OptionWidth) + l)]);
+    }
+
+    private static string Options(IEnumerable<Setting> settings) =>
+        string.Join("\n", settings.Select(s => Line(s.IsFlag ? s.Name : $"{s.Name} {s.HelpName}", s.Description)));
+
+    /// <summary>Each settings key of a section, with its environment variable and the option that sets it, if any.</summary>
+    private static string Keys(string section, IEnumerable<string> names, IEnumerable<Setting> settings) =>
+        string.Join("\n", names.Select(n =>
+        {
+            var variable = $"GARENNE_{section.ToUpperInvariant()}__{n.ToUpperInvariant()}";
+            var option = settings.FirstOrDefault(s => s.Property == n)?.Name;
+            return $"  {section}:{n,-32} {(option == null ? variable : $"{variable,-48} {option}")}";
+        }));
 
     private static IEnumerable<string> Settable(Type type) => type.GetProperties().Where(p => p.CanWrite).Select(p => p.Name);
 
@@ -28,18 +45,23 @@ internal static class ServerHelp
         Garenne.Server probe URL                         exit 0 when URL answers 200 (a container's health check)
         Garenne.Server --version | --help
 
-        {WebServiceOptions.Usage}
-        {RoomServerOptions.Usage}
-        {RoomNodeRun.Usage}
-        {Garenne.Cluster.RoomNodeOptions.Usage}
+        Web service options:
+        {Options(ServerSettings.WebSettings)}
+        Room service options:
+        {Options(ServerSettings.RoomSettings)}
+        Rooms only:
+        {Line(ServerCommandLine.RoomsOnly, "run the room service alone, without the web service; with the\n--cluster-* options below, as one node of a room cluster")}
+        {Line(ServerCommandLine.HealthUrls + " URLS", "answer /health/live, /health/ready and /metrics over HTTP on these\naddresses (\";\"-separated), for instance http://127.0.0.1:9090")}
+        Room node options (with --rooms-only):
+        {Options(ServerSettings.ClusterSettings)}
         {WebAdminCommands.Help}
         Every setting, by key in appsettings.json (beside the program or in the working folder) and by environment
         variable; a file named like the key with "__" for ":" (Web__PostgresConnectionString) in $CREDENTIALS_DIRECTORY
         (systemd's LoadCredential) or /run/secrets (Docker's secrets) gives a secret. The command line wins over the
-        environment, which wins over the file; a key that is none of these is refused.
-        {Keys("Web", Settable(typeof(WebServiceOptions)).Where(WebServiceOptions.SettingNames.Contains))}
-        {Keys(SettingsSection.Rooms, Settable(typeof(RoomServerOptions)))}
-        {Keys(SettingsSection.Cluster, Settable(typeof(Garenne.Cluster.RoomNodeOptions)))}
+        environment, which wins over the file; a key that is none of these is refused. Key, variable, option:
+        {Keys(ServerSettings.Web, Settable(typeof(WebServiceOptions)).Where(WebServiceOptions.SettingNames.Contains), ServerSettings.WebSettings)}
+        {Keys(ServerSettings.Rooms, Settable(typeof(RoomServerOptions)), ServerSettings.RoomSettings)}
+        {Keys(ServerSettings.Cluster, Settable(typeof(Garenne.Cluster.RoomNodeOptions)), ServerSettings.ClusterSettings)}
         Logging: Logging:LogLevel:CATEGORY (GARENNE_LOGGING__LOGLEVEL__CATEGORY), Logging:Console:FormatterName
         simple or json (GARENNE_LOGGING__CONSOLE__FORMATTERNAME).
         A bad option or value prints one line and exits with code 2; a start that fails prints one line and exits with 1.

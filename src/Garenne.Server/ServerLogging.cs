@@ -68,15 +68,18 @@ internal static class ServerLogging
 
     /// <summary>
     /// appsettings.json beside the program, then in the working folder, then GARENNE_* variables (GARENNE_ROOMS__PORT is
-    /// Rooms:Port), then secrets files, over the default levels.
+    /// Rooms:Port), then secrets files, then the command line's <paramref name="commandLine"/>, over the default levels
+    /// and the standalone server's defaults.
     /// </summary>
-    public static IConfigurationRoot Configuration() =>
+    public static IConfigurationRoot Configuration(IEnumerable<KeyValuePair<string, string?>> commandLine) =>
         new ConfigurationBuilder()
             .AddInMemoryCollection(DefaultLevels)
+            .AddInMemoryCollection(ServerOptions.StandaloneDefaults)
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
             .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
             .AddEnvironmentVariables("GARENNE_")
             .AddKeyPerFile(Environment.GetEnvironmentVariable("CREDENTIALS_DIRECTORY") ?? "", optional: true)
             .AddKeyPerFile("/run/secrets", optional: true)
+            .AddInMemoryCollection(commandLine)
             .Build();
 }

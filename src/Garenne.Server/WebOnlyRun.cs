@@ -7,10 +7,6 @@ using Microsoft.Extensions.Logging;
 /// </summary>
 internal static class WebOnlyRun
 {
-    public const string Option = "--web-only";
-
-    public const string Usage = "Garenne.Server --web-only [web options]: the web service alone (no room service, no UDP port)";
-
     /// <summary>How long requests under way may take to finish once a stop is asked for.</summary>
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 

@@ -3,61 +3,6 @@ namespace Garenne.Web.Tests;
 public sealed class OptionsTests
 {
     [Fact]
-    public void The_command_line_sets_what_it_names()
-    {
-        var o = WebServiceOptions.FromArgs(
-        [
-            "--urls", "http://127.0.0.1:5080", "--data", "/tmp/garenne-data", "--postgres", "Host=db;Username=u",
-            "--min-version", "1.4", "--competition-start", "2026-12-24T10:00:00Z", "--competition-end", "2026-12-26T10:00:00Z",
-            "--competition-period", "30", "--competition-max-score", "250", "--signin-failures", "7", "--address-attempts", "50",
-            "--allow-plain-http", "--public-url", "https://jeu.example", "--save-games", "kpw,evenement", "--save-burst", "20",
-            "--save-interval", "3",
-            "--allow-plain-http", "--hashes-at-once", "4", "--hash-queue", "32",
-        ], out var error);
-        Assert.Null(error);
-        Assert.Equal("http://127.0.0.1:5080", o.Urls);
-        Assert.Equal("/tmp/garenne-data", o.DataDirectory);
-        Assert.Equal("Host=db;Username=u", o.PostgresConnectionString);
-        Assert.Equal("1.4", o.MinimumVersion);
-        Assert.Equal(new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero), o.CompetitionStart);
-        Assert.Equal(30, o.CompetitionPeriodMinutes);
-        Assert.Equal(250, o.CompetitionMaxScore);
-        Assert.Equal(7, o.SignInFailuresPerPseudo);
-        Assert.Equal(50, o.AttemptsPerAddress);
-        Assert.True(o.AllowPlainHttp);
-        Assert.Equal("https://jeu.example", o.PublicBaseUrl);
-        Assert.Equal(["kpw", "evenement"], o.SaveGameNames);
-        Assert.Equal(20, o.SaveBurst);
-        Assert.Equal(TimeSpan.FromSeconds(3), o.SaveInterval);
-        Assert.Equal(WebServiceOptions.MinimumHashMemoryKiB, o.PasswordHashMemoryKiB);
-        Assert.False(o.AllowWeakPasswordHashing);
-        Assert.Equal((4, 32), (o.PasswordHashesAtOnce, o.PasswordHashQueue));
-    }
-
-    [Theory]
-    [InlineData("--frobnicate", "1")]
-    [InlineData("--urls")]
-    [InlineData("stray")]
-    [InlineData("--competition-period", "zero")]
-    [InlineData("--competition-max-score", "0")]
-    [InlineData("--hashes-at-once", "0")]
-    [InlineData("--competition-start", "hier")]
-    [InlineData("--competition-start", "2026-12-24T10:00:00Z")]
-    [InlineData("--competition-start", "2026-12-24T10:00:00Z", "--competition-end", "2026-12-23T10:00:00Z")]
-    [InlineData("--min-version", "1.2-beta")]
-    [InlineData("--public-url", "jeu.example")]
-    [InlineData("--public-url", "ftp://jeu.example")]
-    [InlineData("--public-url", "https://jeu.example/a;b")]
-    [InlineData("--save-games", " , ")]
-    [InlineData("--save-games", "kpw,../autre")]
-    [InlineData("--trusted-proxies", "127.0.0.1,nginx")]
-    public void Bad_or_unknown_options_are_reported(params string[] args)
-    {
-        WebServiceOptions.FromArgs(args, out var error);
-        Assert.False(string.IsNullOrEmpty(error));
-    }
-
-    [Fact]
     public async Task Admin_commands_report_an_unreachable_database_instead_of_crashing()
     {
         var output = new StringWriter();
