@@ -13,7 +13,10 @@ internal static class AdminAudit
     public static async Task<int> RunAsync(string[] args, WebServiceOptions options, TextWriter output, ILogger audit)
     {
         var tee = new LastLineWriter(output);
-        var code = await WebAdminCommands.RunAsync(args, options, tee);
+        // The room service's commands go to the running server; the others work on the database.
+        var code = args.Length > 0 && args[0] == "room"
+            ? await RoomControl.RunCommandAsync(args, options.DataDirectory, tee)
+            : await WebAdminCommands.RunAsync(args, options, tee);
         var result = code switch
         {
             0 => "done",

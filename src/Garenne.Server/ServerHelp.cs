@@ -55,6 +55,7 @@ internal static class ServerHelp
         Room node options (with --rooms-only):
         {Options(ServerSettings.ClusterSettings)}
         {WebAdminCommands.Help}
+        {RoomControl.Help}
         Every setting, by key in appsettings.json (beside the program or in the working folder) and by environment
         variable; a file named like the key with "__" for ":" (Web__PostgresConnectionString) in $CREDENTIALS_DIRECTORY
         (systemd's LoadCredential) or /run/secrets (Docker's secrets) gives a secret. The command line wins over the

@@ -26,6 +26,7 @@ internal static class ServerRun
             return 1;
         }
         using var metrics = new RoomMetrics(rooms);
+        using var control = RoomControl.Start(rooms, webOptions.DataDirectory, log);
         var web = await ServiceStart.StartWebAsync(webOptions, logs, errors, rooms);
         if (web == null)
         {
