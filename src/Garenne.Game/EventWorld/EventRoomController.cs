@@ -8,6 +8,7 @@ using Garenne.Game.HuntRoom;
 using Garenne.Game.Names;
 using Garenne.Game.Rooms;
 using Garenne.Game.Texts;
+using Garenne.Game.Watch;
 using Garenne.Net;
 
 namespace Garenne.Game.EventWorld;
@@ -27,6 +28,7 @@ public sealed class EventRoomController : GameBehaviour
     private RoomOperation? _join;
     private float _retryIn;
     private bool _everJoined;
+    private RunningMatch? _watch;
 
     public required string RoomName { get; init; }
     public bool AllowOffline { get; init; } = true;
@@ -51,12 +53,19 @@ public sealed class EventRoomController : GameBehaviour
 
     public bool IsLeaving { get; private set; }
 
+    /// <summary>This game watches the room's matches from the list: no rabbit of its own, no seat, never offline.</summary>
+    public bool IsWatching => _watch != null;
+
+    /// <summary>Told when a watch was refused or its room emptied, with the reason; the scene goes back to the list.</summary>
+    public Action<TextKey>? WatchEnded { get; init; }
+
     protected override void Awake()
     {
         _session = Runtime.Service<RoomSession>();
         _session.JoinedRoom += OnJoinedRoom;
         RetryButton?.SetActive(false);
-        if (AllowOffline)
+        _watch = MatchWatch.Of(Runtime).Take(RoomName);
+        if (AllowOffline && !IsWatching)
         {
             StartCoroutine(TestConnection());
         }
@@ -66,7 +75,7 @@ public sealed class EventRoomController : GameBehaviour
 
     protected override void Start()
     {
-        if (_session.InRoom && _session.CurrentRoom?.Name == RoomName)
+        if (_session.InRoom && _session.CurrentRoom?.Name == RoomName && !IsWatching)
         {
             OnJoinedRoom();
             return;
@@ -88,7 +97,9 @@ public sealed class EventRoomController : GameBehaviour
         JoinRoom();
     }
 
-    private void JoinRoom() => _join = _session.Join(RoomName, new RoomOptions { MaxPlayers = MaxPlayers, IsVisible = false });
+    private void JoinRoom() => _join = _watch is { } watch
+        ? _session.Watch(watch.Room, watch.Instance)
+        : _session.Join(RoomName, new RoomOptions { MaxPlayers = MaxPlayers, IsVisible = false });
 
     protected override void Update()
     {
@@ -124,6 +135,11 @@ public sealed class EventRoomController : GameBehaviour
             _join = null;
             if (done.Result is { Succeeded: false } failed && !_session.InRoom)
             {
+                if (IsWatching)
+                {
+                    StopWatching(failed.Message);
+                    return;
+                }
                 JoinFailed(failed);
             }
         }
@@ -137,6 +153,12 @@ public sealed class EventRoomController : GameBehaviour
         }
         if (!_everJoined || _session.InRoom || _session.State == ClientState.Disconnecting || _session.WasRemoved)
         {
+            return;
+        }
+        if (IsWatching)
+        {
+            // The watched room emptied, or the connection went: nothing to come back into.
+            StopWatching(WatchTexts.Ended);
             return;
         }
         // The connection dropped after the room was joined: back in, at most once a second.
@@ -169,6 +191,11 @@ public sealed class EventRoomController : GameBehaviour
     private void OnJoinedRoom()
     {
         _everJoined = true;
+        if (_session.IsSpectator)
+        {
+            Status = EventRoomStatus.Ready;
+            return;
+        }
         var fur = RoomRabbit.FurOf(Prefs);
         _session.SetColor(fur.R, fur.G, fur.B);
         var mine = Runtime.Scenes.FindObjectsOfType<EventRabbit>().FirstOrDefault(r => r.IsMine && !r.IsDestroyed);
@@ -235,6 +262,18 @@ public sealed class EventRoomController : GameBehaviour
         yield return Wait.Until(() => offline.IsDone);
         Runtime.Log.Info("Mode offline activé!");
         JoinRoom();
+    }
+
+    private void StopWatching(TextKey why)
+    {
+        if (IsLeaving)
+        {
+            return;
+        }
+        IsLeaving = true;
+        Runtime.Log.Info("spectateur : " + why.French);
+        StatusLine?.Show(why);
+        WatchEnded?.Invoke(why);
     }
 
     /// <summary>The screen's back: closes the room (at once when offline), goes back online for the next room scene, then leaves.</summary>

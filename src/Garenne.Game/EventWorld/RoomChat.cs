@@ -60,7 +60,8 @@ public sealed class RoomChat : GameBehaviour
     public bool Send(string text)
     {
         var clean = Clean(text).Trim();
-        if (clean.Length == 0 || !_session.InRoom)
+        // A spectator is nobody in the room: it reads the chat and writes nothing there.
+        if (clean.Length == 0 || !_session.InRoom || _session.IsSpectator)
         {
             return false;
         }

@@ -10,6 +10,7 @@ using Garenne.Game.Profile;
 using Garenne.Game.Rooms;
 using Garenne.Game.Settings;
 using Garenne.Game.Texts;
+using Garenne.Game.Watch;
 using Garenne.Net;
 
 namespace Garenne.Game.HuntRoom;
@@ -27,6 +28,7 @@ public sealed class HuntRoomController : GameBehaviour
     private RoomSession _session = null!;
     private RoomOperation? _join;
     private bool _disconnecting;
+    private RunningMatch? _watch;
 
     public string RoomName { get; init; } = RoomNames.World;
     public EggHuntRoomSync Sync { get; init; } = null!;
@@ -58,6 +60,9 @@ public sealed class HuntRoomController : GameBehaviour
 
     public bool IsDisconnecting => _disconnecting;
 
+    /// <summary>This game watches the room's matches from the list: it takes no seat and never plays.</summary>
+    public bool IsWatching => _watch != null;
+
     /// <summary>The local player's networked rabbit, none until the first launch.</summary>
     public NetworkObject? MyRabbit => Link.LocalRabbit;
 
@@ -85,15 +90,31 @@ public sealed class HuntRoomController : GameBehaviour
     protected override void Start()
     {
         _session.GoOnline();
+        _watch = MatchWatch.Of(Runtime).Take(RoomName);
+        if (_watch != null)
+        {
+            Controls?.SetActive(false);
+            JoinRoom();
+            return;
+        }
         if (!_session.IsConnected) JoinRoom();
         else if (_session.InRoom) OnJoinedRoom();
         else JoinRoom();
     }
 
-    private void JoinRoom() => _join = _session.Join(RoomName, new RoomOptions { MaxPlayers = MaxPlayers, IsVisible = false });
+    private void JoinRoom() => _join = _watch is { } watch
+        ? _session.Watch(watch.Room, watch.Instance)
+        : _session.Join(RoomName, new RoomOptions { MaxPlayers = MaxPlayers, IsVisible = false });
 
     private void OnJoinedRoom()
     {
+        if (_session.IsSpectator)
+        {
+            Status = HuntRoomStatus.Ready;
+            Joined = true;
+            if (Spectator != null) Spectator.Deliberate = true;
+            return;
+        }
         var fur = RoomRabbit.FurOf(Prefs);
         _session.SetColor(fur.R, fur.G, fur.B);
         var mine = Runtime.Scenes.FindObjectsOfType<NetworkObject>()
@@ -128,6 +149,11 @@ public sealed class HuntRoomController : GameBehaviour
         {
             _join = null;
             var result = done.Result!;
+            if (IsWatching && !result.Succeeded)
+            {
+                StopWatching(result.Message);
+                return;
+            }
             if (!result.Succeeded && result.Cause == DisconnectCause.ServerUnreachable && Status == HuntRoomStatus.NotConnected)
             {
                 Runtime.Log.Warning("Offline !");
@@ -140,6 +166,12 @@ public sealed class HuntRoomController : GameBehaviour
             return;
         }
         if (Status is HuntRoomStatus.NotConnected or HuntRoomStatus.NoConnection) return;
+        // The watched room emptied, or the connection went: back to the list, where another may be chosen.
+        if (IsWatching)
+        {
+            if (!_session.InRoom) StopWatching(WatchTexts.Ended);
+            return;
+        }
         // A connection that dropped after the first join comes back on its own, status unchanged; not a removed player's.
         if (!_session.IsConnected && _session.State != ClientState.Disconnecting && !_session.WasRemoved)
         {
@@ -164,7 +196,7 @@ public sealed class HuntRoomController : GameBehaviour
         if (Status == HuntRoomStatus.WaitForNextGame)
         {
             MatchUi?.SetActive(true);
-            Controls?.SetActive(true);
+            Controls?.SetActive(!IsWatching);
             if (game is MatchStatus.EndingEvent or MatchStatus.NotStarted)
             {
                 Spectator?.Stop();
@@ -182,7 +214,15 @@ public sealed class HuntRoomController : GameBehaviour
                 else if (n < 2) StatusLine?.Show(HuntRoomTexts.WaitingForPlayers, n);
                 else StatusLine?.Show(HuntRoomTexts.MatchStartsIn, Sync.State.Clock, n);
             }
-            if (game == MatchStatus.Started)
+            if (game == MatchStatus.Started && IsWatching)
+            {
+                // A spectator sees the match's map and its rabbits, as a latecomer does, and never comes in.
+                PlayerCount?.SetActive(false);
+                Status = HuntRoomStatus.WaitForNextGame;
+                Maps.PickMap();
+                Spectator?.ChangeRandom();
+            }
+            else if (game == MatchStatus.Started)
             {
                 PlayerCount?.SetActive(false);
                 StatusLine?.Show(HuntRoomTexts.FetchingMatch);
@@ -213,7 +253,7 @@ public sealed class HuntRoomController : GameBehaviour
         Status = HuntRoomStatus.ReadyToJoin;
         Lobby?.SetActive(true);
         MatchUi?.SetActive(false);
-        Controls?.SetActive(true);
+        Controls?.SetActive(!IsWatching);
         if (MyRabbit == null && Spectator is not { IsPresenting: true }) Camera?.Wait();
     }
 
@@ -270,7 +310,23 @@ public sealed class HuntRoomController : GameBehaviour
         var leaving = _session.Disconnect();
         yield return Wait.Until(() => leaving.IsDone && !_session.IsConnected);
         yield return Wait.Until(() => !CloudSave.IsBusy);
-        Runtime.Scenes.LoadScene(RunState.Edition == LaunchType.Lite ? SceneNames.InstantPlay : SceneNames.Menu);
+        Runtime.Scenes.LoadScene(IsWatching ? SceneNames.Watch : RunState.Edition == LaunchType.Lite ? SceneNames.InstantPlay : SceneNames.Menu);
+    }
+
+    /// <summary>A watch refused or ended: the line says why, then the list comes back.</summary>
+    private void StopWatching(TextKey why)
+    {
+        if (_disconnecting) return;
+        _disconnecting = true;
+        Runtime.Log.Info("spectateur : " + why.French);
+        StatusLine?.Show(why);
+        StartCoroutine(BackToList());
+    }
+
+    private IEnumerator BackToList()
+    {
+        yield return Wait.Seconds(2);
+        Runtime.Scenes.LoadScene(SceneNames.Watch);
     }
 
     /// <summary>Where the rabbits come in: the manager's place, a little apart for each player.</summary>

@@ -54,7 +54,8 @@ public sealed class RoomFiller : GameBehaviour
         var ended = _matchEnded;
         _matchEnded = false;
         var enabled = Prefs.GetInt(ProfileKeys.BotsOff) != 1;
-        var change = Rule.Step(Runtime.Time.DeltaTime, enabled, _session.InRoom, _session.Players.Count, _mine.Count, Joining, ended);
+        // A spectator's game holds no seat in the room: it brings no bots.
+        var change = Rule.Step(Runtime.Time.DeltaTime, enabled, _session.InRoom && !_session.IsSpectator, _session.Players.Count, _mine.Count, Joining, ended);
         for (var i = 0; i < change; i++)
         {
             _mine.Add(_crowd.Add(Scene, CopyHostSettings));

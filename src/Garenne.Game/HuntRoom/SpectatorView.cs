@@ -26,6 +26,12 @@ public sealed class SpectatorView : GameBehaviour
     public GameObject? Lobby { get; init; }
     public GameObject? PlayerCount { get; init; }
 
+    /// <summary>
+    /// Watching from the list of running matches: the watched rabbit changes only when the player asks
+    /// (<see cref="Step"/>) or it leaves, and the line says so without waiting for a new match.
+    /// </summary>
+    public bool Deliberate { get; set; }
+
     /// <summary>The rabbit watched, if any.</summary>
     public RoomRabbit? Watched { get; private set; }
 
@@ -45,7 +51,7 @@ public sealed class SpectatorView : GameBehaviour
         if (Controller.Status == HuntRoomStatus.WaitForNextGame)
         {
             _clock += Runtime.Time.DeltaTime;
-            if (_clock > SwitchSeconds || Watched is null or { IsDestroyed: true })
+            if ((_clock > SwitchSeconds && !Deliberate) || Watched is null or { IsDestroyed: true })
             {
                 _clock = 0;
                 ChangeRandom();
@@ -57,16 +63,30 @@ public sealed class SpectatorView : GameBehaviour
     public void ChangeRandom()
     {
         var rabbits = Rabbits();
-        if (rabbits.Count == 0)
-        {
-            Watched = null;
-            return;
-        }
-        Watched = rabbits[Runtime.Random.Range(0, rabbits.Count)];
-        Camera.Follow(Watched.Transform);
+        Watch(rabbits.Count == 0 ? null : rabbits[Runtime.Random.Range(0, rabbits.Count)]);
+    }
+
+    /// <summary>The next rabbit (+1) or the one before (-1), in view order, round the match's rabbits.</summary>
+    public void Step(int direction)
+    {
+        if (IsPresenting || Controller.Status != HuntRoomStatus.WaitForNextGame) return;
+        var rabbits = Rabbits().OrderBy(r => r.Network?.ViewId ?? 0).ToList();
+        if (rabbits.Count == 0) return;
+        var at = Watched == null ? -1 : rabbits.IndexOf(Watched);
+        var next = at < 0 ? 0 : ((at + direction) % rabbits.Count + rabbits.Count) % rabbits.Count;
+        _clock = 0;
+        Watch(rabbits[next]);
+    }
+
+    private void Watch(RoomRabbit? rabbit)
+    {
+        Watched = rabbit;
+        if (rabbit == null) return;
+        Camera.Follow(rabbit.Transform);
         Lobby?.SetActive(true);
         PlayerCount?.SetActive(false);
-        StatusLine?.Show(HuntRoomTexts.Watching, Watched.Nickname);
+        if (Deliberate) StatusLine?.Show(WatchTexts.Spectating, rabbit.Nickname);
+        else StatusLine?.Show(HuntRoomTexts.Watching, rabbit.Nickname);
     }
 
     public void Stop()

@@ -22,4 +22,5 @@ public static class SceneNames
     public const string Contest = "concours";
     public const string AdventCalendar = "calendrier";
     public const string Friends = "amis";
+    public const string Watch = "regarder";
 }

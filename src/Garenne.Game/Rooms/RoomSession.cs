@@ -256,6 +256,7 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
         var op = _joining;
         _joining = null;
         _joinAfterConnect = null;
+        _watchAfterConnect = null;
         op?.Finish(result);
     }
 
@@ -285,11 +286,12 @@ public sealed partial class RoomSession : IRoomListener, IFrameSystem, IDisposab
             _joinAfterConnect = null;
             StartJoin(join.Name, join.Options);
         }
+        ContinueWatch();
     }
 
     void IRoomListener.OnJoinedRoom()
     {
-        if (IsBotPlayer) Client.SetLocalProperty(RoomNames.IsBot, true);
+        if (IsBotPlayer && !IsSpectator) Client.SetLocalProperty(RoomNames.IsBot, true);
         AcceptRoomProperties();
         FinishJoin(RoomResult.Ok(RoomTexts.Joined));
         JoinedRoom?.Invoke();

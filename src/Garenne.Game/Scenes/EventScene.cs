@@ -74,7 +74,7 @@ internal static class EventScene
         var parts = new MiniGameCycleParts(scene);
 
         EventRoomController? room = null;
-        var ui = Hud(scene, () => room?.StartCoroutine(room.Leave(() => rt.Scenes.LoadScene(SceneNames.Menu))), () => room?.Retry());
+        var ui = Hud(scene, () => room?.StartCoroutine(room.Leave(() => rt.Scenes.LoadScene(room.IsWatching ? SceneNames.Watch : SceneNames.Menu))), () => room?.Retry());
 
         var manager = scene.CreateObject(ObjectNames.Manager);
         var sounds = lib.Sounds;
@@ -90,6 +90,7 @@ internal static class EventScene
             StatusLine = ui.Connection,
             RetryButton = ui.Retry,
             Spawned = r => parts.Camera.Follow(r),
+            WatchEnded = _ => room?.StartCoroutine(BackToList(rt)),
         });
         var eventCamera = camera.GameObject.AddComponent(new EventCamera
         {
@@ -97,6 +98,9 @@ internal static class EventScene
             Overview = (new Vector3(0, 24, -20), Vector3.Zero),
         });
         parts.Camera = eventCamera;
+        var hint = Watch.SpectatorHint.Build(ui.Canvas);
+        var spectator = manager.AddComponent(new EventSpectator { Room = room, Camera = eventCamera, Line = hint.Watched });
+        manager.AddComponent(new Watch.SpectatorKeys { IsWatching = () => room.IsWatching, Step = spectator.Step, Hint = hint.Root });
         var cycle = manager.AddComponent(new MiniGameCycle
         {
             SceneName = setup.Name,
@@ -138,6 +142,13 @@ internal static class EventScene
         grid.Rebuild();
 
         session.Resources.Register(ResourceNames.Rabbit, s => Rabbit(s, cycle, bot, setup));
+    }
+
+    /// <summary>A watch refused or ended: its line stays a moment, then the list of matches comes back.</summary>
+    private static System.Collections.IEnumerator BackToList(Engine.GameRuntime rt)
+    {
+        yield return Engine.Tasks.Wait.Seconds(2);
+        rt.Scenes.LoadScene(SceneNames.Watch);
     }
 
     /// <summary>The rabbit resource "lapin" of the event scenes: the room rabbit with its event side; its owner's copy steered.</summary>

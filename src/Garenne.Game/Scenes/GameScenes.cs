@@ -25,6 +25,7 @@ public static class GameScenes
         (SceneNames.EventRace, EventRaceScene.Build),
         (SceneNames.EventBall, EventBallScene.Build),
         (SceneNames.Friends, Friends.FriendsScene.Build),
+        (SceneNames.Watch, Watch.WatchScene.Build),
         // The games service's own two screens live inside the game.
         (SceneNames.Achievements, AchievementsScene.Build),
         (SceneNames.Leaderboard, LeaderboardScene.Build),

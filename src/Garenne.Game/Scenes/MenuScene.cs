@@ -122,6 +122,7 @@ public static class MenuScene
         // Other features' pieces: one builder call each, placed here.
         EventWorldPicker.Build(screen, card);
         Friends.FriendsMenuButton.Build(screen);
+        Watch.WatchMenuButton.Build(screen);
 
         Welcome(screen);
     }

@@ -99,6 +99,12 @@ public static class RoomHuntScene
             Controls = hud.Controls,
         });
         spectator.Controller = controller;
+        manager.AddComponent(new Watch.SpectatorKeys
+        {
+            IsWatching = () => controller.IsWatching,
+            Step = spectator.Step,
+            Hint = Watch.SpectatorHint.Build(hud.Canvas).Root,
+        });
         hud.Lobby.AddComponent(new WaitingQueue { Badges = hud.Badges, Controller = controller });
         hud.Power.Manager = rules;
         hud.MatchUi.AddComponent(new RoomScoreBoard { Names = hud.BoardNames, Scores = hud.BoardScores });
@@ -173,7 +179,7 @@ public static class RoomHuntScene
     }
 
     /// <summary>The parts of the world's screen the controllers drive.</summary>
-    private sealed record HudParts(GameObject Lobby, UiText StatusLine, GameObject PlayerCount, UiText PlayerCountText, GameObject MatchUi,
+    private sealed record HudParts(Transform Canvas, GameObject Lobby, UiText StatusLine, GameObject PlayerCount, UiText PlayerCountText, GameObject MatchUi,
         GameObject Controls, UiText Progress, PowerIndicator Power, GameObject SkinEggs, GameObject Boost, IReadOnlyList<QueueBadge> Badges, UiText BoardNames, UiText BoardScores);
 
     private static HudParts Hud(Scene scene, Action leave)
@@ -241,6 +247,6 @@ public static class RoomHuntScene
         screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
         Moderation.PlayersPanel.Build(screen);
 
-        return new HudParts(lobby.GameObject, status, count.GameObject, countText, match, stickBase.GameObject, progress, power, skinEggs, boost, badges, boardNames, boardScores);
+        return new HudParts(ui, lobby.GameObject, status, count.GameObject, countText, match, stickBase.GameObject, progress, power, skinEggs, boost, badges, boardNames, boardScores);
     }
 }

@@ -19,7 +19,8 @@ public sealed class TextTable
         .Concat(NavigationTexts.All)
         .Concat(EventWorldTexts.All).Concat(TeamGameTexts.All)
         .Concat(ModerationTexts.All)
-        .Concat(FriendsTexts.All);
+        .Concat(FriendsTexts.All)
+        .Concat(WatchTexts.All);
 
     /// <summary>The languages a text may be shown in, French first.</summary>
     public static IReadOnlyList<int> Languages { get; } = [SystemLanguages.French, SystemLanguages.English];
