@@ -66,8 +66,9 @@ public sealed class PlayersPanelView : GameBehaviour
     private string Label(Player p)
     {
         var name = _session.IsBot(p) ? new KeyArg(Runtime, HuntRoomTexts.BotName, p.NickName).ToString() : p.NickName;
-        if (p.IsLocal) return new KeyArg(Runtime, ModerationTexts.You, name).ToString();
-        if (_session.Master == p) return new KeyArg(Runtime, ModerationTexts.Master, name).ToString();
+        var master = _session.Master == p;
+        if (p.IsLocal) return new KeyArg(Runtime, master ? ModerationTexts.YouMaster : ModerationTexts.You, name).ToString();
+        if (master) return new KeyArg(Runtime, ModerationTexts.Master, name).ToString();
         return name;
     }
 

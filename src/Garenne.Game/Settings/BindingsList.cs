@@ -16,6 +16,7 @@ public static class BindingsList
         (NavigationTexts.BindPress, NavigationTexts.BindPressKeys),
         (NavigationTexts.BindBack, NavigationTexts.BindBackKeys),
         (NavigationTexts.BindPause, NavigationTexts.BindPauseKeys),
+        (ModerationTexts.BindPlayers, ModerationTexts.BindPlayersKeys),
         (NavigationTexts.BindFullscreen, NavigationTexts.BindFullscreenKeys),
         (NavigationTexts.BindFrameTime, NavigationTexts.BindFrameTimeKeys),
     ];

@@ -1,3 +1,5 @@
+using Garenne.Engine.Input;
+using Garenne.Engine.Ui;
 using Garenne.Game.EventWorld;
 using Garenne.Game.Moderation;
 using Garenne.Game.Names;
@@ -92,6 +94,43 @@ public sealed class PlayersPanelTests
         h.RunFrames(2);
         Assert.Equal("Chloe : salut\nBob : coucou", alice.Chat.Shown);
         Assert.True(NameLabelShown(alice, "Bob"));
+    }
+
+    [Fact]
+    public void The_button_J_and_the_pad_s_Y_open_the_panel_but_a_J_typed_into_the_chat_is_a_letter()
+    {
+        using var h = new RoomHarness();
+        var alice = EventPlayer.Join(h, "Alice", SceneNames.EventLava, bot: false);
+        var view = alice.Game.Runtime.Scenes.FindObjectOfType<PlayersPanelView>()!;
+        var input = alice.Game.Runtime.Input;
+        void Tap(Action<bool> set)
+        {
+            set(true);
+            h.RunFrames(1);
+            set(false);
+            h.RunFrames(1);
+        }
+
+        (string How, Action Press, bool Open)[] presses =
+        [
+            ("J", () => Tap(d => input.SetKey(Key.J, d)), true),
+            ("Y", () => Tap(input.SetGamepadNorthButton), false),
+            ("Y", () => Tap(input.SetGamepadNorthButton), true),
+            ("B", () => Tap(d => input.SetGamepadButtons(false, d)), false),
+            ("the button", () => view.OpenButton!.Click(), true),
+            ("J", () => Tap(d => input.SetKey(Key.J, d)), false),
+        ];
+        foreach (var (how, press, open) in presses)
+        {
+            press();
+            h.RunFrames(1);
+            Assert.True(open == view.Modal.IsOpen, $"{how}: the panel {(open ? "closed" : "open")}");
+        }
+        Assert.Equal(SceneNames.EventLava, alice.Game.Runtime.Scenes.ActiveScene.Name);
+
+        alice.Game.Runtime.Ui.SetFocus(alice.Game.Runtime.Scenes.Find("Message")!.GetComponent<UiTextInput>());
+        Tap(d => input.SetKey(Key.J, d));
+        Assert.False(view.Modal.IsOpen);
     }
 
     private static bool NameLabelShown(EventPlayer at, string nickname) =>
