@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Garenne.Web.Competitions;
 using Garenne.Web.Http;
@@ -12,29 +14,97 @@ public static class WebAdminCommands
 {
     const int MaxPictureBytes = 2 * 1024 * 1024;
 
-    public static string Help { get; } = """
-        Admin commands:
-          news add --title TITLE --text TEXT [--picture FILE]                 add a news item
-                                   (picture: PNG, JPEG, GIF, BMP, TGA..., 2 MiB and 4096 pixels a side at most)
-          news list                                                           list the news, newest first
-          news remove ID                                                      remove a news item
-          version show                                                        the version gate in force
-          version set MIN_VERSION [--message TEXT]                            refuse game versions below MIN_VERSION
-          version clear                                                       let every version in
-          competition create --start ISO --end ISO [--period MIN] [--max-score N]
-          competition list
-          competition close [ID]                                              close ID (default: the current one) now
-          ranking [ID]                                                        final ranking of a closed competition (default: the last)
-          gift list [ID]                                                      gift list of a closed competition (default: the last)
-          account list [PSEUDO_PREFIX]
-          account ban ID|PSEUDO      account unban ID|PSEUDO
-          account email ID|PSEUDO EMAIL
-          account description ID|PSEUDO TEXT
-          account delete ID|PSEUDO   the account with its sessions, saves, scores and achievements
-          account password ID|PSEUDO a new password, read from standard input; ends the account's sessions
-          backup FILE                an online copy of the SQLite database into FILE (a new file)
-        Dates are UTC, for instance 2026-12-24T10:00:00Z. Texts cannot hold ";" or line breaks.
-        """;
+    /// <summary>One admin command: its words, its positional arguments (named for the help), its options, what it does.</summary>
+    sealed record AdminCommand(string Name, string Arguments, int MinArguments, int MaxArguments, string[] Required, string[] Optional, string Description);
+
+    static readonly AdminCommand[] Commands =
+    [
+        new("news add", "", 0, 0, ["--title TITLE", "--text TEXT"], ["--picture FILE"],
+            "add a news item (picture: PNG, JPEG, GIF, BMP, TGA..., 2 MiB and 4096 pixels a side at most)"),
+        new("news list", "", 0, 0, [], [], "list the news, newest first"),
+        new("news remove", "ID", 1, 1, [], [], "remove a news item"),
+        new("version show", "", 0, 0, [], [], "the version gate in force"),
+        new("version set", "MIN_VERSION", 1, 1, [], ["--message TEXT"], "refuse game versions below MIN_VERSION"),
+        new("version clear", "", 0, 0, [], [], "let every version in"),
+        new("competition create", "", 0, 0, ["--start ISO", "--end ISO"], ["--period MIN", "--max-score N"], "a competition"),
+        new("competition list", "", 0, 0, [], [], "the competitions"),
+        new("competition close", "[ID]", 0, 1, [], [], "close ID (default: the current one) now"),
+        new("ranking", "[ID]", 0, 1, [], [], "final ranking of a closed competition (default: the last)"),
+        new("gift list", "[ID]", 0, 1, [], [], "gift list of a closed competition (default: the last)"),
+        new("account list", "[PSEUDO_PREFIX]", 0, 1, [], [], "the accounts, by pseudo"),
+        new("account ban", "ID|PSEUDO", 1, 1, [], [], "ban the account and end its sessions"),
+        new("account unban", "ID|PSEUDO", 1, 1, [], [], "lift its ban"),
+        new("account email", "ID|PSEUDO EMAIL", 2, 2, [], [], "set its e-mail address"),
+        new("account description", "ID|PSEUDO TEXT", 2, 2, [], [], "set its description"),
+        new("account delete", "ID|PSEUDO", 1, 1, [], [], "the account with its sessions, saves, scores and achievements"),
+        new("account password", "ID|PSEUDO", 1, 1, [], [], "a new password, read from standard input; ends the account's sessions"),
+        new("backup", "FILE", 1, 1, [], [], "an online copy of the SQLite database into FILE (a new file)"),
+    ];
+
+    public static string Help { get; } = "Admin commands:\n" + string.Join("\n", Commands.Select(c =>
+    {
+        var usage = string.Join(' ', new[] { c.Name, c.Arguments }.Concat(c.Required).Concat(c.Optional.Select(o => $"[{o}]")).Where(w => w.Length > 0));
+        return usage.Length < 46 ? $"  {usage,-46} {c.Description}" : $"  {usage}\n  {"",-46} {c.Description}";
+    })) + "\nDates are UTC, for instance 2026-12-24T10:00:00Z. Texts cannot hold \";\" or line breaks.\n";
+
+    /// <summary>The admin commands' parser: one command per word path, each with its options and its number of arguments.</summary>
+    static RootCommand Parser()
+    {
+        var root = new RootCommand();
+        root.Options.Clear();
+        foreach (var c in Commands)
+        {
+            Command parent = root;
+            foreach (var word in c.Name.Split(' '))
+            {
+                var next = parent.Subcommands.FirstOrDefault(s => s.Name == word);
+                if (next == null)
+                {
+                    next = new Command(word);
+                    parent.Subcommands.Add(next);
+                }
+                parent = next;
+            }
+            parent.Arguments.Add(new Argument<string[]>("arguments")
+            {
+                Arity = new ArgumentArity(c.MinArguments, c.MaxArguments),
+                // A list even when it holds at most one.
+                CustomParser = r => [.. r.Tokens.Select(t => t.Value)],
+            });
+            foreach (var option in c.Required.Concat(c.Optional))
+            {
+                parent.Options.Add(new Option<string>(option.Split(' ')[0]) { Required = c.Required.Contains(option) });
+            }
+            parent.SetAction(_ => 0);
+        }
+        return root;
+    }
+
+    /// <summary>The command the words name, or the line that refuses them (null command with neither: no such command).</summary>
+    static (AdminCommand? Command, ParseResult Parse, string? Refusal) Read(string[] args)
+    {
+        var parse = Parser().Parse(args);
+        var name = string.Join(' ', parse.CommandResult.Command.Parents.OfType<Command>().Where(p => p is not RootCommand).Reverse()
+            .Select(p => p.Name).Append(parse.CommandResult.Command.Name));
+        var command = Commands.FirstOrDefault(c => c.Name == name);
+        if (command == null)
+            return (null, parse, null);
+        var given = parse.CommandResult.Children.OfType<OptionResult>().Where(r => !r.Implicit).ToList();
+        if (given.FirstOrDefault(r => args.Count(a => a == r.Option.Name) > 1) is { } twice)
+            return (command, parse, $"l'option {twice.Option.Name} est donnée deux fois / option {twice.Option.Name} given twice");
+        foreach (var result in given)
+        {
+            if (result.Tokens.Count == 0 || result.Tokens.Any(t => t.Value.StartsWith("--", StringComparison.Ordinal) && command.Required.Concat(command.Optional).Any(o => o.Split(' ')[0] == t.Value)))
+                return (command, parse, $"l'option {result.Option.Name} attend une valeur / option {result.Option.Name} needs a value");
+        }
+        if (parse.UnmatchedTokens.FirstOrDefault(t => t.StartsWith("--", StringComparison.Ordinal)) is { } unknown)
+            return (command, parse, $"option inconnue / unknown option {unknown}");
+        if (command.Required.Select(o => o.Split(' ')[0]).FirstOrDefault(o => given.All(r => r.Option.Name != o)) is { } missing)
+            return (command, parse, $"option {missing} manquante / missing option {missing}");
+        if (parse.Errors.Count > 0)
+            return (command, parse, "nombre d'arguments incorrect / wrong number of arguments (see help)");
+        return (command, parse, null);
+    }
 
     public static async Task<int> RunAsync(string[] args, WebServiceOptions options, TextWriter output, TextReader? input = null)
     {
@@ -43,42 +113,47 @@ public static class WebAdminCommands
             await output.WriteLineAsync(Help);
             return args.Length == 0 ? 2 : 0;
         }
+        // Read before the store opens: a refused command changes nothing, not even an empty database.
+        var (admin, parse, refusal) = Read(args);
+        if (admin == null)
+        {
+            await output.WriteLineAsync($"Commande inconnue / unknown command: {string.Join(' ', args.Take(2))}");
+            await output.WriteLineAsync(Help);
+            return 2;
+        }
+        if (refusal != null)
+        {
+            await output.WriteLineAsync(refusal);
+            return 2;
+        }
         await using var store = WebServiceHost.OpenStore(options);
         try
         {
             await store.InitializeAsync(CancellationToken.None);
             var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-            var command = new Command(args, output, input ?? Console.In);
-            var code = (args[0], args.Length > 1 ? args[1] : "") switch
+            var command = new Invocation(parse, output, input ?? Console.In);
+            return admin.Name switch
             {
-                ("news", "add") => await NewsAddAsync(store, command, now),
-                ("news", "list") => await NewsListAsync(store, command),
-                ("news", "remove") => await NewsRemoveAsync(store, command),
-                ("version", "show") => await VersionShowAsync(store, options, command),
-                ("version", "set") => await VersionSetAsync(store, command),
-                ("version", "clear") => await VersionClearAsync(store, command),
-                ("competition", "create") => await CompetitionCreateAsync(store, options, command),
-                ("competition", "list") => await CompetitionListAsync(store, command),
-                ("competition", "close") => await CompetitionCloseAsync(store, command, now),
-                ("ranking", _) => await RankingAsync(store, command, gifts: false, now),
-                ("gift", "list") => await RankingAsync(store, command, gifts: true, now),
-                ("account", "list") => await AccountListAsync(store, command),
-                ("account", "ban") => await AccountBanAsync(store, command, true),
-                ("account", "unban") => await AccountBanAsync(store, command, false),
-                ("account", "email") => await AccountTextAsync(store, command, email: true),
-                ("account", "description") => await AccountTextAsync(store, command, email: false),
-                ("account", "delete") => await AccountDeleteAsync(store, command),
-                ("account", "password") => await AccountPasswordAsync(store, options, command),
-                ("backup", _) => await BackupAsync(store, command),
-                _ => -1,
+                "news add" => await NewsAddAsync(store, command, now),
+                "news list" => await NewsListAsync(store, command),
+                "news remove" => await NewsRemoveAsync(store, command),
+                "version show" => await VersionShowAsync(store, options, command),
+                "version set" => await VersionSetAsync(store, command),
+                "version clear" => await VersionClearAsync(store, command),
+                "competition create" => await CompetitionCreateAsync(store, options, command),
+                "competition list" => await CompetitionListAsync(store, command),
+                "competition close" => await CompetitionCloseAsync(store, command, now),
+                "ranking" => await RankingAsync(store, command, gifts: false, now),
+                "gift list" => await RankingAsync(store, command, gifts: true, now),
+                "account list" => await AccountListAsync(store, command),
+                "account ban" => await AccountBanAsync(store, command, true),
+                "account unban" => await AccountBanAsync(store, command, false),
+                "account email" => await AccountTextAsync(store, command, email: true),
+                "account description" => await AccountTextAsync(store, command, email: false),
+                "account delete" => await AccountDeleteAsync(store, command),
+                "account password" => await AccountPasswordAsync(store, options, command),
+                _ => await BackupAsync(store, command),
             };
-            if (code == -1)
-            {
-                await output.WriteLineAsync($"Commande inconnue / unknown command: {string.Join(' ', args.Take(2))}");
-                await output.WriteLineAsync(Help);
-                return 2;
-            }
-            return code;
         }
         catch (AdminInputException e)
         {
@@ -107,50 +182,18 @@ public static class WebAdminCommands
 
     sealed class AdminInputException(string message) : Exception(message);
 
-    /// <summary>The words after the command, with "--name value" options picked out.</summary>
-    sealed class Command
+    /// <summary>A parsed command's arguments and options.</summary>
+    sealed class Invocation(ParseResult parse, TextWriter output, TextReader input)
     {
-        readonly Dictionary<string, string> _named = new(StringComparer.Ordinal);
+        public TextWriter Output { get; } = output;
+        public TextReader Input { get; } = input;
+        public List<string> Positional { get; } = [.. parse.GetValue<string[]>("arguments") ?? []];
 
-        public Command(string[] args, TextWriter output, TextReader input)
-        {
-            Output = output;
-            Input = input;
-            var start = args[0] is "ranking" or "backup" ? 1 : 2;
-            for (var i = start; i < args.Length; i++)
-            {
-                if (args[i].StartsWith("--", StringComparison.Ordinal))
-                {
-                    if (i + 1 >= args.Length)
-                        throw new AdminInputException($"l'option {args[i]} attend une valeur / option {args[i]} needs a value");
-                    _named[args[i]] = args[++i];
-                }
-                else
-                    Positional.Add(args[i]);
-            }
-        }
-
-        public TextWriter Output { get; }
-        public TextReader Input { get; }
-        public List<string> Positional { get; } = [];
-
-        public string? Option(string name) => _named.GetValueOrDefault(name);
+        public string? Option(string name) =>
+            parse.CommandResult.Children.OfType<OptionResult>().Any(r => r.Option.Name == name && !r.Implicit) ? parse.GetValue<string>(name) : null;
 
         public string Required(string name) =>
             Option(name) ?? throw new AdminInputException($"option {name} manquante / missing option {name}");
-
-        public void AllowOnly(params string[] names)
-        {
-            foreach (var key in _named.Keys)
-                if (!names.Contains(key))
-                    throw new AdminInputException($"option inconnue / unknown option {key}");
-        }
-
-        public void Positionals(int min, int max)
-        {
-            if (Positional.Count < min || Positional.Count > max)
-                throw new AdminInputException("nombre d'arguments incorrect / wrong number of arguments (see help)");
-        }
     }
 
     static string PlainText(string text, string what, int max)
@@ -172,10 +215,8 @@ public static class WebAdminCommands
 
     static string Date(DateTimeOffset d) => d.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
 
-    static async Task<int> NewsAddAsync(IWebStore store, Command c, long now)
+    static async Task<int> NewsAddAsync(IWebStore store, Invocation c, long now)
     {
-        c.AllowOnly("--title", "--text", "--picture");
-        c.Positionals(0, 0);
         var title = PlainText(c.Required("--title"), "--title", 200);
         var text = PlainText(c.Required("--text"), "--text", 2000);
         StoredPicture? picture = null;
@@ -221,17 +262,15 @@ public static class WebAdminCommands
         }
     }
 
-    static async Task<int> NewsListAsync(IWebStore store, Command c)
+    static async Task<int> NewsListAsync(IWebStore store, Invocation c)
     {
-        c.Positionals(0, 0);
         foreach (var item in await store.ListNewsAsync(50))
             await c.Output.WriteLineAsync($"{item.Id}\t{Date(item.CreatedAt)}\t{item.Title}\t{(item.HasPicture ? "picture" : "default picture")}");
         return 0;
     }
 
-    static async Task<int> NewsRemoveAsync(IWebStore store, Command c)
+    static async Task<int> NewsRemoveAsync(IWebStore store, Invocation c)
     {
-        c.Positionals(1, 1);
         var id = ParseInt(c.Positional[0], "ID", 1, int.MaxValue);
         if (!await store.DeleteNewsAsync(id))
         {
@@ -242,7 +281,7 @@ public static class WebAdminCommands
         return 0;
     }
 
-    static async Task<int> VersionShowAsync(IWebStore store, WebServiceOptions options, Command c)
+    static async Task<int> VersionShowAsync(IWebStore store, WebServiceOptions options, Invocation c)
     {
         var min = await store.GetSettingAsync(VersionGate.MinimumVersionKey) ?? options.MinimumVersion;
         var message = await store.GetSettingAsync(VersionGate.MessageKey) ?? options.VersionMessage;
@@ -251,10 +290,8 @@ public static class WebAdminCommands
         return 0;
     }
 
-    static async Task<int> VersionSetAsync(IWebStore store, Command c)
+    static async Task<int> VersionSetAsync(IWebStore store, Invocation c)
     {
-        c.AllowOnly("--message");
-        c.Positionals(1, 1);
         var min = PlainText(c.Positional[0], "MIN_VERSION", 64);
         if (!VersionGate.IsDottedNumbers(min))
             throw new AdminInputException("MIN_VERSION: des nombres séparés par des points, par exemple 1.2 / dotted numbers such as 1.2");
@@ -270,18 +307,15 @@ public static class WebAdminCommands
         return 0;
     }
 
-    static async Task<int> VersionClearAsync(IWebStore store, Command c)
+    static async Task<int> VersionClearAsync(IWebStore store, Invocation c)
     {
-        c.Positionals(0, 0);
         await store.SetSettingAsync(VersionGate.MinimumVersionKey, "");
         await c.Output.WriteLineAsync("every version allowed");
         return 0;
     }
 
-    static async Task<int> CompetitionCreateAsync(IWebStore store, WebServiceOptions options, Command c)
+    static async Task<int> CompetitionCreateAsync(IWebStore store, WebServiceOptions options, Invocation c)
     {
-        c.AllowOnly("--start", "--end", "--period", "--max-score");
-        c.Positionals(0, 0);
         var start = ParseDate(c.Required("--start"), "--start");
         var end = ParseDate(c.Required("--end"), "--end");
         if (end <= start)
@@ -293,18 +327,16 @@ public static class WebAdminCommands
         return 0;
     }
 
-    static async Task<int> CompetitionListAsync(IWebStore store, Command c)
+    static async Task<int> CompetitionListAsync(IWebStore store, Invocation c)
     {
-        c.Positionals(0, 0);
         foreach (var k in await store.ListCompetitionsAsync())
             await c.Output.WriteLineAsync(
                 $"{k.Id}\t{Date(k.Start)}\t{Date(k.End)}\tevery {k.PeriodMinutes} min\tmax {k.MaxScore}\t{(k.ClosedAt is { } closed ? "closed " + Date(closed) : "open")}");
         return 0;
     }
 
-    static async Task<int> CompetitionCloseAsync(IWebStore store, Command c, long now)
+    static async Task<int> CompetitionCloseAsync(IWebStore store, Invocation c, long now)
     {
-        c.Positionals(0, 1);
         int id;
         if (c.Positional.Count == 1)
             id = ParseInt(c.Positional[0], "ID", 1, int.MaxValue);
@@ -321,9 +353,8 @@ public static class WebAdminCommands
         return 0;
     }
 
-    static async Task<int> RankingAsync(IWebStore store, Command c, bool gifts, long now)
+    static async Task<int> RankingAsync(IWebStore store, Invocation c, bool gifts, long now)
     {
-        c.Positionals(0, 1);
         await store.CloseDueCompetitionsAsync(now, CompetitionEndpoints.RankingLimit);
         var id = c.Positional.Count == 1
             ? ParseInt(c.Positional[0], "ID", 1, int.MaxValue)
@@ -353,27 +384,24 @@ public static class WebAdminCommands
         return account ?? throw new AdminInputException($"compte introuvable / no account {idOrPseudo}");
     }
 
-    static async Task<int> AccountListAsync(IWebStore store, Command c)
+    static async Task<int> AccountListAsync(IWebStore store, Invocation c)
     {
-        c.Positionals(0, 1);
         var prefix = c.Positional.Count == 1 ? TextRules.NameKey(c.Positional[0]) : null;
         foreach (var a in await store.ListAccountsAsync(prefix, 1000))
             await c.Output.WriteLineAsync($"{a.Id}\t{a.Name}\t{Date(a.CreatedAt)}\t{(a.Banned ? "banned" : "")}\t{a.Email}");
         return 0;
     }
 
-    static async Task<int> AccountBanAsync(IWebStore store, Command c, bool banned)
+    static async Task<int> AccountBanAsync(IWebStore store, Invocation c, bool banned)
     {
-        c.Positionals(1, 1);
         var account = await FindAsync(store, c.Positional[0]);
         await store.SetBannedAsync(account.Id, banned);
         await c.Output.WriteLineAsync($"account {account.Id} ({account.Name}) {(banned ? "banned, sessions revoked" : "unbanned")}");
         return 0;
     }
 
-    static async Task<int> AccountTextAsync(IWebStore store, Command c, bool email)
+    static async Task<int> AccountTextAsync(IWebStore store, Invocation c, bool email)
     {
-        c.Positionals(2, 2);
         var account = await FindAsync(store, c.Positional[0]);
         var value = c.Positional[1];
         if (value.Length > (email ? 254 : 500) || !TextRules.IsPlainField(value) || (email && value.Length > 0 && !value.Contains('@')))
@@ -388,10 +416,8 @@ public static class WebAdminCommands
         return 0;
     }
 
-    static async Task<int> AccountDeleteAsync(IWebStore store, Command c)
+    static async Task<int> AccountDeleteAsync(IWebStore store, Invocation c)
     {
-        c.AllowOnly();
-        c.Positionals(1, 1);
         var account = await FindAsync(store, c.Positional[0]);
         if (!await store.DeleteAccountAsync(account.Id))
         {
@@ -403,10 +429,8 @@ public static class WebAdminCommands
     }
 
     /// <summary>The password comes on standard input, never on the command line, where every user's ps shows it.</summary>
-    static async Task<int> AccountPasswordAsync(IWebStore store, WebServiceOptions options, Command c)
+    static async Task<int> AccountPasswordAsync(IWebStore store, WebServiceOptions options, Invocation c)
     {
-        c.AllowOnly();
-        c.Positionals(1, 1);
         var account = await FindAsync(store, c.Positional[0]);
         var password = (await c.Input.ReadLineAsync())?.TrimEnd('\r');
         if (password is not { Length: >= 6 and <= 128 })
@@ -421,10 +445,8 @@ public static class WebAdminCommands
         return 0;
     }
 
-    static async Task<int> BackupAsync(IWebStore store, Command c)
+    static async Task<int> BackupAsync(IWebStore store, Invocation c)
     {
-        c.AllowOnly();
-        c.Positionals(1, 1);
         if (store is not SqliteWebStore sqlite)
             throw new AdminInputException("backup copies the SQLite database; back PostgreSQL up with pg_dump");
         var file = Path.GetFullPath(c.Positional[0]);

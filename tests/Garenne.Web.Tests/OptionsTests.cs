@@ -2,6 +2,43 @@ namespace Garenne.Web.Tests;
 
 public sealed class OptionsTests
 {
+    [Theory]
+    [InlineData("option inconnue / unknown option --foo", "news", "list", "--foo", "x")]
+    [InlineData("option inconnue / unknown option --force", "account", "delete", "bob", "--force")]
+    [InlineData("option --text manquante / missing option --text", "news", "add", "--title", "T")]
+    [InlineData("l'option --title attend une valeur / option --title needs a value", "news", "add", "--title", "--text", "X")]
+    [InlineData("l'option --message attend une valeur / option --message needs a value", "version", "set", "1.2", "--message")]
+    [InlineData("l'option --text est donnée deux fois / option --text given twice", "news", "add", "--title", "T", "--text", "X", "--text", "Y")]
+    [InlineData("nombre d'arguments incorrect / wrong number of arguments (see help)", "news", "remove")]
+    [InlineData("nombre d'arguments incorrect / wrong number of arguments (see help)", "ranking", "1", "2")]
+    [InlineData("nombre d'arguments incorrect / wrong number of arguments (see help)", "account", "email", "bob")]
+    [InlineData("Commande inconnue / unknown command: news frob", "news", "frob")]
+    [InlineData("Commande inconnue / unknown command: frob", "frob")]
+    public async Task A_refused_admin_command_says_why_in_its_first_line_and_opens_no_database(string refusal, params string[] args)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "garenne-admin-refused-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = new StringWriter();
+            Assert.Equal(2, await WebAdminCommands.RunAsync(args, new WebServiceOptions { DataDirectory = folder }, output));
+            Assert.Equal(refusal, output.ToString().Split('\n')[0]);
+            Assert.False(Directory.Exists(folder), "a refused command made the data folder");
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void The_admin_help_shows_every_command_with_its_arguments_and_options()
+    {
+        foreach (var usage in new[] { "news add --title TITLE --text TEXT [--picture FILE]", "version set MIN_VERSION [--message TEXT]",
+                     "competition create --start ISO --end ISO [--period MIN] [--max-score N]", "ranking [ID]", "account email ID|PSEUDO EMAIL", "backup FILE" })
+            Assert.Contains("  " + usage + " ", WebAdminCommands.Help.Replace("\n", " "));
+    }
+
     [Fact]
     public async Task Admin_commands_report_an_unreachable_database_instead_of_crashing()
     {
