@@ -21,6 +21,7 @@ public sealed class BallKicks : GameBehaviour, IStreamObserver
     public const float Lag = 1.5f;
     public const float KickInterval = 0.2f;
     public const float SoundSpeed = 5f;
+    public const float KickStep = 0.02f;
     public static readonly Vector3 FrozenAt = new(0, 10, 0);
 
     private readonly Dictionary<int, double> _lastKick = new();
@@ -50,12 +51,23 @@ public sealed class BallKicks : GameBehaviour, IStreamObserver
 
     public Vector3 Velocity => Network.IsMine ? Body.Velocity : _streamVelocity;
 
+    /// <summary>Half the side of the fenced pitch; a ball past it (or fallen through the ground) is out.</summary>
+    public float PitchHalf { get; init; } = 13f;
+
+    public bool IsOut(Vector3 p) => MathF.Abs(p.X) > PitchHalf + Radius || MathF.Abs(p.Z) > PitchHalf + Radius || p.Y < -2f;
+
     protected override void Awake()
     {
         _session = Runtime.Service<RoomSession>();
         Network = _session.RegisterSceneView(GameObject, SceneViewIds.Ball);
         Network.AddStream(this);
         Network.On(EventWorldCalls.Shoot, OnShoot);
+    }
+
+    protected override void Start()
+    {
+        _wasMine = Network.IsMine;
+        Body.IsKinematic = !_wasMine || IsFrozen;
     }
 
     protected override void Update()
@@ -72,6 +84,13 @@ public sealed class BallKicks : GameBehaviour, IStreamObserver
             var now = _streamPosition + (IsFrozen ? Vector3.Zero : _streamVelocity * (float)Math.Clamp(_session.Time - _streamTime, 0, 0.5));
             var gap = now - Transform.Position;
             Transform.Position = gap.Length() > 4f ? now : Transform.Position + gap * Math.Min(1f, Runtime.Time.DeltaTime * 12f);
+        }
+        if (mine && !IsFrozen && IsOut(Transform.Position))
+        {
+            // Over the fence there is no getting it back: it drops again at the centre.
+            Transform.Position = FrozenAt;
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
         }
         _ownKickClock -= Runtime.Time.DeltaTime;
         CheckOwnKick();
@@ -179,7 +198,8 @@ public sealed class BallKicks : GameBehaviour, IStreamObserver
             return;
         }
         KicksApplied++;
-        Body.AddExplosionForce(strength, Transform.Position - impact - 0.8f * Vector3.UnitY, 6f);
+        // The strengths are forces over one 0.02 s physics step: given as that impulse, a kick is as strong whatever the master's frame time.
+        Body.AddExplosionForce(strength * KickStep, Transform.Position - impact - 0.8f * Vector3.UnitY, 6f, 0f, ForceMode.Impulse);
     }
 
     private void PlayKick()

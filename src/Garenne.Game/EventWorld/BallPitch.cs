@@ -22,6 +22,7 @@ public sealed class BallPitch : GameBehaviour
     private RoomSession _session = null!;
     private bool _wasMine;
     private bool? _second;
+    private double _holdStart;
 
     public BallKicks Ball { get; init; } = null!;
     public EventRoomController Room { get; init; } = null!;
@@ -39,6 +40,12 @@ public sealed class BallPitch : GameBehaviour
     public float BreadClock { get; private set; } = BreadSeconds;
 
     public bool IsHolding { get; private set; }
+
+    /// <summary>Seconds since the running hold began.</summary>
+    public float HoldTime => IsHolding ? (float)(Runtime.Time.Time - _holdStart) : 0;
+
+    /// <summary>A goal counted on this client (true: the blues scored), before its hold.</summary>
+    public event Action<bool>? Scored;
 
     /// <summary>This client's rabbit goes back to the second spawn point.</summary>
     public bool IsSecondCamp => _second ?? Room.IsSecondSpawn;
@@ -124,12 +131,14 @@ public sealed class BallPitch : GameBehaviour
         }
         Goals++;
         Runtime.Log.Info(blue ? "goal \"bleus\"" : "goal \"rouges\"");
+        Scored?.Invoke(blue);
         StartCoroutine(Hold(blue));
     }
 
     private IEnumerator Hold(bool blue)
     {
         IsHolding = true;
+        _holdStart = Runtime.Time.Time;
         var steering = Room.MyRabbit?.GetComponent<RabbitController>();
         if (steering != null)
         {

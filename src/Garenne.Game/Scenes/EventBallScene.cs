@@ -25,8 +25,7 @@ public static class EventBallScene
     /// <summary>What the bots and the map share of one built scene.</summary>
     private sealed class Pitch
     {
-        public BallKicks? Ball;
-        public BallPitch? Game;
+        public BallTactics? Tactics;
     }
 
     public static void Build(Scene scene)
@@ -43,32 +42,8 @@ public static class EventBallScene
         });
     }
 
-    /// <summary>A ball player: behind the ball on the line from the goal it attacks, then through it.</summary>
-    private static Vector3? Aim(Pitch pitch, Vector3 pos)
-    {
-        if (pitch.Ball is not { } ball || pitch.Game is not { } game || ball.IsFrozen || game.IsHolding)
-        {
-            return pos;
-        }
-        var target = new Vector3(0, 0, game.IsSecondCamp ? -GoalZ : GoalZ);
-        var at = ball.Transform.Position with { Y = 0 };
-        var toGoal = Vector3.Normalize(target - at);
-        var behind = at - toGoal * (BallRadius + 1.1f);
-        var flat = pos with { Y = 0 };
-        var lined = Vector3.Distance(flat, behind) < 0.9f
-            || (Vector3.Distance(flat, at) < BallRadius + 2f && Vector3.Dot(Vector3.Normalize(at - flat), toGoal) > 0.75f);
-        if (lined)
-        {
-            return at + toGoal * 2f;
-        }
-        // Round the ball rather than into it from the wrong side.
-        var side = Vector3.Cross(Vector3.UnitY, toGoal);
-        if (Vector3.Dot(flat - at, toGoal) > -0.3f && Vector3.Distance(flat, at) < BallRadius + 1.6f)
-        {
-            return behind + side * (Vector3.Dot(flat - at, side) >= 0 ? 1.5f : -1.5f);
-        }
-        return behind;
-    }
+    /// <summary>A ball player: as the pitch's tactics say, standing still while the ball is out of play.</summary>
+    private static Vector3? Aim(Pitch pitch, Vector3 pos) => pitch.Tactics?.Aim(pos) ?? pos;
 
     private static void Map(Scene scene, MiniGameCycle cycle, Pitch pitch)
     {
@@ -84,9 +59,9 @@ public static class EventBallScene
         }
         ball.Transform.Position = new Vector3(0, BallRadius, 0);
         ball.AddComponent(new SphereCollider { Radius = BallRadius });
-        var body = ball.AddComponent(new RigidBody { Mass = 1f, Drag = 0.35f, Bounciness = 0.55f, IsKinematic = true });
-        var kicks = ball.AddComponent(new BallKicks { Room = cycle.Room, Body = body, Radius = BallRadius, Kick = lib.Sounds.Kick });
-        pitch.Ball = kicks;
+        // Built as the moving body it is, so the walking grid leaves it out; the copies that only show it turn kinematic at their start.
+        var body = ball.AddComponent(new RigidBody { Mass = 1f, Drag = 0.35f, Bounciness = 0.55f });
+        var kicks = ball.AddComponent(new BallKicks { Room = cycle.Room, Body = body, Radius = BallRadius, PitchHalf = EventScene.ArenaHalf, Kick = lib.Sounds.Kick });
 
         var game = scene.CreateObject("BallGame").AddComponent(new BallPitch
         {
@@ -110,7 +85,7 @@ public static class EventBallScene
                 }
             },
         });
-        pitch.Game = game;
+        pitch.Tactics = game.GameObject.AddComponent(new BallTactics { Ball = kicks, Pitch = game, GoalZ = GoalZ, FieldHalf = EventScene.ArenaHalf - 0.7f });
 
         // No matches, so no status to show: the goals' announcements say it all. In its place, the camp switch.
         if (rt.Scenes.Find("Statut") is { } status)
