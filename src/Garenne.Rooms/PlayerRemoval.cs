@@ -76,6 +76,8 @@ internal sealed class PlayerRemoval
         room.KeptOut[Connection.KeptOutKey(target.Peer, target.NickName)] = _state.Now + _state.Options.RemovedPlayerKeptOut.TotalSeconds;
         _state.Tally.Removed++;
         _state.Log.LogInformation("room service: {Nick} removed from {Room} #{Instance} by {By}", target.NickName, room.Name, room.Instance, by);
+        // Close leaves the room before the connection goes: a removed player's place is freed at once, never kept
+        // for a return.
         _connections.Close(target, RejectReason.RemovedFromRoom, ReasonText);
     }
 }
