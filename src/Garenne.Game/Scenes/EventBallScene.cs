@@ -19,6 +19,8 @@ public static class EventBallScene
 {
     public const float BallRadius = 0.8f;
     public const float GoalZ = 12f;
+    /// <summary>The goal announcement's bottom edge over the screen's, in reference units: above the chat, below the shop.</summary>
+    public const float AnnounceAbove = 140f;
     public static readonly Vector3 RedSpawn = new(0, 0, -8);
     public static readonly Vector3 BlueSpawn = new(0, 0, 8);
 
@@ -96,6 +98,13 @@ public static class EventBallScene
         {
             var button = UiKit.Button(ui.Transform, "Bouton changer de camp", "", UiKit.TopCenter, new Vector2(0, 24), new Vector2(300, 56), game.SwitchCamp, UiColors.Butter, 26);
             button.Label?.Show(TeamGameTexts.SwitchCamp);
+        }
+        // The goals' announcement lower down, clear of the shop's panel on the right, which its end ran under at the top.
+        if (rt.Scenes.FindObjectOfType<StatusDisplay>()?.Announcement?.GetComponent<Engine.Ui.UiRect>() is { } announce)
+        {
+            announce.AnchorMin = announce.AnchorMax = announce.Pivot = UiKit.BottomCenter;
+            announce.Position = new Vector2(0, -AnnounceAbove);
+            announce.Size = new Vector2(760, 80);
         }
 
         // The reds defend the south goal: the ball in the north goal is a red goal.
