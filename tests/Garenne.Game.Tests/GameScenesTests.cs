@@ -12,9 +12,9 @@ public sealed class GameScenesTests
     [MemberData(nameof(Names))]
     public void Each_scene_of_the_table_is_registered_at_install_and_opens_cleanly(string name)
     {
-        using var g = new GameTestRuntime("http://localhost:9");
+        using var g = new GameTestRuntime(GameTestRuntime.NoWebService);
         Assert.True(g.Runtime.Scenes.IsRegistered(name));
-        g.Load(name);
+        g.LoadOffline(name);
         g.Frames(10);
         Assert.Equal(name, g.Runtime.Scenes.ActiveScene.Name);
         Assert.DoesNotContain(g.Runtime.LogProvider.RecentLines(), l => l.Contains(" error: ", StringComparison.Ordinal));

@@ -11,13 +11,17 @@ using Microsoft.Extensions.Logging;
 namespace Garenne.Game.Tests;
 
 /// <summary>
-/// A headless game run in its own profile folder, with a fixed frame time and a set clock. An error line
-/// the test did not expect (a component's exception among them) fails the test: at once when it comes
-/// during the fixture's own frames, and at the latest when the fixture is disposed.
+/// A headless game run in its own profile folder, with a fixed frame time and a set clock. A warning or
+/// error line the test did not declare with <see cref="Expect"/> (a component's exception, a failed
+/// request) fails the test: at once when it comes during the fixture's own frames, and at the latest when
+/// the fixture is disposed.
 /// </summary>
 internal sealed class GameTestRuntime : IDisposable
 {
     public const float Dt = 1f / 60f;
+
+    /// <summary>The web base of a test that runs no web service: a port where nothing listens.</summary>
+    public const string NoWebService = "http://localhost:9";
     private readonly LogWatch _log;
 
     public GameTestRuntime(string webBase, LaunchType edition = LaunchType.Standard, string? profileDir = null,
@@ -40,6 +44,8 @@ internal sealed class GameTestRuntime : IDisposable
         _log = new LogWatch(Runtime.LogProvider);
         Config = new GameConfig { AppVersion = appVersion, WebBaseAddress = webBase, Edition = edition, VersionCheckPlatform = versionCheckPlatform };
         GameSetup.Install(Runtime, Config);
+        // As in the room harness: with no web service the menu's once-a-run news check would only log its failure.
+        if (webBase == NoWebService) Vars.IsJustLaunched = false;
     }
 
     public string ProfileDirectory { get; }
@@ -54,6 +60,19 @@ internal sealed class GameTestRuntime : IDisposable
     {
         Runtime.Scenes.LoadScene(scene);
         Frame();
+    }
+
+    /// <summary>
+    /// Opens a scene in a game without a web service and runs until the lines of its failed requests have
+    /// come: declared, and in the log before the test goes on, whatever the machine's load.
+    /// </summary>
+    public void LoadOffline(string scene)
+    {
+        if (Config.WebBaseAddress != NoWebService) throw new InvalidOperationException("LoadOffline is for a game without a web service");
+        var lines = OfflineOpenings.Of(scene);
+        foreach (var line in lines) Expect(line);
+        Load(scene);
+        RunUntil(() => lines.All(Logged), what: "the lines of the missing web service");
     }
 
     public void Frames(int n)
@@ -93,6 +112,10 @@ internal sealed class GameTestRuntime : IDisposable
 
     public void Dispose()
     {
+        // Requests still out end in their own lines (a refused connection takes milliseconds, more when the
+        // pool is starved under load) rather than being cut by the disposal, so a declared line comes.
+        var end = DateTime.UtcNow + Runtime.Web.Timeout + TimeSpan.FromSeconds(5);
+        while (Runtime.MainThread.PendingExternal > 0 && DateTime.UtcNow < end) Thread.Sleep(1);
         Runtime.Dispose();
         if (!KeepProfile)
         {

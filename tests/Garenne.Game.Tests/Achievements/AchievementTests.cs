@@ -32,6 +32,8 @@ public sealed class AchievementTests
         var client = new GamesServiceClient(f.G.Runtime) { SignInAvailable = false };
         var launcher = new GamesServiceLauncher(f.G.Runtime) { ClientFactory = () => client };
         f.G.Runtime.SetService(launcher);
+        f.G.Expect("Connexion aux services de jeux : False");
+        f.G.Expect(HuntFixture.ScoreNotSent);
         launcher.Launch();
         f.Manager.OnPlayerWon(1001, "Moi");
         Assert.Equal([new GamesRequest(GamesServiceIds.BestScoresLeaderboard, 1, true)], client.Requests);

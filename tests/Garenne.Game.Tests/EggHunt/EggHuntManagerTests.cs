@@ -12,6 +12,7 @@ public sealed class EggHuntManagerTests
     public void The_target_egg_sends_the_win_once_and_skin_eggs_never_count()
     {
         using var f = new HuntFixture(room: true, eggTarget: 5);
+        f.G.Expect(HuntFixture.ScoreNotSent);
         var scores = new List<int>();
         foreach (var type in new[] { 0, 1, 0, 0, 1, 0, 0, 1 })
         {
@@ -79,6 +80,7 @@ public sealed class EggHuntManagerTests
     {
         using var f = new HuntFixture(room: true);
         f.G.Runtime.Profile.SetInt(ProfileKeys.Wins, before);
+        f.G.Expect(HuntFixture.ScoreNotSent);
         f.Manager.OnPlayerWon(1001, "Moi");
         Assert.Equal(before + 1, f.G.Runtime.Profile.GetInt(ProfileKeys.Wins));
         Assert.Contains(GamesServiceIds.Wow, f.Asked);

@@ -14,6 +14,7 @@ public sealed class EggsPastTheTargetTests
     public void The_room_hears_the_win_once_however_many_eggs_follow_the_target(int target, int eggs)
     {
         using var f = new HuntFixture(room: true, eggTarget: target);
+        f.G.Expect(HuntFixture.ScoreNotSent);
         for (var i = 0; i < eggs; i++) f.Manager.CollectPickup(0);
 
         f.G.Frames(2);
@@ -28,6 +29,7 @@ public sealed class EggsPastTheTargetTests
     public void The_next_match_sends_its_own_win()
     {
         using var f = new HuntFixture(room: true, eggTarget: 2);
+        f.G.Expect(HuntFixture.ScoreNotSent);
         for (var i = 0; i < 4; i++) f.Manager.CollectPickup(0);
         f.G.Frames(2);
         f.Manager.StartMatch();

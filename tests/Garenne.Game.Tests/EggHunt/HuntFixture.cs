@@ -18,10 +18,15 @@ internal sealed class HuntFixture : IDisposable
 {
     public const string SceneName = "essai";
 
+    /// <summary>The line of a win's score sent to the games service, whose web service is not there.</summary>
+    public const string ScoreNotSent = "POST http://localhost:9/games/leaderboard : Cannot connect to destination host";
+
     public HuntFixture(bool room = false, int eggTarget = 10, int breads = 3, int goldenEggs = 1, int skinEggs = 2, bool manager = true, bool phone = true)
     {
         G = new GameTestRuntime("http://localhost:9");
         G.Vars.GamesServiceEnabled = phone;
+        // Without the services the sign-in the launcher still asks for fails.
+        if (!phone) G.Expect("Connexion aux services de jeux : False");
         var launcher = G.Runtime.Service<GamesServiceLauncher>();
         launcher.ClientFactory = () => Games = new GamesServiceClient(G.Runtime);
         launcher.Launch();

@@ -93,6 +93,12 @@ public sealed class LaunchTests : IDisposable
         _stub.Status = status;
         _stub.Reply = reply;
         using var g = new GameTestRuntime(_stub.BaseAddress);
+        if (status >= 400)
+        {
+            var error = $"HTTP/1.1 {status} {(status == 500 ? "Internal Server Error" : "Not Found")}";
+            g.Expect("/kpw/update.php : " + error);
+            g.Expect("Version check failed: " + error);
+        }
         g.Runtime.Profile.SetString("pseudo", "Lapin42");
         g.Load(SceneNames.Loading);
         var c = Controller(g);
@@ -120,6 +126,8 @@ public sealed class LaunchTests : IDisposable
     {
         using (var refused = new GameTestRuntime("http://127.0.0.1:9"))
         {
+            refused.Expect("POST http://127.0.0.1:9/kpw/update.php : " + GameWebClient.ConnectionRefused);
+            refused.Expect("Version check failed: " + GameWebClient.ConnectionRefused);
             refused.Runtime.Profile.SetString("pseudo", "Lapin42");
             refused.Load(SceneNames.Loading);
             var c = Controller(refused);
@@ -134,6 +142,7 @@ public sealed class LaunchTests : IDisposable
             Assert.Equal(("Oh no!", "Something went wrong while starting the game: Cannot reach the server"), (c.AlertTitle.Text, c.AlertText.Text));
         }
         using var nowhere = new GameTestRuntime("http://garenne.invalid");
+        nowhere.Expect("POST http://garenne.invalid/kpw/update.php : " + GameWebClient.HostNotFound);
         nowhere.Load(SceneNames.Loading);
         nowhere.RunUntilScene(SceneNames.RabbitEditor);        // no network at all still lets the player in
     }
@@ -179,6 +188,7 @@ public sealed class LaunchTests : IDisposable
         Assert.True(save.IsBusy);
         Assert.Equal((SceneNames.Loading, "Connexion au serveur..."), (g.Runtime.Scenes.ActiveScene.Name, c.LoadingText.Text));
         Assert.DoesNotContain(held.Requests, r => r.Path == WebPaths.VersionCheck);
+        g.Expect("Compte 7 introuvable : ERROR;User not founded");
         release.SetResult((200, "ERROR;User not founded"));
         g.RunUntilScene(SceneNames.RabbitEditor);
         Assert.False(save.IsBusy);

@@ -25,7 +25,7 @@ public sealed class BackKeyTests
     {
         using var g = new GameTestRuntime("http://localhost:9", LaunchType.Lite);
         g.Vars.Edition = LaunchType.Lite;           // as the launch leaves it
-        g.Load(name);
+        g.LoadOffline(name);
         g.Frames(5);
         Press(g, pad: false);
         Press(g, pad: true);

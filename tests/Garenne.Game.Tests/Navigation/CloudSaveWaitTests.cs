@@ -15,7 +15,8 @@ public sealed class CloudSaveWaitTests : IDisposable
 
     public CloudSaveWaitTests()
     {
-        _service = new Online.ScriptedWebService(r => r.Path == WebPaths.Account ? _held.Task : Task.FromResult((200, "OK")));
+        // "OK" to everything but the news, of which it has none (an empty reply).
+        _service = new Online.ScriptedWebService(r => r.Path == WebPaths.Account ? _held.Task : Task.FromResult((200, r.Path == WebPaths.News ? "" : "OK")));
         _g = new GameTestRuntime(_service.BaseAddress);
     }
 
@@ -31,6 +32,7 @@ public sealed class CloudSaveWaitTests : IDisposable
 
     private void EndSave()
     {
+        _g.Expect("Compte 7 introuvable : ERROR;User not founded");
         _held.SetResult((200, "ERROR;User not founded"));
         _g.RunUntil(() => !Save.IsBusy, what: "the request's end");
     }

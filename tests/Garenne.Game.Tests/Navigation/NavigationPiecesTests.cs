@@ -21,7 +21,8 @@ public sealed class NavigationPiecesTests : IDisposable
 
     public NavigationPiecesTests()
     {
-        _service = new Online.ScriptedWebService(r => r.Path == WebPaths.Account ? _held.Task : Task.FromResult((200, "OK")));
+        // "OK" to everything but the news, of which it has none (an empty reply).
+        _service = new Online.ScriptedWebService(r => r.Path == WebPaths.Account ? _held.Task : Task.FromResult((200, r.Path == WebPaths.News ? "" : "OK")));
         _g = new GameTestRuntime(_service.BaseAddress);
     }
 
@@ -77,6 +78,7 @@ public sealed class NavigationPiecesTests : IDisposable
         Click(button.Button);
         _g.Frames(60);
         Assert.Equal(Here, Scene);
+        _g.Expect("Compte 7 introuvable : ERROR;User not founded");
         _held.SetResult((200, "ERROR;User not founded"));
         _g.RunUntilScene(SceneNames.Leaderboard);
     }

@@ -21,7 +21,10 @@ public sealed class PlayOfflineTests
     public void With_the_web_service_unreachable_the_launch_alert_lets_the_player_in_offline_by_keys_alone(bool newPlayer, string first)
     {
         using var g = new GameTestRuntime("http://127.0.0.1:9");
-        g.Expect("Version check failed");
+        g.Expect("POST http://127.0.0.1:9/kpw/update.php : Cannot connect to destination host");
+        g.Expect("Version check failed: Cannot connect to destination host");
+        // A known player reaches the menu, whose news check finds no service either.
+        if (!newPlayer) g.Expect("POST http://127.0.0.1:9/kpw/news.php : Cannot connect to destination host");
         if (!newPlayer) g.Runtime.Profile.SetString("pseudo", "Lapin42");
         g.Load(SceneNames.Loading);
         var launch = g.Runtime.Scenes.FindObjectOfType<LaunchSequence>()!;

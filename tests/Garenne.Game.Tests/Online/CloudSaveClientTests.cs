@@ -16,6 +16,8 @@ public sealed class CloudSaveClientTests
         var held = new Queue<TaskCompletionSource<(int, string)>>();
         using var web = new ScriptedWebService(seen =>
         {
+            // The menu's news check is not held: there is no news.
+            if (seen.Path == WebPaths.News) return Task.FromResult((200, ""));
             var reply = new TaskCompletionSource<(int, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
             lock (held) held.Enqueue(reply);
             return reply.Task;

@@ -37,9 +37,9 @@ internal sealed class ScriptedWebService : IDisposable
         public string Query { get; init; } = "";
     }
 
-    /// <summary>Replies by operation; "OK" for anything the script leaves out.</summary>
+    /// <summary>Replies by operation; for anything the script leaves out "OK", and no news (an empty reply) to the menu's news check.</summary>
     public static ScriptedWebService ByOperation(Func<string?, Seen, (int, string)?> reply) =>
-        new(seen => Task.FromResult(reply(seen.Operation, seen) ?? (200, "OK")));
+        new(seen => Task.FromResult(reply(seen.Operation, seen) ?? (200, seen.Path == WebPaths.News ? "" : "OK")));
 
     public string BaseAddress { get; }
 

@@ -99,6 +99,7 @@ public sealed class GameScreenTests
         g.Frames(60);
         Assert.Equal(SceneNames.Achievements, g.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal("Sauvegarde en cours...", g.Runtime.Scenes.Find("Attente")!.Transform.Find("Carte")!.Find("Texte")!.GameObject.GetComponent<UiText>()!.Text);
+        g.Expect("Compte 7 introuvable : ERROR;User not founded");
         release.SetResult((200, "ERROR;User not founded"));
         g.RunUntilScene(SceneNames.Menu);
     }

@@ -66,6 +66,8 @@ public sealed class AudioTests
     {
         using var f = new HuntFixture();
         var sounder = f.Scene.CreateObject("Son").AddComponent(new SoundPlayer());
+        f.G.Expect("Son 9 absent");
+        f.G.Expect("Musique -1 absente");
         sounder.PlaySound(9);
         sounder.PlayMusic(-1);
         Assert.True(f.G.Logged("Son 9 absent"));

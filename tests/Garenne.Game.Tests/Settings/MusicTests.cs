@@ -5,7 +5,7 @@ namespace Garenne.Game.Tests.Settings;
 
 public sealed class MusicTests : IDisposable
 {
-    private readonly GameTestRuntime _g = new("http://localhost:9");
+    private readonly GameTestRuntime _g = new(GameTestRuntime.NoWebService);
 
     public void Dispose() => _g.Dispose();
 
@@ -29,7 +29,7 @@ public sealed class MusicTests : IDisposable
     public void Leaving_the_hunt_replaces_its_music_with_the_next_scenes(string next, string track)
     {
         HuntUntilItsLivelyMusic();
-        _g.Load(next);
+        _g.LoadOffline(next);
         _g.Frames(2);
         Assert.Equal(track, Audio.CurrentMusic?.Name);
         Assert.Equal(track, Audio.MusicStarts[^1]);
@@ -43,7 +43,7 @@ public sealed class MusicTests : IDisposable
         Assert.Equal(["musiqueMenu"], Audio.MusicStarts);
         foreach (var next in new[] { SceneNames.RabbitEditor, SceneNames.Menu, SceneNames.Achievements, SceneNames.Leaderboard, SceneNames.Menu })
         {
-            _g.Load(next);
+            _g.LoadOffline(next);
             _g.Frames(2);
         }
         Assert.Equal(["musiqueMenu"], Audio.MusicStarts);
