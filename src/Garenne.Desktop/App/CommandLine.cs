@@ -43,7 +43,8 @@ public static class CommandLine
           --walk-screens         ouvre chaque écran au clavier puis à la manette, en français
                                  et en anglais, dit ce qu'il n'a pu atteindre ou quitter, et quitte
           --clock AAAA-MM-JJTHH:MM  heure locale de départ du jeu (le ciel de la nuit, un mois donné)
-          --press NOM            appuie sur le bouton NOM une seconde après le début (une capture d'un panneau)
+          --press NOM[,NOM...]   appuie sur le bouton NOM une seconde après le début (une capture d'un panneau);
+                                 plusieurs noms : chacun à son tour, une fois affiché, une seconde après le précédent
           --version              affiche la version
           --help                 affiche cette aide
 

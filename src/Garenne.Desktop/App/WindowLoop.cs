@@ -24,12 +24,16 @@ public static class WindowLoop
         // Vibration feedback drives the gamepad's rumble where there is one.
         runtime.SetService<IVibrator>(new RumbleVibrator(host.Rumble));
         var first = true;
-        var press = options.Press;
+        // Names separated by commas are pressed in turn, each once it is shown, a second after the one before.
+        var presses = new Queue<string>((options.Press ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var pressAt = 1.0;
         while (host.RunFrame())
         {
-            if (press != null && runtime.Time.Time > 1 && runtime.Scenes.Find(press)?.GetComponent<Garenne.Engine.Ui.UiButton>() is { } button)
+            if (presses.Count > 0 && runtime.Time.Time > pressAt
+                && runtime.Scenes.Find(presses.Peek())?.GetComponent<Garenne.Engine.Ui.UiButton>() is { GameObject.ActiveInHierarchy: true } button)
             {
-                press = null;
+                presses.Dequeue();
+                pressAt = runtime.Time.Time + 1;
                 button.Click();
             }
             crowd?.Step(runtime.Time.DeltaTime);

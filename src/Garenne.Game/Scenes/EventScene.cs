@@ -98,9 +98,16 @@ internal static class EventScene
             Overview = (new Vector3(0, 24, -20), Vector3.Zero),
         });
         parts.Camera = eventCamera;
-        var hint = Watch.SpectatorHint.Build(ui.Canvas);
+        // Under the status display; a spectator steers nothing and writes nothing.
+        var hint = Watch.SpectatorHint.Build(ui.Canvas, named: true, top: 132);
         var spectator = manager.AddComponent(new EventSpectator { Room = room, Camera = eventCamera, Line = hint.Watched });
-        manager.AddComponent(new Watch.SpectatorKeys { IsWatching = () => room.IsWatching, Step = spectator.Step, Hint = hint.Root });
+        manager.AddComponent(new Watch.SpectatorKeys
+        {
+            IsWatching = () => room.IsWatching,
+            Step = spectator.Step,
+            Hint = hint.Root,
+            Hidden = [ui.Stick, ui.ChatInput.GameObject, ui.ChatSend.GameObject],
+        });
         var cycle = manager.AddComponent(new MiniGameCycle
         {
             SceneName = setup.Name,
@@ -236,7 +243,7 @@ internal static class EventScene
 
     /// <summary>The parts of the screen the components drive.</summary>
     internal sealed record HudParts(Transform Canvas, UiText Primary, UiText Secondary, UiText BigCountDown, UiText Announcement, UiText Hint,
-        UiText Connection, GameObject Retry, GameObject Chat, UiText ChatLines, UiTextInput ChatInput, UiButton ChatSend, EventHud Economy, GiftBox Gift);
+        UiText Connection, GameObject Retry, GameObject Chat, UiText ChatLines, UiTextInput ChatInput, UiButton ChatSend, EventHud Economy, GiftBox Gift, GameObject Stick);
 
     private static HudParts Hud(Scene scene, Action leave, Action retry)
     {
@@ -277,7 +284,7 @@ internal static class EventScene
         input.Placeholder = new KeyArg(scene.Runtime, EventWorldTexts.ChatPlaceholder).ToString();
         var send = screen.Button(chat.Transform, "Envoyer", EventWorldTexts.ChatSend, UiKit.BottomLeft, new Vector2(662, -30), new Vector2(130, 52), () => { }, UiColors.Mint, 22);
 
-        HuntHud.Stick(screen);
+        var stick = HuntHud.Stick(screen);
         // Tickets and skin eggs, the event shop and the prize wheel; the winner's gift box over the middle.
         var economy = EventHud.Add(screen);
         var gift = GiftBox.Build(ui, "Cadeau", UiKit.Center, new Vector2(0, 60), economy.Panel);
@@ -285,6 +292,6 @@ internal static class EventScene
         screen.Button(ui, "Bouton menu", GameTexts.Menu, UiKit.TopRight, new Vector2(-24, 24), new Vector2(150, 56), screen.Leave, UiColors.Card, 26);
         Moderation.PlayersPanel.Build(screen);
 
-        return new HudParts(ui, primary, secondary, big, announce, hint, connection, retryButton.GameObject, chat, lines, input, send, economy, gift);
+        return new HudParts(ui, primary, secondary, big, announce, hint, connection, retryButton.GameObject, chat, lines, input, send, economy, gift, stick.GameObject);
     }
 }

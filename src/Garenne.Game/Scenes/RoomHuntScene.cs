@@ -103,7 +103,7 @@ public static class RoomHuntScene
         {
             IsWatching = () => controller.IsWatching,
             Step = spectator.Step,
-            Hint = Watch.SpectatorHint.Build(hud.Canvas).Root,
+            Hint = Watch.SpectatorHint.Build(hud.Canvas, named: false).Root,
         });
         hud.Lobby.AddComponent(new WaitingQueue { Badges = hud.Badges, Controller = controller });
         hud.Power.Manager = rules;

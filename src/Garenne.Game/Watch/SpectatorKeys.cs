@@ -16,11 +16,18 @@ public sealed class SpectatorKeys : GameBehaviour
     public required Func<bool> IsWatching { get; init; }
     public required Action<int> Step { get; init; }
     public GameObject? Hint { get; init; }
+    /// <summary>The player's own controls (the stick, the chat's input), hidden while watching.</summary>
+    public IReadOnlyList<GameObject> Hidden { get; init; } = [];
 
     protected override void Update()
     {
         var watching = IsWatching();
         if (Hint != null && Hint.ActiveSelf != watching) Hint.SetActive(watching);
+        if (watching)
+        {
+            foreach (var control in Hidden)
+                if (control.ActiveSelf) control.SetActive(false);
+        }
         var axis = Runtime.Input.GetAxis(InputState.Horizontal);
         // One step per press: the axis must come back to the middle before the next.
         var now = axis > Flick ? 1 : axis < -Flick ? -1 : 0;

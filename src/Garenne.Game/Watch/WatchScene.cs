@@ -32,11 +32,11 @@ public static class WatchScene
                 screen!.Navigation.Go(SceneNames.Menu);
             },
         });
-        var card = UiKit.Panel(screen.Canvas, "Parties", UiKit.TopCenter, new Vector2(0, 110), new Vector2(720, 560)).Transform;
+        var card = UiKit.Panel(screen.Canvas, "Parties", UiKit.TopCenter, new Vector2(0, 110), new Vector2(720, 520)).Transform;
         var rows = new List<Engine.Ui.UiButton>();
         for (var i = 0; i < RowCount; i++)
         {
-            rows.Add(screen.Button(card, "Partie " + (i + 1), WatchTexts.Looking, UiKit.TopCenter, new Vector2(0, 24 + i * 66), new Vector2(640, 58),
+            rows.Add(screen.Button(card, "Partie " + (i + 1), WatchTexts.Looking, UiKit.TopCenter, new Vector2(0, 24 + i * 60), new Vector2(640, 52),
                 () => { }, i % 2 == 0 ? UiColors.Butter : UiColors.Mint, 26));
         }
         var status = UiKit.Text(card, "Etat", "", UiKit.Center, Vector2.Zero, new Vector2(660, 60), 28, UiColors.InkSoft);

@@ -33,8 +33,10 @@ public sealed class WatchEventTests
         Assert.NotSame(first, view.Watched);
         s.Press(Key.Right);
         Assert.Same(first, view.Watched);
-        // A spectator writes nothing in the room's chat.
-        Assert.False(s.Game.Runtime.Scenes.FindObjectOfType<RoomChat>()!.Send("coucou"));
+        // A spectator writes nothing in the room's chat, and its input is hidden.
+        var chat = s.Game.Runtime.Scenes.FindObjectOfType<RoomChat>()!;
+        Assert.False(chat.Send("coucou"));
+        Assert.False(chat.Input!.GameObject.ActiveSelf);
 
         // The match is the two players' alone, on every client and the spectator's.
         h.RunAll(() => players.All(p => p.Cycle.IsInGame) && cycle.IsInGame, "the match everywhere", maxFrames: WholeRoundTests.Frames(15));
