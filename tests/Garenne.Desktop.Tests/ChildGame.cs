@@ -14,10 +14,16 @@ internal sealed class ChildGame : IDisposable
 
     public Process Process { get; }
 
-    public static ChildGame Start(string dataDir, params string[] args)
+    public static ChildGame Start(string dataDir, params string[] args) => StartIn(null, dataDir, args);
+
+    /// <summary>The game inside a network namespace (null: this process's own network).</summary>
+    public static ChildGame StartIn(string? ns, string dataDir, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
-        var psi = Garenne.Testing.ChildSignals.StartInfo("dotnet", ["exec", exe, "--data", dataDir, .. args]);
+        string[] game = ["exec", exe, "--data", dataDir, .. args];
+        var psi = ns == null
+            ? Garenne.Testing.ChildSignals.StartInfo("dotnet", game)
+            : Garenne.Testing.ChildSignals.StartInfo("ip", ["netns", "exec", ns, "dotnet", .. game]);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         var p = new Process { StartInfo = psi };
         var run = new ChildGame(p);

@@ -24,6 +24,8 @@ public static class CommandLine
           --lan-discovery HOTE:PORT  où la recherche des parties du réseau local demande,
                                  et le port où l'hôte répond (défaut : 255.255.255.255:5057)
           --lan-search ADRESSE   adresse locale de la recherche (défaut : toutes)
+          --lan-host SCENE       ouvre « Jouer entre amis » et héberge ce jeu (multi, event-…)
+          --lan-join             ouvre « Jouer entre amis » et rejoint la première partie trouvée
           --headless             sans fenêtre ni son
           --fast                 sans fenêtre, aussi vite que possible
           --exit-after SEC       quitte après SEC secondes de jeu
@@ -80,6 +82,8 @@ public static class CommandLine
                         o.Lan = o.Lan with { DiscoveryTarget = target, DiscoveryPort = port };
                         break;
                     case "--lan-search": o.Lan = o.Lan with { SearchAddress = ParseAddress(a, Next()) }; break;
+                    case "--lan-host": o.Lan = o.Lan with { AutoHost = Next() }; break;
+                    case "--lan-join": o.Lan = o.Lan with { AutoJoin = true }; break;
                     case "--headless": o.Headless = true; break;
                     case "--fast": o.Fast = true; o.Headless = true; break;
                     case "--exit-after": o.ExitAfterSeconds = ParseSeconds(Next()); break;
@@ -113,6 +117,7 @@ public static class CommandLine
                 return o;
             }
         }
+        if ((o.Lan.AutoHost != null || o.Lan.AutoJoin) && o.FirstScene == null) o.FirstScene = Garenne.Game.Names.SceneNames.Friends;
         // A broken file does not stop the game: it starts on the defaults and says so in the window.
         o.SettingsProblem = ReadSettings(o);
         return o;

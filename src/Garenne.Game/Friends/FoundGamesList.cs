@@ -15,6 +15,9 @@ public sealed class FoundGamesList : GameBehaviour
     private readonly FoundGame?[] _shown = new FoundGame?[FriendsScene.Rows];
     private LanRefusal? _refusal;
 
+    /// <summary>The first listed game's row, while one is listed.</summary>
+    public UiButton? FirstShown => _shown[0] != null ? Rows[0] : null;
+
     protected override void Start()
     {
         for (var i = 0; i < Rows.Length; i++)

@@ -17,4 +17,10 @@ public sealed record LanSettings
 
     /// <summary>The address the search's socket binds to; null binds every interface.</summary>
     public string? SearchAddress { get; init; }
+
+    /// <summary>Scripted runs: the friends screen hosts this mode as it opens.</summary>
+    public string? AutoHost { get; init; }
+
+    /// <summary>Scripted runs: the friends screen searches and joins the first game it finds.</summary>
+    public bool AutoJoin { get; init; }
 }

@@ -34,7 +34,7 @@ public sealed class DiscoveryBrowser : IDisposable
             reader.Recycle();
         };
         listener.ConnectionRequestEvent += request => request.RejectForce();
-        _net = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        _net = new NetManager(listener) { UnconnectedMessagesEnabled = true, BroadcastReceiveEnabled = true, IPv6Enabled = false };
         if (!_net.Start(localAddress ?? IPAddress.Any, IPAddress.IPv6Any, 0))
         {
             _log.LogWarning("local discovery: no socket to search with");
@@ -54,7 +54,10 @@ public sealed class DiscoveryBrowser : IDisposable
 
     public void Search()
     {
-        if (_net.IsRunning) _net.SendUnconnectedMessage(_request, _target);
+        if (!_net.IsRunning) return;
+        // The transport opens its socket to broadcasts only on its own broadcast path.
+        if (_target.Address.Equals(IPAddress.Broadcast)) _net.SendBroadcast(_request, _target.Port);
+        else _net.SendUnconnectedMessage(_request, _target);
     }
 
     /// <summary>Reads what arrived and forgets the games that went quiet.</summary>
