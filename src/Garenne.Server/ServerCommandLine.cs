@@ -86,7 +86,8 @@ internal static class ServerCommandLine
         if (parse.CommandResult.Command.Name == AdminCommand)
         {
             // An admin command reads its own options among its words; only the storage options are the server's.
-            return Refusal(parse, unmatched: false) is { } refused
+            var before = Root.Options.FirstOrDefault(o => o != HelpOption && IsGiven(parse, o))?.Name;
+            return (before != null ? $"{before} does not go with {AdminCommand}" : Refusal(parse, unmatched: false)) is { } refused
                 ? Refused(refused)
                 : new ServerCommand(ServerRole.Admin, [.. AdminSettings.SelectMany(s => s.Values(parse))],
                     [.. parse.GetValue(AdminWords) ?? [], .. parse.UnmatchedTokens], null, null);

@@ -125,6 +125,7 @@ public sealed class ServerOptionsTests
     [InlineData("--rooms-only --data /tmp/x", "--data does not go with --rooms-only")]
     [InlineData("--version --data /tmp/x", "--version goes alone")]
     [InlineData("admin news list --data", "--data needs a value")]
+    [InlineData("--room-port 1 admin news list", "--room-port does not go with admin")]
     // Each value reads, but together or by their form the web service's rules refuse them.
     [InlineData("--competition-start 2026-12-24T10:00:00Z", "a competition needs both a start and an end")]
     [InlineData("--competition-start 2026-12-24T10:00:00Z --competition-end 2026-12-23T10:00:00Z", "the competition must end after it starts")]
