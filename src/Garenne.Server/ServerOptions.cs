@@ -60,6 +60,7 @@ internal static class ServerOptions
         {
             throw Refused<T>($"unknown setting {section.Key}:{unknown.Key}");
         }
+        var lists = new List<(System.Reflection.PropertyInfo Property, string? Words)>();
         foreach (var child in children)
         {
             var property = typeof(T).GetProperty(child.Key, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.IgnoreCase)!;
@@ -68,8 +69,9 @@ internal static class ServerOptions
                 continue;
             }
             // The binder adds a list's items to those already there: the settings' list replaces the default one,
-            // and a list given empty ("*" on the command line, [] in a file) is empty.
-            property.SetValue(options, child.GetChildren().Any() ? null : Array.CreateInstance(property.PropertyType.GetGenericArguments()[0], 0));
+            // and a list given empty ([] in a file) is empty.
+            property.SetValue(options, child.GetChildren().Any() ? null : Array.Empty<string>());
+            lists.Add((property, child.Value));
         }
         try
         {
@@ -78,6 +80,14 @@ internal static class ServerOptions
         catch (InvalidOperationException e)
         {
             throw Refused<T>("bad setting: " + (e.InnerException is { } inner ? $"{e.Message} {inner.Message}" : e.Message));
+        }
+        // A list given as one ","-separated value (the command line, a variable) replaces the items a file gave.
+        foreach (var (property, words) in lists)
+        {
+            if (words != null)
+            {
+                property.SetValue(options, words.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            }
         }
     }
 

@@ -172,15 +172,12 @@ internal sealed class Setting
             BadValue(section, name, $"option {name} needs a date such as 2026-12-24T10:00:00Z"), null, null);
     }
 
-    /// <summary>","-separated words, one configuration item each; <paramref name="all"/> alone gives the empty list.</summary>
+    /// <summary>","-separated words, kept as one value that replaces the list; <paramref name="all"/> alone gives the empty list.</summary>
     public static Setting List(string section, string property, string name, string helpName, string all, string description)
     {
         var key = $"{section}:{property}";
         return new Setting(section, property, name, helpName, description,
-            v => v == all
-                ? One(key, "")
-                : v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                    .Select((item, i) => new KeyValuePair<string, string?>($"{key}:{i}", item)),
+            v => One(key, v == all ? "" : string.Join(',', v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))),
             _ => "", null, null);
     }
 

@@ -83,6 +83,13 @@ public sealed class ServerOptionsTests
         Assert.Equal(2000, Bound<RoomServerOptions>("--room-port 2000", settings).Port);
         Assert.Equal(3000, Bound<RoomServerOptions>("--room-port 2000 --room-port 3000", settings).Port);
         Assert.False(Bound<WebServiceOptions>("", settings).RequestLog);
+
+        // A list from the command line or a variable is the whole list, not laid item by item over the file's.
+        var three = new Dictionary<string, string?> { ["Rooms:AcceptedVersions:0"] = "a", ["Rooms:AcceptedVersions:1"] = "b", ["Rooms:AcceptedVersions:2"] = "c" };
+        Assert.Equal(["1", "2"], Bound<RoomServerOptions>("--room-versions 1,2", three).AcceptedVersions);
+        Assert.Empty(Bound<RoomServerOptions>("--room-versions *", three).AcceptedVersions);
+        Assert.Equal(["3", "4"], Bound<RoomServerOptions>("", new Dictionary<string, string?>(three) { ["Rooms:AcceptedVersions"] = "3, 4" }).AcceptedVersions);
+        Assert.Empty(Bound<RoomServerOptions>("", new Dictionary<string, string?> { ["Rooms:AcceptedVersions"] = null }).AcceptedVersions);
     }
 
     [Fact]
