@@ -21,4 +21,7 @@ public sealed class ClientCounters
 
     /// <summary>Joins this client followed to another room node.</summary>
     public long Redirects { get; internal set; }
+
+    /// <summary>Drops in a room after which this client went back for its place.</summary>
+    public long Reconnections { get; internal set; }
 }

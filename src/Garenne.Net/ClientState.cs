@@ -11,4 +11,9 @@ public enum ClientState
     LeavingRoom,
     Disconnecting,
     Disconnected,
+    /// <summary>
+    /// The connection dropped in a room: the client connects again by itself to take its place back. The room,
+    /// its players and objects stay; what the game sends meanwhile goes out once the place is back.
+    /// </summary>
+    Reconnecting,
 }

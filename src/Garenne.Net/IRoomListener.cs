@@ -22,6 +22,18 @@ public interface IRoomListener
 
     void OnPlayerLeft(Player player) { }
 
+    /// <summary>Another player's connection dropped; its place is kept for a while (<see cref="Player.IsInactive"/>).</summary>
+    void OnPlayerInactive(Player player) { }
+
+    /// <summary>A dropped player took its place back.</summary>
+    void OnPlayerReturned(Player player) { }
+
+    /// <summary>This client's connection dropped in a room; it is taking its place back (<see cref="ClientState.Reconnecting"/>).</summary>
+    void OnConnectionInterrupted() { }
+
+    /// <summary>This client has its place back: the room goes on; what either side missed was sent again.</summary>
+    void OnConnectionResumed() { }
+
     void OnPlayerNicknameChanged(Player player) { }
 
     void OnPlayerPropertyChanged(Player player, string key) { }

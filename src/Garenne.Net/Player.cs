@@ -25,6 +25,9 @@ public sealed class Player
 
     public bool HasLeft { get; internal set; }
 
+    /// <summary>Its connection dropped: its place, score and objects wait for it to come back, for a while.</summary>
+    public bool IsInactive { get; internal set; }
+
     /// <summary>Custom properties: int, float, string or bool values by key.</summary>
     public IReadOnlyDictionary<string, object> CustomProperties => _properties;
 

@@ -13,6 +13,7 @@ public sealed partial class RoomClient
     private NetPeer? _peer;
     private bool _welcomed;
     private NetManager? _retiring;
+    private bool _retiringQuietly;
     private Transport.SecureDatagramLayer? _retiringLayer;
     private bool _unflushed;
     private long _lastManualUpdate;
@@ -129,12 +130,18 @@ public sealed partial class RoomClient
         LastDisconnectCause = DisconnectCause.None;
         LastDisconnectReason = null;
         _welcomed = false;
-        ResetClock();
+        var reconnecting = State == ClientState.Reconnecting;
+        if (!reconnecting)
+        {
+            // Back to the same node, the clock runs on from its estimate until the welcome seeds it again.
+            ResetClock();
+        }
         _events = new EventBasedNetListener();
         _events.PeerConnectedEvent += OnPeerConnected;
         _events.PeerDisconnectedEvent += OnPeerDisconnected;
         _events.NetworkReceiveEvent += OnNetworkReceive;
-        _net = ClientTransport.Start(_events, Settings, TransportLayer = new Transport.SecureDatagramLayer(Transport.TransportRole.Client), endpoint.Host);
+        _net = ClientTransport.Start(_events, Settings,
+            TransportLayer = new Transport.SecureDatagramLayer(Transport.TransportRole.Client) { Cut = _networkCut }, endpoint.Host);
         if (_net == null)
         {
             _log.LogWarning("room client: cannot open a UDP socket");
@@ -142,7 +149,10 @@ public sealed partial class RoomClient
             return;
         }
         _lastManualUpdate = Environment.TickCount64;
-        State = ClientState.Connecting;
+        if (!reconnecting)
+        {
+            State = ClientState.Connecting;
+        }
         try
         {
             _peer = ClientTransport.Connect(_net, Settings with { Host = endpoint.Host, Port = endpoint.Port });
@@ -161,6 +171,11 @@ public sealed partial class RoomClient
 
     private void FailConnect()
     {
+        if (State == ClientState.Reconnecting)
+        {
+            ReconnectFailed();
+            return;
+        }
         if (TryNextEndpoint())
         {
             return;
@@ -185,6 +200,11 @@ public sealed partial class RoomClient
             Post(l => l.OnDisconnected(DisconnectCause.ClientDisconnect));
             return;
         }
+        if (State == ClientState.Reconnecting)
+        {
+            EndReconnecting(DisconnectCause.ClientDisconnect);
+            return;
+        }
         if (_net == null || State is ClientState.Disconnected or ClientState.NeverConnected or ClientState.Disconnecting)
         {
             return;
@@ -204,13 +224,15 @@ public sealed partial class RoomClient
     /// Puts the transport aside to be stopped at the end of the pump: it may be inside its own event
     /// dispatch now, and the game may already be connecting again from a callback.
     /// </summary>
-    private void Retire()
+    /// <param name="sayGoodbye">False after a drop: the server must not take the end for a leave.</param>
+    private void Retire(bool sayGoodbye = true)
     {
         if (_net != null)
         {
             StopRetiring();
             _retiring = _net;
             _retiringLayer = TransportLayer;
+            _retiringQuietly = !sayGoodbye;
         }
         _net = null;
         _peer = null;
@@ -219,7 +241,7 @@ public sealed partial class RoomClient
     /// <summary>Stops the transport put aside, then zeroes and frees its session's keys.</summary>
     private void StopRetiring()
     {
-        _retiring?.Stop();
+        _retiring?.Stop(!_retiringQuietly);
         _retiringLayer?.EndSessions();
         _retiring = null;
         _retiringLayer = null;
@@ -244,6 +266,22 @@ public sealed partial class RoomClient
     {
         if (_peer != null && !ReferenceEquals(peer, _peer))
         {
+            return;
+        }
+        if (State == ClientState.Reconnecting)
+        {
+            if (info.Reason == DisconnectReason.ConnectionRejected)
+            {
+                LastDisconnectReason = ReadReason(info, out _);
+                GiveUpReclaim($"the server refused the connection ({LastDisconnectReason})");
+                return;
+            }
+            ReconnectFailed();
+            return;
+        }
+        if (MayReclaim(info))
+        {
+            BeginReclaim(info);
             return;
         }
         var wasWelcomed = _welcomed;
@@ -325,6 +363,14 @@ public sealed partial class RoomClient
     /// <summary>The welcome came and the clock has a sample (or waited long enough on the seed): tell the game.</summary>
     private void FinishConnecting()
     {
+        if (State == ClientState.Reconnecting)
+        {
+            if (_welcomed)
+            {
+                SendClaim();
+            }
+            return;
+        }
         if (State != ClientState.Connecting || !_welcomed)
         {
             return;

@@ -29,6 +29,10 @@ public sealed partial class RoomClient
         _handlers.Add(ServerMessage.Destroyed, InRoomOnly(HandleDestroyed));
         _handlers.Add(ServerMessage.Rpc, InRoomOnly(HandleRpc));
         _handlers.Add(ServerMessage.Stream, HandleStream);
+        _handlers.Add(ServerMessage.Reclaimed, HandleReclaimed);
+        _handlers.Add(ServerMessage.ReclaimRefused, HandleReclaimRefused);
+        _handlers.Add(ServerMessage.PlayerInactive, InRoomOnly(HandlePlayerInactive));
+        _handlers.Add(ServerMessage.PlayerReturned, InRoomOnly(HandlePlayerReturned));
     }
 
     /// <summary>Room traffic outside a room does not decode into anything.</summary>
@@ -54,9 +58,15 @@ public sealed partial class RoomClient
             Counters.WrongChannel++;
             return;
         }
+        // A new connection's welcome and the place's answer are outside the room's count.
+        var reconnecting = State == ClientState.Reconnecting;
         if (!HandleMessage(data))
         {
             Counters.Malformed++;
+        }
+        if (_countsReceived && !reconnecting && delivery == Delivery.Reliable)
+        {
+            _received++;
         }
     }
 

@@ -102,6 +102,11 @@ public sealed partial class RoomClient
             }
             player.SetProperty(key, value);
         }
+        if (!r.TryReadBool(out var inactive))
+        {
+            return false;
+        }
+        player.IsInactive = inactive;
         return true;
     }
 

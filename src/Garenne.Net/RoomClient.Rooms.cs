@@ -18,7 +18,8 @@ public sealed partial class RoomClient
 
     private sealed record JoinRequest(string Name, RoomOptions Options);
 
-    public bool InRoom => State is ClientState.InRoom or ClientState.LeavingRoom;
+    /// <summary>Also while reconnecting after a drop: the room, its players and objects stay until the place is lost.</summary>
+    public bool InRoom => State is ClientState.InRoom or ClientState.LeavingRoom or ClientState.Reconnecting;
 
     /// <summary>When on, the master's scene choice reaches the listener (OnMasterSceneChanged).</summary>
     public bool AutomaticallySyncScene { get; set; }
@@ -73,7 +74,10 @@ public sealed partial class RoomClient
         _out.WriteByte((byte)Math.Clamp(options.MaxPlayers, 1, 255));
         _out.WriteBool(options.IsVisible);
         _out.WriteString(_nickName);
+        _sentLog = null;
         Send();
+        // Both ends count this join's reliable messages from here.
+        _sentLog = new ReliableLog(NetProtocol.ReliableLogTimeouts * Settings.DisconnectTimeoutMs / 1000.0 + 1, NetProtocol.MaxReliableLogBytes);
     }
 
     /// <summary>
@@ -128,6 +132,12 @@ public sealed partial class RoomClient
 
     public bool LeaveRoom()
     {
+        if (State == ClientState.Reconnecting)
+        {
+            // The place is given up; the server frees it when its time runs out.
+            EndReconnecting(DisconnectCause.ClientDisconnect);
+            return true;
+        }
         if (State != ClientState.InRoom)
         {
             return false;
@@ -215,7 +225,8 @@ public sealed partial class RoomClient
             }
             players.Add(p);
         }
-        if (!r.AtEnd || players.All(p => p.ActorNumber != localActor))
+        if (!r.TryReadSpan(NetProtocol.PlaceSecretBytes, out var secret) || !r.TryReadFloat(out var keptSeconds)
+            || !r.AtEnd || players.All(p => p.ActorNumber != localActor))
         {
             return false;
         }
@@ -231,6 +242,7 @@ public sealed partial class RoomClient
         _lastStreamSeq.Clear();
         State = ClientState.InRoom;
         _redirects = 0;
+        TakePlace(CurrentRoom, localActor, secret.ToArray(), float.IsFinite(keptSeconds) ? Math.Clamp(keptSeconds, 0, 3600) : 0);
         ApplyPendingProperties();
         Notify(l => l.OnJoinedRoom());
         if (AutomaticallySyncScene && CurrentRoom.MasterScene is { } s && !IsMasterClient)
@@ -335,5 +347,6 @@ public sealed partial class RoomClient
         CurrentRoom = null;
         MasterActorNumber = 0;
         ResetViewNumbers();
+        ForgetPlace();
     }
 }

@@ -60,8 +60,11 @@ public sealed partial class RoomClient
     {
         var now = ClockSync.LocalSeconds;
         _clock.Seed(serverTime, now);
-        // A new connection may reach a restarted server whose clock began again.
-        _lastTime = 0;
+        // A new connection may reach a restarted server whose clock began again (not one taking its place back there).
+        if (State != ClientState.Reconnecting)
+        {
+            _lastTime = 0;
+        }
         _clockWaitUntil = now + ClockWaitSeconds;
         StartTimeRequests();
         RequestTimeIfDue();

@@ -61,15 +61,17 @@ public sealed partial class RoomClient : IDisposable
         _delivering.Clear();
 
         _net?.PollEvents();
+        ServiceReclaim();
+        ClaimAgainIfDue();
 
         if (State == ClientState.InRoom)
         {
             WriteStreams();
         }
-        if (_welcomed && _net != null && (IsConnected || State == ClientState.Connecting))
+        if (_welcomed && _net != null && (IsConnected || State is ClientState.Connecting or ClientState.Reconnecting))
         {
             RequestTimeIfDue();
-            if (State == ClientState.Connecting && ClockSync.LocalSeconds >= _clockWaitUntil)
+            if (State is ClientState.Connecting or ClientState.Reconnecting && ClockSync.LocalSeconds >= _clockWaitUntil)
             {
                 // No sample came back in time (lost replies, a slow link): the seed serves.
                 FinishConnecting();
@@ -130,12 +132,34 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Sends the message in <see cref="_out"/> on its type's channel, once connected.</summary>
     private void Send() => Send(_out.Span);
 
+    /// <summary>
+    /// Reliable messages of a room are logged (a place taken back after a drop sends again what the server did
+    /// not get); while reconnecting they are only logged, and go out once the place is back.
+    /// </summary>
     private void Send(ReadOnlySpan<byte> message)
+    {
+        var delivery = MessageDelivery.Of((ClientMessage)message[1]);
+        if (delivery == Delivery.Reliable && _sentLog != null)
+        {
+            _sentLog.Add(message.ToArray(), ClockSync.LocalSeconds);
+        }
+        if (State == ClientState.Reconnecting && delivery == Delivery.Reliable)
+        {
+            return;
+        }
+        if (_peer != null && _peer.ConnectionState == ConnectionState.Connected)
+        {
+            _peer.Send(message, delivery.Channel, delivery.Method);
+            _unflushed = true;
+        }
+    }
+
+    /// <summary>Sends a reliable message outside the log: a place's claim, or what the log sends again.</summary>
+    private void SendUnlogged(ReadOnlySpan<byte> message)
     {
         if (_peer != null && _peer.ConnectionState == ConnectionState.Connected)
         {
-            var delivery = MessageDelivery.Of((ClientMessage)message[1]);
-            _peer.Send(message, delivery.Channel, delivery.Method);
+            _peer.Send(message, Delivery.Reliable.Channel, Delivery.Reliable.Method);
             _unflushed = true;
         }
     }
@@ -146,6 +170,11 @@ public sealed partial class RoomClient : IDisposable
 
     internal void SendRaw(ReadOnlySpan<byte> data, Delivery delivery)
     {
+        if (delivery == Delivery.Reliable && _sentLog != null)
+        {
+            // The server counts it as received whatever it holds.
+            _sentLog.Add(data.ToArray(), ClockSync.LocalSeconds);
+        }
         _peer?.Send(data, delivery.Channel, delivery.Method);
         _unflushed = true;
     }

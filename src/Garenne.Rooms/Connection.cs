@@ -1,3 +1,5 @@
+using System.Net;
+using Garenne.Net.Protocol;
 using LiteNetLib;
 
 namespace Garenne.Rooms;
@@ -10,7 +12,11 @@ internal sealed class Connection
         Peer = peer;
         Limiter = limiter;
         ConnectedAt = connectedAt;
+        Address = peer.Address.IsIPv4MappedToIPv6 ? peer.Address.MapToIPv4() : peer.Address;
     }
+
+    /// <summary>The IP address the connection came from: a dropped place is given back only to that address.</summary>
+    public IPAddress Address { get; }
 
     /// <summary>Server time of the welcome: a connection that joins no room by its deadline is closed.</summary>
     public double ConnectedAt { get; }
@@ -62,6 +68,22 @@ internal sealed class Connection
 
     /// <summary>A join waits for its placement: the player is in no room yet and may not ask again.</summary>
     public bool JoinPending { get; set; }
+
+    /// <summary>Handed out at each join and each taking back: whoever shows it may take this place after a drop.</summary>
+    public byte[]? PlaceSecret { get; set; }
+
+    /// <summary>What was sent to this player since its join (from the join's answer on), the recent part kept.</summary>
+    public ReliableLog? SentLog { get; set; }
+
+    /// <summary>Set from the join request on: reliable messages received from then, for a taken-back place.</summary>
+    public bool CountsReceived { get; set; }
+
+    public long ReceivedSinceJoin { get; set; }
+
+    /// <summary>The connection dropped and its place waits in the room; nothing is sent to its peer.</summary>
+    public bool Inactive { get; set; }
+
+    public double InactiveSince { get; set; }
 
     /// <summary>Stops the pending join's placement when the player goes.</summary>
     public CancellationTokenSource? PendingJoinCancel { get; set; }

@@ -20,10 +20,13 @@ internal sealed class ConnectionRegistry
     private readonly Dictionary<IPAddress, int> _perAddress = new();
     private int _open;
 
-    public ConnectionRegistry(ServerState state, RoomMembership rooms)
+    private readonly PlaceKeeper _places;
+
+    public ConnectionRegistry(ServerState state, RoomMembership rooms, PlaceKeeper places)
     {
         _state = state;
         _rooms = rooms;
+        _places = places;
         _versions = new HashSet<string>(state.Options.AcceptedVersions, StringComparer.Ordinal);
         _lateWarning = new WarningThrottle(state.Log, 10);
     }
@@ -152,9 +155,9 @@ internal sealed class ConnectionRegistry
         _state.Send(c);
     }
 
-    public void OnDisconnected(NetPeer peer)
+    public void OnDisconnected(NetPeer peer, DisconnectReason reason)
     {
-        if (_state.Connections.Remove(peer, out var c))
+        if (_state.Connections.Remove(peer, out var c) && !_places.TryKeep(c, reason))
         {
             _rooms.Leave(c, confirm: false);
         }

@@ -27,6 +27,7 @@ internal sealed class PlayerState
             w.WriteString(key);
             w.WriteBytes(value);
         }
+        w.WriteBool(p.Inactive);
     }
 
     private bool OnNickname(Connection c, ref PacketReader r, ReadOnlySpan<byte> message)

@@ -41,6 +41,9 @@ internal sealed class RoomMembership
         {
             return false;
         }
+        // From here on both ends count the reliable messages of this join, for a place taken back after a drop.
+        c.CountsReceived = true;
+        c.ReceivedSinceJoin = 0;
         var join = new PendingJoin(name, Math.Clamp(requestedMax, 1, _state.Options.MaxPlayersPerRoom), visible, nick);
         ValueTask<RoomPlacement> answer;
         // Cancelled when the player goes or the server stops: a placement still asking has no one to answer.
@@ -119,6 +122,8 @@ internal sealed class RoomMembership
         c.NickName = join.NickName;
         c.Score = 0;
         c.Properties.Clear();
+        c.PlaceSecret = PlaceKeeper.NewSecret();
+        c.SentLog = PlaceKeeper.NewLog(_state.Options);
         room.Players.Add(c);
         _state.Tally.Players++;
         if (room.MasterActor == 0)
@@ -138,6 +143,8 @@ internal sealed class RoomMembership
         {
             PlayerState.Write(w, p);
         }
+        w.WriteBytes(c.PlaceSecret);
+        w.WriteFloat((float)_state.Options.PlaceKeptFor.TotalSeconds);
         _state.Send(c);
         // A late joiner gets every live object first, then the buffered calls, before any live traffic.
         _views.ReplayTo(room, c);
@@ -226,8 +233,18 @@ internal sealed class RoomMembership
             return true;
         }
         room.Players.Remove(c);
-        _state.Tally.Players--;
+        if (c.Inactive)
+        {
+            _state.Tally.InactivePlayers--;
+        }
+        else
+        {
+            _state.Tally.Players--;
+        }
         c.Room = null;
+        c.SentLog = null;
+        c.PlaceSecret = null;
+        c.CountsReceived = false;
         _views.ForgetObjectsOf(room, c.Actor);
         // Every client removes the leaver's objects itself on PlayerLeft.
         var w = _state.Out;
@@ -245,10 +262,7 @@ internal sealed class RoomMembership
         }
         else if (room.MasterActor == c.Actor)
         {
-            room.MasterActor = room.Players[0].Actor;
-            w.Begin(ServerMessage.MasterSwitched);
-            w.WriteInt(room.MasterActor);
-            _state.SendToAll(room);
+            MoveMaster(room, room.Players.Find(p => !p.Inactive) ?? room.Players[0]);
         }
         if (confirm)
         {
@@ -268,6 +282,16 @@ internal sealed class RoomMembership
             _state.Out.Begin(type);
             _state.Send(c);
         }
+    }
+
+    /// <summary>Makes a player the room's master and tells everyone.</summary>
+    public void MoveMaster(Room room, Connection master)
+    {
+        room.MasterActor = master.Actor;
+        var w = _state.Out;
+        w.Begin(ServerMessage.MasterSwitched);
+        w.WriteInt(room.MasterActor);
+        _state.SendToAll(room);
     }
 
     public List<RoomInstanceLoad> Loads()
@@ -321,7 +345,7 @@ internal sealed class RoomMembership
         {
             return false;
         }
-        if (room.MasterActor != c.Actor || room.Find(actor) == null)
+        if (room.MasterActor != c.Actor || room.Find(actor) is not { Inactive: false })
         {
             _state.Tally.NotOwner++;
             return true;

@@ -20,6 +20,7 @@ public sealed class RoomServer : IDisposable
     private readonly ConnectionRegistry _connections;
     private readonly RoomMembership _rooms;
     private readonly PlayerRemoval _removal;
+    private readonly PlaceKeeper _places;
     private readonly MessageTable<ClientMessageHandler> _handlers = new();
     private NetManager[] _nets = [];
     private SecureDatagramLayer[] _layers = [];
@@ -30,15 +31,20 @@ public sealed class RoomServer : IDisposable
     /// <param name="placement">Where joins go; by default every room is here.</param>
     public RoomServer(RoomServerOptions options, ILogger? log = null, IRoomPlacement? placement = null)
     {
-        _state = new ServerState(options, log ?? NullLogger.Instance);
+        // A room node of a cluster keeps no place: its players find their room again through any node, and a
+        // place held on a node cut off would count its room there twice.
+        var keepsPlaces = placement is null or LocalRoomPlacement;
+        _state = new ServerState(keepsPlaces ? options : options with { PlaceKeptFor = TimeSpan.Zero }, log ?? NullLogger.Instance);
         var views = new ViewRegistry(_state);
         var calls = new CallRelay(_state);
         _rooms = new RoomMembership(_state, views, calls, placement ?? LocalRoomPlacement.Instance, Locked);
-        _connections = new ConnectionRegistry(_state, _rooms);
+        _places = new PlaceKeeper(_state, _rooms);
+        _connections = new ConnectionRegistry(_state, _rooms, _places);
         _rooms.Register(_handlers);
         _removal = new PlayerRemoval(_state, _connections);
         _removal.Register(_handlers);
         new RoomWatching(_state, views, calls).Register(_handlers);
+        _places.Register(_handlers);
         new PlayerState(_state).Register(_handlers);
         views.Register(_handlers);
         calls.Register(_handlers);
@@ -164,7 +170,7 @@ public sealed class RoomServer : IDisposable
             _state.Connections.Clear();
             _connections.ForgetAddresses();
             _state.Rooms.Clear();
-            _state.Tally.Connections = _state.Tally.Rooms = _state.Tally.Players = _state.Tally.Spectators = 0;
+            _state.Tally.Connections = _state.Tally.Rooms = _state.Tally.Players = _state.Tally.Spectators = _state.Tally.InactivePlayers = 0;
         }
         _state.Log.LogInformation("room service stopped");
     }
@@ -181,10 +187,10 @@ public sealed class RoomServer : IDisposable
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += _connections.OnConnectionRequest;
         listener.PeerConnectedEvent += p => Locked(() => _connections.OnConnected(p));
-        listener.PeerDisconnectedEvent += (p, _) =>
+        listener.PeerDisconnectedEvent += (p, info) =>
         {
             layer.Forget(p);
-            Locked(() => _connections.OnDisconnected(p));
+            Locked(() => _connections.OnDisconnected(p, info.Reason));
         };
         listener.NetworkReceiveEvent += OnReceive;
         return listener;
@@ -215,6 +221,11 @@ public sealed class RoomServer : IDisposable
     private void Dispatch(Connection c, ReadOnlySpan<byte> data, Delivery delivery)
     {
         _state.Tally.Received++;
+        if (c.CountsReceived && delivery == Delivery.Reliable)
+        {
+            // Before any check: the sender counted it as sent, and a place taken back compares the two counts.
+            c.ReceivedSinceJoin++;
+        }
         if (!_connections.Admit(c, data.Length))
         {
             return;
@@ -267,6 +278,7 @@ public sealed class RoomServer : IDisposable
             {
                 _connections.CheckFlooding();
                 _connections.CloseLateJoiners();
+                _places.FreeExpired();
                 _rooms.CloseEmptyRooms(_state.Now);
             });
         }

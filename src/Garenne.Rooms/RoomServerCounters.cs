@@ -57,6 +57,24 @@ public sealed record RoomServerCounters
     /// <summary>Watch requests refused: no such running room, its spectators full, or the sender already in a room.</summary>
     public long WatchesRefused { get; init; }
 
+    /// <summary>Places kept for a player whose connection dropped.</summary>
+    public long PlacesKept { get; init; }
+
+    /// <summary>Kept places taken back by their player.</summary>
+    public long PlacesTakenBack { get; init; }
+
+    /// <summary>Kept places freed when their time ran out (or what their player missed was no longer kept).</summary>
+    public long PlacesFreed { get; init; }
+
+    /// <summary>Claims on a place that changed nothing: wrong secret, another address, a place that has its player, a claim from a room, or one that does not decode.</summary>
+    public long ReclaimsRefused { get; init; }
+
+    /// <summary>Claims on a place that is no longer kept: answered, not counted as forged.</summary>
+    public long ReclaimsTooLate { get; init; }
+
+    /// <summary>Kept places waiting for their player now (not counted in <see cref="Players"/>, which counts connections in rooms).</summary>
+    public int InactivePlayers { get; init; }
+
     public int Connections { get; init; }
 
     public int Rooms { get; init; }

@@ -84,6 +84,13 @@ public sealed record RoomServerOptions
     /// <summary>How long a player removed from a room instance is kept out of it.</summary>
     public TimeSpan RemovedPlayerKeptOut { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// How long the place of a player whose connection dropped (not one that left or was closed) is kept: its
+    /// number, nickname, properties, score and objects stay, and a new connection showing the place's secret
+    /// takes it back. Zero frees it at once.
+    /// </summary>
+    public TimeSpan PlaceKeptFor { get; init; } = TimeSpan.FromSeconds(20);
+
     // The game keeps a handful of buffered calls per object (a name, an elimination state, a skin) and a
     // few on the scene (the map, the countdown, the start): these leave it room to grow, and keep a late
     // joiner's replay, sent under the server lock, to a fraction of a millisecond.

@@ -61,7 +61,25 @@ internal sealed class ServerState
     /// <summary>Sends one encoded message on the channel and delivery method of its type.</summary>
     public void Send(Connection c, ReadOnlySpan<byte> message)
     {
+        byte[]? copy = null;
+        Send(c, message, ref copy);
+    }
+
+    /// <summary>
+    /// Reliable messages are also logged for the player's place; a dropped place only logs them, for its
+    /// player's return. <paramref name="copy"/> is the message's one copy, shared by a room's logs.
+    /// </summary>
+    private void Send(Connection c, ReadOnlySpan<byte> message, ref byte[]? copy)
+    {
         var delivery = MessageDelivery.Of((ServerMessage)message[1]);
+        if (c.SentLog is { } log && delivery == Delivery.Reliable)
+        {
+            log.Add(copy ??= message.ToArray(), Now);
+        }
+        if (c.Inactive)
+        {
+            return;
+        }
         c.Peer.Send(message, delivery.Channel, delivery.Method);
         Tally.Sent++;
     }
@@ -69,11 +87,12 @@ internal sealed class ServerState
     public void SendToOthers(Room room, Connection except)
     {
         var span = Out.Span;
+        byte[]? copy = null;
         foreach (var p in room.Players)
         {
             if (p != except)
             {
-                Send(p, span);
+                Send(p, span, ref copy);
             }
         }
         foreach (var s in room.Spectators)
@@ -85,9 +104,10 @@ internal sealed class ServerState
     public void SendToAll(Room room)
     {
         var span = Out.Span;
+        byte[]? copy = null;
         foreach (var p in room.Players)
         {
-            Send(p, span);
+            Send(p, span, ref copy);
         }
         foreach (var s in room.Spectators)
         {

@@ -23,6 +23,12 @@ internal sealed class ServerTally
     public long RemovalsRefused;
     public long ListsRefused;
     public long WatchesRefused;
+    public long PlacesKept;
+    public long PlacesTakenBack;
+    public long PlacesFreed;
+    public long ReclaimsRefused;
+    public long ReclaimsTooLate;
+    public int InactivePlayers;
     public int Connections;
     public int Rooms;
     public int Players;
@@ -50,6 +56,12 @@ internal sealed class ServerTally
         RemovalsRefused = Volatile.Read(ref RemovalsRefused),
         RoomListsRefused = Volatile.Read(ref ListsRefused),
         WatchesRefused = Volatile.Read(ref WatchesRefused),
+        PlacesKept = Volatile.Read(ref PlacesKept),
+        PlacesTakenBack = Volatile.Read(ref PlacesTakenBack),
+        PlacesFreed = Volatile.Read(ref PlacesFreed),
+        ReclaimsRefused = Volatile.Read(ref ReclaimsRefused),
+        ReclaimsTooLate = Volatile.Read(ref ReclaimsTooLate),
+        InactivePlayers = Volatile.Read(ref InactivePlayers),
         Connections = Volatile.Read(ref Connections),
         Rooms = Volatile.Read(ref Rooms),
         Players = Volatile.Read(ref Players),

@@ -69,6 +69,8 @@ internal static class ServerSettings
         Int(Rooms, nameof(RoomServerOptions.MaxPendingHandshakesPerAddress), "--room-pending-per-address", "N", 0, 1_000_000,
             "handshakes one IP address may leave unconfirmed (default 16; 0 for no limit)"),
         Duration(Rooms, nameof(RoomServerOptions.PendingHandshakeLife), "--room-pending-life", "S", 0.5, 3600, "seconds an unconfirmed handshake is kept (default 3)"),
+        Duration(Rooms, nameof(RoomServerOptions.PlaceKeptFor), "--room-keep-place", "S", 0, 3600,
+            "seconds a dropped player's place waits for it to come back (default 20;\n0: freed at once)"),
         Duration(Rooms, nameof(RoomServerOptions.RemovedPlayerKeptOut), "--room-removed-for", "S", 0, 7 * 86400,
             "seconds a player the master removed may not come back into that room\ninstance (default 600)"),
         Int(Rooms, nameof(RoomServerOptions.Transports), "--room-threads", "N", 1, RoomServerOptions.MaxTransports,

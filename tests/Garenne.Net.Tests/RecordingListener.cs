@@ -39,6 +39,14 @@ internal sealed class RecordingListener : IRoomListener
 
     public void OnPlayerLeft(Player player) => Note("left " + player.ActorNumber);
 
+    public void OnPlayerInactive(Player player) => Note("inactive " + player.ActorNumber);
+
+    public void OnPlayerReturned(Player player) => Note("returned " + player.ActorNumber);
+
+    public void OnConnectionInterrupted() => Note("interrupted");
+
+    public void OnConnectionResumed() => Note("resumed");
+
     public void OnPlayerPropertyChanged(Player player, string key) => Note($"prop {player.ActorNumber} {key}");
 
     public void OnPlayerScoreChanged(Player player) => Note($"score {player.ActorNumber} {player.Score}");

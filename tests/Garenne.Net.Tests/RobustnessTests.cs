@@ -151,6 +151,9 @@ public class RobustnessTests
         // A mutation may turn into a room list or watch request that does not read: one such is sent for sure.
         f.ExpectLog("unreadable room list or watch request");
         fuzzers[0].SendRaw(Message(ClientMessage.ListRooms, w => w.WriteByte(0)));
+        // A mutation may turn into a claim on a dropped player's place that does not read: one such is sent for sure.
+        f.ExpectLog("place claim refused (malformed)");
+        fuzzers[0].SendRaw(Message(ClientMessage.Reclaim, w => w.WriteByte(0)));
         var rng = new Random(99);
         var baseline = f.Server.Counters.MessagesReceived;
         var reliable = 0;

@@ -22,4 +22,6 @@ internal enum ClientMessage : byte
     ListRooms = 15,
     /// <summary>Into a running instance as a spectator: no seat, no objects, no calls.</summary>
     WatchRoom = 16,
+    /// <summary>After a drop: takes back the place this client held (room, instance, player number, secret, messages received).</summary>
+    Reclaim = 17,
 }

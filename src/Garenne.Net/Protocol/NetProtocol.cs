@@ -21,6 +21,15 @@ internal static class NetProtocol
     public const int SceneViewLimit = 1000;
     public const int ViewsPerPlayer = 999;
 
+    /// <summary>Bytes of the secret a player's place is taken back with after a drop.</summary>
+    public const int PlaceSecretBytes = 16;
+
+    /// <summary>At most this much of one connection's reliable traffic is kept for a taken-back place, each way.</summary>
+    public const long MaxReliableLogBytes = 1 << 20;
+
+    /// <summary>Messages are kept this many disconnect time-outs: a drop is noticed after one, with resends still under way.</summary>
+    public const double ReliableLogTimeouts = 2;
+
     public static bool IsSceneViewId(int viewId) => viewId > 0 && viewId < SceneViewLimit;
 
     public static int OwnerOfViewId(int viewId) => viewId / SceneViewLimit;

@@ -27,4 +27,12 @@ internal enum ServerMessage : byte
     WatchRefused = 20,
     /// <summary>The watched room's last player left: the spectator is out of it.</summary>
     WatchEnded = 21,
+    /// <summary>The place is back: a new secret, the messages the server had from the dropped connection, the master.</summary>
+    Reclaimed = 22,
+    /// <summary>No place to take back: a <see cref="ReclaimRefusal"/> follows.</summary>
+    ReclaimRefused = 23,
+    /// <summary>A player's connection dropped; its place is kept for a while.</summary>
+    PlayerInactive = 24,
+    /// <summary>A dropped player took its place back.</summary>
+    PlayerReturned = 25,
 }

@@ -124,8 +124,22 @@ public sealed class SecureDatagramLayer : PacketLayerBase
     /// <summary>Stops routing the transport's log to this layer's logger.</summary>
     public void DetachLog() => _logRoute?.Dispose();
 
+    /// <summary>Tests only: while set, nothing comes in or goes out, as when the network between the two ends drops.</summary>
+    internal bool Cut
+    {
+        get => Volatile.Read(ref _cut);
+        set => Volatile.Write(ref _cut, value);
+    }
+
+    private bool _cut;
+
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        if (Cut)
+        {
+            length = 0;
+            return;
+        }
         var now = Environment.TickCount64;
         if (_role == TransportRole.Server && now >= Volatile.Read(ref _nextSweep))
         {
@@ -204,7 +218,7 @@ public sealed class SecureDatagramLayer : PacketLayerBase
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
-        if (endPoint == null || length <= 0)
+        if (endPoint == null || length <= 0 || Cut)
         {
             length = 0;
             return;
