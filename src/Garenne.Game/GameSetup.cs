@@ -33,6 +33,7 @@ public static class GameSetup
         Navigation.ConnectionLostBanner.Install(runtime);
         Friends.LanHost.Install(runtime, config);
         Friends.LanGuest.Install(runtime, config);
+        Friends.LanBadge.Install(runtime);
         runtime.SetService(new GamesReporter(runtime));
         runtime.SetService(new AchievementsFacadeState());
         runtime.SetService(new VibrationPlayerState());

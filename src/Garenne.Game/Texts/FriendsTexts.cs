@@ -11,8 +11,8 @@ public static class FriendsTexts
     public static readonly TextKey PickMode = new("friends.pickMode", "Choisis le jeu :", "Pick the game:");
     public static readonly TextKey Searching = new("friends.searching", "Recherche de parties sur le réseau local...", "Looking for games on the local network...");
     public static readonly TextKey NoneFound = new("friends.noneFound", "Aucune partie trouvée pour l'instant.", "No game found yet.");
-    public static readonly TextKey GameRow = new("friends.gameRow", "Chez {1} : {2}, {0} joueur, version {3}", "At {1}'s: {2}, {0} player, version {3}")
-    { FrenchPlural = "Chez {1} : {2}, {0} joueurs, version {3}", EnglishPlural = "At {1}'s: {2}, {0} players, version {3}" };
+    public static readonly TextKey GameRow = new("friends.gameRow", "Chez {1} : {2}, {0} joueur, v{3}", "At {1}'s: {2}, {0} player, v{3}")
+    { FrenchPlural = "Chez {1} : {2}, {0} joueurs, v{3}", EnglishPlural = "At {1}'s: {2}, {0} players, v{3}" };
     public static readonly TextKey VersionMismatch = new("friends.versionMismatch", "Impossible de rejoindre : l'hôte joue en version {0}, toi en {1}.", "Cannot join: the host plays version {0}, you play {1}.");
     public static readonly TextKey UnknownMode = new("friends.unknownMode", "Impossible de rejoindre : ce jeu n'existe pas dans ta version.", "Cannot join: this game does not exist in your version.");
     public static readonly TextKey HostFailed = new("friends.hostFailed", "Impossible d'héberger : {0}", "Cannot host: {0}");
