@@ -108,6 +108,53 @@ public class PlayerRemovalTests
     }
 
     [Fact]
+    public void A_removed_player_s_place_is_freed_at_once_even_while_it_is_kept_after_a_drop()
+    {
+        using var f = new RoomFixture(new RoomServerOptions { DisconnectTimeoutMs = 2000, PlaceKeptFor = TimeSpan.FromSeconds(20) });
+        f.ExpectLog(Removed);
+        f.ExpectLog("connection lost (Timeout); taking the place back");
+        f.ExpectLog("the place is lost");
+        RoomClient Join(string nick)
+        {
+            var c = f.NewClient(nick);
+            c.Settings = c.Settings with { DisconnectTimeoutMs = 2000 };
+            c.Connect();
+            f.PumpUntil(() => c.State == ClientState.ConnectedToMaster);
+            c.JoinOrCreateRoom("worldlapin");
+            f.PumpUntil(() => c.InRoom);
+            return c;
+        }
+        var a = Join("Alice");
+        var b = Join("Bob");
+        var c = Join("Chloe");
+        f.PumpUntil(() => a.Players.Count == 3);
+
+        // Removed while connected: nothing is kept for its return.
+        a.RemovePlayer(a.GetPlayer(2)!);
+        f.PumpUntil(() => b.State == ClientState.Disconnected && a.Players.Count == 2);
+        Assert.Equal((0L, 0), (f.Server.Counters.PlacesKept, f.Server.Counters.InactivePlayers));
+
+        // Removed while its place waits after a drop: the place goes at once and the claim finds nothing.
+        c.NetworkCut = true;
+        f.PumpUntil(() => a.GetPlayer(3)?.IsInactive == true, what: "Chloe's place kept");
+        a.RemovePlayer(a.GetPlayer(3)!);
+        f.PumpUntil(() => a.Players.Count == 1, what: "Chloe's place freed");
+        Assert.Equal(0, f.Server.Counters.InactivePlayers);
+        c.NetworkCut = false;
+        f.PumpUntil(() => c.State == ClientState.Disconnected, seconds: 20, what: "Chloe's claim refused");
+        Assert.Equal(0, f.Server.Counters.PlacesTakenBack);
+        Assert.Equal(1, f.Server.Counters.ReclaimsTooLate);
+
+        // And its next join is kept out of that instance.
+        c.Connect();
+        f.PumpUntil(() => c.State == ClientState.ConnectedToMaster);
+        c.JoinOrCreateRoom("worldlapin");
+        f.PumpUntil(() => c.InRoom);
+        Assert.Equal(2, c.CurrentRoom!.Instance);
+        Assert.Single(a.Players);
+    }
+
+    [Fact]
     public void An_operator_removes_by_room_and_nickname()
     {
         using var f = new RoomFixture();
