@@ -42,7 +42,8 @@ internal sealed class GameTestRuntime : IDisposable
                 : Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound)),
         });
         _log = new LogWatch(Runtime.LogProvider);
-        Config = new GameConfig { AppVersion = appVersion, WebBaseAddress = webBase, Edition = edition, VersionCheckPlatform = versionCheckPlatform };
+        // No room service either: the default port may be a game's own running on this machine.
+        Config = new GameConfig { AppVersion = appVersion, WebBaseAddress = webBase, RoomPort = 9, Edition = edition, VersionCheckPlatform = versionCheckPlatform };
         GameSetup.Install(Runtime, Config);
         // As in the room harness: with no web service the menu's once-a-run news check would only log its failure.
         if (webBase == NoWebService) Vars.IsJustLaunched = false;

@@ -6,10 +6,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Garenne.Game.Tests;
 
-/// <summary>The game fixture turns the engine's "log and carry on" into a failed test.</summary>
+/// <summary>The game fixture turns the engine's "log and carry on" into a failed test, for warnings as for errors.</summary>
 public sealed class StrictLogTests
 {
-    /// <summary>Throws from one place, on every frame it gets.</summary>
+    /// <summary>Throws from one place, or warns, on every frame it gets.</summary>
     private sealed class Faulty(string where) : GameBehaviour
     {
         protected override void Start()
@@ -21,6 +21,7 @@ public sealed class StrictLogTests
         protected override void Update()
         {
             if (where == "update") throw new InvalidOperationException("panne à chaque image");
+            if (where == "warning") Runtime.Log.Warning("avertissement à chaque image");
             if (where == "posted") Runtime.MainThread.Post(() => throw new InvalidOperationException("panne postée"));
         }
 
@@ -47,7 +48,8 @@ public sealed class StrictLogTests
     [InlineData("start", "panne au départ")]
     [InlineData("task", "panne de tâche")]
     [InlineData("posted", "panne postée")]
-    public void A_component_that_throws_during_the_solo_hunt_fails_the_test_at_the_frame_it_throws(string where, string message)
+    [InlineData("warning", "avertissement à chaque image")]
+    public void A_component_that_throws_or_warns_during_the_solo_hunt_fails_the_test_at_that_frame(string where, string message)
     {
         var g = SoloHuntWith(where);
         var failure = Assert.Throws<UnexpectedLogException>(() => g.Frames(3));
@@ -57,12 +59,17 @@ public sealed class StrictLogTests
     }
 
     [Fact]
-    public void An_error_the_test_expects_passes_and_an_expected_error_that_never_comes_fails()
+    public void An_error_or_warning_the_test_expects_passes_and_an_expected_line_that_never_comes_fails()
     {
         var g = SoloHuntWith("update");
         g.Expect("panne à chaque image");
         g.Frames(3);
         g.Dispose();
+
+        var warned = SoloHuntWith("warning");
+        warned.Expect("avertissement à chaque image");
+        warned.Frames(3);
+        warned.Dispose();
 
         var quiet = new GameTestRuntime("http://localhost:9");
         quiet.Expect("panne");

@@ -56,7 +56,7 @@ internal sealed partial class LogWatch
     }
 
     private List<string> Unexpected(IEnumerable<(LogLevel Level, string Line)> lines) =>
-        lines.Where(l => l.Level >= LogLevel.Error && l.Level < LogLevel.None && !_expected.Any(x => l.Line.Contains(x, StringComparison.Ordinal))).Select(l => l.Line).ToList();
+        lines.Where(l => Alarming(l.Level) && !_expected.Any(x => l.Line.Contains(x, StringComparison.Ordinal))).Select(l => l.Line).ToList();
 
     private static bool Alarming(LogLevel level) => level is >= LogLevel.Warning and < LogLevel.None;
 

@@ -107,6 +107,7 @@ public sealed class ContestGameTests
         Assert.Equal([(me, score), (other, 5), (third, 3)], top.Select(r => (r.AccountId, r.Best)));
 
         // A score posted for another account with this session's token is refused, and nothing changes.
+        a.Expect("/kpw/event-score.php : HTTP/1.1 401 Unauthorized");
         var forged = new ScoreRequests(a.Game.Runtime).Insert(other, 299);
         a.Game.RunUntil(() => forged.IsDone, what: "the forged score");
         Assert.Equal(401, forged.StatusCode);

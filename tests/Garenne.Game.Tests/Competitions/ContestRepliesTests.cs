@@ -26,9 +26,13 @@ public sealed class ContestRepliesTests
         });
     }
 
-    private static (AccountRun Run, ContestManager Manager, ContestLeaderboard Board) Open(ScriptedWebService web)
+    /// <summary>Signs in and opens the competition; <paramref name="logged"/> are the warnings the replies bring.</summary>
+    private static (AccountRun Run, ContestManager Manager, ContestLeaderboard Board) Open(ScriptedWebService web, params string[] logged)
     {
         var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
+        // The account's picture is at an address where nothing answers.
+        run.Expect("GET http://127.0.0.1:9/a.png : Cannot connect to destination host");
+        foreach (var line in logged) run.Expect(line);
         run.Account.FetchAccount();
         run.Settle();
         run.Game.Runtime.SetService(new ContestSettings { ForceLaunch = true, GameSeconds = 1 });
@@ -38,15 +42,17 @@ public sealed class ContestRepliesTests
 
     [Theory]
     [InlineData(200, "OK", null, true)]
-    [InlineData(200, "ERROR;Aucun concours en cours", "Score refusé : Aucun concours en cours", false)]
-    [InlineData(401, "ERROR;Session expirée", "Ta session a expiré : reconnecte-toi pour envoyer ton score.", false)]
-    [InlineData(500, "", "Le serveur du concours ne répond pas.", false)]
-    [InlineData(200, "OK\n", "Le serveur du concours ne répond pas.", false)]
-    public void Only_an_exact_OK_gives_the_message_and_the_gift(int status, string reply, string? problem, bool ranked)
+    [InlineData(200, "ERROR;Aucun concours en cours", "Score refusé : Aucun concours en cours", false, "Score du concours refusé : Aucun concours en cours")]
+    [InlineData(401, "ERROR;Session expirée", "Ta session a expiré : reconnecte-toi pour envoyer ton score.", false,
+        "/kpw/event-score.php : HTTP/1.1 401 Unauthorized", "Session expirée : la progression de l'appareil est gardée, il faut se reconnecter.")]
+    [InlineData(500, "", "Le serveur du concours ne répond pas.", false,
+        "/kpw/event-score.php : HTTP/1.1 500 Internal Server Error", "Score du concours non envoyé : HTTP/1.1 500 Internal Server Error")]
+    [InlineData(200, "OK\n", "Le serveur du concours ne répond pas.", false, "Score du concours non envoyé : OK")]
+    public void Only_an_exact_OK_gives_the_message_and_the_gift(int status, string reply, string? problem, bool ranked, params string[] logged)
     {
         var script = new Script { Insert = (status, reply) };
         using var web = new ScriptedWebService(script.Reply);
-        var (run, manager, board) = Open(web);
+        var (run, manager, board) = Open(web, logged);
         using var _ = run;
         run.Game.RunUntil(() => manager.IsFinished && board.Pending != PendingRequest.SubmitScore || board.Problem!.ActiveSelf, what: "the score's reply");
         run.Game.RunUntil(() => board.Pending != PendingRequest.FetchScores || board.Problem!.ActiveSelf, what: "the fetch after it");
@@ -72,7 +78,7 @@ public sealed class ContestRepliesTests
     {
         var script = new Script { Top = (503, "ERROR;Indisponible") };
         using var web = new ScriptedWebService(script.Reply);
-        var (run, manager, board) = Open(web);
+        var (run, manager, board) = Open(web, "/kpw/event-score.php : HTTP/1.1 503 Service Unavailable", "Classement du concours injoignable : Indisponible");
         using var _ = run;
         run.Game.RunUntil(() => board.Problem!.ActiveSelf, what: "the problem panel");
         run.Game.Frames(30);
@@ -98,9 +104,8 @@ public sealed class ContestRepliesTests
     {
         var script = new Script { Window = window };
         using var web = new ScriptedWebService(script.Reply);
-        var (run, manager, _) = Open(web);
+        var (run, manager, _) = Open(web, window == "pas une fenêtre" ? ["Fenêtre du concours illisible (\"pas une fenêtre\") : les réglages du jeu sont pris."] : []);
         using var __ = run;
-        if (window == "pas une fenêtre") run.Game.Expect("Fenêtre du concours illisible");
         run.Game.RunUntil(() => manager.ScheduleKnown && manager.IsAdmitted, what: "the schedule");
         run.Game.Frames(2);
         Assert.Equal(text, manager.WaitText!.Text);

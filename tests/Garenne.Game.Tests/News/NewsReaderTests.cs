@@ -12,23 +12,23 @@ namespace Garenne.Game.Tests.News;
 public sealed class NewsReaderTests
 {
     [Theory]
-    //           stored  reply                                   picture  shown  stored after  warning
-    [InlineData(0, "6;Nouveau;Des oeufs partout;{good}", true, true, 6, false)]
-    [InlineData(5, "6;Nouveau;Des oeufs partout;{good}", true, true, 6, false)]
-    [InlineData(5, "5;Ancien;Déjà vu;{good}", false, false, 5, false)]
-    [InlineData(5, "", false, false, 5, false)]
-    [InlineData(5, "six;Nouveau;Texte;{good}", false, false, 5, true)]
-    [InlineData(5, "6;Nouveau;{good}", false, false, 5, true)]
-    [InlineData(5, "6;Nouveau;Une image qui ne vient pas;http://127.0.0.1:9/x.png", true, false, 6, false)]
-    [InlineData(5, null, false, false, 5, false)]                 // an HTTP error instead of a reply
-    public async Task The_panel_shows_a_newer_item_once_and_keeps_its_number(int stored, string? reply, bool shown, bool picture, int after, bool warns)
+    //           stored  reply                                   picture  shown  stored after  warning line
+    [InlineData(0, "6;Nouveau;Des oeufs partout;{good}", true, true, 6, null)]
+    [InlineData(5, "6;Nouveau;Des oeufs partout;{good}", true, true, 6, null)]
+    [InlineData(5, "5;Ancien;Déjà vu;{good}", false, false, 5, null)]
+    [InlineData(5, "", false, false, 5, null)]
+    [InlineData(5, "six;Nouveau;Texte;{good}", false, false, 5, "Nouvelle illisible : \"six;Nouveau;Texte;http://127.0.0.1:")]
+    [InlineData(5, "6;Nouveau;{good}", false, false, 5, "Nouvelle illisible : \"6;Nouveau;http://127.0.0.1:")]
+    [InlineData(5, "6;Nouveau;Une image qui ne vient pas;http://127.0.0.1:9/x.png", true, false, 6, "GET http://127.0.0.1:9/x.png : Cannot connect to destination host")]
+    [InlineData(5, null, false, false, 5, "/kpw/news.php : HTTP/1.1 404 Not Found")]      // an HTTP error instead of a reply
+    public async Task The_panel_shows_a_newer_item_once_and_keeps_its_number(int stored, string? reply, bool shown, bool picture, int after, string? logged)
     {
         await using var pictures = await LoopbackWebService.StartAsync();
         var body = reply?.Replace("{good}", pictures.BaseAddress + "/kpw/news-default.png", StringComparison.Ordinal);
         using var web = new ScriptedWebService(seen => Task.FromResult(seen.Path == WebPaths.News && body != null ? (200, body) : (404, "")));
         using var run = new AccountRun(web.BaseAddress);
         run.Game.Runtime.Profile.SetInt(ProfileKeys.NewsId, stored);
-        if (warns) run.Game.Expect("Nouvelle illisible");
+        if (logged != null) run.Expect(logged);
         run.Open(SceneNames.Menu);
         var reader = run.Find<NewsReader>();
         run.Game.RunUntil(() => web.Requests.Count(r => r.Path == WebPaths.News) == 1 && run.Game.Runtime.MainThread.PendingExternal == 0, what: "the news request");

@@ -9,7 +9,7 @@ namespace Garenne.Game.Tests.Online;
 
 /// <summary>
 /// One game run in its own profile folder for the account tests, with the text table installed. Disposing
-/// it fails the test on any error line it did not expect, and on any expected one that never came.
+/// it fails the test on any warning or error line it did not expect, and on any expected one that never came.
 /// </summary>
 internal sealed class AccountRun : IDisposable
 {

@@ -66,12 +66,16 @@ public sealed class AccountScreenTests
     }
 
     [Theory]
-    [InlineData(503, "ERROR;Le serveur est très occupé, réessaie dans un instant", "Ta sauvegarde en ligne n'a pas pu être chargée : La requête a échoué : Le serveur est très occupé, réessaie dans un instant")]
-    [InlineData(401, "ERROR;Session expirée", "Reconnecte-toi pour sauvegarder en ligne. Ta progression sur cet appareil est gardée.")]
-    public void A_reload_that_fails_keeps_the_profile_and_says_why_on_the_account_screen(int status, string reply, string shown)
+    [InlineData(503, "ERROR;Le serveur est très occupé, réessaie dans un instant", "Ta sauvegarde en ligne n'a pas pu être chargée : La requête a échoué : Le serveur est très occupé, réessaie dans un instant",
+        "HTTP/1.1 503 Service Unavailable", "Sauvegarde en ligne injoignable, la progression de l'appareil est gardée : Le serveur est très occupé, réessaie dans un instant")]
+    [InlineData(401, "ERROR;Session expirée", "Reconnecte-toi pour sauvegarder en ligne. Ta progression sur cet appareil est gardée.",
+        "HTTP/1.1 401 Unauthorized", "Session expirée : la progression de l'appareil est gardée, il faut se reconnecter.")]
+    public void A_reload_that_fails_keeps_the_profile_and_says_why_on_the_account_screen(int status, string reply, string shown, string error, string logged)
     {
         using var web = ScriptedWebService.ByOperation((op, _) => op == WebFields.Get ? (status, reply) : null);
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
+        run.Expect("/cloudsave.php : " + error);
+        run.Expect(logged);
         run.Game.Runtime.Profile.SetInt(ProfileKeys.EggsFound, 12);
         run.Open(SceneNames.Account);
         run.Find<AccountInfos>().ClickLoad();
@@ -91,6 +95,7 @@ public sealed class AccountScreenTests
             _ => null,
         });
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
+        run.Expect("GET http://127.0.0.1:9/a.png : Cannot connect to destination host");
         run.Account.FetchAccount();
         run.Settle();
         run.Open(SceneNames.Menu);

@@ -96,17 +96,19 @@ public sealed class AccountWebTests
 
         a.Open(SceneNames.Auth);
         a.Settle();
-        (int Button, string Pseudo, string Password, string Title, string Text)[] cases =
+        (int Button, string Pseudo, string Password, string Title, string Text, string? Logged)[] cases =
         [
-            (Authenticator.SignUpButton, "Carotte", Password, "Attention !", AccountTexts.RememberThem.French),
-            (Authenticator.SignUpButton, "Carotte", Password, "Utilisateur existant", AccountTexts.UserExistsText.French),
-            (Authenticator.SignUpButton, "CAROTTE", Password, "Utilisateur existant", AccountTexts.UserExistsText.French),
-            (Authenticator.SignInButton, "Carotte", "mauvais-mot", "Aucune entrée trouvée", AccountTexts.WrongPseudoOrPassword.French),
-            (Authenticator.SignInButton, "Personne", Password, "Aucune entrée trouvée", AccountTexts.WrongPseudoOrPassword.French),
-            (Authenticator.SignUpButton, "Lapin;42", Password, "Une erreur est survenue !", "Ton pseudo ne peut contenir ni point-virgule ni caractère invisible ou de contrôle"),
+            (Authenticator.SignUpButton, "Carotte", Password, "Attention !", AccountTexts.RememberThem.French, null),
+            (Authenticator.SignUpButton, "Carotte", Password, "Utilisateur existant", AccountTexts.UserExistsText.French, "Inscription refusée : User exist"),
+            (Authenticator.SignUpButton, "CAROTTE", Password, "Utilisateur existant", AccountTexts.UserExistsText.French, "Inscription refusée : User exist"),
+            (Authenticator.SignInButton, "Carotte", "mauvais-mot", "Aucune entrée trouvée", AccountTexts.WrongPseudoOrPassword.French, "Connexion refusée : User not founded"),
+            (Authenticator.SignInButton, "Personne", Password, "Aucune entrée trouvée", AccountTexts.WrongPseudoOrPassword.French, "Connexion refusée : User not founded"),
+            (Authenticator.SignUpButton, "Lapin;42", Password, "Une erreur est survenue !", "Ton pseudo ne peut contenir ni point-virgule ni caractère invisible ou de contrôle",
+                "Inscription refusée : Ton pseudo ne peut contenir"),
         ];
-        foreach (var (button, pseudo, password, title, text) in cases)
+        foreach (var (button, pseudo, password, title, text, logged) in cases)
         {
+            if (logged != null) a.Expect(logged);
             var auth = a.Press(button, pseudo, password);
             a.Settle();
             Assert.Equal((title, text), (auth.MessageTitle.Text, auth.MessageText.Text));
@@ -125,6 +127,8 @@ public sealed class AccountWebTests
         a.SignInFromAuth("Noisette", Password, signUp: true);
 
         web.Clock.Advance(TimeSpan.FromDays(91));
+        a.Expect("/cloudsave.php : HTTP/1.1 401 Unauthorized");
+        a.Expect("Session expirée : la progression de l'appareil est gardée, il faut se reconnecter.");
         p.SetInt(ProfileKeys.EggsFound, 40);
         a.Cloud.Save();
         a.Settle();

@@ -10,6 +10,9 @@ public sealed class AuthScreenTests
 {
     private const string Password = "carottes42";
 
+    // The account's picture is at an address where nothing answers.
+    private const string NoAvatar = "GET http://127.0.0.1:9/avatar.png : Cannot connect to destination host";
+
     private static (int, string)? AccountReplies(string? op, int status, string reply) => op switch
     {
         WebFields.SignUp or WebFields.SignIn => (status, reply),
@@ -19,25 +22,27 @@ public sealed class AuthScreenTests
     };
 
     [Theory]
-    [InlineData(1, 200, "ERROR;User exist", "Utilisateur existant", "Le pseudo que tu as choisi a déjà été pris ! Choisi-en un autre encore mieux !")]
-    [InlineData(2, 200, "ERROR;User exist", "Une erreur est survenue !", "User exist")]
-    [InlineData(1, 200, "ERROR;User not verified", "Ca n'a pas marché", "Une erreur s'est produite lors de la création de ton compte ! Réessaye ou envoies un message au développeur !")]
-    [InlineData(2, 200, "ERROR;User not verified", "Une erreur est survenue !", "User not verified")]
-    [InlineData(1, 200, "ERROR;User not founded", "Une erreur est survenue !", "User not founded")]
-    [InlineData(2, 200, "ERROR;User not founded", "Aucune entrée trouvée", "Ton pseudo n'a pas été trouvé ou ton mot de passe n'est pas valide !")]
-    [InlineData(1, 200, "ERROR;Compte suspendu", "Une erreur est survenue !", "Compte suspendu")]
-    [InlineData(2, 200, "ERROR;Compte suspendu", "Une erreur est survenue !", "Compte suspendu")]
-    [InlineData(2, 200, "Bonjour", "Une erreur est survenue !", "Bonjour")]
-    [InlineData(1, 200, "ERROR", "Une erreur est survenue !", "ERROR")]
-    [InlineData(2, 200, "SUCCES", "Une erreur est survenue !", "Le serveur a donné une réponse inattendue.")]
-    [InlineData(2, 200, "SUCCES;quarante;jeton", "Une erreur est survenue !", "Le serveur a donné une réponse inattendue.")]
-    [InlineData(2, 429, "ERROR;Trop de tentatives, réessaie dans quelques minutes", "Une erreur est survenue !", "Trop de tentatives, réessaie dans quelques minutes")]
-    [InlineData(1, 503, "ERROR;Le serveur est très occupé, réessaie dans un instant", "Une erreur est survenue !", "Le serveur est très occupé, réessaie dans un instant")]
-    [InlineData(2, 500, "", "Une erreur est survenue !", "Le serveur a répondu par une erreur (500)")]
-    public void Each_reply_shows_its_message_and_the_screen_stays_usable(int button, int status, string reply, string title, string text)
+    [InlineData(1, 200, "ERROR;User exist", "Utilisateur existant", "Le pseudo que tu as choisi a déjà été pris ! Choisi-en un autre encore mieux !", "Inscription refusée : User exist")]
+    [InlineData(2, 200, "ERROR;User exist", "Une erreur est survenue !", "User exist", "Connexion refusée : User exist")]
+    [InlineData(1, 200, "ERROR;User not verified", "Ca n'a pas marché", "Une erreur s'est produite lors de la création de ton compte ! Réessaye ou envoies un message au développeur !", "Inscription refusée : User not verified")]
+    [InlineData(2, 200, "ERROR;User not verified", "Une erreur est survenue !", "User not verified", "Connexion refusée : User not verified")]
+    [InlineData(1, 200, "ERROR;User not founded", "Une erreur est survenue !", "User not founded", "Inscription refusée : User not founded")]
+    [InlineData(2, 200, "ERROR;User not founded", "Aucune entrée trouvée", "Ton pseudo n'a pas été trouvé ou ton mot de passe n'est pas valide !", "Connexion refusée : User not founded")]
+    [InlineData(1, 200, "ERROR;Compte suspendu", "Une erreur est survenue !", "Compte suspendu", "Inscription refusée : Compte suspendu")]
+    [InlineData(2, 200, "ERROR;Compte suspendu", "Une erreur est survenue !", "Compte suspendu", "Connexion refusée : Compte suspendu")]
+    [InlineData(2, 200, "Bonjour", "Une erreur est survenue !", "Bonjour", "Connexion refusée : Bonjour")]
+    [InlineData(1, 200, "ERROR", "Une erreur est survenue !", "ERROR", "Inscription refusée : ERROR")]
+    [InlineData(2, 200, "SUCCES", "Une erreur est survenue !", "Le serveur a donné une réponse inattendue.", "Connexion refusée : SUCCES")]
+    [InlineData(2, 200, "SUCCES;quarante;jeton", "Une erreur est survenue !", "Le serveur a donné une réponse inattendue.", "Connexion refusée : SUCCES;quarante;jeton")]
+    [InlineData(2, 429, "ERROR;Trop de tentatives, réessaie dans quelques minutes", "Une erreur est survenue !", "Trop de tentatives, réessaie dans quelques minutes", "Connexion refusée : Trop de tentatives, réessaie dans quelques minutes")]
+    [InlineData(1, 503, "ERROR;Le serveur est très occupé, réessaie dans un instant", "Une erreur est survenue !", "Le serveur est très occupé, réessaie dans un instant", "Inscription refusée : Le serveur est très occupé, réessaie dans un instant")]
+    [InlineData(2, 500, "", "Une erreur est survenue !", "Le serveur a répondu par une erreur (500)", "Connexion refusée : HTTP/1.1 500 Internal Server Error")]
+    public void Each_reply_shows_its_message_and_the_screen_stays_usable(int button, int status, string reply, string title, string text, string logged)
     {
         using var web = ScriptedWebService.ByOperation((op, _) => AccountReplies(op, status, reply));
         using var run = new AccountRun(web.BaseAddress);
+        run.Expect(logged);
+        if (status >= 400) run.Expect($"/connect.php : HTTP/1.1 {status} ");
         run.Open(SceneNames.Auth);
         run.Settle();
         if (button == Authenticator.SignUpButton) run.Press(button, "Lapinou", Password);
@@ -54,6 +59,7 @@ public sealed class AuthScreenTests
     {
         using var web = ScriptedWebService.ByOperation((op, _) => AccountReplies(op, 200, "SUCCES;42;jeton-de-session"));
         using var run = new AccountRun(web.BaseAddress);
+        run.Expect(NoAvatar);
         run.Open(SceneNames.Auth);
         run.Settle();
         var auth = run.Press(Authenticator.SignInButton, "Lapinou", Password);
@@ -82,6 +88,7 @@ public sealed class AuthScreenTests
     {
         using var web = ScriptedWebService.ByOperation((op, _) => AccountReplies(op, 200, "ERROR;User not founded"));
         using var run = new AccountRun(web.BaseAddress);
+        if (passes) run.Expect("Connexion refusée : User not founded");
         run.Open(SceneNames.Auth);
         run.Settle();
         foreach (var button in new[] { Authenticator.SignInButton, Authenticator.SignUpButton })
@@ -96,12 +103,20 @@ public sealed class AuthScreenTests
     }
 
     [Theory]
-    [InlineData("https://garenne.invalid", "Aucune connexion à internet !", "Oops ! Tu n'as pas de connexion internet !")]
-    [InlineData("http://127.0.0.1:9", "Une erreur est survenue !", "Impossible de joindre le serveur")]
-    [InlineData("http://192.0.2.7:8080", "Connexion non sécurisée", "Ce serveur n'utilise pas de connexion chiffrée (https) : ton mot de passe ne lui est pas envoyé.")]
-    public void Without_a_reachable_or_safe_service_the_screen_says_so(string webBase, string title, string text)
+    [InlineData("https://garenne.invalid", "Aucune connexion à internet !", "Oops ! Tu n'as pas de connexion internet !", "Cannot resolve destination host")]
+    [InlineData("http://127.0.0.1:9", "Une erreur est survenue !", "Impossible de joindre le serveur", "Cannot connect to destination host")]
+    [InlineData("http://192.0.2.7:8080", "Connexion non sécurisée", "Ce serveur n'utilise pas de connexion chiffrée (https) : ton mot de passe ne lui est pas envoyé.", null)]
+    public void Without_a_reachable_or_safe_service_the_screen_says_so(string webBase, string title, string text, string? error)
     {
         using var run = new AccountRun(webBase);
+        if (error == null) run.Expect($"Connexion refusée : le serveur {webBase} n'est pas en https.");
+        else
+        {
+            // The screen's sign-out as it opens, then the sign-in.
+            run.Expect($"POST {webBase}/connect.php : {error}");
+            run.Expect("Déconnexion impossible, le compte reste sur l'appareil : " + error);
+            run.Expect("Connexion refusée : " + error);
+        }
         run.Open(SceneNames.Auth);
         run.Settle();
         var auth = run.Press(Authenticator.SignInButton, "Lapinou", Password);
@@ -130,6 +145,11 @@ public sealed class AuthScreenTests
     {
         using var web = ScriptedWebService.ByOperation((op, _) => op == WebFields.SignOut ? (status, reply) : null);
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 9, "ancien-jeton");
+        if (status >= 400)
+        {
+            run.Expect("/connect.php : HTTP/1.1 500 Internal Server Error");
+            run.Expect("Déconnexion impossible, le compte reste sur l'appareil : HTTP/1.1 500 Internal Server Error");
+        }
         var stored = run.Game.Runtime.Profile.GetString(ProfileKeys.AccountId);
         run.Open(SceneNames.Auth);
         run.Settle();
@@ -145,6 +165,7 @@ public sealed class AuthScreenTests
         using var web = new ScriptedWebService(seen => seen.Operation == WebFields.SignOut ? signOut.Task
             : Task.FromResult(AccountReplies(seen.Operation, 200, "SUCCES;42;nouveau-jeton") ?? (200, "OK")));
         using var run = new AccountRun(web.BaseAddress);
+        run.Expect(NoAvatar);
         run.Open(SceneNames.Auth);
         run.Game.Frames(2);
         run.Press(Authenticator.SignInButton, "Lapinou", Password);

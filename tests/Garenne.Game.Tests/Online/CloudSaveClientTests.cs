@@ -8,6 +8,9 @@ namespace Garenne.Game.Tests.Online;
 /// <summary>The cloud-save client against scripted replies: its busy flag, its requests and what each reply does.</summary>
 public sealed class CloudSaveClientTests
 {
+    // The account's picture is at an address where nothing answers.
+    private const string NoPicture = "GET http://127.0.0.1:9/a.png : Cannot connect to destination host";
+
     private static readonly AccountNumberProtection Defaults = new(AccountNumberProtection.DefaultKey, AccountNumberProtection.DefaultIv);
 
     [Fact]
@@ -63,11 +66,11 @@ public sealed class CloudSaveClientTests
     }
 
     [Theory]
-    [InlineData("ERROR;User not founded", false, CloudPlayer.DefaultName, CloudPlayer.DefaultMail, CloudPlayer.DefaultDescription)]
-    [InlineData("SUCCES;5;Lapinou;;;http://127.0.0.1:9/a.png", true, "Lapinou", CloudPlayer.DefaultMail, CloudPlayer.DefaultDescription)]
-    [InlineData("SUCCES;5;Lapinou;l@example.org;Un lapin rapide;http://127.0.0.1:9/a.png", true, "Lapinou", "l@example.org", "Un lapin rapide")]
-    [InlineData("SUCCES;5;Lapinou", false, CloudPlayer.DefaultName, CloudPlayer.DefaultMail, CloudPlayer.DefaultDescription)]
-    public void The_details_reply_fills_the_player_record(string reply, bool loads, string name, string mail, string description)
+    [InlineData("ERROR;User not founded", false, CloudPlayer.DefaultName, CloudPlayer.DefaultMail, CloudPlayer.DefaultDescription, "Compte 5 introuvable : ERROR;User not founded")]
+    [InlineData("SUCCES;5;Lapinou;;;http://127.0.0.1:9/a.png", true, "Lapinou", CloudPlayer.DefaultMail, CloudPlayer.DefaultDescription, NoPicture)]
+    [InlineData("SUCCES;5;Lapinou;l@example.org;Un lapin rapide;http://127.0.0.1:9/a.png", true, "Lapinou", "l@example.org", "Un lapin rapide", NoPicture)]
+    [InlineData("SUCCES;5;Lapinou", false, CloudPlayer.DefaultName, CloudPlayer.DefaultMail, CloudPlayer.DefaultDescription, "Compte 5 introuvable : SUCCES;5;Lapinou")]
+    public void The_details_reply_fills_the_player_record(string reply, bool loads, string name, string mail, string description, string logged)
     {
         using var web = ScriptedWebService.ByOperation((op, _) => op switch
         {
@@ -76,6 +79,7 @@ public sealed class CloudSaveClientTests
             _ => null,
         });
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
+        run.Expect(logged);
         run.Account.FetchAccount();
         Assert.True(run.Cloud.IsBusy);
         run.Settle();
@@ -196,6 +200,7 @@ public sealed class CloudSaveClientTests
     public void Over_plain_http_to_another_machine_no_token_and_no_save_leave_the_device()
     {
         using var run = AccountRun.SignedInBefore("http://192.0.2.7:8080", 5, "jeton");
+        run.Expect("Le service web http://192.0.2.7:8080 n'est pas en https : la sauvegarde en ligne est coupée.");
         Assert.Null(run.Game.Runtime.Web.BearerToken);
         run.Cloud.Save();
         run.Cloud.LoadLastSave();
@@ -212,6 +217,7 @@ public sealed class CloudSaveClientTests
         using var web = ScriptedWebService.ByOperation((op, _) => op == WebFields.EditSave && refuse ? (413, "ERROR;Sauvegarde trop volumineuse") : null);
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
         run.Expect("Sauvegarde en ligne refusée : Sauvegarde trop volumineuse");
+        run.Expect("/cloudsave.php : HTTP/1.1 413 Request Entity Too Large");
         run.Cloud.Save();
         run.Settle();
         Assert.False(run.Account.SessionExpired);

@@ -188,6 +188,7 @@ public sealed class ProgressKeptTests
             return reply.Task;
         });
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
+        run.Expect("GET http://127.0.0.1:9/a.png : Cannot connect to destination host");
         run.Account.FetchAccount();
         run.Game.RunUntil(() => { lock (held) return held.Count == 1; }, what: "the first save");
         lock (held) held[0].SetResult((200, "OK"));
@@ -233,10 +234,12 @@ public sealed class ProgressKeptTests
             return Interlocked.Increment(ref saves) == 1 ? Task.FromResult((200, "OK")) : Task.FromResult((503, "ERROR;Service indisponible"));
         });
         using var run = AccountRun.SignedInBefore(web.BaseAddress, 5, "jeton");
+        run.Expect("GET http://127.0.0.1:9/a.png : Cannot connect to destination host");
         run.Account.FetchAccount();
         run.Settle();
         run.Game.Runtime.Profile.SetInt(ProfileKeys.EggsFound, 3);
-        run.Expect("Sauvegarde en ligne refusée");
+        run.Expect("/cloudsave.php : HTTP/1.1 503 Service Unavailable");
+        run.Expect("Sauvegarde en ligne refusée : Service indisponible");
         Assert.False(run.Cloud.FlushBeforeQuit(TimeSpan.FromSeconds(10)));
         Assert.Equal(2, saves);
         Assert.True(run.Cloud.HasUnsavedChanges);

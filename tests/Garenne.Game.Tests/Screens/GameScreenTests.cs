@@ -73,10 +73,10 @@ public sealed class GameScreenTests
     [InlineData(SceneNames.InstantPlay, LaunchType.Lite, SceneNames.InstantPlay)]
     public void The_back_key_of_each_screen(string scene, LaunchType edition, string after)
     {
-        using var g = new GameTestRuntime("http://localhost:9", edition);
+        using var g = new GameTestRuntime(GameTestRuntime.NoWebService, edition);
         g.Runtime.Profile.SetString(ProfileKeys.Nickname, "Jeannot");
         g.Vars.Edition = edition;
-        g.Load(scene);
+        g.LoadOffline(scene);
         g.Frames(2);
         PressCancel(g, pad: false);
         g.Frames(5);

@@ -34,6 +34,7 @@ public sealed class ScoreScreensTests : IDisposable
         _stub.Status = status;
         _stub.Reply = reply;
         using var g = new GameTestRuntime(_stub.BaseAddress);
+        if (status >= 400) g.Expect("/games/leaderboard/top : HTTP/1.1 503 Service Unavailable");
         g.Runtime.Profile.SetString(ProfileKeys.Nickname, "Jeannot");
         g.Load(SceneNames.Leaderboard);
         var board = Board(g);
@@ -51,6 +52,7 @@ public sealed class ScoreScreensTests : IDisposable
     public void An_unreachable_service_shows_the_offline_message_with_the_player_s_own_best()
     {
         using var g = new GameTestRuntime("http://127.0.0.1:9");
+        g.Expect("GET http://127.0.0.1:9/games/leaderboard/top : Cannot connect to destination host");
         var launcher = g.Runtime.Service<GamesServiceLauncher>();
         g.Vars.GamesServiceEnabled = true;
         launcher.Launch();
