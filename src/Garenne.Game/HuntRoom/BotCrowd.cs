@@ -25,6 +25,8 @@ public sealed class BotCrowd : IDisposable
     ];
 
     private readonly Dictionary<int, GameRuntime> _bots = new();
+    // Names of bots a room's master removed: a bot that comes after them is someone else, under another name.
+    private readonly HashSet<int> _retired = new();
     private readonly Func<int, RuntimeOptions> _options;
     private readonly Func<int, GameConfig> _config;
     private readonly GameRuntime? _host;
@@ -55,7 +57,7 @@ public sealed class BotCrowd : IDisposable
     public GameRuntime Add(string scene, Action<GameRuntime>? prepare = null)
     {
         var number = 1;
-        while (_bots.ContainsKey(number)) number++;
+        while (_bots.ContainsKey(number) || _retired.Contains(number)) number++;
         var bot = new GameRuntime(_options(number));
         var name = "Robot " + number;
         if (_host != null)
@@ -85,12 +87,14 @@ public sealed class BotCrowd : IDisposable
     }
 
     /// <summary>Ends one bot's run: it leaves its room as a player who quits.</summary>
-    public void Remove(GameRuntime bot)
+    /// <param name="retireName">The bot was removed from its room: no later bot of this run takes its name.</param>
+    public void Remove(GameRuntime bot, bool retireName = false)
     {
         foreach (var (n, b) in _bots)
         {
             if (!ReferenceEquals(b, bot)) continue;
             _bots.Remove(n);
+            if (retireName) _retired.Add(n);
             End(b);
             return;
         }

@@ -51,6 +51,7 @@ public sealed class RoomFiller : GameBehaviour
         // The host makes its crowd once the first scene is built: look for it until it is there.
         _crowd ??= Runtime.TryService<BotCrowd>();
         if (_crowd == null) return;
+        DropRemovedBots();
         var ended = _matchEnded;
         _matchEnded = false;
         var enabled = Prefs.GetInt(ProfileKeys.BotsOff) != 1;
@@ -68,6 +69,19 @@ public sealed class RoomFiller : GameBehaviour
             _mine.RemoveAt(_mine.Count - 1);
             _crowd.Remove(bot);
             Runtime.Log.Info($"bots: robot parti ({_session.Players.Count} joueurs)");
+        }
+    }
+
+    /// <summary>A bot the master removed would wait in its menu for ever, counted as joining: it goes for good.</summary>
+    private void DropRemovedBots()
+    {
+        for (var i = _mine.Count - 1; i >= 0; i--)
+        {
+            var bot = _mine[i];
+            if (bot.TryService<RoomSession>() is not { WasRemoved: true }) continue;
+            _mine.RemoveAt(i);
+            _crowd!.Remove(bot, retireName: true);
+            Runtime.Log.Info($"bots: robot retiré par l'hôte ({_session.Players.Count} joueurs)");
         }
     }
 

@@ -66,6 +66,27 @@ public sealed class PlayersPanelTests
     }
 
     [Fact]
+    public void A_bot_the_master_removes_leaves_the_crowd_for_good_and_a_bot_of_another_name_takes_the_seat()
+    {
+        using var h = new RoomHarness();
+        h.Expect("server closed the connection: " + RemovedReason);
+        h.Expect("connection lost (RemovedFromRoom");
+        var settings = HuntPlayer.Quick();
+        settings.AloneSecondsBeforeBots = 1;
+        var alice = HuntPlayer.Add(h, "Alice", settings, bot: false);
+        var crowd = h.AddCrowd(alice.Game);
+        h.RunAll(() => alice.Session.Players.Count == 4 && crowd.Bots.All(b => b.Service<Garenne.Game.Rooms.RoomSession>().InRoom), "three bots in Alice's room",
+            maxFrames: 60 * 60, wallSeconds: 60);
+
+        Row(Panel(alice.Game), "Robot 2").Remove.Click();
+        h.RunAll(() => alice.Lines("robot retiré par l'hôte") == 1, "Robot 2 gone from the crowd", maxFrames: 60 * 10);
+        h.RunAll(() => alice.Session.Players.Count == 4 && crowd.Count == 3 && crowd.Bots.All(b => b.Service<Garenne.Game.Rooms.RoomSession>().InRoom),
+            "a bot in its seat", maxFrames: 60 * 60, wallSeconds: 60);
+        Assert.Equal(new[] { "Alice", "Robot 1", "Robot 3", "Robot 4" }, alice.Session.Players.Select(p => p.NickName).Order());
+        Assert.All(crowd.Bots, b => Assert.Equal(1, b.Service<Garenne.Game.Rooms.RoomSession>().CurrentRoom!.Instance));
+    }
+
+    [Fact]
     public void A_muted_player_s_lines_and_name_are_hidden_on_the_client_that_muted_it_only()
     {
         using var h = new RoomHarness();
