@@ -34,6 +34,9 @@ public sealed class MatchList : GameBehaviour
         Status.Show(WatchTexts.Looking);
     }
 
+    // However the screen is left, the source stops listening.
+    protected override void OnDestroy() => Source.Close();
+
     protected override void Update()
     {
         _next -= Runtime.Time.DeltaTime;
