@@ -101,7 +101,7 @@ internal sealed class PlaceKeeper
             Refuse(c, null, "malformed", "a claim that does not decode");
             return true;
         }
-        if (c.Room != null || c.JoinPending || c.Inactive)
+        if (c.Room != null || c.JoinPending || c.Inactive || c.Watching != null)
         {
             Refuse(c, ReclaimRefusal.InRoom, "from a room", $"a claim on player {actor} of {name} #{instance} from a connection in a room");
             return true;

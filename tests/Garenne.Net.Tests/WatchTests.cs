@@ -118,7 +118,17 @@ public class WatchTests
         {
             w.SendRaw(m);
         }
-        f.PumpUntil(() => f.Server.Counters.Malformed - malformed == forged.Length);
+        // A claim on a player's kept place is a player's, never a spectator's, whatever it holds.
+        f.ExpectLog("place claim refused (from a room)");
+        w.SendRaw(Message(ClientMessage.Reclaim, m =>
+        {
+            m.WriteString("worldlapin");
+            m.WriteInt(1);
+            m.WriteInt(1);
+            m.WriteBytes(new byte[NetProtocol.PlaceSecretBytes]);
+            m.WriteLong(0);
+        }));
+        f.PumpUntil(() => f.Server.Counters.Malformed - malformed == forged.Length && f.Server.Counters.ReclaimsRefused == 1);
         Assert.Equal(["a"], a.Players.Select(p => p.NickName));
         Assert.Equal(0, a.Players[0].Score);
         Assert.Empty(a.Views);
