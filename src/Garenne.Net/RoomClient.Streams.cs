@@ -10,6 +10,8 @@ public sealed partial class RoomClient
 
     private readonly PacketWriter _stream = new(NetProtocol.MaxStreamPacketBytes + 256);
     private readonly StateStreamReader _streamReader = new();
+    private StateStreamWriter? _streamWriterKept;
+    private StateStreamWriter StreamWriter => _streamWriterKept ??= new StateStreamWriter(_stream);
     private readonly Dictionary<int, uint> _lastStreamSeq = new();
     private double _serverStreamRate = 15;
     private double _nextStreamAt;
@@ -26,7 +28,7 @@ public sealed partial class RoomClient
         }
         var interval = 1.0 / Math.Max(0.1, StreamRate);
         _nextStreamAt = now - _nextStreamAt > interval ? now + interval : _nextStreamAt + interval;
-        var writer = new StateStreamWriter(_stream);
+        var writer = StreamWriter;
         var started = false;
         foreach (var view in _views.Values)
         {

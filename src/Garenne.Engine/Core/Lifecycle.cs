@@ -41,13 +41,13 @@ public sealed class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Safe(c, c.Awake);
+            Safe(c, Hook.Awake);
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Safe(c, c.OnEnable);
+            Safe(c, Hook.OnEnable);
             if (!c.Started) _toStart.Add(c);
         }
     }
@@ -56,7 +56,7 @@ public sealed class Lifecycle
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Safe(c, c.OnDisable);
+        Safe(c, Hook.OnDisable);
     }
 
     internal void RunStarts()
@@ -67,7 +67,7 @@ public sealed class Lifecycle
             var c = _toStart[i];
             if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Safe(c, c.Start);
+            Safe(c, Hook.Start);
         }
         _toStart.Clear();
     }
@@ -87,7 +87,7 @@ public sealed class Lifecycle
             }
             catch (Exception e)
             {
-                _runtime.Log.Error($"{c.GetType().Name} on \"{c.GameObject.Name}\": {e}");
+                Report(c, e);
             }
         }
     }
@@ -95,18 +95,36 @@ public sealed class Lifecycle
     internal void Remove(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.EnabledCalled && c.GameObject.ActiveInHierarchy) { c.EnabledCalled = false; Safe(c, c.OnDisable); }
+        if (c.EnabledCalled && c.GameObject.ActiveInHierarchy) { c.EnabledCalled = false; Safe(c, Hook.OnDisable); }
         c.IsDestroyed = true;
-        if (c.Awoken) Safe(c, c.OnDestroy);
+        if (c.Awoken) Safe(c, Hook.OnDestroy);
         _runtime.Tasks.StopAll(c);
         _live.Remove(c);
         c.GameObject.RemoveComponent(c);
     }
 
     /// <summary>Calls a component hook; a fault in one behaviour is logged and never stops the frame.</summary>
-    internal void Safe(Component c, Action hook)
+    // Named by a kind rather than passed as a delegate: a delegate per call adds up where objects come and go.
+    internal void Safe(Component c, Hook hook)
     {
-        try { hook(); }
-        catch (Exception e) { _runtime.Log.Error($"{c.GetType().Name} on \"{c.GameObject.Name}\": {e}"); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: c.Awake(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.Start: c.Start(); break;
+                case Hook.OnDestroy: c.OnDestroy(); break;
+                case Hook.PointerDown: c.OnPointerDown(); break;
+                case Hook.PointerUp: c.OnPointerUp(); break;
+            }
+        }
+        catch (Exception e) { Report(c, e); }
     }
+
+    /// <summary>A fault in one behaviour is logged and never stops the frame.</summary>
+    internal void Report(Component c, Exception e) => _runtime.Log.Error($"{c.GetType().Name} on \"{c.GameObject.Name}\": {e}");
 }
+
+internal enum Hook { Awake, OnEnable, OnDisable, Start, OnDestroy, PointerDown, PointerUp }

@@ -9,8 +9,9 @@ namespace Garenne.Engine.Physics;
 /// </summary>
 public sealed class CharacterBody : Collider
 {
-    private readonly HashSet<Collider> _contactsNow = new();
-    private readonly HashSet<Collider> _contactsBefore = new();
+    private HashSet<Collider> _contactsNow = new();
+    private HashSet<Collider> _contactsBefore = new();
+    private readonly List<Collider> _hits = new();
     private long _contactFrame = -1;
     private long _moveFrame = -1;
     private Vector3 _center;
@@ -111,6 +112,7 @@ public sealed class CharacterBody : Collider
             var other = o is CharacterBody ch ? ch.Velocity : o.AttachedRigidBody is { } rb ? rb.Velocity : o.MotionVelocity;
             world.QueueCollision(this, o, intended - other);
         }
+        hits.Clear();
         world.Dispatch();
     }
 
@@ -126,7 +128,7 @@ public sealed class CharacterBody : Collider
             foreach (var o in solids)
             {
                 if (!ContactTests.Contact(a, b, _radius, o, skin, out var n, out var depth)) continue;
-                if (_contactsNow.Add(o) && !_contactsBefore.Contains(o)) (hits ??= new List<Collider>()).Add(o);
+                if (_contactsNow.Add(o) && !_contactsBefore.Contains(o)) (hits ??= _hits).Add(o);
                 if (depth <= 0)
                 {
                     if (n.Y > 0.7f) grounded = true;
@@ -169,8 +171,9 @@ public sealed class CharacterBody : Collider
     private void RollContacts(long frame)
     {
         if (frame == _contactFrame) return;
-        _contactsBefore.Clear();
-        if (frame == _contactFrame + 1) _contactsBefore.UnionWith(_contactsNow);
+        // The sets trade places rather than copy: a copy through UnionWith boxes its enumerator.
+        (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
+        if (frame != _contactFrame + 1) _contactsBefore.Clear();
         _contactsNow.Clear();
         _contactFrame = frame;
     }

@@ -19,6 +19,10 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly List<RigidBody> _bodies = new();
     private readonly Dictionary<long, TriggerPair> _pairs = new();
     private readonly List<TriggerPair> _pairList = new();
+    private readonly Stack<List<Component>> _deliverPool = new();
+    // Ended pairs are reused once the exits that name them have been delivered.
+    private readonly List<TriggerPair> _endedPairs = new();
+    private readonly Stack<TriggerPair> _pairPool = new();
     private readonly List<PhysicsEvent> _events = new();
     private readonly List<PhysicsEvent> _enterEvents = new();
     private readonly Stack<List<Collider>> _listPool = new();
@@ -331,7 +335,8 @@ public sealed class PhysicsWorld : IFrameSystem
                     pair.SeenStep = _step;
                     continue;
                 }
-                pair = new TriggerPair(a, b) { SeenStep = _step };
+                pair = _pairPool.Count > 0 ? _pairPool.Pop() : new TriggerPair();
+                pair.Reset(a, b, _step);
                 _pairs[key] = pair;
                 _pairList.Add(pair);
                 _enterEvents.Add(new PhysicsEvent(PhysicsEventKind.TriggerEnter, a.GameObject, b, null, pair));
@@ -353,6 +358,7 @@ public sealed class PhysicsWorld : IFrameSystem
                 _pairs.Remove(((long)p.A.Id << 32) | (uint)p.B.Id);
                 _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.A.GameObject, p.B, null, p));
                 _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerExit, p.B.GameObject, p.A, null, p));
+                _endedPairs.Add(p);
                 continue;
             }
             _pairList[keep++] = p;
@@ -392,6 +398,8 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             _events.Clear();
             _dispatching = false;
+            foreach (var p in _endedPairs) _pairPool.Push(p);
+            _endedPairs.Clear();
         }
     }
 
@@ -402,16 +410,34 @@ public sealed class PhysicsWorld : IFrameSystem
         var go = ev.Target;
         if (Leaving(go)) return;
         if (ev.Kind == PhysicsEventKind.CollisionEnter && Leaving(ev.Other.GameObject)) return;
-        var life = Runtime.Lifecycle;
-        foreach (var c in go.Components.ToArray())
+        // A handler may add or remove components: deliver to the ones there now, from a kept list.
+        var targets = _deliverPool.Count > 0 ? _deliverPool.Pop() : new List<Component>(8);
+        targets.AddRange(go.Components);
+        try
         {
-            if (!c.IsActiveAndEnabled) continue;
-            switch (ev.Kind)
+            foreach (var c in targets)
             {
-                case PhysicsEventKind.TriggerEnter: life.Safe(c, () => c.OnTriggerEnter(ev.Other)); break;
-                case PhysicsEventKind.TriggerExit: life.Safe(c, () => c.OnTriggerExit(ev.Other)); break;
-                default: life.Safe(c, () => c.OnCollisionEnter(ev.Collision!)); break;
+                if (!c.IsActiveAndEnabled) continue;
+                // Called directly rather than through a hook delegate: a closure per message adds up.
+                try
+                {
+                    switch (ev.Kind)
+                    {
+                        case PhysicsEventKind.TriggerEnter: c.OnTriggerEnter(ev.Other); break;
+                        case PhysicsEventKind.TriggerExit: c.OnTriggerExit(ev.Other); break;
+                        default: c.OnCollisionEnter(ev.Collision!); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Runtime.Lifecycle.Report(c, e);
+                }
             }
+        }
+        finally
+        {
+            targets.Clear();
+            _deliverPool.Push(targets);
         }
     }
 

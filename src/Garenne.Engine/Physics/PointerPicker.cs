@@ -85,8 +85,8 @@ public sealed class PointerPicker : IFrameSystem
         foreach (var c in go.Components.ToArray())
         {
             if (!c.IsActiveAndEnabled) continue;
-            if (down) runtime.Lifecycle.Safe(c, c.OnPointerDown);
-            else runtime.Lifecycle.Safe(c, c.OnPointerUp);
+            if (down) runtime.Lifecycle.Safe(c, Hook.PointerDown);
+            else runtime.Lifecycle.Safe(c, Hook.PointerUp);
         }
     }
 }

@@ -148,6 +148,35 @@ public sealed class SceneManager
 
     public T? FindObjectOfType<T>() where T : class => FindObjectsOfType<T>().FirstOrDefault();
 
+    /// <summary>
+    /// Adds to <paramref name="results"/> what <see cref="FindObjectsOfType{T}()"/> yields, in the same order,
+    /// allocating nothing: for code that asks often.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        AddFound(ActiveScene.Roots, results);
+        AddFound(PersistentScene.Roots, results);
+    }
+
+    private static void AddFound<T>(IReadOnlyList<GameObject> objects, List<T> results) where T : class
+    {
+        for (var i = 0; i < objects.Count; i++) AddFound(objects[i], results);
+    }
+
+    private static void AddFound<T>(GameObject go, List<T> results) where T : class
+    {
+        // Below an inactive object everything is inactive too.
+        if (!go.ActiveInHierarchy) return;
+        if (!go.DestroyPending)
+        {
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed) results.Add(t);
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) AddFound(children[i].GameObject, results);
+    }
+
     private IEnumerable<GameObject> SearchOrder() => ActiveScene.AllObjects().Concat(PersistentScene.AllObjects());
 
     internal IEnumerable<GameObject> AllObjects() => SearchOrder();

@@ -100,7 +100,7 @@ public sealed class TaskRunner
                     t.Current = w;
                     return;
                 case Task task:
-                    t.Current = Wait.Until(() => task.IsCompleted);
+                    t.Current = Wait.ForTask(task);
                     return;
                 default:
                     t.Current = Wait.NextFrame;

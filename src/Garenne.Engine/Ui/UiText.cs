@@ -59,6 +59,19 @@ public sealed class UiText : UiElement
         if (GameObject is not null) Resolve(Runtime.Ui);
     }
 
+    /// <summary>
+    /// Whether it already shows <paramref name="key"/> with these arguments, asked before they are boxed
+    /// into an array: a line set every frame then makes nothing while it reads the same.
+    /// </summary>
+    public bool Shows<T1>(string key, T1 a) => Key == key && _args.Length == 1 && Same(_args[0], a);
+
+    public bool Shows<T1, T2>(string key, T1 a, T2 b) => Key == key && _args.Length == 2 && Same(_args[0], a) && Same(_args[1], b);
+
+    public bool Shows<T1, T2, T3>(string key, T1 a, T2 b, T3 c) =>
+        Key == key && _args.Length == 3 && Same(_args[0], a) && Same(_args[1], b) && Same(_args[2], c);
+
+    private static bool Same<T>(object? shown, T arg) => shown is T t ? EqualityComparer<T>.Default.Equals(t, arg) : shown is null && arg is null;
+
     private bool SameArgs(object?[] args)
     {
         if (args.Length != _args.Length) return false;

@@ -3,12 +3,16 @@ using Garenne.Game.Content;
 using Garenne.Game.Names;
 using Garenne.Game.Profile;
 using Garenne.Game.Settings;
+using Garenne.Engine.Rendering;
 
 namespace Garenne.Game.EggHunt;
 
 /// <summary>A loaf of bread: the local rabbit eats it for a speed boost.</summary>
 public sealed class BreadPickup : GameBehaviour
 {
+    // One list for every burst: the burst pool matches bursts by their list.
+    private static readonly IReadOnlyList<Color4> BurstColors = [Palette.Crust, Palette.Cream, Palette.Lemon];
+
     public bool OthersMayEat { get; init; }
     /// <summary>Run when the local rabbit eats it; the hunt scenes bind the bread achievement here.</summary>
     public Action? Eaten { get; init; }
@@ -35,5 +39,5 @@ public sealed class BreadPickup : GameBehaviour
         Destroy(GameObject);
     }
 
-    private void Burst() => BurstFactory.Spawn(GameObject.Scene, Transform.Position, [Palette.Crust, Palette.Cream, Palette.Lemon]);
+    private void Burst() => BurstFactory.Spawn(GameObject.Scene, Transform.Position, BurstColors);
 }

@@ -78,7 +78,8 @@ public sealed class FollowCamera : GameBehaviour
         var side = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY) is { } s && s.LengthSquared() > 1e-6f ? s : Vector3.UnitX);
         var up = Vector3.Cross(side, dir);
         var nearest = length;
-        foreach (var o in new[] { Vector3.Zero, side, -side, up, -up })
+        Span<Vector3> offsets = [Vector3.Zero, side, -side, up, -up];
+        foreach (var o in offsets)
         {
             var from = focus + o * (SightRadius * 0.6f);
             if (world.Raycast(new Ray(from, dir), length, out var hit, ~SeeThroughLayers, hitTriggers: false)) nearest = MathF.Min(nearest, hit.Distance);

@@ -104,9 +104,7 @@ public sealed class RabbitBot : GameBehaviour
         var now = Runtime.Time.Time;
         // Nearest first, equals in field order (as a stable sort keeps them), in a kept list: the bot replans often.
         _candidates.Clear();
-        foreach (var go in Pickups())
-            if (!(_skipUntil.TryGetValue(go, out var until) && until > now))
-                _candidates.Add((Flat(go.Transform.Position - pos).LengthSquared(), _candidates.Count, go));
+        AddCandidates(pos, now);
         _candidates.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
         foreach (var (_, _, go) in _candidates)
         {
@@ -132,21 +130,33 @@ public sealed class RabbitBot : GameBehaviour
         _skipUntil[go] = Runtime.Time.Time + 6 * (1 << Math.Min(n - 1, 5));
     }
 
-    private IEnumerable<GameObject> Pickups()
+    // Filled in place rather than yielded: the bot replans often, and an iterator is an object each time.
+    private void AddCandidates(Vector3 pos, double now)
     {
         if (Spawner is { IsDestroyed: false } sp)
         {
             // The spawner's slots are the field: no need to walk the scene.
-            foreach (var go in sp.Eggs) if (go is { IsDestroyed: false }) yield return go;
-            foreach (var go in sp.GoldenEggs) if (go is { IsDestroyed: false }) yield return go;
-            foreach (var go in sp.Breads) if (go is { IsDestroyed: false }) yield return go;
-            foreach (var go in sp.SkinEggs) if (go is { IsDestroyed: false }) yield return go;
-            yield break;
+            AddCandidates(sp.Eggs, pos, now);
+            AddCandidates(sp.GoldenEggs, pos, now);
+            AddCandidates(sp.Breads, pos, now);
+            AddCandidates(sp.SkinEggs, pos, now);
+            return;
         }
         var scenes = Runtime.Scenes;
-        foreach (var e in scenes.FindObjectsOfType<EggPickup>()) yield return e.GameObject;
-        foreach (var e in scenes.FindObjectsOfType<GoldenEggPickup>()) yield return e.GameObject;
-        foreach (var e in scenes.FindObjectsOfType<BreadPickup>()) yield return e.GameObject;
+        foreach (var e in scenes.FindObjectsOfType<EggPickup>()) AddCandidate(e.GameObject, pos, now);
+        foreach (var e in scenes.FindObjectsOfType<GoldenEggPickup>()) AddCandidate(e.GameObject, pos, now);
+        foreach (var e in scenes.FindObjectsOfType<BreadPickup>()) AddCandidate(e.GameObject, pos, now);
+    }
+
+    private void AddCandidates(GameObject?[] slots, Vector3 pos, double now)
+    {
+        foreach (var go in slots) if (go is { IsDestroyed: false }) AddCandidate(go, pos, now);
+    }
+
+    private void AddCandidate(GameObject go, Vector3 pos, double now)
+    {
+        if (!(_skipUntil.TryGetValue(go, out var until) && until > now))
+            _candidates.Add((Flat(go.Transform.Position - pos).LengthSquared(), _candidates.Count, go));
     }
 
     private void Plan()

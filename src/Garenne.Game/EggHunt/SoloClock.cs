@@ -9,18 +9,22 @@ public static class SoloClock
     public static string Chrono(float secs) =>
         Math.Round((double)secs, 1, MidpointRounding.ToEven).ToString("#.0", CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// <see cref="Chrono(float)"/>, given back as <paramref name="previous"/> itself when it reads the same, so
-    /// that a clock shown every frame makes a new string only when its tenth changes.
-    /// </summary>
-    public static string Chrono(float secs, string? previous)
-    {
-        Span<char> text = stackalloc char[32];
-        if (!Math.Round((double)secs, 1, MidpointRounding.ToEven).TryFormat(text, out var n, "#.0", CultureInfo.InvariantCulture))
-            return Chrono(secs);
-        return previous != null && previous.AsSpan().SequenceEqual(text[..n]) ? previous : new string(text[..n]);
-    }
-
     /// <summary>Whole seconds, halves to even.</summary>
     public static int EndSeconds(float secs) => (int)Math.Round((double)secs, MidpointRounding.ToEven);
+}
+
+/// <summary>
+/// The chronometer's texts, each made once and kept: shown every frame, the clock then makes no
+/// string after the first hunt has passed a time.
+/// </summary>
+public sealed class ChronoTexts
+{
+    private readonly Dictionary<double, string> _texts = new();
+
+    public string For(float secs)
+    {
+        var tenths = Math.Round((double)secs, 1, MidpointRounding.ToEven);
+        if (!_texts.TryGetValue(tenths, out var text)) _texts[tenths] = text = SoloClock.Chrono(secs);
+        return text;
+    }
 }

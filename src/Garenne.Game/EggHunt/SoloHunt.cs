@@ -106,13 +106,14 @@ public sealed class SoloHunt : GameBehaviour
         }
         if (ChronoText != null)
         {
-            var chrono = SoloClock.Chrono(Elapsed, _shownChrono);
+            var chrono = _chronoTexts.For(Elapsed);
             if (!ReferenceEquals(chrono, _shownChrono)) ChronoText.Text = _shownChrono = chrono;
         }
     }
 
     private (int Found, int Target) _shownProgress = (-1, -1);
     private string? _shownChrono;
+    private readonly ChronoTexts _chronoTexts = new();
 
     public void EndGame()
     {

@@ -17,6 +17,7 @@ public sealed class RoomScoreBoard : GameBehaviour
     private readonly StringBuilder _names = new();
     private readonly StringBuilder _scores = new();
     private readonly List<Color4> _colors = new();
+    private readonly List<RoomRabbit> _rabbits = new();
     private float _clock;
 
     public float RefreshSeconds { get; init; } = 0.5f;
@@ -47,18 +48,25 @@ public sealed class RoomScoreBoard : GameBehaviour
         _names.Clear();
         _scores.Clear();
         _colors.Clear();
-        foreach (var rabbit in Runtime.Scenes.FindObjectsOfType<RoomRabbit>())
+        _rabbits.Clear();
+        Runtime.Scenes.FindObjectsOfType(_rabbits);
+        foreach (var rabbit in _rabbits)
         {
             if (rabbit.IsDestroyed || rabbit.GameObject.Tag != ObjectNames.PlayerTag) continue;
-            _names.Append(NameLine(rabbit.DisplayName)).Append('\n');
+            AppendNameLine(_names, rabbit.DisplayName).Append('\n');
             _colors.Add(new Color4(rabbit.Fur.R, rabbit.Fur.G, rabbit.Fur.B, 0.8f));
             var score = rabbit.Network?.Owner?.Score ?? 0;
-            _scores.Append(score.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            _scores.Append(CultureInfo.InvariantCulture, $"{score}").Append('\n');
         }
-        if (Names != null) Names.Text = _names.ToString();
-        if (Scores != null) Scores.Text = _scores.ToString();
+        _rabbits.Clear();
+        // A board that reads the same keeps its strings: most refreshes change nothing.
+        if (Names != null && !_names.Equals(Names.Text.AsSpan())) Names.Text = _names.ToString();
+        if (Scores != null && !_scores.Equals(Scores.Text.AsSpan())) Scores.Text = _scores.ToString();
     }
 
     /// <summary>A name of 17 characters or fewer is followed by " :"; a longer one fills its column alone.</summary>
-    public static string NameLine(string nickname) => nickname.Length <= 17 ? nickname + " :" : nickname;
+    public static string NameLine(string nickname) => AppendNameLine(new StringBuilder(), nickname).ToString();
+
+    private static StringBuilder AppendNameLine(StringBuilder line, string nickname) =>
+        nickname.Length <= 17 ? line.Append(nickname).Append(" :") : line.Append(nickname);
 }

@@ -3,12 +3,16 @@ using Garenne.Engine.Core;
 using Garenne.Game.Content;
 using Garenne.Game.EventWorld;
 using Garenne.Game.Names;
+using Garenne.Engine.Rendering;
 
 namespace Garenne.Game.Scenes;
 
 /// <summary>"Pluie de bombes": bombs land ever faster on a fenced lawn; the last rabbit standing wins.</summary>
 public static class EventBombsScene
 {
+    // One list for every blast: the burst pool matches bursts by their list.
+    private static readonly IReadOnlyList<Color4> BlastColors = [new(1f, 0.6f, 0.2f), new(1f, 0.9f, 0.4f), new(0.4f, 0.38f, 0.45f)];
+
     public const float BlastDelay = 2f;
     public const float BlastRadius = 2.5f;
 
@@ -57,7 +61,7 @@ public static class EventBombsScene
             Cycle = parts.Cycle,
             Exploded = b =>
             {
-                BurstFactory.Spawn(b.GameObject.Scene, b.Transform.Position, [new(1f, 0.6f, 0.2f), new(1f, 0.9f, 0.4f), new(0.4f, 0.38f, 0.45f)]);
+                BurstFactory.Spawn(b.GameObject.Scene, b.Transform.Position, BlastColors);
                 if (Vector3.Distance(b.Transform.Position, parts.Cycle.Room.MyRabbit?.Transform.Position ?? new Vector3(1e4f)) < 12f)
                 {
                     parts.Cycle.Sound?.PlaySound(1);

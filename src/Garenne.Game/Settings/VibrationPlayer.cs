@@ -76,13 +76,15 @@ public sealed class VibrationPlayer : GameBehaviour
     {
         IsPlaying = true;
         yield return Wait.Seconds(0.1);
-        foreach (var (secs, strength) in new[] { (0.1f, 1f), (0.05f, 0.5f), (0.2f, 0.1f) })
+        foreach (var (secs, strength) in EggSteps)
         {
             PlayTrain(secs, strength);
             yield return Wait.Seconds(secs);
         }
         IsPlaying = false;
     }
+
+    private static readonly (float Secs, float Strength)[] EggSteps = [(0.1f, 1f), (0.05f, 0.5f), (0.2f, 0.1f)];
 
     private IEnumerator WindPattern()
     {
@@ -96,11 +98,13 @@ public sealed class VibrationPlayer : GameBehaviour
 
     private IEnumerator Train(float secs, float strength)
     {
+        // A train is twenty steps a second: one wait for all of them.
+        var delay = new Delay();
         foreach (var step in PulseTrain.Steps(secs, strength))
         {
             if (step.Milliseconds >= 0) Vibrator?.Vibrate(step.Milliseconds);
             else Vibrator?.Cancel();
-            yield return Wait.Seconds(step.Wait);
+            yield return delay.For(step.Wait);
         }
     }
 

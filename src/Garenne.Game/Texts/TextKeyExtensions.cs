@@ -10,4 +10,23 @@ public static class TextKeyExtensions
         text.SetKey(key.Id, args);
         return text;
     }
+
+    // One to three arguments, looked at before they are boxed: most lines are set every frame.
+    public static UiText Show<T1>(this UiText text, TextKey key, T1 a)
+    {
+        if (!text.Shows(key.Id, a)) text.SetKey(key.Id, a);
+        return text;
+    }
+
+    public static UiText Show<T1, T2>(this UiText text, TextKey key, T1 a, T2 b)
+    {
+        if (!text.Shows(key.Id, a, b)) text.SetKey(key.Id, a, b);
+        return text;
+    }
+
+    public static UiText Show<T1, T2, T3>(this UiText text, TextKey key, T1 a, T2 b, T3 c)
+    {
+        if (!text.Shows(key.Id, a, b, c)) text.SetKey(key.Id, a, b, c);
+        return text;
+    }
 }

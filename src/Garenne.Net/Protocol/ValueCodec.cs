@@ -15,49 +15,75 @@ internal static class ValueCodec
     {
         switch (value)
         {
-            case int i:
-                w.WriteByte((byte)ValueTag.Int);
-                w.WriteInt(i);
-                break;
-            case float f:
-                w.WriteByte((byte)ValueTag.Float);
-                w.WriteFloat(f);
-                break;
-            case double d:
-                w.WriteByte((byte)ValueTag.Double);
-                w.WriteDouble(d);
-                break;
-            case bool b:
-                w.WriteByte((byte)ValueTag.Bool);
-                w.WriteBool(b);
-                break;
-            case string s:
-                w.WriteByte((byte)ValueTag.String);
-                w.WriteString(s);
-                break;
-            case Vector3 v:
-                w.WriteByte((byte)ValueTag.Vector3);
-                w.WriteVector3(v);
-                break;
-            case Quaternion q:
-                w.WriteByte((byte)ValueTag.Quaternion);
-                w.WriteQuaternion(q);
-                break;
-            case int[] a:
-                if (a.Length > NetProtocol.MaxIntArrayLength)
-                {
-                    throw new ArgumentException($"int array longer than {NetProtocol.MaxIntArrayLength}");
-                }
-                w.WriteByte((byte)ValueTag.IntArray);
-                w.WriteUShort((ushort)a.Length);
-                foreach (var x in a)
-                {
-                    w.WriteInt(x);
-                }
-                break;
+            case int i: Write(w, i); break;
+            case float f: Write(w, f); break;
+            case double d: Write(w, d); break;
+            case bool b: Write(w, b); break;
+            case string s: Write(w, s); break;
+            case Vector3 v: Write(w, v); break;
+            case Quaternion q: Write(w, q); break;
+            case int[] a: Write(w, a); break;
             default:
                 throw new ArgumentException(
                     $"unsupported value type {value?.GetType().Name ?? "null"}: use int, float, double, bool, string, Vector3, Quaternion or int[]");
+        }
+    }
+
+    // Typed writes for the streams: every owned view writes its state many times a second, and a
+    // value passed as an object is boxed.
+    public static void Write(PacketWriter w, int i)
+    {
+        w.WriteByte((byte)ValueTag.Int);
+        w.WriteInt(i);
+    }
+
+    public static void Write(PacketWriter w, float f)
+    {
+        w.WriteByte((byte)ValueTag.Float);
+        w.WriteFloat(f);
+    }
+
+    public static void Write(PacketWriter w, double d)
+    {
+        w.WriteByte((byte)ValueTag.Double);
+        w.WriteDouble(d);
+    }
+
+    public static void Write(PacketWriter w, bool b)
+    {
+        w.WriteByte((byte)ValueTag.Bool);
+        w.WriteBool(b);
+    }
+
+    public static void Write(PacketWriter w, string s)
+    {
+        w.WriteByte((byte)ValueTag.String);
+        w.WriteString(s);
+    }
+
+    public static void Write(PacketWriter w, Vector3 v)
+    {
+        w.WriteByte((byte)ValueTag.Vector3);
+        w.WriteVector3(v);
+    }
+
+    public static void Write(PacketWriter w, Quaternion q)
+    {
+        w.WriteByte((byte)ValueTag.Quaternion);
+        w.WriteQuaternion(q);
+    }
+
+    public static void Write(PacketWriter w, int[] a)
+    {
+        if (a.Length > NetProtocol.MaxIntArrayLength)
+        {
+            throw new ArgumentException($"int array longer than {NetProtocol.MaxIntArrayLength}");
+        }
+        w.WriteByte((byte)ValueTag.IntArray);
+        w.WriteUShort((ushort)a.Length);
+        foreach (var x in a)
+        {
+            w.WriteInt(x);
         }
     }
 

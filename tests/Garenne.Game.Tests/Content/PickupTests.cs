@@ -48,7 +48,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void Burst_flies_for_about_a_second_then_removes_itself()
+    public void Burst_flies_for_about_a_second_then_is_put_away_and_played_again_by_the_next_of_its_colours()
     {
         using var rt = new ContentRuntime();
         var burst = BurstFactory.Spawn(rt.Scene, new Vector3(2, 0.8f, 3));
@@ -60,6 +60,30 @@ public class PickupTests
         rt.Frames(20);
         Assert.True(burst.Transform.Children.Select((c, i) => Vector3.Distance(c.LocalPosition, start[i])).Min() > 0.1f, "every particle moved");
         rt.Frames(45);
-        Assert.True(burst.IsDestroyed);
+        Assert.False(burst.ActiveSelf);
+        Assert.False(burst.IsDestroyed);
+
+        // Other colours make a burst of their own; the same ones take the kept burst, from where it now plays.
+        var other = BurstFactory.Spawn(rt.Scene, Vector3.Zero, [Palette.Gold]);
+        Assert.NotSame(burst, other);
+        var again = BurstFactory.Spawn(rt.Scene, new Vector3(-4, 1, 0));
+        Assert.Same(burst, again);
+        Assert.True(again.ActiveSelf);
+        Assert.Equal(new Vector3(-4, 1, 0), again.Transform.Position);
+        Assert.All(again.Transform.Children, c => Assert.Equal(Vector3.Zero, c.LocalPosition));
+        rt.Frames(20);
+        Assert.True(again.Transform.Children.Select(c => c.LocalPosition.Length()).Min() > 0.1f, "it flies again");
+    }
+
+    [Fact]
+    public void A_full_burst_pool_removes_what_it_cannot_keep()
+    {
+        using var rt = new ContentRuntime();
+        // Each list its own: none can take another's burst.
+        var bursts = Enumerable.Range(0, BurstPool.MaxIdle + 2)
+            .Select(_ => BurstFactory.Spawn(rt.Scene, Vector3.Zero, [Palette.Gold])).ToList();
+        rt.Frames(70);
+        Assert.Equal(BurstPool.MaxIdle, BurstPool.For(rt.Runtime).IdleCount);
+        Assert.Equal(2, bursts.Count(b => b.IsDestroyed));
     }
 }

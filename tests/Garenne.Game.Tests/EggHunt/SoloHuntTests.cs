@@ -172,11 +172,12 @@ public sealed class SoloHuntTests : IDisposable
     public void The_chronometer_shows_tenths_without_a_leading_zero(float secs, string shown)
     {
         Assert.Equal(shown, SoloClock.Chrono(secs));
-        // Shown every frame, it keeps the string it was given while it reads the same.
-        Assert.Equal(shown, SoloClock.Chrono(secs, null));
-        var kept = new string(shown.AsSpan());
-        Assert.Same(kept, SoloClock.Chrono(secs, kept));
-        Assert.Equal(shown, SoloClock.Chrono(secs, "9.9"));
+        // Shown every frame, it makes each text once.
+        var texts = new ChronoTexts();
+        var first = texts.For(secs);
+        Assert.Equal(shown, first);
+        Assert.Equal("9.9", texts.For(9.9f));
+        Assert.Same(first, texts.For(secs));
     }
 
     [Theory]
