@@ -31,8 +31,9 @@ public sealed partial class RoomClient
     /// <summary>The room node this client reaches or last reached: a listed one, or the one a redirect named.</summary>
     public RoomEndpoint? ServerEndpoint { get; private set; }
 
+    /// <summary>Also while reconnecting after a drop: the room is kept, and the game neither joins again nor connects anew.</summary>
     public bool IsConnected => State is ClientState.ConnectedToMaster or ClientState.JoiningRoom
-        or ClientState.InRoom or ClientState.LeavingRoom;
+        or ClientState.InRoom or ClientState.LeavingRoom or ClientState.Reconnecting;
 
     /// <summary>Connect opens a room on this device alone instead of reaching a server.</summary>
     public bool StartInOfflineMode { get; set; }

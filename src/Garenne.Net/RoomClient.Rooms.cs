@@ -34,7 +34,8 @@ public sealed partial class RoomClient
 
     public Player? MasterClient => GetPlayer(MasterActorNumber);
 
-    public bool IsMasterClient => InRoom && LocalPlayer != null && MasterActorNumber == LocalPlayer.ActorNumber;
+    /// <summary>Not while reconnecting: what a master sends then would reach the room after the role may have moved on.</summary>
+    public bool IsMasterClient => State is ClientState.InRoom or ClientState.LeavingRoom && LocalPlayer != null && MasterActorNumber == LocalPlayer.ActorNumber;
 
     /// <summary>The room's players in join order.</summary>
     public IReadOnlyList<Player> Players => _players;

@@ -68,7 +68,7 @@ public sealed partial class RoomClient : IDisposable
         {
             WriteStreams();
         }
-        if (_welcomed && _net != null && (IsConnected || State is ClientState.Connecting or ClientState.Reconnecting))
+        if (_welcomed && _net != null && (IsConnected || State == ClientState.Connecting))
         {
             RequestTimeIfDue();
             if (State is ClientState.Connecting or ClientState.Reconnecting && ClockSync.LocalSeconds >= _clockWaitUntil)

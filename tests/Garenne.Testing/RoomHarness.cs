@@ -101,6 +101,9 @@ public sealed class RoomHarness : IDisposable
         return crowd;
     }
 
+    /// <summary>Cuts a game's network (every datagram of its room client lost both ways) or mends it, as a pulled cable would.</summary>
+    public static void CutNetwork(HarnessGame game, bool cut) => game.Session.Client.NetworkCut = cut;
+
     /// <summary>Declares that some log will hold warning or error lines containing this text; by the end one must have come.</summary>
     public void Expect(string fragment) => _expected.Add(fragment);
 

@@ -24,7 +24,8 @@ public sealed class BotFillRule
     /// <param name="ownBots">This game's bots, in the room or on their way.</param>
     /// <param name="ownBotsJoining">This game's bots not in the room yet.</param>
     /// <param name="matchEnded">A match ended since the last step.</param>
-    public int Step(float dt, bool enabled, bool inRoom, int players, int ownBots, int ownBotsJoining, bool matchEnded)
+    /// <param name="inactive">Of the players, those whose connection dropped: their seats are taken, but they keep nobody company.</param>
+    public int Step(float dt, bool enabled, bool inRoom, int players, int ownBots, int ownBotsJoining, bool matchEnded, int inactive = 0)
     {
         if (!enabled)
         {
@@ -39,12 +40,12 @@ public sealed class BotFillRule
         var present = players + ownBotsJoining;
         if (present >= MaxPlayers && ownBots > 0) return -1;
         if (matchEnded && ownBots > 0 && present > FillTo) return -1;
-        if (present == 1)
+        if (present - inactive == 1)
         {
             _alone += dt;
             if (_alone < AloneSeconds) return 0;
             _alone = 0;
-            return FillTo - 1;
+            return Math.Max(0, FillTo - present);
         }
         _alone = 0;
         // Once this game hosts bots, it keeps the room at its size when people or bots go.

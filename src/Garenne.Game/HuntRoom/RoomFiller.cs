@@ -36,6 +36,14 @@ public sealed class RoomFiller : GameBehaviour
 
     public int Count => _mine.Count;
 
+    private int InactivePlayers()
+    {
+        var n = 0;
+        foreach (var p in _session.Players)
+            if (p.IsInactive) n++;
+        return n;
+    }
+
     /// <summary>Bots are on their way: the lobby says so.</summary>
     public bool BotsArriving => Joining > 0;
 
@@ -56,7 +64,8 @@ public sealed class RoomFiller : GameBehaviour
         _matchEnded = false;
         var enabled = Prefs.GetInt(ProfileKeys.BotsOff) != 1;
         // A spectator's game holds no seat in the room: it brings no bots.
-        var change = Rule.Step(Runtime.Time.DeltaTime, enabled, _session.InRoom && !_session.IsSpectator, _session.Players.Count, _mine.Count, Joining, ended);
+        var change = Rule.Step(Runtime.Time.DeltaTime, enabled, _session.InRoom && !_session.IsSpectator, _session.Players.Count, _mine.Count, Joining, ended,
+            InactivePlayers());
         for (var i = 0; i < change; i++)
         {
             _mine.Add(_crowd.Add(Scene, CopyHostSettings));

@@ -11,8 +11,8 @@ namespace Garenne.Game.Navigation;
 
 /// <summary>
 /// "Connexion perdue, reconnexion…" over whatever screen is up, from the moment the room connection
-/// drops until this player is back in a room (the room's controller joins again by itself), or has
-/// left for a screen without one.
+/// drops until this player is back in a room (its own place taken back, or the room's controller joins again
+/// by itself), or has left for a screen without one.
 /// </summary>
 public sealed class ConnectionLostBanner : Component
 {
@@ -54,6 +54,7 @@ public sealed class ConnectionLostBanner : Component
     {
         // Back in a room, or gone to a screen that holds none: nothing to wait for any more.
         if (_lost && (_session.InRoom || Runtime.Scenes.ActiveScene.Name != _lostIn)) _lost = false;
-        if (_banner.ActiveSelf != _lost) _banner.SetActive(_lost);
+        var shown = _lost || _session.IsReconnecting;
+        if (_banner.ActiveSelf != shown) _banner.SetActive(shown);
     }
 }

@@ -171,6 +171,14 @@ public static class RoomHuntScene
         label.Transform.LocalPosition = new Vector3(0, 1.45f, 0);
         var name = label.AddComponent(new TextLabel3D { Size = 0.32f });
         go.AddComponent(new Moderation.MutedLabel { Label = label, Identity = identity });
+        var dropped = scene.CreateObject("deconnecte", go.Transform);
+        dropped.Transform.LocalPosition = new Vector3(0, 1.8f, 0);
+        var droppedText = dropped.AddComponent(new TextLabel3D
+        {
+            Size = 0.26f, Color = new Color4(1f, 0.93f, 0.8f), Outline = new Color4(0.12f, 0.08f, 0.16f, 0.85f),
+        });
+        dropped.SetActive(false);
+        go.AddComponent(new DroppedLabel { Label = dropped, Text = droppedText, Identity = identity });
         var banner = scene.CreateObject("gagnant", go.Transform);
         banner.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
         var bannerText = banner.AddComponent(new TextLabel3D { Size = 0.6f, Color = new Color4(1f, 0.85f, 0.3f), MaxPixelHeight = 64f });

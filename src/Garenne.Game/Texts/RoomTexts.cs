@@ -16,6 +16,8 @@ public static class RoomTexts
     public static readonly TextKey ConnectionLost = new("room.connectionLost", "La connexion au serveur de jeu est perdue.", "The connection to the game server is lost.");
     public static readonly TextKey ConnectionRefused = new("room.connectionRefused", "Le serveur de jeu refuse la connexion : mets le jeu à jour.", "The game server refuses the connection: update the game.");
     public static readonly TextKey ServerClosed = new("room.serverClosed", "Le serveur de jeu a fermé la connexion.", "The game server closed the connection.");
+    /// <summary>Over a rabbit whose player's connection dropped, while its place waits for it.</summary>
+    public static readonly TextKey PlayerDropped = new("room.playerDropped", "{0} s'est déconnecté…", "{0} lost the connection…");
     public static readonly TextKey Busy = new("room.busy", "Une autre opération réseau est en cours.", "Another network operation is running.");
 
     /// <summary>The whole list, in the order above.</summary>

@@ -6,7 +6,7 @@ namespace Garenne.Game.Tests.HuntRoom;
 
 public sealed class BotFillTests
 {
-    // (players in the room, this game's bots, of them still joining, a match just ended, enabled) → bots to add or remove.
+    // (players in the room, this game's bots, of them still joining, a match just ended, enabled[, of the players, dropped]) → bots to add or remove.
     [Theory]
     [InlineData(1, 0, 0, false, true, 3)]    // alone long enough: fill to four
     [InlineData(2, 0, 0, false, true, 0)]    // somebody is there: nothing
@@ -18,11 +18,15 @@ public sealed class BotFillTests
     [InlineData(3, 2, 0, false, true, 1)]    // someone left: back to four
     [InlineData(20, 1, 0, false, true, -1)]  // a full room: the seat goes to a person at once
     [InlineData(4, 3, 0, false, false, -3)]  // the player turned bots off
-    public void The_rule_fills_a_lone_players_room_to_four_and_gives_seats_back(int players, int bots, int joining, bool ended, bool enabled, int change)
+    [InlineData(2, 0, 0, false, true, 2, 1)] // the other one dropped: alone all the same, its seat kept among the four
+    [InlineData(20, 1, 0, false, true, -1, 1)] // a dropped player's seat still fills the room
+    [InlineData(4, 2, 0, false, true, 0, 1)] // nor does one come for it while its seat waits
+    public void The_rule_fills_a_lone_players_room_to_four_and_gives_seats_back(int players, int bots, int joining, bool ended, bool enabled, int change,
+        int inactive = 0)
     {
         var rule = new BotFillRule { AloneSeconds = 8 };
         var result = 0;
-        for (var t = 0f; t < 8f; t += 0.5f) result = rule.Step(0.5f, enabled, inRoom: true, players, bots, joining, ended);
+        for (var t = 0f; t < 8f; t += 0.5f) result = rule.Step(0.5f, enabled, inRoom: true, players, bots, joining, ended, inactive);
         Assert.Equal(change, result);
     }
 
