@@ -26,6 +26,7 @@ public sealed class EmbeddedServices : IAsyncDisposable, Garenne.Game.Friends.IL
     private WebServiceHost? _web;
     private RoomServer? _rooms;
     private bool _onNetwork;
+    private bool _disposed;
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
     private Task _started = Task.CompletedTask;
     private volatile string? _webAddress;
@@ -168,7 +169,8 @@ public sealed class EmbeddedServices : IAsyncDisposable, Garenne.Game.Friends.IL
         _onNetwork = false;
         _rooms?.Dispose();
         _rooms = null;
-        if (_options.Rooms != null) return null;
+        // On the way out nothing is started again.
+        if (_options.Rooms != null || _disposed) return null;
         StartRooms();
         return RoomPort;
     }
@@ -213,6 +215,7 @@ public sealed class EmbeddedServices : IAsyncDisposable, Garenne.Game.Friends.IL
         // A start still under way finishes first, so nothing is left listening.
         try { await _started.ConfigureAwait(false); }
         catch (Exception) when (_failure != null) { }
+        _disposed = true;
         _rooms?.Dispose();
         _rooms = null;
         if (_web != null)
