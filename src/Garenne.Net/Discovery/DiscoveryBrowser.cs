@@ -34,7 +34,7 @@ public sealed class DiscoveryBrowser : IDisposable
             reader.Recycle();
         };
         listener.ConnectionRequestEvent += request => request.RejectForce();
-        _net = new NetManager(listener) { UnconnectedMessagesEnabled = true, BroadcastReceiveEnabled = true, IPv6Enabled = false };
+        _net = new NetManager(listener, new DiscoveryLayer()) { UnconnectedMessagesEnabled = true, BroadcastReceiveEnabled = true, IPv6Enabled = false };
         if (!_net.Start(localAddress ?? IPAddress.Any, IPAddress.IPv6Any, 0))
         {
             _log.LogWarning("local discovery: no socket to search with");

@@ -18,6 +18,10 @@ public static class DiscoveryMessage
     private static ReadOnlySpan<byte> Magic => "GRNL"u8;
     private const int Header = 6;
 
+    public const int MagicLength = 4;
+
+    public static bool HasMagic(ReadOnlySpan<byte> data) => data.Length >= MagicLength && data[..MagicLength].SequenceEqual(Magic);
+
     public static byte[] Request()
     {
         var bytes = new byte[RequestSize];

@@ -15,6 +15,7 @@ public sealed class DiscoveryResponder : IDisposable
     private readonly NetManager _net;
     private readonly SenderRateLimit _limit;
     private readonly DiscoveryWarnings _warnings;
+    private readonly DiscoveryLayer _layer = new();
     private volatile LanGameFacts? _facts;
     private volatile byte[]? _answer;
 
@@ -35,7 +36,7 @@ public sealed class DiscoveryResponder : IDisposable
             Interlocked.Increment(ref Counters.ConnectionsRefusedField);
             request.RejectForce();
         };
-        _net = new NetManager(listener)
+        _net = new NetManager(listener, _layer)
         {
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
@@ -47,6 +48,9 @@ public sealed class DiscoveryResponder : IDisposable
     public DiscoveryCounters Counters { get; } = new();
 
     public int Port => _net.LocalPort;
+
+    /// <summary>Datagrams that were no discovery message at all, dropped before the transport read them.</summary>
+    public long Junk => _layer.Dropped;
 
     /// <summary>The facts told; null answers nobody (not hosting).</summary>
     public LanGameFacts? Facts

@@ -126,19 +126,22 @@ public class DiscoveryTests
             DiscoveryMessage.Answer(Hunt),
         ];
         foreach (var datagram in bad) sender.SendUnconnectedMessage(datagram, target);
-        // Raw junk that is not even the transport's framing.
+        // Raw junk and a connection request: the transport never reads them (it would log them as errors).
         using (var raw = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.9"), 0)))
         {
             raw.Send([0xFF, 1, 2, 3], target);
+            raw.Send([6, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], target);
         }
         var clock = Stopwatch.StartNew();
-        while (responder.Counters.Malformed < bad.Length && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
+        while ((responder.Counters.Malformed < bad.Length - 2 || responder.Junk < 4) && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
         Thread.Sleep(200);
         sender.PollEvents();
         sender.Stop();
 
         Assert.Equal(0, answers);
-        Assert.Equal(bad.Length, responder.Counters.Malformed);
+        // The empty one and the one without the magic never reach the decoder either.
+        Assert.Equal(bad.Length - 2, responder.Counters.Malformed);
+        Assert.Equal(4, responder.Junk);
         Assert.Equal(0, responder.Counters.Answered);
         Assert.Single(hostLog.Alarming);
         Assert.Contains("malformed request", hostLog.Alarming[0], StringComparison.Ordinal);
