@@ -24,6 +24,10 @@ internal sealed class GameTestRuntime : IDisposable
     public const string NoWebService = "http://localhost:9";
     private readonly LogWatch _log;
 
+    // Tests block their threads while they step frames; without spare pool threads a loopback reply can
+    // wait seconds for one under load, and a request's failure then comes after the room attempt's.
+    static GameTestRuntime() => ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
+
     public GameTestRuntime(string webBase, LaunchType edition = LaunchType.Standard, string? profileDir = null,
         bool versionCheckPlatform = true, int seed = 1, string appVersion = "1.0.0")
     {
