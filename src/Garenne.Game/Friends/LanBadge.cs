@@ -15,7 +15,9 @@ public sealed class LanBadge : Component
     private LanGuest _guest = null!;
     private GameObject _badge = null!;
     private UiText _text = null!;
-    private string? _shownFor;
+    private bool _shown;
+    private TextKey? _shownKey;
+    private string? _shownName;
 
     /// <summary>Made once per run, above the screens and kept across scenes.</summary>
     public static LanBadge Install(GameRuntime runtime)
@@ -44,9 +46,11 @@ public sealed class LanBadge : Component
         var inMode = LanModes.IsMode(Runtime, Runtime.Scenes.ActiveScene.Name);
         var key = !inMode ? null : _host.IsHosting ? FriendsTexts.Hosting : _guest.Joined != null ? FriendsTexts.Guest : null;
         var name = key == null ? null : _host.IsHosting ? _host.Nickname : _guest.Joined!.Facts.Nickname;
-        var shownFor = key == null ? null : key.Id + name;
-        if (shownFor == _shownFor) return;
-        _shownFor = shownFor;
+        // Compared apart rather than joined into one string: this runs every frame.
+        if (_shown && ReferenceEquals(key, _shownKey) && name == _shownName) return;
+        _shown = true;
+        _shownKey = key;
+        _shownName = name;
         _badge.SetActive(key != null);
         if (key != null) _text.Show(key, name);
     }

@@ -11,8 +11,13 @@ public static class LanModes
     public static IReadOnlyList<(TextKey Caption, string Scene)> All { get; } =
         [(GameTexts.EggHunt, SceneNames.RoomHunt), .. EventWorldPicker.Games];
 
-    public static bool IsMode(GameRuntime runtime, string scene) =>
-        All.Any(m => m.Scene == scene) && runtime.Scenes.IsRegistered(scene);
+    // Asked every frame by the badge: a plain loop, no closure.
+    public static bool IsMode(GameRuntime runtime, string scene)
+    {
+        for (var i = 0; i < All.Count; i++)
+            if (All[i].Scene == scene) return runtime.Scenes.IsRegistered(scene);
+        return false;
+    }
 
     public static TextKey? Caption(string scene) => All.FirstOrDefault(m => m.Scene == scene).Caption;
 }
