@@ -19,5 +19,12 @@ public static class LanModes
         return false;
     }
 
-    public static TextKey? Caption(string scene) => All.FirstOrDefault(m => m.Scene == scene).Caption;
+    public static TextKey? Caption(string scene)
+    {
+        foreach (var (caption, mode) in All)
+        {
+            if (mode == scene) return caption;
+        }
+        return null;
+    }
 }

@@ -19,6 +19,7 @@ public sealed class DiscoveryBrowser : IDisposable
     private readonly Dictionary<IPAddress, (FoundGame Game, long SeenAt)> _games = [];
     private readonly IPEndPoint _target;
     private readonly byte[] _request = DiscoveryMessage.Request();
+    private List<FoundGame>? _list;
 
     /// <param name="target">Where requests go; answers are taken only from its port.</param>
     /// <param name="localAddress">The address the browser's socket binds to (any by default).</param>
@@ -49,7 +50,8 @@ public sealed class DiscoveryBrowser : IDisposable
 
     public int LocalPort => _net.LocalPort;
 
-    public IReadOnlyList<FoundGame> Games =>
+    /// <summary>The games listed, by nickname then address; the same list until an answer or a silence changes it.</summary>
+    public IReadOnlyList<FoundGame> Games => _list ??=
         _games.Values.OrderBy(g => g.Game.Facts.Nickname, StringComparer.Ordinal).ThenBy(g => g.Game.Address.ToString()).Select(g => g.Game).ToList();
 
     public void Search()
@@ -65,10 +67,14 @@ public sealed class DiscoveryBrowser : IDisposable
     {
         _net.PollEvents();
         var now = Environment.TickCount64;
-        foreach (var (address, entry) in _games.ToList())
+        List<IPAddress>? quiet = null;
+        foreach (var (address, entry) in _games)
         {
-            if (now - entry.SeenAt > ForgetAfterSeconds * 1000) _games.Remove(address);
+            if (now - entry.SeenAt > ForgetAfterSeconds * 1000) (quiet ??= []).Add(address);
         }
+        if (quiet == null) return;
+        foreach (var address in quiet) _games.Remove(address);
+        _list = null;
     }
 
     private void Receive(IPEndPoint from, ReadOnlySpan<byte> data)
@@ -83,7 +89,9 @@ public sealed class DiscoveryBrowser : IDisposable
         {
             return;
         }
-        _games[from.Address] = (new FoundGame(from.Address, facts), Environment.TickCount64);
+        var game = new FoundGame(from.Address, facts);
+        if (!_games.TryGetValue(from.Address, out var known) || known.Game != game) _list = null;
+        _games[from.Address] = (_list == null ? game : known.Game, Environment.TickCount64);
     }
 
     public void Dispose() => _net.Stop();

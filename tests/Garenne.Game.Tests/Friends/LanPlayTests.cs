@@ -107,6 +107,31 @@ public sealed class LanPlayTests
     }
 
     [Fact]
+    public void A_guest_joins_a_hosted_event_mini_game_in_the_host_s_own_room()
+    {
+        using var h = new RoomHarness(server: false);
+        var lan = Loopback();
+        var host = Game(h, "Hote", lan);
+        host.Runtime.SetService<ILanRoomHost>(new TestRoomHost(h));
+        var guest = Game(h, "Invite", lan);
+        foreach (var g in new[] { host, guest }) g.Runtime.SetService(EventWorld.EventPlayer.Quick());
+        host.Runtime.Scenes.LoadScene(SceneNames.Friends);
+        h.RunFrames(2);
+        Assert.Null(host.Runtime.Service<LanHost>().Start(SceneNames.EventBombs));
+        host.Runtime.Scenes.LoadScene(SceneNames.EventBombs);
+        h.RunAll(() => host.Session.InRoom, "the host in its mini-game's room");
+        var lanGuest = guest.Runtime.Service<LanGuest>();
+        lanGuest.StartSearching();
+        h.RunAll(() => lanGuest.Games.Count == 1, "the guest finds the host");
+        Assert.Equal(SceneNames.EventBombs, lanGuest.Games[0].Facts.Mode);
+
+        Assert.Null(lanGuest.Join(lanGuest.Games[0]));
+        h.RunAll(() => guest.Session.InRoom && host.Session.Players.Count == 2, "the guest in the host's room");
+        Assert.Equal(SceneNames.EventBombs, Scene(guest));
+        Assert.Equal(host.Session.CurrentRoom!.Name, guest.Session.CurrentRoom!.Name);
+    }
+
+    [Fact]
     public void A_host_of_another_version_is_listed_but_joining_it_is_refused_with_both_versions()
     {
         using var h = new RoomHarness(server: false);
