@@ -21,10 +21,8 @@ public static class LanModes
 
     public static TextKey? Caption(string scene)
     {
-        foreach (var (caption, mode) in All)
-        {
-            if (mode == scene) return caption;
-        }
+        for (var i = 0; i < All.Count; i++)
+            if (All[i].Scene == scene) return All[i].Caption;
         return null;
     }
 }
