@@ -162,14 +162,15 @@ public sealed class BallTactics : GameBehaviour
         var across = Vector3.Dot(off, side);
         // Near the goal the mouth is wide to the kick: a looser line will do.
         var slack = Vector3.Distance(ball, goal) < 4f ? 0.45f : 0.12f;
-        if (along < -radius * 0.5f && MathF.Abs(across) < 0.25f + slack * -along)
+        if (along < -radius * 0.5f && MathF.Abs(across) < 0.15f + slack * -along)
         {
             // A ball coming down is not run into: from under it the kick sends it up, not on.
             if (high)
             {
                 return Behind(ball, goal, radius + 0.6f);
             }
-            return ball + toGoal * 2f;
+            // Through a point just past the ball, so a small miss on the line closes before the touch.
+            return ball + toGoal;
         }
         var sign = across >= 0 ? 1f : -1f;
         if (along > -radius && MathF.Abs(across) < radius + 1.7f)
@@ -198,9 +199,18 @@ public sealed class BallTactics : GameBehaviour
         var toGoal = Direction(ball, ownGoal);
         var off = spot - ball;
         var across = off - toGoal * Vector3.Dot(off, toGoal);
+        if (across.Length() >= Clear)
+        {
+            return spot;
+        }
         // The ball coming that side: stand wider than its way in.
-        return across.Length() < 2.5f ? spot + new Vector3(sign * (2.5f - across.Length()), 0, 0) : spot;
+        var side = Vector3.Cross(Vector3.UnitY, toGoal);
+        var away = across.LengthSquared() > 1e-4f ? Vector3.Normalize(across) : side * (side.X * sign >= 0 ? 1f : -1f);
+        return spot + away * (Clear - across.Length());
     }
+
+    /// <summary>How far off the ball's line the others stand.</summary>
+    private const float Clear = 2.6f;
 
     private Vector3 Clamp(Vector3 p) => new(Math.Clamp(p.X, -FieldHalf, FieldHalf), 0, Math.Clamp(p.Z, -FieldHalf, FieldHalf));
 

@@ -162,6 +162,43 @@ public sealed class BallTests
     }
 
     [Fact]
+    public void Four_bots_score_goal_after_goal_every_client_announcing_the_same_goals_until_they_leave()
+    {
+        using var h = new RoomHarness();
+        var players = new[] { "Alice", "Bob", "Chloé", "David" }.Select(n => EventPlayer.Join(h, n, SceneNames.EventBall)).ToArray();
+        Assert.Equal(2, players.Count(p => Pitch(p).IsSecondCamp));
+
+        h.RunAll(() => Goals(players[0]).Count >= 4 && players.All(p => Goals(p).SequenceEqual(Goals(players[0]))),
+            "four goals, the same on every client", maxFrames: WholeRoundTests.Frames(150), wallSeconds: 150);
+        var goals = Goals(players[0]);
+        // The camp that conceded kicks off: both camps score, none runs away with every goal.
+        Assert.Contains("goal \"rouges\"", goals);
+        Assert.Contains("goal \"bleus\"", goals);
+        Assert.All(players, p => Assert.Equal(goals.Count, Pitch(p).Goals));
+        Assert.All(players, p => Assert.Equal(0, p.Lines("round \"")));
+
+        // The end: each leaves once, the master last; a goal meanwhile is one more for those still there, never a different one.
+        foreach (var p in players.Reverse())
+        {
+            var left = 0;
+            p.Room.StartCoroutine(p.Room.Leave(() => left++));
+            h.RunAll(() => left > 0, p + " leaves", maxFrames: WholeRoundTests.Frames(5));
+            h.RunFrames(10);
+            Assert.Equal(1, left);
+            Assert.False(p.Session.InRoom);
+        }
+        var last = Goals(players[0]);
+        Assert.All(players, p => Assert.Equal(last.Take(Goals(p).Count), Goals(p)));
+        h.RunFrames(60);
+        Assert.All(players, p => Assert.Equal(Goals(p).Count, Pitch(p).Goals));
+        h.CheckLogs();
+    }
+
+    /// <summary>The goal lines of one client, in order.</summary>
+    private static List<string> Goals(EventPlayer p) =>
+        p.Game.Log.Lines.Select(l => l.Text).Where(t => t.Contains("goal \"", StringComparison.Ordinal)).Select(t => t[t.IndexOf("goal \"", StringComparison.Ordinal)..]).ToList();
+
+    [Fact]
     public void Bread_lands_only_inside_the_pitch_at_its_height()
     {
         var pitch = new BallPitch();
