@@ -5,6 +5,7 @@ using Garenne.Engine.Rendering;
 using Garenne.Game.Content;
 using Garenne.Game.EventWorld;
 using Garenne.Game.Names;
+using Garenne.Game.Services;
 using Garenne.Game.Texts;
 using Garenne.Game.Ui;
 
@@ -87,7 +88,10 @@ public static class EventBallScene
                 }
             },
         });
-        pitch.Tactics = game.GameObject.AddComponent(new BallTactics { Ball = kicks, Pitch = game, GoalZ = GoalZ, FieldHalf = EventScene.ArenaHalf - 0.7f });
+        if (rt.TryService<GameConfig>() is { Bot: true })
+        {
+            pitch.Tactics = game.GameObject.AddComponent(new BallTactics { Ball = kicks, Pitch = game, GoalZ = GoalZ, FieldHalf = EventScene.ArenaHalf - 0.7f });
+        }
 
         // No matches, so no status to show: the goals' announcements say it all. In its place, the camp switch.
         if (rt.Scenes.Find("Statut") is { } status)

@@ -168,16 +168,20 @@ public sealed class BallTests
         var players = new[] { "Alice", "Bob", "Chloé", "David" }.Select(n => EventPlayer.Join(h, n, SceneNames.EventBall)).ToArray();
         Assert.Equal(2, players.Count(p => Pitch(p).IsSecondCamp));
 
-        h.RunAll(() => Goals(players[0]).Count >= 4 && players.All(p => Goals(p).SequenceEqual(Goals(players[0]))),
-            "four goals, the same on every client", maxFrames: WholeRoundTests.Frames(150), wallSeconds: 150);
-        var goals = Goals(players[0]);
+        // The first players play while the others come in, and a goal is told only to those there: from the
+        // last one's arrival on, every client has the same goals.
+        var late = players[^1];
+        bool Alike() => players.All(p => Goals(p).TakeLast(Goals(late).Count).SequenceEqual(Goals(late)));
+        h.RunAll(() => Goals(late).Count >= 4 && Alike(), "four goals, the same on every client", maxFrames: WholeRoundTests.Frames(150), wallSeconds: 150);
+        var goals = Goals(late);
         // The camp that conceded kicks off: both camps score, none runs away with every goal.
         Assert.Contains("goal \"rouges\"", goals);
         Assert.Contains("goal \"bleus\"", goals);
-        Assert.All(players, p => Assert.Equal(goals.Count, Pitch(p).Goals));
+        Assert.All(players, p => Assert.Equal(Goals(p).Count, Pitch(p).Goals));
         Assert.All(players, p => Assert.Equal(0, p.Lines("round \"")));
 
         // The end: each leaves once, the master last; a goal meanwhile is one more for those still there, never a different one.
+        var before = players.ToDictionary(p => p, p => Goals(p).Count);
         foreach (var p in players.Reverse())
         {
             var left = 0;
@@ -187,8 +191,8 @@ public sealed class BallTests
             Assert.Equal(1, left);
             Assert.False(p.Session.InRoom);
         }
-        var last = Goals(players[0]);
-        Assert.All(players, p => Assert.Equal(last.Take(Goals(p).Count), Goals(p)));
+        var after = players.ToDictionary(p => p, p => Goals(p).Skip(before[p]).ToList());
+        Assert.All(players, p => Assert.Equal(after[players[0]].Take(after[p].Count), after[p]));
         h.RunFrames(60);
         Assert.All(players, p => Assert.Equal(Goals(p).Count, Pitch(p).Goals));
         h.CheckLogs();
