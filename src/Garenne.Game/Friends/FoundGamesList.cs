@@ -11,6 +11,7 @@ public sealed class FoundGamesList : GameBehaviour
     public required UiText Status { get; init; }
     public required UiButton[] Rows { get; init; }
     public required UiButton JoinButton { get; init; }
+    public required Navigation.SceneSwitcher Navigation { get; init; }
 
     private readonly FoundGame?[] _shown = new FoundGame?[FriendsScene.Rows];
     private LanRefusal? _refusal;
@@ -52,7 +53,8 @@ public sealed class FoundGamesList : GameBehaviour
     {
         if (_shown[row] is not { } game) return;
         _refusal = Guest.Join(game);
-        if (_refusal != null) Runtime.Log.Info($"local game of {game.Facts.Nickname} refused: version {game.Facts.Version}, mode {game.Facts.Mode}");
+        if (_refusal == null) Navigation.Go(game.Facts.Mode);
+        else Runtime.Log.Info($"local game of {game.Facts.Nickname} refused: version {game.Facts.Version}, mode {game.Facts.Mode}");
     }
 
     protected override void OnDestroy() => Guest.StopSearching();

@@ -73,7 +73,7 @@ public static class FriendsScene
             rows[i] = screen.Button(right, "Partie " + (i + 1), FriendsTexts.NoneFound, UiKit.TopCenter, new Vector2(0, 160 + i * 60), new Vector2(500, 52), () => { }, UiColors.Mint, 20);
             rows[i].GameObject.SetActive(false);
         }
-        var list = scene.CreateObject("Parties").AddComponent(new FoundGamesList { Guest = guest, Status = status, Rows = rows, JoinButton = joinButton });
+        var list = scene.CreateObject("Parties").AddComponent(new FoundGamesList { Guest = guest, Status = status, Rows = rows, JoinButton = joinButton, Navigation = screen.Navigation });
         var lan = rt.Service<Services.GameConfig>().Lan;
         if (lan.AutoHost is { } auto) scene.CreateObject("Hote auto").AddComponent(new LanAutoPlay { Press = () => Shown(modes, hostButton, "Bouton " + auto) });
         else if (lan.AutoJoin) scene.CreateObject("Invite auto").AddComponent(new LanAutoPlay { Press = () => list.FirstShown ?? (guest.IsSearching ? null : joinButton) });

@@ -70,7 +70,7 @@ public sealed class LanGuest : IFrameSystem, IDisposable
         _browser = null;
     }
 
-    /// <summary>Points the room address at the host and opens its mode; a refusal says why not.</summary>
+    /// <summary>Points the room address at the host, whose mode the caller then opens; a refusal says why not.</summary>
     public LanRefusal? Join(FoundGame game)
     {
         var facts = game.Facts;
@@ -84,7 +84,6 @@ public sealed class LanGuest : IFrameSystem, IDisposable
         _config.RoomEndpoints = [];
         _log.LogInformation("joining the local game of {Host} at {Address}", facts.Nickname, game.Address);
         StopSearching();
-        _runtime.Scenes.LoadScene(facts.Mode);
         return null;
     }
 

@@ -87,6 +87,7 @@ public sealed class LanPlayTests
         Assert.Equal(new Net.Discovery.LanGameFacts("Hote", 1, SceneNames.RoomHunt, "1.0.0"), found.Facts);
 
         Assert.Null(lanGuest.Join(found));
+        guest.Runtime.Scenes.LoadScene(found.Facts.Mode);
         h.RunAll(() => guest.Session.InRoom && host.Session.Players.Count == 2, "the guest in the host's room");
         Assert.Equal("127.0.0.1", guest.Runtime.Service<Services.GameConfig>().RoomHost);
         Assert.Equal(lan.RoomPort, guest.Runtime.Service<Services.GameConfig>().RoomPort);
@@ -126,6 +127,7 @@ public sealed class LanPlayTests
         Assert.Equal(SceneNames.EventBombs, lanGuest.Games[0].Facts.Mode);
 
         Assert.Null(lanGuest.Join(lanGuest.Games[0]));
+        guest.Runtime.Scenes.LoadScene(SceneNames.EventBombs);
         h.RunAll(() => guest.Session.InRoom && host.Session.Players.Count == 2, "the guest in the host's room");
         Assert.Equal(SceneNames.EventBombs, Scene(guest));
         Assert.Equal(host.Session.CurrentRoom!.Name, guest.Session.CurrentRoom!.Name);
