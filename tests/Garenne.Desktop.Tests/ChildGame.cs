@@ -16,8 +16,18 @@ internal sealed class ChildGame : IDisposable
 
     public static ChildGame Start(string dataDir, params string[] args) => StartIn(null, dataDir, args);
 
+    /// <summary>The game on a device whose locale is <paramref name="lang"/> (LANG), with no other locale variable over it.</summary>
+    public static ChildGame StartWithLocale(string lang, string dataDir, params string[] args) => StartIn(null, dataDir, args, psi =>
+    {
+        psi.Environment.Remove("LC_ALL");
+        psi.Environment.Remove("LC_MESSAGES");
+        psi.Environment["LANG"] = lang;
+    });
+
     /// <summary>The game inside a network namespace (null: this process's own network).</summary>
-    public static ChildGame StartIn(string? ns, string dataDir, params string[] args)
+    public static ChildGame StartIn(string? ns, string dataDir, params string[] args) => StartIn(ns, dataDir, args, null);
+
+    private static ChildGame StartIn(string? ns, string dataDir, string[] args, Action<ProcessStartInfo>? prepare)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Garenne.dll");
         string[] game = ["exec", exe, "--data", dataDir, .. args];
@@ -25,6 +35,7 @@ internal sealed class ChildGame : IDisposable
             ? Garenne.Testing.ChildSignals.StartInfo("dotnet", game)
             : Garenne.Testing.ChildSignals.StartInfo("ip", ["netns", "exec", ns, "dotnet", .. game]);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        prepare?.Invoke(psi);
         var p = new Process { StartInfo = psi };
         var run = new ChildGame(p);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (run._gate) run._output.AppendLine(e.Data); };

@@ -26,7 +26,8 @@ public static class DesktopApp
     /// <param name="device">The device's language, read before the program pins its formats (none: the thread's).</param>
     public static async Task<int> RunAsync(string[] args, System.Globalization.CultureInfo? device = null)
     {
-        var deviceLanguage = Engine.Ui.SystemLanguages.FromCulture(device ?? System.Globalization.CultureInfo.CurrentUICulture);
+        device ??= System.Globalization.CultureInfo.CurrentUICulture;
+        var deviceLanguage = Engine.Ui.SystemLanguages.FromCulture(device);
         var started = Stopwatch.StartNew();
         var options = CommandLine.Parse(args, out var error);
         if (error != null)
@@ -86,6 +87,7 @@ public static class DesktopApp
             built.Log.Info($"Garenne {Version} : service web {config.WebBaseAddress}, salons {config.RoomHost}:{config.RoomPort}, profil {options.EffectiveProfileDirectory}");
             built.SetService<Garenne.Game.Friends.ILanRoomHost>(services);
             GameSetup.Start(built, config, options.FirstScene ?? SceneNames.Loading);
+            if (built.TryService<Garenne.Game.Texts.LanguageSetting>() is { } language) built.Log.Info(DeviceCulture.StartLine(device, language.GetCurrentLanguage()));
             if (options.SettingsProblem is { } problem)
             {
                 built.Log.Warning($"Réglages ignorés ({options.SettingsFile}) : {problem}");
