@@ -203,6 +203,25 @@ public sealed class BallTests
         p.Game.Log.Lines.Select(l => l.Text).Where(t => t.Contains("goal \"", StringComparison.Ordinal)).Select(t => t[t.IndexOf("goal \"", StringComparison.Ordinal)..]).ToList();
 
     [Fact]
+    public void A_ball_over_the_fence_drops_again_at_the_centre_on_every_screen()
+    {
+        using var h = new RoomHarness();
+        var players = Join(h, "Alice", "Bob");
+        var ball = Ball(players[0]);
+        h.RunAll(() => ball.Network.IsMine && !ball.Body.IsKinematic, "the master's ball in play");
+        Place(h, players, players[0], new Vector3(11, 0, -11));
+        Place(h, players, players[1], new Vector3(-11, 0, -11));
+        ball.Transform.Position = new Vector3(3, 2f, EventScene.ArenaHalf - 0.5f);
+        ball.Body.Velocity = new Vector3(0, 3, 12);
+        h.RunAll(() => ball.Transform.Position.Y > 5f, "the ball back over the centre");
+        Assert.Equal(0, ball.Transform.Position.X, 0.01f);
+        Assert.Equal(0, ball.Transform.Position.Z, 0.01f);
+        h.RunAll(() => players.All(p => Ball(p).Transform.Position.Y < 1f && Ball(p).Transform.Position with { Y = 0 } is var flat && flat.Length() < 1f),
+            "the ball down at the centre everywhere", maxFrames: WholeRoundTests.Frames(5));
+        h.CheckLogs();
+    }
+
+    [Fact]
     public void Bread_lands_only_inside_the_pitch_at_its_height()
     {
         var pitch = new BallPitch();
