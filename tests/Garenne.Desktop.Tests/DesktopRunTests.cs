@@ -19,6 +19,11 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("--bots", "many")]
     [InlineData("--bots", "41")]
     [InlineData("--bots", "-1")]
+    [InlineData("--lan-host", "menu")]
+    [InlineData("--lan-listen", "tout")]
+    [InlineData("--lan-port", "70000")]
+    [InlineData("--lan-discovery", "255.255.255.255")]
+    [InlineData("--lan-discovery", "nom:5057")]
     public async Task Bad_options_print_the_list_and_exit_with_code_2(params string[] args)
     {
         var err = new StringWriter();

@@ -82,7 +82,7 @@ public static class CommandLine
                         o.Lan = o.Lan with { DiscoveryTarget = target, DiscoveryPort = port };
                         break;
                     case "--lan-search": o.Lan = o.Lan with { SearchAddress = ParseAddress(a, Next()) }; break;
-                    case "--lan-host": o.Lan = o.Lan with { AutoHost = Next() }; break;
+                    case "--lan-host": o.Lan = o.Lan with { AutoHost = ParseMode(Next()) }; break;
                     case "--lan-join": o.Lan = o.Lan with { AutoJoin = true }; break;
                     case "--headless": o.Headless = true; break;
                     case "--fast": o.Fast = true; o.Headless = true; break;
@@ -162,6 +162,11 @@ public static class CommandLine
         System.Net.IPAddress.TryParse(text, out var address) && address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
             ? address.ToString()
             : throw new FormatException($"{option} attend une adresse IPv4, pas « {text} »");
+
+    private static string ParseMode(string text) =>
+        Garenne.Game.Friends.LanModes.All.Any(m => m.Scene == text)
+            ? text
+            : throw new FormatException($"--lan-host attend un jeu ({string.Join(", ", Garenne.Game.Friends.LanModes.All.Select(m => m.Scene))}), pas « {text} »");
 
     private static int ParsePort(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and <= 65535
