@@ -45,15 +45,13 @@ public sealed class LanHostingTests : IDisposable
             var loopback = services.RoomPort!.Value;
             Assert.True(Connects(loopback));
 
-            // The transport says so itself, and the player reads the refusal.
-            watch.Expect("Address already in use");
             using (var taken = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
             {
                 var port = ((IPEndPoint)taken.Client.LocalEndPoint!).Port;
                 Assert.False(services.Open("127.0.0.1", port, out var problem));
                 Assert.Contains($"127.0.0.1:{port}", problem);
             }
-            Assert.True(Connects(loopback), "the loopback service is back after a failed move");
+            Assert.True(Connects(loopback), "the loopback service still serves after a failed move");
 
             // Another loopback address stands for the local network's.
             var lan = FreeUdpPort();

@@ -138,6 +138,12 @@ public sealed class EmbeddedServices : IAsyncDisposable, Garenne.Game.Friends.IL
             return false;
         }
         if (_onNetwork) return true;
+        // A port that is taken is found before the loopback service stops, and without the transport's own bind error.
+        if (!IPAddress.TryParse(address, out var ip) || !PortFree(ip, port))
+        {
+            problem = $"impossible d'écouter sur {address}:{port}.";
+            return false;
+        }
         _rooms?.Dispose();
         _rooms = null;
         var rooms = new RoomServer(new RoomServerOptions
@@ -194,6 +200,20 @@ public sealed class EmbeddedServices : IAsyncDisposable, Garenne.Game.Friends.IL
             return [IPAddress.Loopback];
         }
         return await Dns.GetHostAddressesAsync(host, ct).ConfigureAwait(false);
+    }
+
+    private static bool PortFree(IPAddress address, int port)
+    {
+        try
+        {
+            using var s = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(address, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     private static int FreeTcpPort()

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 using Microsoft.Extensions.Logging;
 
@@ -67,6 +68,16 @@ public sealed class DiscoveryResponder : IDisposable
     /// <summary>Listens on the address and port; false when they cannot be bound.</summary>
     public bool Start(IPAddress address, int port)
     {
+        // Checked first with a plain socket: the transport would log a taken port as an error of its own.
+        try
+        {
+            using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
         if (_net.Start(address, IPAddress.IPv6Any, port))
         {
             _log.LogInformation("local discovery: answering on {Address}:{Port}", address, _net.LocalPort);

@@ -103,6 +103,16 @@ public class DiscoveryTests
     }
 
     [Fact]
+    public void A_taken_discovery_port_is_refused()
+    {
+        using var taken = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var log = new ListLogger("host");
+        using var responder = new DiscoveryResponder(log);
+        Assert.False(responder.Start(IPAddress.Loopback, ((IPEndPoint)taken.Client.LocalEndPoint!).Port));
+        Assert.Empty(log.Alarming);
+    }
+
+    [Fact]
     public void Malformed_requests_get_nothing_are_counted_and_warned_once()
     {
         var (responder, hostLog) = Host(Hunt);
