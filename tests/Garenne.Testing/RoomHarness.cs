@@ -104,6 +104,24 @@ public sealed class RoomHarness : IDisposable
     /// <summary>Cuts a game's network (every datagram of its room client lost both ways) or mends it, as a pulled cable would.</summary>
     public static void CutNetwork(HarnessGame game, bool cut) => game.Session.Client.NetworkCut = cut;
 
+    /// <summary>
+    /// Sends a claim on a dropped player's place from a game's connection, as a forger would: its secret is the
+    /// player's own unless given; <paramref name="cut"/> drops that many bytes off its end.
+    /// </summary>
+    public static void SendClaim(HarnessGame from, HarnessGame owner, byte[]? secret = null, int cut = 0)
+    {
+        var client = owner.Session.Client;
+        var w = new Garenne.Net.Protocol.PacketWriter();
+        w.WriteByte(Garenne.Net.Protocol.NetProtocol.Version);
+        w.WriteByte((byte)Garenne.Net.Protocol.ClientMessage.Reclaim);
+        w.WriteString(client.CurrentRoom!.Name);
+        w.WriteInt(client.CurrentRoom.Instance);
+        w.WriteInt(client.LocalActorNumber);
+        w.WriteBytes(secret ?? client.PlaceSecret!);
+        w.WriteLong(0);
+        from.Session.Client.SendRaw(w.Span[..^cut]);
+    }
+
     /// <summary>Declares that some log will hold warning or error lines containing this text; by the end one must have come.</summary>
     public void Expect(string fragment) => _expected.Add(fragment);
 

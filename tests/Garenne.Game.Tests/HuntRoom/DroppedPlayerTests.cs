@@ -117,6 +117,45 @@ public sealed class DroppedPlayerTests
     }
 
     [Fact]
+    public void Forged_claims_on_a_dropped_players_place_change_nothing_and_it_comes_back_all_the_same()
+    {
+        // The outsider stays in no room longer than the usual deadline lets a connection.
+        using var h = new RoomHarness(new RoomServerOptions { JoinDeadline = TimeSpan.FromSeconds(60) });
+        var (alice, bob) = Match(h);
+        h.Expect(TakingBack);
+        var outsider = h.AddGame("Mallory");
+        var connect = outsider.Session.Connect();
+        h.RunAll(() => connect.IsDone && outsider.Session.State == ClientState.ConnectedToMaster, "Mallory connected, in no room");
+        Eggs(bob, 2);
+        h.RunAll(() => alice.Session.GetPlayer(2)!.Score == 2, "Bob's eggs counted");
+        RoomHarness.CutNetwork(bob.Game, true);
+        h.RunAll(() => alice.Session.GetPlayer(2)!.IsInactive, "Bob dropped", maxFrames: 60 * 600, wallSeconds: 20);
+
+        var wrong = new byte[16];
+        foreach (var (kind, send) in new (string, Action)[]
+        {
+            ("wrong secret", () => RoomHarness.SendClaim(outsider, bob.Game, secret: wrong)),
+            ("from a room", () => RoomHarness.SendClaim(alice.Game, bob.Game)),
+            ("malformed", () => RoomHarness.SendClaim(outsider, bob.Game, cut: 5)),
+        })
+        {
+            h.Expect($"place claim refused ({kind})");
+            var before = h.Server!.Counters.ReclaimsRefused;
+            send();
+            send();
+            h.RunAll(() => h.Server.Counters.ReclaimsRefused == before + 2, kind);
+            Assert.Equal(1, h.CountLines($"place claim refused ({kind})"));
+        }
+        Assert.True(alice.Session.GetPlayer(2)!.IsInactive);
+        Assert.Equal(2, alice.Session.GetPlayer(2)!.Score);
+
+        RoomHarness.CutNetwork(bob.Game, false);
+        h.RunAll(() => bob.Session.State == ClientState.InRoom && !alice.Session.GetPlayer(2)!.IsInactive, "Bob back", maxFrames: 60 * 600, wallSeconds: 20);
+        Assert.Equal(2, bob.Session.LocalActorNumber);
+        Assert.Equal(1L, h.Server!.Counters.PlacesTakenBack);
+    }
+
+    [Fact]
     public void A_full_room_keeps_the_dropped_players_seat_and_a_newcomer_plays_in_another_instance()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxPlayersPerRoom = 2 });
