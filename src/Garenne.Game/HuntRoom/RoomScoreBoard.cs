@@ -54,7 +54,8 @@ public sealed class RoomScoreBoard : GameBehaviour
         {
             if (rabbit.IsDestroyed || rabbit.GameObject.Tag != ObjectNames.PlayerTag) continue;
             AppendNameLine(_names, rabbit.DisplayName).Append('\n');
-            _colors.Add(new Color4(rabbit.Fur.R, rabbit.Fur.G, rabbit.Fur.B, 0.8f));
+            // A player whose connection dropped fades until it is back (or its place freed).
+            _colors.Add(new Color4(rabbit.Fur.R, rabbit.Fur.G, rabbit.Fur.B, rabbit.Network?.Owner is { IsInactive: true } ? 0.3f : 0.8f));
             var score = rabbit.Network?.Owner?.Score ?? 0;
             _scores.Append(CultureInfo.InvariantCulture, $"{score}").Append('\n');
         }
