@@ -131,6 +131,26 @@ public class ReclaimTests
     }
 
     [Fact]
+    public void A_client_that_gives_up_while_reconnecting_stops_trying_and_its_place_is_freed_in_time()
+    {
+        using var f = new RoomFixture(Quick(keptSeconds: 3));
+        f.ExpectLog(Lost);
+        var a = JoinQuick(f, "Alice");
+        var b = JoinQuick(f, "Bob");
+        a.NetworkCut = true;
+        f.PumpUntil(() => a.State == ClientState.Reconnecting && b.GetPlayer(1)!.IsInactive);
+
+        a.Disconnect();
+        f.PumpUntil(() => Rec(a).Disconnects.Count == 1);
+        Assert.Equal(DisconnectCause.ClientDisconnect, Rec(a).Disconnects.Single());
+        Assert.False(a.InRoom);
+        a.NetworkCut = false;
+        f.PumpUntil(() => Rec(b).Events.Contains("left 1"), what: "the place freed when its time ran out");
+        Assert.Equal(ClientState.Disconnected, a.State);
+        Assert.Equal((0L, 1L), (f.Server.Counters.PlacesTakenBack, f.Server.Counters.PlacesFreed));
+    }
+
+    [Fact]
     public void A_full_room_keeps_the_inactive_place_and_the_newcomer_opens_another_instance()
     {
         using var f = new RoomFixture(Quick(maxPlayers: 2));
