@@ -66,7 +66,7 @@ public sealed record RoomServerCounters
     /// <summary>Kept places freed when their time ran out (or what their player missed was no longer kept).</summary>
     public long PlacesFreed { get; init; }
 
-    /// <summary>Claims on a place that changed nothing: wrong secret, another address, a place that has its player, a claim from a room, or one that does not decode.</summary>
+    /// <summary>Claims on a place that changed nothing: wrong secret, another address, a claim from a connection in a room, or one that does not decode.</summary>
     public long ReclaimsRefused { get; init; }
 
     /// <summary>Claims on a place that is no longer kept: answered, not counted as forged.</summary>

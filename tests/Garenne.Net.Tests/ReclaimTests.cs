@@ -151,6 +151,32 @@ public class ReclaimTests
     }
 
     [Fact]
+    public void The_master_removes_a_dropped_player_and_its_place_is_freed_at_once_never_taken_back()
+    {
+        using var f = new RoomFixture(Quick());
+        f.ExpectLog(Lost);
+        f.ExpectLog("the place is lost: the server refused (Gone)");
+        var a = JoinQuick(f, "Alice");
+        var b = JoinQuick(f, "Bob");
+        var c = JoinQuick(f, "Chloe");
+        b.Instantiate("lapin", Vector3.Zero, Quaternion.Identity);
+        f.PumpUntil(() => c.Views.Count == 1);
+        b.NetworkCut = true;
+        f.PumpUntil(() => a.GetPlayer(2)!.IsInactive && b.State == ClientState.Reconnecting);
+
+        Assert.True(a.RemovePlayer(a.GetPlayer(2)!));
+        f.PumpUntil(() => Rec(c).Events.Contains("left 2"), what: "the removed place freed");
+        Assert.Empty(c.Views);
+        Assert.Equal((1L, 0), (f.Server.Counters.PlayersRemoved, f.Server.Counters.InactivePlayers));
+
+        b.NetworkCut = false;
+        f.PumpUntil(() => b.State == ClientState.Disconnected, what: "Bob told its place is gone");
+        Assert.Equal(DisconnectCause.Timeout, Rec(b).Disconnects.Single());
+        Assert.Equal(0, f.Server.Counters.PlacesTakenBack);
+        Assert.Equal(2, a.Players.Count);
+    }
+
+    [Fact]
     public void A_full_room_keeps_the_inactive_place_and_the_newcomer_opens_another_instance()
     {
         using var f = new RoomFixture(Quick(maxPlayers: 2));
