@@ -37,7 +37,8 @@ public sealed class BallTests
         Place(h, players, alice, new Vector3(11, 0, -11));
         var centre = ball.Transform.Position;
         Place(h, players, bob, (centre + new Vector3(0, 0, -(ball.KickReach + 0.8f))) with { Y = 0 });
-        var impact = new Vector3(0, 0, 2f);
+        // Across the pitch, not towards a goal: a goal would hold the ball for the next cases.
+        var impact = new Vector3(2f, 0, 0);
         h.Expect("refusé : strength");
         h.Expect("refusé : impact out of reach");
 
@@ -67,9 +68,16 @@ public sealed class BallTests
             kick();
             // Time for the calls to cross the room (the harness's frames run faster than its clock).
             var sent = alice.Session.Time;
-            h.RunAll(() => alice.Session.Time > sent + 0.15 && (applied == 0 || ball.KicksApplied > before), what + " arrived", maxFrames: WholeRoundTests.Frames(2));
+            // The speed is taken as the kick lands: on a quiet machine the frames outrun the room's clock, and a
+            // kicked ball reaches a goal (and stops for its hold) before the others have crossed the room.
+            float? kickedSpeed = null;
+            h.RunAll(() =>
+            {
+                if (kickedSpeed == null && ball.KicksApplied > before) kickedSpeed = ball.Body.Velocity.Length();
+                return alice.Session.Time > sent + 0.15 && (applied == 0 || ball.KicksApplied > before);
+            }, what + " arrived", maxFrames: WholeRoundTests.Frames(2));
             Assert.True(applied == ball.KicksApplied - before, $"{what}: {ball.KicksApplied - before} applied");
-            Assert.True(applied == 0 ? ball.Body.Velocity.Length() < 0.5f : ball.Body.Velocity.Length() > 2f, $"{what}: the ball at {ball.Body.Velocity}");
+            Assert.True(applied == 0 ? ball.Body.Velocity.Length() < 0.5f : kickedSpeed > 2f, $"{what}: the ball at {ball.Body.Velocity}, {kickedSpeed} as kicked");
         }
 
         // From far away, well formed: nothing moves. The ball is set still again once Bob is there: his copy
