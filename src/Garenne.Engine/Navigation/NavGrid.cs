@@ -65,10 +65,22 @@ public sealed class NavGrid
         Width = Math.Max(1, (int)MathF.Ceiling((Max.X - Min.X) / CellSize));
         Depth = Math.Max(1, (int)MathF.Ceiling((Max.Y - Min.Y) / CellSize));
         var n = Width * Depth;
-        _blocked = new bool[n];
-        _cost = new float[n];
-        _parent = new int[n];
-        _seen = new int[n];
+        // A room rebuilds its grid at every match's map: the same size keeps its arrays.
+        if (_blocked.Length != n)
+        {
+            _blocked = new bool[n];
+            _cost = new float[n];
+            _parent = new int[n];
+            _seen = new int[n];
+            _region = new int[n];
+        }
+        else
+        {
+            Array.Clear(_blocked);
+            Array.Clear(_cost);
+            Array.Clear(_parent);
+            Array.Clear(_seen);
+        }
         _search = 0;
         foreach (var c in _world.Colliders)
         {
@@ -90,16 +102,20 @@ public sealed class NavGrid
                     if (dx * dx + dz * dz <= AgentRadius * AgentRadius) _blocked[i] = true;
                 }
         }
-        BlockedCount = _blocked.Count(b => b);
+        var blocked = 0;
+        foreach (var b in _blocked) if (b) blocked++;
+        BlockedCount = blocked;
         LabelRegions();
     }
+
+    private readonly Queue<int> _regionQueue = new();
 
     /// <summary>Numbers the connected free areas, so a goal out of reach is swapped for the nearest reachable cell without a search of the whole map.</summary>
     private void LabelRegions()
     {
-        _region = new int[_blocked.Length];
         Array.Fill(_region, -1);
-        var queue = new Queue<int>();
+        var queue = _regionQueue;
+        queue.Clear();
         var next = 0;
         for (var i = 0; i < _blocked.Length; i++)
         {

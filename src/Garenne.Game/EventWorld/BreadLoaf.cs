@@ -11,7 +11,10 @@ public sealed class BreadLoaf : GameBehaviour
     protected override void Update()
     {
         var at = Transform.Position;
-        foreach (var r in Runtime.Scenes.FindObjectsOfType<EventRabbit>())
+        // A kept list: every loaf looks every frame.
+        _rabbits.Clear();
+        Runtime.Scenes.FindObjectsOfType(_rabbits);
+        foreach (var r in _rabbits)
         {
             var d = r.Transform.Position - at;
             if (new Vector2(d.X, d.Z).Length() > Reach || r.IsEliminated)
@@ -24,7 +27,10 @@ public sealed class BreadLoaf : GameBehaviour
                 Runtime.Log.Info("pain");
             }
             Destroy(GameObject);
-            return;
+            break;
         }
+        _rabbits.Clear();
     }
+
+    private readonly List<EventRabbit> _rabbits = new();
 }

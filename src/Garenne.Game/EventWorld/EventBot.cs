@@ -86,7 +86,10 @@ public sealed partial class EventBot : GameBehaviour
     {
         TimedBlast? nearest = null;
         var best = float.MaxValue;
-        foreach (var b in Runtime.Scenes.FindObjectsOfType<TimedBlast>())
+        // A kept list: the bot looks every frame.
+        _blasts.Clear();
+        Runtime.Scenes.FindObjectsOfType(_blasts);
+        foreach (var b in _blasts)
         {
             if (b.HasBlown || b.Delay - b.TimeLeft < ReactionSeconds || !Notices(b))
             {
@@ -99,8 +102,11 @@ public sealed partial class EventBot : GameBehaviour
                 nearest = b;
             }
         }
+        _blasts.Clear();
         return nearest;
     }
+
+    private readonly List<TimedBlast> _blasts = new();
 
     private bool Notices(TimedBlast blast)
     {

@@ -105,9 +105,16 @@ public sealed class MiniGameCycle : GameBehaviour, IMatchClock
         }
     }
 
+    private readonly List<EventRabbit> _rabbits = new();
+    private static readonly Predicate<EventRabbit> NotInPlay = r => r.Network == null || r.IsDestroyed;
+
     protected override void Update()
     {
-        var rabbits = Runtime.Scenes.FindObjectsOfType<EventRabbit>().Where(r => r.Network != null && !r.IsDestroyed).ToList();
+        // A kept list: this runs every frame.
+        var rabbits = _rabbits;
+        rabbits.Clear();
+        Runtime.Scenes.FindObjectsOfType(rabbits);
+        rabbits.RemoveAll(NotInPlay);
         RabbitCount = rabbits.Count;
         if (Room.Status != EventRoomStatus.Ready || !_session.InRoom)
         {

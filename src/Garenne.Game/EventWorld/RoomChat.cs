@@ -76,23 +76,34 @@ public sealed class RoomChat : GameBehaviour
         return EventWorldCalls.GetChat.Send(_network, _session.Nickname + Separator + clean);
     }
 
+    private readonly StringBuilder _text = new();
+
     protected override void Update()
     {
         var dt = Runtime.Time.DeltaTime;
-        var text = new StringBuilder();
         foreach (var line in _lines)
         {
             line.TimeLeft -= dt;
+        }
+        // Newest first, in a kept builder; a new string only when the lines change (this runs every frame).
+        var text = _text.Clear();
+        for (var i = _lines.Count - 1; i >= 0; i--)
+        {
+            var line = _lines[i];
             // A muted player's line keeps its time: unmuted, it shows for what is left of it.
             if (line.TimeLeft >= 0 && !_muted.IsMuted(line.Sender))
             {
-                text.Insert(0, line.Text + "\n");
+                text.Append(line.Text).Append('\n');
             }
         }
         _lines.RemoveAll(l => l.TimeLeft < 0);
-        var shown = text.ToString().TrimEnd('\n');
-        if (shown != _shown)
+        while (text.Length > 0 && text[^1] == '\n')
         {
+            text.Length--;
+        }
+        if (!text.Equals(_shown.AsSpan()))
+        {
+            var shown = text.ToString();
             _shown = shown;
             if (Lines != null)
             {

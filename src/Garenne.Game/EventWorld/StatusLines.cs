@@ -52,15 +52,53 @@ public sealed class StatusLines
             return;
         }
         var phase = cycle.Phase;
+        StatusLineRule? last = null;
         foreach (var rule in Rules)
         {
             if (rule.Phase == phase)
             {
-                Primary = Text(rule.Primary, cycle);
-                Secondary = Text(rule.Secondary, cycle);
+                last = rule;
             }
         }
+        if (last == null)
+        {
+            return;
+        }
+        // Made again only when what they show changes: composed every frame, a line boxes its numbers.
+        var primary = Inputs(last.Primary, cycle);
+        if (primary != _primaryInputs)
+        {
+            Primary = Text(last.Primary, cycle);
+            _primaryInputs = primary;
+        }
+        var secondary = Inputs(last.Secondary, cycle);
+        if (secondary != _secondaryInputs)
+        {
+            Secondary = Text(last.Secondary, cycle);
+            _secondaryInputs = secondary;
+        }
     }
+
+    private LineInputs? _primaryInputs;
+    private LineInputs? _secondaryInputs;
+
+    private readonly record struct LineInputs(StatusText What, long A, long B, object? Team);
+
+    private static LineInputs Inputs(StatusText what, MiniGameCycle cycle) => what switch
+    {
+        StatusText.PlayersTotal => new(what, cycle.RabbitCount, 0, null),
+        StatusText.PlayersAlive => new(what, cycle.Lives.Enabled ? 1 : 0, cycle.Lives.Alive, null),
+        StatusText.CountDown => new(what, Whole(cycle.CountDownLeft), 0, null),
+        StatusText.MatchTime => new(what, Tenths(cycle.MatchTime), 0, null),
+        StatusText.TimeLeft => new(what, cycle.Clock.Enabled ? 1 : 0, Tenths(cycle.Clock.Remaining), null),
+        StatusText.PlayersAwaited => new(what, cycle.RabbitCount, cycle.Settings.PlayersToStart, null),
+        StatusText.FirstTeam => cycle.Teams.Enabled && cycle.Teams.At(0) is { } first
+            ? new(what, 1, first.CountAlive(), first)
+            : new(what, 0, 0, null),
+        _ => new(what, 0, 0, null),
+    };
+
+    private static long Tenths(float value) => (long)Math.Round(value * 10.0, MidpointRounding.ToEven);
 
     public static StatusLine Text(StatusText what, MiniGameCycle cycle) => what switch
     {

@@ -35,8 +35,9 @@ public sealed class TeamRules
         {
             return $"the team to win by time ({TeamToWinByTime}) is not in the list";
         }
-        foreach (var t in Teams)
+        for (var ti = 0; ti < Teams.Count; ti++)
         {
+            var t = Teams[ti];
             if (t.Traits.OtherTeamWinsIfWipedOut && !IsPosition(t.Traits.WinnersIfWipedOut))
             {
                 return $"the winners when {t.Name} is wiped out ({t.Traits.WinnersIfWipedOut}) are not in the list";
@@ -75,8 +76,9 @@ public sealed class TeamRules
     /// <summary>At the reset after a match: nobody is in a team until the next start.</summary>
     public void Clear()
     {
-        foreach (var t in Teams)
+        for (var ti = 0; ti < Teams.Count; ti++)
         {
+            var t = Teams[ti];
             t.MemberList.Clear();
         }
     }
@@ -89,8 +91,9 @@ public sealed class TeamRules
             return null;
         }
         Team? found = null;
-        foreach (var t in Teams)
+        for (var ti = 0; ti < Teams.Count; ti++)
         {
+            var t = Teams[ti];
             if (t.MemberList.Contains(rabbit))
             {
                 found = t;
@@ -124,8 +127,9 @@ public sealed class TeamRules
                 return TeamToWinByTime;
             }
         }
-        foreach (var t in Teams)
+        for (var ti = 0; ti < Teams.Count; ti++)
         {
+            var t = Teams[ti];
             if (t.Traits.OtherTeamWinsIfWipedOut && t.CountAlive() == 0)
             {
                 return t.Traits.WinnersIfWipedOut;
