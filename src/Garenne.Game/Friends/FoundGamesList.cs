@@ -1,4 +1,5 @@
 using Garenne.Engine.Ui;
+using Garenne.Game.Names;
 using Garenne.Game.Texts;
 using Garenne.Net.Discovery;
 
@@ -10,6 +11,8 @@ public sealed class FoundGamesList : GameBehaviour
     public required LanGuest Guest { get; init; }
     public required UiText Status { get; init; }
     public required UiButton[] Rows { get; init; }
+    /// <summary>Beside each row: watch the host's running matches.</summary>
+    public UiButton[] WatchRows { get; init; } = [];
     public required UiButton JoinButton { get; init; }
     public required Navigation.SceneSwitcher Navigation { get; init; }
 
@@ -25,6 +28,7 @@ public sealed class FoundGamesList : GameBehaviour
         {
             var row = i;
             Rows[i].Clicked += () => Press(row);
+            if (i < WatchRows.Length) WatchRows[i].Clicked += () => PressWatch(row);
         }
     }
 
@@ -38,6 +42,7 @@ public sealed class FoundGamesList : GameBehaviour
             if (game == _shown[i]) continue;
             _shown[i] = game;
             Rows[i].GameObject.SetActive(game != null);
+            if (i < WatchRows.Length) WatchRows[i].GameObject.SetActive(game != null);
             if (game is { Facts: var f })
             {
                 object mode = LanModes.Caption(f.Mode) is { } caption ? new KeyArg(Runtime, caption) : f.Mode;
@@ -55,6 +60,14 @@ public sealed class FoundGamesList : GameBehaviour
         _refusal = Guest.Join(game);
         if (_refusal == null) Navigation.Go(game.Facts.Mode);
         else Runtime.Log.Info($"local game of {game.Facts.Nickname} refused: version {game.Facts.Version}, mode {game.Facts.Mode}");
+    }
+
+    private void PressWatch(int row)
+    {
+        if (_shown[row] is not { } game) return;
+        _refusal = Guest.Watch(game);
+        if (_refusal == null) Navigation.Go(SceneNames.Watch);
+        else Runtime.Log.Info($"local game of {game.Facts.Nickname} not watched: version {game.Facts.Version}");
     }
 
     protected override void OnDestroy() => Guest.StopSearching();

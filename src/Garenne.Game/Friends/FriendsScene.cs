@@ -68,12 +68,19 @@ public static class FriendsScene
         status.Wrap = true;
         status.GameObject.SetActive(false);
         var rows = new UiButton[Rows];
+        var watchRows = new UiButton[Rows];
         for (var i = 0; i < Rows; i++)
         {
-            rows[i] = screen.Button(right, "Partie " + (i + 1), FriendsTexts.NoneFound, UiKit.TopCenter, new Vector2(0, 160 + i * 60), new Vector2(500, 52), () => { }, UiColors.Mint, 20);
+            // A row joins its game; the button beside it watches the host's running matches instead.
+            rows[i] = screen.Button(right, "Partie " + (i + 1), FriendsTexts.NoneFound, UiKit.TopCenter, new Vector2(-55, 160 + i * 60), new Vector2(390, 52), () => { }, UiColors.Mint, 20);
             rows[i].GameObject.SetActive(false);
+            watchRows[i] = screen.Button(right, "Regarder " + (i + 1), FriendsTexts.Watch, UiKit.TopCenter, new Vector2(200, 160 + i * 60), new Vector2(100, 52), () => { }, UiColors.Sky, 18);
+            watchRows[i].GameObject.SetActive(false);
         }
-        var list = scene.CreateObject("Parties").AddComponent(new FoundGamesList { Guest = guest, Status = status, Rows = rows, JoinButton = joinButton, Navigation = screen.Navigation });
+        var list = scene.CreateObject("Parties").AddComponent(new FoundGamesList
+        {
+            Guest = guest, Status = status, Rows = rows, WatchRows = watchRows, JoinButton = joinButton, Navigation = screen.Navigation,
+        });
         var lan = rt.Service<Services.GameConfig>().Lan;
         if (lan.AutoHost is { } auto) scene.CreateObject("Hote auto").AddComponent(new LanAutoPlay { Press = () => Shown(modes, hostButton, "Bouton " + auto) });
         else if (lan.AutoJoin) scene.CreateObject("Invite auto").AddComponent(new LanAutoPlay { Press = () => list.FirstShown ?? (guest.IsSearching ? null : joinButton) });

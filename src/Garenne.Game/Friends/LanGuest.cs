@@ -25,6 +25,7 @@ public sealed class LanGuest : IFrameSystem, IDisposable
     private DiscoveryBrowser? _browser;
     private float _sinceSearch;
     private bool _arrived;
+    private bool _watching;
     private (string Host, int Port, IReadOnlyList<RoomEndpoint> Endpoints) _before;
 
     public LanGuest(GameRuntime runtime, GameConfig config)
@@ -71,13 +72,22 @@ public sealed class LanGuest : IFrameSystem, IDisposable
     }
 
     /// <summary>Points the room address at the host, whose mode the caller then opens; a refusal says why not.</summary>
-    public LanRefusal? Join(FoundGame game)
+    public LanRefusal? Join(FoundGame game) => PointAt(game, watching: false);
+
+    /// <summary>
+    /// Points the room address at the host for the list of its running matches (the caller opens it), and
+    /// keeps it there while the player watches from that list.
+    /// </summary>
+    public LanRefusal? Watch(FoundGame game) => PointAt(game, watching: true);
+
+    private LanRefusal? PointAt(FoundGame game, bool watching)
     {
         var facts = game.Facts;
         if (facts.Version != _config.AppVersion) return new LanRefusal(FriendsTexts.VersionMismatch, facts.Version, _config.AppVersion);
-        if (!LanModes.IsMode(_runtime, facts.Mode)) return new LanRefusal(FriendsTexts.UnknownMode);
+        if (!watching && !LanModes.IsMode(_runtime, facts.Mode)) return new LanRefusal(FriendsTexts.UnknownMode);
         if (Joined == null) _before = (_config.RoomHost, _config.RoomPort, _config.RoomEndpoints);
         Joined = game;
+        _watching = watching;
         _arrived = false;
         _config.RoomHost = game.Address.ToString();
         _config.RoomPort = _config.Lan.RoomPort;
@@ -100,7 +110,8 @@ public sealed class LanGuest : IFrameSystem, IDisposable
             _browser.Poll();
         }
         if (Joined == null) return;
-        var inMode = LanModes.IsMode(runtime, runtime.Scenes.ActiveScene.Name);
+        var scene = runtime.Scenes.ActiveScene.Name;
+        var inMode = LanModes.IsMode(runtime, scene) || (_watching && scene == SceneNames.Watch);
         if (inMode) _arrived = true;
         else if (_arrived) Leave();
     }
@@ -117,6 +128,7 @@ public sealed class LanGuest : IFrameSystem, IDisposable
     {
         if (Joined == null) return;
         Joined = null;
+        _watching = false;
         _config.RoomHost = _before.Host;
         _config.RoomPort = _before.Port;
         _config.RoomEndpoints = _before.Endpoints;

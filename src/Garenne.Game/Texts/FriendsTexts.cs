@@ -17,6 +17,7 @@ public static class FriendsTexts
     public static readonly TextKey UnknownMode = new("friends.unknownMode", "Impossible de rejoindre : ce jeu n'existe pas dans ta version.", "Cannot join: this game does not exist in your version.");
     public static readonly TextKey HostFailed = new("friends.hostFailed", "Impossible d'héberger : {0}", "Cannot host: {0}");
     public static readonly TextKey HostUnavailable = new("friends.hostUnavailable", "cette version du jeu n'héberge pas de parties.", "this version of the game hosts no games.");
+    public static readonly TextKey Watch = new("friends.watch", "Regarder", "Watch");
     public static readonly TextKey HostLeft = new("friends.hostLeft", "L'hôte a quitté la partie", "The host left the game");
     public static readonly TextKey Hosting = new("friends.hosting", "Chez {0} : partie ouverte sur le réseau local", "At {0}'s: game open on the local network");
     public static readonly TextKey Guest = new("friends.guest", "Chez {0} : réseau local", "At {0}'s: local network");

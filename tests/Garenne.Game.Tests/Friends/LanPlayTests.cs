@@ -161,6 +161,49 @@ public sealed class LanPlayTests
         Assert.Equal(9, guest.Runtime.Service<Services.GameConfig>().RoomPort);
     }
 
+    [Fact]
+    public void A_player_watches_a_hosted_match_from_the_found_game_s_row_without_taking_a_seat_then_is_back_on_its_own_service()
+    {
+        using var h = new RoomHarness(server: false);
+        var lan = Loopback();
+        var host = Game(h, "Hote", lan);
+        var rooms = new TestRoomHost(h);
+        host.Runtime.SetService<ILanRoomHost>(rooms);
+        var watcher = Game(h, "Zoe", lan);
+        host.Runtime.Scenes.LoadScene(SceneNames.Friends);
+        h.RunFrames(2);
+        Assert.Null(host.Runtime.Service<LanHost>().Start(SceneNames.RoomHunt));
+        host.Runtime.Scenes.LoadScene(SceneNames.RoomHunt);
+        h.RunAll(() => host.Session.InRoom, "the host in its own room");
+
+        watcher.Runtime.Scenes.LoadScene(SceneNames.Friends);
+        h.RunFrames(2);
+        Button(watcher, "Bouton rejoindre").Click();
+        h.RunAll(() => Shown(watcher, "Regarder 1") is { GameObject.ActiveSelf: true }, "the hosted game listed with its watch button");
+        Button(watcher, "Regarder 1").Click();
+        h.RunAll(() => Scene(watcher) == SceneNames.Watch, "the list of the host's matches");
+        var list = () => watcher.Runtime.Scenes.FindObjectOfType<Game.Watch.MatchList>();
+        h.RunAll(() => list() is { Shown.Count: 1 }, "the host's match on the list", maxFrames: 60 * 20);
+        list()!.Rows[0].Click();
+        h.RunAll(() => watcher.Session.IsSpectator && Scene(watcher) == SceneNames.RoomHunt, "watching the host's match", maxFrames: 60 * 20);
+        Assert.Equal("127.0.0.1", watcher.Runtime.Service<Services.GameConfig>().RoomHost);
+        Assert.Equal(1, rooms.Server!.Counters.Spectators);
+        Assert.Single(host.Session.Players);
+
+        // Back to the list, then to the menu: the room address is this game's own again.
+        h.Expect("server stopping");
+        watcher.Runtime.Input.SetKey(Engine.Input.Key.Escape, true);
+        h.RunFrames(2);
+        watcher.Runtime.Input.SetKey(Engine.Input.Key.Escape, false);
+        h.RunAll(() => Scene(watcher) == SceneNames.Watch, "the list again", maxFrames: 60 * 20);
+        watcher.Runtime.Scenes.LoadScene(SceneNames.Menu);
+        h.RunFrames(5);
+        Assert.Null(watcher.Runtime.Service<LanGuest>().Joined);
+        Assert.Equal(9, watcher.Runtime.Service<Services.GameConfig>().RoomPort);
+        host.Runtime.Scenes.LoadScene(SceneNames.Menu);
+        h.RunAll(() => rooms.Server == null, "hosting stops with the host's screen");
+    }
+
     private static UiButton? Shown(HarnessGame g, string name) =>
         g.Runtime.Scenes.FindObjectsOfType<UiButton>().FirstOrDefault(b => b.GameObject.Name == name);
 
