@@ -52,6 +52,26 @@ public static class TransportLog
         }
     }
 
+    /// <summary>The level and text a library line is written with.</summary>
+    internal static (LogLevel Level, string Text) Classify(NetLogLevel level, string text)
+    {
+        // A socket call the network refused (a link down, a firewall): the connection's time-out tells what
+        // it means for play, so one line without the stack, as a warning.
+        if (text.StartsWith("[S] ", StringComparison.Ordinal) && text.Contains("SocketException", StringComparison.Ordinal))
+        {
+            var end = text.IndexOfAny(['\r', '\n']);
+            return (LogLevel.Warning, end < 0 ? text : text[..end]);
+        }
+        var logLevel = level switch
+        {
+            NetLogLevel.Error => LogLevel.Error,
+            NetLogLevel.Warning => LogLevel.Warning,
+            NetLogLevel.Info => LogLevel.Information,
+            _ => LogLevel.Debug,
+        };
+        return (logLevel, text);
+    }
+
     private sealed class Router : INetLogger
     {
         public void WriteNet(NetLogLevel level, string str, params object[] args)
@@ -65,13 +85,7 @@ public static class TransportLog
             {
                 text = str;
             }
-            var logLevel = level switch
-            {
-                NetLogLevel.Error => LogLevel.Error,
-                NetLogLevel.Warning => LogLevel.Warning,
-                NetLogLevel.Info => LogLevel.Information,
-                _ => LogLevel.Debug,
-            };
+            (var logLevel, text) = Classify(level, text);
             foreach (var sink in Volatile.Read(ref _sinks))
             {
                 sink.Write(logLevel, text);

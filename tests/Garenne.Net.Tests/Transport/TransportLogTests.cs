@@ -47,4 +47,17 @@ public class TransportLogTests
         }
         Assert.Equal("", captured.ToString());
     }
+
+    // Through the classification, not the library's logger: that one is the process's, and a warning
+    // written there would reach every test running beside this one.
+    [Theory]
+    [InlineData(NetLogLevel.Error, "[S] System.Net.Sockets.SocketException (13): Permission denied\n   at System.Net.Sockets.Socket.SendTo()",
+        LogLevel.Warning, "[S] System.Net.Sockets.SocketException (13): Permission denied")]
+    [InlineData(NetLogLevel.Error, "[S] something else broke\n   at Somewhere()", LogLevel.Error, "[S] something else broke\n   at Somewhere()")]
+    [InlineData(NetLogLevel.Warning, "[NM] DataReceived: bad!", LogLevel.Warning, "[NM] DataReceived: bad!")]
+    [InlineData(NetLogLevel.Info, "probe", LogLevel.Information, "probe")]
+    public void A_socket_call_the_network_refused_is_one_warning_line_without_its_stack(NetLogLevel level, string line, LogLevel written, string text)
+    {
+        Assert.Equal((written, text), TransportLog.Classify(level, line));
+    }
 }
