@@ -57,6 +57,9 @@ public sealed class BallTactics : GameBehaviour
         _giveWay = 0;
     }
 
+    // Kept: the rabbits are looked for several times a second.
+    private readonly List<EventRabbit> _found = new();
+
     protected override void Update()
     {
         var dt = Runtime.Time.DeltaTime;
@@ -65,7 +68,9 @@ public sealed class BallTactics : GameBehaviour
         {
             _refresh = RefreshSeconds;
             _rabbits.Clear();
-            foreach (var r in Runtime.Scenes.FindObjectsOfType<EventRabbit>())
+            _found.Clear();
+            Runtime.Scenes.FindObjectsOfType(_found);
+            foreach (var r in _found)
             {
                 if (r.IsDestroyed || r.ViewId == 0)
                 {
