@@ -96,7 +96,8 @@ public static class MapBuilder
         ctx.Scatter("fleurs rouges", 18, 1.3f, v => ctx.Lib.Mesh($"prop.flowers.red.{v}", () => PropMeshes.FlowerPatch(Palette.FlowerRed, v)), 3, new Vector3(2.4f, 0.5f, 2.4f), SolidKind.Decoration);
         ctx.Scatter("fleurs blanches", 18, 1.3f, v => ctx.Lib.Mesh($"prop.flowers.white.{v}", () => PropMeshes.FlowerPatch(Palette.FlowerWhite, v + 10)), 3, new Vector3(2.4f, 0.5f, 2.4f), SolidKind.Decoration);
         ctx.Scatter("buisson", 24, 1.1f, v => ctx.Lib.Mesh($"prop.bush.{v}", () => PropMeshes.Bush(v)), 3, new Vector3(1.9f, 1.3f, 1.9f), SolidKind.Scenery);
-        ctx.Scatter("arbre", 16, 2.2f, v => ctx.Lib.Mesh($"prop.roundTree.{v}", () => PropMeshes.RoundTree(v)), 4, new Vector3(0.7f, 3f, 0.7f), SolidKind.Scenery, edgeBias: true);
+        ctx.Scatter("arbre", 16, 2.2f, v => ctx.Lib.Mesh($"prop.roundTree.{v}", () => PropMeshes.RoundTree(v)), 4, new Vector3(0.7f, 3f, 0.7f), SolidKind.Scenery, edgeBias: true,
+            farMeshFor: v => ctx.Lib.Mesh($"prop.roundTree.far.{v}", () => PropMeshes.RoundTree(v, far: true)));
         ctx.Scatter("rocher", 10, 1.4f, v => ctx.Lib.Mesh($"prop.rock.{v}", () => PropMeshes.Rock(v)), 4, new Vector3(2.2f, 1.1f, 1.9f), SolidKind.Scenery);
     }
 
@@ -116,8 +117,10 @@ public static class MapBuilder
             ctx.Wall("mur de rochers", mesh, walls, p, yaw, size);
             placed++;
         }
-        ctx.Scatter("sapin", 55, 1.9f, v => ctx.Lib.Mesh($"prop.pine.{v}", () => PropMeshes.PineTree(v)), 4, new Vector3(0.6f, 3f, 0.6f), SolidKind.Scenery);
-        ctx.Scatter("arbre", 22, 2.2f, v => ctx.Lib.Mesh($"prop.roundTree.{v}", () => PropMeshes.RoundTree(v)), 4, new Vector3(0.7f, 3f, 0.7f), SolidKind.Scenery);
+        ctx.Scatter("sapin", 55, 1.9f, v => ctx.Lib.Mesh($"prop.pine.{v}", () => PropMeshes.PineTree(v)), 4, new Vector3(0.6f, 3f, 0.6f), SolidKind.Scenery,
+            farMeshFor: v => ctx.Lib.Mesh($"prop.pine.far.{v}", () => PropMeshes.PineTree(v, far: true)));
+        ctx.Scatter("arbre", 22, 2.2f, v => ctx.Lib.Mesh($"prop.roundTree.{v}", () => PropMeshes.RoundTree(v)), 4, new Vector3(0.7f, 3f, 0.7f), SolidKind.Scenery,
+            farMeshFor: v => ctx.Lib.Mesh($"prop.roundTree.far.{v}", () => PropMeshes.RoundTree(v, far: true)));
         ctx.Scatter("champignons", 14, 0.8f, v => ctx.Lib.Mesh($"prop.mushrooms.{v}", () => PropMeshes.Mushrooms(v)), 3, new Vector3(1.3f, 0.7f, 1.3f), SolidKind.Decoration);
         ctx.Scatter("buisson", 12, 1.1f, v => ctx.Lib.Mesh($"prop.bush.{v}", () => PropMeshes.Bush(v)), 3, new Vector3(1.9f, 1.3f, 1.9f), SolidKind.Scenery);
         ctx.Scatter("fleurs blanches", 8, 1.3f, v => ctx.Lib.Mesh($"prop.flowers.white.{v}", () => PropMeshes.FlowerPatch(Palette.FlowerWhite, v + 10)), 3, new Vector3(2.4f, 0.5f, 2.4f), SolidKind.Decoration);
@@ -188,7 +191,8 @@ public static class MapBuilder
             ctx.Wall("barriere", mesh, walls, p, yaw, size);
             placed++;
         }
-        ctx.Scatter("arbre", 12, 2.2f, v => ctx.Lib.Mesh($"prop.roundTree.{v}", () => PropMeshes.RoundTree(v)), 4, new Vector3(0.7f, 3f, 0.7f), SolidKind.Scenery, edgeBias: true);
+        ctx.Scatter("arbre", 12, 2.2f, v => ctx.Lib.Mesh($"prop.roundTree.{v}", () => PropMeshes.RoundTree(v)), 4, new Vector3(0.7f, 3f, 0.7f), SolidKind.Scenery, edgeBias: true,
+            farMeshFor: v => ctx.Lib.Mesh($"prop.roundTree.far.{v}", () => PropMeshes.RoundTree(v, far: true)));
         ctx.Scatter("buisson", 12, 1.1f, v => ctx.Lib.Mesh($"prop.bush.{v}", () => PropMeshes.Bush(v)), 3, new Vector3(1.9f, 1.3f, 1.9f), SolidKind.Scenery);
         ctx.Scatter("fleurs rouges", 10, 1.3f, v => ctx.Lib.Mesh($"prop.flowers.red.{v}", () => PropMeshes.FlowerPatch(Palette.FlowerRed, v)), 3, new Vector3(2.4f, 0.5f, 2.4f), SolidKind.Decoration);
         ctx.Scatter("fleurs blanches", 10, 1.3f, v => ctx.Lib.Mesh($"prop.flowers.white.{v}", () => PropMeshes.FlowerPatch(Palette.FlowerWhite, v + 10)), 3, new Vector3(2.4f, 0.5f, 2.4f), SolidKind.Decoration);

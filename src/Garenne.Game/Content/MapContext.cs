@@ -65,13 +65,22 @@ internal sealed class MapContext
         return go;
     }
 
-    public void Scatter(string name, int count, float radius, Func<int, Mesh> meshFor, int variants, Vector3 size, SolidKind kind, bool edgeBias = false)
+    /// <summary>Past this distance from the eye a scattered prop with a far form draws that instead.</summary>
+    public const float PropFarDistance = 28f;
+
+    public void Scatter(string name, int count, float radius, Func<int, Mesh> meshFor, int variants, Vector3 size, SolidKind kind, bool edgeBias = false,
+        Func<int, Mesh>? farMeshFor = null)
     {
         for (var i = 0; i < count; i++)
         {
             if (!TryPoint(radius, 1.2f, out var p, edgeBias)) continue;
             var variant = Rng.Next(variants);
-            Prop(name, meshFor(variant), PropMaterial, p, Rng.Next(360), size, kind, radius);
+            var go = Prop(name, meshFor(variant), PropMaterial, p, Rng.Next(360), size, kind, radius);
+            if (farMeshFor != null && go.GetComponent<MeshRenderer>() is { } r)
+            {
+                r.FarMesh = farMeshFor(variant);
+                r.FarDistance = PropFarDistance;
+            }
         }
     }
 
@@ -225,7 +234,9 @@ internal sealed class MapContext
         {
             var rng = new Random(99 + (int)Kind);
             var b = new MeshBuilder();
-            var trees = Enumerable.Range(0, 4).Select(v => Kind == MapKind.Foret || (Kind == MapKind.Village && v % 2 == 1) ? PropMeshes.PineTree(v) : PropMeshes.RoundTree(v)).ToArray();
+            // Beyond the fence, always far: the trees' far forms.
+            var trees = Enumerable.Range(0, 4).Select(v => Kind == MapKind.Foret || (Kind == MapKind.Village && v % 2 == 1)
+                ? PropMeshes.PineTree(v, far: true) : PropMeshes.RoundTree(v, far: true)).ToArray();
             var bushes = Enumerable.Range(0, 2).Select(PropMeshes.Bush).ToArray();
             var m = MapBuilder.FenceMargin;
             for (var i = 0; i < 160; i++)

@@ -11,12 +11,17 @@ public static class PropMeshes
 {
     private static Quaternion Yaw(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
 
-    public static Mesh RoundTree(int variant)
+    /// <summary>
+    /// A round tree; its <paramref name="far"/> form is the same tree in a quarter of the triangles (coarser
+    /// leaf balls, a five-sided trunk), for where the fog softens it.
+    /// </summary>
+    public static Mesh RoundTree(int variant, bool far = false)
     {
         var rng = new Random(1000 + variant);
         var b = new MeshBuilder();
         var trunkH = 2.0f + (float)rng.NextDouble() * 0.6f;
-        b.Append(Shapes.Cylinder(0.3f, 0.2f, trunkH, 8), new Vector3(0, trunkH / 2, 0), Palette.Bark);
+        var detail = far ? 0 : 1;
+        b.Append(Shapes.Cylinder(0.3f, 0.2f, trunkH, far ? 5 : 8), new Vector3(0, trunkH / 2, 0), Palette.Bark);
         var blobs = 3 + variant % 2;
         for (var i = 0; i < blobs; i++)
         {
@@ -24,26 +29,27 @@ public static class PropMeshes
             var r = 1.2f + (float)rng.NextDouble() * 0.5f;
             var p = new Vector3(MathF.Cos(a) * 0.6f, trunkH + 0.9f + (float)rng.NextDouble() * 0.6f, MathF.Sin(a) * 0.6f);
             var tone = Color4.Lerp(Palette.Leaf, Palette.GrassLight, (float)rng.NextDouble() * 0.5f);
-            b.Append(Shapes.Icosphere(r, 1, true, 0.08f, variant * 10 + i), p, tone);
+            b.Append(Shapes.Icosphere(r, detail, true, 0.08f, variant * 10 + i), p, tone);
         }
-        b.Append(Shapes.Icosphere(1.3f, 1, true, 0.08f, variant + 77), new Vector3(0, trunkH + 1.9f, 0), Palette.GrassLight);
-        return b.ToMesh("roundTree");
+        b.Append(Shapes.Icosphere(1.3f, detail, true, 0.08f, variant + 77), new Vector3(0, trunkH + 1.9f, 0), Palette.GrassLight);
+        return b.ToMesh(far ? "roundTree.far" : "roundTree");
     }
 
-    public static Mesh PineTree(int variant)
+    /// <summary>A pine; its <paramref name="far"/> form has six-sided tiers and a five-sided trunk.</summary>
+    public static Mesh PineTree(int variant, bool far = false)
     {
         var rng = new Random(2000 + variant);
         var b = new MeshBuilder();
         var scale = 0.9f + (float)rng.NextDouble() * 0.4f;
-        b.Append(Shapes.Cylinder(0.25f, 0.18f, 1.4f, 8), new Vector3(0, 0.7f, 0), Palette.Bark);
+        b.Append(Shapes.Cylinder(0.25f, 0.18f, 1.4f, far ? 5 : 8), new Vector3(0, 0.7f, 0), Palette.Bark);
         for (var i = 0; i < 3; i++)
         {
             var r = (1.7f - i * 0.42f) * scale;
             var h = (1.9f - i * 0.25f) * scale;
             var tone = Color4.Lerp(Palette.LeafDark, Palette.Leaf, i / 3f + (float)rng.NextDouble() * 0.2f);
-            b.Append(Shapes.Cylinder(r, 0.05f, h, 9), new Vector3(0, 1.1f + h / 2 + i * 1.05f * scale, 0), Yaw(i * 0.5f), Vector3.One, tone);
+            b.Append(Shapes.Cylinder(r, 0.05f, h, far ? 6 : 9), new Vector3(0, 1.1f + h / 2 + i * 1.05f * scale, 0), Yaw(i * 0.5f), Vector3.One, tone);
         }
-        return b.ToMesh("pineTree");
+        return b.ToMesh(far ? "pineTree.far" : "pineTree");
     }
 
     public static Mesh Bush(int variant)

@@ -26,6 +26,8 @@ public class MeshTests
         ["roof"] = () => Shapes.Roof(4, 3, 1.5f),
         ["tree"] = () => PropMeshes.RoundTree(1),
         ["pine"] = () => PropMeshes.PineTree(2),
+        ["far tree"] = () => PropMeshes.RoundTree(1, far: true),
+        ["far pine"] = () => PropMeshes.PineTree(2, far: true),
         ["flowers"] = () => PropMeshes.FlowerPatch(Palette.FlowerRed, 0),
         ["rock wall"] = () => PropMeshes.RockWall(10, 3),
         ["picket fence"] = () => PropMeshes.PicketFence(6, Palette.Cream),
@@ -39,6 +41,24 @@ public class MeshTests
     [Theory]
     [MemberData(nameof(ShapeNames))]
     public void Shapes_are_well_formed(string name) => MeshAssert.WellFormed(Cases[name]());
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tree_s_far_form_stands_where_the_tree_does_in_far_fewer_triangles(bool pine)
+    {
+        for (var v = 0; v < 4; v++)
+        {
+            var (near, far) = pine ? (PropMeshes.PineTree(v), PropMeshes.PineTree(v, far: true)) : (PropMeshes.RoundTree(v), PropMeshes.RoundTree(v, far: true));
+            Assert.True(far.Indices.Length <= near.Indices.Length * 0.7, $"variant {v}: {far.Indices.Length / 3} against {near.Indices.Length / 3} triangles");
+            var (nearMin, nearMax) = Bounds(near);
+            var (farMin, farMax) = Bounds(far);
+            Assert.True(Vector3.Distance(nearMin, farMin) < 0.35f && Vector3.Distance(nearMax, farMax) < 0.35f, $"variant {v}: the same outline");
+        }
+    }
+
+    private static (Vector3 Min, Vector3 Max) Bounds(Engine.Rendering.Mesh m) =>
+        (m.Vertices.Aggregate(Vector3.Min), m.Vertices.Aggregate(Vector3.Max));
 
     [Fact]
     public void Box_and_sphere_have_the_size_asked()
