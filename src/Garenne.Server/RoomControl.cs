@@ -200,7 +200,7 @@ internal sealed class RoomControl : IDisposable
     {
         if (args is not ["room", "kick", var room, var nick] || room.Length == 0 || nick.Length == 0)
         {
-            await output.WriteLineAsync("usage : room kick SALON PSEUDO / usage: room kick ROOM NICK");
+            await output.WriteLineAsync("usage: room kick ROOM NICK");
             return 2;
         }
         var path = SocketPath(dataDirectory);
@@ -216,7 +216,7 @@ internal sealed class RoomControl : IDisposable
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or IOException)
         {
-            await output.WriteLineAsync($"service des salons injoignable / no room service answers at {path} (is the server running with this --data?): {e.Message}");
+            await output.WriteLineAsync($"no room service answers at {path} (is the server running with this --data?): {e.Message}");
             return 1;
         }
         RemovalAnswer? answer;
@@ -230,15 +230,15 @@ internal sealed class RoomControl : IDisposable
         }
         if (answer == null || answer.Error != null)
         {
-            await output.WriteLineAsync($"réponse inattendue / unexpected answer from the room service: {answer?.Error ?? line}");
+            await output.WriteLineAsync($"unexpected answer from the room service: {answer?.Error ?? line}");
             return 1;
         }
         if (answer.Removed == 0)
         {
-            await output.WriteLineAsync($"aucun joueur {nick} dans {room} / no player {nick} in room {room}");
+            await output.WriteLineAsync($"no player {nick} in room {room}");
             return 2;
         }
-        await output.WriteLineAsync($"{nick} retiré de {room} / {nick} removed from {room} ({answer.Removed})");
+        await output.WriteLineAsync($"{nick} removed from {room} ({answer.Removed})");
         return 0;
     }
 

@@ -91,18 +91,18 @@ public static class WebAdminCommands
             return (null, parse, null);
         var given = parse.CommandResult.Children.OfType<OptionResult>().Where(r => !r.Implicit).ToList();
         if (given.FirstOrDefault(r => args.Count(a => a == r.Option.Name) > 1) is { } twice)
-            return (command, parse, $"l'option {twice.Option.Name} est donnée deux fois / option {twice.Option.Name} given twice");
+            return (command, parse, $"option {twice.Option.Name} given twice");
         foreach (var result in given)
         {
             if (result.Tokens.Count == 0 || result.Tokens.Any(t => t.Value.StartsWith("--", StringComparison.Ordinal) && command.Required.Concat(command.Optional).Any(o => o.Split(' ')[0] == t.Value)))
-                return (command, parse, $"l'option {result.Option.Name} attend une valeur / option {result.Option.Name} needs a value");
+                return (command, parse, $"option {result.Option.Name} needs a value");
         }
         if (parse.UnmatchedTokens.FirstOrDefault(t => t.StartsWith("--", StringComparison.Ordinal)) is { } unknown)
-            return (command, parse, $"option inconnue / unknown option {unknown}");
+            return (command, parse, $"unknown option {unknown}");
         if (command.Required.Select(o => o.Split(' ')[0]).FirstOrDefault(o => given.All(r => r.Option.Name != o)) is { } missing)
-            return (command, parse, $"option {missing} manquante / missing option {missing}");
+            return (command, parse, $"missing option {missing}");
         if (parse.Errors.Count > 0)
-            return (command, parse, "nombre d'arguments incorrect / wrong number of arguments (see help)");
+            return (command, parse, "wrong number of arguments (see help)");
         return (command, parse, null);
     }
 
@@ -117,7 +117,7 @@ public static class WebAdminCommands
         var (admin, parse, refusal) = Read(args);
         if (admin == null)
         {
-            await output.WriteLineAsync($"Commande inconnue / unknown command: {string.Join(' ', args.Take(2))}");
+            await output.WriteLineAsync($"unknown command: {string.Join(' ', args.Take(2))}");
             await output.WriteLineAsync(Help);
             return 2;
         }
@@ -167,7 +167,7 @@ public static class WebAdminCommands
         }
         catch (System.Data.Common.DbException e)
         {
-            await output.WriteLineAsync("base de données injoignable / " + (string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            await output.WriteLineAsync((string.IsNullOrWhiteSpace(options.PostgresConnectionString)
                 ? $"the database {options.DescribeStore()} cannot be opened: "
                 : $"PostgreSQL at {options.DescribeStore()} does not answer: ") + e.Message.ReplaceLineEndings(" "));
             return 1;
@@ -175,7 +175,7 @@ public static class WebAdminCommands
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Before the store is open, the data folder is the file in question.
-            await output.WriteLineAsync($"erreur de fichier / the data folder {Path.GetFullPath(options.DataDirectory)} cannot be used: " + e.Message.ReplaceLineEndings(" "));
+            await output.WriteLineAsync($"the data folder {Path.GetFullPath(options.DataDirectory)} cannot be used: " + e.Message.ReplaceLineEndings(" "));
             return 1;
         }
     }
@@ -193,25 +193,25 @@ public static class WebAdminCommands
             parse.CommandResult.Children.OfType<OptionResult>().Any(r => r.Option.Name == name && !r.Implicit) ? parse.GetValue<string>(name) : null;
 
         public string Required(string name) =>
-            Option(name) ?? throw new AdminInputException($"option {name} manquante / missing option {name}");
+            Option(name) ?? throw new AdminInputException($"missing option {name}");
     }
 
     static string PlainText(string text, string what, int max)
     {
         if (text.Length == 0 || text.Length > max || !TextRules.IsPlainField(text))
-            throw new AdminInputException($"{what}: 1 à {max} caractères, sans \";\" ni saut de ligne / 1 to {max} characters, no \";\" or line break");
+            throw new AdminInputException($"{what}: 1 to {max} characters, no \";\" or line break");
         return text;
     }
 
     static DateTimeOffset ParseDate(string text, string what) =>
         DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d)
             ? d
-            : throw new AdminInputException($"{what}: date invalide / bad date \"{text}\" (for instance 2026-12-24T10:00:00Z)");
+            : throw new AdminInputException($"{what}: bad date \"{text}\" (for instance 2026-12-24T10:00:00Z)");
 
     static int ParseInt(string text, string what, int min, int max) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
             ? v
-            : throw new AdminInputException($"{what}: nombre entier de {min} à {max} attendu / whole number from {min} to {max} expected");
+            : throw new AdminInputException($"{what}: whole number from {min} to {max} expected");
 
     static string Date(DateTimeOffset d) => d.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
 
@@ -223,12 +223,12 @@ public static class WebAdminCommands
         if (c.Option("--picture") is { } file)
         {
             if (!File.Exists(file))
-                throw new AdminInputException($"fichier introuvable / file not found: {file}");
+                throw new AdminInputException($"file not found: {file}");
             // Read up to one byte past the limit: a device or a pipe (/dev/zero) tells no length and never ends.
             var bytes = await ReadAtMostAsync(file, MaxPictureBytes + 1)
-                ?? throw new AdminInputException($"fichier illisible / cannot read file: {file}");
+                ?? throw new AdminInputException($"cannot read file: {file}");
             if (bytes.Length > MaxPictureBytes)
-                throw new AdminInputException("image trop grande / picture over 2 MiB");
+                throw new AdminInputException("picture over 2 MiB");
             // Decoded by the game's own decoder: what is published is exactly what the game can show.
             try
             {
@@ -236,7 +236,7 @@ public static class WebAdminCommands
             }
             catch (FormatException e)
             {
-                throw new AdminInputException($"le jeu ne sait pas afficher cette image / the game cannot show this picture ({e.Message})");
+                throw new AdminInputException($"the game cannot show this picture ({e.Message})");
             }
             picture = new StoredPicture(bytes, DefaultPictures.ContentTypeOf(bytes));
         }
@@ -294,12 +294,12 @@ public static class WebAdminCommands
     {
         var min = PlainText(c.Positional[0], "MIN_VERSION", 64);
         if (!VersionGate.IsDottedNumbers(min))
-            throw new AdminInputException("MIN_VERSION: des nombres séparés par des points, par exemple 1.2 / dotted numbers such as 1.2");
+            throw new AdminInputException("MIN_VERSION: dotted numbers such as 1.2");
         if (c.Option("--message") is { } message)
         {
             // "OK" would let every refused version in.
             if (message.Trim() == "OK" || message.Length == 0 || message.Length > 500 || message.Any(char.IsControl))
-                throw new AdminInputException("--message: 1 à 500 caractères, pas \"OK\" / 1 to 500 characters, not \"OK\"");
+                throw new AdminInputException("--message: 1 to 500 characters, not \"OK\"");
             await store.SetSettingAsync(VersionGate.MessageKey, message);
         }
         await store.SetSettingAsync(VersionGate.MinimumVersionKey, min);
@@ -319,7 +319,7 @@ public static class WebAdminCommands
         var start = ParseDate(c.Required("--start"), "--start");
         var end = ParseDate(c.Required("--end"), "--end");
         if (end <= start)
-            throw new AdminInputException("--end doit suivre --start / --end must come after --start");
+            throw new AdminInputException("--end must come after --start");
         var period = c.Option("--period") is { } p ? ParseInt(p, "--period", 1, 24 * 60) : options.CompetitionPeriodMinutes;
         var max = c.Option("--max-score") is { } m ? ParseInt(m, "--max-score", 1, 1_000_000) : options.CompetitionMaxScore;
         var id = await store.CreateCompetitionAsync(start.ToUnixTimeMilliseconds(), end.ToUnixTimeMilliseconds(), period, max);
@@ -342,7 +342,7 @@ public static class WebAdminCommands
             id = ParseInt(c.Positional[0], "ID", 1, int.MaxValue);
         else
             id = (await store.FindCurrentCompetitionAsync(now))?.Id
-                ?? throw new AdminInputException("aucune compétition en cours / no current competition: give its ID");
+                ?? throw new AdminInputException("no current competition: give its ID");
         if (!await store.CloseCompetitionAsync(id, now, CompetitionEndpoints.RankingLimit))
         {
             await c.Output.WriteLineAsync($"competition {id} is unknown or closed already");
@@ -360,7 +360,7 @@ public static class WebAdminCommands
             ? ParseInt(c.Positional[0], "ID", 1, int.MaxValue)
             : (await store.FindLastClosedCompetitionAsync())?.Id ?? 0;
         if (c.Positional.Count == 1 && !(await store.ListCompetitionsAsync()).Any(k => k.Id == id))
-            throw new AdminInputException($"compétition inconnue / no competition {id}");
+            throw new AdminInputException($"no competition {id}");
         if (id == 0)
         {
             await c.Output.WriteLineAsync("no closed competition yet");
@@ -381,7 +381,7 @@ public static class WebAdminCommands
         var account = Ids.TryParse(idOrPseudo, out var id)
             ? await store.FindAccountAsync(id)
             : await store.FindAccountByNameAsync(TextRules.NameKey(idOrPseudo));
-        return account ?? throw new AdminInputException($"compte introuvable / no account {idOrPseudo}");
+        return account ?? throw new AdminInputException($"no account {idOrPseudo}");
     }
 
     static async Task<int> AccountListAsync(IWebStore store, Invocation c)
@@ -406,8 +406,8 @@ public static class WebAdminCommands
         var value = c.Positional[1];
         if (value.Length > (email ? 254 : 500) || !TextRules.IsPlainField(value) || (email && value.Length > 0 && !value.Contains('@')))
             throw new AdminInputException(email
-                ? "e-mail invalide / bad e-mail address"
-                : "description: 500 caractères au plus, sans \";\" ni saut de ligne / at most 500 characters, no \";\" or line break");
+                ? "bad e-mail address"
+                : "description: at most 500 characters, no \";\" or line break");
         if (email)
             await store.SetEmailAsync(account.Id, value);
         else
@@ -434,7 +434,7 @@ public static class WebAdminCommands
         var account = await FindAsync(store, c.Positional[0]);
         var password = (await c.Input.ReadLineAsync())?.TrimEnd('\r');
         if (password is not { Length: >= 6 and <= 128 })
-            throw new AdminInputException("mot de passe attendu sur l'entrée standard, 6 à 128 caractères / a password of 6 to 128 characters expected on standard input");
+            throw new AdminInputException("a password of 6 to 128 characters expected on standard input");
         var hasher = new Accounts.PasswordHasher(options.PasswordHashMemoryKiB, options.PasswordHashIterations);
         if (!await store.ResetPasswordAsync(account.Id, await hasher.HashAsync(password)))
         {

@@ -356,10 +356,10 @@ public abstract class DataRulesTests : IAsyncLifetime
             await File.WriteAllBytesAsync(file, bytes);
             var (code, output) = await Admin("news", "add", "--title", what, "--text", "Non", "--picture", file);
             Assert.True(code == 2, $"{what} was accepted");
-            Assert.Contains("le jeu ne sait pas afficher cette image", output);
+            Assert.Contains("the game cannot show this picture", output);
         }
         // A device tells no length and never ends: refused by size after reading one byte past the limit.
-        Assert.Equal((2, "image trop grande / picture over 2 MiB\n"),
+        Assert.Equal((2, "picture over 2 MiB\n"),
             await Admin("news", "add", "--title", "zéro", "--text", "Non", "--picture", "/dev/zero"));
         Assert.Equal(published.ToString(), (await News())[0]);
 

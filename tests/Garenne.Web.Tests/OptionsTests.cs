@@ -3,17 +3,17 @@ namespace Garenne.Web.Tests;
 public sealed class OptionsTests
 {
     [Theory]
-    [InlineData("option inconnue / unknown option --foo", "news", "list", "--foo", "x")]
-    [InlineData("option inconnue / unknown option --force", "account", "delete", "bob", "--force")]
-    [InlineData("option --text manquante / missing option --text", "news", "add", "--title", "T")]
-    [InlineData("l'option --title attend une valeur / option --title needs a value", "news", "add", "--title", "--text", "X")]
-    [InlineData("l'option --message attend une valeur / option --message needs a value", "version", "set", "1.2", "--message")]
-    [InlineData("l'option --text est donnée deux fois / option --text given twice", "news", "add", "--title", "T", "--text", "X", "--text", "Y")]
-    [InlineData("nombre d'arguments incorrect / wrong number of arguments (see help)", "news", "remove")]
-    [InlineData("nombre d'arguments incorrect / wrong number of arguments (see help)", "ranking", "1", "2")]
-    [InlineData("nombre d'arguments incorrect / wrong number of arguments (see help)", "account", "email", "bob")]
-    [InlineData("Commande inconnue / unknown command: news frob", "news", "frob")]
-    [InlineData("Commande inconnue / unknown command: frob", "frob")]
+    [InlineData("unknown option --foo", "news", "list", "--foo", "x")]
+    [InlineData("unknown option --force", "account", "delete", "bob", "--force")]
+    [InlineData("missing option --text", "news", "add", "--title", "T")]
+    [InlineData("option --title needs a value", "news", "add", "--title", "--text", "X")]
+    [InlineData("option --message needs a value", "version", "set", "1.2", "--message")]
+    [InlineData("option --text given twice", "news", "add", "--title", "T", "--text", "X", "--text", "Y")]
+    [InlineData("wrong number of arguments (see help)", "news", "remove")]
+    [InlineData("wrong number of arguments (see help)", "ranking", "1", "2")]
+    [InlineData("wrong number of arguments (see help)", "account", "email", "bob")]
+    [InlineData("unknown command: news frob", "news", "frob")]
+    [InlineData("unknown command: frob", "frob")]
     public async Task A_refused_admin_command_says_why_in_its_first_line_and_opens_no_database(string refusal, params string[] args)
     {
         var folder = Path.Combine(Path.GetTempPath(), "garenne-admin-refused-" + Guid.NewGuid().ToString("N"));

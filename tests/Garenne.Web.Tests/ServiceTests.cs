@@ -387,7 +387,7 @@ public abstract class ServiceTests : IAsyncLifetime
         {
             string[] args = command == "ranking" ? ["ranking", "999"] : ["gift", "list", "999"];
             var (code, output) = await AdminAsync(s.Options, args);
-            Assert.Equal((2, "compétition inconnue / no competition 999\n"), (code, output));
+            Assert.Equal((2, "no competition 999\n"), (code, output));
         }
     }
 
