@@ -20,6 +20,29 @@ public class RobustnessTests
     }
 
     [Fact]
+    public void A_string_no_client_can_read_is_refused_so_a_player_cannot_make_its_room_unjoinable()
+    {
+        using var f = new RoomFixture();
+        var mallory = f.Join("Mallory");
+        // A property whose string is not UTF-8: relayed as it came, it sat in every later join answer, which
+        // no newcomer could read: the newcomers waited in their join for ever.
+        byte[] Property(byte[] text) => Message(ClientMessage.SetProperty, w =>
+        {
+            w.WriteString("k");
+            w.WriteByte((byte)ValueTag.String);
+            w.WriteUShort((ushort)text.Length);
+            w.WriteBytes(text);
+        });
+        mallory.SendRaw(Property([0xC3, 0x28, 0xFF]));
+        mallory.SendRaw(Property("bonjour é"u8.ToArray()));
+        f.PumpUntil(() => f.Server.Counters.Malformed == 1, what: "the unreadable property refused");
+        var newcomer = f.Join("Nouveau");
+        Assert.Equal(ClientState.InRoom, newcomer.State);
+        Assert.Equal("bonjour é", newcomer.Players.Single(p => p.NickName == "Mallory").CustomProperties["k"]);
+        Assert.Equal(0, newcomer.Counters.Malformed);
+    }
+
+    [Fact]
     public void Bad_messages_are_counted_and_dropped_and_the_room_goes_on()
     {
         using var f = new RoomFixture();

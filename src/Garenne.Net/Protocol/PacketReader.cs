@@ -156,9 +156,15 @@ internal ref struct PacketReader
     }
 
     /// <summary>Skips a string without decoding it (the server only checks its bounds).</summary>
+    /// <summary>
+    /// Steps over a string, as strict about it as <see cref="TryReadString"/>: a value the service relays without
+    /// decoding (a player's property, a call's argument) must be one every client can read, or a player could
+    /// put into its own state bytes that make every newcomer's join answer unreadable.
+    /// </summary>
     public bool TrySkipString(int maxBytes)
     {
-        return TryReadUShort(out var count) && count <= maxBytes && TrySkip(count);
+        return TryReadUShort(out var count) && count <= maxBytes && TryReadSpan(count, out var bytes)
+            && System.Text.Unicode.Utf8.IsValid(bytes);
     }
 
     public bool TryReadString(int maxBytes, out string value)
