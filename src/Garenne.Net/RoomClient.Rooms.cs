@@ -70,6 +70,7 @@ public sealed partial class RoomClient
     private void SendJoin(string name, RoomOptions options)
     {
         State = ClientState.JoiningRoom;
+        _joinAnswerDue = ClockSync.LocalSeconds + Settings.JoinAnswerSeconds;
         _out.Begin(ClientMessage.JoinOrCreate);
         _out.WriteString(name);
         _out.WriteByte((byte)Math.Clamp(options.MaxPlayers, 1, 255));
@@ -202,6 +203,28 @@ public sealed partial class RoomClient
             Send();
         }
         return true;
+    }
+
+    private double _joinAnswerDue = double.PositiveInfinity;
+
+    /// <summary>A join or a watch that had no answer it could read in time ends as a lost connection.</summary>
+    private void GiveUpJoinIfDue()
+    {
+        if (State != ClientState.JoiningRoom || _offline || ClockSync.LocalSeconds < _joinAnswerDue)
+        {
+            return;
+        }
+        _log.LogWarning("room client: no answer it could read to its join of {Room} in {Seconds} s; giving up",
+            _lastJoin?.Name ?? "a watched room", Settings.JoinAnswerSeconds);
+        _joinAnswerDue = double.PositiveInfinity;
+        _lastJoin = null;
+        _rejoin = null;
+        _welcomed = false;
+        Retire();
+        ClearRoom(notify: false);
+        State = ClientState.Disconnected;
+        LastDisconnectCause = DisconnectCause.Timeout;
+        Notify(l => l.OnDisconnected(DisconnectCause.Timeout));
     }
 
     private bool HandleJoined(ref PacketReader r)

@@ -40,6 +40,7 @@ public sealed partial class RoomClient
         }
         _lastJoin = null;
         State = ClientState.JoiningRoom;
+        _joinAnswerDue = ClockSync.LocalSeconds + Settings.JoinAnswerSeconds;
         _out.Begin(ClientMessage.WatchRoom);
         _out.WriteString(name);
         _out.WriteInt(instance);

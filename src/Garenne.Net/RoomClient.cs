@@ -63,6 +63,7 @@ public sealed partial class RoomClient : IDisposable
         _net?.PollEvents();
         ServiceReclaim();
         ClaimAgainIfDue();
+        GiveUpJoinIfDue();
 
         if (State == ClientState.InRoom)
         {

@@ -26,6 +26,12 @@ public sealed record RoomClientSettings
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
     /// <summary>
+    /// Seconds a join (or a watch) may wait for an answer this client can read; past them it gives up as on a
+    /// lost connection, rather than wait in its join for ever.
+    /// </summary>
+    public double JoinAnswerSeconds { get; init; } = 30;
+
+    /// <summary>
     /// Bots only: run the transport inside <see cref="RoomClient.Service"/> instead of on its own threads,
     /// so that hundreds of clients fit in one process.
     /// </summary>

@@ -19,9 +19,9 @@ internal sealed class RoomFixture : IDisposable
     private bool _disposed;
     private bool _verifying;
 
-    public RoomFixture(RoomServerOptions? options = null)
+    public RoomFixture(RoomServerOptions? options = null, IRoomPlacement? placement = null)
     {
-        Server = new RoomServer((options ?? new RoomServerOptions()) with { Port = 0 }, ServerLog);
+        Server = new RoomServer((options ?? new RoomServerOptions()) with { Port = 0 }, ServerLog, placement);
         Server.Start();
         AppDomain.CurrentDomain.FirstChanceException += NoteTestFailure;
     }
@@ -39,7 +39,7 @@ internal sealed class RoomFixture : IDisposable
 
     /// <param name="localAddress">Another loopback address (127.0.0.2) stands for another machine.</param>
     public RoomClient NewClient(string nick = "", string? key = null, string? version = null, string host = "127.0.0.1",
-        string? localAddress = null)
+        string? localAddress = null, double joinAnswerSeconds = 30)
     {
         var log = new ListLogger("client " + (_clients.Count + 1) + " '" + nick + "'");
         var client = new RoomClient(new RoomClientSettings
@@ -49,6 +49,7 @@ internal sealed class RoomFixture : IDisposable
             AppKey = key ?? "garenne",
             AppVersion = version ?? "1",
             LocalAddress = localAddress,
+            JoinAnswerSeconds = joinAnswerSeconds,
         }, log)
         {
             Listener = new RecordingListener(),

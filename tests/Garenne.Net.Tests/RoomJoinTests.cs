@@ -6,6 +6,32 @@ namespace Garenne.Net.Tests;
 
 public class RoomJoinTests
 {
+    /// <summary>A placement that never answers: the join is left waiting on the service's side.</summary>
+    private sealed class NeverPlaced : IRoomPlacement
+    {
+        public async ValueTask<RoomPlacement> PlaceAsync(string roomName, int maxPlayers, CancellationToken cancellation)
+        {
+            await Task.Delay(Timeout.Infinite, cancellation);
+            return RoomPlacement.AnyLocal;
+        }
+    }
+
+    [Fact]
+    public void A_join_that_gets_no_answer_it_can_read_gives_up_as_a_lost_connection_instead_of_waiting_for_ever()
+    {
+        using var f = new RoomFixture(placement: new NeverPlaced());
+        f.ExpectLog("no answer it could read to its join of worldlapin in 1 s; giving up");
+        var c = f.NewClient("Alice", joinAnswerSeconds: 1);
+        c.Connect();
+        f.PumpUntil(() => c.State == ClientState.ConnectedToMaster);
+        Assert.True(c.JoinOrCreateRoom("worldlapin"));
+        f.PumpFor(0.5);
+        Assert.Equal(ClientState.JoiningRoom, c.State);
+        f.PumpUntil(() => c.State == ClientState.Disconnected, what: "the join given up");
+        Assert.Equal(DisconnectCause.Timeout, c.LastDisconnectCause);
+        Assert.False(c.InRoom);
+    }
+
     [Fact]
     public void Players_meet_in_join_order_with_nicknames_properties_and_scores()
     {
