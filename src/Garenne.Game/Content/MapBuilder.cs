@@ -152,6 +152,11 @@ public static class MapBuilder
             var variant = h;
             var body = ctx.Lib.Mesh($"prop.house.{variant}", () => PropMeshes.HouseBody(size, variant));
             var house = ctx.Prop("maison", body, plaster, p, yaw, new Vector3(size.X + 0.4f, size.Y + 2f, size.Z + 0.4f), SolidKind.Scenery, 6f);
+            if (house.GetComponent<MeshRenderer>() is { } houseRenderer)
+            {
+                houseRenderer.FarMesh = ctx.Lib.Mesh($"prop.house.far.{variant}", () => PropMeshes.HouseBody(size, variant, far: true));
+                houseRenderer.FarDistance = MapContext.PropFarDistance;
+            }
             var roofTint = new[] { new Color4(0.95f, 0.55f, 0.5f), new Color4(0.6f, 0.7f, 0.95f), new Color4(0.75f, 0.6f, 0.9f) }[h % 3];
             var roofMesh = ctx.Lib.Mesh($"prop.roof.{variant}", () => Shapes.Roof(size.X + 0.7f, size.Z + 0.8f, 1.9f, roofTint, 0.5f));
             var roofGo = ctx.Scene.CreateObject("toit", house.Transform);

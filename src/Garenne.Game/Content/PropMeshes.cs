@@ -219,32 +219,37 @@ public static class PropMeshes
         new(1f, 0.93f, 0.82f), new(0.93f, 0.95f, 1f), new(1f, 0.86f, 0.86f), new(0.9f, 1f, 0.9f), new(1f, 0.96f, 0.75f),
     ];
 
-    /// <summary>House walls, door, windows and chimney; the roof is a separate mesh (it has its own texture).</summary>
-    public static Mesh HouseBody(Vector3 size, int variant)
+    /// <summary>
+    /// House walls, door, windows and chimney; the roof is a separate mesh (it has its own texture). Its
+    /// <paramref name="far"/> form keeps the walls, door, panes and chimney as plain boxes and leaves out the
+    /// frames, sills and knob.
+    /// </summary>
+    public static Mesh HouseBody(Vector3 size, int variant, bool far = false)
     {
         var b = new MeshBuilder();
         var wall = HouseWalls[variant % HouseWalls.Count];
-        b.Append(Shapes.Box(size, 0.08f, 1), new Vector3(0, size.Y / 2, 0), wall);
+        var rounding = far ? 0f : 1f;
+        b.Append(Shapes.Box(size, 0.08f * rounding, 1), new Vector3(0, size.Y / 2, 0), wall);
         var frame = new Color4(1f, 1f, 1f);
         var door = new Color4(0.62f, 0.42f, 0.36f);
         var glass = new Color4(0.62f, 0.8f, 0.95f);
         var front = size.Z / 2;
-        b.Append(Shapes.Box(new Vector3(0.95f, 1.75f, 0.12f), 0.04f, 1), new Vector3(0, 0.88f, front), door);
-        b.Append(Shapes.Icosphere(0.05f, 0), new Vector3(0.3f, 0.9f, front + 0.08f), Palette.Gold);
+        b.Append(Shapes.Box(new Vector3(0.95f, 1.75f, 0.12f), 0.04f * rounding, 1), new Vector3(0, 0.88f, front), door);
+        if (!far) b.Append(Shapes.Icosphere(0.05f, 0), new Vector3(0.3f, 0.9f, front + 0.08f), Palette.Gold);
         foreach (var x in new[] { -size.X * 0.3f, size.X * 0.3f })
         {
-            b.Append(Shapes.Box(new Vector3(0.9f, 0.9f, 0.1f), 0.03f, 1), new Vector3(x, size.Y * 0.58f, front), frame);
-            b.Append(Shapes.Box(new Vector3(0.7f, 0.7f, 0.12f), 0.02f, 1), new Vector3(x, size.Y * 0.58f, front + 0.01f), glass);
-            b.Append(Shapes.Box(new Vector3(0.9f, 0.12f, 0.25f), 0.03f, 1), new Vector3(x, size.Y * 0.58f - 0.5f, front + 0.08f), Palette.Shade(Palette.Leaf, 1.05f));
+            if (!far) b.Append(Shapes.Box(new Vector3(0.9f, 0.9f, 0.1f), 0.03f, 1), new Vector3(x, size.Y * 0.58f, front), frame);
+            b.Append(Shapes.Box(new Vector3(0.7f, 0.7f, 0.12f), 0.02f * rounding, 1), new Vector3(x, size.Y * 0.58f, front + 0.01f), glass);
+            if (!far) b.Append(Shapes.Box(new Vector3(0.9f, 0.12f, 0.25f), 0.03f, 1), new Vector3(x, size.Y * 0.58f - 0.5f, front + 0.08f), Palette.Shade(Palette.Leaf, 1.05f));
         }
         foreach (var side in new[] { -1f, 1f })
         {
             var x = side * size.X / 2;
-            b.Append(Shapes.Box(new Vector3(0.1f, 0.9f, 0.9f), 0.03f, 1), new Vector3(x, size.Y * 0.58f, 0), frame);
-            b.Append(Shapes.Box(new Vector3(0.12f, 0.7f, 0.7f), 0.02f, 1), new Vector3(x + side * 0.01f, size.Y * 0.58f, 0), glass);
+            if (!far) b.Append(Shapes.Box(new Vector3(0.1f, 0.9f, 0.9f), 0.03f, 1), new Vector3(x, size.Y * 0.58f, 0), frame);
+            b.Append(Shapes.Box(new Vector3(0.12f, 0.7f, 0.7f), 0.02f * rounding, 1), new Vector3(x + side * 0.01f, size.Y * 0.58f, 0), glass);
         }
-        b.Append(Shapes.Box(new Vector3(0.6f, 1.6f, 0.6f), 0.05f, 1), new Vector3(size.X * 0.28f, size.Y + 1.3f, -size.Z * 0.15f), new Color4(0.85f, 0.55f, 0.5f));
-        return b.ToMesh("house");
+        b.Append(Shapes.Box(new Vector3(0.6f, 1.6f, 0.6f), 0.05f * rounding, 1), new Vector3(size.X * 0.28f, size.Y + 1.3f, -size.Z * 0.15f), new Color4(0.85f, 0.55f, 0.5f));
+        return b.ToMesh(far ? "house.far" : "house");
     }
 
     public static Mesh Well()

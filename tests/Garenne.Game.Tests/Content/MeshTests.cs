@@ -26,8 +26,6 @@ public class MeshTests
         ["roof"] = () => Shapes.Roof(4, 3, 1.5f),
         ["tree"] = () => PropMeshes.RoundTree(1),
         ["pine"] = () => PropMeshes.PineTree(2),
-        ["far tree"] = () => PropMeshes.RoundTree(1, far: true),
-        ["far pine"] = () => PropMeshes.PineTree(2, far: true),
         ["flowers"] = () => PropMeshes.FlowerPatch(Palette.FlowerRed, 0),
         ["rock wall"] = () => PropMeshes.RockWall(10, 3),
         ["picket fence"] = () => PropMeshes.PicketFence(6, Palette.Cream),
@@ -43,16 +41,24 @@ public class MeshTests
     public void Shapes_are_well_formed(string name) => MeshAssert.WellFormed(Cases[name]());
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_tree_s_far_form_stands_where_the_tree_does_in_far_fewer_triangles(bool pine)
+    [InlineData("round tree")]
+    [InlineData("pine")]
+    [InlineData("house")]
+    public void A_far_form_stands_where_its_prop_does_in_far_fewer_triangles(string kind)
     {
         for (var v = 0; v < 4; v++)
         {
-            var (near, far) = pine ? (PropMeshes.PineTree(v), PropMeshes.PineTree(v, far: true)) : (PropMeshes.RoundTree(v), PropMeshes.RoundTree(v, far: true));
-            Assert.True(far.Indices.Length <= near.Indices.Length * 0.7, $"variant {v}: {far.Indices.Length / 3} against {near.Indices.Length / 3} triangles");
-            var (nearMin, nearMax) = Bounds(near);
-            var (farMin, farMax) = Bounds(far);
+            (Engine.Rendering.Mesh Near, Engine.Rendering.Mesh Far) forms = kind switch
+            {
+                "pine" => (PropMeshes.PineTree(v), PropMeshes.PineTree(v, far: true)),
+                "house" => (PropMeshes.HouseBody(new Vector3(5 + v, 3, 4.5f), v), PropMeshes.HouseBody(new Vector3(5 + v, 3, 4.5f), v, far: true)),
+                _ => (PropMeshes.RoundTree(v), PropMeshes.RoundTree(v, far: true)),
+            };
+            MeshAssert.WellFormed(forms.Far);
+            Assert.True(forms.Far.Indices.Length <= forms.Near.Indices.Length * 0.7,
+                $"variant {v}: {forms.Far.Indices.Length / 3} against {forms.Near.Indices.Length / 3} triangles");
+            var (nearMin, nearMax) = Bounds(forms.Near);
+            var (farMin, farMax) = Bounds(forms.Far);
             Assert.True(Vector3.Distance(nearMin, farMin) < 0.35f && Vector3.Distance(nearMax, farMax) < 0.35f, $"variant {v}: the same outline");
         }
     }
