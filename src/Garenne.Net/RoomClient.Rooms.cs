@@ -240,25 +240,13 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        var players = new List<Player>(count);
-        for (var i = 0; i < count; i++)
-        {
-            if (!TryReadPlayer(ref r, localActor, out var p))
-            {
-                return false;
-            }
-            players.Add(p);
-        }
-        if (!r.TryReadSpan(NetProtocol.PlaceSecretBytes, out var secret) || !r.TryReadFloat(out var keptSeconds)
+        if (!TryReadPlayers(ref r, count, localActor, out var players)
+            || !r.TryReadSpan(NetProtocol.PlaceSecretBytes, out var secret) || !r.TryReadFloat(out var keptSeconds)
             || !r.AtEnd || players.All(p => p.ActorNumber != localActor))
         {
             return false;
         }
-        CurrentRoom = new RoomInfo(name, instance, maxPlayers, offline: false) { MasterScene = scene.Length > 0 ? scene : null };
-        foreach (var p in players)
-        {
-            AddPlayer(p);
-        }
+        EnterRoom(name, instance, maxPlayers, scene, players);
         LocalPlayer = _playersByActor[localActor];
         LocalPlayer.NickName = _nickName;
         SetMaster(masterActor);
@@ -274,6 +262,32 @@ public sealed partial class RoomClient
             Notify(l => l.OnMasterSceneChanged(s));
         }
         return true;
+    }
+
+    /// <summary>The players of a join's (or a watch's) answer; <paramref name="localActor"/> marks this client's own.</summary>
+    private static bool TryReadPlayers(ref PacketReader r, int count, int localActor, out List<Player> players)
+    {
+        players = new List<Player>(count);
+        for (var i = 0; i < count; i++)
+        {
+            if (!TryReadPlayer(ref r, localActor, out var p))
+            {
+                return false;
+            }
+            players.Add(p);
+        }
+        return true;
+    }
+
+    /// <summary>The room a join or a watch answered with, and the players already in it.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(CurrentRoom))]
+    private void EnterRoom(string name, int instance, byte maxPlayers, string scene, List<Player> players)
+    {
+        CurrentRoom = new RoomInfo(name, instance, maxPlayers, offline: false) { MasterScene = scene.Length > 0 ? scene : null };
+        foreach (var p in players)
+        {
+            AddPlayer(p);
+        }
     }
 
     private void AddPlayer(Player p)

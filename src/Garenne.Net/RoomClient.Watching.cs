@@ -85,24 +85,11 @@ public sealed partial class RoomClient
         {
             return false;
         }
-        var players = new List<Player>(count);
-        for (var i = 0; i < count; i++)
-        {
-            if (!TryReadPlayer(ref r, -1, out var p))
-            {
-                return false;
-            }
-            players.Add(p);
-        }
-        if (!r.AtEnd)
+        if (!TryReadPlayers(ref r, count, -1, out var players) || !r.AtEnd)
         {
             return false;
         }
-        CurrentRoom = new RoomInfo(name, instance, maxPlayers, offline: false) { MasterScene = scene.Length > 0 ? scene : null };
-        foreach (var p in players)
-        {
-            AddPlayer(p);
-        }
+        EnterRoom(name, instance, maxPlayers, scene, players);
         LocalPlayer = null;
         IsSpectator = true;
         SetMaster(masterActor);
